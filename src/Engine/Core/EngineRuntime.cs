@@ -1,0 +1,587 @@
+using System.Reflection;
+
+namespace Vorbix.Engine;
+
+/// <summary>A hook into the loop for engine subsystems (physics, UI, tweens, audio).</summary>
+public interface IEngineSystem
+{
+    /// <summary>After input is read, before the main-thread queue: pointer and UI events.</summary>
+    void OnUIEvents() { }
+
+    /// <summary>One fixed step of simulation, before fixed-step callbacks.</summary>
+    void OnFixedStep(float dt) { }
+
+    /// <summary>After routines: tweens and other per-frame animation.</summary>
+    void OnAfterRoutines(float dt, float unscaledDt) { }
+
+    /// <summary>After late-frame callbacks.</summary>
+    void OnAfterLateUpdate() { }
+
+    /// <summary>After destruction and the scene switch; the frame is complete.</summary>
+    void OnFrameEnd() { }
+}
+
+/// <summary>
+/// One engine instance: objects, scenes, time, routines and services. The loop's phase order is written once, in <see cref="Tick"/>.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic] private static EngineRuntime? t_current;
+    private static EngineRuntime? s_last;
+
+    private readonly int mainThreadId;
+    private readonly SynchronizationContext? previousContext;
+    private readonly List<MonoBehaviour> behaviours = new();
+    private readonly List<MonoBehaviour> startQueue = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(double due, EngineObject obj)> delayedDestroys = new();
+    private readonly List<IEngineSystem> systems = new();
+    private readonly List<List<GameObject>> scopes = new();
+    private int seq;
+    private bool disposed;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        mainThreadId = Environment.CurrentManagedThreadId;
+        t_current = this;
+        s_last = this;
+        Time = new TimeState();
+        Log = new LogHub(this) { EchoToConsole = options.EchoLog };
+        Context = new MainThreadContext(mainThreadId);
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Delays = new DelayScheduler(this);
+        Input = new InputState();
+        Clock = options.Clock ?? new SystemClock();
+        Random = options.Random ?? new SeededRandom(options.Seed ?? Environment.TickCount);
+        Facts = options.Facts ?? AppFacts.Desktop();
+        DataFolder = options.DataFolder ?? Engine.DataFolder.Resolve(null);
+        Prefs = options.Prefs ?? new JsonFilePreferenceStore(Path.Combine(DataFolder, "preferences.json"));
+        Headless = options.Headless;
+    }
+
+    /// <summary>The engine of the calling thread (or the last one created, for worker threads).</summary>
+    public static EngineRuntime Current => t_current ?? s_last ?? throw new InvalidOperationException("No engine is running");
+
+    public static bool HasCurrent => t_current is not null || s_last is not null;
+
+    public TimeState Time { get; }
+    public LogHub Log { get; }
+    public MainThreadContext Context { get; }
+    public SceneRegistry Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public DelayScheduler Delays { get; }
+    public InputState Input { get; }
+    public IClock Clock { get; set; }
+    public IRandom Random { get; set; }
+    public AppFacts Facts { get; set; }
+    public string DataFolder { get; }
+    public IPreferenceStore Prefs { get; set; }
+    public bool Headless { get; }
+    public bool AudioPaused { get; set; }
+    public float AudioVolume { get; set; } = 1f;
+    public bool QuitRequested { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public int? ScreenWidth { get; set; }
+    public int? ScreenHeight { get; set; }
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Makes this engine the current one on the calling thread (tests that juggle two engines).</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        s_last = this;
+    }
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (!systems.Contains(system)) systems.Add(system);
+    }
+
+    public void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+
+    internal int NextSeq() => ++seq;
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds (rendering is the backend's, after this).</summary>
+    public void Tick(float dt)
+    {
+        MakeCurrent();
+        var t = Time;
+        t.frameCount++;
+        t.unscaledDeltaTime = dt;
+        t.realtimeSinceStartup += dt;
+        t.unscaledTime += dt;
+        float scaled = Math.Min(dt, TimeState.MaximumDelta) * t.EffectiveScale;
+        t.deltaTime = scaled;
+        t.time += scaled;
+
+        Input.BeginFrame();
+        foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
+
+        Log.DeliverPending();
+        Context.Drain(e => Debug.LogException(e));
+
+        RunStartRound();
+        Scenes.AfterStartRound();
+
+        t.fixedAccumulator += scaled;
+        while (t.fixedAccumulator >= TimeState.FixedDelta - 1e-6f)
+        {
+            t.fixedAccumulator -= TimeState.FixedDelta;
+            t.fixedTime += TimeState.FixedDelta;
+            t.inFixedStep = true;
+            foreach (var s in systems.ToArray()) Guard(() => s.OnFixedStep(TimeState.FixedDelta));
+            foreach (var b in Snapshot(Callback.FixedUpdate)) if (Runs(b)) Guard(b.FixedUpdate);
+            Routines.Run(RoutineScheduler.Phase.Fixed);
+            t.inFixedStep = false;
+        }
+
+        foreach (var b in Snapshot(Callback.Update)) if (Runs(b)) Guard(b.Update);
+
+        Invokes.Run();
+        Routines.Run(RoutineScheduler.Phase.Frame);
+        Delays.Run();
+        foreach (var s in systems.ToArray()) Guard(() => s.OnAfterRoutines(t.deltaTime, dt));
+
+        foreach (var b in Snapshot(Callback.LateUpdate)) if (Runs(b)) Guard(b.LateUpdate);
+        foreach (var s in systems.ToArray()) Guard(s.OnAfterLateUpdate);
+
+        Routines.Run(RoutineScheduler.Phase.EndOfFrame);
+
+        RunDestruction();
+        Scenes.SwitchPhase();
+        Prefs.AutoSave();
+        foreach (var s in systems.ToArray()) Guard(s.OnFrameEnd);
+    }
+
+    private static bool Runs(MonoBehaviour b) => b.started && !b.destroyed && b.enabledFlag && b.gameObject.activeInHierarchy;
+
+    private void RunStartRound()
+    {
+        if (startQueue.Count == 0) return;
+        var round = startQueue.ToArray();
+        startQueue.Clear();
+        var ordered = round.OrderBy(OrderOf).ThenBy(b => b.seq);
+        foreach (var b in ordered)
+        {
+            b.queuedForStart = false;
+            if (b.destroyed || b.pendingDestroy || b.started || !b.enabledFlag || !b.gameObject.activeInHierarchy) continue;
+            b.started = true;
+            Guard(b.Start);
+        }
+    }
+
+    private void RunDestruction()
+    {
+        double now = Time.time;
+        if (delayedDestroys.Count > 0)
+        {
+            foreach (var d in delayedDestroys.Where(d => d.due <= now + 1e-5).ToArray())
+            {
+                delayedDestroys.Remove(d);
+                destroyQueue.Add(d.obj);
+            }
+        }
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    // ---------------- creation and activation ----------------
+
+    /// <summary>
+    /// While a construction scope is open, creation callbacks wait; when the outermost scope closes, every object
+    /// made in it that is active gets its creation and enable callbacks, in creation order.
+    /// </summary>
+    public IDisposable Construct()
+    {
+        scopes.Add(new List<GameObject>());
+        return new ScopeHandle(this);
+    }
+
+    public bool Constructing => scopes.Count > 0;
+
+    private sealed class ScopeHandle(EngineRuntime rt) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            rt.CloseScope();
+        }
+    }
+
+    private void CloseScope()
+    {
+        var list = scopes[^1];
+        scopes.RemoveAt(scopes.Count - 1);
+        if (scopes.Count > 0)
+        {
+            foreach (var go in list) Pend(go);
+            return;
+        }
+        foreach (var go in list)
+        {
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            foreach (var c in go.components.ToArray())
+            {
+                if (!go.activeInHierarchy) break;
+                if (c is MonoBehaviour mb) ActivateComponent(mb);
+            }
+        }
+    }
+
+    private void Pend(GameObject go)
+    {
+        var list = scopes[^1];
+        if (!list.Contains(go)) list.Add(go);
+    }
+
+    internal void NoteCreated(GameObject go) => Pend(go);
+
+    internal void ComponentAdded(GameObject go, Component c)
+    {
+        if (c is MonoBehaviour mb)
+        {
+            mb.seq = NextSeq();
+            if (Constructing) Pend(go);
+            else if (go.activeInHierarchy) ActivateComponent(mb);
+        }
+    }
+
+    internal void Activate(GameObject go)
+    {
+        if (Constructing)
+        {
+            foreach (var g in go.transform.SelfAndDescendants()) Pend(g);
+            return;
+        }
+        ActivateTree(go);
+    }
+
+    private void ActivateTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (go.destroyed || !go.activeInHierarchy) return;
+            if (c is MonoBehaviour mb) ActivateComponent(mb);
+        }
+        foreach (var child in go.transform.children.ToArray())
+        {
+            if (go.destroyed || !go.activeInHierarchy) return;
+            if (child.gameObject.activeSelfFlag) ActivateTree(child.gameObject);
+        }
+    }
+
+    private void ActivateComponent(MonoBehaviour mb)
+    {
+        if (mb.destroyed) return;
+        var go = mb.gameObject;
+        if (!mb.awoken)
+        {
+            mb.awoken = true;
+            Register(mb);
+            Guard(mb.Awake);
+        }
+        if (!mb.destroyed && !mb.enableCalled && mb.enabledFlag && go.activeInHierarchy)
+        {
+            mb.enableCalled = true;
+            Guard(mb.OnEnable);
+            QueueStart(mb);
+        }
+    }
+
+    private void QueueStart(MonoBehaviour mb)
+    {
+        if (mb.started || mb.queuedForStart) return;
+        mb.queuedForStart = true;
+        startQueue.Add(mb);
+    }
+
+    internal void Deactivate(GameObject go)
+    {
+        Routines.StopAllOn(go);
+        DeactivateTree(go);
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+            if (c is MonoBehaviour { enableCalled: true } mb)
+            {
+                mb.enableCalled = false;
+                Guard(mb.OnDisable);
+            }
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelfFlag) DeactivateTree(child.gameObject);
+    }
+
+    internal void EnabledChanged(Behaviour b)
+    {
+        if (b is not MonoBehaviour mb) return;
+        var go = mb.gameObject;
+        if (mb.enabledFlag)
+        {
+            if (!go.activeInHierarchy) return;
+            if (Constructing && !mb.awoken)
+            {
+                Pend(go);
+                return;
+            }
+            ActivateComponent(mb);
+        }
+        else if (mb.enableCalled)
+        {
+            mb.enableCalled = false;
+            Guard(mb.OnDisable);
+        }
+    }
+
+    // ---------------- destruction ----------------
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            delayedDestroys.Add((Time.time + delay, obj));
+            return;
+        }
+        if (obj.pendingDestroy) return;
+        obj.pendingDestroy = true;
+        if (obj is GameObject go)
+            foreach (var c in go.components) c.pendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform tr:
+                DestroyGameObject(tr.gameObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.activeInHierarchy) Deactivate(go);
+        var all = go.transform.SelfAndDescendants().ToList();
+        foreach (var g in all)
+        {
+            foreach (var c in g.components.ToArray())
+                if (c is MonoBehaviour { awoken: true } mb) Guard(mb.OnDestroy);
+        }
+        foreach (var g in all)
+        {
+            foreach (var c in g.components)
+            {
+                c.destroyed = true;
+                if (c is MonoBehaviour mb) Unregister(mb);
+            }
+            g.destroyed = true;
+        }
+        var parent = go.transform.parentRef;
+        if (parent is not null) parent.children.Remove(go.transform);
+        else Scenes.RemoveRoot(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is MonoBehaviour mb)
+        {
+            if (mb.enableCalled)
+            {
+                mb.enableCalled = false;
+                Guard(mb.OnDisable);
+            }
+            if (mb.awoken) Guard(mb.OnDestroy);
+            Unregister(mb);
+        }
+        c.destroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    // ---------------- registry of behaviours ----------------
+
+    private enum Callback
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
+
+    private static readonly Dictionary<(Type, Callback), bool> s_overrides = new();
+
+    private static bool Overrides(Type type, Callback cb)
+    {
+        lock (s_overrides)
+        {
+            if (s_overrides.TryGetValue((type, cb), out var v)) return v;
+            var m = type.GetMethod(cb.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            v = m is not null && m.DeclaringType != typeof(MonoBehaviour);
+            s_overrides[(type, cb)] = v;
+            return v;
+        }
+    }
+
+    private static readonly Dictionary<Type, int> s_orders = new();
+
+    private static int OrderOf(MonoBehaviour b)
+    {
+        var type = b.GetType();
+        lock (s_orders)
+        {
+            if (!s_orders.TryGetValue(type, out var o))
+            {
+                o = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+                s_orders[type] = o;
+            }
+            return o;
+        }
+    }
+
+    private readonly Dictionary<Callback, List<MonoBehaviour>> callLists = new()
+    {
+        [Callback.Update] = new(),
+        [Callback.LateUpdate] = new(),
+        [Callback.FixedUpdate] = new(),
+    };
+
+    private void Register(MonoBehaviour mb)
+    {
+        behaviours.Add(mb);
+        foreach (var (cb, list) in callLists)
+        {
+            if (!Overrides(mb.GetType(), cb)) continue;
+            int o = OrderOf(mb);
+            int i = list.Count;
+            while (i > 0 && OrderOf(list[i - 1]) > o) i--;
+            list.Insert(i, mb);
+        }
+    }
+
+    private void Unregister(MonoBehaviour mb)
+    {
+        behaviours.Remove(mb);
+        foreach (var list in callLists.Values) list.Remove(mb);
+        startQueue.Remove(mb);
+        Routines.StopAll(mb);
+        Invokes.Cancel(mb, null);
+    }
+
+    private MonoBehaviour[] Snapshot(Callback cb) => callLists[cb].ToArray();
+
+    // ---------------- queries and notices ----------------
+
+    internal IEnumerable<GameObject> AllGameObjects()
+    {
+        foreach (var s in Scenes.LoadedScenes())
+            foreach (var r in s.roots.ToArray())
+                if (!r.destroyed)
+                    foreach (var g in r.transform.SelfAndDescendants())
+                        yield return g;
+    }
+
+    internal IEnumerable<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllGameObjects())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t)
+                    yield return t;
+        }
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        IsFocused = focused;
+        foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationFocus(focused));
+    }
+
+    public void NotifyPause(bool paused)
+    {
+        foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationPause(paused));
+    }
+
+    public event Action? Quitting;
+
+    /// <summary>Delivers the quit notice once; the host stops its loop when <see cref="QuitRequested"/> is set.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(b.OnApplicationQuit);
+        Guard(() => Quitting?.Invoke());
+        Guard(() => Prefs.Save());
+    }
+
+    /// <summary>Runs every static method marked to run at application load, once.</summary>
+    public void RunLoadMethods(params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies)
+            foreach (var t in a.GetTypes())
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<RuntimeInitializeOnLoadAttribute>() is not null && m.GetParameters().Length == 0)
+                        Guard(() => m.Invoke(null, null));
+    }
+
+    internal static void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ReferenceEquals(SynchronizationContext.Current, Context))
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        if (ReferenceEquals(s_last, this)) s_last = null;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public bool Headless { get; init; } = true;
+    public bool EchoLog { get; init; } = true;
+    public IClock? Clock { get; init; }
+    public IRandom? Random { get; init; }
+    public int? Seed { get; init; }
+    public AppFacts? Facts { get; init; }
+    public string? DataFolder { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+}

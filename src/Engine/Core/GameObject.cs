@@ -1,0 +1,137 @@
+namespace Vorbix.Engine;
+
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new();
+    internal bool activeSelfFlag = true;
+    internal Scene? sceneRef;
+    internal readonly int creationSeq;
+
+    public string tag = "Untagged";
+    public int layer;
+
+    public Transform transform { get; }
+
+    public GameObject(string name = "GameObject", params Type[] componentTypes)
+    {
+        this.name = name;
+        var rt = EngineRuntime.Current;
+        creationSeq = rt.NextSeq();
+        var transformType = componentTypes.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
+        transform = (Transform)Activator.CreateInstance(transformType)!;
+        transform.Attach(this);
+        components.Add(transform);
+        rt.Scenes.Adopt(this);
+        using (rt.Construct())
+        {
+            rt.NoteCreated(this);
+            foreach (var t in componentTypes)
+                if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+        }
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t is not null; t = t.parentRef)
+                if (!t.gameObject.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
+    public Scene scene => transform.root.gameObject.sceneRef ?? EngineRuntime.Current.Scenes.ActiveScene;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelfFlag == value) return;
+        var rt = EngineRuntime.Current;
+        bool wasActive = activeInHierarchy;
+        activeSelfFlag = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive == nowActive) return;
+        if (nowActive) rt.Activate(this);
+        else rt.Deactivate(this);
+    }
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (destroyed) throw new InvalidOperationException($"AddComponent on destroyed object '{name}'");
+        if (typeof(Transform).IsAssignableFrom(type)) throw new InvalidOperationException("A Transform is created with its object");
+        var c = (Component)Activator.CreateInstance(type)!;
+        c.Attach(this);
+        components.Add(c);
+        EngineRuntime.Current.ComponentAdded(this, c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (!c.destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+        => components.Where(c => !c.destroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in transform.SelfAndDescendants())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+        => transform.SelfAndDescendants()
+            .Where(go => includeInactive || go.activeInHierarchy)
+            .SelectMany(go => go.GetComponents<T>())
+            .ToArray();
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t is not null; t = t.parentRef)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal IReadOnlyList<Component> Components => components;
+
+    /// <summary>First live object with that name, active ones only, like a scene search by name.</summary>
+    public static GameObject? Find(string name)
+        => EngineRuntime.Current.AllGameObjects().FirstOrDefault(g => g.name == name && g.activeInHierarchy);
+
+    public static GameObject? FindWithTag(string tag)
+        => EngineRuntime.Current.AllGameObjects().FirstOrDefault(g => g.tag == tag && g.activeInHierarchy);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+        => EngineRuntime.Current.AllGameObjects().Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+
+namespace Vorbix.Engine;
+
+/// <summary>A running routine. Finished routines report <see cref="IsDone"/>.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly MonoBehaviour owner;
+    internal readonly string? methodName;
+    internal readonly IEnumerator rootEnumerator;
+    internal WaitKind wait;
+    internal double waitUntil;
+    internal object? waitObject;
+    internal bool stopped;
+
+    internal Coroutine(MonoBehaviour owner, IEnumerator root, string? methodName)
+    {
+        this.owner = owner;
+        this.methodName = methodName;
+        rootEnumerator = root;
+        stack.Push(root);
+    }
+
+    public bool IsDone { get; internal set; }
+
+    internal enum WaitKind
+    {
+        NextFrame,
+        Scaled,
+        Realtime,
+        EndOfFrame,
+        FixedStep,
+        Custom,
+        Routine,
+        Task,
+    }
+}
+
+/// <summary>Runs routines in the loop's phases: next frame and waits after the frame callbacks, end of frame, fixed steps.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly EngineRuntime rt;
+    private readonly List<Coroutine> running = new();
+
+    internal RoutineScheduler(EngineRuntime rt) => this.rt = rt;
+
+    public int Count => running.Count;
+
+    internal Coroutine? Start(MonoBehaviour owner, IEnumerator routine, string? name)
+    {
+        if (owner.destroyed) return null;
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.gameObject.name}' is inactive!");
+            return null;
+        }
+        var c = new Coroutine(owner, routine, name);
+        running.Add(c);
+        Advance(c); // a routine runs up to its first yield at once
+        return c;
+    }
+
+    internal void Stop(Coroutine c)
+    {
+        if (c.IsDone) return;
+        c.stopped = true;
+        c.IsDone = true;
+        running.Remove(c);
+    }
+
+    internal void StopByName(MonoBehaviour owner, string name)
+    {
+        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner) && c.methodName == name).ToArray()) Stop(c);
+    }
+
+    internal void StopByEnumerator(MonoBehaviour owner, IEnumerator e)
+    {
+        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner) && ReferenceEquals(c.rootEnumerator, e)).ToArray()) Stop(c);
+    }
+
+    internal void StopAll(MonoBehaviour owner)
+    {
+        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner)).ToArray()) Stop(c);
+    }
+
+    internal void StopAllOn(GameObject go)
+    {
+        foreach (var c in running.Where(c => c.owner.destroyed || c.owner.gameObject == go || c.owner.transform.IsChildOf(go.transform)).ToArray())
+            Stop(c);
+    }
+
+    /// <summary>Resumes the routines whose wait of the given phase is over.</summary>
+    internal void Run(Phase phase)
+    {
+        foreach (var c in running.ToArray())
+        {
+            if (c.IsDone) continue;
+            if (c.owner.destroyed) { Stop(c); continue; }
+            if (Ready(c, phase)) Advance(c);
+        }
+    }
+
+    internal enum Phase
+    {
+        Frame,
+        EndOfFrame,
+        Fixed,
+    }
+
+    private bool Ready(Coroutine c, Phase phase)
+    {
+        var t = rt.Time;
+        switch (c.wait)
+        {
+            case Coroutine.WaitKind.NextFrame: return phase == Phase.Frame && c.waitUntil < t.frameCount;
+            case Coroutine.WaitKind.Scaled: return phase == Phase.Frame && t.time >= c.waitUntil;
+            case Coroutine.WaitKind.Realtime: return phase == Phase.Frame && t.realtimeSinceStartup >= c.waitUntil;
+            case Coroutine.WaitKind.EndOfFrame: return phase == Phase.EndOfFrame;
+            case Coroutine.WaitKind.FixedStep: return phase == Phase.Fixed;
+            case Coroutine.WaitKind.Custom:
+                if (phase != Phase.Frame) return false;
+                try { return !((CustomYieldInstruction)c.waitObject!).keepWaiting; }
+                catch (Exception e) { Debug.LogException(e); Stop(c); return false; }
+            case Coroutine.WaitKind.Routine: return phase == Phase.Frame && ((Coroutine)c.waitObject!).IsDone;
+            case Coroutine.WaitKind.Task: return phase == Phase.Frame && ((Task)c.waitObject!).IsCompleted;
+            default: return false;
+        }
+    }
+
+    private void Advance(Coroutine c)
+    {
+        while (!c.stopped)
+        {
+            if (c.stack.Count == 0)
+            {
+                Finish(c);
+                return;
+            }
+            var e = c.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = e.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+                Finish(c);
+                return;
+            }
+            if (c.stopped) return;
+            if (!moved)
+            {
+                c.stack.Pop();
+                continue;
+            }
+            var y = e.Current;
+            var t = rt.Time;
+            switch (y)
+            {
+                case null:
+                    c.wait = Coroutine.WaitKind.NextFrame;
+                    c.waitUntil = t.frameCount;
+                    return;
+                case WaitForSeconds w:
+                    c.wait = Coroutine.WaitKind.Scaled;
+                    c.waitUntil = t.time + w.Seconds - 1e-5;
+                    return;
+                case WaitForSecondsRealtime w:
+                    c.wait = Coroutine.WaitKind.Realtime;
+                    c.waitUntil = t.realtimeSinceStartup + w.Seconds - 1e-5;
+                    return;
+                case WaitForEndOfFrame:
+                    c.wait = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    c.wait = Coroutine.WaitKind.FixedStep;
+                    return;
+                case CustomYieldInstruction cy:
+                    if (!cy.keepWaiting) continue;
+                    c.wait = Coroutine.WaitKind.Custom;
+                    c.waitObject = cy;
+                    return;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    c.wait = Coroutine.WaitKind.Routine;
+                    c.waitObject = other;
+                    return;
+                case IEnumerator nested:
+                    c.stack.Push(nested);
+                    continue;
+                case Task task:
+                    if (task.IsCompleted) continue;
+                    c.wait = Coroutine.WaitKind.Task;
+                    c.waitObject = task;
+                    return;
+                default:
+                    c.wait = Coroutine.WaitKind.NextFrame;
+                    c.waitUntil = t.frameCount;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine c)
+    {
+        c.IsDone = true;
+        running.Remove(c);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Vorbix.Engine;
+
+/// <summary>Delayed calls by method name: several pending calls of one name are allowed; destroyed owners cancel theirs.</summary>
+public sealed class InvokeScheduler
+{
+    private readonly EngineRuntime rt;
+    private readonly List<Entry> entries = new();
+    private long order;
+
+    internal InvokeScheduler(EngineRuntime rt) => this.rt = rt;
+
+    private sealed class Entry
+    {
+        public required MonoBehaviour Owner;
+        public required string Method;
+        public double Due;
+        public float Repeat;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    internal void Add(MonoBehaviour owner, string method, float delay, float repeat)
+    {
+        if (owner.destroyed) return;
+        if (MethodLookup.Find(owner.GetType(), method, 0) is null)
+        {
+            Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        entries.Add(new Entry
+        {
+            Owner = owner,
+            Method = method,
+            Due = rt.Time.time + Math.Max(0f, delay),
+            Repeat = repeat,
+            Order = order++,
+        });
+    }
+
+    internal void Cancel(MonoBehaviour owner, string? method)
+    {
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method)) e.Cancelled = true;
+        entries.RemoveAll(e => e.Cancelled);
+    }
+
+    internal bool IsInvoking(MonoBehaviour owner, string? method)
+        => entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method));
+
+    internal void Run()
+    {
+        double now = rt.Time.time + 1e-5;
+        var due = entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Order).ToArray();
+        foreach (var e in due)
+        {
+            if (e.Cancelled) continue;
+            if (e.Owner.destroyed)
+            {
+                e.Cancelled = true;
+                continue;
+            }
+            if (e.Repeat > 0) e.Due += e.Repeat;
+            else e.Cancelled = true;
+            var m = MethodLookup.Find(e.Owner.GetType(), e.Method, 0)!;
+            try
+            {
+                m.Invoke(e.Owner, null);
+            }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                Debug.LogException(ex.InnerException ?? ex);
+            }
+        }
+        entries.RemoveAll(e => e.Cancelled || e.Owner.destroyed);
+    }
+}
