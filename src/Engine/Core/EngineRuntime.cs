@@ -90,6 +90,7 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenWidth { get; set; }
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public Rendering.OverlayRegistry Overlays { get; } = new();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 

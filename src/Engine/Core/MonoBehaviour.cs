@@ -6,7 +6,7 @@ namespace Vorbix.Engine;
 /// A scripted component. The engine calls the virtual callbacks; override only what you need.
 /// Routines and delayed calls belong to it and die with it.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract partial class MonoBehaviour : Behaviour
 {
     internal bool awoken;
     internal bool enableCalled;

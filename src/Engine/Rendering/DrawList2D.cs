@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Vorbix.Engine.Rendering;
+
+public enum DrawCommandKind
+{
+    Rect,
+    Text,
+    Texture,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>
+/// One 2D draw command in screen pixels, origin at the top-left. Text is already laid out: one command per run,
+/// drawn from its top-left at <see cref="FontSize"/> pixels with the game font.
+/// </summary>
+public readonly record struct DrawCommand2D(
+    DrawCommandKind Kind,
+    Vector2 Position,
+    Vector2 Size,
+    Color Color,
+    float Rotation = 0f,
+    string? Text = null,
+    float FontSize = 0f,
+    string? TextureKey = null,
+    Vector4 Uv = default);
+
+/// <summary>What the screen-space layers (UI, overlays) ask the backend to draw this frame, in order.</summary>
+public sealed class DrawList2D
+{
+    private readonly List<DrawCommand2D> commands = new();
+
+    public IReadOnlyList<DrawCommand2D> Commands => commands;
+
+    public void Clear() => commands.Clear();
+
+    public void Rect(Vector2 position, Vector2 size, Color color, float rotation = 0f)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Rect, position, size, color, rotation));
+
+    public void Text(string text, Vector2 topLeft, float fontSize, Color color)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Text, topLeft, Vector2.Zero, color, 0f, text, fontSize));
+
+    public void Texture(string textureKey, Vector2 position, Vector2 size, Color tint, Vector4 uv, float rotation = 0f)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Texture, position, size, tint, rotation, null, 0f, textureKey, uv));
+
+    public void PushClip(Vector2 position, Vector2 size)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.PushClip, position, size, Color.white));
+
+    public void PopClip() => commands.Add(new DrawCommand2D(DrawCommandKind.PopClip, Vector2.Zero, Vector2.Zero, Color.white));
+}
+
+/// <summary>Something that draws in screen space; sources are drawn by ascending <see cref="Order"/>.</summary>
+public interface IOverlaySource
+{
+    int Order { get; }
+
+    void Emit(DrawList2D list, int screenWidth, int screenHeight);
+}
+
+/// <summary>The screen-space sources of one engine; the backend asks them for a draw list each frame.</summary>
+public sealed class OverlayRegistry
+{
+    private readonly List<IOverlaySource> sources = new();
+    private readonly DrawList2D list = new();
+
+    public void Add(IOverlaySource s)
+    {
+        if (!sources.Contains(s)) sources.Add(s);
+    }
+
+    public void Remove(IOverlaySource s) => sources.Remove(s);
+
+    public DrawList2D Build(int width, int height)
+    {
+        list.Clear();
+        foreach (var s in sources.OrderBy(s => s.Order).ToArray())
+        {
+            try { s.Emit(list, width, height); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        return list;
+    }
+}
