@@ -122,6 +122,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     protected internal override void Start() => Refresh();
 
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
+
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;

@@ -155,7 +155,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (content == null || !IsActive()) return;
-        dragStartPointer = eventData.position;
+        dragStartPointer = eventData.pressPosition; // the content keeps up with the pointer, threshold included
         dragStartContent = content!.anchoredPosition;
     }
 
