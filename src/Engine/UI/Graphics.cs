@@ -144,19 +144,19 @@ public class Image : Graphic
         switch (fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = r.width * fill;
-                var part = fillOrigin == (int)OriginHorizontal.Right ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
-                EmitQuad(ctx, t, part, c, sprite?.key, SubUv(uv, r, part));
-                break;
-            }
+                {
+                    float w = r.width * fill;
+                    var part = fillOrigin == (int)OriginHorizontal.Right ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                    EmitQuad(ctx, t, part, c, sprite?.key, SubUv(uv, r, part));
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                float h = r.height * fill;
-                var part = fillOrigin == (int)OriginVertical.Top ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
-                EmitQuad(ctx, t, part, c, sprite?.key, SubUv(uv, r, part));
-                break;
-            }
+                {
+                    float h = r.height * fill;
+                    var part = fillOrigin == (int)OriginVertical.Top ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                    EmitQuad(ctx, t, part, c, sprite?.key, SubUv(uv, r, part));
+                    break;
+                }
             default:
                 EmitRadial(ctx, t, r, c, uv);
                 break;
