@@ -12,6 +12,8 @@ internal interface IDrawAfterChildren
 /// <summary>
 /// The UI of one engine: lays out canvases, dispatches pointer events in the loop's UI-events phase and emits the
 /// screen-space draw list. Created on first use; canvases register themselves when enabled.
+/// In the list, a rectangle's rotation is in degrees clockwise on screen about its centre, and each PushClip rectangle
+/// is already intersected with the enclosing one, so the backend only sets the top of its stack (and restores on pop).
 /// </summary>
 public sealed class UISystem : IEngineSystem, IOverlaySource
 {
@@ -127,12 +129,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             if (f.enabled) f.Apply();
         foreach (var g in t.gameObject.GetComponents<LayoutGroup>())
             if (g.enabled) g.Arrange();
-        foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
         foreach (var child in t.Children.ToArray())
         {
             if (child is RectTransform r) r.SyncLocalPosition();
             LayoutTree(child);
         }
+        // After the children, so a scroll view clamps against its content's final size.
+        foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
     }
 
     // ---------------- drawing ----------------
@@ -246,6 +249,7 @@ public sealed class EventSystem
         public GameObject? Current;
         public bool Pressed;
         public bool Ended;
+        public bool OverWhenLifted;
     }
 
     private readonly UISystem ui;
@@ -264,7 +268,7 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(MousePointerId);
 
     public bool IsPointerOverGameObject(int pointerId)
-        => pointers.TryGetValue(pointerId, out var p) && p.Current != null;
+        => pointers.TryGetValue(pointerId, out var p) && (p.Current != null || (p.Ended && p.OverWhenLifted));
 
     /// <summary>The object the pointer was over at the last event pass, if any.</summary>
     public GameObject? PointerTarget(int pointerId)
@@ -340,6 +344,10 @@ public sealed class EventSystem
             else if (kind == 2)
             {
                 if (p.Pressed) Release(p);
+                // A lifted finger hovers nothing, though it still counts as over the UI for the rest of this frame.
+                p.OverWhenLifted = p.Current != null;
+                HoverChange(p, p.Current, null);
+                p.Current = null;
                 p.Ended = true;
             }
         }

@@ -113,6 +113,11 @@ public sealed class PointerTests : IDisposable
         w.Idle();
         Assert.True(w.Events.IsPointerOverGameObject(3));
         Assert.False(w.Events.IsPointerOverGameObject(4));
+        w.Events.PointerUp(3, new Vector2(310, 290));
+        w.Idle();
+        Assert.True(w.Events.IsPointerOverGameObject(3)); // still, in the frame the finger lifts
+        w.Idle();
+        Assert.False(w.Events.IsPointerOverGameObject(3));
     }
 
     [Fact]
@@ -132,6 +137,7 @@ public sealed class PointerTests : IDisposable
         Assert.Empty(aLog);
         Assert.Equal(["b"], bLog);
         Assert.False(w.Events.IsPointerOverGameObject(1));
+        Assert.Equal(SelectionState.Selected, b.currentSelectionState); // selected by the tap, but no hover left behind
         Assert.NotNull(a);
         Assert.NotNull(b);
     }

@@ -246,4 +246,23 @@ public sealed class WidgetTests : IDisposable
         float area = spans.Sum(s => s.Size.X * s.Size.Y);
         Assert.Equal(50 * 20, area, 0);
     }
+
+    [Fact]
+    public void Caret_sits_after_the_measured_text_and_group_alpha_fades_the_field()
+    {
+        var c = UiWorld.Canvas();
+        var f = At(UiB.InputField(c.transform), 400, 300);
+        var group = f.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        w.Click(f);
+        w.Type("Жук");
+        while ((int)(w.Rt.Time.unscaledTime * 2) % 2 == 1) w.Idle(); // the caret blinks
+        var cmds = w.Ui.Render(1280, 720).Commands;
+        var text = Assert.Single(cmds, k => k.Kind == DrawCommandKind.Text && k.Text == "Жук");
+        var caret = cmds[^1];
+        Assert.Equal(DrawCommandKind.Rect, caret.Kind);
+        Assert.Equal(text.Position.X + FontMetrics.Default.Measure("Жук", text.FontSize), caret.Position.X, 3);
+        Assert.Equal(0.5f, text.Color.a, 3);
+        Assert.Equal(0.5f, cmds.First(k => k.Kind == DrawCommandKind.Rect).Color.a, 3);
+    }
 }
