@@ -116,8 +116,8 @@ public abstract class LayoutGroup : UIBehaviour
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     public float spacing;
-    public bool childControlWidth;
-    public bool childControlHeight;
+    public bool childControlWidth = true;
+    public bool childControlHeight = true;
     public bool childForceExpandWidth = true;
     public bool childForceExpandHeight = true;
     public bool reverseArrangement;

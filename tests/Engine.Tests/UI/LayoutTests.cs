@@ -50,6 +50,7 @@ public sealed class LayoutTests : IDisposable
     {
         var p = Panel(300, 100);
         var g = p.gameObject.AddComponent<HorizontalLayoutGroup>();
+        g.childControlWidth = g.childControlHeight = false;
         g.childForceExpandWidth = false;
         g.childForceExpandHeight = false;
         g.spacing = 10;
