@@ -40,7 +40,16 @@ public class Canvas : UIBehaviour
     internal Vector2 lastScreenAnchor;
     internal bool visibleThisFrame = true;
 
+    /// <summary>A nested canvas with this set draws (and takes pointers) in its own sorting order instead of its parent's.</summary>
+    public bool overrideSorting;
+
     public bool isRootCanvas => FindRootCanvas(transform) == this;
+
+    /// <summary>Drawn as a layer of its own: a root canvas, or a nested one that overrides sorting.</summary>
+    internal bool OwnLayer => isRootCanvas || overrideSorting;
+
+    internal static bool StartsOwnLayer(GameObject go)
+        => go.GetComponent<Canvas>() is { enabled: true } c && c.overrideSorting && !c.isRootCanvas;
 
     public Canvas rootCanvas => FindRootCanvas(transform) ?? this;
 

@@ -70,11 +70,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     {
         canvases.RemoveAll(c => c == null);
         return canvases
-            .Where(c => c.isActiveAndEnabled && c.isRootCanvas && c.visibleThisFrame)
-            .OrderBy(c => c.renderMode == RenderMode.WorldSpace ? 0 : 1)
-            .ThenBy(c => c.sortingOrder)
-            .ThenBy(c => -c.lastDepth)
-            .ThenBy(c => regOrder.GetValueOrDefault(c))
+            .Select(c => (c, root: c.rootCanvas))
+            .Where(x => x.c.isActiveAndEnabled && x.c.OwnLayer && x.root.visibleThisFrame)
+            .OrderBy(x => x.root.renderMode == RenderMode.WorldSpace ? 0 : 1)
+            .ThenBy(x => x.c.sortingOrder)
+            .ThenBy(x => -x.root.lastDepth)
+            .ThenBy(x => regOrder.GetValueOrDefault(x.c))
+            .Select(x => x.c)
             .ToArray();
     }
 
@@ -146,8 +148,9 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
         foreach (var c in DrawOrder())
         {
-            ctx.Alpha = 1f;
-            DrawTree(c.transform, ctx);
+            ctx.Alpha = c.transform.parent is { } p ? CanvasGroup.AlphaOf(p) : 1f;
+            ctx.Clips.Clear();
+            DrawTree(c.transform, ctx, true);
         }
     }
 
@@ -159,10 +162,10 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         return list;
     }
 
-    private static void DrawTree(Transform t, DrawContext ctx)
+    private static void DrawTree(Transform t, DrawContext ctx, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
         float savedAlpha = ctx.Alpha;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
@@ -206,15 +209,16 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     public List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        foreach (var c in DrawOrder()) RaycastTree(c.transform, screenPoint, true, hits);
+        foreach (var c in DrawOrder())
+            RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
         hits.Reverse();
         return hits;
     }
 
-    private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits)
+    private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) blocks = group.blocksRaycasts && (blocks || group.ignoreParentGroups);
         if (blocks)

@@ -200,4 +200,28 @@ public sealed class PointerTests : IDisposable
         head.transform.position = new Vector3(-1, 1, 0);
         Assert.Empty(w.Ui.Render(1280, 720).Commands);
     }
+
+    [Fact]
+    public void Nested_canvas_overriding_sorting_draws_and_takes_pointers_in_its_own_order()
+    {
+        var low = UiWorld.Canvas(0, "low");
+        var high = UiWorld.Canvas(5, "high");
+        var (cover, coverLog) = ButtonAt(high.transform, 300, 300, "cover");
+        var popup = UiB.Node(low.transform, "popup");
+        popup.Stretch();
+        var (inPopup, popupLog) = ButtonAt(popup, 300, 300, "popup");
+        var nested = popup.gameObject.AddComponent<Canvas>();
+        var p = new Vector2(300, 300);
+        Assert.Equal(cover.gameObject, w.Events.WidgetAt(p));
+
+        nested.overrideSorting = true;
+        nested.sortingOrder = 10;
+        Assert.Equal(inPopup.gameObject, w.Events.WidgetAt(p));
+        w.Click(p);
+        Assert.Equal(["popup"], popupLog);
+        Assert.Empty(coverLog);
+        var rects = w.Ui.Render(1280, 720).Commands.Where(k => k.Kind == Rendering.DrawCommandKind.Rect).ToList();
+        Assert.Equal(2, rects.Count); // each button drawn once, the popup's last
+        Assert.Equal(Vorbix.Engine.UI.Widgets.UiTheme.ButtonColor * inPopup.colors.highlightedColor, rects[^1].Color);
+    }
 }
