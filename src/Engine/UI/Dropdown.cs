@@ -125,11 +125,18 @@ public class Dropdown : Selectable, IPointerClickHandler
         var bImg = blocker.AddComponent<Image>();
         bImg.color = Color.clear;
         blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        // Above every other canvas, so the open list and its blocker are never covered.
+        var bc = blocker.AddComponent<Canvas>();
+        bc.overrideSorting = true;
+        bc.sortingOrder = 29999;
 
         list = new GameObject("Dropdown List", typeof(RectTransform));
         var lrt = (RectTransform)list.transform;
         lrt.SetParent(rootRt, false);
         list.AddComponent<Image>().color = listColor;
+        var lc = list.AddComponent<Canvas>();
+        lc.overrideSorting = true;
+        lc.sortingOrder = 30000;
         // Under the dropdown, as wide as it, in root canvas units.
         var mine = UIGeometry.ScreenRect(rectTransform);
         float scale = root.scaleFactor <= 0 ? 1 : root.scaleFactor;

@@ -77,7 +77,8 @@ public sealed class WidgetTests : IDisposable
         var c = UiWorld.Canvas();
         var picked = new List<int>();
         var d = At(UiB.Dropdown(c.transform, ["Русский", "English", "Deutsch"], 0, picked.Add), 400, 500);
-        var under = At(UiB.Button(c.transform, "under", () => picked.Add(-1)), 400, 420); // where the list will open
+        var top = UiWorld.Canvas(50, "top");
+        var under = At(UiB.Button(top.transform, "under", () => picked.Add(-1)), 400, 420); // where the list will open, on a higher canvas
         w.Idle();
         Assert.Equal("Русский", d.captionText!.text);
 
