@@ -141,13 +141,15 @@ public class RectTransform : Transform
     private void PickUpDirectMoves()
     {
         if (!synced || parent is not RectTransform p) return;
-        if (!ReferenceEquals(syncedParent, p))
+        // Re-parented keeping the local values: the anchored position stays. Re-parented keeping the world position
+        // (localPosition rewritten): the anchored position follows, as below.
+        bool reparented = !ReferenceEquals(syncedParent, p);
+        syncedParent = p;
+        if (localPosition.X == syncedLocal.X && localPosition.Y == syncedLocal.Y)
         {
-            // Re-parented: keep the anchored values, as a layout tool would.
-            synced = false;
+            if (reparented) synced = false;
             return;
         }
-        if (localPosition.X == syncedLocal.X && localPosition.Y == syncedLocal.Y) return;
         var pr = p.rect;
         var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
         anchoredPositionValue = new Vector2(localPosition.X, localPosition.Y) - anchorRef;

@@ -93,4 +93,23 @@ public sealed class RectTransformTests : IDisposable
         Assert.Equal(-90f, cmd.Rotation, 3);
         Assert.Equal(new Vector2(200, 20), cmd.Size);
     }
+
+    [Fact]
+    public void Reparenting_keeps_the_anchored_position_or_the_screen_position_as_asked()
+    {
+        var c = UiWorld.Canvas();
+        var a = UiWorld.Box(c.transform, "a", 200, 200, 100, 100);
+        var b = UiWorld.Box(c.transform, "b", 800, 500, 100, 100);
+        var item = UiWorld.Box(a, "item", 10, 20, 30, 30);
+        w.Ui.UpdateLayout();
+        var before = w.ScreenRect(item);
+
+        item.SetParent(b, false);
+        Assert.Equal(new Vector2(10, 20), item.anchoredPosition);
+        Assert.Equal(before.center + new Vector2(600, 300), w.ScreenRect(item).center);
+
+        item.SetParent(a, true);
+        Assert.Equal(before.center + new Vector2(600, 300), w.ScreenRect(item).center);
+        Assert.Equal(new Vector2(610, 320), item.anchoredPosition);
+    }
 }
