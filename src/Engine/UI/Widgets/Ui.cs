@@ -50,6 +50,17 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A picture by sprite key, or a flat colour without one.</summary>
+    public static Image Image(Transform parent, string? spriteKey, Vector2 size, Color? color = null, string name = "Image")
+    {
+        var rt = Node(parent, name, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = spriteKey is null ? null : new Sprite(spriteKey);
+        img.color = color ?? Color.white;
+        img.raycastTarget = false;
+        return img;
+    }
+
     public static Text Label(Transform parent, string text, int? fontSize = null, TextAnchor alignment = TextAnchor.MiddleLeft, string name = "Label")
     {
         var rt = Node(parent, name, new Vector2(300, UiTheme.RowHeight));
@@ -258,8 +269,8 @@ public static class Ui
         f.Stretch();
         var img = f.gameObject.AddComponent<Image>();
         img.color = color ?? UiTheme.HealthColor;
-        img.type = Image.Type.Filled;
-        img.fillMethod = Image.FillMethod.Horizontal;
+        img.type = UI.Image.Type.Filled;
+        img.fillMethod = UI.Image.FillMethod.Horizontal;
         img.fillAmount = fill;
         img.raycastTarget = false;
         return img;
