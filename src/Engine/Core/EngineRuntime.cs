@@ -93,6 +93,7 @@ public sealed class EngineRuntime : IDisposable
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
     public TweenRunner Tweens { get; } = new();
+    public LocalizationService Localization { get; } = new();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
