@@ -62,6 +62,7 @@ public sealed class EngineRuntime : IDisposable
         DataFolder = options.DataFolder ?? Engine.DataFolder.Resolve(null);
         Prefs = options.Prefs ?? new JsonFilePreferenceStore(Path.Combine(DataFolder, "preferences.json"));
         Headless = options.Headless;
+        systems.Add(Tweens);
     }
 
     /// <summary>The engine of the calling thread (or the last one created, for worker threads).</summary>
@@ -91,6 +92,8 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public LocalizationService Localization { get; } = new();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
