@@ -78,6 +78,7 @@ public sealed class EngineRuntime : IDisposable
     public InvokeScheduler Invokes { get; }
     public DelayScheduler Delays { get; }
     public InputState Input { get; }
+    public DeviceInput Devices { get; } = new();
     public IClock Clock { get; set; }
     public IRandom Random { get; set; }
     public AppFacts Facts { get; set; }
@@ -131,6 +132,7 @@ public sealed class EngineRuntime : IDisposable
         t.time += scaled;
 
         Input.BeginFrame();
+        Devices.BeginFrame(Input, dt);
         foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
 
         Log.DeliverPending();
