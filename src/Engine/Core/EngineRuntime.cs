@@ -95,6 +95,7 @@ public sealed class EngineRuntime : IDisposable
     public Rendering.OverlayRegistry Overlays { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public LocalizationService Localization { get; } = new();
+    public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
