@@ -78,6 +78,7 @@ public sealed class EngineRuntime : IDisposable
     public InvokeScheduler Invokes { get; }
     public DelayScheduler Delays { get; }
     public InputState Input { get; }
+    public DeviceInput Devices { get; } = new();
     public IClock Clock { get; set; }
     public IRandom Random { get; set; }
     public AppFacts Facts { get; set; }
@@ -94,6 +95,7 @@ public sealed class EngineRuntime : IDisposable
     public Rendering.OverlayRegistry Overlays { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public LocalizationService Localization { get; } = new();
+    public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -131,6 +133,7 @@ public sealed class EngineRuntime : IDisposable
         t.time += scaled;
 
         Input.BeginFrame();
+        Devices.BeginFrame(Input, dt);
         foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
 
         Log.DeliverPending();
