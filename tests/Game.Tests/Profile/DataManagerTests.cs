@@ -61,6 +61,31 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void The_file_holds_the_record_layout_other_readers_expect()
+    {
+        using var w = new ProfileWorld();
+        w.Data.RunFirstLaunchSequence();
+
+        // read independently of our own reader
+        var root = System.Formats.Nrbf.NrbfDecoder.DecodeClassRecord(File.OpenRead(w.FilePath));
+        Assert.Equal("SaveData", root.TypeName.FullName);
+        Assert.Equal("Vorbix.Game", root.TypeName.AssemblyName!.Name);
+        Assert.Equal(new Version(0, 0, 0, 0), root.TypeName.AssemblyName.Version);
+        Assert.Equal(
+            [
+                "rodevudCount", "count_wins", "count_games", "count_beaksSpent", "noAds", "firstLaunchDate", "productInventory",
+                "nonConsumProduct", "giftCodes", "eventLootCount", "count_kills", "eventLootTotal", "wheelTicketCount",
+            ],
+            root.MemberNames);
+        Assert.Equal(250, root.GetInt32("rodevudCount"));
+        Assert.Equal(0L, root.GetDateTime("firstLaunchDate").Ticks);
+        var inventory = root.GetClassRecord("productInventory")!;
+        Assert.Equal("System.Collections.Generic.Dictionary`2", inventory.TypeName.GetGenericTypeDefinition().FullName);
+        Assert.Equal(["Version", "Comparer", "HashSize", "KeyValuePairs"], inventory.MemberNames);
+        Assert.Equal(["Version", "Comparer", "HashSize"], root.GetClassRecord("giftCodes")!.MemberNames);
+    }
+
+    [Fact]
     public void The_platforms_own_file_loads_into_the_profile()
     {
         using var w = new ProfileWorld();
@@ -149,6 +174,7 @@ public class DataManagerTests
         Assert.Equal(250, w.ReadFile().rodevudCount);
         Assert.Equal(SeededNames, w.Data.productInventory!.Keys);
         Assert.Single(w.Logs(LogType.Error), m => m.Contains("GameData.dat could not be read", StringComparison.Ordinal));
+        Assert.Equal(1, w.Prefs.GetInt("FirstLaunch"));
         Assert.True(w.Logs(LogType.Error).Length == 1, why);
     }
 

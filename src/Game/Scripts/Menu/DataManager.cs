@@ -82,6 +82,7 @@ public class DataManager : MonoBehaviour
             var kept = SetAside();
             Debug.LogError($"GameData.dat could not be read ({e.Message}); kept as {kept ?? "nothing"}, starting a new profile");
             CreateNewProfile();
+            OnWheelTicketsChanged?.Invoke();
             return;
         }
 

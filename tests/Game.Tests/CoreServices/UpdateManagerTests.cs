@@ -1,7 +1,7 @@
 using Vorbix.Engine;
 using Vorbix.Game.Tests.Profile;
 
-namespace Vorbix.Game.Tests.System;
+namespace Vorbix.Game.Tests.CoreServices;
 
 [Collection("GameStatics")]
 public class UpdateManagerTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Vorbix.Game.Tests.System;
+namespace Vorbix.Game.Tests.CoreServices;
 
 [Collection("GameStatics")]
 public class GameEventsTests : IDisposable

@@ -1,7 +1,7 @@
 using ObjectsPool;
 using Vorbix.Engine;
 
-namespace Vorbix.Game.Tests.System;
+namespace Vorbix.Game.Tests.CoreServices;
 
 public class PoolBaseTests : IDisposable
 {
