@@ -134,8 +134,7 @@ public static class JsonRecord
             w.WriteEndArray();
             return;
         }
-        if (t.IsPrimitive || t.IsPointer || typeof(Delegate).IsAssignableFrom(t))
-            throw new JsonRecordException($"{t.Name} cannot be written as JSON");
+        if (!IsRecordType(t)) throw new JsonRecordException($"{t.Name} cannot be written as JSON");
         w.WriteStartObject();
         foreach (var f in Fields(t))
         {
@@ -210,6 +209,7 @@ public static class JsonRecord
             return array;
         }
 
+        if (!IsRecordType(type)) throw new JsonRecordException($"{path}: {type.Name} cannot be read from JSON");
         if (e.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", e);
         object target = existing ?? CreateRecord(type, path);
         FillObject(e, target, path, depth);
@@ -252,6 +252,10 @@ public static class JsonRecord
             f.SetValue(target, ReadValue(p.Value, f.FieldType, reuse, path + "." + p.Name, depth + 1));
         }
     }
+
+    /// <summary>A plain record: not a primitive, pointer, delegate or a collection other than T[] and List&lt;T&gt;.</summary>
+    private static bool IsRecordType(Type t)
+        => !t.IsPrimitive && !t.IsPointer && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t);
 
     private static bool IsScalar(Type t)
     {

@@ -159,6 +159,18 @@ public class JsonRecordTests
         Assert.False(string.IsNullOrEmpty(e.Message));
     }
 
+    public class WithDictionary
+    {
+        public Dictionary<string, int> map = new() { ["a"] = 1 };
+    }
+
+    [Fact]
+    public void Collections_other_than_arrays_and_lists_are_refused_rather_than_written_empty()
+    {
+        Assert.Throws<JsonRecordException>(() => JsonRecord.ToJson(new WithDictionary()));
+        Assert.Throws<JsonRecordException>(() => JsonRecord.FromJson<WithDictionary>("{\"map\":{\"a\":2}}"));
+    }
+
     public class Node
     {
         public Node? next;

@@ -116,7 +116,12 @@ public class NrbfRecordTests
             wheelTicketCount = 8,
         };
         var back = NrbfRecord.Deserialize<SaveData>(NrbfRecord.Serialize(d, "lib"));
-        Assert.Equal(JsonRecord.ToJson(d), JsonRecord.ToJson(back));
+        foreach (var f in typeof(SaveData).GetFields())
+        {
+            var (a, b) = (f.GetValue(d), f.GetValue(back));
+            if (a is Dictionary<string, bool> da) Assert.Equal(da, (Dictionary<string, bool>)b!);
+            else Assert.Equal(a, b);
+        }
         Assert.Equal(DateTimeKind.Utc, back.firstLaunchDate.Kind);
         Assert.Null(back.nonConsumProduct);
     }
