@@ -236,36 +236,36 @@ public sealed class FakeGameServer : IDisposable
             case "chatMsg": Relay(senderId, data, "chatMsg"); break;
             case "playerDamage":
             case "localPlayerDamage":
-            {
-                // Everyone in the session hears of the damage except the player who dealt it.
-                var dealer = Str("damageSenderOnlineId");
-                var victim = Str("playerId");
-                var s = SessionOf(string.IsNullOrEmpty(dealer) ? victim : dealer) ?? SessionOf(victim);
-                if (s is null) break;
-                var o = Flat(data, "player_damage");
-                string except = string.IsNullOrEmpty(dealer) ? victim : dealer;
-                Broadcast(s.Id, o.ToJsonString(), except);
-                break;
-            }
+                {
+                    // Everyone in the session hears of the damage except the player who dealt it.
+                    var dealer = Str("damageSenderOnlineId");
+                    var victim = Str("playerId");
+                    var s = SessionOf(string.IsNullOrEmpty(dealer) ? victim : dealer) ?? SessionOf(victim);
+                    if (s is null) break;
+                    var o = Flat(data, "player_damage");
+                    string except = string.IsNullOrEmpty(dealer) ? victim : dealer;
+                    Broadcast(s.Id, o.ToJsonString(), except);
+                    break;
+                }
             case "gameAction": Relay(senderId, data, "gameAction"); break;
             case "get_sessions_list":
-            {
-                var list = new JsonArray();
-                foreach (var s in sessions.Values.Where(s => !s.IsPrivate))
-                    list.Add(new JsonObject
-                    {
-                        ["sessionId"] = s.Id,
-                        ["sessionMode"] = s.Mode,
-                        ["sessionScene"] = s.Scene,
-                        ["playersCount"] = s.Players.Count,
-                        ["maxPlayersCount"] = s.MaxPlayers,
-                    });
-                Send(d.From, new JsonObject { ["type"] = "public_sessions_list", ["sessions"] = list }.ToJsonString());
-                break;
-            }
+                {
+                    var list = new JsonArray();
+                    foreach (var s in sessions.Values.Where(s => !s.IsPrivate))
+                        list.Add(new JsonObject
+                        {
+                            ["sessionId"] = s.Id,
+                            ["sessionMode"] = s.Mode,
+                            ["sessionScene"] = s.Scene,
+                            ["playersCount"] = s.Players.Count,
+                            ["maxPlayersCount"] = s.MaxPlayers,
+                        });
+                    Send(d.From, new JsonObject { ["type"] = "public_sessions_list", ["sessions"] = list }.ToJsonString());
+                    break;
+                }
             case "leaderboard":
-            {
-                var parts = LeaderboardReply?.Invoke(data) ?? [new JsonObject
+                {
+                    var parts = LeaderboardReply?.Invoke(data) ?? [new JsonObject
                 {
                     ["type"] = "lb",
                     ["c"] = data["cat"]?.GetValue<int>() ?? 0,
@@ -278,9 +278,9 @@ public sealed class FakeGameServer : IDisposable
                     ["rows"] = new JsonArray(),
                     ["me"] = new JsonObject { ["r"] = 0, ["n"] = data["name"]?.GetValue<string>() ?? "", ["v"] = 0, ["l"] = 1, ["top"] = 0 },
                 }.ToJsonString()];
-                foreach (var p in parts) Send(d.From, p);
-                break;
-            }
+                    foreach (var p in parts) Send(d.From, p);
+                    break;
+                }
         }
     }
 
