@@ -91,6 +91,7 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
+    public Diagnostics.DumpRegistry Dumps { get; } = new();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
