@@ -7,6 +7,8 @@ public static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Key, KeyCode Code)> Pairs = BuildPairs();
 
+    public static IEnumerable<KeyCode> Codes => Pairs.Select(p => p.Code);
+
     private static List<(KeyboardKey, KeyCode)> BuildPairs()
     {
         var p = new List<(KeyboardKey, KeyCode)>();

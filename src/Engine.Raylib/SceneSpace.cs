@@ -31,4 +31,14 @@ public static class SceneSpace
 
     /// <summary>Raylib's screen point (origin top-left) in the game's screen convention (origin bottom-left).</summary>
     public static Vector2 ScreenToGame(Vector2 raylibScreen, int height) => new(raylibScreen.X, height - raylibScreen.Y);
+
+    /// <summary>
+    /// Where Raylib's own math puts a game-world point on screen (origin bottom-left) for a game camera: the check that
+    /// the conversion shows what the game means.
+    /// </summary>
+    public static Vector2 RaylibScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float fieldOfView, int width, int height)
+        => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), Camera(camPos, camRot, fieldOfView), width, height), height);
+
+    /// <summary>A mesh vertex through a model matrix the way Raylib applies it.</summary>
+    public static Vector3 RaylibTransformPoint(Vector3 meshVertex, Matrix4x4 model) => Raymath.Vector3Transform(meshVertex, ForRaylib(model));
 }
