@@ -58,7 +58,11 @@ public static class StateDump
         return root;
     }
 
-    public static string ToJson(EngineRuntime rt) => Build(rt).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    public static string ToJson(EngineRuntime rt) => Build(rt).ToJsonString(new JsonSerializerOptions
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
 
     public static void Write(EngineRuntime rt, string path)
     {
