@@ -21,11 +21,9 @@ public enum PrimitiveShape
     Plane,
 }
 
-/// <summary>Something the backend draws in the 3D pass.</summary>
+/// <summary>Something the backend draws in the 3D pass, while it is enabled and its object is active.</summary>
 public abstract class Renderer : Behaviour
 {
-    /// <summary>Drawn only while enabled and active in the hierarchy.</summary>
-    public bool isVisible => isActiveAndEnabled;
 }
 
 /// <summary>A primitive shape drawn in a flat colour with the scene's light. Plain data: the backend reads it.</summary>

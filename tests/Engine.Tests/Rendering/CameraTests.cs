@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace Vorbix.Engine.Tests.Rendering;
 
@@ -133,9 +132,9 @@ public sealed class CameraTests : IDisposable
         var r = box.GetComponent<MeshRenderer>()!;
         Assert.Equal(PrimitiveShape.Capsule, r.shape);
         Assert.Equal(Color.red, r.color);
-        Assert.True(r.isVisible);
+        Assert.True(r.isActiveAndEnabled);
         box.SetActive(false);
-        Assert.False(r.isVisible);
+        Assert.False(r.isActiveAndEnabled);
 
         Assert.True(Light.Main() == null);
         var sun = new GameObject("sun", typeof(Light));
