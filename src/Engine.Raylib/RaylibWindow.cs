@@ -46,7 +46,7 @@ public sealed unsafe class RaylibWindow
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> missingTextures = new(StringComparer.Ordinal);
     private readonly List<Rectangle> clips = new();
-    private readonly StringBuilderPool text = new();
+    private readonly System.Text.StringBuilder typed = new();
     private Font font;
     private HashSet<int> fontGlyphs = new();
     private MissingGlyphLog glyphLog = null!;
@@ -196,7 +196,7 @@ public sealed unsafe class RaylibWindow
         }
         f.MousePosition = SceneSpace.ScreenToGame(RL.GetMousePosition(), height);
         f.MouseWheel = RL.GetMouseWheelMoveV();
-        var typed = text.Get();
+        typed.Clear();
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
             if (c < 0x110000 && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         // Editing keys travel in the typed text too, the way text fields expect them.
@@ -204,17 +204,6 @@ public sealed unsafe class RaylibWindow
         if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         f.Text = typed.ToString();
         return f;
-    }
-
-    private sealed class StringBuilderPool
-    {
-        private readonly System.Text.StringBuilder sb = new();
-
-        public System.Text.StringBuilder Get()
-        {
-            sb.Clear();
-            return sb;
-        }
     }
 
     // ---------------- drawing ----------------
@@ -280,6 +269,9 @@ public sealed unsafe class RaylibWindow
                     if (r.enabled) yield return r;
     }
 
+    // Rotations are degrees, clockwise on screen, about the rectangle's centre. A texture's Uv is (u0, v0, u1, v1) from
+    // the picture's top-left; all zero means the whole picture. Texture keys are paths under the texture folder
+    // (".png" when the key has no extension).
     private void Draw2D(DrawList2D list)
     {
         clips.Clear();
