@@ -8,7 +8,7 @@ namespace Vorbix.App;
 /// <summary>
 /// Frame-stamped input read from a file, one event a line (see the README):
 /// <c>FRAME key down|up|press KEY</c>, <c>FRAME mouse move X Y</c>, <c>FRAME mouse down|up|click BUTTON</c>,
-/// <c>FRAME wheel DX DY</c>, <c>FRAME touch down|move|up ID X Y</c>, <c>FRAME text TEXT</c>. The first frame is 1.
+/// <c>FRAME wheel DX DY</c>, <c>FRAME touch down|move|up ID X Y (fingers on the touch screen)</c>, <c>FRAME text TEXT</c>. The first frame is 1.
 /// </summary>
 public sealed class InputScript
 {
@@ -36,7 +36,7 @@ public sealed class InputScript
     // What the script holds between frames.
     private readonly HashSet<KeyCode> held = new();
     private readonly bool[] buttons = new bool[3];
-    private readonly HashSet<int> touches = new();
+    private readonly SortedDictionary<int, Vector2> touches = new();
     private Vector2? position;
 
     private InputScript(List<Event> events) => this.events = events;
@@ -194,11 +194,14 @@ public sealed class InputScript
         return sb.ToString();
     }
 
+    /// <summary>True when the script reports fingers; then it reports the touch screen every frame.</summary>
+    public bool UsesTouches => events.Any(e => e.Kind is Kind.TouchDown or Kind.TouchMove or Kind.TouchUp);
+
     /// <summary>
     /// Applies the events due by <paramref name="frame"/> and adds the script's state to <paramref name="into"/> (the
-    /// window's own input, or an empty frame headless). Touches act as the mouse: position and button 0.
+    /// window's own input, or an empty frame headless) and its fingers to <paramref name="device"/>.
     /// </summary>
-    public void Apply(int frame, InputFrame into)
+    public void Apply(int frame, InputFrame into, DeviceFrame? device = null)
     {
         var wheel = Vector2.Zero;
         var typed = new StringBuilder();
@@ -235,12 +238,10 @@ public sealed class InputScript
                     break;
                 case Kind.TouchDown:
                 case Kind.TouchMove:
-                    touches.Add(e.Button);
-                    position = e.Point;
+                    touches[e.Button] = e.Point;
                     break;
                 case Kind.TouchUp:
                     touches.Remove(e.Button);
-                    position = e.Point;
                     break;
                 case Kind.Text:
                     typed.Append(e.Text);
@@ -251,11 +252,13 @@ public sealed class InputScript
         into.PressedKeys.UnionWith(pressed);
         for (int b = 0; b < 3; b++)
         {
-            into.MouseButtons[b] |= buttons[b] || (b == 0 && touches.Count > 0);
+            into.MouseButtons[b] |= buttons[b];
             into.MousePressed[b] |= clicked[b];
         }
         if (position is { } p) into.MousePosition = p;
         into.MouseWheel += wheel;
         into.Text += typed.ToString();
+        if (device is not null)
+            foreach (var (id, at) in touches) device.Contacts.Add((id, at));
     }
 }

@@ -86,7 +86,7 @@ namespace Vorbix.App
                     Texts = AssetTexts.All(Path.Combine(AppContext.BaseDirectory, "Assets")).Concat([LoadSceneText.Russian, LoadSceneText.English]),
                     Frames = o.Frames,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
-                    InputHook = script is null ? null : script.Apply,
+                    InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),
                 });
             }
             rt.Quit();
@@ -104,13 +104,21 @@ namespace Vorbix.App
                 if (script is not null)
                 {
                     var f = new InputFrame();
-                    script.Apply(rt.Time.frameCount + 1, f);
+                    FeedScript(rt, script, rt.Time.frameCount + 1, f);
                     rt.Input.Feed(f);
                 }
                 rt.Tick(HeadlessDelta);
                 frames++;
                 if (o.Frames is { } n && frames >= n) rt.Quit();
             }
+        }
+
+        /// <summary>Adds the script's keys and mouse to the frame's input and reports its fingers to the touch screen.</summary>
+        private static void FeedScript(EngineRuntime rt, InputScript script, int frame, InputFrame input)
+        {
+            var device = script.UsesTouches ? new DeviceFrame() : null;
+            script.Apply(frame, input, device);
+            if (device is not null) rt.Devices.Feed(device);
         }
 
         private static Assembly[] GameAssemblies()
@@ -130,6 +138,7 @@ namespace Vorbix.App
         private readonly System.Text.StringBuilder typed = new();
         private readonly HashSet<KeyCode> everDown = new();
         private int clicks;
+        private int touchesBegan;
 
         public void OnAfterLateUpdate()
         {
@@ -138,6 +147,7 @@ namespace Vorbix.App
             foreach (KeyCode k in Enum.GetValues<KeyCode>())
                 if (rt.Input.GetKeyDown(k)) everDown.Add(k);
             if (rt.Input.GetMouseButtonDown(0)) clicks++;
+            touchesBegan += rt.Devices.Touches.Count(t => t.phase == TouchPhase.Began);
         }
 
         public JsonNode ToJson() => new JsonObject
@@ -147,6 +157,14 @@ namespace Vorbix.App
             ["mouse"] = new JsonArray(rt.Input.MousePosition.X, rt.Input.MousePosition.Y),
             ["mouseButtons"] = new JsonArray(rt.Input.GetMouseButton(0), rt.Input.GetMouseButton(1), rt.Input.GetMouseButton(2)),
             ["leftClicks"] = clicks,
+            ["touches"] = new JsonArray(rt.Devices.Touches.Select(t => (JsonNode)new JsonObject
+            {
+                ["id"] = t.fingerId,
+                ["x"] = t.position.X,
+                ["y"] = t.position.Y,
+                ["phase"] = t.phase.ToString(),
+            }).ToArray()),
+            ["touchesBegan"] = touchesBegan,
             ["typed"] = typed.ToString(),
         };
     }

@@ -55,6 +55,7 @@ public sealed unsafe class RaylibWindow
     private int locLightDir, locLightColor, locAmbient;
     private Mesh cube, sphere, cylinder, capsuleBody, plane;
     private bool focused = true;
+    private (bool locked, bool visible) cursor = (false, true);
 
     private RaylibWindow(EngineRuntime rt, WindowOptions options)
     {
@@ -80,7 +81,10 @@ public sealed unsafe class RaylibWindow
     private void Loop()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var flags = ConfigFlags.ResizableWindow;
+        // Multisampling is chosen when the window opens; later quality changes keep it.
+        if (Quality().AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         try
         {
@@ -121,6 +125,7 @@ public sealed unsafe class RaylibWindow
                 if (last && options.ScreenshotPath is { } shot) Screenshot(shot);
                 RL.EndDrawing();
 
+                ApplyCursor();
                 if (last) rt.Quit();
             }
         }
@@ -129,6 +134,22 @@ public sealed unsafe class RaylibWindow
             Unload();
             RL.CloseWindow();
         }
+    }
+
+    private QualityLevel Quality() => QualitySettings.Levels[Math.Clamp(rt.QualityLevel, 0, QualitySettings.Levels.Count - 1)];
+
+    private void ApplyCursor()
+    {
+        var want = (rt.Devices.CursorLock == CursorLockMode.Locked, rt.Devices.CursorVisible);
+        if (want == cursor) return;
+        cursor = want;
+        if (want.Item1)
+        {
+            RL.DisableCursor(); // hidden, and the mouse moves without bounds
+            return;
+        }
+        RL.EnableCursor();
+        if (!want.Item2) RL.HideCursor();
     }
 
     // ---------------- resources ----------------
@@ -229,7 +250,7 @@ public sealed unsafe class RaylibWindow
         RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
 
         var camera = SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, MathF.Min(cam.farClipPlane, Quality().DrawDistance));
         RL.BeginMode3D(camera);
         foreach (var r in FindRenderers())
         {

@@ -55,17 +55,26 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void TouchesDriveTheMouseAndScriptJoinsTheWindowInput()
+    public void TouchesAreFingersOnTheScreenAndScriptJoinsTheWindowInput()
     {
-        var f = Play("""
+        var s0 = InputScript.Parse("""
             1 touch down 0 100 200
             2 touch move 0 110 210
+            2 touch down 3 5 5
             3 touch up 0 120 220
-            """, 4);
-        Assert.True(f[0].MouseButtons[0]);
-        Assert.Equal(new Vector2(110, 210), f[1].MousePosition);
-        Assert.False(f[2].MouseButtons[0]);
-        Assert.Equal(new Vector2(120, 220), f[3].MousePosition);
+            """);
+        Assert.True(s0.UsesTouches);
+        var seen = new List<string>();
+        for (int f = 1; f <= 4; f++)
+        {
+            var input = new InputFrame();
+            var device = new DeviceFrame();
+            s0.Apply(f, input, device);
+            Assert.False(input.MouseButtons[0]);
+            seen.Add(string.Join(" ", device.Contacts.Select(c => $"{c.id}@{c.position.X},{c.position.Y}")));
+        }
+        Assert.Equal(["0@100,200", "0@110,210 3@5,5", "3@5,5", "3@5,5"], seen);
+        Assert.False(InputScript.Parse("1 key down W").UsesTouches);
 
         // Into a frame read from the window: the script adds, and its mouse wins once it has moved the mouse.
         var s = InputScript.Parse("1 key down A\n2 mouse move 5 6\n");

@@ -88,7 +88,8 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void HeadlessRunsWithoutADisplayAndDumpsTheState()
     {
-        File.WriteAllText(PathOf("input.txt"), "10 key down Space\n50 text Ёж\n60 mouse down 0\n61 mouse up 0\n");
+        File.WriteAllText(PathOf("input.txt"), "10 key down Space\n50 text Ёж\n60 mouse down 0\n61 mouse up 0\n"
+            + "70 touch down 1 300 400\n80 touch move 1 310 400\n90 touch down 2 10 10\n95 touch up 2 10 10\n");
         var r = AppProcess.RunWithoutDisplay("--headless", "--frames", "100", "--seed", "3", "--pref", "Volume=0.75",
             "--pref", "Level=2", "--pref", "Nick=Вася", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json"),
             "--data-dir", PathOf("data"));
@@ -102,6 +103,9 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(["Space"], dump["input"]!["held"]!.AsArray().Select(n => (string?)n));
         Assert.Equal("Ёж", (string?)dump["input"]!["typed"]);
         Assert.Equal(1, (int)dump["input"]!["leftClicks"]!);
+        Assert.Equal(2, (int)dump["input"]!["touchesBegan"]!);
+        var finger = dump["input"]!["touches"]!.AsArray().Single()!;
+        Assert.Equal((1, 310f, "Stationary"), ((int)finger["id"]!, (float)finger["x"]!, (string?)finger["phase"]));
         // Preferences are saved into the chosen data folder on quit.
         var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(PathOf("data"), "preferences.json")))!;
         Assert.Equal("Вася", (string?)saved["Nick"]!["string"]);
