@@ -180,7 +180,11 @@ namespace Vorbix.App
                 JsonNode? root;
                 try
                 {
-                    root = JsonNode.Parse(File.ReadAllText(file));
+                    root = JsonNode.Parse(File.ReadAllText(file), null, new JsonDocumentOptions
+                    {
+                        CommentHandling = JsonCommentHandling.Skip,
+                        AllowTrailingCommas = true,
+                    });
                 }
                 catch (JsonException)
                 {

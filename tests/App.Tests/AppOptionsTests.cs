@@ -62,3 +62,30 @@ public sealed class AppOptionsTests
     public void MalformedArgumentsAreUsageErrors(params string[] args)
         => Assert.Throws<UsageException>(() => AppOptions.Parse(args));
 }
+
+public sealed class AssetTextsTests
+{
+    [Fact]
+    public void EveryStringOfEveryJsonAssetIsCollectedCommentsAndAll()
+    {
+        var dir = Directory.CreateTempSubdirectory("vorbix-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Localization"));
+            File.WriteAllText(Path.Combine(dir, "Localization", "ru.json"), """
+                // the menu
+                { "menu.play": "Играть", "list": ["Ёлка", 3, { "deep": "Щука" }], }
+                """);
+            File.WriteAllText(Path.Combine(dir, "broken.json"), "{ not json");
+            var texts = AssetTexts.All(dir).ToList();
+            Assert.Contains("Играть", texts);
+            Assert.Contains("Ёлка", texts);
+            Assert.Contains("Щука", texts);
+            Assert.Contains("menu.play", texts);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
