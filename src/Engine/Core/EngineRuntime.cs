@@ -93,6 +93,7 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
+    public Diagnostics.DumpRegistry Dumps { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public LocalizationService Localization { get; } = new();
     public int QualityLevel { get; set; } = 2;
