@@ -45,6 +45,7 @@ public sealed partial class NimbrelClient : MonoBehaviour
     internal bool ConfigIsConsumed => _configIsConsumed;
     internal MetricsContainer MetricsBuffer => _metricsCollectionBuffer;
     internal bool IsTrackingSession => _sessionTrackingRoutine is not null;
+    internal int ListenerCount => _listeners.Count;
 
     private HttpClient Http => _http ??= Transport.CreateClient(Nimbrel.HttpHandlerFactory?.Invoke());
 
