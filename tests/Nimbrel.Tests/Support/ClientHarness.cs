@@ -130,8 +130,11 @@ public sealed class ClientHarness : IDisposable
 
     public void Step(float seconds) => Frames((int)MathF.Round(seconds * 60f));
 
-    /// <summary>Steps frames until the condition holds; false when the frame budget runs out.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, bool wallPause = false)
+    /// <summary>
+    /// Steps frames until the condition holds; false when the frame budget runs out. With a wall pause each frame
+    /// also gives other threads (HTTP completions) a moment.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, bool wallPause = true)
     {
         for (int i = 0; i < maxFrames; i++)
         {
