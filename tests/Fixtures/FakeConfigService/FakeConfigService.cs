@@ -64,6 +64,18 @@ public sealed class FakeConfigService : IAsyncDisposable
 
     public IReadOnlyList<RecordedRequest> RequestsTo(string path) => Requests.Where(r => r.Path == path).ToArray();
 
+    /// <summary>Forgets recorded requests and queued answers; defaults go back to their first values.</summary>
+    public void Reset()
+    {
+        lock (gate)
+        {
+            requests.Clear();
+            scripts.Clear();
+            DefaultConfigReply = new(200, "{}", "uid-1");
+            DefaultIngestReply = new(200);
+        }
+    }
+
     /// <summary>Queues the answer to the next request to path; later ones fall back to the default.</summary>
     public void Script(string path, ScriptedReply reply)
     {
