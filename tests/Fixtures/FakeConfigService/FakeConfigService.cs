@@ -117,22 +117,6 @@ public sealed class FakeConfigService : IAsyncDisposable
         };
     }
 
-    /// <summary>Blocks until at least <paramref name="count"/> requests to path arrived, or the limit passes.</summary>
-    public bool WaitForRequests(string path, int count, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        lock (gate)
-        {
-            while (requests.Count(r => r.Path == path) < count)
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(gate, left);
-            }
-            return true;
-        }
-    }
-
     private async Task HandleAsync(HttpContext ctx)
     {
         using var reader = new StreamReader(ctx.Request.Body, System.Text.Encoding.UTF8);
@@ -146,7 +130,6 @@ public sealed class FakeConfigService : IAsyncDisposable
             requests.Add(new RecordedRequest(ctx.Request.Method, path, headers, body));
             if (scripts.TryGetValue(path, out var q) && q.Count > 0) reply = q.Dequeue();
             else reply = path == ConfigPath ? DefaultConfigReply : path == IngestPath ? DefaultIngestReply : new ScriptedReply(404);
-            Monitor.PulseAll(gate);
         }
         ctx.Response.StatusCode = reply.Status;
         if (reply.Uid is not null) ctx.Response.Headers["xp-uid"] = reply.Uid;
