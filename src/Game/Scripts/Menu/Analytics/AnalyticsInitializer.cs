@@ -40,7 +40,7 @@ public class AnalyticsInitializer : MonoBehaviour
         DontDestroyOnLoad(gameObject);
         LogMessage("Analytics SDK initializing...");
         debugInfo.status = "Initializing...";
-        StartUp();
+        _ = StartUp();
     }
 
     protected override void OnDestroy()
@@ -50,9 +50,9 @@ public class AnalyticsInitializer : MonoBehaviour
         listeningToLog = false;
     }
 
-    private async void StartUp()
+    // A task nobody awaits rather than async void: its end is no business of the context it started on.
+    private async Task StartUp()
     {
-        // Nothing may escape an async void method: it would reach the context as an unobserved crash.
         try
         {
             await InitializeAnalytics();
