@@ -1,3 +1,5 @@
+using Vorbix.Engine;
+
 namespace Vorbix.Services.Fakes;
 
 /// <summary>One call the game made to the analytics SDK.</summary>
@@ -52,26 +54,38 @@ public sealed class FakeAnalyticsSdk : IAnalyticsSdk
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         Calls.Add(new AnalyticsCall(nameof(CheckAndFixDependenciesAsync), null, null, false));
-        // Completes as the SDK would: off the caller's stack, so awaiting code resumes through its context.
-        var tcs = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<DependencyStatus>();
         if (HoldDependencyCheck) pendingChecks.Add(tcs);
-        else tcs.SetResult(Status);
+        else OnMainThread(() => tcs.SetResult(Status));
         return tcs.Task;
     }
 
-    /// <summary>Completes every held check with <see cref="Status"/> (or <paramref name="status"/>).</summary>
+    /// <summary>Completes every held check with <see cref="Status"/> (or <paramref name="status"/>) at the next frame.</summary>
     public void CompleteDependencyCheck(DependencyStatus? status = null)
     {
-        var list = pendingChecks.ToArray();
-        pendingChecks.Clear();
-        foreach (var t in list) t.SetResult(status ?? Status);
+        var result = status ?? Status;
+        foreach (var t in TakePending()) OnMainThread(() => t.SetResult(result));
     }
 
+    /// <summary>Fails every held check at the next frame.</summary>
     public void FailDependencyCheck(Exception error)
+    {
+        foreach (var t in TakePending()) OnMainThread(() => t.SetException(error));
+    }
+
+    private TaskCompletionSource<DependencyStatus>[] TakePending()
     {
         var list = pendingChecks.ToArray();
         pendingChecks.Clear();
-        foreach (var t in list) t.SetException(error);
+        return list;
+    }
+
+    // As the SDK does: the answer comes later, and the awaiting code resumes on the main thread, whatever
+    // synchronization context the caller happened to have.
+    private static void OnMainThread(Action complete)
+    {
+        if (EngineRuntime.HasCurrent) EngineRuntime.Current.Context.Post(_ => complete(), null);
+        else complete();
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)

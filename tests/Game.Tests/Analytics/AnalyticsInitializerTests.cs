@@ -95,6 +95,7 @@ public sealed class AnalyticsInitializerTests : IDisposable
 
         Assert.Same(init, AnalyticsInitializer.Instance);
         Assert.Same(m, AnalyticsManager.Instance);
+        Assert.True(Life.IsAlive(init) && Life.IsAlive(m));
         Assert.Single(EngineObject.FindObjectsOfType<AnalyticsInitializer>());
         Assert.Single(EngineObject.FindObjectsOfType<AnalyticsManager>());
         Assert.Equal(1, w.Sdk.DependencyChecks);

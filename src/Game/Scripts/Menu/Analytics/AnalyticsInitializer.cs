@@ -50,7 +50,8 @@ public class AnalyticsInitializer : MonoBehaviour
         listeningToLog = false;
     }
 
-    // A task nobody awaits rather than async void: its end is no business of the context it started on.
+    // Not async void: that reports to whatever context Awake ran under, and a context that waits for pending
+    // operations (a test runner's) would then wait on the dependency check.
     private async Task StartUp()
     {
         try
