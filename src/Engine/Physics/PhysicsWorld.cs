@@ -155,6 +155,14 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (rb.jbody is null || !rb.shapesChanged) continue;
             rb.shapesChanged = false;
             if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
+            float smallest = float.MaxValue;
+            foreach (var c in colliders)
+            {
+                if (!ReferenceEquals(c.ownerRb, rb) || c.jshape is null || c.isTrigger) continue;
+                var k = c.key;
+                smallest = MathF.Min(smallest, k.Kind == 1 ? MathF.Min(k.A.X, MathF.Min(k.A.Y, k.A.Z)) : 2f * k.B);
+            }
+            rb.smallestSize = smallest;
         }
     }
 
@@ -340,10 +348,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!rb.isKinematic)
             {
                 var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
-                if (rb.drag > 0) v *= MathF.Max(0f, 1f - rb.drag * dt);
                 b.Velocity = JVector.UnsafeFrom(v);
-                if (rb.angularDrag > 0) b.AngularVelocity *= MathF.Max(0f, 1f - rb.angularDrag * dt);
-                b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || IsFastForItsSize(b, v, dt);
+                b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+                b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f;
             }
             else
             {
@@ -393,21 +400,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
         DispatchCollisions();
         DispatchTriggers();
-    }
-
-    // Small bodies that move more than half their size in a step get continuous detection.
-    private static bool IsFastForItsSize(RigidBody b, Vector3 v, float dt)
-    {
-        float travel = v.Length() * dt;
-        if (travel < 0.05f) return false;
-        float smallest = float.MaxValue;
-        foreach (var s in b.Shapes)
-        {
-            var box = s.WorldBoundingBox;
-            var e = (box.Max - box.Min).UnsafeAs<Vector3>();
-            smallest = MathF.Min(smallest, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
-        }
-        return smallest == float.MaxValue || travel > smallest * 0.5f;
     }
 
     private sealed class Filters(PhysicsWorld w) : IBroadPhaseFilter, INarrowPhaseFilter

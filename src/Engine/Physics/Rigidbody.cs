@@ -17,6 +17,9 @@ public sealed class Rigidbody : Component
     internal Quaternion pushedRot;
     internal bool shapesChanged;
 
+    // Smallest size across its solid colliders: moving more than half of it in a step turns on continuous detection.
+    internal float smallestSize = float.MaxValue;
+
     private float massValue = 1f;
     private bool kinematic;
     private bool gravity = true;
