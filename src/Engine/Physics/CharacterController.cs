@@ -83,10 +83,12 @@ public class CharacterController : Collider
                     remaining = Vector3.Zero;
                     break;
                 }
-                float travel = MathF.Max(0f, hit.distance - Gap);
+                var n = hit.normal;
+                // Back off so the gap holds along the surface normal, not just along the motion.
+                float approach = MathF.Max(-Vector3.Dot(dir, n), 1e-3f);
+                float travel = MathF.Max(0f, hit.distance - Gap / approach);
                 pos += dir * travel;
                 remaining = dir * (dist - travel);
-                var n = hit.normal;
                 hits.Add((hit.collider!, hit.point, n));
 
                 if (n.Y >= cosSlope)
@@ -110,6 +112,16 @@ public class CharacterController : Collider
                     {
                         flags |= CollisionFlags.Below;
                         remaining = new Vector3(0, MathF.Max(remaining.Y, 0), 0);
+                        continue;
+                    }
+                    if (canStep && stepOffset > 0f && n.Y > 0.01f
+                        && hit.point.Y - (pos.Y - height * 0.5f) <= stepOffset + Gap
+                        && IsStepEdge(hit.point, n, mask, cosSlope))
+                    {
+                        // The rounded bottom rides up over the edge of a low step.
+                        flags |= CollisionFlags.Below;
+                        if (remaining.Y < 0) remaining.Y = 0;
+                        remaining -= n * Vector3.Dot(remaining, n);
                         continue;
                     }
                     var slid = remaining - n * Vector3.Dot(remaining, n);
@@ -171,6 +183,15 @@ public class CharacterController : Collider
         if (p3.Y <= pos.Y + 1e-4f) return false;
         pos = p3;
         return true;
+    }
+
+    // An edge, not a steep face: just past the contact, straight down, lies walkable ground at about the same height.
+    private bool IsStepEdge(Vector3 point, Vector3 n, int mask, float cosSlope)
+    {
+        var inward = -Physics.SafeNormalize(new Vector3(n.X, 0, n.Z));
+        var from = point + inward * 0.02f + Vector3.UnitY * 0.05f;
+        return world.Raycast(from, -Vector3.UnitY, 0.08f, mask, QueryTriggerInteraction.Ignore, out var top, this)
+            && top.normal.Y >= cosSlope;
     }
 
     private bool Sweep(Vector3 capsuleCenter, Vector3 dir, float distance, int mask, out RaycastHit hit)

@@ -583,15 +583,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Min(maxDistance, FarAway) : FarAway;
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit,
+        Collider? exclude = null)
     {
         hit = default;
-        SyncTransforms();
+        if (exclude is null) SyncTransforms();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || maxDistance <= 0) return false;
         bool triggers = HitsTriggers(q);
         if (!world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
-                p => Accepts(p, mask, triggers, null, null), r => r.Lambda > 0f,
+                p => Accepts(p, mask, triggers, exclude, null), r => r.Lambda > 0f,
                 out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit
