@@ -61,7 +61,7 @@ public class CharacterController : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (destroyed || !enabledFlag || !gameObject.activeInHierarchy) return CollisionFlags.None;
-        world.SyncTransforms();
+        world.SyncForQuery();
         var start = transform.position;
         var pos = start + center;
         var flags = CollisionFlags.None;
@@ -143,7 +143,7 @@ public class CharacterController : Collider
 
         var end = pos - center;
         transform.position = end;
-        world.SyncTransforms();
+        if (jbody is not null && ownsBody) PhysicsWorld.PushPose(this);
         float dt = Time.deltaTime;
         velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
         collisionFlags = flags;

@@ -32,6 +32,13 @@ public static class Physics
 
     public static void SyncTransforms() => W.SyncTransforms();
 
+    /// <summary>Whether every query first applies moved transforms (off: once per frame and step, or on <see cref="SyncTransforms"/>).</summary>
+    public static bool autoSyncTransforms
+    {
+        get => W.AutoSyncTransforms;
+        set => W.AutoSyncTransforms = value;
+    }
+
     // ---- raycasts ----
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

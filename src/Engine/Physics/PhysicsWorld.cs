@@ -22,7 +22,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         lock (s_worlds)
         {
             if (s_worlds.TryGetValue(rt, out var w)) return w;
-            w = new PhysicsWorld();
+            w = new PhysicsWorld(rt);
             s_worlds.Add(rt, w);
             rt.AddSystem(w);
             return w;
@@ -58,8 +58,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         public readonly List<(Vector3 point, Vector3 normalTowardA, float separation)> Points = new();
     }
 
-    private PhysicsWorld()
+    private readonly EngineRuntime rt;
+    private int syncedFrame = -1;
+    private bool dirty = true;
+
+    private PhysicsWorld(EngineRuntime rt)
     {
+        this.rt = rt;
         world = new World
         {
             AllowDeactivation = false,
@@ -77,6 +82,18 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// When set, every query first brings moved transforms into the simulation. Otherwise queries see the poses
+    /// as of the last step, the first query of the frame, or <see cref="SyncTransforms"/>; new colliders and
+    /// disabled, deactivated or destroyed ones are always seen at once.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    internal void SyncForQuery()
+    {
+        if (AutoSyncTransforms || dirty || syncedFrame != rt.Time.frameCount) SyncTransforms();
+    }
 
     // ---------------- layers ----------------
 
@@ -106,14 +123,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---------------- registry and sync ----------------
 
-    internal void Register(Collider c) => colliders.Add(c);
+    internal void Register(Collider c)
+    {
+        colliders.Add(c);
+        dirty = true;
+    }
 
-    internal void Register(Rigidbody rb) => rigidbodies.Add(rb);
+    internal void Register(Rigidbody rb)
+    {
+        rigidbodies.Add(rb);
+        dirty = true;
+    }
 
     /// <summary>Brings the simulation in line with the objects: new, removed, switched and moved colliders and bodies.</summary>
     public void SyncTransforms()
     {
         if (disposed) return;
+        dirty = false;
+        syncedFrame = rt.Time.frameCount;
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             var rb = rigidbodies[i];
@@ -315,7 +342,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         rb.pushedRot = r;
     }
 
-    private static void PushPose(Collider c)
+    internal static void PushPose(Collider c)
     {
         var b = c.jbody!;
         var t = c.transform;
@@ -568,7 +595,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private bool Accepts(IDynamicTreeProxy proxy, int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
     {
         var c = ColliderOf(proxy);
-        if (c is null || ReferenceEquals(c, exclude)) return false;
+        if (c is null || ReferenceEquals(c, exclude) || !c.WantsWorld) return false;
         if (excludeBody is not null && ReferenceEquals(c.ownerRb, excludeBody)) return false;
         if (c.isTrigger && !triggers) return false;
         return (mask & (1 << c.gameObject.layer)) != 0;
@@ -587,7 +614,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         Collider? exclude = null)
     {
         hit = default;
-        if (exclude is null) SyncTransforms();
+        SyncForQuery();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || maxDistance <= 0) return false;
         bool triggers = HitsTriggers(q);
@@ -608,7 +635,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal bool RaycastOne(Collider only, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        SyncTransforms();
+        SyncForQuery();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || only.jshape is null) return false;
         var target = only.jshape;
@@ -621,7 +648,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        SyncTransforms();
+        SyncForQuery();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || maxDistance <= 0) return [];
         bool triggers = HitsTriggers(q);
@@ -647,7 +674,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         out RaycastHit hit, Collider? exclude = null)
     {
         hit = default;
-        SyncTransforms();
+        SyncForQuery();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || maxDistance <= 0) return false;
         bool triggers = HitsTriggers(q);
@@ -663,7 +690,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        SyncTransforms();
+        SyncForQuery();
         var d = Physics.SafeNormalize(direction);
         if (d == Vector3.Zero || maxDistance <= 0) return [];
         bool triggers = HitsTriggers(q);
@@ -710,7 +737,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal bool SweepBody(Rigidbody rb, Vector3 direction, float maxDistance, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        SyncTransforms();
+        SyncForQuery();
         var b = rb.jbody;
         var d = Physics.SafeNormalize(direction);
         if (b is null || d == Vector3.Zero) return false;
@@ -739,7 +766,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
     {
-        SyncTransforms();
+        SyncForQuery();
         bool triggers = HitsTriggers(q);
         candidates.Clear();
         var box = new JBoundingBox(JVector.UnsafeFrom(position - new Vector3(radius)), JVector.UnsafeFrom(position + new Vector3(radius)));

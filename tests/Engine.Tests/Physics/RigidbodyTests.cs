@@ -154,12 +154,20 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.True(Vorbix.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit, 20));
         Assert.Equal(4.9f, hit.distance, 3);
 
+        // Moved transforms reach queries on the next frame, on an explicit sync, or at once with auto sync.
         door.transform.position = new Vector3(0, 1, 8);
+        Steps(1);
         Assert.True(Vorbix.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit, 20));
         Assert.Equal(7.9f, hit.distance, 3);
 
         door.transform.position = new Vector3(5, 1, 8);
+        Vorbix.Engine.Physics.SyncTransforms();
         Assert.False(Vorbix.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20));
+
+        Vorbix.Engine.Physics.autoSyncTransforms = true;
+        door.transform.position = new Vector3(0, 1, 3);
+        Assert.True(Vorbix.Engine.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out hit, 20));
+        Assert.Equal(2.9f, hit.distance, 3);
     }
 
     [Theory]
