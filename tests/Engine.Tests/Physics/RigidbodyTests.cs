@@ -110,6 +110,55 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void ChildCollidersMoveWithTheirRigidbody()
+    {
+        Ground();
+        var root = new GameObject("Root");
+        root.transform.position = new Vector3(0, 5, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        var foot = new GameObject("Foot");
+        foot.transform.SetParent(root.transform);
+        foot.transform.localPosition = new Vector3(0, -1, 0);
+        foot.AddComponent<SphereCollider>().radius = 0.5f;
+
+        Steps(150);
+
+        Assert.InRange(root.transform.position.Y, 1.47f, 1.53f);
+        Assert.Same(rb, foot.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Vorbix.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Equal(1f, hit.point.Y, 1);
+    }
+
+    private sealed class FixedProbe : MonoBehaviour
+    {
+        public readonly List<float> Seen = new();
+
+        protected internal override void FixedUpdate() => Seen.Add(transform.position.Y);
+    }
+
+    [Fact]
+    public void StepRunsBeforeFixedUpdateAndMovedTransformsTeleportBodies()
+    {
+        var ball = Ball("Ball", new Vector3(0, 10, 0));
+        var probe = ball.AddComponent<FixedProbe>();
+        for (int i = 0; i < 4; i++)
+        {
+            Steps(1);
+            // The step wrote its result back before the fixed update ran.
+            Assert.Equal(ball.transform.position.Y, probe.Seen[^1]);
+        }
+        Assert.True(probe.Seen[3] < probe.Seen[2] && probe.Seen[2] < 10f);
+
+        ball.transform.position = new Vector3(3, 20, 0);
+        Steps(1);
+        Assert.Equal(3f, ball.transform.position.X, 3);
+        Assert.InRange(ball.transform.position.Y, 19.9f, 20f);
+        Assert.True(ball.GetComponent<Rigidbody>()!.velocity.Y < 0, "teleporting keeps the velocity");
+    }
+
+    [Fact]
     public void KinematicBodiesIgnoreGravityAndMovePositionArrives()
     {
         var go = Ball("Platform", new Vector3(0, 3, 0));
