@@ -63,14 +63,16 @@ public class CharacterController : Collider
         if (destroyed || !enabledFlag || !gameObject.activeInHierarchy) return CollisionFlags.None;
         world.SyncForQuery();
         var start = transform.position;
-        var pos = start + center;
+        int layerMask = world.GetLayerCollisionMask(gameObject.layer);
+        // Something moved into the capsule (a closing door, a teleport into a wall): step out of it first.
+        var pos = world.Depenetrate(Probe(), start + center, layerMask, this);
         var flags = CollisionFlags.None;
         var hits = new List<(Collider c, Vector3 point, Vector3 normal)>();
 
         if (motion.Length() >= minMoveDistance)
         {
             float cosSlope = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
-            int mask = world.GetLayerCollisionMask(gameObject.layer);
+            int mask = layerMask;
             bool canStep = isGrounded || motion.Y <= 0f;
             var remaining = motion;
             for (int pass = 0; pass < MaxPasses && remaining.LengthSquared() > 1e-12f; pass++)
@@ -192,6 +194,15 @@ public class CharacterController : Collider
         var from = point + inward * 0.02f + Vector3.UnitY * 0.05f;
         return world.Raycast(from, -Vector3.UnitY, 0.08f, mask, QueryTriggerInteraction.Ignore, out var top, this)
             && top.normal.Y >= cosSlope;
+    }
+
+    private CapsuleShape? probe;
+
+    private CapsuleShape Probe()
+    {
+        float len = 2f * HalfSegment;
+        if (probe is null || probe.Radius != R || probe.Length != len) probe = new CapsuleShape(R, len);
+        return probe;
     }
 
     private bool Sweep(Vector3 capsuleCenter, Vector3 dir, float distance, int mask, out RaycastHit hit)

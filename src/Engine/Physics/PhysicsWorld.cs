@@ -764,6 +764,34 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         return found;
     }
 
+    /// <summary>Pushes a capsule out of the solid colliders it overlaps; returns the corrected center.</summary>
+    internal Vector3 Depenetrate(CapsuleShape capsule, Vector3 center, int mask, Collider exclude)
+    {
+        float reach = capsule.Radius + capsule.Length * 0.5f + 0.02f;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            candidates.Clear();
+            var box = new JBoundingBox(JVector.UnsafeFrom(center - new Vector3(reach)), JVector.UnsafeFrom(center + new Vector3(reach)));
+            world.DynamicTree.Query(candidates, box);
+            bool pushed = false;
+            foreach (var p in candidates.ToArray())
+            {
+                if (!Accepts(p, mask, false, exclude, null)) continue;
+                var c = ColliderOf(p)!;
+                if (c.jbody is null || c.jshape is null) continue;
+                var ori = JQuaternion.Identity;
+                var at = JVector.UnsafeFrom(center);
+                if (!NarrowPhase.Collision(capsule, c.jshape, ori, c.jbody.Orientation, at, c.jbody.Position,
+                        out _, out _, out var normal, out var penetration) || penetration <= 1e-4f)
+                    continue;
+                center -= Physics.SafeNormalize(normal.UnsafeAs<Vector3>()) * (penetration + 0.005f);
+                pushed = true;
+            }
+            if (!pushed) break;
+        }
+        return center;
+    }
+
     internal Collider[] OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
     {
         SyncForQuery();

@@ -146,6 +146,22 @@ public sealed class CharacterControllerTests : PhysicsFixture
     }
 
     [Fact]
+    public void StepsOutOfAWallThatMovedIntoIt()
+    {
+        Ground();
+        var door = Box("Door", new Vector3(3, 1.5f, 0), new Vector3(0.2f, 3, 4));
+        var cc = Walker(new Vector3(0, 0.02f, 0));
+        cc.Move(new Vector3(0, -0.1f, 0));
+        door.transform.position = new Vector3(0.3f, 1.5f, 0); // closes onto the walker's front half
+        rt.Tick(TimeState.FixedDelta);
+
+        Walk(cc, Vector3.UnitX, 30);
+
+        Assert.True(cc.transform.position.X < 0.3f - 0.1f - 0.39f, $"walked into the door: {cc.transform.position}");
+        Assert.True(cc.isGrounded);
+    }
+
+    [Fact]
     public void PushesNothingWhenDisabledAndIsNotHitByRaysThen()
     {
         var cc = Walker(Vector3.Zero);
