@@ -152,9 +152,10 @@ public struct RaycastHit
     public float distance;
     internal Collider? colliderRef;
 
-    public readonly Collider? collider => colliderRef;
+    // Non-nullable like the rest of the engine's references: a hit that was filled in always has a collider.
+    public readonly Collider collider => colliderRef!;
 
-    public readonly Transform? transform => colliderRef is null ? null : colliderRef.transform;
+    public readonly Transform transform => colliderRef is null ? null! : colliderRef.transform;
 
     public readonly Rigidbody? rigidbody => colliderRef is null ? null : colliderRef.attachedRigidbody;
 }

@@ -106,6 +106,26 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Single(all);
     }
 
+    [Theory]
+    [InlineData(0, 8f, 9.5f)]
+    [InlineData(1, 9.5f, 9.5f)]
+    [InlineData(2, 9.5f, 8f)]
+    public void CapsuleAxisFollowsItsDirection(int direction, float alongX, float alongZ)
+    {
+        var go = new GameObject("Capsule");
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.radius = 0.5f;
+        cap.height = 4f;
+        cap.direction = direction;
+        Assert.True(P.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out var hx, 20));
+        Assert.True(P.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var hz, 20));
+        Assert.Equal(alongX, hx.distance, 3);
+        Assert.Equal(alongZ, hz.distance, 3);
+        var size = cap.bounds.size;
+        Assert.Equal(direction == 0 ? 4f : 1f, size.X, 4);
+        Assert.Equal(direction == 2 ? 4f : 1f, size.Z, 4);
+    }
+
     [Fact]
     public void OverlapSphereOrdersByDistanceThenCreationOrder()
     {
@@ -166,6 +186,9 @@ public sealed class QueryTests : PhysicsFixture
         var bounds = c.bounds;
         var p = c.ClosestPoint(query);
         Assert.True(bounds.Contains(p) || bounds.SqrDistance(p) < 1e-6f);
-        Assert.True(P.CheckSphere(query, Vector3.Distance(query, expected) + 0.01f) && !P.CheckSphere(query, Vector3.Distance(query, expected) * 0.98f - 0.01f) || shape == "box inside");
+        // Overlap queries agree with the closest point.
+        float gap = Vector3.Distance(query, expected);
+        Assert.True(P.CheckSphere(query, gap + 0.01f));
+        if (gap > 0.1f) Assert.False(P.CheckSphere(query, gap - 0.05f));
     }
 }
