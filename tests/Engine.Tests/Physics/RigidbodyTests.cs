@@ -158,6 +158,23 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.True(ball.GetComponent<Rigidbody>()!.velocity.Y < 0, "teleporting keeps the velocity");
     }
 
+    [Theory]
+    [InlineData(RigidbodyConstraints.None, true, true)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, false, true)]
+    [InlineData(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationZ, false, false)]
+    public void ConstraintsFreezeAxes(RigidbodyConstraints constraints, bool turns, bool slides)
+    {
+        var go = Box("Crate", new Vector3(0, 5, 0), Vector3.One);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = constraints;
+        rb.angularVelocity = new Vector3(0, 0, 3);
+        rb.velocity = new Vector3(2, 0, 0);
+        Steps(10);
+        Assert.Equal(turns, Quaternion.Dot(Quaternion.Identity, go.transform.rotation) < 0.999f);
+        Assert.Equal(slides, go.transform.position.X > 0.3f);
+    }
+
     [Fact]
     public void KinematicBodiesIgnoreGravityAndMovePositionArrives()
     {
