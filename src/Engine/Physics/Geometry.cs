@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Vorbix.Engine;
 
-public struct Ray
-{
-    public Vector3 origin;
-    private Vector3 dir;
-
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        dir = Physics.SafeNormalize(direction);
-    }
-
-    public Vector3 direction
-    {
-        readonly get => dir;
-        set => dir = Physics.SafeNormalize(value);
-    }
-
-    public readonly Vector3 GetPoint(float distance) => origin + dir * distance;
-}
-
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds
 {
