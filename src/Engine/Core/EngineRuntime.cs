@@ -575,6 +575,8 @@ public sealed class EngineRuntime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        foreach (var s in systems.ToArray())
+            if (s is IDisposable d) Guard(d.Dispose);
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(previousContext);
         if (ReferenceEquals(t_current, this)) t_current = null;
