@@ -62,6 +62,7 @@ public sealed class EngineRuntime : IDisposable
         DataFolder = options.DataFolder ?? Engine.DataFolder.Resolve(null);
         Prefs = options.Prefs ?? new JsonFilePreferenceStore(Path.Combine(DataFolder, "preferences.json"));
         Headless = options.Headless;
+        systems.Add(Tweens);
     }
 
     /// <summary>The engine of the calling thread (or the last one created, for worker threads).</summary>
@@ -77,6 +78,7 @@ public sealed class EngineRuntime : IDisposable
     public InvokeScheduler Invokes { get; }
     public DelayScheduler Delays { get; }
     public InputState Input { get; }
+    public DeviceInput Devices { get; } = new();
     public IClock Clock { get; set; }
     public IRandom Random { get; set; }
     public AppFacts Facts { get; set; }
@@ -91,6 +93,10 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
+    public Diagnostics.DumpRegistry Dumps { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public LocalizationService Localization { get; } = new();
+    public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -128,6 +134,7 @@ public sealed class EngineRuntime : IDisposable
         t.time += scaled;
 
         Input.BeginFrame();
+        Devices.BeginFrame(Input, dt);
         foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
 
         Log.DeliverPending();
@@ -568,6 +575,8 @@ public sealed class EngineRuntime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        foreach (var s in systems.ToArray())
+            if (s is IDisposable d) Guard(d.Dispose);
         if (ReferenceEquals(SynchronizationContext.Current, Context))
             SynchronizationContext.SetSynchronizationContext(previousContext);
         if (ReferenceEquals(t_current, this)) t_current = null;

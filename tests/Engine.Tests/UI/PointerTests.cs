@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorbix.Engine.Rendering;
 using Vorbix.Engine.UI;
 using UiB = Vorbix.Engine.UI.Widgets.Ui;
 
@@ -95,7 +96,7 @@ public sealed class PointerTests : IDisposable
         Assert.Empty(laterLog);
 
         // Draw order agrees with hit order: the top canvas is drawn last.
-        var rects = w.Ui.Render(1280, 720).Commands.Where(k => k.Kind == Rendering.DrawCommandKind.Rect).ToList();
+        var rects = w.Ui.Render(1280, 720).Commands.Where(k => k.Kind == DrawCommandKind.Rect).ToList();
         Assert.Equal(Vorbix.Engine.UI.Widgets.UiTheme.ButtonColor * low.colors.highlightedColor, rects[^1].Color);
     }
 
@@ -220,7 +221,7 @@ public sealed class PointerTests : IDisposable
         w.Click(p);
         Assert.Equal(["popup"], popupLog);
         Assert.Empty(coverLog);
-        var rects = w.Ui.Render(1280, 720).Commands.Where(k => k.Kind == Rendering.DrawCommandKind.Rect).ToList();
+        var rects = w.Ui.Render(1280, 720).Commands.Where(k => k.Kind == DrawCommandKind.Rect).ToList();
         Assert.Equal(2, rects.Count); // each button drawn once, the popup's last
         Assert.Equal(Vorbix.Engine.UI.Widgets.UiTheme.ButtonColor * inPopup.colors.highlightedColor, rects[^1].Color);
     }
