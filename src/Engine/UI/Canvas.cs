@@ -36,6 +36,9 @@ public class Canvas : UIBehaviour
     /// <summary>For a world-space canvas: maps a world point to screen pixels (y up) with depth in z; null when not visible.</summary>
     public Func<Vector3, Vector3?>? worldToScreen;
 
+    /// <summary>For a world-space canvas without its own mapping: the camera it projects through (else the main camera).</summary>
+    public Camera? worldCamera;
+
     internal float lastDepth;
     internal Vector2 lastScreenAnchor;
     internal bool visibleThisFrame = true;

@@ -10,8 +10,8 @@ namespace Vorbix.Engine.UI;
 /// </summary>
 public sealed class FontMetrics
 {
-    /// <summary>The pixel size the backend loads the font at.</summary>
-    public const int BaseSize = 64;
+    /// <summary>The pixel size the backend loads the font at (its font atlas size must be this).</summary>
+    public const int BaseSize = 48;
 
     public const string DefaultFontFile = "DejaVuSans.ttf";
 

@@ -8,7 +8,7 @@ public sealed class Sprite
 {
     public string key;
 
-    /// <summary>Sub-rectangle of the texture in UV (x, y, width, height); the whole texture by default.</summary>
+    /// <summary>Sub-rectangle of the texture in UV as (x, y, width, height), y from the top; the whole texture by default.</summary>
     public Vector4 uv = new(0, 0, 1, 1);
 
     public string name => key;
@@ -70,7 +70,7 @@ public abstract class Graphic : UIBehaviour
         var topLeft = new Vector2(center.X - size.X / 2, ctx.ScreenHeight - center.Y - size.Y / 2);
         float rot = MathF.Abs(angle) < 1e-3f ? 0f : -angle;
         if (texture is null) ctx.List.Rect(topLeft, size, c, rot);
-        else ctx.List.Texture(texture, topLeft, size, c, uv, rot);
+        else ctx.List.Texture(texture, topLeft, size, c, new Vector4(uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W), rot); // the list takes (u0, v0, u1, v1)
     }
 }
 
@@ -217,6 +217,8 @@ public class Image : Graphic
 public class RawImage : Graphic
 {
     public string? texture;
+
+    /// <summary>(x, y, width, height) in UV, y from the top.</summary>
     public Vector4 uvRect = new(0, 0, 1, 1);
 
     internal override void Emit(DrawContext ctx)

@@ -88,6 +88,8 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     {
         ScreenSize = new Vector2(width, height);
         canvases.RemoveAll(c => c == null);
+        Camera? main = null;
+        bool mainLooked = false;
         foreach (var c in canvases.ToArray())
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
@@ -95,7 +97,18 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             if (c.renderMode == RenderMode.WorldSpace)
             {
                 var f = c.worldToScreen ?? WorldToScreen;
-                var p = f?.Invoke(c.transform.position);
+                Vector3? p;
+                if (f is not null) p = f(c.transform.position);
+                else
+                {
+                    if (!mainLooked)
+                    {
+                        main = Camera.main;
+                        mainLooked = true;
+                    }
+                    var cam = c.worldCamera != null ? c.worldCamera : main;
+                    p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
+                }
                 c.visibleThisFrame = p is not null;
                 if (p is { } q)
                 {
@@ -122,6 +135,12 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             }
             LayoutTree(c.transform);
         }
+    }
+
+    private static Vector3? ProjectThrough(Camera cam, Vector3 world)
+    {
+        var q = cam.WorldToScreenPoint(world);
+        return q.Z > cam.nearClipPlane ? q : null;
     }
 
     private static void LayoutTree(Transform t)

@@ -200,6 +200,16 @@ public sealed class PointerTests : IDisposable
 
         head.transform.position = new Vector3(-1, 1, 0);
         Assert.Empty(w.Ui.Render(1280, 720).Commands);
+
+        // Without a mapping of its own, the canvas projects through the main camera and hides behind it.
+        w.Ui.WorldToScreen = null;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.tag = Camera.MainCameraTag;
+        head.transform.position = new Vector3(0, 0, 10);
+        var list = w.Ui.Render(1280, 720).Commands;
+        Assert.Equal(new Vector2(640 - 50, 360 - 6), list[0].Position);
+        head.transform.position = new Vector3(0, 0, -10);
+        Assert.Empty(w.Ui.Render(1280, 720).Commands);
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public sealed class TextTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    // Advances of DejaVu Sans read from its hmtx table by hand, truncated to pixels at the backend's base size of 64:
-    // H41 e33 l15 l15 o33 space17 W54 o33 r22 l15 d34. At 20 px that is 137*20/64 for "Hello" and 312*20/64 for all.
-    private const float Hello20 = 42.8125f;
+    // Advances of DejaVu Sans read from its hmtx table by hand, truncated to pixels at the backend's atlas size of 48:
+    // H31 e25 l11 l11 o25 space13 W40 o25 r16 l11 d26. At 20 px that is 103*20/48 for "Hello" and 234*20/48 for all.
+    private const float Hello20 = 103 * 20 / 48f;
     private const float HelloWorld20 = 97.5f;
 
     private Text Label(string text, float width, float height = 200)
@@ -40,7 +40,7 @@ public sealed class TextTests : IDisposable
     [Theory]
     [InlineData(HelloWorld20, 1)]
     [InlineData(HelloWorld20 - 0.1f, 2)]
-    [InlineData(50f, 2)] // "World" is 49.375
+    [InlineData(50f, 2)] // "World" is 118*20/48 = 49.17
     public void Wraps_at_the_measured_width(float width, int lines)
     {
         var t = Label("Hello World", width);
@@ -52,7 +52,7 @@ public sealed class TextTests : IDisposable
     [Fact]
     public void A_word_longer_than_the_line_breaks_between_letters()
     {
-        var t = Label("WWWWW", 54 * 20 / 64f * 2); // room for two W
+        var t = Label("WWWWW", 40 * 20 / 48f * 2); // room for two W
         Assert.Equal(["WW", "WW", "W"], t.Lines.Select(l => l.Segments[0].Text));
     }
 

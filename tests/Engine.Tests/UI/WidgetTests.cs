@@ -237,7 +237,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal((DrawCommandKind.Texture, "bar"), (cmd.Kind, cmd.TextureKey));
         Assert.Equal(new Vector2(225, 100), cmd.Position);
         Assert.Equal(new Vector2(25, 40), cmd.Size);
-        Assert.Equal(new Vector4(0.75f, 0, 0.25f, 1), cmd.Uv);
+        Assert.Equal(new Vector4(0.75f, 0, 1, 1), cmd.Uv); // (u0, v0, u1, v1): the right quarter of the picture
 
         img.fillMethod = Image.FillMethod.Radial360;
         img.fillOrigin = (int)Image.Origin360.Top;
