@@ -69,6 +69,12 @@ public sealed class FontMetrics
         }
     }
 
+    /// <summary>Makes text measure with this font, for a host that keeps its fonts somewhere else.</summary>
+    public static void SetDefault(FontMetrics metrics)
+    {
+        lock (s_lock) s_default = metrics;
+    }
+
     public static string? FindFontFile(string fileName)
     {
         foreach (var dir in new[] { AppContext.BaseDirectory, System.IO.Path.GetDirectoryName(typeof(FontMetrics).Assembly.Location) ?? "" })

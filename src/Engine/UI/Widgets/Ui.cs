@@ -17,6 +17,13 @@ public static class Ui
         return rt;
     }
 
+    /// <summary>Tells layout groups the height a widget wants; plain graphics want none of their own.</summary>
+    private static void PreferHeight(RectTransform rt, float height)
+    {
+        var le = rt.gameObject.GetComponent<LayoutElement>() ?? rt.gameObject.AddComponent<LayoutElement>();
+        le.preferredHeight = height;
+    }
+
     /// <summary>A screen-space canvas scaled from the theme's reference resolution.</summary>
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
     {
@@ -125,6 +132,7 @@ public static class Ui
         var label = FillLabel(rt, text, UiTheme.TextColor, TextAnchor.MiddleLeft);
         label.rectTransform.offsetMin = new Vector2(UiTheme.RowHeight, 0);
         var t = rt.gameObject.AddComponent<Toggle>();
+        PreferHeight(rt, UiTheme.RowHeight);
         t.targetGraphic = boxImg;
         t.graphic = checkImg;
         t.SetIsOnWithoutNotify(isOn);
@@ -151,6 +159,7 @@ public static class Ui
         handle.sizeDelta = new Vector2(20, 8);
         handle.gameObject.AddComponent<Image>().color = Color.white;
         var s = rt.gameObject.AddComponent<Slider>();
+        PreferHeight(rt, 32);
         s.targetGraphic = track;
         s.fillRect = fill;
         s.handleRect = handle;
@@ -176,6 +185,7 @@ public static class Ui
         text.supportRichText = false;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         var f = rt.gameObject.AddComponent<InputField>();
+        PreferHeight(rt, UiTheme.RowHeight);
         f.targetGraphic = bg;
         f.textComponent = text;
         f.placeholder = ph;
@@ -194,6 +204,7 @@ public static class Ui
         var caption = FillLabel(rt, "", UiTheme.FieldTextColor, TextAnchor.MiddleLeft);
         caption.supportRichText = false;
         var d = rt.gameObject.AddComponent<Dropdown>();
+        PreferHeight(rt, UiTheme.RowHeight);
         d.targetGraphic = bg;
         d.captionText = caption;
         d.itemHeight = UiTheme.RowHeight;
@@ -253,6 +264,7 @@ public static class Ui
         var fit = content.gameObject.AddComponent<ContentSizeFitter>();
         fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var s = rt.gameObject.AddComponent<ScrollRect>();
+        PreferHeight(rt, 300);
         s.viewport = viewport;
         s.content = content;
         s.horizontal = false;
