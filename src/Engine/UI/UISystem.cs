@@ -133,7 +133,9 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     }
                 }
             }
-            LayoutTree(c.transform);
+            // Two passes: heights of wrapped text depend on the widths the first pass hands out.
+            LayoutTree(c.transform, false);
+            LayoutTree(c.transform, true);
         }
     }
 
@@ -143,7 +145,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         return q.Z > cam.nearClipPlane ? q : null;
     }
 
-    private static void LayoutTree(Transform t)
+    private static void LayoutTree(Transform t, bool final)
     {
         if (!t.gameObject.activeInHierarchy) return;
         foreach (var f in t.gameObject.GetComponents<ContentSizeFitter>())
@@ -153,10 +155,11 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         foreach (var child in t.Children.ToArray())
         {
             if (child is RectTransform r) r.SyncLocalPosition();
-            LayoutTree(child);
+            LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
-        foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
+        if (final)
+            foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
     }
 
     // ---------------- drawing ----------------

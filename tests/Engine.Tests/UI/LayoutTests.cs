@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorbix.Engine.Rendering;
 using Vorbix.Engine.UI;
 using UiB = Vorbix.Engine.UI.Widgets.Ui;
 
@@ -104,5 +105,20 @@ public sealed class LayoutTests : IDisposable
         float expected = 4 * Vorbix.Engine.UI.Widgets.UiTheme.ButtonHeight + 3 * Vorbix.Engine.UI.Widgets.UiTheme.Spacing / 2;
         Assert.Equal(expected, content.rect.height, 3);
         Assert.NotNull(scroll);
+    }
+
+    [Fact]
+    public void Wrapped_label_height_comes_from_the_width_the_group_gives_it_in_the_same_pass()
+    {
+        var p = Panel(600, 400);
+        UiB.VerticalGroup(p, 0, 0);
+        var label = UiB.Label(p, "Hello World", 20); // built 300 wide, where it fits on one line either way
+        label.rectTransform.sizeDelta = new Vector2(50, 20); // too narrow until the group widens it
+        var below = UiB.Button(p, "below");
+        // One layout, as the first frame a panel is shown: the button sits one line under the panel's top (y 220 from the top).
+        var button = w.Ui.Render(1280, 720).Commands.First(k => k.Kind == DrawCommandKind.Rect && k.Color == Vorbix.Engine.UI.Widgets.UiTheme.ButtonColor);
+        Assert.Equal(220f + 20, button.Position.Y, 3);
+        Assert.Single(label.Lines);
+        Assert.NotNull(below);
     }
 }
