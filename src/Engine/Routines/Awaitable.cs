@@ -4,7 +4,7 @@ namespace Vorbix.Engine;
 public sealed class DelayScheduler
 {
     private readonly EngineRuntime rt;
-    private readonly List<(bool real, double due, TaskCompletionSource tcs)> waits = new();
+    private readonly List<(bool real, double due, int afterFrame, TaskCompletionSource tcs)> waits = new();
 
     internal DelayScheduler(EngineRuntime rt) => this.rt = rt;
 
@@ -12,7 +12,15 @@ public sealed class DelayScheduler
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
         double now = realtime ? rt.Time.realtimeSinceStartup : rt.Time.time;
-        waits.Add((realtime, now + seconds - 1e-5, tcs));
+        waits.Add((realtime, now + seconds - 1e-5, -1, tcs));
+        return tcs.Task;
+    }
+
+    /// <summary>Completes in the first frame after the current one.</summary>
+    internal Task AddNextFrame()
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.None);
+        waits.Add((true, 0, rt.Time.frameCount, tcs));
         return tcs.Task;
     }
 
@@ -21,8 +29,15 @@ public sealed class DelayScheduler
         if (waits.Count == 0) return;
         foreach (var w in waits.ToArray())
         {
-            double now = w.real ? rt.Time.realtimeSinceStartup : rt.Time.time;
-            if (now < w.due) continue;
+            if (w.afterFrame >= 0)
+            {
+                if (rt.Time.frameCount <= w.afterFrame) continue;
+            }
+            else
+            {
+                double now = w.real ? rt.Time.realtimeSinceStartup : rt.Time.time;
+                if (now < w.due) continue;
+            }
             waits.Remove(w);
             w.tcs.TrySetResult();
         }
@@ -38,5 +53,5 @@ public static class Awaitable
     public static Task WaitForSecondsRealtimeAsync(float seconds) => EngineRuntime.Current.Delays.Add(seconds, true);
 
     /// <summary>Completes at the next frame.</summary>
-    public static Task NextFrameAsync() => EngineRuntime.Current.Delays.Add(0f, true);
+    public static Task NextFrameAsync() => EngineRuntime.Current.Delays.AddNextFrame();
 }

@@ -207,5 +207,13 @@ public sealed class RoutineScheduler
     {
         c.IsDone = true;
         running.Remove(c);
+        // A routine waiting on this one goes on in the same phase, not a frame later.
+        foreach (var waiter in running.ToArray())
+            if (!waiter.IsDone && waiter.wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.waitObject, c))
+            {
+                waiter.waitObject = null;
+                waiter.wait = Coroutine.WaitKind.NextFrame;
+                Advance(waiter);
+            }
     }
 }
