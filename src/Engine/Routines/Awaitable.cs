@@ -4,6 +4,7 @@ namespace Vorbix.Engine;
 public sealed class DelayScheduler
 {
     private readonly EngineRuntime rt;
+    // Every wait ends in a later frame than the one it was asked in; timed waits also need their time to pass.
     private readonly List<(bool real, double due, int afterFrame, TaskCompletionSource tcs)> waits = new();
 
     internal DelayScheduler(EngineRuntime rt) => this.rt = rt;
@@ -12,7 +13,7 @@ public sealed class DelayScheduler
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
         double now = realtime ? rt.Time.realtimeSinceStartup : rt.Time.time;
-        waits.Add((realtime, now + seconds - 1e-5, -1, tcs));
+        lock (waits) waits.Add((realtime, now + seconds - 1e-5, rt.Time.frameCount, tcs));
         return tcs.Task;
     }
 
@@ -20,26 +21,25 @@ public sealed class DelayScheduler
     internal Task AddNextFrame()
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
-        waits.Add((true, 0, rt.Time.frameCount, tcs));
+        lock (waits) waits.Add((true, double.MinValue, rt.Time.frameCount, tcs));
         return tcs.Task;
     }
 
     internal void Run()
     {
-        if (waits.Count == 0) return;
-        foreach (var w in waits.ToArray())
+        (bool real, double due, int afterFrame, TaskCompletionSource tcs)[] pending;
+        lock (waits)
         {
-            if (w.afterFrame >= 0)
-            {
-                if (rt.Time.frameCount <= w.afterFrame) continue;
-            }
-            else
-            {
-                double now = w.real ? rt.Time.realtimeSinceStartup : rt.Time.time;
-                if (now < w.due) continue;
-            }
-            waits.Remove(w);
-            w.tcs.TrySetResult();
+            if (waits.Count == 0) return;
+            pending = waits.ToArray();
+        }
+        foreach (var w in pending)
+        {
+            if (rt.Time.frameCount <= w.afterFrame) continue;
+            double now = w.real ? rt.Time.realtimeSinceStartup : rt.Time.time;
+            if (now < w.due) continue;
+            lock (waits) waits.Remove(w);
+            w.tcs.TrySetResult(); // continuations run here, outside the lock
         }
     }
 }

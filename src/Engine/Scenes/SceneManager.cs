@@ -144,7 +144,12 @@ public sealed class SceneRegistry
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene '{name}' is not registered", nameof(name));
         var old = ActiveScene;
-        foreach (var root in old.roots.ToArray()) rt.DestroyNow(root);
+        // Destruction callbacks may create objects (effects, lazily made singletons); they belong to the old scene
+        // and go with it instead of living on outside every scene.
+        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            foreach (var root in old.roots.ToArray()) rt.DestroyNow(root);
+        if (old.roots.Count > 0)
+            Debug.LogWarning($"Scene '{old.name}' kept creating objects while it was unloaded; {old.roots.Count} left behind");
         old.roots.Clear();
         old.isLoaded = false;
         if (old.name != "Untitled") Raise(() => Unloaded?.Invoke(old));

@@ -300,4 +300,34 @@ public sealed class RoutineTests
         Assert.Equal(fires ? 1 : 0, r.Marks.Count);
         if (!fires) Assert.False(r.IsInvoking("Fire"));
     }
+
+    private sealed class ZeroWaiter : MonoBehaviour
+    {
+        public readonly List<string> Marks = new();
+        private bool begun;
+
+        protected internal override void Update()
+        {
+            if (begun) return;
+            begun = true;
+            StartCoroutine(Wait(new WaitForSeconds(0f), "scaled"));
+            StartCoroutine(Wait(new WaitForSecondsRealtime(0f), "real"));
+        }
+
+        private IEnumerator Wait(object instruction, string label)
+        {
+            int f = Time.frameCount;
+            yield return instruction;
+            Marks.Add($"{label} +{Time.frameCount - f}");
+        }
+    }
+
+    [Fact]
+    public void A_zero_wait_asked_for_in_a_frame_callback_resumes_in_the_next_frame()
+    {
+        using var h = new SceneHarness();
+        var z = new GameObject("z").AddComponent<ZeroWaiter>();
+        h.StepFrames(3);
+        Assert.Equal(["scaled +1", "real +1"], z.Marks);
+    }
 }

@@ -176,4 +176,57 @@ public sealed class SceneTests
         h.StepFrames(1);
         Assert.Null(EngineObject.FindObjectOfType<IService>());
     }
+
+    private sealed class Spawner : MonoBehaviour
+    {
+        protected internal override void OnDestroy() => new GameObject("spawned in teardown", typeof(Ticking));
+    }
+
+    private sealed class Ticking : MonoBehaviour
+    {
+        protected internal override void Update() => Journal.Add("orphan update");
+    }
+
+    [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_go_with_it()
+    {
+        using var h = new SceneHarness();
+        h.Load("old", () => new GameObject("s", typeof(Spawner)));
+        h.Runtime.Scenes.Register("new", () => { });
+        h.Load("new");
+        h.StepFrames(2);
+        Assert.Empty(Journal.Of(h.Runtime));
+    }
+
+    private sealed class Linked : MonoBehaviour
+    {
+        public GameObject? Target;
+        public string SeenInAwake = "";
+
+        protected internal override void Awake() => SeenInAwake = Target == null ? "none" : Target.name;
+    }
+
+    [Fact]
+    public void Creation_callbacks_in_a_scene_build_or_prefab_see_the_references_the_builder_set()
+    {
+        using var h = new SceneHarness();
+        Linked? inScene = null;
+        h.Load("s", () =>
+        {
+            inScene = new GameObject("a").AddComponent<Linked>();
+            inScene.Target = new GameObject("b");
+        });
+        Assert.Equal("b", inScene!.SeenInAwake);
+
+        var parent = new GameObject("parent").transform;
+        var made = EngineObject.Instantiate(() =>
+        {
+            var go = new GameObject("prefab");
+            go.AddComponent<Linked>().Target = new GameObject("part");
+            return go;
+        }, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, parent);
+        Assert.Equal("part", made.GetComponent<Linked>()!.SeenInAwake);
+        Assert.Same(parent, made.transform.parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.transform.position);
+    }
 }

@@ -50,6 +50,7 @@ public sealed class ThreadingTests
     {
         public readonly List<string> Marks = new();
         public int MainThread;
+        public readonly TaskCompletionSource<int> Work = new();
 
         protected internal override void Start()
         {
@@ -59,7 +60,7 @@ public sealed class ThreadingTests
 
         private async Task Run()
         {
-            int value = await Task.Run(() => 42);
+            int value = await Work.Task;
             Marks.Add($"worker result {value} on main: {Environment.CurrentManagedThreadId == MainThread}");
             await Awaitable.WaitForSecondsAsync(0.5f);
             Marks.Add($"scaled @{Time.frameCount} main: {Environment.CurrentManagedThreadId == MainThread}");
@@ -75,6 +76,9 @@ public sealed class ThreadingTests
     {
         using var h = new SceneHarness();
         var u = new GameObject("u").AddComponent<AsyncUser>();
+        h.StepFrames(1);
+        OnWorker(() => u.Work.SetResult(42)); // a socket or HTTP completion on another thread
+        Assert.Empty(u.Marks);
         h.StepUntil(() => u.Marks.Count == 4, 5f, "async chain finished");
         Assert.Equal("worker result 42 on main: True", u.Marks[0]);
         int resumed = int.Parse(u.Marks[1].Split('@', ' ')[2]);
@@ -113,7 +117,26 @@ public sealed class ThreadingTests
         h.StepFrames(4);
         Assert.Equal(3, a.Frames.Count);
         Assert.Equal(a.Frames[0] + 1, a.Frames[1]);
-        Assert.True(a.Frames[2] >= a.Frames[1]);
+        Assert.Equal(a.Frames[1] + 1, a.Frames[2]); // a zero wait also ends a frame later
+    }
+
+    private sealed class AsyncVoidFailure : MonoBehaviour
+    {
+        protected internal override async void Start()
+        {
+            await Awaitable.WaitForSecondsAsync(0.1f);
+            throw new InvalidOperationException("after the await");
+        }
+    }
+
+    [Fact]
+    public void An_exception_after_an_await_in_async_void_game_code_is_logged_and_the_loop_goes_on()
+    {
+        using var h = new SceneHarness();
+        new GameObject("f", typeof(AsyncVoidFailure));
+        h.Step(0.5f);
+        h.ExpectLog(LogType.Exception, "after the await");
+        h.StepFrames(2);
     }
 
     [Fact]
