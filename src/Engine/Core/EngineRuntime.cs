@@ -30,7 +30,8 @@ public sealed class EngineRuntime : IDisposable
     private static EngineRuntime? s_last;
 
     // Flows into worker threads and tasks started from the engine's thread, so their log entries and posts reach
-    // the engine that started them even when several engines run side by side (parallel tests).
+    // the engine that started them even when several engines run side by side (parallel tests). It comes before the
+    // thread's own field, which a pooled thread may still hold from an engine it once ticked.
     private static readonly AsyncLocal<EngineRuntime?> a_current = new();
 
     private readonly int mainThreadId;
@@ -72,9 +73,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// The engine of the calling thread; on a worker thread, the engine whose code started the work (or the last one created).
     /// </summary>
-    public static EngineRuntime Current => Live(t_current) ?? Live(a_current.Value) ?? s_last ?? throw new InvalidOperationException("No engine is running");
+    public static EngineRuntime Current => Live(a_current.Value) ?? Live(t_current) ?? s_last ?? throw new InvalidOperationException("No engine is running");
 
-    public static bool HasCurrent => Live(t_current) is not null || Live(a_current.Value) is not null || s_last is not null;
+    public static bool HasCurrent => Live(a_current.Value) is not null || Live(t_current) is not null || s_last is not null;
 
     private static EngineRuntime? Live(EngineRuntime? rt) => rt is { disposed: false } ? rt : null;
 

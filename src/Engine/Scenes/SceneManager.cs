@@ -30,7 +30,7 @@ public sealed class Scene
 }
 
 /// <summary>Progress of an asynchronous load: rises to 0.9, then waits for activation to be allowed.</summary>
-public sealed class AsyncOperation
+public sealed class AsyncOperation : CustomYieldInstruction
 {
     internal readonly string sceneName;
 
@@ -40,6 +40,9 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
     public int priority { get; set; }
+
+    /// <summary>A routine that yields the operation resumes once the new scene is active.</summary>
+    public override bool keepWaiting => !isDone;
 
     public event Action<AsyncOperation>? completed;
 

@@ -139,6 +139,31 @@ public sealed class SceneTests
         Assert.Equal("second", SceneManager.GetActiveScene().name);
     }
 
+    private sealed class Loader : MonoBehaviour
+    {
+        public string Result = "";
+
+        public System.Collections.IEnumerator Load()
+        {
+            var op = SceneManager.LoadSceneAsync("second")!;
+            yield return op;
+            Result = $"{SceneManager.GetActiveScene().name} done={op.isDone}";
+        }
+    }
+
+    [Fact]
+    public void A_routine_yielding_the_async_load_resumes_when_the_scene_is_active()
+    {
+        using var h = new SceneHarness();
+        Register(h);
+        h.Load("first");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader);
+        loader.StartCoroutine(loader.Load());
+        h.StepUntil(() => loader.Result != "", 1f, "routine resumed");
+        Assert.Equal("second done=True", loader.Result);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
     {
