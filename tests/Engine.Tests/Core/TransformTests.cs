@@ -90,6 +90,17 @@ public sealed class TransformTests
         Assert.All(new[] { back.X, back.Y, back.Z }, a => Assert.InRange(a, 0f, 360f));
     }
 
+    [Theory]
+    [InlineData(90, 30, 20)]
+    [InlineData(-90, 30, 20)]
+    [InlineData(89.9f, 10, 10)]
+    [InlineData(-89.99f, 10, 10)]
+    public void Euler_angles_near_the_poles_rebuild_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        Near(q, MathUtil.Euler(MathUtil.ToEuler(q)), 0.02f);
+    }
+
     [Fact]
     public void Euler_rotates_about_z_then_x_then_y()
     {
