@@ -176,7 +176,7 @@ public sealed class EngineRuntime : IDisposable
 
         RunDestruction();
         Scenes.SwitchPhase();
-        Prefs.AutoSave();
+        Guard(Prefs.AutoSave); // a full or read-only disk must not stop the loop
         foreach (var s in systems.ToArray()) Guard(s.OnFrameEnd);
     }
 

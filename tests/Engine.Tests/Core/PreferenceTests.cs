@@ -118,4 +118,21 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(saves + 2, h.Prefs.SaveCount);
         Assert.Equal(1, PlayerPrefs.GetInt("k"));
     }
+
+    private sealed class FailingStore : MemoryPreferenceStore
+    {
+        protected override void Persist() => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_and_the_loop_goes_on()
+    {
+        using var h = new SceneHarness();
+        h.Runtime.Prefs = new FailingStore();
+        PlayerPrefs.SetInt("k", 1);
+        h.StepFrames(2);
+        h.ExpectLog(LogType.Exception, "disk full");
+        Assert.Equal(2, Time.frameCount);
+        Assert.Equal(1, PlayerPrefs.GetInt("k"));
+    }
 }
