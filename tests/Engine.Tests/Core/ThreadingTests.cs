@@ -46,6 +46,25 @@ public sealed class ThreadingTests
         Assert.Equal([1, 2], frames);
     }
 
+    [Fact]
+    public void Send_runs_inline_on_the_main_thread_and_blocks_a_worker_until_the_next_drain()
+    {
+        using var h = new SceneHarness();
+        var ctx = h.Runtime.Context;
+        int inline = 0;
+        ctx.Send(_ => inline++, null);
+        Assert.Equal(1, inline);
+
+        int ranAt = -1;
+        var worker = new Thread(() => ctx.Send(_ => ranAt = Time.frameCount, null));
+        worker.Start();
+        while (ctx.Pending == 0) Thread.Yield();
+        Assert.True(worker.IsAlive);
+        h.StepFrames(1);
+        worker.Join();
+        Assert.Equal(1, ranAt);
+    }
+
     private sealed class AsyncUser : MonoBehaviour
     {
         public readonly List<string> Marks = new();
