@@ -68,6 +68,7 @@ public sealed class EngineRuntime : IDisposable
         DataFolder = options.DataFolder ?? Engine.DataFolder.Resolve(null);
         Prefs = options.Prefs ?? new JsonFilePreferenceStore(Path.Combine(DataFolder, "preferences.json"));
         Headless = options.Headless;
+        systems.Add(Tweens);
     }
 
     /// <summary>
@@ -87,6 +88,7 @@ public sealed class EngineRuntime : IDisposable
     public InvokeScheduler Invokes { get; }
     public DelayScheduler Delays { get; }
     public InputState Input { get; }
+    public DeviceInput Devices { get; } = new();
     public IClock Clock { get; set; }
     public IRandom Random { get; set; }
     public AppFacts Facts { get; set; }
@@ -101,6 +103,10 @@ public sealed class EngineRuntime : IDisposable
     public int? ScreenHeight { get; set; }
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public Rendering.OverlayRegistry Overlays { get; } = new();
+    public Diagnostics.DumpRegistry Dumps { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public LocalizationService Localization { get; } = new();
+    public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -142,6 +148,7 @@ public sealed class EngineRuntime : IDisposable
         t.time += scaled;
 
         Input.BeginFrame();
+        Devices.BeginFrame(Input, dt);
         foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
 
         Log.DeliverPending();
