@@ -145,7 +145,10 @@ internal static class NavMeshBaker
 
     private static bool IsJoint(NavSurface S, Vector2 a, Vector2 b, Vector2 outward, List<NavSurface> all, float climb)
     {
+        // A third of the edge must meet a neighbour: a ramp's side touches the floor within the step height only near
+        // its foot, and that side is a drop.
         const int samples = 9;
+        int joined = 0;
         for (int k = 0; k < samples; k++)
         {
             var p = Vector2.Lerp(a, b, (k + 0.5f) / samples);
@@ -154,10 +157,14 @@ internal static class NavMeshBaker
             foreach (var T in all)
             {
                 if (T == S || !Contains(T.quad, q)) continue;
-                if (MathF.Abs(T.Height(q.X, q.Y) - hs) <= climb) return true;
+                if (MathF.Abs(T.Height(q.X, q.Y) - hs) <= climb)
+                {
+                    joined++;
+                    break;
+                }
             }
         }
-        return false;
+        return joined * 3 >= samples;
     }
 
     private static bool Contains(Vector2[] convexCcw, Vector2 p)
