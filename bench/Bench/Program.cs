@@ -1,1 +1,1 @@
-﻿Console.WriteLine("Hello, World!");
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Vorbix.Bench.NavigationBench).Assembly).Run(args);

@@ -78,28 +78,49 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.Empty(errors);
     }
 
-    [Fact]
-    public void ShorterJumpLinkIsTakenAndReported()
+    [Theory]
+    [InlineData(17f, 10f, true)]    // beside the link: the jump is far shorter
+    [InlineData(10f, -10f, false)]  // in front of the ramp: walking up is shorter
+    public void JumpLinkIsTakenWhenShorterAndReported(float x, float z, bool viaLink)
     {
-        var agent = NavArena.SpawnAgent(new Vector3(17, 0, 10));
+        var agent = NavArena.SpawnAgent(new Vector3(x, 0, z));
         Step();
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(agent.transform.position, NavArena.PlatformTop, NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
-        Assert.Contains(path.corners, c => Vector3.Distance(c, NavArena.LinkStartWorld) < 0.01f);
-        Assert.Contains(path.corners, c => Vector3.Distance(c, NavArena.LinkEndWorld) < 0.01f);
+        Assert.Equal(viaLink, path.corners.Any(c => Vector3.Distance(c, NavArena.LinkStartWorld) < 0.01f));
+        Assert.Equal(viaLink, path.corners.Any(c => Vector3.Distance(c, NavArena.LinkEndWorld) < 0.01f));
 
         agent.SetDestination(NavArena.PlatformTop);
         OffMeshLinkData seen = default;
-        Assert.True(StepUntil(() => agent.isOnOffMeshLink, 10f));
-        seen = agent.currentOffMeshLinkData;
-        Assert.True(seen.valid);
+        Assert.True(StepUntil(() => !agent.pathPending && !agent.hasPath, 20f, () =>
+        {
+            if (agent.isOnOffMeshLink && !seen.valid) seen = agent.currentOffMeshLinkData;
+        }));
+        Assert.False(agent.isOnOffMeshLink);
+        Assert.True(Vector3.Distance(agent.transform.position, NavArena.PlatformTop) < 0.01f);
+        Assert.Equal(viaLink, seen.valid);
+        if (!viaLink) return;
         Assert.True(seen.owner == arena.link);
         Assert.True(Vector3.Distance(seen.startPos, NavArena.LinkStartWorld) < 0.01f);
         Assert.True(Vector3.Distance(seen.endPos, NavArena.LinkEndWorld) < 0.01f);
-        Assert.True(StepUntil(() => !agent.hasPath, 10f));
-        Assert.False(agent.isOnOffMeshLink);
-        Assert.True(Vector3.Distance(agent.transform.position, NavArena.PlatformTop) < 0.01f);
+    }
+
+    [Fact]
+    public void TwoWayLinkIsCrossedDownwardsWithItsEndsSwapped()
+    {
+        var agent = NavArena.SpawnAgent(NavArena.PlatformTop);
+        Step();
+        agent.SetDestination(new Vector3(17, 0, 10));
+        OffMeshLinkData seen = default;
+        Assert.True(StepUntil(() => !agent.pathPending && !agent.hasPath, 20f, () =>
+        {
+            if (agent.isOnOffMeshLink && !seen.valid) seen = agent.currentOffMeshLinkData;
+        }));
+        Assert.True(seen.valid);
+        Assert.True(Vector3.Distance(seen.startPos, NavArena.LinkEndWorld) < 0.01f);
+        Assert.True(Vector3.Distance(seen.endPos, NavArena.LinkStartWorld) < 0.01f);
+        Assert.True(Flat(agent.transform.position, new Vector3(17, 0, 10)) < 0.01f);
     }
 
     [Fact]
