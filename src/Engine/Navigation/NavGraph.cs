@@ -44,7 +44,7 @@ internal sealed class NavGraph
             var region = r.region;
             float lo = r.surface.MinHeight, hi = r.surface.MaxHeight;
             var cut = carves.Where(c => c.minY < hi + s.agentHeight && c.maxY > lo + s.agentClimb).Select(c => c.footprint).ToList();
-            if (cut.Count > 0) region = region.Difference(NavMeshBaker.Factory.BuildGeometry(cut).Union());
+            if (cut.Count > 0) region = NavMeshBaker.Subtract(region, NavMeshBaker.Factory.BuildGeometry(cut).Union());
             if (region.IsEmpty) continue;
 
             int first = g.triangles.Count;
@@ -98,10 +98,13 @@ internal sealed class NavGraph
     /// <summary>Joins boundary edges of different surfaces that lie on one line and meet within the step height.</summary>
     private void JoinSurfaces(List<(int tri, Vector3 p, Vector3 q, float climb)> boundary)
     {
+        // Sweep along x so only edges whose extents overlap are compared.
+        boundary.Sort((u, v) => MathF.Min(u.p.X, u.q.X).CompareTo(MathF.Min(v.p.X, v.q.X)));
         for (int i = 0; i < boundary.Count; i++)
         {
             var e = boundary[i];
-            for (int j = i + 1; j < boundary.Count; j++)
+            float maxX = MathF.Max(e.p.X, e.q.X) + JointTolerance;
+            for (int j = i + 1; j < boundary.Count && MathF.Min(boundary[j].p.X, boundary[j].q.X) <= maxX; j++)
             {
                 var f = boundary[j];
                 if (triangles[e.tri].surface == triangles[f.tri].surface) continue;

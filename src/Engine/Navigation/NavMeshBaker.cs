@@ -66,11 +66,24 @@ internal static class NavMeshBaker
             foreach (var o in solids)
                 if (o.minY < hi + s.agentHeight && o.maxY > lo + s.agentClimb) blocked.Add(Polygon(o.footprint));
 
-            if (covered.Count > 0) region = region.Difference(Factory.BuildGeometry(covered).Union());
-            if (blocked.Count > 0) region = region.Difference(Factory.BuildGeometry(blocked).Union().Buffer(s.agentRadius, BufferSegments));
+            if (covered.Count > 0) region = Subtract(region, Factory.BuildGeometry(covered).Union());
+            if (blocked.Count > 0) region = Subtract(region, Factory.BuildGeometry(blocked).Union().Buffer(s.agentRadius, BufferSegments));
             if (!region.IsEmpty && region.Area > 1e-4) result.Add(new NavRegion(S, region));
         }
         return result;
+    }
+
+    /// <summary>Difference that survives the rare robustness failure of the overlay on nearly touching edges.</summary>
+    internal static Geometry Subtract(Geometry a, Geometry b)
+    {
+        try
+        {
+            return a.Difference(b);
+        }
+        catch (TopologyException)
+        {
+            return a.Buffer(0).Difference(b.Buffer(0));
+        }
     }
 
     /// <summary>Footprint of a box grown by the agent radius, for run-time carving.</summary>

@@ -265,4 +265,22 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.All(agents, a => Assert.True(Flat(a.transform.position, new Vector3(4, 0, 10)) < 0.01f));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void SurfaceBakesProvidedSourcesAndLeavesTheWorldWhenDisabled()
+    {
+        var probe = new Vector3(-10, 0, 12);
+        Assert.True(NavMesh.SamplePosition(probe, out _, 0.1f, NavMesh.AllAreas));
+        // A collider layer hands in a crate; the next bake cuts it out.
+        NavMeshWorld.For(rt).AddSourceProvider(() => [NavMeshBuildSource.Box(new Vector3(-10, 0.5f, 12), Vector3.One, NavMeshSourceKind.Obstacle)]);
+        arena.surface.BuildNavMesh();
+        Assert.False(NavMesh.SamplePosition(probe, out _, 0.9f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(probe, out var edge, 1.1f, NavMesh.AllAreas));
+        Assert.Equal(1f, Flat(edge.position, probe), 1);
+
+        arena.surface.enabled = false;
+        Assert.False(NavMesh.SamplePosition(probe, out _, 5f, NavMesh.AllAreas));
+        arena.surface.enabled = true;
+        Assert.True(NavMesh.SamplePosition(probe, out _, 1.1f, NavMesh.AllAreas));
+    }
 }

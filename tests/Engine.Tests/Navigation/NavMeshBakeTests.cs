@@ -97,18 +97,23 @@ public sealed class NavMeshBakeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, NavMeshPathStatus.PathComplete)]
-    [InlineData(false, NavMeshPathStatus.PathPartial)]
-    public void RampJoinsFloorAndPlatform(bool withRamp, NavMeshPathStatus expected)
+    [InlineData(true, 0f, NavMeshPathStatus.PathComplete)]
+    [InlineData(false, 0f, NavMeshPathStatus.PathPartial)]
+    [InlineData(true, 0.3f, NavMeshPathStatus.PathComplete)] // a step at the top within the step height
+    [InlineData(true, 0.6f, NavMeshPathStatus.PathPartial)]  // too high a step
+    public void RampJoinsFloorAndPlatform(bool withRamp, float step, NavMeshPathStatus expected)
     {
         var sources = NavArena.Sources();
+        float top = 2f + step;
+        sources[1] = NavMeshBuildSource.Box(new Vector3(10, top / 2, 10), new Vector3(6, top, 6));
         if (!withRamp) sources.RemoveAt(2);
         Use(sources);
         var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(10, 0, -10), NavArena.PlatformTop, NavMesh.AllAreas, path));
+        var goal = new Vector3(10, top, 10);
+        Assert.True(NavMesh.CalculatePath(new Vector3(10, 0, -10), goal, NavMesh.AllAreas, path));
         Assert.Equal(expected, path.status);
-        if (!withRamp) return;
-        Assert.Equal(2f, path.corners[^1].Y, 3);
+        if (expected != NavMeshPathStatus.PathComplete) return;
+        Assert.Equal(top, path.corners[^1].Y, 3);
         // The walker's points climb the ramp: every point between foot and top lies on its face.
         float tan = MathF.Tan(NavArena.RampDegrees * MathF.PI / 180f);
         var onRamp = path.waypoints.Select(w => w.position).Where(p => p.Z > NavArena.RampFootZ + 0.01f && p.Z < 7f - 0.01f).ToList();
