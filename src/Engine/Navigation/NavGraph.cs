@@ -42,7 +42,13 @@ internal sealed class NavGraph
         {
             surfaceKey++;
             var region = r.region;
-            float lo = r.surface.MinHeight, hi = r.surface.MaxHeight;
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var c in region.Coordinates)
+            {
+                float h = r.surface.Height((float)c.X, (float)c.Y);
+                lo = MathF.Min(lo, h);
+                hi = MathF.Max(hi, h);
+            }
             var cut = carves.Where(c => c.minY < hi + s.agentHeight && c.maxY > lo + s.agentClimb).Select(c => c.footprint).ToList();
             if (cut.Count > 0) region = NavMeshBaker.Subtract(region, NavMeshBaker.Factory.BuildGeometry(cut).Union());
             if (region.IsEmpty) continue;

@@ -70,7 +70,34 @@ internal static class NavMeshBaker
             if (blocked.Count > 0) region = Subtract(region, Factory.BuildGeometry(blocked).Union().Buffer(s.agentRadius, BufferSegments));
             if (!region.IsEmpty && region.Area > 1e-4) result.Add(new NavRegion(S, region));
         }
-        return result;
+        return MergeCoplanar(result);
+    }
+
+    /// <summary>
+    /// Boxes side by side or overlapping at one height (a floor laid from tiles) become one region, so paths cross
+    /// freely where their faces overlap.
+    /// </summary>
+    private static List<NavRegion> MergeCoplanar(List<NavRegion> regions)
+    {
+        var merged = new List<NavRegion>();
+        var used = new bool[regions.Count];
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (used[i]) continue;
+            var a = regions[i].surface;
+            var group = new List<Geometry> { regions[i].region };
+            for (int j = i + 1; j < regions.Count; j++)
+            {
+                var b = regions[j].surface;
+                if (used[j] || a.area != b.area || Vector3.Dot(a.planeNormal, b.planeNormal) < 0.99999f) continue;
+                if (MathF.Abs(a.Height(b.planePoint.X, b.planePoint.Z) - b.planePoint.Y) > 1e-3f) continue;
+                used[j] = true;
+                group.Add(regions[j].region);
+            }
+            var region = group.Count == 1 ? group[0] : Factory.BuildGeometry(group).Union();
+            merged.Add(new NavRegion(a, region));
+        }
+        return merged;
     }
 
     /// <summary>Difference that survives the rare robustness failure of the overlay on nearly touching edges.</summary>

@@ -125,6 +125,22 @@ public sealed class NavMeshBakeTests : IDisposable
         Assert.Contains(path.waypoints, w => MathF.Abs(w.position.Z - NavArena.RampFootZ) < 0.05f && MathF.Abs(w.position.Y) < 0.02f);
     }
 
+    [Theory]
+    [InlineData(0f)] // tiles that meet edge to edge
+    [InlineData(2f)] // tiles that overlap
+    public void FloorLaidFromTilesIsOneWalkableArea(float overlap)
+    {
+        // A: x in [-10, overlap], z in [-5, 5]; B: x in [0, 10], z in [-2, 8].
+        Use([
+            NavMeshBuildSource.Box(new Vector3((-10f + overlap) / 2f, -0.5f, 0), new Vector3(10f + overlap, 1, 10)),
+            NavMeshBuildSource.Box(new Vector3(5f, -0.5f, 3), new Vector3(10f, 1, 10)),
+        ]);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 2), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(2, path.corners.Length);
+    }
+
     [Fact]
     public void BoxSteeperThanTheSlopeLimitIsNotWalkable()
     {
