@@ -29,6 +29,8 @@ internal static class NavMeshBaker
     internal static readonly GeometryFactory Factory = new();
     private const float CoverEpsilon = 0.002f;
     private const int BufferSegments = 4;
+    private const double Weld = 1e-3;
+    private static readonly NetTopologySuite.Operation.Buffer.BufferParameters Mitre = new() { JoinStyle = NetTopologySuite.Operation.Buffer.JoinStyle.Mitre, MitreLimit = 10 };
 
     private sealed record Solid(Vector2[] footprint, float minY, float maxY);
 
@@ -47,9 +49,8 @@ internal static class NavMeshBaker
         var result = new List<NavRegion>();
         foreach (var S in surfaces)
         {
-            var outline = ErodeLedges(S, surfaces, s);
-            if (outline.Length < 3) continue;
-            Geometry region = Polygon(outline);
+            var region = ErodeLedges(S, surfaces, s);
+            if (region.IsEmpty) continue;
             float lo = S.MinHeight, hi = S.MaxHeight;
 
             var covered = new List<Geometry>();
@@ -94,7 +95,9 @@ internal static class NavMeshBaker
                 used[j] = true;
                 group.Add(regions[j].region);
             }
-            var region = group.Count == 1 ? group[0] : Factory.BuildGeometry(group).Union();
+            // Faces that only touch would stay apart by rounding: close hairline gaps while joining.
+            var region = group.Count == 1 ? group[0]
+                : Factory.BuildGeometry(group.Select(g => g.Buffer(Weld, Mitre)).ToList()).Union().Buffer(-Weld, Mitre);
             merged.Add(new NavRegion(a, region));
         }
         return merged;
@@ -163,59 +166,51 @@ internal static class NavMeshBaker
     }
 
     /// <summary>
-    /// Moves each edge that ends in a drop inward by the radius; edges that meet another surface within the step height
-    /// stay where they are, so the two can be joined.
+    /// The face pulled in by the radius from every edge, except near where another face meets it within the step
+    /// height: there it keeps its full extent, so the two can be joined (a ramp's foot, a stair's tread).
     /// </summary>
-    private static Vector2[] ErodeLedges(NavSurface S, List<NavSurface> all, NavMeshBuildSettings s)
+    private static Geometry ErodeLedges(NavSurface S, List<NavSurface> all, NavMeshBuildSettings s)
     {
-        var poly = S.quad;
-        for (int i = 0; i < S.quad.Length; i++)
+        var inner = S.quad;
+        for (int i = 0; i < S.quad.Length && inner.Length >= 3; i++)
         {
             var a = S.quad[i];
-            var b = S.quad[(i + 1) % S.quad.Length];
-            var dir = Vector2.Normalize(b - a);
+            var dir = Vector2.Normalize(S.quad[(i + 1) % S.quad.Length] - a);
             var inward = new Vector2(-dir.Y, dir.X); // counter-clockwise: interior on the left
-            if (IsJoint(S, a, b, -inward, all, s.agentClimb)) continue;
-            var a0 = a;
-            poly = Clip(poly, p => Vector2.Dot(p - a0, inward) - s.agentRadius);
-            if (poly.Length < 3) return poly;
+            inner = Clip(inner, p => Vector2.Dot(p - a, inward) - s.agentRadius);
         }
-        return poly;
+        var parts = new List<Geometry>();
+        if (inner.Length >= 3) parts.Add(Polygon(inner));
+        Polygon? face = null;
+        var (lo, hi) = Bounds(S.quad);
+        foreach (var T in all)
+        {
+            if (T == S) continue;
+            // The part of T within the step height of S's plane, grown by the radius, reaches into S.
+            var band = Clip(Clip(T.quad, p => T.Height(p.X, p.Y) - S.Height(p.X, p.Y) + s.agentClimb),
+                p => s.agentClimb - (T.Height(p.X, p.Y) - S.Height(p.X, p.Y)));
+            if (band.Length < 3) continue;
+            var (blo, bhi) = Bounds(band);
+            float r = s.agentRadius + 0.01f;
+            if (blo.X - r > hi.X || bhi.X + r < lo.X || blo.Y - r > hi.Y || bhi.Y + r < lo.Y) continue;
+            face ??= Polygon(S.quad);
+            // A hair wider than the radius so the strip overlaps the pulled-in face instead of touching it.
+            var strip = face.Intersection(Polygon(band).Buffer(s.agentRadius + 0.01f, BufferSegments));
+            if (!strip.IsEmpty) parts.Add(strip);
+        }
+        return parts.Count == 0 ? Factory.CreatePolygon() : Factory.BuildGeometry(parts).Union();
     }
 
-    private static bool IsJoint(NavSurface S, Vector2 a, Vector2 b, Vector2 outward, List<NavSurface> all, float climb)
+    private static (Vector2 lo, Vector2 hi) Bounds(Vector2[] pts)
     {
-        // A third of the edge must meet a neighbour: a ramp's side touches the floor within the step height only near
-        // its foot, and that side is a drop.
-        const int samples = 9;
-        int joined = 0;
-        for (int k = 0; k < samples; k++)
+        var lo = pts[0];
+        var hi = pts[0];
+        foreach (var p in pts)
         {
-            var p = Vector2.Lerp(a, b, (k + 0.5f) / samples);
-            var q = p + outward * 0.05f;
-            float hs = S.Height(p.X, p.Y);
-            foreach (var T in all)
-            {
-                if (T == S || !Contains(T.quad, q)) continue;
-                if (MathF.Abs(T.Height(q.X, q.Y) - hs) <= climb)
-                {
-                    joined++;
-                    break;
-                }
-            }
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
         }
-        return joined * 3 >= samples;
-    }
-
-    private static bool Contains(Vector2[] convexCcw, Vector2 p)
-    {
-        for (int i = 0; i < convexCcw.Length; i++)
-        {
-            var a = convexCcw[i];
-            var b = convexCcw[(i + 1) % convexCcw.Length];
-            if (Cross(b - a, p - a) < 0) return false;
-        }
-        return true;
+        return (lo, hi);
     }
 
     /// <summary>Keeps the part of a convex polygon where <paramref name="f"/> is positive (f linear).</summary>

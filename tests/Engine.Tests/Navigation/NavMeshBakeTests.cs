@@ -141,6 +141,23 @@ public sealed class NavMeshBakeTests : IDisposable
         Assert.Equal(2, path.corners.Length);
     }
 
+    [Theory]
+    [InlineData(0.3f, NavMeshPathStatus.PathComplete)]
+    [InlineData(0.5f, NavMeshPathStatus.PathPartial)] // each riser is over the step height
+    public void StairsJoinWhenEachStepIsWithinTheStepHeight(float riser, NavMeshPathStatus expected)
+    {
+        // A narrow flight against the edge of a wide floor: the floor keeps its full extent only where the flight meets it.
+        var boxes = new List<NavMeshBuildSource> { NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10)) };
+        for (int i = 1; i <= 5; i++) // treads 3 wide and 1 deep along +z from z = 5, each one riser higher
+            boxes.Add(NavMeshBuildSource.Box(new Vector3(0, i * riser / 2f, 4.5f + i), new Vector3(3, i * riser, 1)));
+        Use(boxes);
+        var path = new NavMeshPath();
+        var top = new Vector3(0, 5 * riser, 9.3f);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 0), top, NavMesh.AllAreas, path));
+        Assert.Equal(expected, path.status);
+        if (expected == NavMeshPathStatus.PathComplete) Assert.True(Vector3.Distance(path.corners[^1], top) < 1e-3f);
+    }
+
     [Fact]
     public void BoxSteeperThanTheSlopeLimitIsNotWalkable()
     {
