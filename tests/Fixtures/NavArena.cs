@@ -4,8 +4,9 @@ using Vorbix.Engine;
 namespace Vorbix.Fixtures;
 
 /// <summary>
-/// A small navigation arena: a 40 x 40 floor (top at y 0), a wall across the middle, a platform (top at y 2) reached
-/// by a ramp on its -z side and by a two-way jump link on its +x side. Build it inside a running engine.
+/// A small navigation arena: a 40 x 40 floor (top at y 0), a wall across the middle and a shorter one in the west, a
+/// platform (top at y 2) reached by a ramp on its -z side and by a two-way jump link on its +x side. Build it inside a
+/// running engine.
 /// </summary>
 public sealed class NavArena
 {
@@ -16,6 +17,10 @@ public sealed class NavArena
     // Wall: x in [-0.5, 0.5], z in [-5, 5], 2 high.
     public static readonly Vector3 WallCenter = new(0, 1, 0);
     public static readonly Vector3 WallSize = new(1, 2, 10);
+
+    // Side wall: x in [-14.5, -13.5], z in [4, 12].
+    public static readonly Vector3 SideWallCenter = new(-14, 1, 8);
+    public static readonly Vector3 SideWallSize = new(1, 2, 8);
 
     // Platform: x, z in [7, 13], top at y 2.
     public static readonly Vector3 PlatformCenter = new(10, 1, 10);
@@ -36,6 +41,7 @@ public sealed class NavArena
     public required GameObject root;
     public required NavMeshSurface surface;
     public required GameObject wall;
+    public required GameObject sideWall;
     public required GameObject platform;
     public required GameObject ramp;
     public required NavMeshLink link;
@@ -52,6 +58,7 @@ public sealed class NavArena
             RampSource(),
         };
         if (withWall) list.Add(NavMeshBuildSource.Box(WallCenter, WallSize, NavMeshSourceKind.Obstacle));
+        if (withWall) list.Add(NavMeshBuildSource.Box(SideWallCenter, SideWallSize, NavMeshSourceKind.Obstacle));
         return list;
     }
 
@@ -81,6 +88,7 @@ public sealed class NavArena
             var platform = Box("Platform", s[1], root);
             var ramp = Box("Ramp", s[2], root);
             var wall = Box("Wall", s[3], root);
+            var sideWall = Box("SideWall", s[4], root);
 
             var linkGo = new GameObject("JumpLink");
             linkGo.transform.SetParent(root.transform);
@@ -88,7 +96,7 @@ public sealed class NavArena
             var link = linkGo.AddComponent<NavMeshLink>();
             link.startPoint = LinkStartLocal;
             link.endPoint = LinkEndLocal;
-            return new NavArena { root = root, surface = surface, wall = wall, platform = platform, ramp = ramp, link = link };
+            return new NavArena { root = root, surface = surface, wall = wall, sideWall = sideWall, platform = platform, ramp = ramp, link = link };
         }
     }
 
