@@ -130,7 +130,7 @@ public sealed class NavMeshWorld : IEngineSystem
                 int et = g.Nearest(e, NavMeshLink.EndSnap, NavMesh.AllAreas, out var ep);
                 l.connected = st >= 0 && et >= 0;
                 if (!l.connected) continue;
-                float c = Vector3.Distance(sp, ep) * MathF.Max(1f, l.costModifier);
+                float c = Vector3.Distance(sp, ep) * (l.costModifier >= 0 ? l.costModifier : 1f);
                 linkEdges.Add(new NavLinkEdge(l, st, sp, et, ep, c, l.area));
                 if (l.bidirectional) linkEdges.Add(new NavLinkEdge(l, et, ep, st, sp, c, l.area));
             }

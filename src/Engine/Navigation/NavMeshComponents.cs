@@ -100,6 +100,7 @@ public sealed class NavMeshLink : MonoBehaviour
     private Vector3 end = new(0, 0, 2.5f);
     private bool twoWay = true;
 
+    /// <summary>Multiplies the crossing's length in path costs; negative means 1.</summary>
     public float costModifier = -1f;
     public int area = 2;
 
