@@ -12,6 +12,8 @@ public abstract class Component : EngineObject
         name = go.name;
     }
 
+    internal bool HasOwner => owner is not null;
+
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component has no object");
 
     public Transform transform => gameObject.transform;

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Vorbix.App;
+
+/// <summary>A command line the App cannot run; Program prints the message and exits with 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The App's command line.</summary>
+public sealed class AppOptions
+{
+    public const string DefaultScene = "LoadScene";
+
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string Scene { get; private set; } = DefaultScene;
+    public List<KeyValuePair<string, object>> Prefs { get; } = new();
+    public string? InputFile { get; private set; }
+    public string? DumpFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: Vorbix.App [options]
+          --headless            no window; every frame advances a fixed 1/60 s
+          --frames N            run N frames, then quit
+          --scene NAME          start in that scene (default LoadScene)
+          --pref KEY=VALUE      set a preference before start (repeatable; int, float with a '.', else string)
+          --input FILE          feed frame-stamped input events from FILE
+          --dump FILE           write a JSON of the final state to FILE
+          --screenshot FILE     with --frames and a window: write a PNG of the last frame
+          --data-dir DIR        data folder (wins over $VORBIX_DATA_DIR)
+          --seed N              seed of the random numbers
+          --help                this text
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    o.Frames = PositiveInt(a, Value());
+                    break;
+                case "--scene":
+                    o.Scene = NonEmpty(a, Value());
+                    break;
+                case "--pref":
+                    o.Prefs.Add(ParsePref(Value()));
+                    break;
+                case "--input":
+                    o.InputFile = NonEmpty(a, Value());
+                    break;
+                case "--dump":
+                    o.DumpFile = NonEmpty(a, Value());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = NonEmpty(a, Value());
+                    break;
+                case "--data-dir":
+                    o.DataDir = NonEmpty(a, Value());
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed
+                        : throw new UsageException($"--seed needs an integer, got '{args[i]}'");
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    throw new UsageException($"unknown argument '{a}'");
+            }
+        }
+        if (o.ScreenshotFile is not null && o.Frames is null)
+            throw new UsageException("--screenshot needs --frames N (the shot is of the last frame)");
+        if (o.ScreenshotFile is not null && o.Headless)
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        return o;
+    }
+
+    /// <summary>KEY=VALUE: an int when VALUE is an integer, a float when it has a decimal point, else a string.</summary>
+    public static KeyValuePair<string, object> ParsePref(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"--pref needs KEY=VALUE, got '{text}'");
+        string key = text[..eq];
+        string value = text[(eq + 1)..];
+        object v;
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) v = n;
+        else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) v = f;
+        else v = value;
+        return new KeyValuePair<string, object>(key, v);
+    }
+
+    private static int PositiveInt(string flag, string text)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new UsageException($"{flag} needs a positive integer, got '{text}'");
+
+    private static string NonEmpty(string flag, string text)
+        => string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{flag} needs a value") : text;
+}

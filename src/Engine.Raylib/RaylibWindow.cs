@@ -1,0 +1,398 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorbix.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Vorbix.Engine.Raylib;
+
+/// <summary>
+/// Draws an engine in a desktop window and feeds it the window's input. Raylib allows one window per process, and every
+/// call must come from the thread that opened it, so <see cref="Run"/> owns the whole loop.
+/// </summary>
+public sealed unsafe class RaylibWindow
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert), colDiffuse.a);
+        }
+        """;
+
+    private readonly EngineRuntime rt;
+    private readonly WindowOptions options;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missingTextures = new(StringComparer.Ordinal);
+    private readonly List<Rectangle> clips = new();
+    private readonly System.Text.StringBuilder typed = new();
+    private Font font;
+    private HashSet<int> fontGlyphs = new();
+    private MissingGlyphLog glyphLog = null!;
+    private Shader shader;
+    private Material material;
+    private int locLightDir, locLightColor, locAmbient;
+    private Mesh cube, sphere, cylinder, capsuleBody, plane;
+    private bool focused = true;
+    private (bool locked, bool visible) cursor = (false, true);
+
+    private RaylibWindow(EngineRuntime rt, WindowOptions options)
+    {
+        this.rt = rt;
+        this.options = options;
+    }
+
+    /// <summary>True when a window can be opened here (Raylib crashes the process when there is no display).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Opens the window, runs frames until the window closes, the game quits or the frame count is reached.</summary>
+    public static void Run(EngineRuntime rt, WindowOptions options)
+    {
+        if (!DisplayAvailable()) throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run headless");
+        new RaylibWindow(rt, options).Loop();
+    }
+
+    private void Loop()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        // Multisampling is chosen when the window opens; later quality changes keep it.
+        if (Quality().AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(options.TargetFps);
+            Load();
+            rt.Clipboard = new RaylibClipboard();
+            int frames = 0;
+            while (!rt.QuitRequested)
+            {
+                if (RL.WindowShouldClose())
+                {
+                    rt.Quit();
+                    break;
+                }
+                bool nowFocused = RL.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    rt.NotifyFocus(focused);
+                }
+                int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+                rt.ScreenWidth = w;
+                rt.ScreenHeight = h;
+
+                var input = ReadInput(h);
+                options.InputHook?.Invoke(rt.Time.frameCount + 1, input);
+                rt.Input.Feed(input);
+
+                float dt = RL.GetFrameTime();
+                if (dt <= 0f || dt > 0.25f) dt = 1f / options.TargetFps;
+                rt.Tick(dt);
+                frames++;
+                bool last = options.Frames is { } n && frames >= n;
+
+                RL.BeginDrawing();
+                Draw(w, h);
+                if (last && options.ScreenshotPath is { } shot) Screenshot(shot);
+                RL.EndDrawing();
+
+                ApplyCursor();
+                if (last) rt.Quit();
+            }
+        }
+        finally
+        {
+            Unload();
+            RL.CloseWindow();
+        }
+    }
+
+    private QualityLevel Quality() => QualitySettings.Levels[Math.Clamp(rt.QualityLevel, 0, QualitySettings.Levels.Count - 1)];
+
+    private void ApplyCursor()
+    {
+        var want = (rt.Devices.CursorLock == CursorLockMode.Locked, rt.Devices.CursorVisible);
+        if (want == cursor) return;
+        cursor = want;
+        if (want.Item1)
+        {
+            RL.DisableCursor(); // hidden, and the mouse moves without bounds
+            return;
+        }
+        RL.EnableCursor();
+        if (!want.Item2) RL.HideCursor();
+    }
+
+    // ---------------- resources ----------------
+
+    private void Load()
+    {
+        var codepoints = GlyphSet.Build(options.Texts);
+        font = RL.LoadFontEx(options.FontPath, options.FontAtlasSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Debug.LogError("[Backend] font failed to load: " + options.FontPath);
+            font = RL.GetFontDefault();
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            // A glyph the file lacks comes back empty: no picture and no advance.
+            bool empty = (g.Image.Width == 0 || g.Image.Height == 0) && g.AdvanceX == 0;
+            if (!empty) fontGlyphs.Add(g.Value);
+        }
+        glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
+
+        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        locLightDir = RL.GetShaderLocation(shader, "lightDir");
+        locLightColor = RL.GetShaderLocation(shader, "lightColor");
+        locAmbient = RL.GetShaderLocation(shader, "ambient");
+        material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+
+        cube = RL.GenMeshCube(1, 1, 1);
+        sphere = RL.GenMeshSphere(0.5f, 24, 24);
+        cylinder = RL.GenMeshCylinder(0.5f, 2f, 24);
+        capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 24);
+        plane = RL.GenMeshPlane(10, 10, 1, 1);
+    }
+
+    private void Unload()
+    {
+        foreach (var t in textures.Values)
+            if (t is { } tex) RL.UnloadTexture(tex);
+        textures.Clear();
+        if (shader.Id != 0)
+        {
+            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane }) RL.UnloadMesh(m);
+            RL.UnloadShader(shader);
+        }
+        if (font.Texture.Id != 0 && font.GlyphCount > 0) RL.UnloadFont(font);
+    }
+
+    // ---------------- input ----------------
+
+    private InputFrame ReadInput(int height)
+    {
+        var f = new InputFrame();
+        foreach (var (key, code) in KeyMap.Pairs)
+        {
+            if (RL.IsKeyDown(key)) f.HeldKeys.Add(code);
+            if (RL.IsKeyPressed(key)) f.PressedKeys.Add(code);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
+            f.MousePressed[b] = RL.IsMouseButtonPressed((MouseButton)b);
+        }
+        f.MousePosition = SceneSpace.ScreenToGame(RL.GetMousePosition(), height);
+        f.MouseWheel = RL.GetMouseWheelMoveV();
+        typed.Clear();
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (c < 0x110000 && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        // Editing keys travel in the typed text too, the way text fields expect them.
+        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        f.Text = typed.ToString();
+        return f;
+    }
+
+    // ---------------- drawing ----------------
+
+    private void Draw(int w, int h)
+    {
+        var cam = Camera.main;
+        RL.ClearBackground(ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor));
+        if (cam != null) Draw3D(cam, w, h);
+        Draw2D(rt.Overlays.Build(w, h));
+    }
+
+    private void Draw3D(Camera cam, int w, int h)
+    {
+        var light = Light.Main();
+        Vector3 dir = light == null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : light.direction;
+        var lc = light == null ? Engine.Color.white : light.color * light.intensity;
+        var rlDir = Vector3.Normalize(SceneSpace.ToRaylib(dir));
+        var colour = new Vector3(lc.r, lc.g, lc.b);
+        var ambient = new Vector3(0.35f, 0.35f, 0.38f);
+        RL.SetShaderValue(shader, locLightDir, rlDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+
+        var camera = SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, MathF.Min(cam.farClipPlane, Quality().DrawDistance));
+        RL.BeginMode3D(camera);
+        foreach (var r in FindRenderers())
+        {
+            var world = SceneSpace.ModelMatrix(r.transform.localToWorldMatrix);
+            material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(r.color);
+            switch (r.shape)
+            {
+                case PrimitiveShape.Box:
+                    DrawMesh(cube, world);
+                    break;
+                case PrimitiveShape.Sphere:
+                    DrawMesh(sphere, world);
+                    break;
+                case PrimitiveShape.Cylinder:
+                    DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world);
+                    break;
+                case PrimitiveShape.Capsule:
+                    DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                    DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
+                    DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                    break;
+                case PrimitiveShape.Plane:
+                    DrawMesh(plane, world);
+                    break;
+            }
+        }
+        RL.EndMode3D();
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld) => RL.DrawMesh(mesh, material, SceneSpace.ForRaylib(rowVectorWorld));
+
+    private IEnumerable<MeshRenderer> FindRenderers()
+    {
+        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+                    if (r.enabled) yield return r;
+    }
+
+    // Rotations are degrees, clockwise on screen, about the rectangle's centre. A texture's Uv is (u0, v0, u1, v1) from
+    // the picture's top-left; all zero means the whole picture. Texture keys are paths under the texture folder
+    // (".png" when the key has no extension).
+    private void Draw2D(DrawList2D list)
+    {
+        clips.Clear();
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Rect:
+                    if (c.Rotation == 0f) RL.DrawRectangleRec(new Rectangle(c.Position, c.Size), ToRaylib(c.Color));
+                    else RL.DrawRectanglePro(new Rectangle(c.Position + c.Size / 2, c.Size), c.Size / 2, c.Rotation, ToRaylib(c.Color));
+                    break;
+                case DrawCommandKind.Text:
+                    if (string.IsNullOrEmpty(c.Text)) break;
+                    glyphLog.Check(c.Text);
+                    RL.DrawTextEx(font, c.Text, c.Position, c.FontSize, 0f, ToRaylib(c.Color));
+                    break;
+                case DrawCommandKind.Texture:
+                    DrawTexture(c);
+                    break;
+                case DrawCommandKind.PushClip:
+                    {
+                        var r = new Rectangle(c.Position, c.Size);
+                        if (clips.Count > 0) r = Intersect(clips[^1], r);
+                        clips.Add(r);
+                        Scissor(r);
+                        break;
+                    }
+                case DrawCommandKind.PopClip:
+                    if (clips.Count == 0) break;
+                    clips.RemoveAt(clips.Count - 1);
+                    RL.EndScissorMode();
+                    if (clips.Count > 0) Scissor(clips[^1]);
+                    break;
+            }
+        }
+        if (clips.Count > 0) RL.EndScissorMode();
+        clips.Clear();
+    }
+
+    private static void Scissor(Rectangle r)
+        => RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private void DrawTexture(DrawCommand2D c)
+    {
+        if (string.IsNullOrEmpty(c.TextureKey) || TextureFor(c.TextureKey) is not { } tex) return;
+        var uv = c.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : c.Uv;
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
+        var dst = new Rectangle(c.Position + c.Size / 2, c.Size);
+        RL.DrawTexturePro(tex, src, dst, c.Size / 2, c.Rotation, ToRaylib(c.Color));
+    }
+
+    private Texture2D? TextureFor(string key)
+    {
+        if (textures.TryGetValue(key, out var t)) return t;
+        string path = Path.Combine(options.TextureFolder ?? AppContext.BaseDirectory, key);
+        if (!Path.HasExtension(path)) path += ".png";
+        Texture2D? loaded = null;
+        if (File.Exists(path))
+        {
+            var tex = RL.LoadTexture(path);
+            if (tex.Id != 0)
+            {
+                RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+                loaded = tex;
+            }
+        }
+        if (loaded is null && missingTextures.Add(key)) Debug.LogWarning("[Backend] texture missing: " + key);
+        textures[key] = loaded;
+        return loaded;
+    }
+
+    private void Screenshot(string path)
+    {
+        // Read the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(image, full)) Debug.LogError("[Backend] screenshot failed: " + full);
+            else Debug.Log("[Backend] screenshot " + full);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static RColor ToRaylib(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+}

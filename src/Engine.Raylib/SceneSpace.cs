@@ -1,0 +1,44 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorbix.Engine.Raylib;
+
+/// <summary>
+/// The game's axes are left-handed (+X right, +Y up, +Z forward); Raylib's are right-handed. Mirroring Z maps one onto
+/// the other, so a camera sees the game's +X on the right of the screen, as the game expects.
+/// </summary>
+public static class SceneSpace
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    public static Vector3 ToRaylib(Vector3 game) => new(game.X, game.Y, -game.Z);
+
+    /// <summary>
+    /// A mesh vertex's path: from Raylib's mesh space into the game's, through the object's world matrix, back into
+    /// Raylib's world. Mirror twice, so the determinant and the triangles' winding are kept.
+    /// </summary>
+    public static Matrix4x4 ModelMatrix(Matrix4x4 gameLocalToWorld) => Mirror * gameLocalToWorld * Mirror;
+
+    /// <summary>Raylib takes matrices for column vectors; System.Numerics builds them for row vectors.</summary>
+    public static Matrix4x4 ForRaylib(Matrix4x4 rowVectorMatrix) => Matrix4x4.Transpose(rowVectorMatrix);
+
+    public static Camera3D Camera(Vector3 position, Quaternion rotation, float fieldOfView)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new Camera3D(ToRaylib(position), ToRaylib(position + forward), ToRaylib(up), fieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>Raylib's screen point (origin top-left) in the game's screen convention (origin bottom-left).</summary>
+    public static Vector2 ScreenToGame(Vector2 raylibScreen, int height) => new(raylibScreen.X, height - raylibScreen.Y);
+
+    /// <summary>
+    /// Where Raylib's own math puts a game-world point on screen (origin bottom-left) for a game camera: the check that
+    /// the conversion shows what the game means.
+    /// </summary>
+    public static Vector2 RaylibScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float fieldOfView, int width, int height)
+        => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), Camera(camPos, camRot, fieldOfView), width, height), height);
+
+    /// <summary>A mesh vertex through a model matrix the way Raylib applies it.</summary>
+    public static Vector3 RaylibTransformPoint(Vector3 meshVertex, Matrix4x4 model) => Raymath.Vector3Transform(meshVertex, ForRaylib(model));
+}

@@ -1,0 +1,33 @@
+namespace Vorbix.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Vorbix Party";
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>The TTF for all 2D text (DejaVu Sans).</summary>
+    public required string FontPath { get; init; }
+
+    /// <summary>Pixel size the font atlas is rasterised at; draws scale from it.</summary>
+    public int FontAtlasSize { get; init; } = 48;
+
+    /// <summary>Every text the game may draw; their codepoints are loaded with the font.</summary>
+    public IEnumerable<string> Texts { get; init; } = [];
+
+    /// <summary>Folder that texture keys are relative to.</summary>
+    public string? TextureFolder { get; init; }
+
+    /// <summary>Stop after this many frames (then quit cleanly).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>With <see cref="Frames"/>: a PNG of the last frame, to this absolute path.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Called with each frame's number (the engine's frame count during that frame) and the input read from the window,
+    /// before it is fed to the engine: scripted input joins here.
+    /// </summary>
+    public Action<int, InputFrame>? InputHook { get; init; }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Vorbix.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger this frame. Positions are pixels from the bottom-left of the screen.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+    public int tapCount;
+}
+
+public enum CursorLockMode
+{
+    None,
+    Locked,
+    Confined,
+}
+
+/// <summary>What the backend (or a test) reports of the touch screen and motion sensor for one frame.</summary>
+public sealed class DeviceFrame
+{
+    /// <summary>The fingers on the screen now: id and position.</summary>
+    public List<(int id, Vector2 position)> Contacts { get; } = new();
+
+    /// <summary>The accelerometer reading; null keeps the last one.</summary>
+    public Vector3? Acceleration { get; set; }
+}
+
+/// <summary>
+/// Touches with phases derived by tracking finger ids across frames, the accelerometer, axes from keys and mouse,
+/// and the cursor state the backend applies.
+/// </summary>
+public sealed class DeviceInput
+{
+    private readonly Dictionary<int, Vector2> last = new();
+    private readonly List<(int id, Vector2 position)> reported = new();
+    private readonly List<Touch> touches = new();
+    private DeviceFrame? next;
+    private readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
+
+    /// <summary>When true, the left mouse button acts as finger 0 (menus on a desktop). Matches switch it off.</summary>
+    public bool MouseActsAsTouch { get; set; }
+
+    /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    public Vector3 Acceleration { get; private set; } = new(0, -1, 0);
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public bool CursorVisible { get; set; } = true;
+
+    public CursorLockMode CursorLock { get; set; } = CursorLockMode.None;
+
+    public void Feed(DeviceFrame frame) => next = frame;
+
+    internal void BeginFrame(InputState input, float dt)
+    {
+        var f = next;
+        next = null;
+        if (f is not null)
+        {
+            reported.Clear();
+            reported.AddRange(f.Contacts);
+            if (f.Acceleration is { } a) Acceleration = a;
+        }
+        // Without a report this frame the screen's fingers stay where they were.
+        var contacts = new List<(int id, Vector2 position)>(reported);
+        if (MouseActsAsTouch && input.GetMouseButton(0) && contacts.All(c => c.id != 0))
+            contacts.Add((0, input.MousePosition));
+
+        touches.Clear();
+        var now = new Dictionary<int, Vector2>();
+        foreach (var (id, pos) in contacts)
+        {
+            if (now.ContainsKey(id)) continue;
+            now[id] = pos;
+            if (last.TryGetValue(id, out var before))
+            {
+                var d = pos - before;
+                touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = d, phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, tapCount = 1 });
+            }
+            else
+            {
+                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began, tapCount = 1 });
+            }
+        }
+        foreach (var (id, pos) in last)
+            if (!now.ContainsKey(id))
+                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended, tapCount = 1 });
+        last.Clear();
+        foreach (var kv in now) last[kv.Key] = kv.Value;
+
+        foreach (var name in smoothed.Keys.ToArray())
+            smoothed[name] = MathUtil.MoveTowards(smoothed[name], RawAxis(input, name), 3f * dt);
+    }
+
+    /// <summary>-1, 0 or 1 for key axes; scaled mouse movement for mouse axes; 0 for unknown names.</summary>
+    public float RawAxis(InputState input, string name)
+    {
+        switch (name)
+        {
+            case "Horizontal":
+                return Key(input, KeyCode.D, KeyCode.RightArrow) - Key(input, KeyCode.A, KeyCode.LeftArrow);
+            case "Vertical":
+                return Key(input, KeyCode.W, KeyCode.UpArrow) - Key(input, KeyCode.S, KeyCode.DownArrow);
+            case "Mouse X":
+                return input.MouseDelta.X * MouseAxisScale;
+            case "Mouse Y":
+                return input.MouseDelta.Y * MouseAxisScale;
+            case "Mouse ScrollWheel":
+                return input.MouseWheel.Y * 0.1f;
+            default:
+                return 0f;
+        }
+    }
+
+    /// <summary>Key axes ease toward their raw value (3 units per second); mouse axes are raw.</summary>
+    public float Axis(InputState input, string name)
+    {
+        if (name.StartsWith("Mouse", StringComparison.Ordinal)) return RawAxis(input, name);
+        if (!smoothed.ContainsKey(name))
+        {
+            smoothed[name] = 0f;
+            return 0f;
+        }
+        return smoothed[name];
+    }
+
+    private static float Key(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+}
+
+public static partial class Input
+{
+    private static DeviceInput D => EngineRuntime.Current.Devices;
+
+    public static int touchCount => D.Touches.Count;
+
+    public static Touch GetTouch(int index) => D.Touches[index];
+
+    public static Touch[] touches => D.Touches.ToArray();
+
+    public static bool touchSupported => SystemInfo.deviceType == DeviceType.Handheld;
+
+    public static Vector3 acceleration => D.Acceleration;
+
+    public static float GetAxisRaw(string axisName) => D.RawAxis(EngineRuntime.Current.Input, axisName);
+
+    public static float GetAxis(string axisName) => D.Axis(EngineRuntime.Current.Input, axisName);
+
+    /// <summary>When true the left mouse button also acts as finger 0.</summary>
+    public static bool simulateTouchWithMouse
+    {
+        get => D.MouseActsAsTouch;
+        set => D.MouseActsAsTouch = value;
+    }
+}
+
+public static class Cursor
+{
+    public static bool visible
+    {
+        get => EngineRuntime.Current.Devices.CursorVisible;
+        set => EngineRuntime.Current.Devices.CursorVisible = value;
+    }
+
+    public static CursorLockMode lockState
+    {
+        get => EngineRuntime.Current.Devices.CursorLock;
+        set => EngineRuntime.Current.Devices.CursorLock = value;
+    }
+}

@@ -1,0 +1,819 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vorbix.Engine;
+
+/// <summary>
+/// The 3D physics of one engine: a Jitter2 world, the colliders and rigidbodies that feed it, the layer matrix,
+/// and the trigger and collision callbacks. Stepped at the fixed rate before fixed-step callbacks.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem, IDisposable
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, PhysicsWorld> s_worlds = new();
+
+    /// <summary>The physics world of <paramref name="rt"/>, created and hooked into its loop on first use.</summary>
+    public static PhysicsWorld For(EngineRuntime rt)
+    {
+        lock (s_worlds)
+        {
+            if (s_worlds.TryGetValue(rt, out var w)) return w;
+            w = new PhysicsWorld(rt);
+            s_worlds.Add(rt, w);
+            rt.AddSystem(w);
+            return w;
+        }
+    }
+
+    internal static PhysicsWorld Current => For(EngineRuntime.Current);
+
+    private const float FarAway = 1e7f;
+    private const float ContactTolerance = 0.01f;
+
+    internal readonly World world;
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> rigidbodies = new();
+    private readonly Dictionary<RigidBodyShape, Collider> byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly uint[] ignoreRows = new uint[LayerTable.Count];
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private bool disposed;
+
+    private Dictionary<(Collider, Collider), ContactRecord> contactsNow = new();
+    private Dictionary<(Collider, Collider), ContactRecord> contactsPrev = new();
+    private readonly List<(Collider, Collider)> contactOrderNow = new();
+    private List<(Collider, Collider)> contactOrderPrev = new();
+    private HashSet<(Collider, Collider)> triggersPrev = new();
+    private List<(Collider, Collider)> triggerOrderPrev = new();
+
+    private sealed class ContactRecord
+    {
+        public required Collider A;
+        public required Collider B;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+        public readonly List<(Vector3 point, Vector3 normalTowardA, float separation)> Points = new();
+    }
+
+    private readonly EngineRuntime rt;
+    private int syncedFrame = -1;
+    private bool dirty = true;
+
+    private PhysicsWorld(EngineRuntime rt)
+    {
+        this.rt = rt;
+        world = new World
+        {
+            AllowDeactivation = false,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        var filters = new Filters(this);
+        world.BroadPhaseFilter = filters;
+        world.NarrowPhaseFilter = filters;
+    }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.UnsafeAs<Vector3>();
+        set => world.Gravity = JVector.UnsafeFrom(value);
+    }
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// When set, every query first brings moved transforms into the simulation. Otherwise queries see the poses
+    /// as of the last step, the first query of the frame, or <see cref="SyncTransforms"/>; new colliders and
+    /// disabled, deactivated or destroyed ones are always seen at once.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    internal void SyncForQuery()
+    {
+        if (AutoSyncTransforms || dirty || syncedFrame != rt.Time.frameCount) SyncTransforms();
+    }
+
+    // ---------------- layers ----------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or >= LayerTable.Count || b is < 0 or >= LayerTable.Count)
+            throw new ArgumentOutOfRangeException(nameof(a), "Layer numbers must be between 0 and 31");
+        if (ignore)
+        {
+            ignoreRows[a] |= 1u << b;
+            ignoreRows[b] |= 1u << a;
+        }
+        else
+        {
+            ignoreRows[a] &= ~(1u << b);
+            ignoreRows[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+        => a is >= 0 and < LayerTable.Count && b is >= 0 and < LayerTable.Count && (ignoreRows[a] & (1u << b)) != 0;
+
+    /// <summary>Layers that collide with <paramref name="layer"/>.</summary>
+    public int GetLayerCollisionMask(int layer) => layer is >= 0 and < LayerTable.Count ? (int)~ignoreRows[layer] : ~0;
+
+    private bool LayersCollide(Collider a, Collider b) => !GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
+
+    // ---------------- registry and sync ----------------
+
+    internal void Register(Collider c)
+    {
+        colliders.Add(c);
+        dirty = true;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        rigidbodies.Add(rb);
+        dirty = true;
+    }
+
+    /// <summary>Brings the simulation in line with the objects: new, removed, switched and moved colliders and bodies.</summary>
+    public void SyncTransforms()
+    {
+        if (disposed) return;
+        dirty = false;
+        syncedFrame = rt.Time.frameCount;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            if (!rb.WantsWorld)
+            {
+                if (rb.jbody is not null) RemoveBody(rb);
+                if (rb.destroyed) rigidbodies.RemoveAt(i--);
+                continue;
+            }
+            if (rb.jbody is null) CreateBody(rb);
+            else PushPose(rb);
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.WantsWorld)
+            {
+                Detach(c);
+                if (c.destroyed) colliders.RemoveAt(i--);
+                continue;
+            }
+            var rb = c is CharacterController ? null : ActiveBodyOf(c);
+            var key = KeyOf(c, rb);
+            bool placed = c.jshape is not null && c.key == key && (rb is null ? c.ownsBody : !c.ownsBody && ReferenceEquals(c.ownerRb, rb));
+            if (!placed)
+            {
+                Detach(c);
+                Attach(c, rb, key);
+            }
+            else if (c.ownsBody)
+            {
+                PushPose(c);
+            }
+        }
+
+        foreach (var rb in rigidbodies)
+        {
+            if (rb.jbody is null || !rb.shapesChanged) continue;
+            rb.shapesChanged = false;
+            if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
+            float smallest = float.MaxValue;
+            foreach (var c in colliders)
+            {
+                if (!ReferenceEquals(c.ownerRb, rb) || c.jshape is null || c.isTrigger) continue;
+                var k = c.key;
+                smallest = MathF.Min(smallest, k.Kind == 1 ? MathF.Min(k.A.X, MathF.Min(k.A.Y, k.A.Z)) : 2f * k.B);
+            }
+            rb.smallestSize = smallest;
+        }
+    }
+
+    private static Rigidbody? ActiveBodyOf(Collider c)
+    {
+        var rb = c.gameObject.GetComponentInParent<Rigidbody>(true);
+        return rb is not null && rb.jbody is not null ? rb : null;
+    }
+
+    private static ShapeKey KeyOf(Collider c, Rigidbody? rb)
+    {
+        var t = c.transform;
+        var k = c.MakeKey(c is CharacterController ? Vector3.One : t.lossyScale);
+        var center = c.LocalCenter;
+        if (rb is null)
+        {
+            var offset = c is CharacterController ? center : center * t.lossyScale;
+            return k with { Offset = offset };
+        }
+        // Pose relative to the body from local values only, so it stays bit-stable while the body moves.
+        var pos = center;
+        var rot = k.Rotation;
+        var rbt = rb.transform;
+        for (var x = t; x is not null && !ReferenceEquals(x, rbt); x = x.parent)
+        {
+            pos = x.localPosition + Vector3.Transform(pos * x.localScale, x.localRotation);
+            rot = x.localRotation * rot;
+        }
+        return k with { Offset = pos * rbt.lossyScale, Rotation = rot };
+    }
+
+    private void Attach(Collider c, Rigidbody? rb, ShapeKey key)
+    {
+        var inner = c.BuildShape(key);
+        RigidBodyShape shape = key.Offset == Vector3.Zero && key.Rotation == Quaternion.Identity
+            ? inner
+            : new TransformedShape(inner, JVector.UnsafeFrom(key.Offset), JMatrix.CreateFromQuaternion(JQuaternion.UnsafeFrom(Quaternion.Normalize(key.Rotation))));
+        if (rb is not null)
+        {
+            rb.jbody!.AddShape(shape);
+            rb.shapesChanged = true;
+            c.jbody = rb.jbody;
+            c.ownerRb = rb;
+            c.ownsBody = false;
+        }
+        else
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(shape);
+            b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+            b.AffectedByGravity = false;
+            b.Tag = c;
+            c.jbody = b;
+            c.ownerRb = null;
+            c.ownsBody = true;
+            c.pushedPos = new Vector3(float.NaN);
+            PushPose(c);
+        }
+        c.jshape = shape;
+        c.key = key;
+        byShape[shape] = c;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.jshape is null) return;
+        byShape.Remove(c.jshape);
+        if (c.ownsBody)
+        {
+            if (c.jbody is not null) world.Remove(c.jbody);
+        }
+        else if (c.ownerRb is not null && c.jbody is not null && ReferenceEquals(c.ownerRb.jbody, c.jbody))
+        {
+            c.jbody.RemoveShape(c.jshape);
+            c.ownerRb.shapesChanged = true;
+        }
+        c.jshape = null;
+        c.jbody = null;
+        c.ownerRb = null;
+        c.ownsBody = false;
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        rb.jbody = b;
+        rb.pushedPos = new Vector3(float.NaN);
+        PushPose(rb);
+        ApplySettings(rb);
+        b.Velocity = JVector.UnsafeFrom(rb.StoredVelocity);
+        b.AngularVelocity = JVector.UnsafeFrom(rb.StoredAngular);
+        rb.shapesChanged = true;
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        rb.StoreState();
+        var b = rb.jbody!;
+        foreach (var c in colliders)
+        {
+            if (!ReferenceEquals(c.jbody, b)) continue;
+            if (c.jshape is not null) byShape.Remove(c.jshape);
+            c.jshape = null;
+            c.jbody = null;
+            c.ownerRb = null;
+        }
+        world.Remove(b);
+        rb.jbody = null;
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var b = rb.jbody;
+        if (b is null) return;
+        var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != wanted)
+        {
+            b.MotionType = wanted;
+            if (wanted == MotionType.Kinematic)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+            rb.shapesChanged = true;
+        }
+        b.AffectedByGravity = rb.useGravity;
+        var k = rb.constraints;
+        var m = MotionAxes.All;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        if (b.AllowedMotion != m) b.AllowedMotion = m;
+    }
+
+    internal void PushPose(Rigidbody rb)
+    {
+        var b = rb.jbody;
+        if (b is null) return;
+        var t = rb.transform;
+        var p = t.position;
+        var r = t.rotation;
+        if (p == rb.pushedPos && r == rb.pushedRot) return;
+        b.Position = JVector.UnsafeFrom(p);
+        b.Orientation = JQuaternion.UnsafeFrom(r);
+        rb.pushedPos = p;
+        rb.pushedRot = r;
+    }
+
+    internal static void PushPose(Collider c)
+    {
+        var b = c.jbody!;
+        var t = c.transform;
+        var p = t.position;
+        var r = c is CharacterController ? Quaternion.Identity : t.rotation;
+        if (p == c.pushedPos && r == c.pushedRot) return;
+        b.Position = JVector.UnsafeFrom(p);
+        b.Orientation = JQuaternion.UnsafeFrom(r);
+        c.pushedPos = p;
+        c.pushedRot = r;
+    }
+
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
+        => proxy is RigidBodyShape s && byShape.TryGetValue(s, out var c) ? c : null;
+
+    internal IReadOnlyList<Collider> Colliders => colliders;
+
+    // ---------------- the step ----------------
+
+    void IEngineSystem.OnFixedStep(float dt) => Step(dt);
+
+    internal void Step(float dt)
+    {
+        if (disposed) return;
+        SyncTransforms();
+        foreach (var rb in rigidbodies)
+        {
+            var b = rb.jbody;
+            if (b is null) continue;
+            if (!rb.isKinematic)
+            {
+                var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
+                b.Velocity = JVector.UnsafeFrom(v);
+                b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+                b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f;
+            }
+            else
+            {
+                var v = rb.moveTarget is { } target ? (target - b.Position.UnsafeAs<Vector3>()) / dt : Vector3.Zero;
+                b.Velocity = JVector.UnsafeFrom(v);
+                b.AngularVelocity = JVector.Zero;
+            }
+            rb.pendingDv = Vector3.Zero;
+        }
+
+        (contactsPrev, contactsNow) = (contactsNow, contactsPrev);
+        contactsNow.Clear();
+        contactOrderPrev.Clear();
+        contactOrderPrev.AddRange(contactOrderNow);
+        contactOrderNow.Clear();
+
+        world.Step(dt, false);
+
+        foreach (var rb in rigidbodies)
+        {
+            var b = rb.jbody;
+            if (b is null) continue;
+            bool moved = !rb.isKinematic;
+            if (rb.isKinematic)
+            {
+                if (rb.moveTarget is { } target)
+                {
+                    b.Position = JVector.UnsafeFrom(target);
+                    b.Velocity = JVector.Zero;
+                    moved = true;
+                }
+                if (rb.rotateTarget is { } rot)
+                {
+                    b.Orientation = JQuaternion.UnsafeFrom(Quaternion.Normalize(rot));
+                    moved = true;
+                }
+                rb.moveTarget = null;
+                rb.rotateTarget = null;
+            }
+            if (!moved) continue;
+            var t = rb.transform;
+            t.position = b.Position.UnsafeAs<Vector3>();
+            t.rotation = b.Orientation.UnsafeAs<Quaternion>();
+            rb.pushedPos = t.position;
+            rb.pushedRot = t.rotation;
+        }
+
+        DispatchCollisions();
+        DispatchTriggers();
+    }
+
+    private sealed class Filters(PhysicsWorld w) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = w.ColliderOf(proxyA);
+            var b = w.ColliderOf(proxyB);
+            return a is null || b is null || w.MakesContact(a, b);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = w.ColliderOf(shapeA);
+            var b = w.ColliderOf(shapeB);
+            if (a is null || b is null) return true;
+            if (!w.MakesContact(a, b)) return false;
+            if (penetration >= -ContactTolerance)
+                w.Record(a, b, shapeA, shapeB, (pointA.UnsafeAs<Vector3>() + pointB.UnsafeAs<Vector3>()) * 0.5f, normal.UnsafeAs<Vector3>(), penetration);
+            return true;
+        }
+    }
+
+    private bool MakesContact(Collider a, Collider b)
+    {
+        if (a.isTrigger || b.isTrigger) return false;
+        if (a.ownerRb is { detectCollisions: false } || b.ownerRb is { detectCollisions: false }) return false;
+        return LayersCollide(a, b);
+    }
+
+    // normal points from a to b: the contact pushes b along it.
+    private void Record(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, Vector3 point, Vector3 normal, float penetration)
+    {
+        bool swap = a.seq > b.seq;
+        var first = swap ? b : a;
+        var second = swap ? a : b;
+        var key = (first, second);
+        if (!contactsNow.TryGetValue(key, out var rec))
+        {
+            rec = new ContactRecord { A = first, B = second };
+            var va = sa.RigidBody is { } ba ? ba.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
+            var vb = sb.RigidBody is { } bb ? bb.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
+            rec.VelocityA = swap ? vb : va;
+            rec.VelocityB = swap ? va : vb;
+            contactsNow[key] = rec;
+            contactOrderNow.Add(key);
+        }
+        var towardFirst = swap ? normal : -normal;
+        rec.Points.Add((point, Physics.SafeNormalize(towardFirst), -penetration));
+    }
+
+    // ---------------- callbacks ----------------
+
+    private void DispatchCollisions()
+    {
+        foreach (var key in contactOrderPrev)
+        {
+            if (contactsNow.ContainsKey(key)) continue;
+            var rec = contactsPrev[key];
+            Send(rec, exit: true, (mb, c) => mb.OnCollisionExit(c));
+        }
+        foreach (var key in contactOrderNow)
+        {
+            var rec = contactsNow[key];
+            if (contactsPrev.ContainsKey(key)) Send(rec, false, (mb, c) => mb.OnCollisionStay(c));
+            else Send(rec, false, (mb, c) => mb.OnCollisionEnter(c));
+        }
+    }
+
+    private void Send(ContactRecord rec, bool exit, Action<MonoBehaviour, Collision> call)
+    {
+        var forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA,
+            exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)).ToArray());
+        var forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB,
+            exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A)).ToArray());
+        Deliver(rec.A, mb => call(mb, forA));
+        Deliver(rec.B, mb => call(mb, forB));
+    }
+
+    private void DispatchTriggers()
+    {
+        var now = new HashSet<(Collider, Collider)>();
+        var order = new List<(Collider, Collider)>();
+        foreach (var t in colliders.ToArray())
+        {
+            if (!t.isTrigger || t.jshape is null || t.jbody is null) continue;
+            candidates.Clear();
+            var box = t.jshape.WorldBoundingBox;
+            world.DynamicTree.Query(candidates, box);
+            foreach (var proxy in candidates)
+            {
+                var o = ColliderOf(proxy);
+                if (o is null || ReferenceEquals(o, t) || o.jbody is null || o.jshape is null) continue;
+                if (!TriggerEligible(t, o)) continue;
+                var key = t.seq < o.seq ? (t, o) : (o, t);
+                if (now.Contains(key)) continue;
+                if (!Touching(t, o)) continue;
+                now.Add(key);
+                order.Add(key);
+            }
+        }
+
+        var prev = triggersPrev;
+        var prevOrder = triggerOrderPrev;
+        triggersPrev = now;
+        triggerOrderPrev = order;
+
+        foreach (var (a, b) in prevOrder)
+        {
+            if (now.Contains((a, b))) continue;
+            Deliver(a, mb => mb.OnTriggerExit(b));
+            Deliver(b, mb => mb.OnTriggerExit(a));
+        }
+        foreach (var (a, b) in order)
+        {
+            if (prev.Contains((a, b)))
+            {
+                Deliver(a, mb => mb.OnTriggerStay(b));
+                Deliver(b, mb => mb.OnTriggerStay(a));
+            }
+            else
+            {
+                Deliver(a, mb => mb.OnTriggerEnter(b));
+                Deliver(b, mb => mb.OnTriggerEnter(a));
+            }
+        }
+    }
+
+    // A trigger reports only things that move under physics: a rigidbody or a character controller on one side.
+    private bool TriggerEligible(Collider t, Collider o)
+    {
+        if (t.ownerRb is not null && ReferenceEquals(t.ownerRb, o.ownerRb)) return false;
+        bool moving = t.ownerRb is not null || t is CharacterController || o.ownerRb is not null || o is CharacterController;
+        return moving && LayersCollide(t, o);
+    }
+
+    private static bool Touching(Collider a, Collider b)
+    {
+        var sa = a.jshape!;
+        var sb = b.jshape!;
+        var oa = a.jbody!.Orientation;
+        var ob = b.jbody!.Orientation;
+        var pa = a.jbody.Position;
+        var pb = b.jbody.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    private static void Deliver(Collider c, Action<MonoBehaviour> call)
+    {
+        if (!c.HasOwner) return;
+        var go = c.gameObject;
+        if (go.destroyed) return;
+        DeliverTo(go, call);
+        var rb = go.GetComponentInParent<Rigidbody>(true);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverTo(rb.gameObject, call);
+    }
+
+    internal static void DeliverTo(GameObject go, Action<MonoBehaviour> call)
+    {
+        foreach (var mb in go.GetComponents<MonoBehaviour>())
+            if (mb.isActiveAndEnabled) EngineRuntime.Guard(() => call(mb));
+    }
+
+    // ---------------- queries ----------------
+
+    private bool Accepts(IDynamicTreeProxy proxy, int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
+    {
+        var c = ColliderOf(proxy);
+        if (c is null || ReferenceEquals(c, exclude) || !c.WantsWorld) return false;
+        if (excludeBody is not null && ReferenceEquals(c.ownerRb, excludeBody)) return false;
+        if (c.isTrigger && !triggers) return false;
+        return (mask & (1 << c.gameObject.layer)) != 0;
+    }
+
+    internal bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Min(maxDistance, FarAway) : FarAway;
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit,
+        Collider? exclude = null)
+    {
+        hit = default;
+        SyncForQuery();
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || maxDistance <= 0) return false;
+        bool triggers = HitsTriggers(q);
+        if (!world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
+                p => Accepts(p, mask, triggers, exclude, null), r => r.Lambda > 0f,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        hit = new RaycastHit
+        {
+            point = origin + d * lambda,
+            normal = Physics.SafeNormalize(normal.UnsafeAs<Vector3>()),
+            distance = lambda,
+            colliderRef = ColliderOf(proxy),
+        };
+        return hit.colliderRef is not null;
+    }
+
+    internal bool RaycastOne(Collider only, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        SyncForQuery();
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || only.jshape is null) return false;
+        var target = only.jshape;
+        if (!world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
+                p => ReferenceEquals(p, target), r => r.Lambda > 0f, out _, out var normal, out var lambda))
+            return false;
+        hit = new RaycastHit { point = origin + d * lambda, normal = Physics.SafeNormalize(normal.UnsafeAs<Vector3>()), distance = lambda, colliderRef = only };
+        return true;
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        SyncForQuery();
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || maxDistance <= 0) return [];
+        bool triggers = HitsTriggers(q);
+        var hits = new List<RaycastHit>();
+        // The post filter keeps every hit and rejects it, so the walk goes on through the whole tree.
+        world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
+            p => Accepts(p, mask, triggers, null, null),
+            r =>
+            {
+                var c = ColliderOf(r.Entity);
+                if (r.Lambda > 0f && c is not null)
+                    hits.Add(new RaycastHit { point = origin + d * r.Lambda, normal = Physics.SafeNormalize(r.Normal.UnsafeAs<Vector3>()), distance = r.Lambda, colliderRef = c });
+                return false;
+            },
+            out _, out _, out _);
+        return Sorted(hits);
+    }
+
+    private static RaycastHit[] Sorted(List<RaycastHit> hits)
+        => hits.OrderBy(h => h.distance).ThenBy(h => h.colliderRef!.seq).ToArray();
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q,
+        out RaycastHit hit, Collider? exclude = null)
+    {
+        hit = default;
+        SyncForQuery();
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || maxDistance <= 0) return false;
+        bool triggers = HitsTriggers(q);
+        var o = JVector.UnsafeFrom(origin);
+        var dir = JVector.UnsafeFrom(d);
+        if (!world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, dir, Limit(maxDistance),
+                p => Accepts(p, mask, triggers, exclude, null), r => r.Lambda > 0f,
+                out var proxy, out _, out var pointB, out var normal, out var lambda))
+            return false;
+        hit = SweepHit(proxy, pointB, normal, lambda);
+        return hit.colliderRef is not null;
+    }
+
+    internal RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        SyncForQuery();
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || maxDistance <= 0) return [];
+        bool triggers = HitsTriggers(q);
+        var hits = new List<RaycastHit>();
+        var o = JVector.UnsafeFrom(origin);
+        var dir = JVector.UnsafeFrom(d);
+        world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, dir, Limit(maxDistance),
+            p => Accepts(p, mask, triggers, null, null),
+            r =>
+            {
+                if (r.Lambda > 0f && ColliderOf(r.Entity) is not null) hits.Add(SweepHit(r.Entity, r.PointB, r.Normal, r.Lambda));
+                return false;
+            },
+            out _, out _, out _, out _, out _);
+        return Sorted(hits);
+    }
+
+    // Sweep normals point toward what was hit; the surface normal is the opposite.
+    private RaycastHit SweepHit(IDynamicTreeProxy? proxy, JVector pointB, JVector normal, float lambda) => new()
+    {
+        point = pointB.UnsafeAs<Vector3>(),
+        normal = -Physics.SafeNormalize(normal.UnsafeAs<Vector3>()),
+        distance = lambda,
+        colliderRef = ColliderOf(proxy),
+    };
+
+    internal bool SweepCapsule(float radius, float halfLength, Vector3 center, Vector3 direction, float maxDistance, int mask,
+        Collider exclude, out RaycastHit hit)
+    {
+        hit = default;
+        var d = Physics.SafeNormalize(direction);
+        if (d == Vector3.Zero || maxDistance <= 0) return false;
+        var q = JQuaternion.Identity;
+        var o = JVector.UnsafeFrom(center);
+        var dir = JVector.UnsafeFrom(d);
+        if (!world.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, dir, maxDistance,
+                p => Accepts(p, mask, false, exclude, null), r => r.Lambda > 0f,
+                out var proxy, out _, out var pointB, out var normal, out var lambda))
+            return false;
+        hit = SweepHit(proxy, pointB, normal, lambda);
+        return hit.colliderRef is not null;
+    }
+
+    internal bool SweepBody(Rigidbody rb, Vector3 direction, float maxDistance, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        SyncForQuery();
+        var b = rb.jbody;
+        var d = Physics.SafeNormalize(direction);
+        if (b is null || d == Vector3.Zero) return false;
+        bool triggers = HitsTriggers(q);
+        int mask = GetLayerCollisionMask(rb.gameObject.layer);
+        var dir = JVector.UnsafeFrom(d);
+        float best = Limit(maxDistance);
+        bool found = false;
+        foreach (var c in colliders)
+        {
+            if (c.jshape is null || c.isTrigger || !ReferenceEquals(c.jbody, b)) continue;
+            var shape = c.jshape;
+            var pos = b.Position;
+            var ori = b.Orientation;
+            if (world.DynamicTree.SweepCast(shape, ori, pos, dir, best,
+                    p => Accepts(p, mask, triggers, null, rb), r => r.Lambda > 0f,
+                    out var proxy, out _, out var pointB, out var normal, out var lambda) && lambda < best)
+            {
+                best = lambda;
+                hit = SweepHit(proxy, pointB, normal, lambda);
+                found = hit.colliderRef is not null;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Pushes a capsule out of the solid colliders it overlaps; returns the corrected center.</summary>
+    internal Vector3 Depenetrate(CapsuleShape capsule, Vector3 center, int mask, Collider exclude)
+    {
+        float reach = capsule.Radius + capsule.Length * 0.5f + 0.02f;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            candidates.Clear();
+            var box = new JBoundingBox(JVector.UnsafeFrom(center - new Vector3(reach)), JVector.UnsafeFrom(center + new Vector3(reach)));
+            world.DynamicTree.Query(candidates, box);
+            bool pushed = false;
+            foreach (var p in candidates.ToArray())
+            {
+                if (!Accepts(p, mask, false, exclude, null)) continue;
+                var c = ColliderOf(p)!;
+                if (c.jbody is null || c.jshape is null) continue;
+                var ori = JQuaternion.Identity;
+                var at = JVector.UnsafeFrom(center);
+                if (!NarrowPhase.Collision(capsule, c.jshape, ori, c.jbody.Orientation, at, c.jbody.Position,
+                        out _, out _, out var normal, out var penetration) || penetration <= 1e-4f)
+                    continue;
+                center -= Physics.SafeNormalize(normal.UnsafeAs<Vector3>()) * (penetration + 0.005f);
+                pushed = true;
+            }
+            if (!pushed) break;
+        }
+        return center;
+    }
+
+    internal Collider[] OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
+    {
+        SyncForQuery();
+        bool triggers = HitsTriggers(q);
+        candidates.Clear();
+        var box = new JBoundingBox(JVector.UnsafeFrom(position - new Vector3(radius)), JVector.UnsafeFrom(position + new Vector3(radius)));
+        world.DynamicTree.Query(candidates, box);
+        var found = new List<(Collider c, float d)>();
+        foreach (var p in candidates)
+        {
+            if (!Accepts(p, mask, triggers, null, null)) continue;
+            var c = ColliderOf(p)!;
+            float dist = Vector3.Distance(position, c.ClosestPoint(position));
+            if (dist <= radius) found.Add((c, dist));
+        }
+        return found.OrderBy(x => x.d).ThenBy(x => x.c.seq).Select(x => x.c).ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Vorbix.Engine;
+
+/// <summary>
+/// A perspective camera in the game's axes (+X right, +Y up, +Z forward, left-handed). Screen points are in pixels with
+/// the origin at the bottom-left, the same as the mouse position.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled one, else none.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in EngineRuntime.Current.FindObjectsOfType<Camera>(false))
+            {
+                if (!c.enabledFlag) continue;
+                if (c.CompareTag(MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public int pixelWidth => Screen.width;
+    public int pixelHeight => Screen.height;
+    public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
+
+    /// <summary>
+    /// Pixel x, y (origin bottom-left) and, in z, the distance in front of the camera along its forward axis
+    /// (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => Project(world, transform.position, transform.rotation, fieldOfView, pixelWidth, pixelHeight);
+
+    /// <summary>The ray from the camera through a screen pixel (origin bottom-left; z is ignored).</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => Unproject(screen, transform.position, transform.rotation, fieldOfView, pixelWidth, pixelHeight);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(screen);
+        var fwd = transform.forward;
+        float along = Vector3.Dot(ray.direction, fwd);
+        return ray.GetPoint(along > 1e-6f ? screen.Z / along : screen.Z);
+    }
+
+    public static Vector3 Project(Vector3 world, Vector3 camPos, Quaternion camRot, float fovDeg, int width, int height)
+    {
+        var local = Vector3.Transform(world - camPos, Quaternion.Inverse(camRot));
+        float f = FocalPixels(fovDeg, height);
+        float z = local.Z;
+        float inv = MathF.Abs(z) < 1e-6f ? 0f : 1f / z;
+        return new Vector3(width * 0.5f + local.X * inv * f, height * 0.5f + local.Y * inv * f, z);
+    }
+
+    public static Ray Unproject(Vector3 screen, Vector3 camPos, Quaternion camRot, float fovDeg, int width, int height)
+    {
+        float f = FocalPixels(fovDeg, height);
+        var local = new Vector3((screen.X - width * 0.5f) / f, (screen.Y - height * 0.5f) / f, 1f);
+        return new Ray(camPos, Vector3.Normalize(Vector3.Transform(local, camRot)));
+    }
+
+    private static float FocalPixels(float fovDeg, int height)
+        => height * 0.5f / MathF.Tan(Math.Clamp(fovDeg, 1e-3f, 179f) * MathUtil.Deg2Rad * 0.5f);
+}

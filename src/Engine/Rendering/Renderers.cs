@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Vorbix.Engine;
+
+/// <summary>The built-in shapes. Unit sizes match the usual editor primitives, scaled by the transform.</summary>
+public enum PrimitiveShape
+{
+    /// <summary>1 x 1 x 1.</summary>
+    Box,
+
+    /// <summary>Diameter 1.</summary>
+    Sphere,
+
+    /// <summary>Diameter 1, height 2 along Y (hemispheres included).</summary>
+    Capsule,
+
+    /// <summary>Diameter 1, height 2 along Y.</summary>
+    Cylinder,
+
+    /// <summary>10 x 10 in the XZ plane, facing +Y.</summary>
+    Plane,
+}
+
+/// <summary>Something the backend draws in the 3D pass, while it is enabled and its object is active.</summary>
+public abstract class Renderer : Behaviour
+{
+}
+
+/// <summary>A primitive shape drawn in a flat colour with the scene's light. Plain data: the backend reads it.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Color color = Color.white;
+
+    /// <summary>The shape's size in the object's local space before scaling.</summary>
+    public static Vector3 UnitSize(PrimitiveShape s) => s switch
+    {
+        PrimitiveShape.Box => Vector3.One,
+        PrimitiveShape.Sphere => Vector3.One,
+        PrimitiveShape.Capsule => new Vector3(1, 2, 1),
+        PrimitiveShape.Cylinder => new Vector3(1, 2, 1),
+        PrimitiveShape.Plane => new Vector3(10, 0, 10),
+        _ => Vector3.One,
+    };
+
+    /// <summary>An object with a renderer of that shape, like an editor's "create primitive".</summary>
+    public static GameObject CreatePrimitive(PrimitiveShape shape, string? name = null, Color? color = null)
+    {
+        var go = new GameObject(name ?? shape.ToString());
+        var r = go.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        if (color is { } c) r.color = c;
+        return go;
+    }
+}
+
+public enum LightType
+{
+    Directional,
+}
+
+/// <summary>A light; a directional one shines along its transform's forward.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+
+    public Vector3 direction => transform.forward;
+
+    /// <summary>The first enabled light in the loaded scenes, or none.</summary>
+    public static Light? Main()
+    {
+        foreach (var l in EngineRuntime.Current.FindObjectsOfType<Light>(false))
+            if (l.enabledFlag) return l;
+        return null;
+    }
+}
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}

@@ -1,0 +1,201 @@
+using Vorbix.Engine;
+using Vorbix.Engine.Serialization;
+
+namespace Vorbix.Game;
+
+/// <summary>
+/// The player's profile, one per process. Every change is followed by a save of the whole record;
+/// nothing is saved at exit.
+/// </summary>
+public class DataManager : MonoBehaviour
+{
+    internal const string FileName = "GameData.dat";
+    internal const string FirstLaunchKey = "FirstLaunch";
+    internal const string LibraryName = "Vorbix.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    public ProductController? productController;
+
+    public int rodevudCount;
+    public int count_wins;
+    public int count_games;
+    public int count_kills;
+    public int count_beaksSpent;
+    public bool noAds;
+    public DateTime firstLaunchDate;
+    public Dictionary<string, bool>? productInventory = new();
+    public Dictionary<string, bool>? nonConsumProduct = new();
+    public Dictionary<string, bool>? giftCodes = new();
+    public int eventLootCount;
+    public int wheelTicketCount;
+    public int eventLootTotal;
+    public string path = "";
+
+    public static event Action? OnWheelTicketsChanged;
+
+    /// <summary>Saves written by this object (tests count them).</summary>
+    internal int SaveCount { get; private set; }
+
+    protected override void Awake()
+    {
+        path = Path.Combine(Application.persistentDataPath, FileName);
+    }
+
+    public void SaveGame()
+    {
+        var data = new SaveData
+        {
+            rodevudCount = rodevudCount,
+            count_wins = count_wins,
+            count_games = count_games,
+            count_beaksSpent = count_beaksSpent,
+            noAds = noAds,
+            firstLaunchDate = firstLaunchDate,
+            productInventory = productInventory,
+            nonConsumProduct = nonConsumProduct,
+            giftCodes = giftCodes,
+            eventLootCount = eventLootCount,
+            count_kills = count_kills,
+            eventLootTotal = eventLootTotal,
+            wheelTicketCount = wheelTicketCount,
+        };
+        // Written beside the old file and moved over it: a save cut short leaves the previous profile.
+        AtomicFile.WriteAllBytes(path, NrbfRecord.Serialize(data, LibraryName));
+        SaveCount++;
+    }
+
+    public void LoadGame()
+    {
+        if (!File.Exists(path))
+        {
+            Debug.LogError("There is no save data!");
+            return;
+        }
+
+        SaveData data;
+        try
+        {
+            data = NrbfRecord.Deserialize<SaveData>(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
+        {
+            // Keep the unreadable file for inspection and start over rather than fail the menu start.
+            var kept = SetAside();
+            Debug.LogError($"GameData.dat could not be read ({e.Message}); kept as {kept ?? "nothing"}, starting a new profile");
+            CreateNewProfile();
+            OnWheelTicketsChanged?.Invoke();
+            return;
+        }
+
+        rodevudCount = data.rodevudCount;
+        count_wins = data.count_wins;
+        count_games = data.count_games;
+        count_kills = data.count_kills;
+        count_beaksSpent = data.count_beaksSpent;
+        noAds = data.noAds;
+        firstLaunchDate = data.firstLaunchDate;
+        productInventory = data.productInventory ?? new Dictionary<string, bool>();
+        nonConsumProduct = data.nonConsumProduct ?? new Dictionary<string, bool>();
+        giftCodes = data.giftCodes ?? new Dictionary<string, bool>();
+        eventLootCount = data.eventLootCount;
+        wheelTicketCount = data.wheelTicketCount;
+        eventLootTotal = Math.Max(data.eventLootCount, data.eventLootTotal);
+
+        SaveGame();
+        OnWheelTicketsChanged?.Invoke();
+    }
+
+    public void CreateDataFile()
+    {
+        productInventory = new Dictionary<string, bool>();
+        var catalogue = productController != null ? productController!.characterMeshSO : null;
+        if (catalogue is null) Debug.LogError("[DataManager] no product catalogue: the new profile owns no items");
+        else
+            foreach (var name in catalogue.SeededItemNames()) productInventory[name] = false;
+
+        SaveGame();
+        PlayerPrefs.SetInt(FirstLaunchKey, 1);
+    }
+
+    /// <summary>Loads the profile, or creates the first one. Run by the menu hub before it builds its screens.</summary>
+    public void RunFirstLaunchSequence()
+    {
+        if (PlayerPrefs.GetInt(FirstLaunchKey) == 1)
+        {
+            LoadGame();
+            return;
+        }
+        if (File.Exists(path))
+        {
+            // The preferences were lost but the profile was not: keep it instead of creating one over it.
+            Debug.LogWarning("[DataManager] \"FirstLaunch\" is missing but GameData.dat exists; loading it");
+            PlayerPrefs.SetInt(FirstLaunchKey, 1);
+            LoadGame();
+            return;
+        }
+        CreateNewProfile();
+    }
+
+    private void CreateNewProfile()
+    {
+        rodevudCount = 0;
+        count_wins = 0;
+        count_games = 0;
+        count_kills = 0;
+        count_beaksSpent = 0;
+        noAds = false;
+        firstLaunchDate = default;
+        nonConsumProduct = new Dictionary<string, bool>();
+        giftCodes = new Dictionary<string, bool>();
+        eventLootCount = 0;
+        wheelTicketCount = 0;
+        eventLootTotal = 0;
+
+        CreateDataFile();
+        rodevudCount = 250;
+        SaveGame();
+        Debug.Log("First | " + productInventory!.Count);
+    }
+
+    /// <summary>Moves the file to GameData.dat.bad (or .bad.2, .bad.3 ...); never over an earlier one.</summary>
+    private string? SetAside()
+    {
+        try
+        {
+            var bad = AtomicFile.FreeName(path + ".bad");
+            File.Move(path, bad, overwrite: false);
+            return Path.GetFileName(bad);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[DataManager] the unreadable GameData.dat could not be set aside: " + e.Message);
+            return null;
+        }
+    }
+
+    public void AddWheelTickets(int value)
+    {
+        if (value <= 0) return;
+        wheelTicketCount += value;
+        OnWheelTicketsChanged?.Invoke();
+    }
+
+    public bool SpendWheelTickets(int value)
+    {
+        if (value <= 0) return true;
+        if (wheelTicketCount < value) return false;
+        wheelTicketCount -= value;
+        OnWheelTicketsChanged?.Invoke();
+        return true;
+    }
+
+    public bool HasWheelTickets(int value) => wheelTicketCount >= value;
+
+    public void AddEventLoot(int value)
+    {
+        if (value <= 0) return;
+        eventLootCount += value;
+        eventLootTotal += value;
+    }
+
+    internal static void ResetStatics() => OnWheelTicketsChanged = null;
+}

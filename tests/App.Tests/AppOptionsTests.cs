@@ -1,0 +1,91 @@
+using Vorbix.App;
+
+namespace Vorbix.App.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var o = AppOptions.Parse(
+        [
+            "--headless", "--frames", "30", "--scene", "MainMenu", "--pref", "Level=3", "--pref", "Volume=0.5",
+            "--pref", "Name=Вася=1", "--input", "in.txt", "--dump", "d.json", "--data-dir", "/tmp/x", "--seed", "-7",
+        ]);
+        Assert.True(o.Headless);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("MainMenu", o.Scene);
+        Assert.Equal(["Level", "Volume", "Name"], o.Prefs.Select(p => p.Key));
+        Assert.Equal("Вася=1", o.Prefs[2].Value);
+        Assert.Equal("in.txt", o.InputFile);
+        Assert.Equal("d.json", o.DumpFile);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+
+        var defaults = AppOptions.Parse([]);
+        Assert.False(defaults.Headless);
+        Assert.Null(defaults.Frames);
+        Assert.Equal("LoadScene", defaults.Scene);
+    }
+
+    [Theory]
+    [InlineData("k=12", 12)]
+    [InlineData("k=-4", -4)]
+    [InlineData("k=1.5", 1.5f)]
+    [InlineData("k=-0.25", -0.25f)]
+    [InlineData("k=3.", 3f)]
+    [InlineData("k=abc", "abc")]
+    [InlineData("k=", "")]
+    [InlineData("k=1e5", "1e5")]
+    [InlineData("k=99999999999", "99999999999")]
+    [InlineData("k=1.2.3", "1.2.3")]
+    public void PreferenceValuesAreTyped(string arg, object expected)
+    {
+        var (_, value) = AppOptions.ParsePref(arg);
+        Assert.Equal(expected.GetType(), value.GetType());
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("headless")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "x")]
+    [InlineData("--pref", "novalue")]
+    [InlineData("--pref", "=1")]
+    [InlineData("--scene", "--headless")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
+    public void MalformedArgumentsAreUsageErrors(params string[] args)
+        => Assert.Throws<UsageException>(() => AppOptions.Parse(args));
+}
+
+public sealed class AssetTextsTests
+{
+    [Fact]
+    public void EveryStringOfEveryJsonAssetIsCollectedCommentsAndAll()
+    {
+        var dir = Directory.CreateTempSubdirectory("vorbix-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Localization"));
+            File.WriteAllText(Path.Combine(dir, "Localization", "ru.json"), """
+                // the menu
+                { "menu.play": "Играть", "list": ["Ёлка", 3, { "deep": "Щука" }], }
+                """);
+            File.WriteAllText(Path.Combine(dir, "broken.json"), "{ not json");
+            var texts = AssetTexts.All(dir).ToList();
+            Assert.Contains("Играть", texts);
+            Assert.Contains("Ёлка", texts);
+            Assert.Contains("Щука", texts);
+            Assert.Contains("menu.play", texts);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Vorbix.App.Tests;
+
+/// <summary>Runs the built App as a child process (one window per process), under Xvfb when there is no display.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string Output => Stdout + Stderr;
+    }
+
+    private static readonly Lazy<string> AppDll = new(FindApp);
+
+    private static string FindApp()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        // tests/App.Tests/bin/<Configuration>/<tfm>/
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorbix.slnx"))) dir = dir.Parent;
+        if (dir is null) throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, tfm, "Vorbix.App.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("the App is not built: " + dll);
+        return dll;
+    }
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string? XvfbRun()
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(d, "xvfb-run");
+            if (d.Length > 0 && File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Skips (or, under CI=true, fails) when no window can be opened.</summary>
+    public static void RequireWindow()
+    {
+        if (HasDisplay || XvfbRun() is not null) return;
+        const string reason = "no display and no xvfb-run: install xvfb and xauth to run the window tests";
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(reason + " (a skip is a failure under CI=true)");
+        Skip.If(true, reason);
+    }
+
+    /// <summary>Runs the App with a window (inside xvfb-run when there is no display).</summary>
+    public static Result RunWindowed(params string[] args)
+    {
+        RequireWindow();
+        if (HasDisplay) return Run(Dotnet, [AppDll.Value, .. args], null);
+        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], null);
+    }
+
+    /// <summary>Runs the App with no display in its environment.</summary>
+    public static Result RunWithoutDisplay(params string[] args)
+        => Run(Dotnet, [AppDll.Value, .. args], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+    private static Result Run(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? editEnv)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Never the user's data folder.
+        psi.Environment["VORBIX_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "vorbix-app-tests-" + Guid.NewGuid().ToString("N"));
+        editEnv?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the App did not exit: " + string.Join(' ', args));
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

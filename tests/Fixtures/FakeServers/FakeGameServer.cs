@@ -1,0 +1,409 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Vorbix.Fixtures;
+
+/// <summary>A datagram the fake server received: who sent it, its text and the body's "type" (null when unreadable).</summary>
+public sealed record ReceivedDatagram(IPEndPoint From, string Text, string? Type, JsonObject? Json, int Sequence);
+
+/// <summary>A session held by the fake server.</summary>
+public sealed class FakeSession
+{
+    public required string Id { get; init; }
+    public required string Mode { get; set; }
+    public required string Scene { get; set; }
+    public bool IsPrivate { get; init; }
+    public string Password { get; init; } = "";
+    public int MaxPlayers { get; set; } = 8;
+    public List<FakePlayer> Players { get; } = new();
+}
+
+public sealed class FakePlayer
+{
+    public required string Id { get; init; }
+    public required IPEndPoint EndPoint { get; init; }
+    public required JsonObject Info { get; init; }
+    public int TeamId { get; init; }
+}
+
+/// <summary>
+/// A scriptable game server on loopback UDP. It speaks the game's protocol: joins (quick, create public or private,
+/// by id), relays of moves, weapons, actions, emotes, chat and damage inside a session, ping / pong, leave, session
+/// lists and leaderboard parts; and a test can send any message, kick, or send raw and malformed datagrams and
+/// datagrams from a stranger's endpoint. It records every datagram it receives.
+/// </summary>
+public sealed class FakeGameServer : IDisposable
+{
+    private readonly Socket socket;
+    private readonly Thread thread;
+    private readonly List<ReceivedDatagram> received = new();
+    private readonly object gate = new();
+    private readonly ConcurrentDictionary<string, FakeSession> sessions = new();
+    private int sequence;
+    private int sessionCounter;
+    private int teamCounter;
+    private volatile bool disposed;
+
+    public FakeGameServer(int port = 0, IPAddress? address = null)
+    {
+        socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(address ?? IPAddress.Loopback, port));
+        EndPoint = (IPEndPoint)socket.LocalEndPoint!;
+        thread = new Thread(Receive) { IsBackground = true, Name = "FakeGameServer" };
+        thread.Start();
+    }
+
+    public IPEndPoint EndPoint { get; }
+    public int Port => EndPoint.Port;
+
+    public bool AnswerPings { get; set; } = true;
+    public bool AnswerJoins { get; set; } = true;
+    public int MaxPlayers { get; set; } = 8;
+
+    /// <summary>Sees every datagram first; return true to swallow it (no built-in handling).</summary>
+    public Func<ReceivedDatagram, bool>? Intercept { get; set; }
+
+    /// <summary>Answers a leaderboard request; by default one empty part.</summary>
+    public Func<JsonObject, IEnumerable<string>>? LeaderboardReply { get; set; }
+
+    public Action<string>? Log { get; set; }
+
+    public IReadOnlyList<ReceivedDatagram> Received
+    {
+        get
+        {
+            lock (gate) return received.ToArray();
+        }
+    }
+
+    public IReadOnlyCollection<FakeSession> Sessions => sessions.Values.ToArray();
+
+    public IEnumerable<ReceivedDatagram> OfType(string type) => Received.Where(d => d.Type == type);
+
+    /// <summary>Waits (bounded) until the condition over the received datagrams holds.</summary>
+    public bool WaitFor(Func<IReadOnlyList<ReceivedDatagram>, bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition(Received)) return true;
+            Thread.Sleep(5);
+        }
+        return condition(Received);
+    }
+
+    public FakeSession CreateSession(string id, string mode, string scene, bool isPrivate = false, string password = "")
+    {
+        var s = new FakeSession { Id = id, Mode = mode, Scene = scene, IsPrivate = isPrivate, Password = password, MaxPlayers = MaxPlayers };
+        sessions[id] = s;
+        return s;
+    }
+
+    public FakeSession? SessionOf(string playerId) => sessions.Values.FirstOrDefault(s => s.Players.Any(p => p.Id == playerId));
+
+    // ---------------- sending ----------------
+
+    public void Send(IPEndPoint to, string text) => SendRaw(to, Encoding.UTF8.GetBytes(text));
+
+    public void SendRaw(IPEndPoint to, byte[] bytes)
+    {
+        if (disposed) return;
+        socket.SendTo(bytes, to);
+    }
+
+    public void SendToPlayer(string playerId, string text)
+    {
+        var p = sessions.Values.SelectMany(s => s.Players).FirstOrDefault(x => x.Id == playerId);
+        if (p is not null) Send(p.EndPoint, text);
+    }
+
+    /// <summary>Sends to every player of the session except one.</summary>
+    public void Broadcast(string sessionId, string text, string? exceptPlayerId = null)
+    {
+        if (!sessions.TryGetValue(sessionId, out var s)) return;
+        foreach (var p in s.Players.ToArray())
+            if (p.Id != exceptPlayerId) Send(p.EndPoint, text);
+    }
+
+    /// <summary>A mode event to every player of the session: the object's members plus "type":"gameMode" first.</summary>
+    public void SendGameMode(string sessionId, JsonObject members)
+    {
+        var o = new JsonObject { ["type"] = "gameMode" };
+        foreach (var (k, v) in members) o[k] = v?.DeepClone();
+        Broadcast(sessionId, o.ToJsonString());
+    }
+
+    public void Kick(string playerId)
+    {
+        SendToPlayer(playerId, """{"type":"you_were_kicked"}""");
+        RemovePlayer(playerId, "kicked");
+    }
+
+    /// <summary>Sends from another socket, as a stranger on the network would.</summary>
+    public void SendFromStranger(IPEndPoint to, string text)
+    {
+        using var stranger = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        stranger.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        stranger.SendTo(Encoding.UTF8.GetBytes(text), to);
+    }
+
+    /// <summary>Moves a player that exists only on the server (a scripted remote player).</summary>
+    public void MoveScriptedPlayer(string sessionId, string playerId, float x, float y, float z, float yaw)
+        => Broadcast(sessionId, new JsonObject
+        {
+            ["type"] = "player_moved",
+            ["playerId"] = playerId,
+            ["player_X"] = x,
+            ["player_Y"] = y,
+            ["player_Z"] = z,
+            ["playerRotate_Y"] = yaw,
+            ["targetPlayer_X"] = x,
+            ["targetPlayer_Y"] = y,
+            ["targetPlayer_Z"] = z + 5,
+        }.ToJsonString(), playerId);
+
+    // ---------------- receiving ----------------
+
+    private void Receive()
+    {
+        var buffer = new byte[65536];
+        while (!disposed)
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int n;
+            try
+            {
+                n = socket.ReceiveFrom(buffer, ref from);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                continue;
+            }
+            catch (Exception) when (disposed)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            string text = Encoding.UTF8.GetString(buffer, 0, n);
+            JsonObject? json = null;
+            try { json = JsonNode.Parse(text) as JsonObject; }
+            catch (System.Text.Json.JsonException) { }
+            string? type = (json?["data"] as JsonObject)?["type"]?.GetValue<string>();
+            var d = new ReceivedDatagram((IPEndPoint)from, text, type, json, Interlocked.Increment(ref sequence));
+            lock (gate) received.Add(d);
+            Log?.Invoke($"<- {from} {text}");
+            try
+            {
+                if (Intercept?.Invoke(d) == true) continue;
+                Handle(d);
+            }
+            catch (Exception e)
+            {
+                Log?.Invoke("handler failed: " + e.Message);
+            }
+        }
+    }
+
+    private void Handle(ReceivedDatagram d)
+    {
+        if (d.Json is null || d.Type is null) return;
+        var data = (JsonObject)d.Json["data"]!;
+        string mode = d.Json["local_Mode"]?.GetValue<string>() ?? "";
+        string Str(string k) => data[k]?.GetValue<string>() ?? "";
+        var info = data["playerInfo"] as JsonObject;
+        string senderId = (info?["playerId"] ?? data["playerId"])?.GetValue<string>() ?? "";
+        switch (d.Type)
+        {
+            case "join":
+                if (AnswerJoins) Join(d, mode, d.Json["local_SessionScene"]?.GetValue<string>() ?? "", data);
+                break;
+            case "leave":
+                RemovePlayer(senderId, "leave");
+                break;
+            case "ping":
+                if (AnswerPings) Send(d.From, """{"type":"pong"}""");
+                break;
+            case "move": Relay(senderId, data, "player_moved"); break;
+            case "weapon": Relay(senderId, data, "player_weapon"); break;
+            case "playerAction": Relay(senderId, data, "player_action"); break;
+            case "playerOtherAnimation": Relay(senderId, data, "player_otherAnimations"); break;
+            case "chatMsg": Relay(senderId, data, "chatMsg"); break;
+            case "playerDamage":
+            case "localPlayerDamage":
+                {
+                    // Everyone in the session hears of the damage except the player who dealt it.
+                    var dealer = Str("damageSenderOnlineId");
+                    var victim = Str("playerId");
+                    var s = SessionOf(string.IsNullOrEmpty(dealer) ? victim : dealer) ?? SessionOf(victim);
+                    if (s is null) break;
+                    var o = Flat(data, "player_damage");
+                    string except = string.IsNullOrEmpty(dealer) ? victim : dealer;
+                    Broadcast(s.Id, o.ToJsonString(), except);
+                    break;
+                }
+            case "gameAction": Relay(senderId, data, "gameAction"); break;
+            case "get_sessions_list":
+                {
+                    var list = new JsonArray();
+                    foreach (var s in sessions.Values.Where(s => !s.IsPrivate))
+                        list.Add(new JsonObject
+                        {
+                            ["sessionId"] = s.Id,
+                            ["sessionMode"] = s.Mode,
+                            ["sessionScene"] = s.Scene,
+                            ["playersCount"] = s.Players.Count,
+                            ["maxPlayersCount"] = s.MaxPlayers,
+                        });
+                    Send(d.From, new JsonObject { ["type"] = "public_sessions_list", ["sessions"] = list }.ToJsonString());
+                    break;
+                }
+            case "leaderboard":
+                {
+                    var parts = LeaderboardReply?.Invoke(data) ?? [new JsonObject
+                {
+                    ["type"] = "lb",
+                    ["c"] = data["cat"]?.GetValue<int>() ?? 0,
+                    ["s"] = data["seq"]?.GetValue<int>() ?? 0,
+                    ["p"] = 0,
+                    ["t"] = 1,
+                    ["tot"] = 0,
+                    ["ra"] = 0,
+                    ["rin"] = 0,
+                    ["rows"] = new JsonArray(),
+                    ["me"] = new JsonObject { ["r"] = 0, ["n"] = data["name"]?.GetValue<string>() ?? "", ["v"] = 0, ["l"] = 1, ["top"] = 0 },
+                }.ToJsonString()];
+                    foreach (var p in parts) Send(d.From, p);
+                    break;
+                }
+        }
+    }
+
+    private static JsonObject Flat(JsonObject body, string type)
+    {
+        var o = new JsonObject { ["type"] = type };
+        foreach (var (k, v) in body)
+            if (k != "type") o[k] = v?.DeepClone();
+        return o;
+    }
+
+    private void Relay(string senderId, JsonObject body, string type)
+    {
+        var s = SessionOf(senderId);
+        if (s is null) return;
+        Broadcast(s.Id, Flat(body, type).ToJsonString(), senderId);
+    }
+
+    private void Join(ReceivedDatagram d, string mode, string scene, JsonObject data)
+    {
+        var info = (data["playerInfo"] as JsonObject)?.DeepClone() as JsonObject ?? new JsonObject();
+        string playerId = info["playerId"]?.GetValue<string>() ?? "";
+        string id = data["sessionId"]?.GetValue<string>() ?? "";
+        string password = data["sessionPassword"]?.GetValue<string>() ?? "";
+        bool isCreate = data["isCreate"]?.GetValue<bool>() ?? false;
+        bool isPrivate = data["isPrivate"]?.GetValue<bool>() ?? false;
+
+        FakeSession? s;
+        if (isCreate)
+        {
+            if (id.Length > 0 && sessions.ContainsKey(id))
+            {
+                Send(d.From, """{"type":"custom_session_create_message","localKey":"idBusy"}""");
+                return;
+            }
+            s = CreateSession(id.Length > 0 ? id : NewId(), mode, scene, isPrivate, password);
+        }
+        else if (id.Length > 0)
+        {
+            if (!sessions.TryGetValue(id, out s))
+            {
+                Send(d.From, """{"type":"custom_session_connect_message","localKey":"errorId"}""");
+                return;
+            }
+            if (s.IsPrivate && s.Password != password)
+            {
+                Send(d.From, """{"type":"custom_session_connect_message","localKey":"errorPassword"}""");
+                return;
+            }
+            if (s.Players.Count >= s.MaxPlayers)
+            {
+                Send(d.From, """{"type":"custom_session_connect_message","localKey":"sessionIsFull"}""");
+                return;
+            }
+        }
+        else
+        {
+            s = sessions.Values.FirstOrDefault(x => !x.IsPrivate && x.Mode == mode && (scene.Length == 0 || x.Scene == scene) && x.Players.Count < x.MaxPlayers)
+                ?? CreateSession(NewId(), mode, scene, false, "");
+        }
+
+        RemovePlayer(playerId, "rejoin");
+        int team = Interlocked.Increment(ref teamCounter) % 2;
+        info["teamId"] = team;
+        var others = new JsonArray();
+        foreach (var p in s.Players) others.Add(p.Info.DeepClone());
+        s.Players.Add(new FakePlayer { Id = playerId, EndPoint = d.From, Info = info, TeamId = team });
+        Send(d.From, new JsonObject
+        {
+            ["type"] = "you_connected",
+            ["msg"] = "connected",
+            ["sessionId"] = s.Id,
+            ["sessionPassword"] = s.Password,
+            ["sessionMode"] = s.Mode,
+            ["sessionScene"] = s.Scene,
+            ["yourTeamId"] = team,
+            ["players"] = others,
+        }.ToJsonString());
+        Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
+    }
+
+    /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>
+    public void AddScriptedPlayer(string sessionId, string playerId, string name, int teamId = 1)
+    {
+        if (!sessions.TryGetValue(sessionId, out var s)) return;
+        var info = new JsonObject
+        {
+            ["playerId"] = playerId,
+            ["playerName"] = name,
+            ["weaponId"] = 0,
+            ["playerLevel"] = 1,
+            ["teamId"] = teamId,
+            ["playerSkinData"] = new JsonObject
+            {
+                ["mainMeshId"] = new JsonArray(),
+                ["mainMesh_color"] = new JsonArray(),
+                ["accessMeshId"] = new JsonArray(),
+                ["accessMesh_color"] = new JsonArray(),
+                ["skinColorType"] = 0,
+                ["skinColorId"] = 0,
+            },
+        };
+        // A scripted player has no socket: it points at the server itself, so what is sent to it goes nowhere.
+        s.Players.Add(new FakePlayer { Id = playerId, EndPoint = EndPoint, Info = info, TeamId = teamId });
+        Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
+    }
+
+    private void RemovePlayer(string playerId, string reason)
+    {
+        foreach (var s in sessions.Values)
+        {
+            if (s.Players.RemoveAll(p => p.Id == playerId) == 0) continue;
+            Broadcast(s.Id, new JsonObject { ["type"] = "player_left", ["playerId"] = playerId, ["reason"] = reason }.ToJsonString());
+        }
+    }
+
+    private string NewId() => "S" + Interlocked.Increment(ref sessionCounter).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        socket.Dispose();
+        thread.Join(2000);
+    }
+}

@@ -1,0 +1,109 @@
+using Vorbix.Engine;
+using Vorbix.Fixtures;
+
+namespace NimbrelSdk.Tests;
+
+/// <summary>The fake configuration service, started once for the class and stopped after it.</summary>
+public sealed class ConfigServiceFixture : IAsyncLifetime
+{
+    public FakeConfigService Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Service = await FakeConfigService.StartAsync();
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
+}
+
+[Collection("GameStatics")]
+public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
+{
+    private const int NetworkFrames = 3000;
+    private readonly FakeConfigService service;
+
+    public EndToEndTests(ConfigServiceFixture fixture)
+    {
+        service = fixture.Service;
+        service.Reset();
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order().ToArray();
+
+    [Fact]
+    public void ConfigurationAndMetricsTravelOverPinnedHttps()
+    {
+        service.DefaultConfigReply = new ScriptedReply(200, "{\"inter_minutes\":3,\"show\":true}", "srv-uid-1");
+        var prefs = new MemoryPreferenceStore();
+        using (var pinned = service.CreatePinnedHandler())
+        using (var h = new ClientHarness(prefs, handler: pinned))
+        {
+            var seen = new List<int>();
+            Nimbrel.WatchConfig(c => seen.Add(c.GetIntOrDefault("inter_minutes", -1)));
+            Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+            Assert.True(h.StepUntil(() => seen.Count == 1, NetworkFrames));
+            Assert.Equal([3], seen);
+            Nimbrel.IncrementCustomMetric("match_end", 1f, [new Label("mode", "ctf")]);
+            Assert.True(h.StepUntil(() => service.RequestsTo(FakeConfigService.IngestPath).Count == 1 && h.Client.MetricsBuffer.Count == 0, NetworkFrames));
+
+            var config = Assert.Single(service.RequestsTo(FakeConfigService.ConfigPath));
+            Assert.Equal("POST", config.Method);
+            Assert.Equal("application/json", config.Header("Content-Type"));
+            Assert.Equal(ClientHarness.AppId, config.Header("xp-app-id"));
+            Assert.Equal(ClientHarness.AppSecret, config.Header("xp-app-secret"));
+            Assert.Null(config.Header("xp-uid"));
+            Assert.Equal(NimbrelClient.BuildUserPropertiesJson(), config.Body);
+
+            var upload = Assert.Single(service.RequestsTo(FakeConfigService.IngestPath));
+            Assert.Equal("POST", upload.Method);
+            Assert.Equal("text/plain", upload.Header("Content-Type"));
+            Assert.Equal("srv-uid-1", upload.Header("xp-uid"));
+            Assert.Equal("1", upload.Header("xp-config-consumed"));
+            Assert.Contains("_s 1", Lines(upload.Body));
+            Assert.Contains("match_end{mode=\"ctf\"} 1", Lines(upload.Body));
+            Assert.Equal("srv-uid-1", prefs.GetString("xp-uid-" + ClientHarness.AppId));
+        }
+
+        // The next launch hands out the stored configuration at once and sends the id it was given.
+        service.DefaultConfigReply = new ScriptedReply(200, "{\"inter_minutes\":5}", "srv-uid-1");
+        using (var pinned = service.CreatePinnedHandler())
+        using (var h = new ClientHarness(prefs, handler: pinned))
+        {
+            var seen = new List<int>();
+            Nimbrel.WatchConfig(c => seen.Add(c.GetIntOrDefault("inter_minutes", -1)));
+            Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+            Assert.Equal([3], seen);
+            Assert.True(h.StepUntil(() => seen.Count == 2, NetworkFrames));
+            Assert.Equal([3, 5], seen);
+            Assert.Equal("srv-uid-1", service.RequestsTo(FakeConfigService.ConfigPath)[1].Header("xp-uid"));
+        }
+    }
+
+    [Fact]
+    public void ErrorStatusesKeepStateAndRestoreTheBatch()
+    {
+        service.Script(FakeConfigService.ConfigPath, new ScriptedReply(503, "{\"ignored\":1}"));
+        service.Script(FakeConfigService.IngestPath, new ScriptedReply(500));
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("xp-uid-" + ClientHarness.AppId, "kept-uid");
+        using var pinned = service.CreatePinnedHandler();
+        using var h = new ClientHarness(prefs, handler: pinned);
+        Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+
+        Assert.True(h.StepUntil(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to send metrics"), NetworkFrames));
+        Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to obtain config: HTTP/1.1 503 Service Unavailable"));
+        Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to send metrics: HTTP/1.1 500 Internal Server Error, restoring"));
+        Assert.Equal(1f, h.Metric("_s"));
+        Assert.Equal("kept-uid", h.Client.CurrentUid);
+        Assert.Empty(h.Client.CurrentConfig!.Keys);
+        Assert.Equal("kept-uid", Assert.Single(service.RequestsTo(FakeConfigService.IngestPath)).Header("xp-uid"));
+    }
+
+    [Fact]
+    public void WithoutThePinTheSelfSignedServiceIsRefused()
+    {
+        using var plain = new SocketsHttpHandler();
+        using var h = new ClientHarness(handler: plain);
+        Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+        Assert.True(h.StepUntil(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to obtain config: "), NetworkFrames));
+        Assert.Empty(service.Requests);
+        Assert.Equal("", h.Client.CurrentUid);
+    }
+}
