@@ -74,6 +74,7 @@ namespace Vorbix.App
             rt.Dumps.Register("input", echo.ToJson);
 
             rt.RunLoadMethods(GameAssemblies());
+            if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
             rt.Scenes.LoadNow(o.Scene);
 
             if (o.Headless) RunHeadless(rt, o, script);

@@ -6,6 +6,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Vorbix.Engine.Raylib;
 
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
+
 /// <summary>
 /// Draws an engine in a desktop window and feeds it the window's input. Raylib allows one window per process, and every
 /// call must come from the thread that opened it, so <see cref="Run"/> owns the whole loop.

@@ -29,6 +29,11 @@ public sealed class EngineRuntime : IDisposable
     [ThreadStatic] private static EngineRuntime? t_current;
     private static EngineRuntime? s_last;
 
+    // Flows into worker threads and tasks started from the engine's thread, so their log entries and posts reach
+    // the engine that started them even when several engines run side by side (parallel tests). It comes before the
+    // thread's own field, which a pooled thread may still hold from an engine it once ticked.
+    private static readonly AsyncLocal<EngineRuntime?> a_current = new();
+
     private readonly int mainThreadId;
     private readonly SynchronizationContext? previousContext;
     private readonly List<MonoBehaviour> behaviours = new();
@@ -46,6 +51,7 @@ public sealed class EngineRuntime : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         t_current = this;
         s_last = this;
+        a_current.Value = this;
         Time = new TimeState();
         Log = new LogHub(this) { EchoToConsole = options.EchoLog };
         Context = new MainThreadContext(mainThreadId);
@@ -65,10 +71,14 @@ public sealed class EngineRuntime : IDisposable
         systems.Add(Tweens);
     }
 
-    /// <summary>The engine of the calling thread (or the last one created, for worker threads).</summary>
-    public static EngineRuntime Current => t_current ?? s_last ?? throw new InvalidOperationException("No engine is running");
+    /// <summary>
+    /// The engine of the calling thread; on a worker thread, the engine whose code started the work (or the last one created).
+    /// </summary>
+    public static EngineRuntime Current => Live(a_current.Value) ?? Live(t_current) ?? s_last ?? throw new InvalidOperationException("No engine is running");
 
-    public static bool HasCurrent => t_current is not null || s_last is not null;
+    public static bool HasCurrent => Live(a_current.Value) is not null || Live(t_current) is not null || s_last is not null;
+
+    private static EngineRuntime? Live(EngineRuntime? rt) => rt is { disposed: false } ? rt : null;
 
     public TimeState Time { get; }
     public LogHub Log { get; }
@@ -105,6 +115,7 @@ public sealed class EngineRuntime : IDisposable
     {
         t_current = this;
         s_last = this;
+        a_current.Value = this;
     }
 
     public void AddSystem(IEngineSystem system)
@@ -124,6 +135,9 @@ public sealed class EngineRuntime : IDisposable
     public void Tick(float dt)
     {
         MakeCurrent();
+        // Test runners and hosts may swap the thread's context between frames; game continuations must come back here.
+        if (IsMainThread && !ReferenceEquals(SynchronizationContext.Current, Context))
+            SynchronizationContext.SetSynchronizationContext(Context);
         var t = Time;
         t.frameCount++;
         t.unscaledDeltaTime = dt;
@@ -169,7 +183,7 @@ public sealed class EngineRuntime : IDisposable
 
         RunDestruction();
         Scenes.SwitchPhase();
-        Prefs.AutoSave();
+        Guard(Prefs.AutoSave); // a full or read-only disk must not stop the loop
         foreach (var s in systems.ToArray()) Guard(s.OnFrameEnd);
     }
 
@@ -581,6 +595,7 @@ public sealed class EngineRuntime : IDisposable
             SynchronizationContext.SetSynchronizationContext(previousContext);
         if (ReferenceEquals(t_current, this)) t_current = null;
         if (ReferenceEquals(s_last, this)) s_last = null;
+        if (ReferenceEquals(a_current.Value, this)) a_current.Value = null;
     }
 }
 

@@ -64,7 +64,8 @@ public sealed class LogHub
         else fromOtherThreads.Enqueue(entry);
     }
 
-    internal void DeliverPending()
+    /// <summary>Delivers entries written on other threads; the loop calls it each frame on the main thread.</summary>
+    public void DeliverPending()
     {
         while (fromOtherThreads.TryDequeue(out var e)) Deliver(e);
     }

@@ -96,12 +96,15 @@ public static class DataFolder
     public const string EnvironmentVariable = "VORBIX_DATA_DIR";
 
     public static string Resolve(string? overrideDir)
+        => Resolve(overrideDir, Environment.GetEnvironmentVariable(EnvironmentVariable),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create));
+
+    /// <summary>The same choice with the environment value and the user's data root given (tests never touch the real ones).</summary>
+    public static string Resolve(string? overrideDir, string? environmentValue, string userDataRoot)
     {
-        var dir = !string.IsNullOrWhiteSpace(overrideDir)
-            ? overrideDir
-            : Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (string.IsNullOrWhiteSpace(dir))
-            dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VorbixParty");
+        var dir = !string.IsNullOrWhiteSpace(overrideDir) ? overrideDir
+            : !string.IsNullOrWhiteSpace(environmentValue) ? environmentValue
+            : Path.Combine(userDataRoot, "VorbixParty");
         dir = Path.GetFullPath(dir);
         Directory.CreateDirectory(dir);
         return dir;

@@ -101,8 +101,8 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (root is null) return;
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new InvalidDataException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject o) continue;
@@ -111,12 +111,14 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 else if (o["string"] is JsonValue sv && sv.TryGetValue<string>(out var s)) values[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or InvalidDataException)
         {
             // Keep the unreadable file for inspection and start from empty preferences.
+            values.Clear();
             var bad = AtomicFile.FreeName(path + ".bad");
             try { File.Move(path, bad); } catch (IOException) { }
-            Debug.LogError($"Preferences file could not be read ({e.Message}); kept as {Path.GetFileName(bad)}");
+            if (EngineRuntime.HasCurrent)
+                Debug.LogError($"Preferences file could not be read ({e.Message}); kept as {Path.GetFileName(bad)}");
         }
     }
 

@@ -4,7 +4,8 @@ namespace Vorbix.Engine;
 public sealed class DelayScheduler
 {
     private readonly EngineRuntime rt;
-    private readonly List<(bool real, double due, TaskCompletionSource tcs)> waits = new();
+    // Every wait ends in a later frame than the one it was asked in; timed waits also need their time to pass.
+    private readonly List<(bool real, double due, int afterFrame, TaskCompletionSource tcs)> waits = new();
 
     internal DelayScheduler(EngineRuntime rt) => this.rt = rt;
 
@@ -12,19 +13,33 @@ public sealed class DelayScheduler
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.None);
         double now = realtime ? rt.Time.realtimeSinceStartup : rt.Time.time;
-        waits.Add((realtime, now + seconds - 1e-5, tcs));
+        lock (waits) waits.Add((realtime, now + seconds - 1e-5, rt.Time.frameCount, tcs));
+        return tcs.Task;
+    }
+
+    /// <summary>Completes in the first frame after the current one.</summary>
+    internal Task AddNextFrame()
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.None);
+        lock (waits) waits.Add((true, double.MinValue, rt.Time.frameCount, tcs));
         return tcs.Task;
     }
 
     internal void Run()
     {
-        if (waits.Count == 0) return;
-        foreach (var w in waits.ToArray())
+        (bool real, double due, int afterFrame, TaskCompletionSource tcs)[] pending;
+        lock (waits)
         {
+            if (waits.Count == 0) return;
+            pending = waits.ToArray();
+        }
+        foreach (var w in pending)
+        {
+            if (rt.Time.frameCount <= w.afterFrame) continue;
             double now = w.real ? rt.Time.realtimeSinceStartup : rt.Time.time;
             if (now < w.due) continue;
-            waits.Remove(w);
-            w.tcs.TrySetResult();
+            lock (waits) waits.Remove(w);
+            w.tcs.TrySetResult(); // continuations run here, outside the lock
         }
     }
 }
@@ -38,5 +53,5 @@ public static class Awaitable
     public static Task WaitForSecondsRealtimeAsync(float seconds) => EngineRuntime.Current.Delays.Add(seconds, true);
 
     /// <summary>Completes at the next frame.</summary>
-    public static Task NextFrameAsync() => EngineRuntime.Current.Delays.Add(0f, true);
+    public static Task NextFrameAsync() => EngineRuntime.Current.Delays.AddNextFrame();
 }

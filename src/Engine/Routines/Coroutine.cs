@@ -11,6 +11,7 @@ public sealed class Coroutine : YieldInstruction
     internal readonly IEnumerator rootEnumerator;
     internal WaitKind wait;
     internal double waitUntil;
+    internal int waitFrame;
     internal object? waitObject;
     internal bool stopped;
 
@@ -114,8 +115,9 @@ public sealed class RoutineScheduler
         switch (c.wait)
         {
             case Coroutine.WaitKind.NextFrame: return phase == Phase.Frame && c.waitUntil < t.frameCount;
-            case Coroutine.WaitKind.Scaled: return phase == Phase.Frame && t.time >= c.waitUntil;
-            case Coroutine.WaitKind.Realtime: return phase == Phase.Frame && t.realtimeSinceStartup >= c.waitUntil;
+            // A timed wait never ends in the frame it was asked for, even when it is zero long.
+            case Coroutine.WaitKind.Scaled: return phase == Phase.Frame && c.waitFrame < t.frameCount && t.time >= c.waitUntil;
+            case Coroutine.WaitKind.Realtime: return phase == Phase.Frame && c.waitFrame < t.frameCount && t.realtimeSinceStartup >= c.waitUntil;
             case Coroutine.WaitKind.EndOfFrame: return phase == Phase.EndOfFrame;
             case Coroutine.WaitKind.FixedStep: return phase == Phase.Fixed;
             case Coroutine.WaitKind.Custom:
@@ -166,10 +168,12 @@ public sealed class RoutineScheduler
                 case WaitForSeconds w:
                     c.wait = Coroutine.WaitKind.Scaled;
                     c.waitUntil = t.time + w.Seconds - 1e-5;
+                    c.waitFrame = t.frameCount;
                     return;
                 case WaitForSecondsRealtime w:
                     c.wait = Coroutine.WaitKind.Realtime;
                     c.waitUntil = t.realtimeSinceStartup + w.Seconds - 1e-5;
+                    c.waitFrame = t.frameCount;
                     return;
                 case WaitForEndOfFrame:
                     c.wait = Coroutine.WaitKind.EndOfFrame;
@@ -207,5 +211,13 @@ public sealed class RoutineScheduler
     {
         c.IsDone = true;
         running.Remove(c);
+        // A routine waiting on this one goes on in the same phase, not a frame later.
+        foreach (var waiter in running.ToArray())
+            if (!waiter.IsDone && waiter.wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.waitObject, c))
+            {
+                waiter.waitObject = null;
+                waiter.wait = Coroutine.WaitKind.NextFrame;
+                Advance(waiter);
+            }
     }
 }

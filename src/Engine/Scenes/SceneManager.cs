@@ -30,7 +30,7 @@ public sealed class Scene
 }
 
 /// <summary>Progress of an asynchronous load: rises to 0.9, then waits for activation to be allowed.</summary>
-public sealed class AsyncOperation
+public sealed class AsyncOperation : CustomYieldInstruction
 {
     internal readonly string sceneName;
 
@@ -40,6 +40,9 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
     public int priority { get; set; }
+
+    /// <summary>A routine that yields the operation resumes once the new scene is active.</summary>
+    public override bool keepWaiting => !isDone;
 
     public event Action<AsyncOperation>? completed;
 
@@ -144,7 +147,12 @@ public sealed class SceneRegistry
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene '{name}' is not registered", nameof(name));
         var old = ActiveScene;
-        foreach (var root in old.roots.ToArray()) rt.DestroyNow(root);
+        // Destruction callbacks may create objects (effects, lazily made singletons); they belong to the old scene
+        // and go with it instead of living on outside every scene.
+        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            foreach (var root in old.roots.ToArray()) rt.DestroyNow(root);
+        if (old.roots.Count > 0)
+            Debug.LogWarning($"Scene '{old.name}' kept creating objects while it was unloaded; {old.roots.Count} left behind");
         old.roots.Clear();
         old.isLoaded = false;
         if (old.name != "Untitled") Raise(() => Unloaded?.Invoke(old));

@@ -45,8 +45,10 @@ public static class LoadSceneBuilder
         return go;
     }
 
-    // The start-up services (analytics start-up, the analytics queue, the global message box) are built here.
-    private static void BuildServices()
+    /// <summary>The start-up services kept across scenes; a copy met at a later load destroys itself.</summary>
+    public static void BuildServices()
     {
+        new GameObject("AnalyticsInitializer", typeof(AnalyticsInitializer));
+        new GameObject("AnalyticsManager", typeof(AnalyticsManager));
     }
 }

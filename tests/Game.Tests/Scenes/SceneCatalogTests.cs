@@ -4,6 +4,7 @@ using Vorbix.Game.Scenes;
 
 namespace Vorbix.Game.Tests.Scenes;
 
+[Collection("GameStatics")]
 public sealed class SceneCatalogTests : IDisposable
 {
     private readonly EngineRuntime rt = new(new EngineOptions
@@ -14,10 +15,15 @@ public sealed class SceneCatalogTests : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "vorbix-scenes-" + Guid.NewGuid().ToString("N")),
     });
 
-    public SceneCatalogTests() => SceneCatalog.RegisterAll(rt.Scenes);
+    public SceneCatalogTests()
+    {
+        GameStatics.ResetAll();
+        SceneCatalog.RegisterAll(rt.Scenes);
+    }
 
     public void Dispose()
     {
+        GameStatics.ResetAll();
         rt.Dispose();
         try { Directory.Delete(rt.DataFolder, true); } catch (IOException) { }
     }
@@ -71,5 +77,46 @@ public sealed class SceneCatalogTests : IDisposable
         rt.Scenes.Register("Empty", () => { });
         rt.Scenes.LoadNow("Empty");
         Assert.DoesNotContain(rt.Overlays.Build(1280, 720).Commands, c => c.Kind == DrawCommandKind.Text);
+    }
+
+    [Fact]
+    public void StartUpServicesOfTheFirstSceneAreKeptAndACopyAtALaterLoadDestroysItself()
+    {
+        rt.Scenes.LoadNow(LoadSceneBuilder.Name);
+        rt.Tick(1f / 60);
+        var manager = AnalyticsManager.Instance;
+        Assert.True(manager != null);
+        Assert.True(AnalyticsInitializer.Instance != null);
+
+        rt.Scenes.Register("Empty", () => { });
+        rt.Scenes.LoadNow("Empty");
+        rt.Scenes.LoadNow(LoadSceneBuilder.Name);
+        for (int i = 0; i < 3; i++) rt.Tick(1f / 60);
+        Assert.Same(manager, AnalyticsManager.Instance);
+        Assert.Single(EngineRuntime.Current.Scenes.Kept.GetRootGameObjects(), g => g.name == "AnalyticsManager");
+    }
+
+    [Fact]
+    public void DirectStartIntoAMatchSceneMakesTheProfileAndWritesTheOfflineLaunch()
+    {
+        var modes = new GameModesConfig
+        {
+            modes = [new GameModeEntry { modeName = "online_only", online = true, sceneNames = ["Arena"] },
+                     new GameModeEntry { modeName = "teambattle", offline = true, sceneNames = ["Arena"] }],
+        };
+        GameBoot.PrepareDirectStart("Arena", modes);
+        Assert.Equal("teambattle", GameLaunch.ModeName);
+        Assert.Equal(1, PlayerPrefs.GetInt(GameBoot.OfflineFlagKey));
+        Assert.True(MenuManager.dataManager != null);
+        Assert.Equal(250, MenuManager.GetRodevuds());
+        Assert.True(File.Exists(Path.Combine(rt.DataFolder, "GameData.dat")));
+        Assert.True(AnalyticsManager.Instance != null);
+
+        // A scene no offline mode lists is started as it is.
+        GameLaunch.ModeName = null;
+        PlayerPrefs.DeleteKey(GameBoot.OfflineFlagKey);
+        GameBoot.PrepareDirectStart("Nowhere", modes);
+        Assert.Null(GameLaunch.ModeName);
+        Assert.False(PlayerPrefs.HasKey(GameBoot.OfflineFlagKey));
     }
 }

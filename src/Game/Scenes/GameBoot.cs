@@ -1,0 +1,51 @@
+using Vorbix.Engine;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// Starting straight into a scene other than the first one (a tool for tests and development): the objects the
+/// first scenes keep are made first, the profile is loaded or created, and a match scene is prepared the way the
+/// menu's offline launch prepares it.
+/// </summary>
+public static class GameBoot
+{
+    public const string OfflineFlagKey = "GameModeType";
+
+    public static void PrepareDirectStart(string sceneName, GameModesConfig? modes = null)
+    {
+        var rt = EngineRuntime.Current;
+        using (rt.Construct()) LoadSceneBuilder.BuildServices();
+        EnsureProfile();
+
+        modes ??= TryLoadModes();
+        var mode = modes?.modes.FirstOrDefault(m => m.offline && m.sceneNames.Contains(sceneName, StringComparer.Ordinal));
+        if (mode is null) return; // not a match scene
+        GameLaunch.ModeName = mode.modeName;
+        PlayerPrefs.SetInt(OfflineFlagKey, 1);
+    }
+
+    /// <summary>The process-wide profile: made, published and loaded once.</summary>
+    public static DataManager EnsureProfile()
+    {
+        if (MenuManager.dataManager != null) return MenuManager.dataManager!;
+        var go = new GameObject("DataManager");
+        var data = go.AddComponent<DataManager>();
+        EngineObject.DontDestroyOnLoad(go);
+        MenuManager.dataManager = data;
+        data.RunFirstLaunchSequence();
+        return data;
+    }
+
+    private static GameModesConfig? TryLoadModes()
+    {
+        try
+        {
+            return GameModesConfig.LoadDefault();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[GameBoot] the mode table could not be read: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Vorbix.Game;
+
+/// <summary>Puts every piece of the game's static state back to its first value (between tests).</summary>
+internal static class GameStatics
+{
+    public static void ResetAll()
+    {
+        AnalyticsInitializer.ResetStatics();
+        AnalyticsManager.ResetStatics();
+        DataManager.ResetStatics();
+        MenuManager.ResetStatics();
+        GameEvents.ResetStatics();
+        GameLaunch.ResetStatics();
+        UpdateManager.ResetStatics();
+        Vorbix.Services.ServiceRegistry.Reset();
+    }
+}

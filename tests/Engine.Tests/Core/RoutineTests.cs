@@ -1,0 +1,333 @@
+using System.Collections;
+using Vorbix.Fixtures;
+
+namespace Vorbix.Engine.Tests.Core;
+
+public sealed class RoutineTests
+{
+    private class Runner : MonoBehaviour
+    {
+        public readonly List<string> Marks = new();
+
+        public IEnumerator Timeline(object instruction, string label)
+        {
+            Marks.Add(label + " begin @" + Time.frameCount);
+            yield return instruction;
+            Marks.Add(label + " end @" + Time.frameCount);
+        }
+
+        public IEnumerator Ticker()
+        {
+            for (int i = 0; ; i++)
+            {
+                Marks.Add("tick" + i);
+                yield return null;
+            }
+        }
+
+        protected virtual IEnumerator Named()
+        {
+            Marks.Add("base routine");
+            yield break;
+        }
+
+        private IEnumerator WithArgument(object arg)
+        {
+            Marks.Add("arg " + arg);
+            yield break;
+        }
+
+        public void Fire() => Marks.Add("fire @" + Time.frameCount);
+
+        protected virtual void Virtual() => Marks.Add("base call");
+    }
+
+    private sealed class DerivedRunner : Runner
+    {
+        protected override IEnumerator Named()
+        {
+            Marks.Add("derived routine");
+            yield break;
+        }
+
+        protected override void Virtual() => Marks.Add("derived call");
+    }
+
+    private static Runner Make(SceneHarness h)
+    {
+        var r = new GameObject("runner").AddComponent<Runner>();
+        h.StepFrames(1);
+        return r;
+    }
+
+    public static TheoryData<string, int> Waits => new()
+    {
+        { "next frame", 1 },
+        { "seconds", 30 },
+        { "realtime", 30 },
+        { "end of frame", 0 },
+        { "fixed step", 0 }, // the frame it starts in already holds a fixed step, after the main-thread queue
+        { "until", 4 },
+        { "while", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_wait_resumes_after_the_expected_number_of_frames(string kind, int frames)
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        int start = Time.frameCount;
+        object instruction = kind switch
+        {
+            "next frame" => null!,
+            "seconds" => new WaitForSeconds(0.5f),
+            "realtime" => new WaitForSecondsRealtime(0.5f),
+            "end of frame" => new WaitForEndOfFrame(),
+            "fixed step" => new WaitForFixedUpdate(),
+            "until" => new WaitUntil(() => Time.frameCount >= start + 5),
+            _ => new WaitWhile(() => Time.frameCount < start + 5),
+        };
+        h.StepFrames(1);
+        start = Time.frameCount; // the routine starts inside the next frame, from its main-thread queue
+        SynchronizationContext.Current!.Post(_ => r.StartCoroutine(r.Timeline(instruction, kind)), null);
+        h.StepUntil(() => r.Marks.Count == 2, 2f, kind);
+        Assert.Equal($"{kind} begin @{start + 1}", r.Marks[0]);
+        Assert.Equal($"{kind} end @{start + 1 + frames}", r.Marks[1]);
+    }
+
+    [Fact]
+    public void Scaled_waits_stop_with_time_scale_zero_but_real_time_waits_go_on()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        r.StartCoroutine(r.Timeline(new WaitForSeconds(0.2f), "scaled"));
+        r.StartCoroutine(r.Timeline(new WaitForSecondsRealtime(0.2f), "real"));
+        Time.timeScale = 0f;
+        h.Step(1f);
+        Assert.Contains(r.Marks, m => m.StartsWith("real end"));
+        Assert.DoesNotContain(r.Marks, m => m.StartsWith("scaled end"));
+        Time.timeScale = 1f;
+        h.Step(0.25f);
+        Assert.Contains(r.Marks, m => m.StartsWith("scaled end"));
+    }
+
+    [Fact]
+    public void Routines_stop_by_handle_by_name_and_all()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        var byHandle = r.StartCoroutine(r.Ticker());
+        h.StepFrames(2);
+        r.StopCoroutine(byHandle);
+        Assert.True(byHandle!.IsDone);
+        int n = r.Marks.Count;
+        h.StepFrames(2);
+        Assert.Equal(n, r.Marks.Count);
+
+        var d = new GameObject("d").AddComponent<NamedTicker>();
+        d.StartCoroutine("Loop");
+        d.StartCoroutine("Loop");
+        h.StepFrames(2);
+        d.StopCoroutine("Loop");
+        n = d.Count;
+        h.StepFrames(2);
+        Assert.Equal(n, d.Count);
+
+        r.StartCoroutine(r.Ticker());
+        r.StartCoroutine(r.Ticker());
+        r.StopAllCoroutines();
+        n = r.Marks.Count;
+        h.StepFrames(2);
+        Assert.Equal(n, r.Marks.Count);
+        Assert.Equal(0, h.Runtime.Routines.Count);
+    }
+
+    private sealed class NamedTicker : MonoBehaviour
+    {
+        public int Count;
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                Count++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Starting_by_name_runs_the_most_derived_override_and_passes_the_argument()
+    {
+        using var h = new SceneHarness();
+        var r = new GameObject("d").AddComponent<DerivedRunner>();
+        r.StartCoroutine("Named");
+        r.StartCoroutine("WithArgument", 7);
+        r.Invoke("Virtual", 0f);
+        h.StepFrames(1);
+        Assert.Equal(["derived routine", "arg 7", "derived call"], r.Marks);
+
+        Assert.Null(r.StartCoroutine("Missing"));
+        h.ExpectLog(LogType.Error, "Coroutine 'Missing' couldn't be started");
+    }
+
+    public static TheoryData<string> Ends => new() { "destroy object", "destroy component", "deactivate", "deactivate parent", "disable component" };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void Routines_die_with_their_object_stop_on_deactivation_and_survive_a_disabled_component(string how)
+    {
+        using var h = new SceneHarness();
+        var parent = new GameObject("parent");
+        var r = new GameObject("runner").AddComponent<Runner>();
+        r.transform.SetParent(parent.transform);
+        h.StepFrames(1);
+        r.StartCoroutine(r.Ticker());
+        h.StepFrames(2);
+        switch (how)
+        {
+            case "destroy object": EngineObject.Destroy(r.gameObject); break;
+            case "destroy component": EngineObject.Destroy(r); break;
+            case "deactivate": r.gameObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            default: r.enabled = false; break;
+        }
+        h.StepFrames(1);
+        int n = r.Marks.Count;
+        h.StepFrames(3);
+        if (how == "disable component") Assert.Equal(n + 3, r.Marks.Count);
+        else Assert.Equal(n, r.Marks.Count);
+
+        if (how.StartsWith("deactivate"))
+        {
+            parent.SetActive(true);
+            r.gameObject.SetActive(true);
+            h.StepFrames(3);
+            Assert.Equal(n, r.Marks.Count); // a stopped routine does not come back with the object
+        }
+    }
+
+    [Fact]
+    public void Starting_a_routine_on_an_inactive_object_does_nothing_and_warns()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        r.gameObject.SetActive(false);
+        Assert.Null(r.StartCoroutine(r.Ticker()));
+        Assert.Null(r.StartCoroutine("Named"));
+        h.StepFrames(2);
+        Assert.Empty(r.Marks);
+        h.ExpectLog(LogType.Warning, "couldn't be started because the game object 'runner' is inactive");
+    }
+
+    private sealed class Nester : MonoBehaviour
+    {
+        public readonly List<string> Marks = new();
+
+        public IEnumerator Outer()
+        {
+            Marks.Add("outer");
+            yield return Inner();
+            Marks.Add("after inner @" + Time.frameCount);
+            yield return StartCoroutine(Inner());
+            Marks.Add("after started @" + Time.frameCount);
+        }
+
+        private IEnumerator Inner()
+        {
+            yield return null;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Routines_wait_for_nested_enumerators_and_for_other_routines()
+    {
+        using var h = new SceneHarness();
+        var n = new GameObject("n").AddComponent<Nester>();
+        int f = Time.frameCount;
+        n.StartCoroutine(n.Outer());
+        h.StepFrames(6);
+        Assert.Equal(["outer", $"after inner @{f + 2}", $"after started @{f + 4}"], n.Marks);
+    }
+
+    [Fact]
+    public void Delayed_calls_allow_several_pending_calls_repeat_and_cancel()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        int f = Time.frameCount;
+        r.Invoke("Fire", 0.5f);
+        r.Invoke("Fire", 1f);
+        Assert.True(r.IsInvoking("Fire"));
+        Assert.True(r.IsInvoking());
+        h.Step(1.05f);
+        Assert.Equal([$"fire @{f + 30}", $"fire @{f + 60}"], r.Marks);
+        Assert.False(r.IsInvoking("Fire"));
+
+        r.Marks.Clear();
+        r.InvokeRepeating("Fire", 0.1f, 0.25f);
+        h.Step(1f);
+        Assert.Equal(4, r.Marks.Count);
+        r.CancelInvoke("Fire");
+        Assert.False(r.IsInvoking());
+        h.Step(1f);
+        Assert.Equal(4, r.Marks.Count);
+
+        r.Invoke("Fire", 0.1f);
+        r.CancelInvoke();
+        h.Step(0.5f);
+        Assert.Equal(4, r.Marks.Count);
+
+        r.Invoke("NoSuchMethod", 0f);
+        h.ExpectLog(LogType.Error, "NoSuchMethod");
+    }
+
+    [Theory]
+    [InlineData("disable", true)]
+    [InlineData("destroy component", false)]
+    [InlineData("destroy object", false)]
+    public void Delayed_calls_survive_disabling_but_not_destruction(string how, bool fires)
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        r.Invoke("Fire", 0.2f);
+        if (how == "disable") r.enabled = false;
+        else if (how == "destroy component") EngineObject.Destroy(r);
+        else EngineObject.Destroy(r.gameObject);
+        h.Step(0.5f);
+        Assert.Equal(fires ? 1 : 0, r.Marks.Count);
+        if (!fires) Assert.False(r.IsInvoking("Fire"));
+    }
+
+    private sealed class ZeroWaiter : MonoBehaviour
+    {
+        public readonly List<string> Marks = new();
+        private bool begun;
+
+        protected internal override void Update()
+        {
+            if (begun) return;
+            begun = true;
+            StartCoroutine(Wait(new WaitForSeconds(0f), "scaled"));
+            StartCoroutine(Wait(new WaitForSecondsRealtime(0f), "real"));
+        }
+
+        private IEnumerator Wait(object instruction, string label)
+        {
+            int f = Time.frameCount;
+            yield return instruction;
+            Marks.Add($"{label} +{Time.frameCount - f}");
+        }
+    }
+
+    [Fact]
+    public void A_zero_wait_asked_for_in_a_frame_callback_resumes_in_the_next_frame()
+    {
+        using var h = new SceneHarness();
+        var z = new GameObject("z").AddComponent<ZeroWaiter>();
+        h.StepFrames(3);
+        Assert.Equal(["scaled +1", "real +1"], z.Marks);
+    }
+}
