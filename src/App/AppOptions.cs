@@ -20,6 +20,7 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? RenderCacheDir { get; private set; }
 
     public const string Usage = """
         usage: Vorbix.App [options]
@@ -32,6 +33,7 @@ public sealed class AppOptions
           --screenshot FILE     with --frames and a window: write a PNG of the last frame
           --data-dir DIR        data folder (wins over $VORBIX_DATA_DIR)
           --seed N              seed of the random numbers
+          --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --help                this text
         """;
 
@@ -78,6 +80,10 @@ public sealed class AppOptions
                         ? seed
                         : throw new UsageException($"--seed needs an integer, got '{args[i]}'");
                     break;
+                case "--render-cache":
+                    o.RenderCacheDir = NonEmpty(a, Value());
+                    o.Scene = "RenderCacheStudio";
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -87,6 +93,8 @@ public sealed class AppOptions
         }
         if (o.ScreenshotFile is not null && o.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the shot is of the last frame)");
+        if (o.RenderCacheDir is not null && o.Headless)
+            throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return o;

@@ -8,5 +8,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
+        scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
+        scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
     }
 }

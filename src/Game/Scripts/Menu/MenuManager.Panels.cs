@@ -260,6 +260,12 @@ public partial class MenuManager
                 MainAndCharacter(false);
                 SetActive(enterNickname_Panel, true);
                 break;
+            case StartRoute.GuideMatch when !EngineRuntime.Current.Scenes.IsRegistered(GuideScene):
+                // A build without the guide match asks for the name at once instead of loading nothing.
+                Debug.LogWarning("[MenuManager] the guide scene \"" + GuideScene + "\" is not in this build; asking for a nickname");
+                MainAndCharacter(false);
+                SetActive(enterNickname_Panel, true);
+                break;
             case StartRoute.GuideMatch:
                 Send("FTUE_startGameMode");
                 SetActive(loadGame_Panel, true);
@@ -481,16 +487,16 @@ public sealed class MenuLinks
     }
 }
 
-/// <summary>The menu's sky: a vertical gradient drawn behind everything.</summary>
+/// <summary>The menu's sky: horizontal bands behind the preview, blended from the top colour to the bottom one.</summary>
 public class SkyBackground : MonoBehaviour
 {
-    public Color top = Color.FromBytes(90, 150, 230);
-    public Color bottom = Color.FromBytes(200, 225, 250);
+    public MeshRenderer?[] bands = [];
+    public Camera? skyCamera;
 
-    public void Set(Color t, Color b)
+    public void Set(Color top, Color bottom)
     {
-        top = t;
-        bottom = b;
-        if (GetComponent<Camera>() is { } cam && cam != null) cam.backgroundColor = Color.Lerp(t, b, 0.5f);
+        for (int i = 0; i < bands.Length; i++)
+            if (bands[i] != null) bands[i]!.color = Color.Lerp(top, bottom, bands.Length == 1 ? 0f : (float)i / (bands.Length - 1));
+        if (skyCamera != null) skyCamera!.backgroundColor = bottom;
     }
 }

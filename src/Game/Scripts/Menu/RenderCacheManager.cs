@@ -16,7 +16,9 @@ public class RenderCacheManager : MonoBehaviour
     public ProductController? productController;
 
     /// <summary>Indexed by <see cref="BackgroundColor"/>.</summary>
-    public Color[] background_Color =
+    public Color[] background_Color = DefaultCardColors.ToArray();
+
+    public static readonly Color[] DefaultCardColors =
     [
         Color.FromBytes(120, 170, 230), Color.FromBytes(150, 110, 230), Color.FromBytes(240, 180, 60),
         Color.FromBytes(90, 200, 160), Color.FromBytes(230, 110, 150), Color.FromBytes(250, 140, 40),
@@ -87,6 +89,8 @@ public class RenderCacheManager : MonoBehaviour
            && index >= 0 && index < meshTextureRender[category][slot].Count
             ? meshTextureRender[category][slot][index]
             : null;
+
+    public static Color DefaultCardColor(BackgroundColor c) => (int)c >= 0 && (int)c < DefaultCardColors.Length ? DefaultCardColors[(int)c] : Color.white;
 
     public Color CardColor(BackgroundColor c) => (int)c >= 0 && (int)c < background_Color.Length ? background_Color[(int)c] : Color.white;
 
