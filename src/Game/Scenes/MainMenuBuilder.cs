@@ -20,6 +20,14 @@ public static class MainMenuBuilder
         (Color.FromBytes(20, 24, 60), Color.FromBytes(90, 70, 140)),
     ];
 
+    /// <summary>The paid modes and maps; the mode rows get their button when the mode list is built.</summary>
+    public static ModeConfig[] PriceRows() =>
+    [
+        new() { target = PurchaseTarget.Mode, modeKey = "Murderer", modeName = "Murderer", price = 300 },
+        new() { target = PurchaseTarget.Mode, modeKey = "GlassBridge", modeName = "GlassBridge", price = 200 },
+        new() { target = PurchaseTarget.Map, modeName = "Backrooms", sceneName = "Backrooms_2", price = 250 },
+    ];
+
     public static void Build()
     {
         BuildServices();
@@ -64,6 +72,7 @@ public static class MainMenuBuilder
         level.levelIcons = ["LevelIcons/0", "LevelIcons/1", "LevelIcons/2", "LevelIcons/3"];
         launcher.menuManager = menu;
         launcher.mapSelectionManager = maps;
+        launcher.modes = PriceRows();
         maps.modesConfig = modes;
         maps.menuManager = menu;
 
@@ -344,13 +353,23 @@ public static class MainMenuBuilder
                 b.onClick.AddListener(menu.SoonPanel);
                 continue;
             }
+            if (launcher.modes.FirstOrDefault(r => r.target == PurchaseTarget.Mode && r.modeName == mode.modeName) is { } row)
+            {
+                var view = b.gameObject.AddComponent<ModeButtonView>();
+                var lockPanel = Ui.Panel(b.transform, Color.FromBytes(0, 0, 0, 150), "Lock");
+                lockPanel.raycastTarget = false;
+                view.lockPanel = lockPanel.gameObject;
+                view.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.LowerRight, "Price");
+                view.priceText.rectTransform.Stretch();
+                view.priceText.color = UiTheme.AccentColor;
+                row.buttonView = view;
+            }
             var start = b.gameObject.AddComponent<ModeStartButton>();
             start.launcher = launcher;
             start.config = modes;
             start.modeName = mode.modeName;
             start.sceneName = mode.sceneNames[0];
             start.openMapSelection = mode.sceneNames.Length > 1;
-            b.onClick.AddListener(start.Launch);
         }
         var back = Ui.Button(panel, "Back", () => menu.OpenGameMode_Panel(false), "CloseModesButton");
         ((RectTransform)back.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 56));

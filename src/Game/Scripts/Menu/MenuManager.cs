@@ -174,7 +174,7 @@ public partial class MenuManager : MonoBehaviour
             dataManager.SaveGame();
             PlayerPrefs.SetInt(SeasonKey, 1);
         }
-        Debug.LogError("Event loot: " + (dataManager != null ? dataManager!.eventLootCount : 0));
+        Debug.LogWarning("Event loot: " + (dataManager != null ? dataManager!.eventLootCount : 0));
     }
 
     public void ResetSkyboxOnce()

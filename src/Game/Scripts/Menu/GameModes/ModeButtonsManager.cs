@@ -70,6 +70,22 @@ public class ModeButtonsManager : MonoBehaviour
         ? string.Format(CultureInfo.InvariantCulture, "buy_openGameMode_{0}_{1}", row.modeKey, row.price)
         : string.Format(CultureInfo.InvariantCulture, "buy_openGameMap_{0}_{1}_{2}", row.modeName, row.sceneName, row.price);
 
+    /// <summary>What is wrong with a price table: negative prices, rows without their names, rows listed twice.</summary>
+    public static List<string> CheckRows(IEnumerable<ModeConfig> rows)
+    {
+        var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var row in rows)
+        {
+            var key = PurchaseKey(row);
+            if (row.price < 0) problems.Add(key + ": negative price " + row.price.ToString(CultureInfo.InvariantCulture));
+            if (row.target == PurchaseTarget.Mode && row.modeKey.Length == 0) problems.Add("a mode row without a key");
+            if (row.target == PurchaseTarget.Map && (row.modeName.Length == 0 || row.sceneName.Length == 0)) problems.Add("a map row without its mode or scene");
+            if (!seen.Add(key)) problems.Add(key + ": listed twice");
+        }
+        return problems;
+    }
+
     public static bool IsPurchased(ModeConfig row) => PlayerPrefs.GetInt(PurchaseKey(row), 0) == 1;
 
     public static bool IsPaidAndLocked(ModeConfig? row) => row is not null && row.price != 0 && !IsPurchased(row);
