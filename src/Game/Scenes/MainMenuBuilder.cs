@@ -221,18 +221,20 @@ public static class MainMenuBuilder
 
     private static void BuildShop(Transform root, MenuManager menu, ProductController shop)
     {
-        var panel = Ui.Node(root, "ProductsPanel").Anchor(new Vector2(0, 0.5f), new Vector2(16, -36), new Vector2(760, 620));
+        var panel = Ui.Node(root, "ProductsPanel").Anchor(new Vector2(0, 0.5f), new Vector2(16, -36), new Vector2(600, 620));
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         menu.products_Panel = panel.gameObject;
         menu.backgrounds_Image = [null, null];
 
-        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(740, 48));
+        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 48));
         Ui.HorizontalGroup(tabs, 6, 0);
         shop.productCategoryButtons = new GameObject?[6];
         for (int c = 0; c < 6; c++)
         {
             int id = c;
             var b = Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c);
+            b.GetComponent<LayoutElement>()!.minWidth = 0;
+            b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
             var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
             marker.rectTransform.anchorMin = new Vector2(0, 0);
             marker.rectTransform.anchorMax = new Vector2(1, 0);
@@ -240,22 +242,23 @@ public static class MainMenuBuilder
             marker.gameObject.SetActive(false);
             shop.productCategoryButtons[c] = marker.gameObject;
         }
-        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(740, 40));
+        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(584, 40));
         Ui.HorizontalGroup(slots, 6, 0);
         for (int s = 0; s < 6; s++)
         {
             int id = s;
-            Ui.Button(slots, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.ProductTypeSelect(id), "Slot" + s);
+            Ui.Button(slots, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.ProductTypeSelect(id), "Slot" + s)
+                .GetComponent<LayoutElement>()!.minWidth = 0;
         }
         shop.productCategoryScrollView = slots.gameObject;
 
-        var list = Ui.Node(panel, "Cards").Anchor(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(740, 420));
+        var list = Ui.Node(panel, "Cards").Anchor(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(584, 420));
         list.gameObject.AddComponent<RectMask2D>();
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(138, 200);
         grid.spacing = new Vector2(8, 8);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 5;
+        grid.constraintCount = 4;
         var pool = list.gameObject.AddComponent<ProductCardPool>();
         pool.parent = list;
         pool.cardPrefab = BuildCard;
@@ -266,7 +269,7 @@ public static class MainMenuBuilder
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
-        var actions = Ui.Node(panel, "BuyButtonPanel").Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(740, 64));
+        var actions = Ui.Node(panel, "BuyButtonPanel").Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(584, 64));
         Ui.HorizontalGroup(actions, 12, 0);
         var buy = Ui.Button(actions, "Buy", shop.ProductUse, "BuyPutButton");
         buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);

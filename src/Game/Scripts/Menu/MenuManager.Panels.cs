@@ -34,6 +34,28 @@ public partial class MenuManager
         SetActive(character_Panel, value);
     }
 
+    /// <summary>The worn outfit back on the preview, skin colour included.</summary>
+    public void RestoreOutfit()
+    {
+        if (characterCustom == null) return;
+        characterCustom!.InitialPlayerSkin();
+        characterCustom.InitialColorSkin();
+        ApplyStoredSkinColour(characterCustom);
+    }
+
+    /// <summary>The stored skin colour ("ColorSkinType" and that list's item) on the model; a stored index outside its list is 0.</summary>
+    public static void ApplyStoredSkinColour(CharacterCustom custom)
+    {
+        if (custom.characterMeshSO is not { } so || custom.meshController == null || so.typeSkinColorList.Count == 0) return;
+        int list = PlayerPrefs.GetInt(CharacterCustom.ColorSkinTypeKey, 0);
+        if (list < 0 || list >= so.typeSkinColorList.Count) list = 0;
+        var items = so.typeSkinColorList[list];
+        if (items.meshList.Count == 0) return;
+        int index = PlayerPrefs.GetInt(items.typeMeshName, 0);
+        if (index < 0 || index >= items.meshList.Count) index = 0;
+        custom.meshController!.SetColorSkin(items.meshList[index].materialAsset);
+    }
+
     public void TrackingOpenPanels(string value) => Send("OpenPanel_MainMenu_" + value);
 
     public void OpenProducts_Panel(bool value)
@@ -57,7 +79,7 @@ public partial class MenuManager
         if (backgrounds_Image.Length > 1) SetActive(backgrounds_Image[1], false);
         SetActive(products_Panel, false);
         SetActive(mainMenu_Panel, true);
-        if (characterCustom != null) characterCustom!.InitialPlayerSkin();
+        RestoreOutfit();
         Framing(0);
         if (productController != null) productController!.ResetAnimationes();
         Banner(null);
@@ -91,7 +113,7 @@ public partial class MenuManager
         SetActive(products_Panel, false);
         SetActive(character_Panel, false);
         SetActive(Currency_Panel, true);
-        if (characterCustom != null) characterCustom!.InitialPlayerSkin();
+        RestoreOutfit();
         if (productController != null) productController!.ResetAnimationes();
         Banner(null);
     }

@@ -143,6 +143,7 @@ public partial class MenuManager : MonoBehaviour
         RenewalRodevud();
         RenewalWheelTickets();
         RenewalNickname();
+        RestoreOutfit();
         ResetSkyboxOnce();
         if (promoPanelManager != null) promoPanelManager!.InitialPromoPanel();
         if (playerLevel != null) playerLevel!.RefreshStats();

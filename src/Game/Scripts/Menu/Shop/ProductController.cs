@@ -234,6 +234,7 @@ public class ProductController : MonoBehaviour
                 {
                     characterCustom!.InitialMesh(0);
                     characterCustom.InitialColorSkin();
+                    MenuManager.ApplyStoredSkinColour(characterCustom);
                 }
                 if (playerModel != null) playerModel!.ClearAccess(true);
                 SetBundleSkin(playerModel, index);
@@ -261,10 +262,19 @@ public class ProductController : MonoBehaviour
                 if (characterCustom != null) characterCustom!.InitialMesh(category);
                 break;
             case 2:
-                if (characterCustom != null) characterCustom!.InitialColorSkin();
+                if (characterCustom != null)
+                {
+                    characterCustom!.InitialColorSkin();
+                    MenuManager.ApplyStoredSkinColour(characterCustom);
+                }
                 break;
             case 3:
-                if (characterCustom != null) characterCustom!.InitialPlayerSkin();
+                if (characterCustom != null)
+                {
+                    characterCustom!.InitialPlayerSkin();
+                    characterCustom.InitialColorSkin();
+                    MenuManager.ApplyStoredSkinColour(characterCustom);
+                }
                 break;
             case 4:
                 SetCharacterWeapon(0);
@@ -550,7 +560,12 @@ public class ProductController : MonoBehaviour
     {
         if (buyButtonPanel != null) buyButtonPanel!.SetActive(false);
         currentProduct = "";
-        if (characterCustom != null) characterCustom!.InitialPlayerSkin();
+        if (characterCustom != null)
+        {
+            characterCustom!.InitialPlayerSkin();
+            characterCustom.InitialColorSkin();
+            MenuManager.ApplyStoredSkinColour(characterCustom);
+        }
         if (customColor) HideCustomColorPanel();
         if (customColorPanel_Button != null) customColorPanel_Button!.gameObject.SetActive(false);
         Sound(5);
