@@ -35,6 +35,8 @@ public class Projectile : MonoBehaviour
     /// <summary>The direction the flight took one physics step after the shot.</summary>
     public Vector3 LaunchDirection { get; private set; }
 
+    private const float SweepSkin = 0.15f;
+
     private static readonly int s_sweepMask = ~LayerMask.GetMask("Projectile", "Grenade");
 
     public virtual void Launch(Transform spawnPosition, Transform target, Action colissionAct, Character? owner, PoolBase<ProjectileImpact>? impactPool,
@@ -148,8 +150,9 @@ public class Projectile : MonoBehaviour
     {
         if (!flying) return;
         var from = lastPosition;
-        var to = transform.position;
-        lastPosition = to;
+        // Reach a skin past the body: the solver can stop a fast bullet just short of a face without a contact.
+        var to = transform.position + LaunchDirection * SweepSkin;
+        lastPosition = transform.position;
         for (int pass = 0; pass < 4; pass++)
         {
             if (!Physics.SweepSegment(from, to, 0f, out var hit, s_sweepMask)) return;
