@@ -71,6 +71,12 @@ public partial class AdManager : MonoBehaviour
         DontDestroyOnLoad(gameObject);
         SetAdUnitIds();
         sdk = ServiceRegistry.Ads;
+        if (sdk is DesktopAdMediationSdk desktop)
+        {
+            desktop.FillRate = Settings.adFillRate;
+            desktop.Offline = Settings.adOffline;
+            desktop.DisplayName = Settings.mediationDisplayName;
+        }
         SceneManager.sceneLoaded += OnSceneLoaded;
         subscribedToScenes = true;
         Nimbrel.WatchConfig(OnNimbrelConfig);
