@@ -11,7 +11,7 @@ public sealed class WindowOptions
     public required string FontPath { get; init; }
 
     /// <summary>Pixel size the font atlas is rasterised at; draws scale from it.</summary>
-    public int FontAtlasSize { get; init; } = 48;
+    public int FontAtlasSize { get; init; } = Vorbix.Engine.UI.FontMetrics.BaseSize;
 
     /// <summary>Every text the game may draw; their codepoints are loaded with the font.</summary>
     public IEnumerable<string> Texts { get; init; } = [];

@@ -1,0 +1,303 @@
+using System.Numerics;
+
+namespace Vorbix.Engine.UI;
+
+/// <summary>Run once per layout pass on each active object, after its layout groups.</summary>
+internal interface ILayoutSelfController
+{
+    void LayoutSelf();
+}
+
+public sealed class RectOffset
+{
+    public int left, right, top, bottom;
+
+    public RectOffset() { }
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public int horizontal => left + right;
+    public int vertical => top + bottom;
+}
+
+/// <summary>Overrides what a layout group reads from an element.</summary>
+public class LayoutElement : UIBehaviour
+{
+    public bool ignoreLayout;
+    public float minWidth = -1, minHeight = -1;
+    public float preferredWidth = -1, preferredHeight = -1;
+    public float flexibleWidth = -1, flexibleHeight = -1;
+}
+
+public static class LayoutUtility
+{
+    private static LayoutElement? Element(RectTransform t)
+    {
+        var e = t.gameObject.GetComponent<LayoutElement>();
+        return e is not null && e.enabled ? e : null;
+    }
+
+    internal static bool Ignored(RectTransform t) => Element(t) is { ignoreLayout: true };
+
+    public static float GetMinSize(RectTransform t, int axis)
+    {
+        var e = Element(t);
+        float v = axis == 0 ? e?.minWidth ?? -1 : e?.minHeight ?? -1;
+        return v >= 0 ? v : 0;
+    }
+
+    /// <summary>What the element would like to be along an axis: a layout element's setting, else its group's or text's need.</summary>
+    public static float GetPreferredSize(RectTransform t, int axis)
+    {
+        var e = Element(t);
+        float v = axis == 0 ? e?.preferredWidth ?? -1 : e?.preferredHeight ?? -1;
+        if (v >= 0) return Math.Max(v, GetMinSize(t, axis));
+        var g = t.gameObject.GetComponents<LayoutGroup>().FirstOrDefault(x => x.enabled);
+        if (g is not null) return Math.Max(g.PreferredSize(axis), GetMinSize(t, axis));
+        var text = t.gameObject.GetComponent<Text>();
+        if (text is not null && text.enabled)
+            return Math.Max(axis == 0 ? text.preferredWidth : text.preferredHeight, GetMinSize(t, axis));
+        return GetMinSize(t, axis);
+    }
+
+    public static float GetFlexibleSize(RectTransform t, int axis)
+    {
+        var e = Element(t);
+        float v = axis == 0 ? e?.flexibleWidth ?? -1 : e?.flexibleHeight ?? -1;
+        return v >= 0 ? v : 0;
+    }
+
+    public static float GetPreferredWidth(RectTransform t) => GetPreferredSize(t, 0);
+    public static float GetPreferredHeight(RectTransform t) => GetPreferredSize(t, 1);
+}
+
+/// <summary>Places active children in sibling order inside the padding; sets their anchors to the top-left.</summary>
+public abstract class LayoutGroup : UIBehaviour
+{
+    public RectOffset padding = new();
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+
+    protected List<RectTransform> Children()
+    {
+        var l = new List<RectTransform>();
+        foreach (var c in transform.Children)
+            if (c is RectTransform r && c.gameObject.activeSelf && !LayoutUtility.Ignored(r)) l.Add(r);
+        return l;
+    }
+
+    internal abstract void Arrange();
+
+    internal abstract float PreferredSize(int axis);
+
+    /// <summary>0 for start, 0.5 for middle, 1 for end, along an axis (x: left to right, y: top to bottom).</summary>
+    protected float AlignFactor(int axis)
+        => axis == 0 ? ((int)childAlignment % 3) * 0.5f : ((int)childAlignment / 3) * 0.5f;
+
+    /// <summary>Puts a child at (x, y) from the parent's top-left (y downwards) with the given size.</summary>
+    protected void Place(RectTransform child, float x, float y, float w, float h)
+    {
+        child.anchorMin = child.anchorMax = new Vector2(0, 1);
+        child.sizeDelta = new Vector2(w, h);
+        var p = child.pivot;
+        child.anchoredPosition = new Vector2(x + p.X * w, -(y + (1 - p.Y) * h));
+    }
+
+    protected Vector2 Size => rectTransform.rect.size;
+
+    protected internal override void OnEnable() { }
+}
+
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    public float spacing;
+    public bool childControlWidth = true;
+    public bool childControlHeight = true;
+    public bool childForceExpandWidth = true;
+    public bool childForceExpandHeight = true;
+    public bool reverseArrangement;
+
+    protected abstract int MainAxis { get; }
+
+    private bool Control(int axis) => axis == 0 ? childControlWidth : childControlHeight;
+    private bool Expand(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
+
+    private float ChildSize(RectTransform c, int axis)
+        => Control(axis) ? LayoutUtility.GetPreferredSize(c, axis) : (axis == 0 ? c.rect.width : c.rect.height);
+
+    internal override float PreferredSize(int axis)
+    {
+        var kids = Children();
+        float pad = axis == 0 ? padding.horizontal : padding.vertical;
+        if (axis == MainAxis)
+            return pad + kids.Sum(c => ChildSize(c, axis)) + spacing * Math.Max(0, kids.Count - 1);
+        return pad + kids.Select(c => ChildSize(c, axis)).DefaultIfEmpty(0).Max();
+    }
+
+    internal override void Arrange()
+    {
+        var kids = Children();
+        if (reverseArrangement) kids.Reverse();
+        int main = MainAxis, cross = 1 - main;
+        var size = Size;
+        float innerMain = (main == 0 ? size.X - padding.horizontal : size.Y - padding.vertical);
+        float innerCross = (cross == 0 ? size.X - padding.horizontal : size.Y - padding.vertical);
+
+        var sizes = kids.Select(c => ChildSize(c, main)).ToArray();
+        float used = sizes.Sum() + spacing * Math.Max(0, kids.Count - 1);
+        float extra = innerMain - used;
+        var slots = sizes.ToArray();
+        if (extra > 0 && kids.Count > 0)
+        {
+            float totalFlex = kids.Sum(c => LayoutUtility.GetFlexibleSize(c, main));
+            for (int i = 0; i < kids.Count; i++)
+            {
+                float share = Expand(main) ? extra / kids.Count
+                    : totalFlex > 0 ? extra * LayoutUtility.GetFlexibleSize(kids[i], main) / totalFlex : 0;
+                slots[i] += share;
+                if (Control(main)) sizes[i] += share;
+            }
+            used = slots.Sum() + spacing * Math.Max(0, kids.Count - 1);
+        }
+        float start = (main == 0 ? padding.left : padding.top) + Math.Max(0, innerMain - used) * AlignFactor(main);
+
+        float pos = start;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i];
+            float cs;
+            if (Control(cross))
+            {
+                float pref = LayoutUtility.GetPreferredSize(c, cross);
+                bool flexible = Expand(cross) || LayoutUtility.GetFlexibleSize(c, cross) > 0;
+                cs = flexible ? innerCross : Math.Max(LayoutUtility.GetMinSize(c, cross), Math.Min(pref, innerCross));
+            }
+            else cs = cross == 0 ? c.rect.width : c.rect.height;
+            float crossStart = (cross == 0 ? padding.left : padding.top) + (innerCross - cs) * AlignFactor(cross);
+            float mainPos = pos + (slots[i] - sizes[i]) * AlignFactor(main);
+            if (main == 0) Place(c, mainPos, crossStart, sizes[i], cs);
+            else Place(c, crossStart, mainPos, cs, sizes[i]);
+            pos += slots[i] + spacing;
+        }
+    }
+}
+
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 0;
+}
+
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 1;
+}
+
+/// <summary>Fills cells row by row (or column by column) from the top-left.</summary>
+public class GridLayoutGroup : LayoutGroup
+{
+    public enum Constraint
+    {
+        Flexible,
+        FixedColumnCount,
+        FixedRowCount,
+    }
+
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public Vector2 cellSize = new(100, 100);
+    public Vector2 spacing;
+    public Axis startAxis = Axis.Horizontal;
+    public Constraint constraint = Constraint.Flexible;
+    public int constraintCount = 2;
+
+    private (int cols, int rows) Grid(int n, Vector2 size)
+    {
+        if (n == 0) return (0, 0);
+        int cols, rows;
+        switch (constraint)
+        {
+            case Constraint.FixedColumnCount:
+                cols = Math.Max(1, constraintCount);
+                rows = (n + cols - 1) / cols;
+                break;
+            case Constraint.FixedRowCount:
+                rows = Math.Max(1, constraintCount);
+                cols = (n + rows - 1) / rows;
+                break;
+            default:
+                if (startAxis == Axis.Horizontal)
+                {
+                    cols = Math.Max(1, (int)MathF.Floor((size.X - padding.horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                    cols = Math.Min(cols, n);
+                    rows = (n + cols - 1) / cols;
+                }
+                else
+                {
+                    rows = Math.Max(1, (int)MathF.Floor((size.Y - padding.vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+                    rows = Math.Min(rows, n);
+                    cols = (n + rows - 1) / rows;
+                }
+                break;
+        }
+        return (cols, rows);
+    }
+
+    internal override float PreferredSize(int axis)
+    {
+        var (cols, rows) = Grid(Children().Count, Size);
+        return axis == 0
+            ? padding.horizontal + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X
+            : padding.vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
+    }
+
+    internal override void Arrange()
+    {
+        var kids = Children();
+        var size = Size;
+        var (cols, rows) = Grid(kids.Count, size);
+        float w = cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X;
+        float h = rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
+        float x0 = padding.left + (size.X - padding.horizontal - w) * AlignFactor(0);
+        float y0 = padding.top + (size.Y - padding.vertical - h) * AlignFactor(1);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            int col = startAxis == Axis.Horizontal ? i % cols : i / rows;
+            int row = startAxis == Axis.Horizontal ? i / cols : i % rows;
+            Place(kids[i], x0 + col * (cellSize.X + spacing.X), y0 + row * (cellSize.Y + spacing.Y), cellSize.X, cellSize.Y);
+        }
+    }
+}
+
+/// <summary>Sizes its own rectangle to the preferred size of its content.</summary>
+public class ContentSizeFitter : UIBehaviour
+{
+    public enum FitMode
+    {
+        Unconstrained,
+        MinSize,
+        PreferredSize,
+    }
+
+    public FitMode horizontalFit = FitMode.Unconstrained;
+    public FitMode verticalFit = FitMode.Unconstrained;
+
+    internal void Apply()
+    {
+        var t = rectTransform;
+        if (horizontalFit != FitMode.Unconstrained)
+            t.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal,
+                horizontalFit == FitMode.MinSize ? LayoutUtility.GetMinSize(t, 0) : LayoutUtility.GetPreferredSize(t, 0));
+        if (verticalFit != FitMode.Unconstrained)
+            t.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical,
+                verticalFit == FitMode.MinSize ? LayoutUtility.GetMinSize(t, 1) : LayoutUtility.GetPreferredSize(t, 1));
+    }
+}

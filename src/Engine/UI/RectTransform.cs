@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Vorbix.Engine.UI;
+
+/// <summary>An axis-aligned rectangle; y grows upwards like the rest of the UI space.</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float x, y, width, height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        this.x = x;
+        this.y = y;
+        this.width = width;
+        this.height = height;
+    }
+
+    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
+
+    public readonly float xMin => x;
+    public readonly float yMin => y;
+    public readonly float xMax => x + width;
+    public readonly float yMax => y + height;
+    public readonly Vector2 min => new(x, y);
+    public readonly Vector2 max => new(x + width, y + height);
+    public readonly Vector2 size => new(width, height);
+    public readonly Vector2 center => new(x + width / 2, y + height / 2);
+    public readonly Vector2 position => new(x, y);
+
+    public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+
+    public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+
+    public static Rect MinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.min, b.min);
+        var max = Vector2.Max(min, Vector2.Min(a.max, b.max));
+        return MinMax(min, max);
+    }
+
+    public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() => FormattableString.Invariant($"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
+}
+
+/// <summary>
+/// A transform laid out inside its parent's rectangle by anchors, pivot and offsets. Units are canvas units with y up;
+/// the root canvas maps them to screen pixels through its scale factor.
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private Vector2 sizeDeltaValue = new(100, 100);
+    private Vector2 anchoredPositionValue;
+    private Vector3 syncedLocal;
+    private Transform? syncedParent;
+    private bool synced;
+
+    public Vector2 anchorMin { get => anchorMinValue; set => anchorMinValue = value; }
+    public Vector2 anchorMax { get => anchorMaxValue; set => anchorMaxValue = value; }
+    public Vector2 pivot { get => pivotValue; set => pivotValue = value; }
+
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => sizeDeltaValue = value; }
+
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            PickUpDirectMoves();
+            return anchoredPositionValue;
+        }
+        set
+        {
+            PickUpDirectMoves();
+            anchoredPositionValue = value;
+            SyncLocalPosition();
+        }
+    }
+
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDeltaValue * pivotValue;
+        set
+        {
+            var offset = value - offsetMin;
+            sizeDeltaValue -= offset;
+            anchoredPosition += offset * (Vector2.One - pivotValue);
+        }
+    }
+
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDeltaValue * (Vector2.One - pivotValue);
+        set
+        {
+            var offset = value - offsetMax;
+            sizeDeltaValue += offset;
+            anchoredPosition += offset * pivotValue;
+        }
+    }
+
+    /// <summary>The rectangle in this transform's own space: the pivot is the origin.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = ComputedSize();
+            return new Rect(-pivotValue * size, size);
+        }
+    }
+
+    /// <summary>Size as given by the parent's rectangle and the anchors; a root uses its size delta.</summary>
+    internal Vector2 ComputedSize()
+    {
+        if (parent is RectTransform p)
+        {
+            var ps = p.ComputedSize();
+            return ps * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
+        }
+        return sizeDeltaValue;
+    }
+
+    /// <summary>Where the pivot sits in the parent's space.</summary>
+    internal Vector2 PivotInParent()
+    {
+        PickUpDirectMoves();
+        if (parent is not RectTransform p) return new Vector2(localPosition.X, localPosition.Y);
+        var pr = p.rect;
+        var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
+        return anchorRef + anchoredPositionValue;
+    }
+
+    // Game code sometimes moves UI by position or localPosition; keep anchoredPosition in step with such moves.
+    private void PickUpDirectMoves()
+    {
+        if (!synced || parent is not RectTransform p) return;
+        // Re-parented keeping the local values: the anchored position stays. Re-parented keeping the world position
+        // (localPosition rewritten): the anchored position follows, as below.
+        bool reparented = !ReferenceEquals(syncedParent, p);
+        syncedParent = p;
+        if (localPosition.X == syncedLocal.X && localPosition.Y == syncedLocal.Y)
+        {
+            if (reparented) synced = false;
+            return;
+        }
+        var pr = p.rect;
+        var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
+        anchoredPositionValue = new Vector2(localPosition.X, localPosition.Y) - anchorRef;
+        syncedLocal = localPosition;
+    }
+
+    /// <summary>Writes the anchored layout into localPosition so the plain transform maths agrees with the layout.</summary>
+    internal void SyncLocalPosition()
+    {
+        if (parent is not RectTransform) return;
+        PickUpDirectMoves();
+        var p = PivotInParent();
+        localPosition = new Vector3(p.X, p.Y, localPosition.Z);
+        syncedLocal = localPosition;
+        syncedParent = parent;
+        synced = true;
+    }
+
+    /// <summary>Corners in world space (screen pixels, y up, for a screen-space canvas): bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed", nameof(corners));
+        var r = rect;
+        var c = Canvas.FindRootCanvas(this);
+        if (c is not null && c.renderMode != RenderMode.WorldSpace)
+        {
+            var m = UIGeometry.ScreenMatrix(this);
+            corners[0] = new Vector3(Vector2.Transform(r.min, m), 0);
+            corners[1] = new Vector3(Vector2.Transform(new Vector2(r.xMin, r.yMax), m), 0);
+            corners[2] = new Vector3(Vector2.Transform(r.max, m), 0);
+            corners[3] = new Vector3(Vector2.Transform(new Vector2(r.xMax, r.yMin), m), 0);
+            return;
+        }
+        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
+        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+    }
+
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
+
+    /// <summary>Sets the size along one axis, keeping anchors: the size delta absorbs the anchored part.</summary>
+    public void SetSizeWithCurrentAnchors(RectTransform.Axis axis, float size)
+    {
+        int i = (int)axis;
+        var parentSize = parent is RectTransform p ? p.ComputedSize() : Vector2.Zero;
+        var sd = sizeDeltaValue;
+        float anchored = (i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y));
+        if (i == 0) sd.X = size - anchored;
+        else sd.Y = size - anchored;
+        sizeDeltaValue = sd;
+    }
+
+    public enum Axis
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+
+    /// <summary>Fills the parent: anchors at the corners, no offsets.</summary>
+    public void Stretch()
+    {
+        anchorMinValue = Vector2.Zero;
+        anchorMaxValue = Vector2.One;
+        sizeDeltaValue = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,393 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Vorbix.Engine.UI;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum HorizontalWrapMode
+{
+    Wrap,
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    Truncate,
+    Overflow,
+}
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
+
+/// <summary>A piece of text with its own colour, shown exactly as given: never read for tags.</summary>
+public readonly record struct TextRun(string Text, Color? Color = null, bool Bold = false);
+
+/// <summary>One laid-out line: segments in canvas units from the line's left edge.</summary>
+public sealed record TextLine(IReadOnlyList<TextSegment> Segments, float Width);
+
+public readonly record struct TextSegment(string Text, Color? Color, bool Bold, float X, float Width);
+
+/// <summary>
+/// A label. <see cref="text"/> may carry &lt;color=#rrggbb&gt; and &lt;b&gt; tags when rich text is on; text from players
+/// goes through <see cref="SetRuns"/>, which takes typed (colour, text) pieces and never reads tags.
+/// </summary>
+public class Text : Graphic
+{
+    private string textValue = "";
+    private TextRun[]? typedRuns;
+    private LayoutCache? cache;
+
+    public FontMetrics font = FontMetrics.Default;
+    public int fontSize = 14;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+    public float lineSpacing = 1f;
+    public bool supportRichText = true;
+
+    /// <summary>The text; setting it drops any typed runs.</summary>
+    public virtual string text
+    {
+        get => typedRuns is null ? textValue : string.Concat(typedRuns.Select(r => r.Text));
+        set
+        {
+            textValue = value ?? "";
+            typedRuns = null;
+        }
+    }
+
+    /// <summary>Shows the pieces as given; a piece's text is never parsed for tags.</summary>
+    public void SetRuns(params TextRun[] runs) => typedRuns = runs.ToArray();
+
+    public void SetRuns(IEnumerable<TextRun> runs) => typedRuns = runs.ToArray();
+
+    public IReadOnlyList<TextRun> Runs => typedRuns ?? (supportRichText ? RichText.Parse(textValue) : [new TextRun(textValue)]);
+
+    // ---- layout ----
+
+    private sealed record LayoutCache(string Key, IReadOnlyList<TextLine> Lines, int Size);
+
+    /// <summary>The size actually used, after best fit.</summary>
+    public int ResolvedFontSize => Layout().Size;
+
+    public IReadOnlyList<TextLine> Lines => Layout().Lines;
+
+    public float LineHeight(int size) => font.LineHeight(size) * lineSpacing;
+
+    private LayoutCache Layout()
+    {
+        var size = rectTransform.rect.size;
+        var runs = Runs;
+        var key = string.Join("\u0001", runs.Select(r => $"{r.Text}\u0002{r.Color}\u0002{r.Bold}")) +
+                  FormattableString.Invariant($"|{size.X}|{size.Y}|{fontSize}|{fontStyle}|{horizontalOverflow}|{verticalOverflow}|{resizeTextForBestFit}|{resizeTextMinSize}|{resizeTextMaxSize}|{lineSpacing}|{font.GetHashCode()}");
+        if (cache is not null && cache.Key == key) return cache;
+        int chosen = fontSize;
+        IReadOnlyList<TextLine> lines;
+        if (resizeTextForBestFit)
+        {
+            chosen = Math.Max(1, resizeTextMinSize);
+            lines = Wrap(runs, chosen, size.X);
+            for (int s = Math.Max(resizeTextMaxSize, resizeTextMinSize); s >= resizeTextMinSize; s--)
+            {
+                var l = Wrap(runs, s, size.X);
+                bool fitsH = horizontalOverflow == HorizontalWrapMode.Wrap || l.All(x => x.Width <= size.X + 0.01f);
+                if (fitsH && l.Count * LineHeight(s) <= size.Y + 0.01f)
+                {
+                    chosen = s;
+                    lines = l;
+                    break;
+                }
+            }
+        }
+        else lines = Wrap(runs, chosen, size.X);
+        if (verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            int fit = (int)MathF.Floor((size.Y + 0.01f) / LineHeight(chosen));
+            if (fit < lines.Count) lines = lines.Take(Math.Max(0, fit)).ToArray();
+        }
+        cache = new LayoutCache(key, lines, chosen);
+        return cache;
+    }
+
+    private bool BoldAll => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+    /// <summary>Breaks runs into lines no wider than <paramref name="maxWidth"/> (when wrapping), at spaces where it can.</summary>
+    public IReadOnlyList<TextLine> Wrap(IReadOnlyList<TextRun> runs, int size, float maxWidth)
+    {
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        var chars = new List<(char c, int run)>();
+        for (int i = 0; i < runs.Count; i++)
+            foreach (var ch in runs[i].Text)
+                if (ch != '\r') chars.Add((ch, i));
+
+        var lines = new List<TextLine>();
+        var line = new List<(char c, int run)>();
+        float lineW = 0;
+
+        void Flush()
+        {
+            while (line.Count > 0 && line[^1].c == ' ')
+            {
+                lineW -= font.Advance(' ', size);
+                line.RemoveAt(line.Count - 1);
+            }
+            lines.Add(Build(line, runs, size));
+            line.Clear();
+            lineW = 0;
+        }
+
+        int k = 0;
+        while (k < chars.Count)
+        {
+            var (c, _) = chars[k];
+            if (c == '\n')
+            {
+                Flush();
+                k++;
+                continue;
+            }
+            if (c == ' ')
+            {
+                if (!(wrap && line.Count == 0 && lines.Count > 0 && k > 0 && chars[k - 1].c != '\n'))
+                {
+                    line.Add(chars[k]);
+                    lineW += font.Advance(' ', size);
+                }
+                k++;
+                continue;
+            }
+            int end = k;
+            float wordW = 0;
+            while (end < chars.Count && chars[end].c != ' ' && chars[end].c != '\n')
+            {
+                wordW += font.Advance(chars[end].c, size);
+                end++;
+            }
+            if (wrap && line.Any(x => x.c != ' ') && lineW + wordW > maxWidth + 0.01f)
+            {
+                Flush();
+            }
+            if (wrap && wordW > maxWidth + 0.01f)
+            {
+                // A word longer than the line is broken between characters.
+                for (int i = k; i < end; i++)
+                {
+                    float a = font.Advance(chars[i].c, size);
+                    if (line.Any(x => x.c != ' ') && lineW + a > maxWidth + 0.01f) Flush();
+                    line.Add(chars[i]);
+                    lineW += a;
+                }
+            }
+            else
+            {
+                for (int i = k; i < end; i++) line.Add(chars[i]);
+                lineW += wordW;
+            }
+            k = end;
+        }
+        Flush();
+        return lines;
+    }
+
+    private TextLine Build(List<(char c, int run)> line, IReadOnlyList<TextRun> runs, int size)
+    {
+        var segs = new List<TextSegment>();
+        float x = 0;
+        int i = 0;
+        while (i < line.Count)
+        {
+            int r = line[i].run;
+            var sb = new StringBuilder();
+            while (i < line.Count && line[i].run == r) sb.Append(line[i++].c);
+            var s = sb.ToString();
+            float w = font.Measure(s, size);
+            segs.Add(new TextSegment(s, runs[r].Color, runs[r].Bold || BoldAll, x, w));
+            x += w;
+        }
+        return new TextLine(segs, x);
+    }
+
+    public float preferredWidth
+    {
+        get
+        {
+            var runs = Runs;
+            var saved = horizontalOverflow;
+            horizontalOverflow = HorizontalWrapMode.Overflow;
+            try { return Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
+            finally { horizontalOverflow = saved; }
+        }
+    }
+
+    public float preferredHeight => Wrap(Runs, fontSize, rectTransform.rect.width).Count * LineHeight(fontSize);
+
+    /// <summary>Preferred height if the text were laid out at the given width.</summary>
+    public float PreferredHeightAt(float width) => Wrap(Runs, fontSize, width).Count * LineHeight(fontSize);
+
+    /// <summary>Top-left of each line in local space (y up), after alignment.</summary>
+    internal IEnumerable<(TextLine line, Vector2 topLeft)> PlacedLines()
+    {
+        var lay = Layout();
+        var r = rectTransform.rect;
+        float lh = LineHeight(lay.Size);
+        float total = lay.Lines.Count * lh;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - total) / 2,
+            _ => r.yMin + total,
+        };
+        for (int i = 0; i < lay.Lines.Count; i++)
+        {
+            var l = lay.Lines[i];
+            float x = col switch
+            {
+                0 => r.xMin,
+                1 => r.xMin + (r.width - l.Width) / 2,
+                _ => r.xMax - l.Width,
+            };
+            yield return (l, new Vector2(x, top - i * lh));
+        }
+    }
+
+    internal override void Emit(DrawContext ctx)
+    {
+        var baseColor = DrawColor(ctx);
+        if (baseColor.a <= 0) return;
+        var m = UIGeometry.ScreenMatrix(rectTransform);
+        float scale = new Vector2(m.M21, m.M22).Length();
+        int size = Layout().Size;
+        foreach (var (line, topLeft) in PlacedLines())
+        {
+            foreach (var seg in line.Segments)
+            {
+                if (seg.Text.Length == 0) continue;
+                var p = Vector2.Transform(topLeft + new Vector2(seg.X, 0), m);
+                var c = seg.Color is { } sc ? new Color(sc.r, sc.g, sc.b, sc.a * baseColor.a) * new Color(stateTint.r, stateTint.g, stateTint.b, 1) : baseColor;
+                var pos = new Vector2(p.X, ctx.ScreenHeight - p.Y);
+                float px = size * scale;
+                ctx.List.Text(seg.Text, pos, px, c);
+                // The game font has no bold face loaded in the backend: bold is the run drawn twice, a pixel apart.
+                if (seg.Bold) ctx.List.Text(seg.Text, pos + new Vector2(Math.Max(1f, px / 24f), 0), px, c);
+            }
+        }
+    }
+}
+
+/// <summary>Reads &lt;color=#rrggbb&gt;, &lt;color=#rrggbbaa&gt;, &lt;color=name&gt;, &lt;b&gt; and &lt;i&gt; tags; anything else stays as text.</summary>
+public static class RichText
+{
+    public static IReadOnlyList<TextRun> Parse(string text)
+    {
+        var runs = new List<TextRun>();
+        var colors = new Stack<Color>();
+        int bold = 0;
+        var sb = new StringBuilder();
+        void Emit()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0));
+            sb.Clear();
+        }
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1);
+                    if (TryTag(tag, colors, ref bold, Emit))
+                    {
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(text[i]);
+            i++;
+        }
+        Emit();
+        return runs;
+    }
+
+    private static bool TryTag(string tag, Stack<Color> colors, ref int bold, Action emit)
+    {
+        switch (tag.ToLowerInvariant())
+        {
+            case "b":
+                emit();
+                bold++;
+                return true;
+            case "/b":
+                if (bold == 0) return false;
+                emit();
+                bold--;
+                return true;
+            case "i":
+            case "/i":
+                return true;
+            case "/color":
+                if (colors.Count == 0) return false;
+                emit();
+                colors.Pop();
+                return true;
+        }
+        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            var v = tag[6..].Trim('"', '\'');
+            if (!TryColor(v, out var c)) return false;
+            emit();
+            colors.Push(c);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryColor(string v, out Color c)
+    {
+        if (v.StartsWith('#')) return Color.TryParseHtml(v, out c);
+        c = v.ToLower(CultureInfo.InvariantCulture) switch
+        {
+            "red" => Color.red,
+            "green" => Color.green,
+            "blue" => Color.blue,
+            "white" => Color.white,
+            "black" => Color.black,
+            "yellow" => Color.yellow,
+            "cyan" => Color.cyan,
+            "magenta" => Color.magenta,
+            "grey" or "gray" => Color.gray,
+            "orange" => new Color(1f, 0.647f, 0f),
+            _ => Color.clear,
+        };
+        return c != Color.clear;
+    }
+
+    /// <summary>Text with its tags removed, as it would be shown.</summary>
+    public static string Strip(string text) => string.Concat(Parse(text).Select(r => r.Text));
+}

@@ -1,0 +1,494 @@
+using System.Numerics;
+using Vorbix.Engine.Rendering;
+
+namespace Vorbix.Engine.UI;
+
+/// <summary>Components that draw something above their children (a caret, a drag ghost).</summary>
+internal interface IDrawAfterChildren
+{
+    void EmitAfterChildren(DrawContext ctx);
+}
+
+/// <summary>
+/// The UI of one engine: lays out canvases, dispatches pointer events in the loop's UI-events phase and emits the
+/// screen-space draw list. Created on first use; canvases register themselves when enabled.
+/// In the list, a rectangle's rotation is in degrees clockwise on screen about its centre, and each PushClip rectangle
+/// is already intersected with the enclosing one, so the backend only sets the top of its stack (and restores on pop).
+/// </summary>
+public sealed class UISystem : IEngineSystem, IOverlaySource
+{
+    private readonly List<Canvas> canvases = new();
+    private int registrations;
+    private readonly Dictionary<Canvas, int> regOrder = new();
+
+    private UISystem(EngineRuntime rt)
+    {
+        Runtime = rt;
+        Events = new EventSystem(this);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public EventSystem Events { get; }
+
+    /// <summary>Screen size in pixels as of the last layout.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    /// <summary>World point to screen pixels (y up) with depth in z, null when behind the camera; set by the camera layer.</summary>
+    public Func<Vector3, Vector3?>? WorldToScreen { get; set; }
+
+    public int Order => 0;
+
+    public static UISystem For(EngineRuntime rt)
+    {
+        var s = rt.GetSystem<UISystem>();
+        if (s is null)
+        {
+            s = new UISystem(rt);
+            rt.AddSystem(s);
+            rt.Overlays.Add(s);
+        }
+        return s;
+    }
+
+    public static UISystem Current => For(EngineRuntime.Current);
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        canvases.Add(c);
+        regOrder[c] = ++registrations;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        regOrder.Remove(c);
+    }
+
+    /// <summary>Root canvases in draw order: world-space first (far to near), then screen-space by sorting order.</summary>
+    public IReadOnlyList<Canvas> DrawOrder()
+    {
+        canvases.RemoveAll(c => c == null);
+        return canvases
+            .Select(c => (c, root: c.rootCanvas))
+            .Where(x => x.c.isActiveAndEnabled && x.c.OwnLayer && x.root.visibleThisFrame)
+            .OrderBy(x => x.root.renderMode == RenderMode.WorldSpace ? 0 : 1)
+            .ThenBy(x => x.c.sortingOrder)
+            .ThenBy(x => -x.root.lastDepth)
+            .ThenBy(x => regOrder.GetValueOrDefault(x.c))
+            .Select(x => x.c)
+            .ToArray();
+    }
+
+    // ---------------- layout ----------------
+
+    public void UpdateLayout() => UpdateLayout(Screen.width, Screen.height);
+
+    internal void UpdateLayout(int width, int height)
+    {
+        ScreenSize = new Vector2(width, height);
+        canvases.RemoveAll(c => c == null);
+        Camera? main = null;
+        bool mainLooked = false;
+        foreach (var c in canvases.ToArray())
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            var rt = c.transform as RectTransform;
+            if (c.renderMode == RenderMode.WorldSpace)
+            {
+                var f = c.worldToScreen ?? WorldToScreen;
+                Vector3? p;
+                if (f is not null) p = f(c.transform.position);
+                else
+                {
+                    if (!mainLooked)
+                    {
+                        main = Camera.main;
+                        mainLooked = true;
+                    }
+                    var cam = c.worldCamera != null ? c.worldCamera : main;
+                    p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
+                }
+                c.visibleThisFrame = p is not null;
+                if (p is { } q)
+                {
+                    c.lastScreenAnchor = new Vector2(q.X, q.Y);
+                    c.lastDepth = q.Z;
+                }
+            }
+            else
+            {
+                c.visibleThisFrame = true;
+                var scaler = c.GetComponent<CanvasScaler>();
+                if (scaler is not null && scaler.enabled) c.scaleFactor = scaler.ComputeScale(width, height);
+                if (rt is not null)
+                {
+                    rt.pivot = new Vector2(0.5f, 0.5f);
+                    rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+                    rt.sizeDelta = new Vector2(width, height) / Math.Max(c.scaleFactor, 1e-6f);
+                    if (rt.parent is null)
+                    {
+                        rt.localPosition = new Vector3(width / 2f, height / 2f, 0);
+                        rt.localScale = new Vector3(c.scaleFactor, c.scaleFactor, 1);
+                    }
+                }
+            }
+            // Two passes: heights of wrapped text depend on the widths the first pass hands out.
+            LayoutTree(c.transform, false);
+            LayoutTree(c.transform, true);
+        }
+    }
+
+    private static Vector3? ProjectThrough(Camera cam, Vector3 world)
+    {
+        var q = cam.WorldToScreenPoint(world);
+        return q.Z > cam.nearClipPlane ? q : null;
+    }
+
+    private static void LayoutTree(Transform t, bool final)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        foreach (var f in t.gameObject.GetComponents<ContentSizeFitter>())
+            if (f.enabled) f.Apply();
+        foreach (var g in t.gameObject.GetComponents<LayoutGroup>())
+            if (g.enabled) g.Arrange();
+        foreach (var child in t.Children.ToArray())
+        {
+            if (child is RectTransform r) r.SyncLocalPosition();
+            LayoutTree(child, final);
+        }
+        // After the children, so a scroll view clamps against its content's final size.
+        if (final)
+            foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
+    }
+
+    // ---------------- drawing ----------------
+
+    public void Emit(DrawList2D list, int screenWidth, int screenHeight)
+    {
+        UpdateLayout(screenWidth, screenHeight);
+        var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
+        foreach (var c in DrawOrder())
+        {
+            ctx.Alpha = c.transform.parent is { } p ? CanvasGroup.AlphaOf(p) : 1f;
+            ctx.Clips.Clear();
+            DrawTree(c.transform, ctx, true);
+        }
+    }
+
+    /// <summary>The draw list a backend would get for a screen of this size: for tests and tools.</summary>
+    public DrawList2D Render(int width, int height)
+    {
+        var list = new DrawList2D();
+        Emit(list, width, height);
+        return list;
+    }
+
+    private static void DrawTree(Transform t, DrawContext ctx, bool layerRoot = false)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
+        float savedAlpha = ctx.Alpha;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
+
+        var mask = go.GetComponent<Mask>();
+        bool maskOn = mask is not null && mask.enabled;
+        foreach (var g in go.GetComponents<Graphic>())
+        {
+            if (!g.enabled) continue;
+            if (maskOn && !mask!.showMaskGraphic) continue;
+            g.Emit(ctx);
+        }
+
+        bool clip = maskOn || (go.GetComponent<RectMask2D>() is { enabled: true });
+        if (clip && t is RectTransform rt)
+        {
+            var r = UIGeometry.ScreenRect(rt);
+            if (ctx.Clips.Count > 0) r = Rect.Intersect(r, ctx.Clips.Peek());
+            ctx.Clips.Push(r);
+            var (pos, size) = ctx.TopLeft(r);
+            ctx.List.PushClip(pos, size);
+        }
+        else clip = false;
+
+        foreach (var child in t.Children.ToArray()) DrawTree(child, ctx);
+
+        foreach (var d in go.GetComponents<IDrawAfterChildren>())
+            if (d is Behaviour { isActiveAndEnabled: true }) d.EmitAfterChildren(ctx);
+
+        if (clip)
+        {
+            ctx.Clips.Pop();
+            ctx.List.PopClip();
+        }
+        ctx.Alpha = savedAlpha;
+    }
+
+    // ---------------- hit-testing ----------------
+
+    /// <summary>Graphics under a screen point (y up), topmost first.</summary>
+    public List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<Graphic>();
+        foreach (var c in DrawOrder())
+            RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
+        hits.Reverse();
+        return hits;
+    }
+
+    private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits, bool layerRoot = false)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.enabled) blocks = group.blocksRaycasts && (blocks || group.ignoreParentGroups);
+        if (blocks)
+            foreach (var g in go.GetComponents<Graphic>())
+                if (g.enabled && g.raycastTarget && g.Raycast(p)) hits.Add(g);
+        bool clip = go.GetComponent<Mask>() is { enabled: true } || go.GetComponent<RectMask2D>() is { enabled: true };
+        if (clip && t is RectTransform rt && !UIGeometry.ScreenRect(rt).Contains(p)) return;
+        foreach (var child in t.Children.ToArray()) RaycastTree(child, p, blocks, hits);
+    }
+
+    // ---------------- the loop ----------------
+
+    void IEngineSystem.OnUIEvents()
+    {
+        UpdateLayout();
+        Events.Process(Runtime.Input);
+    }
+}
+
+/// <summary>
+/// Pointer and selection state: the mouse (pointer id -1) from the engine's input, touches through
+/// <see cref="PointerDown"/> / <see cref="PointerMove"/> / <see cref="PointerUp"/>. Positions are screen pixels with
+/// the origin at the bottom-left, like mouse input.
+/// </summary>
+public sealed class EventSystem
+{
+    public const int MousePointerId = -1;
+
+    private sealed class Pointer
+    {
+        public readonly PointerEventData Data = new();
+        public GameObject? Current;
+        public bool Pressed;
+        public bool Ended;
+        public bool OverWhenLifted;
+    }
+
+    private readonly UISystem ui;
+    private readonly Dictionary<int, Pointer> pointers = new();
+    private readonly List<(int id, int kind, Vector2 pos)> touchQueue = new();
+    private GameObject? selected;
+
+    internal EventSystem(UISystem ui) => this.ui = ui;
+
+    public static EventSystem current => UISystem.Current.Events;
+
+    public int pixelDragThreshold = 10;
+
+    public GameObject? currentSelectedGameObject => selected == null ? null : selected;
+
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(MousePointerId);
+
+    public bool IsPointerOverGameObject(int pointerId)
+        => pointers.TryGetValue(pointerId, out var p) && (p.Current != null || (p.Ended && p.OverWhenLifted));
+
+    /// <summary>The object the pointer was over at the last event pass, if any.</summary>
+    public GameObject? PointerTarget(int pointerId)
+        => pointers.TryGetValue(pointerId, out var p) && p.Current != null ? p.Current : null;
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (go == selected) return;
+        var old = selected;
+        selected = go;
+        var data = new BaseEventData();
+        if (old != null) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+        if (go != null) ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect(data));
+    }
+
+    // ---- touches, queued and handled in the next UI-events phase ----
+
+    public void PointerDown(int id, Vector2 position) => touchQueue.Add((id, 0, position));
+
+    public void PointerMove(int id, Vector2 position) => touchQueue.Add((id, 1, position));
+
+    public void PointerUp(int id, Vector2 position) => touchQueue.Add((id, 2, position));
+
+    // ---- queries ----
+
+    public List<GameObject> RaycastAll(Vector2 screenPoint) => ui.RaycastAll(screenPoint).Select(g => g.gameObject).ToList();
+
+    /// <summary>The topmost raycast target under a screen point (y up).</summary>
+    public GameObject? ObjectAt(Vector2 screenPoint)
+    {
+        ui.UpdateLayout();
+        var hits = ui.RaycastAll(screenPoint);
+        return hits.Count > 0 ? hits[0].gameObject : null;
+    }
+
+    /// <summary>The widget that would take a click at a screen point: the nearest pointer handler above the topmost target.</summary>
+    public GameObject? WidgetAt(Vector2 screenPoint)
+    {
+        var top = ObjectAt(screenPoint);
+        return ExecuteEvents.GetEventHandler<IPointerClickHandler>(top)
+            ?? ExecuteEvents.GetEventHandler<IPointerDownHandler>(top)
+            ?? ExecuteEvents.GetEventHandler<IDragHandler>(top)
+            ?? top;
+    }
+
+    // ---- processing ----
+
+    internal void Process(InputState input)
+    {
+        foreach (var id in pointers.Where(kv => kv.Value.Ended).Select(kv => kv.Key).ToArray()) pointers.Remove(id);
+
+        if (input.MousePresent)
+        {
+            var m = Get(MousePointerId);
+            Move(m, input.MousePosition);
+            if (input.GetMouseButtonDown(0)) Press(m);
+            if (input.MouseWheel != Vector2.Zero && m.Current != null)
+            {
+                m.Data.scrollDelta = input.MouseWheel;
+                ExecuteEvents.ExecuteHierarchy<IScrollHandler>(m.Current, h => h.OnScroll(m.Data));
+            }
+            if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
+        }
+
+        var queue = touchQueue.ToArray();
+        touchQueue.Clear();
+        foreach (var (id, kind, pos) in queue)
+        {
+            var p = Get(id);
+            p.Ended = false;
+            Move(p, pos);
+            if (kind == 0) Press(p);
+            else if (kind == 2)
+            {
+                if (p.Pressed) Release(p);
+                // A lifted finger hovers nothing, though it still counts as over the UI for the rest of this frame.
+                p.OverWhenLifted = p.Current != null;
+                HoverChange(p, p.Current, null);
+                p.Current = null;
+                p.Ended = true;
+            }
+        }
+
+        if (selected != null && selected!.activeInHierarchy)
+        {
+            var data = new BaseEventData();
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
+        }
+    }
+
+    private Pointer Get(int id)
+    {
+        if (!pointers.TryGetValue(id, out var p))
+        {
+            p = new Pointer();
+            p.Data.pointerId = id;
+            pointers[id] = p;
+        }
+        return p;
+    }
+
+    private void Move(Pointer p, Vector2 pos)
+    {
+        var d = p.Data;
+        d.delta = pos - d.position;
+        d.position = pos;
+        var hits = ui.RaycastAll(pos);
+        var now = hits.Count > 0 ? hits[0].gameObject : null;
+        d.pointerCurrentRaycast = now;
+        if (now != p.Current) HoverChange(p, p.Current, now);
+        p.Current = now;
+
+        if (!p.Pressed || d.pointerDrag == null) return;
+        bool began = false;
+        if (!d.dragging && (!d.useDragThreshold || (pos - d.pressPosition).Length() >= pixelDragThreshold))
+        {
+            ExecuteEvents.Execute<IBeginDragHandler>(d.pointerDrag, h => h.OnBeginDrag(d));
+            d.dragging = true;
+            began = true;
+        }
+        if (!d.dragging) return;
+        if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
+        {
+            // The drag takes the pointer over: the pressed control gets its release and no click.
+            ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+            d.eligibleForClick = false;
+            d.pointerPress = null;
+            d.rawPointerPress = null;
+        }
+        if (began || d.delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(d.pointerDrag, h => h.OnDrag(d));
+    }
+
+    private static List<GameObject> Chain(GameObject? go)
+    {
+        var l = new List<GameObject>();
+        for (var t = go == null ? null : go.transform; t is not null; t = t.parent) l.Add(t.gameObject);
+        return l;
+    }
+
+    private static void HoverChange(Pointer p, GameObject? from, GameObject? to)
+    {
+        var oldChain = Chain(from);
+        var newChain = Chain(to);
+        var d = p.Data;
+        foreach (var g in oldChain)
+            if (!newChain.Contains(g)) ExecuteEvents.Execute<IPointerExitHandler>(g, h => h.OnPointerExit(d));
+        d.pointerEnter = to;
+        for (int i = newChain.Count - 1; i >= 0; i--)
+            if (!oldChain.Contains(newChain[i])) ExecuteEvents.Execute<IPointerEnterHandler>(newChain[i], h => h.OnPointerEnter(d));
+    }
+
+    private void Press(Pointer p)
+    {
+        var d = p.Data;
+        var cur = p.Current;
+        d.pressPosition = d.position;
+        d.eligibleForClick = true;
+        d.dragging = false;
+        d.useDragThreshold = true;
+        d.delta = Vector2.Zero;
+        d.clickCount = 1;
+
+        var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(cur);
+        if (selectable != selected) SetSelectedGameObject(selectable);
+
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(cur, h => h.OnPointerDown(d))
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(cur);
+        d.pointerPress = press;
+        d.rawPointerPress = cur;
+        d.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(cur);
+        if (d.pointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(d.pointerDrag, h => h.OnInitializePotentialDrag(d));
+        p.Pressed = true;
+    }
+
+    private static void Release(Pointer p)
+    {
+        var d = p.Data;
+        if (d.pointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(p.Current);
+        if (d.pointerPress != null && d.pointerPress == clickHandler && d.eligibleForClick)
+            ExecuteEvents.Execute<IPointerClickHandler>(d.pointerPress, h => h.OnPointerClick(d));
+        if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+        d.pointerPress = null;
+        d.rawPointerPress = null;
+        d.pointerDrag = null;
+        d.dragging = false;
+        d.eligibleForClick = false;
+        p.Pressed = false;
+    }
+
+    /// <summary>Whether a pointer is pressing on (or dragging from) the object.</summary>
+    internal bool IsPressing(GameObject go)
+        => pointers.Values.Any(p => p.Pressed && p.Data.pointerPress == go);
+
+    internal bool IsHovering(GameObject go)
+        => pointers.Values.Any(p => Chain(p.Current).Contains(go));
+}

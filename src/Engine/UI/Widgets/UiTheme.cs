@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Vorbix.Engine.UI.Widgets;
+
+/// <summary>The one look of the game's panels: font, colours and sizes every builder reads.</summary>
+public static class UiTheme
+{
+    public static FontMetrics Font => FontMetrics.Default;
+
+    /// <summary>Layouts are authored at this size and scaled to the screen, blending width and height.</summary>
+    public static Vector2 ReferenceResolution = new(1280, 720);
+    public static float MatchWidthOrHeight = 0.5f;
+
+    public static Color PanelColor = Color.FromBytes(24, 28, 40, 230);
+    public static Color PanelLightColor = Color.FromBytes(44, 50, 70, 240);
+    public static Color TextColor = Color.FromBytes(240, 240, 245);
+    public static Color MutedTextColor = Color.FromBytes(160, 165, 180);
+    public static Color AccentColor = Color.FromBytes(255, 176, 32);
+    public static Color ButtonColor = Color.FromBytes(60, 120, 220);
+    public static Color ButtonTextColor = Color.white;
+    public static Color FieldColor = Color.FromBytes(250, 250, 252);
+    public static Color FieldTextColor = Color.FromBytes(20, 22, 30);
+    public static Color PlaceholderColor = Color.FromBytes(140, 140, 150);
+    public static Color TrackColor = Color.FromBytes(70, 74, 90);
+    public static Color BarBackColor = Color.FromBytes(0, 0, 0, 160);
+    public static Color HealthColor = Color.FromBytes(80, 210, 90);
+
+    public static int FontSize = 24;
+    public static int SmallFontSize = 18;
+    public static int TitleFontSize = 36;
+    public static float ButtonHeight = 64;
+    public static float RowHeight = 48;
+    public static float Spacing = 12;
+    public static int Padding = 16;
+}

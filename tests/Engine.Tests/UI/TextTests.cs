@@ -1,0 +1,127 @@
+using System.Numerics;
+using Vorbix.Engine.Rendering;
+using Vorbix.Engine.UI;
+using UiB = Vorbix.Engine.UI.Widgets.Ui;
+
+namespace Vorbix.Engine.Tests.UI;
+
+public sealed class TextTests : IDisposable
+{
+    private readonly UiWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    // Advances of DejaVu Sans read from its hmtx table by hand, truncated to pixels at the backend's atlas size of 48:
+    // H31 e25 l11 l11 o25 space13 W40 o25 r16 l11 d26. At 20 px that is 103*20/48 for "Hello" and 234*20/48 for all.
+    private const float Hello20 = 103 * 20 / 48f;
+    private const float HelloWorld20 = 97.5f;
+
+    private Text Label(string text, float width, float height = 200)
+    {
+        var c = UiWorld.Canvas();
+        var box = UiWorld.Box(c.transform, "label", 100 + width / 2, 300, width, height);
+        var t = box.gameObject.AddComponent<Text>();
+        t.fontSize = 20;
+        t.text = text;
+        return t;
+    }
+
+    [Fact]
+    public void Font_metrics_come_from_the_game_font()
+    {
+        var f = FontMetrics.Default;
+        Assert.EndsWith("DejaVuSans.ttf", f.Path);
+        Assert.Equal(HelloWorld20, f.Measure("Hello World", 20), 4);
+        Assert.Equal(20f, f.LineHeight(20), 4); // the font has no line gap
+        Assert.Equal(20f * 1901 / 2384, f.BaselineOffset(20), 4);
+        Assert.True(f.HasGlyph('Ж'));
+    }
+
+    [Theory]
+    [InlineData(HelloWorld20, 1)]
+    [InlineData(HelloWorld20 - 0.1f, 2)]
+    [InlineData(50f, 2)] // "World" is 118*20/48 = 49.17
+    public void Wraps_at_the_measured_width(float width, int lines)
+    {
+        var t = Label("Hello World", width);
+        Assert.Equal(lines, t.Lines.Count);
+        Assert.Equal(lines == 1 ? HelloWorld20 : Hello20, t.Lines[0].Width, 4);
+        if (lines == 2) Assert.Equal("World", t.Lines[1].Segments[0].Text);
+    }
+
+    [Fact]
+    public void A_word_longer_than_the_line_breaks_between_letters()
+    {
+        var t = Label("WWWWW", 40 * 20 / 48f * 2); // room for two W
+        Assert.Equal(["WW", "WW", "W"], t.Lines.Select(l => l.Segments[0].Text));
+    }
+
+    [Fact]
+    public void Truncate_drops_lines_that_do_not_fit_and_best_fit_shrinks_instead()
+    {
+        var t = Label("Hello World", 50, 30); // two lines of 20 in 30 units
+        Assert.Single(t.Lines);
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        Assert.Equal(2, t.Lines.Count);
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 8;
+        t.resizeTextMaxSize = 20;
+        Assert.True(t.ResolvedFontSize < 20);
+        Assert.True(t.Lines.Count * t.LineHeight(t.ResolvedFontSize) <= 30);
+    }
+
+    [Fact]
+    public void Rich_text_tags_colour_runs_but_typed_runs_show_a_name_literally()
+    {
+        var tagged = Label("<color=#ff0000>Red</color> <b>bold</b>", 500);
+        var runs = tagged.Runs;
+        Assert.Equal(["Red", " ", "bold"], runs.Select(r => r.Text));
+        Assert.Equal(Color.red, runs[0].Color);
+        Assert.True(runs[2].Bold);
+
+        var name = Label("", 500);
+        name.SetRuns(new TextRun("Killed by ", Color.white), new TextRun("<color=red>Vasya</color>", Color.yellow));
+        var cmds = w.Ui.Render(1280, 720).Commands.Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        var shown = cmds.Skip(cmds.Count - 2).ToList();
+        Assert.Equal("Killed by ", shown[0].Text);
+        Assert.Equal("<color=red>Vasya</color>", shown[1].Text);
+        Assert.Equal(Color.yellow, shown[1].Color);
+        // The second run starts where the first one's measured width ends.
+        Assert.Equal(shown[0].Position.X + FontMetrics.Default.Measure("Killed by ", 20), shown[1].Position.X, 3);
+    }
+
+    [Fact]
+    public void Unknown_tags_stay_as_text()
+    {
+        Assert.Equal("a <size=3>b</size> <color=nope>c", RichText.Strip("a <size=3>b</size> <color=nope>c"));
+        Assert.Equal("ab", RichText.Strip("<b>a</b><color=#00ff00>b</color>"));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 100f, 100f)]
+    [InlineData(TextAnchor.MiddleCenter, 100f + (200 - HelloWorld20) / 2, 100f + 40)]
+    [InlineData(TextAnchor.LowerRight, 300f - HelloWorld20, 100f + 80)]
+    public void Alignment_places_the_run_top_left_in_screen_pixels(TextAnchor anchor, float x, float y)
+    {
+        var c = UiWorld.Canvas();
+        var box = UiWorld.Box(c.transform, "label", 200, 570, 200, 100); // top-left at (100, 100) from the top
+        var t = box.gameObject.AddComponent<Text>();
+        t.fontSize = 20;
+        t.alignment = anchor;
+        t.text = "Hello World";
+        var cmd = Assert.Single(w.Ui.Render(1280, 720).Commands, k => k.Kind == DrawCommandKind.Text);
+        Assert.Equal(new Vector2(x, y), cmd.Position);
+        Assert.Equal(20f, cmd.FontSize);
+    }
+
+    [Fact]
+    public void Text_scales_with_the_canvas()
+    {
+        w.Resize(1920, 1080);
+        var c = UiWorld.Canvas();
+        var t = UiB.Label(c.transform, "Привет", 20);
+        var cmd = Assert.Single(w.Ui.Render(1920, 1080).Commands, k => k.Kind == DrawCommandKind.Text);
+        Assert.Equal(30f, cmd.FontSize);
+        Assert.Equal(t.preferredWidth * 1.5f, FontMetrics.Default.Measure(cmd.Text!, cmd.FontSize), 3);
+    }
+}
