@@ -18,8 +18,9 @@ public sealed class AdsWindowTests : IDisposable
     public void RewardedAdCountsDownGrantsTheRewardAndClosesOnTheCloseButton()
     {
         // The window runs at most 60 frames a second, so frame 420 is past the 0.5 s load and the 5 s countdown.
+        // The close button is at the top right; the mouse counts from the bottom-left.
         File.WriteAllText(PathOf("input.txt"), """
-            420 mouse move 1150 50
+            420 mouse move 1150 670
             421 mouse down 0
             423 mouse up 0
             """);

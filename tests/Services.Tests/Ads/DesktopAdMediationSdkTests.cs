@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorbix.Engine;
 using Vorbix.Engine.Rendering;
+using Vorbix.Engine.UI;
 using Vorbix.Services.Ads;
 
 namespace Vorbix.Services.Tests.Ads;
@@ -54,7 +55,15 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         rt.Tick(1f / 60f);
     }
 
-    private Vector2 CloseButton => sdk.CloseButtonRect.Position + sdk.CloseButtonRect.Size / 2f;
+    // Drawn from the top-left; the mouse counts from the bottom-left.
+    private Vector2 CloseButton
+    {
+        get
+        {
+            var c = sdk.CloseButtonRect.Position + sdk.CloseButtonRect.Size / 2f;
+            return new Vector2(c.X, Screen.height - c.Y);
+        }
+    }
 
     private void LoadAndShow(bool rewarded)
     {
@@ -74,6 +83,7 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         var list = rt.Overlays.Build(1280, 720);
         Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Rect && c.Size == new Vector2(1280, 720));
 
+        Assert.NotNull(UISystem.Current.Events.WidgetAt(new Vector2(640, 360))); // the ad takes the pointer
         Click(CloseButton);
         Assert.Equal("interstitial", sdk.ShowingKind);
         Step(2f);
@@ -122,10 +132,14 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         if (adaptive) sdk.SetBannerWidth(U, 640f);
         Assert.Null(sdk.BannerRect(U));
         sdk.ShowBanner(U);
+        rt.Tick(1f / 60f);
         var list = rt.Overlays.Build(1280, 720);
         Assert.Equal((new Vector2(x, y), new Vector2(width, 50f)), sdk.BannerRect(U));
         Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Text && c.Text!.StartsWith("Ad banner"));
+        var strip = list.Commands.Single(c => c.Kind == DrawCommandKind.Rect && c.Size == new Vector2(width, 50f));
+        Assert.Equal(new Vector2(x, y), strip.Position);
         sdk.HideBanner(U);
+        rt.Tick(1f / 60f);
         Assert.DoesNotContain(rt.Overlays.Build(1280, 720).Commands, c => c.Kind == DrawCommandKind.Text);
     }
 }
