@@ -69,7 +69,6 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        H.AllowException("[MenuManager]");
         H.Dispose();
         GameStatics.ResetAll();
         Nimbrel.ResetForTests();

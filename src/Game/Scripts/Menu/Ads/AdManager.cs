@@ -85,7 +85,8 @@ public partial class AdManager : MonoBehaviour
     protected override void Start()
     {
         if (Instance != this) return;
-        bool noAds = MenuManager.NoAds();
+        // Until the menu hub exists nothing publishes the profile; no profile means no purchase, so no error either.
+        bool noAds = MenuManager.dataManager != null && MenuManager.NoAds();
         priorityPlayer = noAds || MenuManager.testVersion;
         if (AnalyticsManager.Instance != null)
         {
