@@ -17,7 +17,7 @@ public sealed class AdsWindowTests : IDisposable
     [SkippableFact]
     public void RewardedAdCountsDownGrantsTheRewardAndClosesOnTheCloseButton()
     {
-        // The window runs at most 60 frames a second, so frame 420 is past the 0.5 s load and the 5 s countdown.
+        // A window run of a set number of frames steps 1/60 s a frame: frame 420 is past the 0.5 s load and the 5 s countdown.
         // The close button is at the top right; the mouse counts from the bottom-left.
         File.WriteAllText(PathOf("input.txt"), """
             420 mouse move 1150 670
