@@ -98,3 +98,32 @@ public sealed class StartupTests : IDisposable
         }
     }
 }
+
+[Collection("GameStatics")]
+public sealed class AnrTestButtonTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyADebugBuildShowsAndBindsTheTestButtonAndDisablingUnbindsIt(bool debugBuild)
+    {
+        using var w = new AdsWorld(debugBuild: debugBuild);
+        var button = new GameObject("TestAnr", typeof(Vorbix.Engine.UI.Button)).GetComponent<Vorbix.Engine.UI.Button>()!;
+        button.gameObject.SetActive(false);
+        var go = new GameObject("AnrChecker");
+        go.SetActive(false);
+        var checker = go.AddComponent<MonoAnrChecker>();
+        checker._testAnrButton = button;
+        go.SetActive(true);
+        Assert.Equal(debugBuild ? 1 : 0, button.onClick.ListenerCount);
+        Assert.Equal(debugBuild, button.gameObject.activeSelf);
+        Assert.Single(w.Bridge.Log, l => l.StartsWith("new "));
+        if (debugBuild)
+        {
+            button.onClick.Invoke();
+            Assert.Equal("com.trevlin.anrchecker.AnrChecker.generateTestANR()", w.Bridge.Log[^1]);
+        }
+        checker.enabled = false;
+        Assert.Equal(0, button.onClick.ListenerCount);
+    }
+}
