@@ -10,6 +10,7 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
+        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);

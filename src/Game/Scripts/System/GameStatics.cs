@@ -17,6 +17,7 @@ internal static class GameStatics
         RenderCacheStudio.ResetStatics();
         GameEvents.ResetStatics();
         GameLaunch.ResetStatics();
+        InfoDialog.ResetStatics();
         UpdateManager.ResetStatics();
         Vorbix.Services.ServiceRegistry.Reset();
     }
