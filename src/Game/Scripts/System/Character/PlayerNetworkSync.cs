@@ -15,7 +15,7 @@ public class PlayerNetworkSync : MonoBehaviour
     public float syncRate = 0.05f;
     private float timer;
     private bool initialPlayerNetwork;
-    private string playerId = "";
+    public string playerId = "";
     private Socket? client;
     private IPEndPoint? serverEndPoint;
     private UdpClientManager? udpClientManager;
