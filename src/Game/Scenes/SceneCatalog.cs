@@ -10,5 +10,7 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         OnlineTestScene.Register(scenes);
+        scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
+        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
     }
 }

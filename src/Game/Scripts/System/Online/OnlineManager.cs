@@ -7,7 +7,7 @@ namespace Vorbix.Game;
 /// The in-match online hub: the pool of remote avatars, the id-to-avatar map, chat both ways, and the local
 /// player's damage reports and the modes' requests to the server. Dormant until the local sync is started.
 /// </summary>
-public class OnlineManager : MonoBehaviour
+public partial class OnlineManager : MonoBehaviour
 {
     public CharacterCustom? characterCustom;
     public PlayerNetworkSync? playerNetworkSync;
@@ -18,24 +18,41 @@ public class OnlineManager : MonoBehaviour
     public readonly List<RemotePlayerController> remotePlayersList = new();
     private readonly Dictionary<string, RemotePlayerController> playersNetworkDictionary = new();
     private UdpClientManager? udpClientManager;
-    private IOnlineMatch? gameManager;
+    public GameManager? gameManager;
+    private IOnlineMatch? match;
 
     /// <summary>The local player's camera, which the overhead bars face.</summary>
     public Transform? localCamera;
 
     public PlayerNetworkSync? PlayerNetworkSync => playerNetworkSync;
-    public IOnlineMatch? GameManager => gameManager;
+    public GameManager? GameManager => gameManager;
+
+    /// <summary>The match as online play sees it (the scene's manager, or a test bench).</summary>
+    public IOnlineMatch? Match => match;
     public UdpClientManager? UdpClientManager => udpClientManager;
     public IReadOnlyDictionary<string, RemotePlayerController> Players => playersNetworkDictionary;
 
-    public void Initial(IOnlineMatch gameManager)
+    public void Initial(GameManager gameManager)
     {
         this.gameManager = gameManager;
+        Initial(new GameManagerOnlineMatch(gameManager));
+        var pools = gameManager.ScenePoolObjects;
+        foreach (var avatar in remotePlayersList)
+            if (avatar != null && pools != null && avatar.onlinePlayer is Character c) c.InitialPoolObject(pools);
+    }
+
+    public void Initial(IOnlineMatch match)
+    {
+        this.match = match;
         foreach (var avatar in remotePlayersList)
             if (avatar != null) avatar.onlineManager = this;
     }
 
-    public void SetUdpClientManager(UdpClientManager client) => udpClientManager = client;
+    public void SetUdpClientManager(UdpClientManager client)
+    {
+        udpClientManager = client;
+        if (gameManager != null) gameManager.UdpClientManager = client;
+    }
 
     public void SpawnAllAtStart(IEnumerable<PlayerInfo> players, string localId)
     {
@@ -67,10 +84,15 @@ public class OnlineManager : MonoBehaviour
             Debug.Log("Pool exhausted — instantiating new RemotePlayer");
             if (avatarTemplate is null) throw new InvalidOperationException("OnlineManager has no avatar template");
             avatar = avatarTemplate();
+            if (avatar.onlinePlayer is Character c && gameManager != null)
+            {
+                c.InitialCharacter(gameManager);
+                if (gameManager.ScenePoolObjects != null) c.InitialPoolObject(gameManager.ScenePoolObjects);
+            }
             avatar.transform.position = new Vector3(0f, -500f, 0f);
             avatar.transform.rotation = Quaternion.Identity;
             avatar.onlineManager = this;
-            gameManager?.AddNewOnlinePlayerInOtherLists(avatar);
+            match?.AddNewOnlinePlayerInOtherLists(avatar);
         }
         playersNetworkDictionary[info.playerId] = avatar;
         avatar.gameObject.name = "RemotePlayer_" + info.playerName + "_" + info.playerId;
@@ -81,8 +103,8 @@ public class OnlineManager : MonoBehaviour
         avatar.playerId = info.playerId;
         if (avatar.onlinePlayer is not null) avatar.onlinePlayer.Team = info.teamId;
         avatar.onlinePlayer?.Dress(info.playerSkinData ?? new PlayerSkinData());
-        gameManager?.PlayerJoin(info.playerName ?? "", info.teamId);
-        gameManager?.PlayerJoin(avatar);
+        match?.PlayerJoin(info.playerName ?? "", info.teamId);
+        match?.PlayerJoin(avatar);
     }
 
     public void RemovePlayer(string id)
@@ -92,7 +114,7 @@ public class OnlineManager : MonoBehaviour
         {
             avatar.gameObject.SetActive(false);
             remotePlayersList.Add(avatar);
-            gameManager?.PlayerLeft(avatar.Nickname, avatar.playerId, avatar.Team);
+            match?.PlayerLeft(avatar.Nickname, avatar.playerId, avatar.Team);
         }
         catch (Exception e)
         {
@@ -131,7 +153,7 @@ public class OnlineManager : MonoBehaviour
             team = avatar.Team;
             avatar.onlinePlayer?.SetOnlinePlayerMessage(msg);
         }
-        gameManager?.GetMessage(name, gameManager is not null && team == gameManager.LocalTeam, msg);
+        match?.GetMessage(name, match is not null && team == match.LocalTeam, msg);
     }
 
     private bool Online => playerNetworkSync != null && playerNetworkSync.InitialPlayerNetwork;
@@ -176,7 +198,7 @@ public class OnlineManager : MonoBehaviour
         }
     }
 
-    public void SendLocalDamage(int damage, bool isKill, string damageAnim, string onlinePlayerId)
+    public virtual void SendLocalDamage(int damage, bool isKill, string damageAnim, string onlinePlayerId)
     {
         if (!Online) return;
         try
@@ -210,5 +232,5 @@ public class OnlineManager : MonoBehaviour
         }
     }
 
-    public void GameAction(GameMode gameMode) => gameManager?.OnlineGameAction(gameMode);
+    public void GameAction(GameMode gameMode) => match?.OnlineGameAction(gameMode);
 }

@@ -150,7 +150,7 @@ public class RemotePlayerController : MonoBehaviour
 
     public IRemoteAvatar? GetDamageSender(PlayerDamageData d)
     {
-        if (onlineManager == null || onlineManager.GameManager is null) return null;
+        if (onlineManager == null || onlineManager.Match is null) return null;
         var dealer = onlineManager.GetPlayerRemote(d.damageSenderOnlineId);
         return dealer != null ? dealer.onlinePlayer : null;
     }

@@ -483,7 +483,7 @@ public partial class UdpClientManager : MonoBehaviour
     private void OnDamage(string json)
     {
         var d = OnlineJson.Read<PlayerDamageData>(json);
-        if (d is null || !sceneReady || onlineManager == null || onlineManager.GameManager is null) return;
+        if (d is null || !sceneReady || onlineManager == null || onlineManager.Match is null) return;
         d.damage = Math.Max(0, d.damage);
         if (string.IsNullOrEmpty(d.playerId))
         {
@@ -492,7 +492,7 @@ public partial class UdpClientManager : MonoBehaviour
         }
         if (d.playerId == playerId)
         {
-            onlineManager.GameManager.LocalPlayerOnlineDamage(d.damage, d.damageAnim ?? "", d.isKill);
+            onlineManager.Match.LocalPlayerOnlineDamage(d.damage, d.damageAnim ?? "", d.isKill);
             return;
         }
         var avatar = GetRemotePlayerController(d.playerId);
@@ -572,7 +572,7 @@ public partial class UdpClientManager : MonoBehaviour
         onlineManager = hub;
         hub.SetUdpClientManager(this);
         hub.SpawnAllAtStart(connectedPlayers, playerId);
-        hub.GameManager?.SetSessionInfo(sessionId, sessionPassword);
+        hub.Match?.SetSessionInfo(sessionId, sessionPassword);
         if (hub.PlayerNetworkSync != null && client is not null && serverEndPoint is not null)
             hub.PlayerNetworkSync.Initial(playerId, client, serverEndPoint, this);
         SceneManager.sceneStarted -= OnSceneStarted;
@@ -600,13 +600,14 @@ public partial class UdpClientManager : MonoBehaviour
         var mode = OnlineJson.Read<GameMode>(json);
         if (mode is null) return;
         mode.rawJson = json;
-        onlineManager.GameManager?.OnlineGameAction(mode);
+        onlineManager.Match?.OnlineGameAction(mode);
     }
 
     // ---------------- leave, presence, end ----------------
 
     public void LeaveServer()
     {
+        LeaveCalls++;
         if (!isConnected || client is null || ended) return;
         SendLeave();
         Debug.Log("Disconnected from mode.");
@@ -669,7 +670,7 @@ public partial class UdpClientManager : MonoBehaviour
     /// <summary>The server no longer has us (kick, silence, dead socket): the match ends and this client with it, without "leave".</summary>
     private void EndAfterRemoval()
     {
-        if (onlineManager != null) onlineManager.GameManager?.YouKicked();
+        if (onlineManager != null) onlineManager.Match?.YouKicked();
         End();
     }
 
@@ -688,6 +689,9 @@ public partial class UdpClientManager : MonoBehaviour
     }
 
     public bool Ended => ended;
+
+    /// <summary>How often the match asked to leave (a test probe).</summary>
+    public int LeaveCalls { get; private set; }
 
     /// <summary>How many mode events waited for the hand-off (a test probe).</summary>
     internal int BufferedTotal { get; private set; }
