@@ -92,7 +92,9 @@ public sealed unsafe class RaylibWindow
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetTargetFPS(options.TargetFps);
+            Application.targetFrameRate = options.TargetFps;
+            int appliedFps = options.TargetFps;
+            RL.SetTargetFPS(appliedFps);
             Load();
             rt.Clipboard = new RaylibClipboard();
             int frames = 0;
@@ -117,8 +119,14 @@ public sealed unsafe class RaylibWindow
                 options.InputHook?.Invoke(rt.Time.frameCount + 1, input);
                 rt.Input.Feed(input);
 
+                // The settings screen picks the frame rate at run time.
+                if (Application.targetFrameRate != appliedFps && Application.targetFrameRate > 0)
+                {
+                    appliedFps = Application.targetFrameRate;
+                    RL.SetTargetFPS(appliedFps);
+                }
                 float dt = RL.GetFrameTime();
-                if (dt <= 0f || dt > 0.25f) dt = 1f / options.TargetFps;
+                if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
                 rt.Tick(dt);
                 frames++;
                 bool last = options.Frames is { } n && frames >= n;

@@ -8,5 +8,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
+        scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
+        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
     }
 }
