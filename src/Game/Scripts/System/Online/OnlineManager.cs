@@ -4,7 +4,7 @@ namespace Vorbix.Game;
 
 /// <summary>The in-match online hub.</summary>
 [Stub("the online play work completes the class")]
-public class OnlineManager : MonoBehaviour
+public partial class OnlineManager : MonoBehaviour
 {
     public GameManager? gameManager;
 
