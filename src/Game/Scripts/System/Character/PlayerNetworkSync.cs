@@ -8,13 +8,13 @@ namespace Vorbix.Game;
 /// The local player's side of a match online: its position, facing and aim point every <see cref="syncRate"/>
 /// seconds, and its weapon changes, actions and emotes as they happen. Never started offline.
 /// </summary>
-public class PlayerNetworkSync : MonoBehaviour
+public partial class PlayerNetworkSync : MonoBehaviour
 {
     public CharacterController? characterController;
     public Transform? aimTarget;
     public float syncRate = 0.05f;
     private float timer;
-    private bool initialPlayerNetwork;
+    public bool initialPlayerNetwork;
     public string playerId = "";
     private Socket? client;
     private IPEndPoint? serverEndPoint;
@@ -75,7 +75,7 @@ public class PlayerNetworkSync : MonoBehaviour
         }
     }
 
-    public void SendWeapon(int weaponId)
+    public virtual void SendWeapon(int weaponId)
     {
         if (!initialPlayerNetwork || client is null || udpClientManager == null || serverEndPoint is null) return;
         try
@@ -92,6 +92,8 @@ public class PlayerNetworkSync : MonoBehaviour
         }
     }
 
+    public virtual void SendAction(PlayerActionEnum action) => SendAction((int)action);
+
     public void SendAction(int action)
     {
         if (!initialPlayerNetwork) return;
@@ -105,7 +107,7 @@ public class PlayerNetworkSync : MonoBehaviour
         }
     }
 
-    public void SendOtherAnimation(int animationId)
+    public virtual void SendOtherAnimation(int animationId)
     {
         if (!initialPlayerNetwork) return;
         try

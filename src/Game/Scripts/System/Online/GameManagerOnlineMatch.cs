@@ -37,7 +37,7 @@ public sealed class GameManagerOnlineMatch(GameManager manager) : IOnlineMatch
 
     public void LocalPlayerOnlineDamage(int damage, string damageAnim, bool isKill)
     {
-        if (manager.player != null) manager.player.RecieveDamage(damage, damageAnim, isKill);
+        if (manager.player != null) manager.player.RecieveOnlineDamage(damage, damageAnim, isKill);
     }
 
     public void GetMessage(string nickname, bool ownTeam, string msg)

@@ -82,13 +82,19 @@ public static class OnlineTestScene
     }
 }
 
-/// <summary>Joins a quick session of the online test scene at start.</summary>
+/// <summary>Joins a quick session of the online test scene at start, when a server is named in the environment.</summary>
 public sealed class OnlineTestAutoJoin : MonoBehaviour
 {
     public string mode = "sandbox";
 
     protected override void Start()
     {
+        // The built-in regions are real servers; the bench only ever talks to one it was pointed at.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GameSettings.ServerVariable)))
+        {
+            Debug.Log("[Online test] set " + GameSettings.ServerVariable + "=host:port to join a session");
+            return;
+        }
         var client = GetComponent<UdpClientManager>();
         if (client != null) client.ConnectToServer(mode, OnlineTestScene.MatchScene, false, false, "", "");
     }
