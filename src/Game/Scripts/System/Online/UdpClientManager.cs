@@ -161,6 +161,8 @@ public partial class UdpClientManager : MonoBehaviour
 
     private PlayerSkinData SkinData()
     {
+        // Until the lobby hands one over, the menu scene's own customisation dresses the join.
+        if (characterCustom == null) characterCustom = FindObjectOfType<CharacterCustom>();
         if (characterCustom == null) return new PlayerSkinData();
         try
         {
