@@ -12,5 +12,6 @@ public static class SceneCatalog
         OnlineTestScene.Register(scenes);
         scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
+        scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
     }
 }
