@@ -39,7 +39,7 @@ public sealed class OnlineClientTests
         // The local sync reports the position every third frame at 60 frames per second.
         int before = b.Server.OfType("move").Count();
         b.H.StepFrames(60);
-        b.Until(() => b.Server.OfType("move").Count() - before >= 20, "twenty moves");
+        Assert.True(b.Server.WaitFor(r => r.Count(d => d.Type == "move") - before >= 20, TimeSpan.FromSeconds(2)));
         Thread.Sleep(50);
         Assert.InRange(b.Server.OfType("move").Count() - before, 20, 21);
     }
@@ -100,12 +100,18 @@ public sealed class OnlineClientTests
     {
         using var b = new OnlineBench();
         var s = SessionWithBot(b);
+        using var sent = new ManualResetEventSlim();
         b.Server.Joined = (session, _) =>
         {
             for (int i = 1; i <= 3; i++)
                 b.Server.SendGameMode(session.Id, new JsonObject { ["gameAction"] = "a" + i, ["modeValue"] = "v" + i, ["killLimit"] = i });
+            sent.Set();
         };
-        b.JoinAndEnter(mode: "", sessionId: s.Id);
+        // No frame runs until the reply and the events have all reached the client, so they meet a scene still loading.
+        b.Client.ConnectToServer("", "", false, false, s.Id, "");
+        Assert.True(sent.Wait(TimeSpan.FromSeconds(2)));
+        Thread.Sleep(50);
+        b.Until(() => b.Client.SceneReady, "the hand-off");
         b.Server.SendGameMode(s.Id, new JsonObject { ["gameAction"] = "a4" });
         b.Until(() => b.Match.modeEvents.Count == 4, "four mode events");
 
