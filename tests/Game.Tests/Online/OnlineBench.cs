@@ -53,12 +53,14 @@ public sealed class OnlineBench : IDisposable
     public OnlineTestMatch Match => Hub.GetComponent<OnlineTestMatch>()!;
 
     /// <summary>Steps frames, letting the network catch up, until the condition holds (at most maxFrames).</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = 600)
+    public void Until(Func<bool> condition, string what, int maxFrames = 400)
     {
+        // A few milliseconds of real time per frame: 400 frames are about 7 s of game time (under the 10 s join
+        // time-out) and at least 2 s of real time for the datagrams.
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Thread.Sleep(1);
+            Thread.Sleep(i < 20 ? 1 : 5);
             H.StepFrames(1);
         }
         Assert.True(condition(), "timed out waiting for " + what);
