@@ -10,5 +10,6 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
+        scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
     }
 }
