@@ -125,7 +125,8 @@ public sealed unsafe class RaylibWindow
                     appliedFps = Application.targetFrameRate;
                     RL.SetTargetFPS(appliedFps);
                 }
-                float dt = RL.GetFrameTime();
+                // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
+                float dt = options.Frames is not null ? 1f / options.TargetFps : RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
                 rt.Tick(dt);
                 frames++;
