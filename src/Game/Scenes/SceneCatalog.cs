@@ -11,5 +11,6 @@ public static class SceneCatalog
         scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
+        scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
     }
 }
