@@ -84,7 +84,7 @@ public static class MatchInterfaceBuilder
         cc.sessionInfo_Text = session;
         var reveal = Ui.Button(gameGroup, "", null, "RevealPassword");
         ((RectTransform)reveal.transform).Anchor(TopLeft, new Vector2(24, -160), new Vector2(300, 40));
-        Localized(reveal.GetComponentInChildren<Text>()!, "hold_to_reveal").GetComponent<Text>()!.fontSize = UiTheme.SmallFontSize;
+        Localized(reveal.GetComponentInChildren<Text>(true)!, "hold_to_reveal").GetComponent<Text>()!.fontSize = UiTheme.SmallFontSize;
         var hold = reveal.gameObject.AddComponent<HoldButton>();
         hold.targetGraphic = reveal.targetGraphic;
         EngineObject.DestroyImmediate(reveal);
@@ -109,7 +109,7 @@ public static class MatchInterfaceBuilder
         pause.raycastTarget = true;
         cc.pause_Panel = pause.gameObject;
         var box = Ui.Panel(pause.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(520, 420));
+        box.Anchor(Centre, Vector2.Zero, new Vector2(520, 340));
         Ui.VerticalGroup(box, padding: 24);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
         LocalizedButton(box, "resume", () => cc.Pause(false));
@@ -200,7 +200,7 @@ public static class MatchInterfaceBuilder
     private static Button LocalizedButton(Transform parent, string key, Action onClick)
     {
         var b = Ui.Button(parent, key, onClick, "Button " + key);
-        InfoDialog.Localize(b.GetComponentInChildren<Text>()!, key);
+        InfoDialog.Localize(b.GetComponentInChildren<Text>(true)!, key);
         return b;
     }
 
@@ -210,7 +210,7 @@ public static class MatchInterfaceBuilder
         {
             if (!onlyWhenOn || on) onChanged();
         });
-        InfoDialog.Localize(t.GetComponentInChildren<Text>()!, key);
+        InfoDialog.Localize(t.GetComponentInChildren<Text>(true)!, key);
         return t;
     }
 

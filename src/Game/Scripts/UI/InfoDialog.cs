@@ -165,7 +165,7 @@ public class InfoDialog : MonoBehaviour
         var message = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Message");
         message.gameObject.AddComponent<LayoutElement>().flexibleHeight = 1;
         var ok = Ui.Button(box, "OK", null, "OK");
-        Localize(ok.GetComponentInChildren<Text>()!, "ok");
+        Localize(ok.GetComponentInChildren<Text>(true)!, "ok");
         var d = go.AddComponent<InfoDialog>();
         d.canvas = canvas;
         d.canvasGroup = group;
