@@ -14,5 +14,6 @@ public static class SceneCatalog
         scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
+        scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
     }
 }

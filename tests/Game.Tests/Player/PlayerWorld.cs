@@ -38,24 +38,41 @@ public sealed class PlayerWorld : IDisposable
     private Vector2 mouse = new(640, 360);
     private readonly Dictionary<int, Vector2> fingers = new();
 
-    public PlayerWorld(bool desktop = true, Action? scenery = null, int faceMode = 1)
+    public ControllerCanvas? Canvas;
+
+    public PlayerWorld(bool desktop = true, Action? scenery = null, int faceMode = 1, bool withInterface = false)
     {
+        GameStatics.ResetAll();
         H = new SceneHarness(facts: desktop ? AppFacts.Desktop() : new AppFacts { DeviceType = DeviceType.Handheld, Platform = RuntimePlatform.Android });
         H.Prefs.SetInt(Player.FaceModeKey, faceMode);
+        Vorbix.Game.Scenes.GameBoot.EnsureProfile();
         H.Load("PlayerWorld", () =>
         {
             var floor = new GameObject("Floor");
             floor.transform.position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
             scenery?.Invoke();
-            Manager = new GameObject("Manager").AddComponent<RecordingManager>();
+            var managerObject = new GameObject("Manager");
+            managerObject.SetActive(false);
+            Manager = managerObject.AddComponent<RecordingManager>();
             Player = PlayerPrefab.Build(WeaponListSO.Load(WeaponListSO.DefaultPath));
             EngineObject.DestroyImmediate(Player.playerNetworkSync!);
             Sync = Player.gameObject.AddComponent<RecordingSync>();
             Player.playerNetworkSync = Sync;
             Manager.player = Player;
+            Manager.bulletParent = new GameObject("Bullets").transform;
+            var pools = managerObject.AddComponent<ScenePoolObjects>();
+            pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+            Manager.scenePoolObjects = pools;
+            if (withInterface)
+            {
+                GameLocalization.EnsureLoaded();
+                Canvas = Vorbix.Game.Scenes.MatchInterfaceBuilder.Build();
+                Manager.controllerCanvas = Canvas;
+            }
             Player.InitialCharacter(Manager);
-            Player.InitialPlayer(Manager, null, null);
+            // The manager wires the player, its pools and the interface when it wakes.
+            managerObject.SetActive(true);
         });
         H.StepFrames(2);
     }
@@ -100,5 +117,9 @@ public sealed class PlayerWorld : IDisposable
         else fingers.Remove(id);
     }
 
-    public void Dispose() => H.Dispose();
+    public void Dispose()
+    {
+        H.Dispose();
+        GameStatics.ResetAll();
+    }
 }

@@ -62,6 +62,35 @@ public class JoystickComponentCtrl : JoystickCtrl
 
     public void JoystickEnable(bool value) => gameObject.SetActive(value);
 
+    /// <summary>Turns a touch area into a floating stick with a background of <paramref name="diameter"/> pixels.</summary>
+    public static JoystickComponentCtrl Attach(GameObject area, float diameter = 200f)
+    {
+        var stick = area.AddComponent<JoystickComponentCtrl>();
+        if (area.GetComponent<Image>() is { } zone) zone.raycastTarget = true;
+        var container = NewNode(area.transform, "Container", new Vector2(diameter, diameter));
+        var background = NewNode(container, "Background", new Vector2(diameter, diameter)).gameObject.AddComponent<Image>();
+        background.color = new Color(1f, 1f, 1f, 0.25f);
+        background.raycastTarget = false;
+        var handle = NewNode(background.transform, "Handle", new Vector2(diameter * 0.4f, diameter * 0.4f)).gameObject.AddComponent<Image>();
+        handle.color = new Color(1f, 1f, 1f, 0.6f);
+        handle.raycastTarget = false;
+        stick.Container = container;
+        stick.background = background.rectTransform;
+        stick.handle = handle.rectTransform;
+        stick.backgroundImages = [background];
+        stick.handleImages = [handle];
+        return stick;
+    }
+
+    private static RectTransform NewNode(Transform parent, string name, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        return rt;
+    }
+
     private void ShowImages(bool value)
     {
         foreach (var i in backgroundImages)

@@ -16,6 +16,7 @@ public class PCInputHandler : MonoBehaviour
         // One click must never count as a mouse click and a touch at once.
         Input.simulateTouchWithMouse = false;
         isPC = SystemInfo.deviceType == DeviceType.Desktop;
+        if (character == null) character = GetComponent<Player>();
         if (!isPC)
         {
             enabled = false;
