@@ -73,6 +73,7 @@ public static class MainMenuBuilder
         launcher.menuManager = menu;
         launcher.mapSelectionManager = maps;
         launcher.modes = PriceRows();
+        launcher.udpClientManager = EngineObject.FindObjectOfType<UdpClientManager>();
         maps.modesConfig = modes;
         maps.menuManager = menu;
 
@@ -100,11 +101,13 @@ public static class MainMenuBuilder
         new GameObject("AdManager", typeof(AdManager));
         new GameObject("NimbrelInitializer", typeof(NimbrelInitializer));
         new GameObject("AnrChecker", typeof(MonoAnrChecker));
-        foreach (var extra in KeptExtras) extra();
+        // The game-server client outlives the menu: it loads the match scene when the server accepts.
+        if (EngineObject.FindObjectOfType<UdpClientManager>() == null)
+        {
+            var client = new GameObject("UdpClientManager", typeof(UdpClientManager));
+            EngineObject.DontDestroyOnLoad(client);
+        }
     }
-
-    /// <summary>Further kept objects other parts of the game add to the menu (the game-server client).</summary>
-    public static readonly List<Action> KeptExtras = new();
 
     private static GameModesConfig LoadModes()
     {

@@ -10,9 +10,11 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
-        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
+        OnlineTestScene.Register(scenes);
+        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
+        scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
     }
 }

@@ -46,8 +46,7 @@ public class ModeButtonsManager : MonoBehaviour
     public DataManager? dataManager;
     public MenuManager? menuManager;
 
-    /// <summary>Connects to the game server for an online match (mode, scene); the online client sets it.</summary>
-    public Action<string, string>? udpClientManager;
+    public UdpClientManager? udpClientManager;
 
     public MapSelectionManager? mapSelectionManager;
     public ModeConfig[] modes = [];
@@ -151,8 +150,8 @@ public class ModeButtonsManager : MonoBehaviour
         if (isOnline)
         {
             if (AnalyticsManager.Instance != null) AnalyticsManager.Instance!.SendEvent("online_start_" + sceneName + "_" + modeName);
-            if (udpClientManager is null) Debug.LogError("[ModeButtonsManager] no game-server client in the scene; the online match cannot start");
-            else udpClientManager(modeName, sceneName);
+            if (udpClientManager == null) Debug.LogError("[ModeButtonsManager] no game-server client in the scene; the online match cannot start");
+            else udpClientManager!.ConnectToServer(modeName, sceneName, false, false, "", "");
             return;
         }
         PlayerPrefs.SetInt(MenuManager.OfflineFlagKey, 1);
