@@ -290,12 +290,19 @@ public partial class MenuManager
                 break;
             case StartRoute.GuideMatch:
                 Send("FTUE_startGameMode");
+                FirstRunSettings();
                 SetActive(loadGame_Panel, true);
                 GameLaunch.ModeName = "teambattle";
                 PlayerPrefs.SetInt(OfflineFlagKey, 1);
                 SceneManager.LoadScene(GuideScene);
                 break;
         }
+    }
+
+    private void FirstRunSettings()
+    {
+        SettingsCanvas.FirstSettingsInitial();
+        if (settingsCanvas != null) settingsCanvas!.InitilSettings(this);
     }
 
     public void ConfirmFirstLanguage()
@@ -308,6 +315,7 @@ public partial class MenuManager
     {
         SetActive(firstSettings_Panel, false);
         PlayerPrefs.SetInt(FirstSettingsKey, 1);
+        FirstRunSettings();
         if (!PlayerPrefs.HasKey(NicknameKey)) SetActive(enterNickname_Panel, true);
         else MainAndCharacter(true);
     }
@@ -436,17 +444,19 @@ public partial class MenuManager
         if (menuMusic_AudioSource != null) menuMusic_AudioSource!.volume = value ? 0.035f : 0.1f;
     }
 
-    public void MenuMusic(bool value)
+    public override void MenuMusic(bool value)
     {
         if (menuMusic_AudioSource != null) menuMusic_AudioSource!.enabled = value;
     }
 
-    public void PostProcessing(bool value)
+    public override void PostProcessing(bool value)
     {
         if (postProcessLayer != null) postProcessLayer!.enabled = value;
     }
 
-    public void ISoundEffect(int id) => SoundEffect(id);
+    public override void ISoundEffect(int value) => SoundEffect(value);
+
+    public void SelectLanguage(string code) => LanguageHelper.ApplyLanguage(code);
 
     // ---- look and links ----
 

@@ -11,7 +11,7 @@ namespace Vorbix.Game;
 /// order, and runs the panels, the first-launch routing, the labels and the offline scene starts.
 /// </summary>
 [ExecutionOrder(-100)]
-public partial class MenuManager : MonoBehaviour
+public partial class MenuManager
 {
     public const string SceneName = "MainMenu";
     public const string NicknameKey = "Nickname";
@@ -33,6 +33,7 @@ public partial class MenuManager : MonoBehaviour
     public RenderCacheManager? renderCacheManager;
     public ProductController? productController;
     public AdPanel? adPanel;
+    public SettingsCanvas? settingsCanvas;
     public PlayerLevel? playerLevel;
     public PromoPanelManager? promoPanelManager;
     public GameObject? languageSelect_Panel, firstSettings_Panel, enterNickname_Panel, character_Panel, mainMenu_Panel,
@@ -127,6 +128,7 @@ public partial class MenuManager : MonoBehaviour
         Initial_FlyVorbix();
         Initial_MSG();
         Initial_Event();
+        LanguageHelper.ApplyStoredLanguage();
         if (adPanel != null) adPanel!.awardFunc = CurrencyForAd;
         if (productController != null) productController!.InitialProductContoller();
         lastAdTime = Time.realtimeSinceStartup;
@@ -145,6 +147,7 @@ public partial class MenuManager : MonoBehaviour
         RenewalNickname();
         RestoreOutfit();
         ResetSkyboxOnce();
+        if (settingsCanvas != null) settingsCanvas!.InitilSettings(this);
         if (promoPanelManager != null) promoPanelManager!.InitialPromoPanel();
         if (playerLevel != null) playerLevel!.RefreshStats();
         if (Application.platform == RuntimePlatform.IPhonePlayer)
