@@ -458,22 +458,29 @@ public static class MainMenuBuilder
         return Ui.Label(row, "0", null, TextAnchor.MiddleRight, title + "Value");
     }
 
-    private static MenuPrompt BuildPrompt(Transform root)
+    /// <summary>The menu's confirmation dialog: a message and two buttons, their texts from the menu's string table.</summary>
+    private static Message BuildPrompt(Transform root)
     {
-        var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "PromptPanel").rectTransform;
-        var prompt = panel.gameObject.AddComponent<MenuPrompt>();
+        var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "MessagePanel").rectTransform;
+        var message = panel.gameObject.AddComponent<Message>();
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 220));
         box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
         Ui.VerticalGroup(box, 12, 16);
-        prompt.message_Text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "PromptText");
-        var buttons = Ui.Node(box, "Buttons", new Vector2(480, UiTheme.ButtonHeight));
-        Ui.HorizontalGroup(buttons, 12, 0);
-        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
-        var b0 = Ui.Button(buttons, "OK", () => prompt.Press(0), "PromptButton0");
-        var b1 = Ui.Button(buttons, "Cancel", () => prompt.Press(1), "PromptButton1");
-        prompt.button_Texts = [b0.GetComponentInChildren<Text>(), b1.GetComponentInChildren<Text>()];
-        prompt.panel = panel.gameObject;
+        message.messageTextEvent = Bind(Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "MessageText"));
+        var row = Ui.Node(box, "Buttons", new Vector2(480, UiTheme.ButtonHeight));
+        Ui.HorizontalGroup(row, 12, 0);
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var buttons = new[] { Ui.Button(row, "", null, "MessageButton0"), Ui.Button(row, "", null, "MessageButton1") };
+        message.buttons = buttons;
+        message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
         panel.gameObject.SetActive(false);
-        return prompt;
+        return message;
+    }
+
+    private static LocalizeStringEvent Bind(Text text)
+    {
+        var l = text.gameObject.AddComponent<LocalizeStringEvent>();
+        l.OnUpdateString = s => text.text = s;
+        return l;
     }
 }

@@ -87,7 +87,29 @@ public sealed class MenuHubTests : IDisposable
         Assert.Null(parkour.GetComponent<ModeStartButton>());
         Assert.Contains("coming soon", parkour.GetComponentInChildren<Text>()!.text);
         parkour.onClick.Invoke();
-        Assert.Equal(0, menu.message!.shownPrompt);
+        Assert.Equal(0, menu.shownPrompt);
+        Assert.True(menu.message!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheBuyPromptOfTheShopBuysWithItsFirstButton()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.ProductSelect(0, 1, shop.cardPool!.cardPool[1]);
+        var item = shop.GetCategoyList(0)[0].meshList[1];
+        MenuManager.dataManager!.rodevudCount = (int)item.gameCurrencyPrice;
+        shop.ProductUse();
+        var message = menu.message!;
+        Assert.True(message.gameObject.activeSelf);
+        Assert.Equal("Buy this item?", message.messageTextEvent!.GetComponent<Text>()!.text);
+        message.buttons![0]!.onClick.Invoke();
+
+        Assert.False(message.gameObject.activeSelf);
+        Assert.True(MenuManager.dataManager.productInventory![item.name]);
+        Assert.Equal(0, MenuManager.dataManager.rodevudCount);
+        Assert.Equal(1, PlayerPrefs.GetInt(shop.GetCategoyList(0)[0].typeMeshName));
     }
 
     [Fact]

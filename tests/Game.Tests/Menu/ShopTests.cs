@@ -71,8 +71,6 @@ public sealed class ShopTests : IDisposable
     public void TheActionButton(PriceType price, OtherCurrencyPrice other, int balance, bool owned, bool inventory, Outcome expected)
     {
         var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x", price: price, other: other)), balance);
-        var prompt = new GameObject("Prompt").AddComponent<MenuPrompt>();
-        shop.message = prompt;
         data.productInventory!["b_x"] = owned;
         int skinEvents = 0;
         GameEvents.OnSkinChanged += () => skinEvents++;
@@ -81,7 +79,7 @@ public sealed class ShopTests : IDisposable
         shop.ProductSelect(0, 0, null);
         shop.ProductUse();
 
-        var actual = prompt.shownPrompt switch
+        var actual = shop.shownPrompt switch
         {
             0 => Outcome.BuyPrompt,
             1 => Outcome.RefusalPrompt,
@@ -100,12 +98,11 @@ public sealed class ShopTests : IDisposable
         int spentEvents = 0, bought = 0;
         GameEvents.OnHardCurrencySpent += a => spentEvents += a;
         GameEvents.OnItemBought += () => bought++;
-        var prompt = new GameObject("Prompt").AddComponent<MenuPrompt>();
-        shop.message = prompt;
         shop.SwapTypeCond(true);
         shop.ProductSelect(0, 0, null);
         shop.ProductUse();
-        prompt.Press(0);
+        Assert.Equal(0, shop.shownPrompt);
+        shop.messageClasses[0].clickActions![0]();
 
         Assert.True(data.productInventory!["b_x"]);
         Assert.Equal(20, data.rodevudCount);

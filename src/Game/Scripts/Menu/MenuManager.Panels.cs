@@ -231,16 +231,16 @@ public partial class MenuManager
         SoundEffect(0);
     }
 
-    public void SoonPanel()
+    private void ShowPrompt(int id)
     {
-        if (message != null) message!.Show(0, messageClasses[0], ["OK"], [null], clickSound_eventActions.Count > 0 ? clickSound_eventActions[0] : []);
+        shownPrompt = id;
+        if (message != null && id < messageClasses.Count && id < clickSound_eventActions.Count)
+            message!.Msg_Initial(messageClasses[id], clickSound_eventActions[id].ToList());
     }
 
-    public void ReRender()
-    {
-        if (message != null)
-            message!.Show(1, messageClasses[1], ["OK", "Cancel"], [StartReRender, null], clickSound_eventActions.Count > 1 ? clickSound_eventActions[1] : []);
-    }
+    public void SoonPanel() => ShowPrompt(0);
+
+    public void ReRender() => ShowPrompt(1);
 
     public void StartReRender() => MainAndCharacter(false);
 
@@ -493,6 +493,22 @@ public partial class MenuManager
         PlayerPrefs.DeleteAll();
         Debug.LogError("Reset!");
     }
+}
+
+/// <summary>The menu's string table and its prompts.</summary>
+public static class MenuText
+{
+    public const string Table = "Menu";
+
+    public static LocalizedString Text(string key) => new(Table, key);
+
+    public static MessageClass Prompt(string message, int buttons, params string[] buttonKeys) => new()
+    {
+        name = message,
+        countButton = buttons,
+        messageTextLocal = Text(message),
+        buttonTextLocals = buttonKeys.Select(Text).ToList(),
+    };
 }
 
 /// <summary>Addresses the menu may open, from Data/MenuLinks.json.</summary>

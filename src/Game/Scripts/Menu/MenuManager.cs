@@ -42,8 +42,12 @@ public partial class MenuManager
     public GameObject?[] backgrounds_Image = [];
     public AudioSource? menuAudio_AudioSource;
     public AudioClip?[] menuAudio_AudioClip = [];
-    public MenuPrompt? message;
-    public string[] messageClasses = ["Coming soon", "Render the pictures again?"];
+    public Message? message;
+    public List<MessageClass> messageClasses = new()
+    {
+        MenuText.Prompt("soon", 1, "ok"),
+        MenuText.Prompt("rerender", 2, "ok", "cancel"),
+    };
     public Button? enterNickname_Button;
     public Text? countWins_Text, countGames_Text, countBeaksSpent_Text;
     public Text? eventLootCount_Text;
@@ -60,7 +64,7 @@ public partial class MenuManager
     public bool IsRuStore;
     public float lastAdTime;
     public bool profilePlayerStatsInitial;
-    public List<Action?[]> clickSound_eventActions = new();
+    public List<Action[]> clickSound_eventActions = new();
     public Tween? currentTween;
     public bool sidebar_Bool;
 
@@ -68,6 +72,9 @@ public partial class MenuManager
     public MenuLinks links = new();
 
     public bool RuStore => IsRuStore;
+
+    /// <summary>The prompt last shown: 0 soon, 1 re-render; -1 none.</summary>
+    public int shownPrompt = -1;
 
     private static AnalyticsManager? Analytics => AnalyticsManager.Instance;
 
@@ -128,7 +135,7 @@ public partial class MenuManager
         Initial_FlyVorbix();
         Initial_MSG();
         Initial_Event();
-        LanguageHelper.ApplyStoredLanguage();
+        GameLocalization.EnsureLoaded();
         if (adPanel != null) adPanel!.awardFunc = CurrencyForAd;
         if (productController != null) productController!.InitialProductContoller();
         lastAdTime = Time.realtimeSinceStartup;
@@ -166,6 +173,7 @@ public partial class MenuManager
     public void Initial_MSG()
     {
         clickSound_eventActions = [[MsgCloseSound], [MessageOkaySound, MsgCloseSound]];
+        if (messageClasses.Count > 1) messageClasses[1].clickActions = [StartReRender, () => { }];
     }
 
     public void Initial_Event() => RenewalEvent();

@@ -12,7 +12,7 @@ public class ProductController : MonoBehaviour
     public CharacterMeshSO? characterMeshSO;
     public CharacterMeshController? playerModel;
     public CharacterCustom? characterCustom;
-    public MenuPrompt? message;
+    public Message? message;
     public MenuManager? menuManager;
     public RenderCacheManager? renderCacheManager;
     public ProductCardPool? cardPool;
@@ -32,7 +32,14 @@ public class ProductController : MonoBehaviour
     public Button? customColorPanel_Button;
     public Slider? customColor_Slider;
     public Image? customColor_Image;
-    public string[] messageClasses = ["Buy this item?", "Not enough currency"];
+    public List<MessageClass> messageClasses = new()
+    {
+        MenuText.Prompt("buy_confirm", 2, "buy", "cancel"),
+        MenuText.Prompt("not_enough", 2, "get_more", "close"),
+    };
+
+    /// <summary>The prompt last shown: 0 buy, 1 not enough currency; -1 none.</summary>
+    public int shownPrompt = -1;
     public int categoryId;
     public int typeMeshId;
     public int productId;
@@ -44,7 +51,7 @@ public class ProductController : MonoBehaviour
     public ProductCard? currentProductCard;
     public Func<int, int, int, bool>? condition;
     public readonly Status[] excludedStatuses = [Status.skinPart, Status.hidden, Status.nullAccess];
-    public List<Action?[]> clickSound_eventActions = new();
+    public List<Action[]> clickSound_eventActions = new();
     public List<List<CharacterMeshList>> categoryList = new();
     public bool customColor;
 
@@ -58,6 +65,8 @@ public class ProductController : MonoBehaviour
     protected override void Awake()
     {
         clickSound_eventActions = [[PurchaseSound, CloseSound], [CloseSound, CloseSound]];
+        messageClasses[0].clickActions = [Buy, () => { }];
+        messageClasses[1].clickActions = [() => { if (menuManager != null) menuManager!.OpenCurrencyOutOfProducts_Panel(); }, () => { }];
         BuildCategories();
     }
 
@@ -370,14 +379,9 @@ public class ProductController : MonoBehaviour
 
     private void Prompt(int id)
     {
-        Action?[] clicks = id == 0
-            ? [Buy, CloseSoundless]
-            : [() => { if (menuManager != null) menuManager!.OpenCurrencyOutOfProducts_Panel(); }, CloseSoundless];
-        string[] buttons = id == 0 ? ["Buy", "Cancel"] : ["Get more", "Close"];
-        if (message != null) message!.Show(id, messageClasses[id], buttons, clicks, clickSound_eventActions[id]);
+        shownPrompt = id;
+        if (message != null) message!.Msg_Initial(messageClasses[id], clickSound_eventActions[id].ToList());
     }
-
-    private static void CloseSoundless() { }
 
     public void Buy()
     {
