@@ -7,6 +7,7 @@ internal static class GameStatics
     {
         AnalyticsInitializer.ResetStatics();
         AnalyticsManager.ResetStatics();
+        CatalogueData.ResetStatics();
         DataManager.ResetStatics();
         MenuManager.ResetStatics();
         GameEvents.ResetStatics();
