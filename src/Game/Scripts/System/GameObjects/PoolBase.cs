@@ -37,6 +37,8 @@ public class PoolBase<T>
     public T Get()
     {
         T item;
+        // A free item whose object was destroyed meanwhile (a mark on a removed prop) is dropped, never handed out.
+        while (pool.Count > 0 && !Life.IsAlive(pool.Peek())) free.Remove(pool.Dequeue());
         if (pool.Count > 0)
         {
             item = pool.Dequeue();
@@ -68,6 +70,10 @@ public class PoolBase<T>
 
     public void ReturnAll()
     {
-        foreach (var item in active.ToArray()) Return(item);
+        foreach (var item in active.ToArray())
+        {
+            if (Life.IsAlive(item)) Return(item);
+            else active.Remove(item);
+        }
     }
 }

@@ -1,7 +1,10 @@
+using System.Text.Json.Serialization;
+
 namespace Vorbix.Game;
 
 // The enumerations' text is used as animator parameter names and map keys: keep names and order.
 
+[JsonConverter(typeof(JsonStringEnumConverter<WeaponName>))]
 public enum WeaponName
 {
     fists,
@@ -29,6 +32,7 @@ public enum WeaponName
     BananaGun,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<DefaultAnim_BlendTree>))]
 public enum DefaultAnim_BlendTree
 {
     unarmed,
@@ -36,6 +40,7 @@ public enum DefaultAnim_BlendTree
     rifleGun,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<AttackAnim>))]
 public enum AttackAnim
 {
     closeIn,
@@ -43,17 +48,20 @@ public enum AttackAnim
     rifleShoot,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<ReloadAnim>))]
 public enum ReloadAnim
 {
     rifleReload,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<JumpAnim>))]
 public enum JumpAnim
 {
     jump,
     jumpWeapon,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<BulletsType>))]
 public enum BulletsType
 {
     pistol,
@@ -63,6 +71,7 @@ public enum BulletsType
     water,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<DamageAnim>))]
 public enum DamageAnim
 {
     gunshot,
@@ -94,4 +103,27 @@ public class WeaponListSO
 {
     public string name = "";
     public List<WeaponSO> weapones = new();
+
+    /// <summary>A list of its own over the same records: growing it leaves this one as it is.</summary>
+    public WeaponListSO Copy() => new() { name = name, weapones = new List<WeaponSO>(weapones) };
+
+    /// <summary>Reads the weapon records; they must be one per <see cref="WeaponName"/>, in that order.</summary>
+    public static WeaponListSO Load(string path)
+    {
+        var list = GameAssets.ReadJson<WeaponListSO>(path);
+        var names = Enum.GetValues<WeaponName>();
+        if (list.weapones.Count != names.Length)
+            throw new InvalidDataException($"{Path.GetFileName(path)}: {list.weapones.Count} weapons, expected {names.Length}");
+        for (int i = 0; i < names.Length; i++)
+        {
+            var w = list.weapones[i];
+            if (w.weaponName != names[i])
+                throw new InvalidDataException($"{Path.GetFileName(path)}: entry {i} is {w.weaponName}, expected {names[i]}");
+            if (w.damage < 0 || w.ammoCount <= 0 || w.reloadTime <= 0f)
+                throw new InvalidDataException($"{Path.GetFileName(path)}: {w.name} has a negative damage or an empty magazine");
+        }
+        return list;
+    }
+
+    public static string DefaultPath => GameAssets.PathOf("Data", "Weapons.json");
 }

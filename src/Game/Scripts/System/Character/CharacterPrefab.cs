@@ -1,0 +1,150 @@
+using System.Numerics;
+using Vorbix.Engine;
+
+namespace Vorbix.Game;
+
+/// <summary>
+/// Builds a fighter: a capsule body with the character's components, a "Model" child carrying the animator and the
+/// event relays, weapon models held at the model's "WeaponSocket" (or the root), an aim point and a melee volume.
+/// </summary>
+public static class CharacterPrefab
+{
+    /// <summary>Builds the default look under the model object; a dressed model replaces it through <paramref name="attachModel"/>.</summary>
+    public static GameObject Build<T>(string name, WeaponListSO weapons, Action<GameObject>? attachModel = null, Color? bodyColor = null) where T : Character
+    {
+        var root = new GameObject(name) { layer = LayerMask.NameToLayer("Character") };
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.4f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.freezeRotation = true;
+        var rig = root.AddComponent<RigBuilder>();
+        foreach (var n in Enum.GetNames<DefaultAnim_BlendTree>()) rig.layers.Add(new RigLayer(n));
+        rig.layers.Add(new RigLayer("reload"));
+        var sources = new AudioSource?[8];
+        for (int i = 0; i < sources.Length; i++) sources[i] = root.AddComponent<AudioSource>();
+
+        var model = new GameObject("Model");
+        model.transform.SetParent(root.transform, false);
+        var animator = model.AddComponent<Animator>();
+        var relay = model.AddComponent<CharacterAnimation>();
+        var audio = model.AddComponent<CharacterAudio>();
+        var mesh = model.AddComponent<CharacterMeshController>();
+        (attachModel ?? (m => DefaultLook(m, bodyColor ?? Color.FromBytes(76, 175, 80))))(model);
+        var socket = FindDeep(model.transform, "WeaponSocket") ?? root.transform;
+
+        var aim = new GameObject("AimTarget");
+        aim.transform.SetParent(root.transform, false);
+        aim.transform.localPosition = new Vector3(0f, 1.2f, 10f);
+        var hand = new GameObject("GrenadeHand");
+        hand.transform.SetParent(root.transform, false);
+        hand.transform.localPosition = new Vector3(0.3f, 1.6f, 0.6f);
+
+        var weaponsHolder = root.AddComponent<CharacterWeapones>();
+        var names = Enum.GetValues<WeaponName>();
+        weaponsHolder.weaponModels = new WeaponModel[names.Length];
+        foreach (var w in names)
+        {
+            if (w == WeaponName.fists) continue;
+            weaponsHolder.weaponModels[(int)w] = WeaponModelOf(w, socket);
+        }
+
+        var c = root.AddComponent<T>();
+        var shoot = root.AddComponent<AttackShoot>();
+        var closeIn = root.AddComponent<AttackCloseIn>();
+        var grenades = root.AddComponent<GrenadeThrow>();
+        shoot.character = c;
+        shoot.aimTarget = aim.transform;
+        closeIn.character = c;
+        grenades.character = c;
+        grenades.aimTarget = aim.transform;
+        grenades.spawnPosition = hand.transform;
+
+        var fist = new GameObject("Fist");
+        fist.transform.SetParent(root.transform, false);
+        fist.transform.localPosition = new Vector3(0f, 1.1f, 0.7f);
+        var fistVolume = fist.AddComponent<SphereCollider>();
+        fistVolume.isTrigger = true;
+        fistVolume.radius = 0.45f;
+        var trigger = fist.AddComponent<AttackTrigger>();
+        trigger.volume = fistVolume;
+        closeIn.attackTriggers = [trigger];
+        closeIn.timesEnable = [0.15f];
+
+        relay.attackShoot = shoot;
+        relay.attackCloseIn = closeIn;
+        relay.character = c;
+        audio.step_audioSource = model.AddComponent<AudioSource>();
+        audio.step_audioClip = [SoundBank.Get("step")!];
+        audio.jump_audioSource = model.AddComponent<AudioSource>();
+        audio.jump_audioClip = [SoundBank.Get("jump")!];
+
+        c.nickname = name;
+        c.animator = animator;
+        c.meshController = mesh;
+        c.collider = capsule;
+        c.rigidbody = rb;
+        c.rigBuilder = rig;
+        c.characterWeapones = weaponsHolder;
+        c.attackShoot = shoot;
+        c.attackCloseIn = closeIn;
+        c.grenadeThrow = grenades;
+        c.characterAudio = audio;
+        c.audioSources = sources;
+        c.death_SoundsSO = SoundBank.Set("death");
+        c.closeInSwing_SoundsSO = SoundBank.Set("swing");
+        c.closeInPunch_SoundsSO = SoundBank.Set("punch");
+        c.equip_SoundsSO = SoundBank.Set("equip");
+        c.characterLand_SoundsSO = SoundBank.Set("land");
+        c.throw_audioClip = SoundBank.Get("throw");
+        c.reload_audioClip = SoundBank.Get("reload");
+        c.SetWeaponList(weapons);
+        animator.runtimeAnimatorController = CharacterAnimatorData.Controller;
+        return root;
+    }
+
+    private static WeaponModel WeaponModelOf(WeaponName w, Transform socket)
+    {
+        var go = new GameObject("Weapon." + w);
+        go.transform.SetParent(socket, false);
+        var shape = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Shape", Color.FromBytes(40, 40, 44));
+        shape.transform.SetParent(go.transform, false);
+        shape.transform.localScale = new Vector3(0.1f, 0.15f, 0.5f);
+        var spawn = new GameObject("BulletSpawn");
+        spawn.transform.SetParent(go.transform, false);
+        spawn.transform.localPosition = new Vector3(0f, 0f, 0.35f);
+        var m = go.AddComponent<WeaponModel>();
+        m.bullerSpawn = spawn.transform;
+        m.particleShoot = CombatPrefabs.Effect("Muzzle", spawn.transform, PrimitiveShape.Sphere, Color.FromBytes(255, 230, 120), 0.18f, 0.05f);
+        m.shells_ParticleSystem = CombatPrefabs.Effect("Shells", go.transform, PrimitiveShape.Box, Color.FromBytes(200, 170, 60), 0.04f, 0.1f);
+        go.SetActive(false);
+        return m;
+    }
+
+    private static void DefaultLook(GameObject model, Color color)
+    {
+        var body = MeshRenderer.CreatePrimitive(PrimitiveShape.Capsule, "Body", color);
+        body.transform.SetParent(model.transform, false);
+        body.transform.localPosition = new Vector3(0f, 0.9f, 0f);
+        body.transform.localScale = new Vector3(0.8f, 0.9f, 0.8f);
+        var head = MeshRenderer.CreatePrimitive(PrimitiveShape.Sphere, "Head", Color.FromBytes(240, 200, 160));
+        head.transform.SetParent(model.transform, false);
+        head.transform.localPosition = new Vector3(0f, 1.95f, 0f);
+        head.transform.localScale = new Vector3(0.5f);
+        var socket = new GameObject("WeaponSocket");
+        socket.transform.SetParent(model.transform, false);
+        socket.transform.localPosition = new Vector3(0.35f, 1.2f, 0.55f);
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        foreach (var child in t.Children)
+        {
+            if (child.gameObject.name == name) return child;
+            if (FindDeep(child, name) is { } found) return found;
+        }
+        return null;
+    }
+}

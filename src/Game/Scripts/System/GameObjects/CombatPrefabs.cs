@@ -1,0 +1,103 @@
+using System.Numerics;
+using Vorbix.Engine;
+
+namespace Vorbix.Game;
+
+/// <summary>The templates of the scene pools: a bullet and an impact mark per bullet type, the fragmentation grenade.</summary>
+public static class CombatPrefabs
+{
+    private static readonly Color[] s_bulletColors =
+    [
+        Color.FromBytes(255, 214, 64), Color.FromBytes(255, 170, 40), Color.FromBytes(255, 90, 40),
+        Color.FromBytes(255, 40, 40), Color.FromBytes(80, 170, 255),
+    ];
+
+    public static Func<GameObject>? Find(string name)
+    {
+        foreach (var t in Enum.GetValues<BulletsType>())
+        {
+            var type = t;
+            if (name == "Bullet." + t) return () => Bullet(type);
+            if (name == "Impact." + t) return () => Impact(type);
+        }
+        return name == "Grenade.fragment" ? Grenade : null;
+    }
+
+    public static GameObject Bullet(BulletsType type)
+    {
+        var go = new GameObject("Bullet." + type) { layer = LayerMask.NameToLayer("Projectile") };
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1f;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = 0.05f;
+        col.enabled = false;
+        var audio = go.AddComponent<AudioSource>();
+        var p = go.AddComponent<ProjectileSingle>();
+        var mesh = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Tracer", s_bulletColors[(int)type]);
+        mesh.transform.SetParent(go.transform, false);
+        mesh.transform.localScale = new Vector3(0.07f, 0.07f, 0.6f);
+        var puff = Effect("HitPuff", go.transform, PrimitiveShape.Sphere, Color.FromBytes(230, 230, 230), 0.25f, 0.15f);
+        p.mainProjectileObject = mesh;
+        p.rb = rb;
+        p.collider = col;
+        p.audioSource = audio;
+        p.particleDestroy = puff;
+        return go;
+    }
+
+    public static GameObject Impact(BulletsType type)
+    {
+        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Impact." + type, Color.FromBytes(30, 30, 30));
+        go.SetActive(false);
+        go.transform.localScale = new Vector3(0.12f, 0.12f, 0.01f);
+        go.AddComponent<ProjectileImpact>();
+        return go;
+    }
+
+    public static GameObject Grenade()
+    {
+        var go = new GameObject("Grenade.fragment") { layer = LayerMask.NameToLayer("Grenade") };
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 0.4f;
+        rb.useGravity = false;
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = 0.12f;
+        col.enabled = false;
+        var boom = go.AddComponent<AudioSource>();
+        boom.clip = SoundBank.Get("explosion");
+        var bounce = go.AddComponent<AudioSource>();
+        var g = go.AddComponent<GrenadeFragment>();
+        var body = MeshRenderer.CreatePrimitive(PrimitiveShape.Sphere, "Body", Color.FromBytes(60, 90, 50));
+        body.transform.SetParent(go.transform, false);
+        body.transform.localScale = new Vector3(0.24f);
+        g.mainGrenadeObject = body;
+        g.rb = rb;
+        g.collider = col;
+        g.defaultRadius = col.radius;
+        g.boom_audioSource = boom;
+        g.collision_audioSource = bounce;
+        g.collision_audioClips = [SoundBank.Get("bounce")!];
+        g.grenadeEffect_ParticleSystem = Effect("Trail", go.transform, PrimitiveShape.Sphere, Color.FromBytes(200, 200, 200), 0.1f, 2f);
+        g.particleBoom = Effect("Blast", go.transform, PrimitiveShape.Sphere, Color.FromBytes(255, 140, 30), 2f, 0.4f);
+        return go;
+    }
+
+    /// <summary>A flash or puff: a shape that shows for a moment when played.</summary>
+    public static ParticleSystem Effect(string name, Transform parent, PrimitiveShape shape, Color color, float size, float duration)
+    {
+        var holder = new GameObject(name);
+        holder.transform.SetParent(parent, false);
+        var ps = holder.AddComponent<ParticleSystem>();
+        ps.duration = duration;
+        var visual = MeshRenderer.CreatePrimitive(shape, name + "Visual", color);
+        visual.transform.SetParent(holder.transform, false);
+        visual.transform.localScale = new Vector3(size);
+        visual.SetActive(false);
+        ps.visual = visual;
+        return ps;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Numerics;
+using ObjectsPool;
+using Vorbix.Engine;
+
+namespace Vorbix.Game;
+
+/// <summary>A pooled physical bullet: launched with a force toward the aim point, done at its first hit or its time-out.</summary>
+public class Projectile : MonoBehaviour
+{
+    public float lifeTime = 2f;
+    public float particleTime = 1f;
+    public GameObject? mainProjectileObject;
+    public Rigidbody? rb;
+    public Collider? collider;
+    public AudioSource? audioSource;
+    public ParticleSystem? particleDestroy;
+    public int hitDamage;
+    public bool isDestroy;
+    public float spreadAngle;
+    public float force;
+    public Action? colissionAct;
+    public ForceMode forceMode = ForceMode.Impulse;
+    public Character? owner;
+    public PoolBase<ProjectileImpact>? impactPool;
+    public AudioClip? targetImpact_audioClip;
+    public ProjectileImpact? impact;
+    public Transform? target;
+    public Transform? spawnPosition;
+
+    // Where the bullet was at the previous physics step: the path since then is swept so fast flights do not tunnel.
+    private Vector3 lastPosition;
+    private bool flying;
+
+    /// <summary>The direction the flight took one physics step after the shot.</summary>
+    public Vector3 LaunchDirection { get; private set; }
+
+    private static readonly int s_sweepMask = ~LayerMask.GetMask("Projectile", "Grenade");
+
+    public virtual void Launch(Transform spawnPosition, Transform target, Action colissionAct, Character? owner, PoolBase<ProjectileImpact>? impactPool,
+        AudioClip? shot_audioClip, AudioClip? targetImpact_audioClip, int hitDamage, float force, float spreadAngle)
+    {
+        this.spawnPosition = spawnPosition;
+        this.target = target;
+        this.colissionAct = colissionAct;
+        this.owner = owner;
+        this.impactPool = impactPool;
+        if (audioSource != null && shot_audioClip is not null) audioSource!.PlayOneShot(shot_audioClip, 0.5f);
+        this.targetImpact_audioClip = targetImpact_audioClip;
+        this.hitDamage = hitDamage;
+        this.spreadAngle = spreadAngle;
+        this.force = force;
+        flying = false;
+        if (rb != null)
+        {
+            rb!.isKinematic = false;
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        transform.position = spawnPosition.position;
+        if (rb != null) rb!.position = spawnPosition.position;
+        StartCoroutine(nameof(ActiveProjectile));
+    }
+
+    public IEnumerator ActiveProjectile()
+    {
+        yield return new WaitForFixedUpdate();
+        var from = spawnPosition != null ? spawnPosition!.position : transform.position;
+        var to = target != null ? target!.position : from;
+        var d = to - from;
+        var direction = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
+        direction = ApplySpread(direction);
+        // A zero direction keeps the current facing.
+        if (direction.LengthSquared() > 0f) transform.rotation = MathUtil.LookRotation(direction);
+        LaunchDirection = transform.forward;
+        if (rb != null)
+        {
+            rb!.rotation = transform.rotation;
+            rb.AddForce(transform.forward * force, forceMode);
+        }
+        if (collider != null) collider!.enabled = true;
+        if (mainProjectileObject != null) mainProjectileObject!.SetActive(true);
+        isDestroy = false;
+        lastPosition = transform.position;
+        flying = true;
+    }
+
+    /// <summary>Turns the direction by up to <see cref="spreadAngle"/> degrees about a random axis; a zero axis turns nothing.</summary>
+    public Vector3 ApplySpread(Vector3 direction)
+    {
+        float angle = GameRandom.Range(-spreadAngle, spreadAngle);
+        var axis = GameRandom.insideUnitSphere;
+        if (axis.LengthSquared() < 1e-12f || angle == 0f) return direction;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathF.PI / 180f);
+        return Vector3.Transform(direction, q);
+    }
+
+    public virtual IEnumerator DestroyBullet()
+    {
+        yield break;
+    }
+
+    public virtual void BulletBoom()
+    {
+        flying = false;
+        if (rb != null)
+        {
+            rb!.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+            rb.useGravity = false;
+            rb.isKinematic = true;
+        }
+        if (mainProjectileObject != null) mainProjectileObject!.SetActive(false);
+    }
+
+    public virtual void BulletParticleDestroy()
+    {
+        if (particleDestroy != null) particleDestroy!.Play();
+    }
+
+    public IEnumerator BulletDisable()
+    {
+        yield return new WaitForSeconds(particleTime);
+        colissionAct?.Invoke();
+    }
+
+    /// <summary>The bullet's first contact with something other than its owner.</summary>
+    protected virtual void OnHit(Collider other, Vector3 point, Vector3 normal)
+    {
+    }
+
+    protected bool IsOwners(Collider other)
+    {
+        if (owner == null) return false;
+        var c = other.GetComponentInParent<Character>(true);
+        return c != null && ReferenceEquals(c, owner);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!flying || IsOwners(collision.collider)) return;
+        var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+        var normal = collision.contactCount > 0 ? collision.GetContact(0).normal : -transform.forward;
+        OnHit(collision.collider, point, normal);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!flying) return;
+        var from = lastPosition;
+        var to = transform.position;
+        lastPosition = to;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            if (!Physics.SweepSegment(from, to, 0f, out var hit, s_sweepMask)) return;
+            var dir = Vector3.Normalize(to - from);
+            if (IsOwners(hit.collider))
+            {
+                from = hit.point + dir * 0.01f;
+                continue;
+            }
+            var normal = Vector3.Dot(hit.normal, dir) > 0f ? -hit.normal : hit.normal;
+            transform.position = hit.point;
+            OnHit(hit.collider, hit.point, normal);
+            return;
+        }
+    }
+}
+
+/// <summary>The bullet every gun fires.</summary>
+public class ProjectileSingle : Projectile
+{
+    public override void Launch(Transform spawnPosition, Transform target, Action colissionAct, Character? owner, PoolBase<ProjectileImpact>? impactPool,
+        AudioClip? shot_audioClip, AudioClip? targetImpact_audioClip, int hitDamage, float force, float spreadAngle)
+    {
+        base.Launch(spawnPosition, target, colissionAct, owner, impactPool, shot_audioClip, targetImpact_audioClip, hitDamage, force, spreadAngle);
+        StartCoroutine(nameof(DestroyBullet));
+    }
+
+    public override IEnumerator DestroyBullet()
+    {
+        yield return new WaitForSeconds(lifeTime);
+        BulletBoom();
+    }
+
+    public override void BulletBoom()
+    {
+        base.BulletBoom();
+        if (collider != null) collider!.enabled = false;
+        StopCoroutine(nameof(DestroyBullet));
+        StartCoroutine(nameof(BulletDisable));
+    }
+
+    protected override void OnHit(Collider other, Vector3 point, Vector3 normal)
+    {
+        if (isDestroy) return;
+        isDestroy = true;
+        BulletBoom();
+        BulletParticleDestroy();
+        var damageable = other.gameObject.GetComponent<IDamageable>();
+        if (damageable is not null && Life.IsAlive(damageable))
+        {
+            try
+            {
+                string onlineId = owner != null && owner!.playerNetworkSync != null ? owner.playerNetworkSync!.playerId : "";
+                damageable.RecieveDamage(owner, transform.position, hitDamage, nameof(DamageAnim.gunshot), onlineId);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("ProjectileDamage network error: " + e.Message);
+            }
+            if (audioSource != null && targetImpact_audioClip is not null) audioSource!.PlayOneShot(targetImpact_audioClip, 0.075f);
+        }
+        else if (impactPool is not null)
+        {
+            var pool = impactPool;
+            var mark = pool.Get();
+            mark.CreateImpact(() => pool.Return(mark), other, point, normal);
+        }
+    }
+}
+
+/// <summary>A mark left where a bullet hit a surface; it follows the object it sits on.</summary>
+public class ProjectileImpact : MonoBehaviour
+{
+    public float offset = 0.01f;
+    public float particleTime = 6f;
+    public Action? endTime;
+
+    public void CreateImpact(Action endTime, Collision collision)
+    {
+        var c = collision.contactCount > 0 ? collision.GetContact(0) : default;
+        CreateImpact(endTime, collision.collider, c.point, c.normal);
+    }
+
+    public void CreateImpact(Action endTime, Collider hit, Vector3 point, Vector3 normal)
+    {
+        this.endTime = endTime;
+        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        transform.SetParent(null, true);
+        transform.position = point + n * offset;
+        transform.rotation = MathUtil.LookRotation(n, MathF.Abs(n.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        transform.SetParent(hit.transform, true);
+        StartCoroutine(nameof(BulletDisable));
+    }
+
+    public IEnumerator BulletDisable()
+    {
+        yield return new WaitForSeconds(particleTime);
+        endTime?.Invoke();
+    }
+}
