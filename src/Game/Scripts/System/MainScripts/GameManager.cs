@@ -4,7 +4,7 @@ namespace Vorbix.Game;
 
 /// <summary>The match manager base: what every mode shares, and the hooks characters reach it through.</summary>
 [Stub("the match frame work completes the manager's fields and hooks")]
-public class GameManager : MonoBehaviour
+public partial class GameManager : MonoBehaviour
 {
     public Player? player;
     public Transform? bulletParent;
