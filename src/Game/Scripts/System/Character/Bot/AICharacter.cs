@@ -28,6 +28,8 @@ public class AICharacter : MonoBehaviour, IUpdatable
     public float reloadDistance = 50f;
     public float rotateSpeed = 10f;
     public float timerUpdate = 1.5f;
+    /// <summary>How high above a target's feet the aim point sits; the bot template sets it to its body's chest.</summary>
+    public float targetAimHeight = 2.5f;
     public LayerMask targetLayer;
     public LayerMask obstacleLayer;
     public Character? character;
@@ -144,7 +146,7 @@ public class AICharacter : MonoBehaviour, IUpdatable
     {
         if (aimTarget == null) return;
         Vector3 desired;
-        if (currentTarget != null) desired = currentTarget.position + new Vector3(0, 2.5f, 0);
+        if (currentTarget != null) desired = currentTarget.position + new Vector3(0, targetAimHeight, 0);
         else if (agent != null && agent.hasPath) desired = agent.steeringTarget + new Vector3(0, 2f, 0);
         else desired = transform.position + transform.forward * 5f + new Vector3(0, 2.5f, 0);
         aimTarget.position = MathUtil.MoveTowards(aimTarget.position, desired, aimSmoothSpeed * Time.deltaTime);

@@ -13,6 +13,9 @@ public static class BotPrefab
 {
     public const float BarHeight = 2.6f;
 
+    /// <summary>Where bots aim on a fighter's body (its capsule is 1.8 high).</summary>
+    public const float ChestHeight = 1.1f;
+
     public static GameObject Build(string name, WeaponListSO weapons, Action<GameObject>? attachModel = null, Color? bodyColor = null)
     {
         var root = CharacterPrefab.Build<Enemy>(name, weapons, attachModel, bodyColor);
@@ -35,6 +38,7 @@ public static class BotPrefab
         brain.agent = agent;
         brain.animator = enemy.animator;
         brain.aimTarget = root.transform.Find("AimTarget");
+        brain.targetAimHeight = ChestHeight;
         brain.targetLayer = LayerMask.GetMask("Character");
         brain.obstacleLayer = LayerMask.GetMask("Default", "Obstacle", "Ground");
         if (enemy.attackCloseIn != null) enemy.attackCloseIn.botAI = brain;
