@@ -8,5 +8,6 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
+        scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
     }
 }

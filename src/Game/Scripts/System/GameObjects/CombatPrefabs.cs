@@ -33,6 +33,8 @@ public static class CombatPrefabs
         rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var col = go.AddComponent<SphereCollider>();
         col.radius = 0.05f;
+        // A trigger: the bullet passes its owner and finds its hit by the swept path, never bouncing off anything.
+        col.isTrigger = true;
         col.enabled = false;
         var audio = go.AddComponent<AudioSource>();
         var p = go.AddComponent<ProjectileSingle>();

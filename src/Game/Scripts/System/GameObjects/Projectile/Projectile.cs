@@ -35,6 +35,8 @@ public class Projectile : MonoBehaviour
     /// <summary>The direction the flight took one physics step after the shot.</summary>
     public Vector3 LaunchDirection { get; private set; }
 
+    private const float SweepSkin = 0.15f;
+
     private static readonly int s_sweepMask = ~LayerMask.GetMask("Projectile", "Grenade");
 
     public virtual void Launch(Transform spawnPosition, Transform target, Action colissionAct, Character? owner, PoolBase<ProjectileImpact>? impactPool,
@@ -144,15 +146,31 @@ public class Projectile : MonoBehaviour
         OnHit(collision.collider, point, normal);
     }
 
+    // Catches what the bullet overlaps: the swept path names the face it crossed; without one (a target standing at
+    // the muzzle) the overlap itself is the hit.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!flying || other.isTrigger || IsOwners(other)) return;
+        if (((1 << other.gameObject.layer) & s_sweepMask) == 0) return;
+        if (SweepHit()) return;
+        OnHit(other, other.ClosestPoint(transform.position), -transform.forward);
+    }
+
     protected override void FixedUpdate()
     {
         if (!flying) return;
+        SweepHit();
+        lastPosition = transform.position;
+    }
+
+    private bool SweepHit()
+    {
         var from = lastPosition;
-        var to = transform.position;
-        lastPosition = to;
+        // Reach a skin past the body: a fast bullet may stop or stand just short of a face.
+        var to = transform.position + LaunchDirection * SweepSkin;
         for (int pass = 0; pass < 4; pass++)
         {
-            if (!Physics.SweepSegment(from, to, 0f, out var hit, s_sweepMask)) return;
+            if (!Physics.SweepSegment(from, to, 0f, out var hit, s_sweepMask)) return false;
             var dir = Vector3.Normalize(to - from);
             if (IsOwners(hit.collider))
             {
@@ -162,8 +180,9 @@ public class Projectile : MonoBehaviour
             var normal = Vector3.Dot(hit.normal, dir) > 0f ? -hit.normal : hit.normal;
             transform.position = hit.point;
             OnHit(hit.collider, hit.point, normal);
-            return;
+            return true;
         }
+        return false;
     }
 }
 
