@@ -60,6 +60,7 @@ public sealed unsafe class RaylibWindow
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private Mesh cube, sphere, cylinder, capsuleBody, plane;
+    private Mesh smallSphere, smallCylinder, smallCapsuleBody; // fewer triangles for the many small parts of characters
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
 
@@ -192,6 +193,9 @@ public sealed unsafe class RaylibWindow
         cylinder = RL.GenMeshCylinder(0.5f, 2f, 24);
         capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 24);
         plane = RL.GenMeshPlane(10, 10, 1, 1);
+        smallSphere = RL.GenMeshSphere(0.5f, 10, 12);
+        smallCylinder = RL.GenMeshCylinder(0.5f, 2f, 12);
+        smallCapsuleBody = RL.GenMeshCylinder(0.5f, 1f, 12);
     }
 
     private void Unload()
@@ -201,7 +205,7 @@ public sealed unsafe class RaylibWindow
         textures.Clear();
         if (shader.Id != 0)
         {
-            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane }) RL.UnloadMesh(m);
+            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane, smallSphere, smallCylinder, smallCapsuleBody }) RL.UnloadMesh(m);
             RL.UnloadShader(shader);
         }
         if (font.Texture.Id != 0 && font.GlyphCount > 0) RL.UnloadFont(font);
@@ -286,7 +290,7 @@ public sealed unsafe class RaylibWindow
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
-            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
+            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part), small: true);
         }
     }
 
@@ -308,7 +312,7 @@ public sealed unsafe class RaylibWindow
         else
         {
             foreach (var part in r.mesh.Parts())
-                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part));
+                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part), small: true);
         }
         Rlgl.DrawRenderBatchActive();
         if (throughWalls) Rlgl.EnableDepthTest();
@@ -323,9 +327,12 @@ public sealed unsafe class RaylibWindow
     }
 
     // local: the primitive's own placement inside the object (before the object's world matrix).
-    private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
+    private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld, bool small = false)
     {
         var world = SceneSpace.ModelMatrix(local * gameWorld);
+        var sphere = small ? smallSphere : this.sphere;
+        var cylinder = small ? smallCylinder : this.cylinder;
+        var capsuleBody = small ? smallCapsuleBody : this.capsuleBody;
         switch (shape)
         {
             case PrimitiveShape.Box:

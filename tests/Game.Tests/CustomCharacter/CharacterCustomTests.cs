@@ -105,6 +105,26 @@ public sealed class CharacterCustomTests
         Assert.Null(remote.accessMesh[3]!.GetMaterial(0));
     }
 
+    [Theory]
+    [InlineData(1, 2, 1, 2)]
+    [InlineData(1, 99, 1, 0)]
+    [InlineData(-1, 2, 0, 0)]
+    [InlineData(int.MaxValue, int.MinValue, 0, 0)]
+    public void TheSkinColourOfARecordOrOfTheStoredChoiceIsPutOn(int type, int id, int shownType, int shownId)
+    {
+        using var w = new LooksWorld();
+        w.Start();
+        var expected = w.Catalogue.typeSkinColorList[shownType].meshList[shownId].materialAsset;
+        var remote = w.NewModel("Remote");
+        w.Custom.InitialMeshOnlinePlayer(remote, new PlayerSkinData { mainMeshId = [0], skinColorType = type, skinColorId = id });
+        Assert.All(remote.characterMesh, r => Assert.Same(expected, r!.GetMaterial(1)));
+
+        w.H.Prefs.SetInt("ColorSkinType", type);
+        if (type >= 0 && type < w.Catalogue.typeSkinColorList.Count) w.H.Prefs.SetInt(w.Catalogue.typeSkinColorList[type].typeMeshName, id);
+        w.Custom.InitialPlayerSkin();
+        Assert.All(w.Model.characterMesh, r => Assert.Same(expected, r!.GetMaterial(1)));
+    }
+
     [Fact]
     public void MissingRecordsAndArraysChangeNothing()
     {

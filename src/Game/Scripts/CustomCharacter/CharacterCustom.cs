@@ -73,6 +73,7 @@ public class CharacterCustom : MonoBehaviour
     {
         InitialMesh(0);
         InitialMesh(1);
+        InitialColorSkin();
     }
 
     /// <summary>Dresses one category of the model from the stored choices; a stored index outside its list becomes 0.</summary>
@@ -98,8 +99,28 @@ public class CharacterCustom : MonoBehaviour
     private static void Dress(CharacterMeshController model, CharacterMeshClass item, Color color, int slot, int category)
         => model.SetMesh(item.meshAsset, item.materialAsset, item.coloring, item.emission, color, slot, category);
 
+    /// <summary>
+    /// Puts the stored skin colour on the model (the skin parts of the body items have no other material). A stored
+    /// choice outside its lists shows the first skin colour.
+    /// </summary>
     public void InitialColorSkin()
     {
+        if (meshController == null) return;
+        int t = PlayerPrefs.GetInt(ColorSkinTypeKey, 0);
+        var skins = characterMeshSO?.typeSkinColorList;
+        int id = skins is not null && t >= 0 && t < skins.Count && skins[t] is { } list ? PlayerPrefs.GetInt(list.typeMeshName, 0) : 0;
+        ApplySkin(meshController!, t, id);
+    }
+
+    private void ApplySkin(CharacterMeshController model, int type, int id)
+    {
+        var skins = characterMeshSO?.typeSkinColorList;
+        if (skins is not { Count: > 0 }) return;
+        if (type < 0 || type >= skins.Count || skins[type]?.meshList is not { Count: > 0 }) (type, id) = (0, 0);
+        var items = skins[type]?.meshList;
+        if (items is not { Count: > 0 }) return;
+        if (id < 0 || id >= items.Count) id = 0;
+        model.SetColorSkin(items[id].materialAsset);
     }
 
     /// <summary>Stored item indexes, one per model slot, sent as stored (no range check).</summary>
@@ -142,13 +163,15 @@ public class CharacterCustom : MonoBehaviour
 
     /// <summary>
     /// Dresses a remote avatar from another player's record. The record comes from the network: an id outside its list
-    /// (negative too) shows item 0, and a colour position is held to 0..1, a non-finite one read as 0.
+    /// (negative too) shows item 0, and a colour position is held to 0..1, a non-finite one read as 0. The record's skin
+    /// colour is put on too; one outside the lists shows the first skin colour.
     /// </summary>
     public void InitialMeshOnlinePlayer(CharacterMeshController? model, PlayerSkinData? record)
     {
         if (model == null || record is null || characterMeshSO is null) return;
         DressRemote(model!, 0, record.mainMeshId, record.mainMesh_color);
         DressRemote(model!, 1, record.accessMeshId, record.accessMesh_color);
+        ApplySkin(model!, record.skinColorType, record.skinColorId);
     }
 
     private void DressRemote(CharacterMeshController model, int category, int[]? ids, float[]? colors)

@@ -90,9 +90,32 @@ public class CharacterMeshSO
                     if (keys.Contains(item.name)) problems.Add($"item name '{item.name}' clashes with a preference key");
                 }
             }
+        foreach (var list in characterBundleSkinsList)
+            foreach (var item in list.meshList)
+                if (item.characterSkinSO is { } bundle) CheckBundle(item.name, bundle, bodySlots, accessorySlots, problems);
         if (typeMeshList.Count != bodySlots) problems.Add($"{typeMeshList.Count} body slots for a model with {bodySlots}");
         if (typeAccessList.Count != accessorySlots) problems.Add($"{typeAccessList.Count} accessory slots for a model with {accessorySlots}");
         if (clearCharacter.Count != bodySlots) problems.Add($"{clearCharacter.Count} empty-slot items for {bodySlots} body slots");
         return problems;
+    }
+
+    // Row 0: one item per body slot (one without a mesh names the slot's catalogue item); row 1: one per accessory
+    // slot; row 2: the skin material in item 0.
+    private void CheckBundle(string name, CharacterSkinSO bundle, int bodySlots, int accessorySlots, List<string> problems)
+    {
+        var rows = bundle.meshList;
+        if (rows.Count < 2 || rows[0].meshList.Count != bodySlots || rows[1].meshList.Count != accessorySlots)
+        {
+            problems.Add($"bundle '{name}' needs a body row of {bodySlots} and an accessory row of {accessorySlots} items");
+            return;
+        }
+        for (int k = 0; k < Math.Min(bodySlots, typeMeshList.Count); k++)
+        {
+            var part = rows[0].meshList[k];
+            if (string.IsNullOrEmpty(part.mesh) && !typeMeshList[k].meshList.Exists(i => i.name == part.name))
+                problems.Add($"bundle '{name}': body item '{part.name}' has no mesh and names no item of slot '{typeMeshList[k].typeMeshName}'");
+        }
+        if (rows.Count > 2 && (rows[2].meshList.Count == 0 || string.IsNullOrEmpty(rows[2].meshList[0].material)))
+            problems.Add($"bundle '{name}': the skin row has no material");
     }
 }
