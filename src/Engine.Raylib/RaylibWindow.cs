@@ -121,7 +121,8 @@ public sealed unsafe class RaylibWindow
                 options.InputHook?.Invoke(rt.Time.frameCount + 1, input);
                 rt.Input.Feed(input);
 
-                float dt = RL.GetFrameTime();
+                // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
+                float dt = options.Frames is not null ? 1f / options.TargetFps : RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / options.TargetFps;
                 rt.Tick(dt);
                 frames++;
