@@ -10,5 +10,6 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
+        scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
     }
 }
