@@ -53,7 +53,8 @@ public static class BotPrefab
     /// <summary>The overhead plate: name, health slider, level with icon, chat balloon and the damage-number pool.</summary>
     public static CharacterBar Bar(Transform parent)
     {
-        var canvas = Ui.WorldCanvas(parent, "CharacterBar", 100f);
+        // The plate is drawn flat on the screen at 0.45 pixels per unit of its size, before the bar grows with distance.
+        var canvas = Ui.WorldCanvas(parent, "CharacterBar", 45f);
         var go = canvas.gameObject;
         go.transform.localPosition = new Vector3(0, BarHeight, 0);
         go.transform.localScale = new Vector3(0.01f);
@@ -65,9 +66,11 @@ public static class BotPrefab
         bar.healthSlider.interactable = false;
         bar.healthSlider.rectTransform.sizeDelta = new Vector2(100, 10);
         bar.fillHealthSlider = bar.healthSlider.fillRect != null ? bar.healthSlider.fillRect.GetComponent<Image>() : null;
+        if (bar.healthSlider.handleRect != null) bar.healthSlider.handleRect.gameObject.SetActive(false);
         bar.level_Image = Ui.Image(go.transform, null, new Vector2(16, 16), null, "LevelIcon");
         bar.level_Image.rectTransform.anchoredPosition = new Vector2(-62, 0);
         bar.level_Text = Ui.Label(bar.level_Image.transform, "", 12, TextAnchor.MiddleCenter, "Level");
+        bar.level_Image.gameObject.SetActive(false); // bots have no player level
 
         var balloon = Ui.Panel(go.transform, new Color(1, 1, 1, 0.85f), "MessagePanel");
         balloon.rectTransform.sizeDelta = new Vector2(140, 28);
