@@ -29,19 +29,18 @@ public sealed class LooksWindowTests : IDisposable
             }
         Assert.True(colours.Count >= 60, $"only {colours.Count} distinct colours in the row");
 
-        // The outlined character behind the wall (right of the row) shows in its outline colour (255, 60, 200).
-        int pink = 0, pinkLeft = 0;
+        // The outlined character stands half behind the wall (screen x about 1040-1190): the hidden half shows as a
+        // silhouette in its outline colour (255, 60, 200) over the wall; the rest of the screen has at most its rim.
+        int overWall = 0, elsewhere = 0;
         for (int y = 0; y < png.Height; y++)
             for (int x = 0; x < png.Width; x++)
             {
                 var (pr, pg, pb) = png[x, y];
-                if (pr > 220 && pg < 110 && pb > 160 && pb < 240)
-                {
-                    if (x > 900) pink++;
-                    else pinkLeft++;
-                }
+                if (!(pr > 220 && pg < 110 && pb > 160 && pb < 240)) continue;
+                if (x > 1060 && y > 250 && y < 520) overWall++;
+                else if (x < 900) elsewhere++;
             }
-        Assert.True(pink > 400, $"silhouette pixels: {pink}");
-        Assert.True(pinkLeft < pink / 4, $"outline colour far from its character: {pinkLeft}");
+        Assert.True(overWall > 300, $"silhouette pixels over the wall: {overWall}");
+        Assert.True(elsewhere < 50, $"outline colour far from its character: {elsewhere}");
     }
 }

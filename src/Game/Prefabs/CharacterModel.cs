@@ -48,6 +48,16 @@ public static class CharacterModel
     public static GameObject Build(string name = "CharacterModel")
     {
         var root = new GameObject(name);
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>
+    /// Builds the bones and slots under an existing model object (a character prefab's "Model"), reusing its
+    /// <see cref="CharacterMeshController"/> and <see cref="Animator"/> when it has them.
+    /// </summary>
+    public static void Attach(GameObject root)
+    {
         var bones = new Transform[BoneNames.Length];
         foreach (var (bone, parent, position) in Skeleton)
         {
@@ -61,14 +71,16 @@ public static class CharacterModel
         socket.transform.localPosition = new Vector3(0, -0.06f, 0.04f);
         socket.transform.localRotation = MathUtil.Euler(new Vector3(90, 0, 0)); // the barrel points where the arm points
 
-        var controller = root.AddComponent<CharacterMeshController>();
-        controller.characterMesh = Slots(BodySlots, BodySlotBones, bones);
+        var controller = root.GetComponent<CharacterMeshController>();
+        if (controller == null) controller = root.AddComponent<CharacterMeshController>();
+        controller!.characterMesh = Slots(BodySlots, BodySlotBones, bones);
         controller.accessMesh = Slots(AccessorySlots, AccessorySlotBones, bones);
-        root.AddComponent<Animator>();
+        var animator = root.GetComponent<Animator>();
+        if (animator == null) animator = root.AddComponent<Animator>();
         var pose = root.AddComponent<CharacterModelPose>();
         pose.bones = bones;
+        pose.animator = animator;
         pose.CaptureRest();
-        return root;
     }
 
     private static MeshRenderer?[] Slots(string[] names, string[] at, Transform[] bones)

@@ -67,7 +67,7 @@ public static class LooksTestScene
 
         var sparks = new GameObject("Sparks");
         sparks.transform.position = new Vector3(-1.5f, 2.2f, 0);
-        var ps = sparks.AddComponent<Vorbix.Engine.ParticleSystem>();
+        var ps = sparks.AddComponent<Vorbix.Engine.ParticleSystem>(); // the drawn particles, not the game's one-shot effect
         ps.loop = true;
         ps.duration = 0.5f;
         ps.startSpeed = 1.5f;

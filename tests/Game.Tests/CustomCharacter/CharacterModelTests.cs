@@ -4,8 +4,13 @@ using Vorbix.Fixtures;
 
 namespace Vorbix.Game.Tests.CustomCharacter;
 
-public sealed class CharacterModelTests
+[Collection("GameStatics")]
+public sealed class CharacterModelTests : IDisposable
 {
+    public CharacterModelTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
     [Theory]
     [InlineData("Idle", PoseKind.Idle)]
     [InlineData("", PoseKind.Idle)]
@@ -62,5 +67,23 @@ public sealed class CharacterModelTests
         Assert.Equal(PoseKind.Death, pose.current);
         Assert.True(go.transform.Find("Hips")!.position.Y < 0.4f); // fallen
         Assert.NotEqual(hand, socket.position); // the socket moves with the arm
+    }
+
+    [Fact]
+    public void AFightersModelObjectGetsTheSlotsOnItsOwnControllerAndAnimator()
+    {
+        using var h = new SceneHarness();
+        var weapons = new WeaponListSO();
+        foreach (var w in Enum.GetValues<WeaponName>()) weapons.weapones.Add(new WeaponSO { name = w.ToString(), weaponName = w });
+        GameObject root = null!;
+        h.Load("Fighter", () => root = CharacterPrefab.Build<Enemy>("Bot", weapons, CharacterModel.Attach));
+        var model = root.transform.Find("Model")!.gameObject;
+        Assert.Single(model.GetComponents<CharacterMeshController>());
+        Assert.Single(model.GetComponents<Animator>());
+        Assert.Equal(CharacterModel.BodySlots.Length, model.GetComponent<CharacterMeshController>()!.GetMeshArrSize(0));
+        Assert.Same(model.GetComponent<Animator>(), model.GetComponent<CharacterModelPose>()!.animator);
+        var socket = model.transform.Find("Hips/Spine/ArmR/HandR/" + CharacterModel.WeaponSocketName)!;
+        Assert.NotEmpty(socket.GetComponentsInChildren<WeaponModel>(true));
+        h.StepFrames(5);
     }
 }

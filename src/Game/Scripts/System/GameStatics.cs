@@ -5,6 +5,10 @@ internal static class GameStatics
 {
     public static void ResetAll()
     {
+        AdManager.ResetStatics();
+        NimbrelInitializer.ResetStatics();
+        MonoAnrChecker.ResetStatics();
+        GameSettings.ResetStatics();
         AnalyticsInitializer.ResetStatics();
         AnalyticsManager.ResetStatics();
         CatalogueData.ResetStatics();
