@@ -12,5 +12,6 @@ public static class SceneCatalog
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
+        scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
     }
 }

@@ -211,6 +211,8 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
         screenW = Math.Max(1, Screen.width);
         screenH = Math.Max(1, Screen.height);
         Advance(unscaledDt);
+        // A full-screen ad takes all input: the game sees none while it shows, the overlay's buttons still do.
+        EngineRuntime.Current.Input.GameInputBlocked = showing is not null;
         view?.Sync(showing is null ? null : (showing.Rewarded, showing.Elapsed), banners.Where(b => b.Value.Visible).Select(b => (b.Key, BannerRect(b.Key)!.Value, b.Value.Position)).ToList());
     }
 

@@ -84,6 +84,12 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Rect && c.Size == new Vector2(1280, 720));
 
         Assert.NotNull(UISystem.Current.Events.WidgetAt(new Vector2(640, 360))); // the ad takes the pointer
+        var keys = new InputFrame();
+        keys.HeldKeys.Add(KeyCode.Space);
+        rt.Input.Feed(keys);
+        rt.Tick(1f / 60f);
+        Assert.False(Input.GetKey(KeyCode.Space), "the game must not see keys while the ad shows");
+        Assert.True(rt.Input.GetKey(KeyCode.Space));
         Click(CloseButton);
         Assert.Equal("interstitial", sdk.ShowingKind);
         Step(2f);
@@ -91,6 +97,8 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         Click(CloseButton);
         Assert.Equal("inter hidden", events[^1]);
         Assert.Equal("", sdk.ShowingKind);
+        rt.Tick(1f / 60f);
+        Assert.False(rt.Input.GameInputBlocked);
         Assert.False(sdk.IsInterstitialReady(U));
     }
 
