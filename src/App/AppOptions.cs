@@ -20,6 +20,8 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
 
     public const string Usage = """
         usage: Vorbix.App [options]
@@ -32,6 +34,7 @@ public sealed class AppOptions
           --screenshot FILE     with --frames and a window: write a PNG of the last frame
           --data-dir DIR        data folder (wins over $VORBIX_DATA_DIR)
           --seed N              seed of the random numbers
+          --window-size WxH     window size in pixels (default 1280x720)
           --help                this text
         """;
 
@@ -78,6 +81,9 @@ public sealed class AppOptions
                         ? seed
                         : throw new UsageException($"--seed needs an integer, got '{args[i]}'");
                     break;
+                case "--window-size":
+                    (o.WindowWidth, o.WindowHeight) = ParseSize(Value());
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -104,6 +110,16 @@ public sealed class AppOptions
         else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) v = f;
         else v = value;
         return new KeyValuePair<string, object>(key, v);
+    }
+
+    public static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 7680
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 240 and <= 4320)
+            return (w, h);
+        throw new UsageException($"--window-size needs WIDTHxHEIGHT (320x240 to 7680x4320), got '{text}'");
     }
 
     private static int PositiveInt(string flag, string text)

@@ -15,6 +15,9 @@ namespace Vorbix.App
     {
         public const float HeadlessDelta = 1f / 60f;
 
+        /// <summary>Characters the game draws that no asset text holds: digits, signs, the password mask.</summary>
+        public const string ExtraGlyphs = "0123456789%/+-:.•II";
+
         public static int Main(string[] args)
         {
             AppOptions o;
@@ -84,7 +87,9 @@ namespace Vorbix.App
                 {
                     FontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "fonts", "DejaVuSans.ttf"),
                     TextureFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
-                    Texts = AssetTexts.All(Path.Combine(AppContext.BaseDirectory, "Assets")).Concat([LoadSceneText.Russian, LoadSceneText.English]),
+                    Texts = AssetTexts.All(Path.Combine(AppContext.BaseDirectory, "Assets")).Concat([ExtraGlyphs]),
+                    Width = o.WindowWidth,
+                    Height = o.WindowHeight,
                     Frames = o.Frames,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
                     InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),

@@ -96,7 +96,9 @@ public sealed unsafe class RaylibWindow
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetTargetFPS(options.TargetFps);
+            Application.targetFrameRate = options.TargetFps;
+            int appliedFps = options.TargetFps;
+            RL.SetTargetFPS(appliedFps);
             Load();
             rt.Clipboard = new RaylibClipboard();
             int frames = 0;
@@ -121,9 +123,15 @@ public sealed unsafe class RaylibWindow
                 options.InputHook?.Invoke(rt.Time.frameCount + 1, input);
                 rt.Input.Feed(input);
 
+                // The settings screen picks the frame rate at run time.
+                if (Application.targetFrameRate != appliedFps && Application.targetFrameRate > 0)
+                {
+                    appliedFps = Application.targetFrameRate;
+                    RL.SetTargetFPS(appliedFps);
+                }
                 // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
                 float dt = options.Frames is not null ? 1f / options.TargetFps : RL.GetFrameTime();
-                if (dt <= 0f || dt > 0.25f) dt = 1f / options.TargetFps;
+                if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
                 rt.Tick(dt);
                 frames++;
                 bool last = options.Frames is { } n && frames >= n;

@@ -54,7 +54,7 @@ public static class AppProcess
     {
         RequireWindow();
         if (HasDisplay) return Run(Dotnet, [AppDll.Value, .. args], null);
-        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], null);
+        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1920x1080x24", Dotnet, AppDll.Value, .. args], null);
     }
 
     /// <summary>Runs the App with no display in its environment.</summary>

@@ -39,18 +39,14 @@ public sealed class WindowTests : IDisposable
             }
         Assert.True(colours.Count >= 20, $"only {colours.Count} distinct colours");
 
-        // The sky is the camera's clear colour, and the red box (game x = -3) is left of the yellow cylinder (x = +3):
-        // the game's right is the screen's right.
+        // The loading screen or, once its bar has filled, the menu: either way their background and text.
         var (sr, sg, sb) = png[640, 20];
-        Assert.True(Math.Abs(sr - 40) < 6 && Math.Abs(sg - 52) < 6 && Math.Abs(sb - 78) < 6, $"sky {sr},{sg},{sb}");
-        double red = MeanX(png, (r, g, b) => r > 150 && g < 110 && b < 110);
-        double yellow = MeanX(png, (r, g, b) => r > 150 && g > 130 && b < 90);
-        Assert.True(red < 600 && yellow > 680, $"red at {red}, yellow at {yellow}");
-        // Text in the bottom band: near-white pixels.
-        Assert.True(Count(png, 600, (r, g, b) => r > 230 && g > 230 && b > 230) > 200, "no text drawn");
+        Assert.True((Math.Abs(sr - 40) < 6 && Math.Abs(sg - 52) < 6 && Math.Abs(sb - 78) < 6)
+            || (Math.Abs(sr - 30) < 6 && Math.Abs(sg - 36) < 6 && Math.Abs(sb - 52) < 6), $"background {sr},{sg},{sb}");
+        Assert.True(Count(png, 250, (r, g, b) => r > 230 && g > 230 && b > 230) > 200, "no text drawn");
 
         var dump = JsonNode.Parse(File.ReadAllText(PathOf("dump.json")))!;
-        Assert.Equal("LoadScene", (string?)dump["scene"]);
+        Assert.Contains((string?)dump["scene"], new[] { "LoadScene", "MainMenu" });
         Assert.Equal("Привет, мир", (string?)dump["input"]!["typed"]);
         Assert.Contains("W", dump["input"]!["everDown"]!.AsArray().Select(n => (string?)n));
         Assert.Empty(dump["input"]!["held"]!.AsArray());
@@ -58,7 +54,29 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(100, (float)dump["input"]!["mouse"]![1]!);
     }
 
-    private static double MeanX(Png png, Func<byte, byte, byte, bool> match)
+    [SkippableFact]
+    public void TheLoadingScreenFillsItsBarAndThenShowsTheMenu()
+    {
+        // A run of a set number of frames steps 1/60 s, and the bar needs a second: three frames in, it is part-filled.
+        var early = AppProcess.RunWindowed("--frames", "3", "--screenshot", PathOf("loading.png"), "--dump", PathOf("early.json"),
+            "--data-dir", PathOf("data0"), "--pref", "Language=en");
+        Assert.True(early.ExitCode == 0, early.Output);
+        Assert.Equal("LoadScene", (string?)JsonNode.Parse(File.ReadAllText(PathOf("early.json")))!["scene"]);
+        var shot = Png.Decode(File.ReadAllBytes(PathOf("loading.png")));
+        double fill = MeanX(shot, (r8, g8, b8) => r8 > 230 && g8 is > 150 and < 200 && b8 < 60, minimum: 5);
+        Assert.True(fill is > 320 and < 640, $"the bar's fill is centred at {fill}");
+
+        var r = AppProcess.RunWindowed("--frames", "150", "--screenshot", PathOf("menu.png"), "--dump", PathOf("dump.json"),
+            "--data-dir", PathOf("data"), "--pref", "Language=en");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        var dump = JsonNode.Parse(File.ReadAllText(PathOf("dump.json")))!;
+        Assert.Equal("MainMenu", (string?)dump["scene"]);
+        var png = Png.Decode(File.ReadAllBytes(PathOf("menu.png")));
+        Assert.True(Count(png, 300, (r8, g8, b8) => r8 > 230 && g8 > 230 && b8 > 230) > 200, "the menu's text is not drawn");
+    }
+
+    private static double MeanX(Png png, Func<byte, byte, byte, bool> match, int minimum = 50)
     {
         long sum = 0, n = 0;
         for (int y = 0; y < png.Height; y += 2)
@@ -69,7 +87,7 @@ public sealed class WindowTests : IDisposable
                 sum += x;
                 n++;
             }
-        Assert.True(n > 50, "colour not found on screen");
+        Assert.True(n > minimum, "colour not found on screen");
         return (double)sum / n;
     }
 
@@ -123,6 +141,8 @@ public sealed class WindowTests : IDisposable
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "x")]
+    [InlineData("--headless", "--window-size", "1920")]
+    [InlineData("--headless", "--window-size", "10x10")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--headless", "--input", "/nonexistent/input.txt")]
     public void BadArgumentsExitWith2(params string[] args)

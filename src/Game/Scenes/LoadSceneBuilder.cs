@@ -1,54 +1,68 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
 
 namespace Vorbix.Game.Scenes;
 
-/// <summary>The first scene: the start-up services live here, with a small lit stage behind the loading text.</summary>
+/// <summary>The first scene: the start-up services and the loading screen that brings up the menu.</summary>
 public static class LoadSceneBuilder
 {
     public const string Name = "LoadScene";
 
     public static void Build()
     {
-        BuildStage();
         BuildServices();
+        BuildLoadingScreen();
     }
 
-    private static void BuildStage()
+    public static SceneLoader BuildLoadingScreen(string sceneToLoad = MainMenuPlaceholder.Name)
     {
         var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, 3.2f, -7.5f);
-        cam.transform.LookAt(new Vector3(0, 0.8f, 0));
-        var camera = cam.GetComponent<Camera>()!;
-        camera.fieldOfView = 55f;
-        camera.backgroundColor = Color.FromBytes(40, 52, 78);
+        cam.GetComponent<Camera>()!.backgroundColor = Color.FromBytes(40, 52, 78);
 
-        var sun = new GameObject("Directional Light", typeof(Light));
-        sun.transform.eulerAngles = new Vector3(50, -30, 0);
-        sun.GetComponent<Light>()!.intensity = 1.1f;
-
-        var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Plane, "Floor", Color.FromBytes(120, 126, 132));
-        floor.transform.localScale = new Vector3(2, 1, 2);
-
-        Prop(PrimitiveShape.Box, "Box", new Vector3(-3f, 0.5f, 0.5f), Color.FromBytes(214, 69, 65)).transform.eulerAngles = new Vector3(0, 25, 0);
-        Prop(PrimitiveShape.Sphere, "Sphere", new Vector3(-1f, 0.5f, -0.5f), Color.FromBytes(66, 133, 214));
-        Prop(PrimitiveShape.Capsule, "Capsule", new Vector3(1f, 1f, 0.5f), Color.FromBytes(76, 175, 80));
-        Prop(PrimitiveShape.Cylinder, "Cylinder", new Vector3(3f, 1f, 0f), Color.FromBytes(240, 196, 48));
-
-        new GameObject("Loading Text", typeof(LoadSceneText));
-    }
-
-    private static GameObject Prop(PrimitiveShape shape, string name, Vector3 position, Color color)
-    {
-        var go = MeshRenderer.CreatePrimitive(shape, name, color);
-        go.transform.position = position;
-        return go;
+        var canvas = Ui.Canvas("LoadingCanvas");
+        canvas.gameObject.SetActive(false);
+        var background = Ui.Panel(canvas.transform, Color.FromBytes(40, 52, 78), "Background");
+        var title = Ui.Label(canvas.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
+        title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 60));
+        InfoDialog.Localize(title, "loading");
+        var bar = Ui.Slider(canvas.transform, 0, 1, 0);
+        bar.interactable = false;
+        ((RectTransform)bar.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 28));
+        var percent = Ui.Label(canvas.transform, "0%", UiTheme.FontSize, TextAnchor.MiddleCenter, "Percent");
+        percent.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(200, 40));
+        var loader = canvas.gameObject.AddComponent<SceneLoader>();
+        loader.sceneToLoad = sceneToLoad;
+        loader.progressBar = bar;
+        loader.progressText = percent;
+        loader.backgroundImage = background;
+        canvas.gameObject.SetActive(true);
+        return loader;
     }
 
     /// <summary>The start-up services kept across scenes; a copy met at a later load destroys itself.</summary>
     public static void BuildServices()
     {
+        GameLocalization.EnsureLoaded();
         new GameObject("AnalyticsInitializer", typeof(AnalyticsInitializer));
         new GameObject("AnalyticsManager", typeof(AnalyticsManager));
+        InfoDialog.Build();
+    }
+}
+
+/// <summary>Stands in for the main menu until the menu scene is built: it says so.</summary>
+public static class MainMenuPlaceholder
+{
+    public const string Name = "MainMenu";
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        cam.GetComponent<Camera>()!.backgroundColor = Color.FromBytes(30, 36, 52);
+        var canvas = Ui.Canvas("MenuCanvas");
+        var label = Ui.Label(canvas.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Placeholder");
+        label.rectTransform.Stretch();
+        InfoDialog.Localize(label, "main_menu_placeholder");
     }
 }

@@ -8,6 +8,8 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
+        scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
+        scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);

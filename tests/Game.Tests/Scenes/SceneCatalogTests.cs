@@ -1,5 +1,4 @@
 using Vorbix.Engine;
-using Vorbix.Engine.Rendering;
 using Vorbix.Game.Scenes;
 
 namespace Vorbix.Game.Tests.Scenes;
@@ -41,42 +40,47 @@ public sealed class SceneCatalogTests : IDisposable
     [MemberData(nameof(SceneNames))]
     public void EverySceneBuildsAndRunsWithoutErrors(string name)
     {
+        // As the App does: a scene other than the first is entered through the direct start.
+        if (name != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(name);
+        int before = rt.Log.Entries.Count;
         rt.Scenes.LoadNow(name);
         for (int i = 0; i < 10; i++) rt.Tick(1f / 60);
         Assert.Equal(name, rt.Scenes.ActiveScene.name);
-        var bad = rt.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert).ToList();
+        var bad = rt.Log.Entries.Skip(before).Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert).ToList();
         Assert.True(bad.Count == 0, string.Join("\n", bad.Select(e => e.Message)));
     }
 
     [Fact]
-    public void TheLoadSceneHasACameraALightTheFourShapesOnAFloorAndTwoLinesOfText()
+    public void TheLoadSceneFillsItsBarThenHandsOverToTheMenu()
     {
         rt.Scenes.LoadNow(LoadSceneBuilder.Name);
         rt.Tick(1f / 60);
-        var cam = Camera.main;
-        Assert.True(cam != null);
-        Assert.Equal(Camera.MainCameraTag, cam!.tag);
-        Assert.True(Light.Main() != null);
-
-        var shapes = rt.Scenes.ActiveScene.GetRootGameObjects()
-            .SelectMany(g => g.GetComponentsInChildren<MeshRenderer>())
-            .ToList();
-        Assert.Equal(Enum.GetValues<PrimitiveShape>().Order(), shapes.Select(s => s.shape).Distinct().Order());
-        foreach (var s in shapes.Where(s => s.shape != PrimitiveShape.Plane))
+        var loader = EngineObject.FindObjectOfType<SceneLoader>()!;
+        Assert.Equal(MainMenuPlaceholder.Name, loader.sceneToLoad);
+        var values = new List<float>();
+        for (int i = 0; i < 120 && rt.Scenes.ActiveScene.name == LoadSceneBuilder.Name; i++)
         {
-            var p = cam.WorldToScreenPoint(s.transform.position);
-            Assert.True(p.Z > 0 && p.X is > 0 and < 1280 && p.Y is > 0 and < 720, $"{s.name} is off screen at {p}");
+            values.Add(loader.progressBar!.value);
+            rt.Tick(1f / 60);
         }
+        Assert.Equal(MainMenuPlaceholder.Name, rt.Scenes.ActiveScene.name);
+        Assert.True(values.Count >= 55, $"the loading screen stayed {values.Count} frames");
+        Assert.Equal(values.Order(), values);
+        Assert.True(values[^1] > 0.95f);
+        var texts = EngineObject.FindObjectsOfType<Vorbix.Engine.UI.Text>().Select(t => t.text).ToList();
+        Assert.Contains("Main menu: coming soon", texts);
+        Assert.True(InfoDialog.Instance != null);
+    }
 
-        var list = rt.Overlays.Build(1280, 720);
-        var texts = list.Commands.Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!).ToList();
-        Assert.Contains(texts, t => t.Any(ch => ch is >= 'А' and <= 'я'));
-        Assert.Contains(texts, t => t.Contains("Loading"));
-
-        // Leaving the scene takes its text off the screen.
-        rt.Scenes.Register("Empty", () => { });
-        rt.Scenes.LoadNow("Empty");
-        Assert.DoesNotContain(rt.Overlays.Build(1280, 720).Commands, c => c.Kind == DrawCommandKind.Text);
+    [Theory]
+    [InlineData("ru", "Загрузка")]
+    [InlineData("en", "Loading")]
+    public void TheStoredLanguageIsAppliedAtStartUp(string language, string loading)
+    {
+        PlayerPrefs.SetString("Language", language);
+        rt.Scenes.LoadNow(LoadSceneBuilder.Name);
+        rt.Tick(1f / 60);
+        Assert.Contains(loading, EngineObject.FindObjectsOfType<Vorbix.Engine.UI.Text>().Select(t => t.text));
     }
 
     [Fact]
@@ -94,6 +98,7 @@ public sealed class SceneCatalogTests : IDisposable
         for (int i = 0; i < 3; i++) rt.Tick(1f / 60);
         Assert.Same(manager, AnalyticsManager.Instance);
         Assert.Single(EngineRuntime.Current.Scenes.Kept.GetRootGameObjects(), g => g.name == "AnalyticsManager");
+        Assert.Single(EngineRuntime.Current.Scenes.Kept.GetRootGameObjects(), g => g.name == "InfoDialog");
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal static class GameStatics
         MenuManager.ResetStatics();
         GameEvents.ResetStatics();
         GameLaunch.ResetStatics();
+        InfoDialog.ResetStatics();
         UpdateManager.ResetStatics();
         Vorbix.Services.ServiceRegistry.Reset();
     }

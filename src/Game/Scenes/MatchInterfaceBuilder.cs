@@ -1,0 +1,241 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>The in-match interface, built with the shared widgets: controls, counters, the pause menu and settings.</summary>
+public static class MatchInterfaceBuilder
+{
+    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), BottomRight = new(1, 0), BottomLeft = new(0, 0), Centre = new(0.5f, 0.5f);
+
+    public static ControllerCanvas Build()
+    {
+        var canvas = Ui.Canvas("ControllerCanvas", 10);
+        var root = canvas.transform;
+        root.gameObject.SetActive(false);
+        var cc = root.gameObject.AddComponent<ControllerCanvas>();
+
+        var gameGroup = Group(root, "GameGroup");
+        cc.gameGroup = gameGroup.gameObject;
+
+        // Top bar: health on the left, counters in the middle, pause on the right.
+        var shooter = Group(gameGroup, "ShooterPanel");
+        cc.shooter_Panel = shooter.gameObject;
+        var health = Ui.Node(shooter, "HealthDisplay").Anchor(TopLeft, new Vector2(24, -24), new Vector2(320, 56));
+        cc.health_Display = health.gameObject;
+        Ui.VerticalGroup(health, spacing: 4, padding: 0);
+        Localized(Ui.Label(health, "", UiTheme.SmallFontSize), "health");
+        var slider = Ui.Slider(health, 0, 100, 100);
+        slider.interactable = false;
+        slider.GetComponent<LayoutElement>()!.preferredHeight = 20;
+        cc.healt_Slider = slider;
+
+        var counters = Ui.Node(shooter, "Counters").Anchor(Top, new Vector2(0, -20), new Vector2(560, 56));
+        Ui.HorizontalGroup(counters, padding: 0);
+        cc.kills_Image = Counter(counters, "kills", out cc.killCount_Text);
+        cc.assist_Image = Counter(counters, "assists", out cc.assistCount_Text);
+        cc.remainingPlayers_Image = Counter(counters, "remaining", out cc.remainingCount_Text);
+
+        var ammo = Ui.Label(shooter, "30/30", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "AmmoCount");
+        ammo.rectTransform.Anchor(BottomRight, new Vector2(-24, 300), new Vector2(240, 56));
+        cc.ammoCount_Text = ammo;
+
+        var timer = Ui.Node(gameGroup, "GameTimerPanel").Anchor(Top, new Vector2(0, -84), new Vector2(200, 48));
+        cc.gameTimer_Panel = timer.gameObject;
+        Ui.Panel(timer, UiTheme.PanelColor, "Back");
+        cc.timerGame = Ui.Label(timer, "02:00", UiTheme.FontSize, TextAnchor.MiddleCenter, "TimerGame");
+        cc.timerGame.rectTransform.Stretch();
+
+        var pauseButton = Ui.Button(gameGroup, "II", () => cc.Pause(true), "PauseButton");
+        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(120, UiTheme.ButtonHeight));
+        pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
+
+        // Controls: buttons at the bottom right, joystick area at the bottom left.
+        var controller = Group(gameGroup, "ControllerPanel");
+        cc.controller_Panel = controller.gameObject;
+        var joystick = Ui.Image(controller, null, new Vector2(220, 220), new Color(1, 1, 1, 0.15f), "MoveJoystick");
+        joystick.rectTransform.Anchor(BottomLeft, new Vector2(48, 48));
+        cc.move_Joystick = joystick.gameObject;
+        var buttons = Ui.Node(controller, "Buttons").Anchor(BottomRight, new Vector2(-24, 24), new Vector2(460, 220));
+        var grid = buttons.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(220, UiTheme.ButtonHeight);
+        grid.spacing = new Vector2(UiTheme.Spacing, UiTheme.Spacing);
+        grid.childAlignment = TextAnchor.LowerRight;
+        cc.reload_Button = LocalizedButton(buttons, "reload", cc.Reload);
+        cc.swapWeapon_Button = LocalizedButton(buttons, "swap_weapon", cc.SwapWeapon);
+        var grenade = LocalizedButton(buttons, "grenade", () => cc.GrenadeTrow(0));
+        cc.grenade_Button = [grenade];
+        var grenadeCount = Ui.Label(grenade.transform, "3", UiTheme.SmallFontSize, TextAnchor.UpperRight, "Count");
+        grenadeCount.rectTransform.Anchor(TopRight, new Vector2(-6, -2), new Vector2(40, 24));
+        cc.grenadeCount_Text = [grenadeCount];
+        cc.jump_Button = LocalizedButton(buttons, "jump", cc.Jump);
+        cc.attack_Button = LocalizedButton(buttons, "attack", () => cc.Attack(true));
+
+        var reloadIndicator = Ui.Bar(controller, 0f, UiTheme.AccentColor);
+        ((RectTransform)reloadIndicator.transform.parent!).Anchor(Centre, new Vector2(0, -60), new Vector2(160, 10));
+        cc.reloadIndicator = reloadIndicator;
+
+        var session = Ui.Label(gameGroup, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "SessionInfo");
+        session.rectTransform.Anchor(TopLeft, new Vector2(24, -100), new Vector2(420, 56));
+        session.supportRichText = false;
+        session.gameObject.SetActive(false);
+        cc.sessionInfo_Text = session;
+        var reveal = Ui.Button(gameGroup, "", null, "RevealPassword");
+        ((RectTransform)reveal.transform).Anchor(TopLeft, new Vector2(24, -160), new Vector2(300, 40));
+        Localized(reveal.GetComponentInChildren<Text>(true)!, "hold_to_reveal").GetComponent<Text>()!.fontSize = UiTheme.SmallFontSize;
+        var hold = reveal.gameObject.AddComponent<HoldButton>();
+        hold.targetGraphic = reveal.targetGraphic;
+        EngineObject.DestroyImmediate(reveal);
+        hold.gameObject.SetActive(false);
+        cc.sessionPasswordReveal_Button = hold;
+
+        BuildFirstLanguage(cc, root);
+        BuildPause(cc, root);
+        BuildSettings(cc, root);
+
+        var load = Ui.Panel(root, new Color(0, 0, 0, 0.85f), "LoadGroup");
+        Localized(Ui.Label(load.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "loading").GetComponent<Text>()!.rectTransform.Stretch();
+        load.gameObject.SetActive(false);
+        cc.loadGroup = load.gameObject;
+
+        root.gameObject.SetActive(true);
+        return cc;
+    }
+
+    private static void BuildPause(ControllerCanvas cc, Transform root)
+    {
+        var pause = Ui.Panel(root, new Color(0, 0, 0, 0.6f), "PausePanel");
+        pause.raycastTarget = true;
+        cc.pause_Panel = pause.gameObject;
+        var box = Ui.Panel(pause.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(Centre, Vector2.Zero, new Vector2(520, 340));
+        Ui.VerticalGroup(box, padding: 24);
+        Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
+        LocalizedButton(box, "resume", () => cc.Pause(false));
+        LocalizedButton(box, "settings", () =>
+        {
+            Show(cc.pause_Panel, false);
+            Show(cc.settingsCanvas != null ? cc.settingsCanvas!.gameObject : null, true);
+        });
+        cc.backMainMenu_Button = LocalizedButton(box, "back_to_menu", cc.GoToMenu);
+        cc.restartButton_ResultGame = LocalizedButton(box, "repeat", cc.Repeat).gameObject;
+        pause.gameObject.SetActive(false);
+    }
+
+    /// <summary>The first guided game asks for the language before it starts.</summary>
+    private static void BuildFirstLanguage(ControllerCanvas cc, Transform root)
+    {
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "LanguagePanel");
+        panel.raycastTarget = true;
+        cc.language_Panel = panel.gameObject;
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(Centre, Vector2.Zero, new Vector2(520, 260));
+        Ui.VerticalGroup(box, padding: 24);
+        Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
+        var dropdown = Ui.Dropdown(box, []);
+        cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();
+        cc.firstLanguageDropdown.applyOnChange = true;
+        cc.firstLanguageDropdown.persistOnChange = false;
+        LocalizedButton(box, "confirm", cc.ConfirmFirstLanguage);
+        panel.gameObject.SetActive(false);
+    }
+
+    private static void BuildSettings(ControllerCanvas cc, Transform root)
+    {
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.6f), "SettingsPanel");
+        panel.raycastTarget = true;
+        panel.gameObject.SetActive(false);
+        var s = panel.gameObject.AddComponent<SettingsCanvas>();
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(Centre, Vector2.Zero, new Vector2(760, 540));
+        Ui.VerticalGroup(box, spacing: 6, padding: 20);
+        Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
+        Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
+        s.cameraSensitivity_Slider = Ui.Slider(box, 0, 20, 0, _ => s.ChangeCameraSensitivity(), wholeNumbers: true);
+        var distRow = Ui.Node(box, "DistanceRow");
+        var distGroup = Ui.HorizontalGroup(distRow, padding: 0, alignment: TextAnchor.MiddleLeft);
+        distGroup.childForceExpandWidth = false;
+        distRow.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        Localized(Ui.Label(distRow, "", UiTheme.SmallFontSize), "camera_distance");
+        s.cameraDistance_Text = Ui.Label(distRow, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "DistanceValue");
+        s.cameraDistance_Slider = Ui.Slider(box, 50, 250, 100, _ => s.ChangeCameraDistance(), wholeNumbers: true);
+        s.increaseCameraDistance_Toggle = LocalizedToggle(box, "double_distance", s.IncreaseCameraDistance);
+        s.postProcessing_Toggle = LocalizedToggle(box, "post_processing", s.SelectPostProcessing);
+        s.damageVisualization_Toggle = LocalizedToggle(box, "damage_numbers", s.SelectDamageVisualization);
+
+        var quality = Ui.Node(box, "Quality");
+        Ui.HorizontalGroup(quality, padding: 0);
+        quality.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        var group = quality.gameObject.AddComponent<ToggleGroup>();
+        string[] keys = ["quality_high", "quality_medium", "quality_low"];
+        s.quality_Toggles = new Toggle?[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            int id = i;
+            var t = LocalizedToggle(quality, keys[i], () => s.SelectQuality(id), onlyWhenOn: true);
+            t.group = group;
+            s.quality_Toggles[i] = t;
+        }
+
+        var bottom = Ui.Node(box, "Bottom");
+        Ui.HorizontalGroup(bottom, padding: 0);
+        bottom.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var fps = LocalizedButton(bottom, "fps", s.SelectFpsCount);
+        s.fpsCount_Text = Ui.Label(fps.transform, "60", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "FpsValue");
+        s.fpsCount_Text.rectTransform.Stretch();
+        s.fpsCount_Text.rectTransform.offsetMax = new Vector2(-10, 0);
+        LocalizedButton(bottom, "close", s.CloseSettings);
+        cc.settingsCanvas = s;
+    }
+
+    private static RectTransform Group(Transform parent, string name)
+    {
+        var rt = Ui.Node(parent, name);
+        rt.Stretch();
+        return rt;
+    }
+
+    private static GameObject Counter(Transform parent, string key, out Text? value)
+    {
+        var cell = Ui.Node(parent, "Counter " + key);
+        Ui.Panel(cell, UiTheme.PanelColor, "Back");
+        var label = Ui.Label(cell, "", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Label");
+        label.rectTransform.Stretch();
+        label.rectTransform.offsetMin = new Vector2(10, 0);
+        Localized(label, key);
+        value = Ui.Label(cell, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Value");
+        value.rectTransform.Stretch();
+        value.rectTransform.offsetMax = new Vector2(-10, 0);
+        return cell.gameObject;
+    }
+
+    private static Text Localized(Text text, string key)
+    {
+        InfoDialog.Localize(text, key);
+        return text;
+    }
+
+    private static Button LocalizedButton(Transform parent, string key, Action onClick)
+    {
+        var b = Ui.Button(parent, key, onClick, "Button " + key);
+        InfoDialog.Localize(b.GetComponentInChildren<Text>(true)!, key);
+        return b;
+    }
+
+    private static Toggle LocalizedToggle(Transform parent, string key, Action onChanged, bool onlyWhenOn = false)
+    {
+        var t = Ui.Toggle(parent, key, false, on =>
+        {
+            if (!onlyWhenOn || on) onChanged();
+        });
+        InfoDialog.Localize(t.GetComponentInChildren<Text>(true)!, key);
+        return t;
+    }
+
+    private static void Show(GameObject? go, bool value)
+    {
+        if (go != null) go!.SetActive(value);
+    }
+}
