@@ -19,6 +19,9 @@ public struct Touch
     public Vector2 deltaPosition;
     public TouchPhase phase;
     public int tapCount;
+
+    // The mouse standing in for finger 0: the UI already sees it as the mouse pointer.
+    internal bool fromMouse;
 }
 
 public enum CursorLockMode
@@ -48,13 +51,19 @@ public sealed class DeviceInput
     private readonly List<(int id, Vector2 position)> reported = new();
     private readonly List<Touch> touches = new();
     private DeviceFrame? next;
+    private bool lastMouseFinger;
     private readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
 
     /// <summary>When true, the left mouse button acts as finger 0 (menus on a desktop). Matches switch it off.</summary>
     public bool MouseActsAsTouch { get; set; }
 
-    /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
-    public float MouseAxisScale { get; set; } = 0.1f;
+    /// <summary>
+    /// Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y". The default makes a 1280-pixel sweep turn the
+    /// player's body about 180 degrees at 60 frames per second with the default look sensitivity.
+    /// </summary>
+    public float MouseAxisScale { get; set; } = DefaultMouseAxisScale;
+
+    public const float DefaultMouseAxisScale = 180f * 60f / (8f * 20f * 1280f);
 
     public Vector3 Acceleration { get; private set; } = new(0, -1, 0);
 
@@ -78,8 +87,8 @@ public sealed class DeviceInput
         }
         // Without a report this frame the screen's fingers stay where they were.
         var contacts = new List<(int id, Vector2 position)>(reported);
-        if (MouseActsAsTouch && input.GetMouseButton(0) && contacts.All(c => c.id != 0))
-            contacts.Add((0, input.MousePosition));
+        bool mouseFinger = MouseActsAsTouch && input.GetMouseButton(0) && contacts.All(c => c.id != 0);
+        if (mouseFinger) contacts.Add((0, input.MousePosition));
 
         touches.Clear();
         var now = new Dictionary<int, Vector2>();
@@ -90,18 +99,19 @@ public sealed class DeviceInput
             if (last.TryGetValue(id, out var before))
             {
                 var d = pos - before;
-                touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = d, phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, tapCount = 1 });
+                touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = d, phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, tapCount = 1, fromMouse = mouseFinger && id == 0 });
             }
             else
             {
-                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began, tapCount = 1 });
+                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began, tapCount = 1, fromMouse = mouseFinger && id == 0 });
             }
         }
         foreach (var (id, pos) in last)
             if (!now.ContainsKey(id))
-                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended, tapCount = 1 });
+                touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended, tapCount = 1, fromMouse = lastMouseFinger && id == 0 });
         last.Clear();
         foreach (var kv in now) last[kv.Key] = kv.Value;
+        lastMouseFinger = mouseFinger;
 
         foreach (var name in smoothed.Keys.ToArray())
             smoothed[name] = MathUtil.MoveTowards(smoothed[name], RawAxis(input, name), 3f * dt);

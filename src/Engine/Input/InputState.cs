@@ -48,6 +48,7 @@ public sealed class InputState
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mouseUp = new bool[3];
     private InputFrame? next;
+    private bool mouseSeen;
     private readonly StringBuilder typed = new();
 
     /// <summary>Set while a full-screen overlay (an ad) takes all input: game-facing queries then report nothing.</summary>
@@ -87,7 +88,9 @@ public sealed class InputState
             mouseUp[i] = (!now && mouseHeld[i]) || (f.MousePressed[i] && !now);
             mouseHeld[i] = now;
         }
-        MouseDelta = f.MousePosition - MousePosition;
+        // The first report has nothing to move from: a look control must not swing by the cursor's start position.
+        MouseDelta = mouseSeen ? f.MousePosition - MousePosition : Vector2.Zero;
+        mouseSeen = true;
         MousePosition = f.MousePosition;
         MouseWheel = f.MouseWheel;
         InputString = f.Text;

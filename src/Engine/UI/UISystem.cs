@@ -256,6 +256,24 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     void IEngineSystem.OnUIEvents()
     {
         UpdateLayout();
+        // Fingers on the touch screen are pointers too; the mouse standing in for a finger is already the mouse pointer.
+        foreach (var t in Runtime.Devices.Touches)
+        {
+            if (t.fromMouse) continue;
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    Events.PointerDown(t.fingerId, t.position);
+                    break;
+                case TouchPhase.Moved:
+                    Events.PointerMove(t.fingerId, t.position);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    Events.PointerUp(t.fingerId, t.position);
+                    break;
+            }
+        }
         Events.Process(Runtime.Input);
     }
 }
