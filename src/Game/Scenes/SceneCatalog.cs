@@ -15,6 +15,7 @@ public static class SceneCatalog
         OnlineTestScene.Register(scenes);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
+        scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
     }
 }

@@ -324,4 +324,41 @@ public sealed class OnlineClientTests
         Assert.Contains("\"sessionPassword\":\"***\"", line.Message);
         Assert.Equal("s3cret", b.Client.SessionPassword);
     }
+
+    [Fact]
+    public void AFailingMainThreadActionIsReportedAndTheNextOnesStillRun()
+    {
+        using var b = new OnlineBench();
+        b.JoinAndEnter();
+        var ran = new List<int>();
+        b.Client.PostForTest(() => ran.Add(1));
+        b.Client.PostForTest(() => throw new InvalidOperationException("boom in dispatch"));
+        b.Client.PostForTest(() => ran.Add(3));
+        b.H.StepFrames(1);
+        Assert.Equal([1, 3], ran);
+        b.H.ExpectLog(LogType.Warning, "boom in dispatch");
+    }
+
+    [Fact]
+    public void AReceiveFailureWhileJoiningReachesTheLobbyAndDuringAMatchEndsItLikeAKick()
+    {
+        using var b = new OnlineBench();
+        b.Server.AnswerJoins = false;
+        b.Client.ConnectToServer("sandbox", OnlineTestScene.MatchScene, false, false, "", "");
+        b.Client.FailForTest("Data receive error: NetworkDown\nx");
+        b.H.StepFrames(1);
+        Assert.False(b.Client.WaitingForResponse);
+        Assert.Null(b.Client.Client);
+        Assert.Contains("console:Data receive error: NetworkDown\nx", b.Lobby.calls);
+        b.H.ExpectLog(LogType.Error, "Data receive error: NetworkDown");
+
+        b.Server.AnswerJoins = true;
+        b.JoinAndEnter();
+        var match = b.Match;
+        b.Client.FailForTest("Unexpected error [IOException]: gone");
+        b.H.StepFrames(1);
+        Assert.True(b.Client.Ended);
+        Assert.Contains("kicked", match.events);
+        Assert.Empty(b.Server.OfType("leave"));
+    }
 }

@@ -12,7 +12,7 @@ public class OnlinePlayer : Character, IRemoteAvatar
     public CharacterBar? characterBar;
     public RemotePlayerController? remotePlayerController;
 
-    public CharacterBar? GetCharacterBar => characterBar;
+    public override CharacterBar? GetCharacterBar => characterBar;
 
     string IRemoteAvatar.Nickname => nickname;
 

@@ -293,6 +293,20 @@ public partial class UdpClientManager : MonoBehaviour
             });
     }
 
+    /// <summary>Queues work for the main thread as the receive loop does (a test probe).</summary>
+    internal void PostForTest(Action action) => Post(Volatile.Read(ref generation), action);
+
+    /// <summary>Reports a receive failure as the receive loop does (a test probe).</summary>
+    internal void FailForTest(string text)
+    {
+        lock (queueLock)
+        {
+            failedConnectionMessage = text;
+            failedConnection = true;
+            failedGeneration = generation;
+        }
+    }
+
     public string? GetTypeFromJson(string json) => ProtocolText.ExtractType(json);
 
     protected override void Update()
