@@ -222,6 +222,8 @@ public static class ContainersBuilder
         cc.redScore_Text = Ui.Label(score, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RedScore");
         cc.redScore_Text.color = new Color(1f, 0.2901961f, 0.2901961f, 1f);
         score.gameObject.SetActive(false);
+        // One clock on screen: the overtime colour goes to the round timer.
+        cc.timerScore_Text = cc.timerGame;
 
         var podium = Ui.Node(root, "PodiumPanel");
         podium.Stretch();
