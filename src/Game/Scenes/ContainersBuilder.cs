@@ -79,7 +79,8 @@ public static class ContainersBuilder
         gm.characters.Add(player);
         for (int i = 0; i < 2 * TeamSize - 1; i++)
         {
-            var bot = BotPrefab.Build("Bot" + (i + 1), weapons, bodyColor: i % 2 == 0 ? Color.FromBytes(66, 133, 214) : Color.FromBytes(214, 69, 65));
+            // One body colour for all: the teams are drawn at the start, the bars tell friend from foe.
+            var bot = BotPrefab.Build("Bot" + (i + 1), weapons);
             bot.SetActive(false);
             bot.transform.SetParent(modeRoot.transform);
             gm.characters.Add(bot.GetComponent<Enemy>()!);
@@ -115,6 +116,15 @@ public static class ContainersBuilder
         gm.controllerCanvas = canvas;
 
         _ = yard;
+        EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["gameTime"] = gm.gameTime,
+            ["teams"] = gm.teamList.Count,
+            ["teamSize"] = gm.teamSize,
+            ["kills"] = new System.Text.Json.Nodes.JsonArray(gm.teamKillStat.Select(k => (System.Text.Json.Nodes.JsonNode?)k.Sum()).ToArray()),
+            ["gameEnd"] = gm.gameEnd,
+            ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
+        });
         managerGo.SetActive(true);
         bootstrapGo.SetActive(true);
         return gm;
@@ -225,6 +235,19 @@ public static class ContainersBuilder
         // One clock on screen: the overtime colour goes to the round timer.
         cc.timerScore_Text = cc.timerGame;
 
+        // The guided first game: a short how-to with the button that starts the round.
+        var guide = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "GuidePanel");
+        guide.raycastTarget = true;
+        cc.guide_Panel = guide.gameObject;
+        var guideBox = Ui.Panel(guide.transform, UiTheme.PanelColor, "Box").rectTransform;
+        guideBox.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
+        Ui.VerticalGroup(guideBox, padding: 24);
+        var howTo = Ui.Label(guideBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "GuideText");
+        InfoDialog.Localize(howTo, "guide_teambattle");
+        var play = Ui.Button(guideBox, "play", cc.EndGuide, "PlayButton");
+        InfoDialog.Localize(play.GetComponentInChildren<Text>(true)!, "play");
+        guide.gameObject.SetActive(false);
+
         var podium = Ui.Node(root, "PodiumPanel");
         podium.Stretch();
         cc.podium_Panel = podium.gameObject;
@@ -239,6 +262,7 @@ public static class ContainersBuilder
         lose.gameObject.SetActive(false);
         cc.losePodium_Text = lose.gameObject;
         var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
+        InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
         ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
         podium.gameObject.SetActive(false);
 
@@ -272,6 +296,7 @@ public static class ContainersBuilder
         Ui.HorizontalGroup(buttons, padding: 0);
         buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
         var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
+        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
         tab.double_Button = dbl.gameObject;
         cc.doubleButton_ResultGame = dbl.gameObject;
         var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");

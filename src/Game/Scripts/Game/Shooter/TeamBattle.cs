@@ -142,7 +142,7 @@ public class TeamBattle : GameManager
         if (Canvas == null) return;
         Canvas!.ControllerPanelEnable(true);
         Canvas.ShooterPanelEnable(true);
-        Canvas.SandboxSettingsEnable = true;
+        ItemMenuButton(true);
         Canvas.ScorePanelEnable(true);
         Canvas.GameTimerPanelEnable(true);
     }
@@ -320,7 +320,7 @@ public class TeamBattle : GameManager
         if (Canvas == null) return;
         Canvas!.ShooterPanelEnable(value);
         Canvas.ScorePanelEnable(value);
-        Canvas.SandboxSettingsEnable = value;
+        ItemMenuButton(value);
         if (value && player != null) Canvas.ControllerPanelEnable(true);
     }
 
@@ -569,6 +569,12 @@ public class TeamBattle : GameManager
         if (team < 0 || team >= spawnPositions.Length) return null;
         var list = spawnPositions[team].spawnPosition;
         return slot >= 0 && slot < list.Length ? list[slot] : null;
+    }
+
+    /// <summary>The item menu exists only in scenes that carry it.</summary>
+    private void ItemMenuButton(bool value)
+    {
+        if (Canvas != null && Canvas!.sandboxSettings_Button != null) Canvas.SandboxSettingsEnable = value;
     }
 
     /// <summary>The window draws one camera: the player's is off while the intro camera shows.</summary>
