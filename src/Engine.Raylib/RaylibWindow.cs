@@ -36,11 +36,12 @@ public sealed unsafe class RaylibWindow
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
             float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert), colDiffuse.a);
+            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert) + emission, colDiffuse.a);
         }
         """;
 
@@ -90,8 +91,11 @@ public sealed unsafe class RaylibWindow
     private int locAberration, locBlur, locSize;
     private RenderTexture2D sceneTarget;
     private Material material;
-    private int locLightDir, locLightColor, locAmbient;
+    private int locLightDir, locLightColor, locAmbient, locEmission;
+    private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
+    private readonly HashSet<MeshRenderer> outlinedAll = new();
     private Mesh cube, sphere, cylinder, capsuleBody, plane;
+    private Mesh smallSphere, smallCylinder, smallCapsuleBody; // fewer triangles for the many small parts of characters
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
     private int warpFrames;
@@ -227,6 +231,7 @@ public sealed unsafe class RaylibWindow
         locLightDir = RL.GetShaderLocation(shader, "lightDir");
         locLightColor = RL.GetShaderLocation(shader, "lightColor");
         locAmbient = RL.GetShaderLocation(shader, "ambient");
+        locEmission = RL.GetShaderLocation(shader, "emission");
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
         postShader = RL.LoadShaderFromMemory(null, PostFragmentShader);
@@ -239,6 +244,9 @@ public sealed unsafe class RaylibWindow
         cylinder = RL.GenMeshCylinder(0.5f, 2f, 24);
         capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 24);
         plane = RL.GenMeshPlane(10, 10, 1, 1);
+        smallSphere = RL.GenMeshSphere(0.5f, 10, 12);
+        smallCylinder = RL.GenMeshCylinder(0.5f, 2f, 12);
+        smallCapsuleBody = RL.GenMeshCylinder(0.5f, 1f, 12);
     }
 
     private void Unload()
@@ -248,7 +256,7 @@ public sealed unsafe class RaylibWindow
         textures.Clear();
         if (shader.Id != 0)
         {
-            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane }) RL.UnloadMesh(m);
+            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane, smallSphere, smallCylinder, smallCapsuleBody }) RL.UnloadMesh(m);
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -338,32 +346,123 @@ public sealed unsafe class RaylibWindow
         var camera = SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
         Rlgl.SetClipPlanes(cam.nearClipPlane, MathF.Min(cam.farClipPlane, Quality().DrawDistance));
         RL.BeginMode3D(camera);
+        CollectOutlines();
+        // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         foreach (var r in FindRenderers())
-        {
-            var world = SceneSpace.ModelMatrix(r.transform.localToWorldMatrix);
-            material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(r.color);
-            switch (r.shape)
-            {
-                case PrimitiveShape.Box:
-                    DrawMesh(cube, world);
-                    break;
-                case PrimitiveShape.Sphere:
-                    DrawMesh(sphere, world);
-                    break;
-                case PrimitiveShape.Cylinder:
-                    DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world);
-                    break;
-                case PrimitiveShape.Capsule:
-                    DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                    DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
-                    DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                    break;
-                case PrimitiveShape.Plane:
-                    DrawMesh(plane, world);
-                    break;
-            }
-        }
+            if (!outlinedAll.Contains(r)) DrawRenderer(r);
+        foreach (var (o, r) in outlined)
+            if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
+        foreach (var r in outlinedAll) DrawRenderer(r);
+        foreach (var (o, r) in outlined)
+            if (o.OutlineMode != OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: false);
+        DrawParticles();
         RL.EndMode3D();
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        if (r.mesh is null)
+        {
+            if (r.useMesh) return;
+            SetColours(r.color, Engine.Color.black);
+            DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
+            return;
+        }
+        foreach (var part in r.mesh.Parts())
+        {
+            var m = r.GetMaterial(part.submesh);
+            if (m is null) continue;
+            SetColours(m.color, m.emissionColor);
+            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part), small: true);
+        }
+    }
+
+    private static Matrix4x4 PartMatrix(in MeshPart part, float grow)
+        => Matrix4x4.CreateScale(part.size * grow) * Matrix4x4.CreateTranslation(part.offset);
+
+    // A slightly larger copy seen from inside (front faces culled): only its rim shows around the object.
+    private void DrawShell(MeshRenderer r, Outline o, bool throughWalls)
+    {
+        float grow = 1f + MathF.Max(o.OutlineWidth, 0f) / 100f;
+        SetColours(Engine.Color.black, o.OutlineColor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0); // front faces
+        if (throughWalls) Rlgl.DisableDepthTest();
+        if (r.mesh is null)
+        {
+            if (!r.useMesh) DrawShape(r.shape, Matrix4x4.CreateScale(grow), r.transform.localToWorldMatrix);
+        }
+        else
+        {
+            foreach (var part in r.mesh.Parts())
+                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part), small: true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (throughWalls) Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(1); // back faces again
+    }
+
+    private void SetColours(Engine.Color diffuse, Engine.Color emission)
+    {
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(diffuse);
+        var e = new Vector3(emission.r, emission.g, emission.b);
+        RL.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
+    }
+
+    // local: the primitive's own placement inside the object (before the object's world matrix).
+    private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld, bool small = false)
+    {
+        var world = SceneSpace.ModelMatrix(local * gameWorld);
+        var sphere = small ? smallSphere : this.sphere;
+        var cylinder = small ? smallCylinder : this.cylinder;
+        var capsuleBody = small ? smallCapsuleBody : this.capsuleBody;
+        switch (shape)
+        {
+            case PrimitiveShape.Box:
+                DrawMesh(cube, world);
+                break;
+            case PrimitiveShape.Sphere:
+                DrawMesh(sphere, world);
+                break;
+            case PrimitiveShape.Cylinder:
+                DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world);
+                break;
+            case PrimitiveShape.Capsule:
+                DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                break;
+            case PrimitiveShape.Plane:
+                DrawMesh(plane, world);
+                break;
+        }
+    }
+
+    private void CollectOutlines()
+    {
+        outlined.Clear();
+        outlinedAll.Clear();
+        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var o in root.GetComponentsInChildren<Outline>())
+                {
+                    if (!o.enabled) continue;
+                    foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+                    {
+                        if (!r.enabled) continue;
+                        outlined.Add((o, r));
+                        if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
+                    }
+                }
+    }
+
+    private void DrawParticles()
+    {
+        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var ps in root.GetComponentsInChildren<ParticleSystem>())
+                    foreach (var p in ps.Particles)
+                        RL.DrawCube(SceneSpace.ToRaylib(p.position), p.size, p.size, p.size, ToRaylib(p.color));
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld) => RL.DrawMesh(mesh, material, SceneSpace.ForRaylib(rowVectorWorld));

@@ -104,6 +104,8 @@ public sealed partial class NimbrelClient
         {
             LogWarning("Failed to send metrics: " + reply.Error + ", restoring");
             _metricsCollectionBuffer.Add(batch);
+            // Stored at once: a crash before the next save must not lose the batch.
+            _storage?.SaveMetrics(_metricsCollectionBuffer);
         }
     }
 

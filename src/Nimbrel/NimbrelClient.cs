@@ -120,6 +120,11 @@ public sealed partial class NimbrelClient : MonoBehaviour
             LogWarning("Client is already initialized");
             return;
         }
+        if (!Transport.IsAllowedBaseUrl(apiUrl))
+        {
+            LogError("Refusing base address '" + apiUrl + "': only https (or http to a loopback address) is allowed");
+            return;
+        }
         LogInfo("Initializing with App Id: " + appId);
 
         // Metrics counted before initialization are dropped; the stored ones take their place below.
@@ -227,8 +232,9 @@ public sealed partial class NimbrelClient : MonoBehaviour
         }
         _configIsConsumed = false;
         _currentConfig = NimbrelConfig.FromJson(reply.Body);
-        // A reply without an id keeps the one already known.
-        if (!string.IsNullOrEmpty(reply.ReplyUid)) _currentUid = reply.ReplyUid;
+        // A reply without a usable id keeps the one already known; the id goes back out in a header.
+        if (Transport.IsValidUid(reply.ReplyUid)) _currentUid = reply.ReplyUid;
+        else if (!string.IsNullOrEmpty(reply.ReplyUid)) LogWarning("Ignoring a malformed UID from the service");
         LogInfo("Received config " + reply.Body + " for UID: " + _currentUid);
         _storage?.SetUid(_currentUid);
         _storage?.SetJsonConfig(reply.Body);

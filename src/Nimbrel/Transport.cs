@@ -9,11 +9,30 @@ internal sealed record Transfer(bool Success, int Status, string Body, string Re
 /// <summary>One POST over the client's HTTP connection; never throws, failures come back as a failed transfer.</summary>
 internal static class Transport
 {
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>https, or plain http to a loopback address (tests).</summary>
+    public static bool IsAllowedBaseUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+    }
+
+    /// <summary>Printable ASCII without CR or LF, at most 128 characters.</summary>
+    public static bool IsValidUid(string? uid)
+    {
+        if (string.IsNullOrEmpty(uid) || uid.Length > 128) return false;
+        foreach (char c in uid)
+            if (c < 0x20 || c > 0x7E) return false;
+        return true;
+    }
+
     public static HttpClient CreateClient(HttpMessageHandler? handler)
     {
         // A handler from the factory belongs to whoever made it.
         var client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        client.Timeout = Timeout.InfiniteTimeSpan;
+        client.Timeout = RequestTimeout;
         return client;
     }
 

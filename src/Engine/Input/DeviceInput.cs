@@ -156,19 +156,21 @@ public static partial class Input
 {
     private static DeviceInput D => EngineRuntime.Current.Devices;
 
-    public static int touchCount => D.Touches.Count;
+    private static bool Blocked => EngineRuntime.Current.Input.GameInputBlocked;
 
-    public static Touch GetTouch(int index) => D.Touches[index];
+    public static int touchCount => Blocked ? 0 : D.Touches.Count;
 
-    public static Touch[] touches => D.Touches.ToArray();
+    public static Touch GetTouch(int index) => Blocked ? throw new ArgumentOutOfRangeException(nameof(index)) : D.Touches[index];
+
+    public static Touch[] touches => Blocked ? [] : D.Touches.ToArray();
 
     public static bool touchSupported => SystemInfo.deviceType == DeviceType.Handheld;
 
     public static Vector3 acceleration => D.Acceleration;
 
-    public static float GetAxisRaw(string axisName) => D.RawAxis(EngineRuntime.Current.Input, axisName);
+    public static float GetAxisRaw(string axisName) => Blocked ? 0f : D.RawAxis(EngineRuntime.Current.Input, axisName);
 
-    public static float GetAxis(string axisName) => D.Axis(EngineRuntime.Current.Input, axisName);
+    public static float GetAxis(string axisName) => Blocked ? 0f : D.Axis(EngineRuntime.Current.Input, axisName);
 
     /// <summary>When true the left mouse button also acts as finger 0.</summary>
     public static bool simulateTouchWithMouse

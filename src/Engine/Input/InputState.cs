@@ -54,6 +54,9 @@ public sealed class InputState
     private bool mouseSeen;
     private readonly StringBuilder typed = new();
 
+    /// <summary>Set while a full-screen overlay (an ad) takes all input: game-facing queries then report nothing.</summary>
+    public bool GameInputBlocked { get; set; }
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MouseWheel { get; private set; }
@@ -114,16 +117,19 @@ public static partial class Input
 {
     private static InputState S => EngineRuntime.Current.Input;
 
-    public static bool GetKey(KeyCode k) => S.GetKey(k);
-    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
-    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    // While a full-screen overlay holds the input, game code sees no keys, buttons or text; the UI still does.
+    private static bool Open => !S.GameInputBlocked;
+
+    public static bool GetKey(KeyCode k) => Open && S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => Open && S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => Open && S.GetKeyUp(k);
+    public static bool GetMouseButton(int button) => Open && S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Open && S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => Open && S.GetMouseButtonUp(button);
     public static Vector3 mousePosition => new(S.MousePosition, 0);
-    public static Vector2 mouseScrollDelta => S.MouseWheel;
-    public static string inputString => S.InputString;
-    public static bool anyKey => S.AnyKey;
-    public static bool anyKeyDown => S.AnyKeyDown;
+    public static Vector2 mouseScrollDelta => Open ? S.MouseWheel : Vector2.Zero;
+    public static string inputString => Open ? S.InputString : "";
+    public static bool anyKey => Open && S.AnyKey;
+    public static bool anyKeyDown => Open && S.AnyKeyDown;
     public static bool mousePresent => S.MousePresent;
 }

@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace Vorbix.Engine;
 
-/// <summary>A shape to draw: one of the primitives, placed and sized inside its renderer's object.</summary>
+/// <summary>
+/// One more primitive of a mesh: drawn with the renderer's material of its submesh slot, placed on one of the renderer's
+/// bones (or the renderer's own object when the bone is missing).
+/// </summary>
+public readonly record struct MeshPart(PrimitiveShape shape, Vector3 size, Vector3 offset, int submesh = 0, int bone = -1);
+
+/// <summary>
+/// A shape to draw: one of the primitives, placed and sized inside its renderer's object, plus optional extra parts
+/// (submesh 1 of a character part is its skin).
+/// </summary>
 public sealed class Mesh
 {
     public Mesh(string name, PrimitiveShape shape, Vector3? size = null, Vector3? offset = null)
@@ -21,6 +30,30 @@ public sealed class Mesh
 
     /// <summary>Position of the primitive in the renderer's local space.</summary>
     public Vector3 offset;
+
+    /// <summary>Submesh slot and bone of the first primitive.</summary>
+    public int submesh;
+    public int bone = -1;
+
+    public readonly List<MeshPart> extraParts = new();
+
+    /// <summary>The first primitive, then the extra parts.</summary>
+    public IEnumerable<MeshPart> Parts()
+    {
+        yield return new MeshPart(shape, size, offset, submesh, bone);
+        foreach (var p in extraParts) yield return p;
+    }
+
+    /// <summary>Number of material slots the parts use.</summary>
+    public int subMeshCount
+    {
+        get
+        {
+            int n = submesh + 1;
+            foreach (var p in extraParts) n = Math.Max(n, p.submesh + 1);
+            return n;
+        }
+    }
 }
 
 /// <summary>Surface look: a colour and an emission colour. Renderers tint their own copies, never a shared one.</summary>

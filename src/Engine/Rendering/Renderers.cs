@@ -26,11 +26,65 @@ public abstract class Renderer : Behaviour
 {
 }
 
-/// <summary>A primitive shape drawn in a flat colour with the scene's light. Plain data: the backend reads it.</summary>
+/// <summary>
+/// A primitive shape drawn in a flat colour with the scene's light, or, when it has a <see cref="mesh"/>, that mesh's
+/// parts drawn with the material of their submesh slot (a part whose slot has no material is not drawn). Plain data:
+/// the backend reads it.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Color color = Color.white;
+
+    /// <summary>Drawn instead of <see cref="shape"/> when set; none draws nothing when <see cref="useMesh"/> is set.</summary>
+    public Mesh? mesh;
+
+    /// <summary>A slot renderer keeps its mesh form even while its mesh is none (an empty slot draws nothing).</summary>
+    public bool useMesh;
+
+    /// <summary>Material per submesh slot; a missing entry draws nothing.</summary>
+    public Material?[] materials = [];
+
+    /// <summary>Objects the mesh parts hang on, by the parts' bone index (like a skinned mesh's bones).</summary>
+    public Transform?[] bones = [];
+
+    public Mesh? sharedMesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            useMesh = true;
+        }
+    }
+
+    /// <summary>Slot 0's material.</summary>
+    public Material? sharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set
+        {
+            if (materials.Length == 0) materials = new Material?[1];
+            materials[0] = value;
+        }
+    }
+
+    /// <summary>Sets one material slot, growing the array when needed.</summary>
+    public void SetMaterial(int slot, Material? value)
+    {
+        if (slot < 0) return;
+        if (slot >= materials.Length) Array.Resize(ref materials, slot + 1);
+        materials[slot] = value;
+    }
+
+    public Material? GetMaterial(int slot) => slot >= 0 && slot < materials.Length ? materials[slot] : null;
+
+    /// <summary>The local-to-world matrix a mesh part is drawn with (the part's own offset and size not included).</summary>
+    public Matrix4x4 PartSpace(in MeshPart part)
+    {
+        var b = part.bone >= 0 && part.bone < bones.Length ? bones[part.bone] : null;
+        return b == null ? transform.localToWorldMatrix : b.localToWorldMatrix;
+    }
 
     /// <summary>The shape's size in the object's local space before scaling.</summary>
     public static Vector3 UnitSize(PrimitiveShape s) => s switch

@@ -10,7 +10,9 @@ public static class SceneCatalog
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
         scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
+        scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
+        scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
     }
 }

@@ -59,13 +59,16 @@ public static class Json
     /// <summary>The code units a terminal (number, true, false, null) may consist of.</summary>
     public static readonly string TerminalAlphabet = "abcdefABCDEF01234567890truefalsenull+-.";
 
+    /// <summary>Objects and arrays nested deeper than this fail to parse (a hostile reply cannot exhaust the stack).</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The top-level keys of the object at the start of <paramref name="json"/>, or null when it is not one.</summary>
     public static Dictionary<string, JsonToken>? ParseObject(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
         var tokens = new Dictionary<string, JsonToken>(StringComparer.Ordinal);
         int pos = 0;
-        return ParseObject(json, ref pos, tokens, new StringBuilder()) ? tokens : null;
+        return ParseObject(json, ref pos, tokens, new StringBuilder(), 1) ? tokens : null;
     }
 
     /// <summary>Reads the quoted string that begins at <paramref name="pos"/>; the result is empty on failure.</summary>
@@ -87,8 +90,9 @@ public static class Json
         return pos < s.Length;
     }
 
-    private static bool ParseObject(string s, ref int pos, Dictionary<string, JsonToken>? keys, StringBuilder? sb)
+    private static bool ParseObject(string s, ref int pos, Dictionary<string, JsonToken>? keys, StringBuilder? sb, int depth)
     {
+        if (depth > MaxDepth) return false;
         var state = JsonObjectParserState.WsThenObjectStart;
         string key = "";
         while (true)
@@ -124,7 +128,7 @@ public static class Json
                     state = JsonObjectParserState.WsThenValue;
                     break;
                 case JsonObjectParserState.WsThenValue:
-                    if (!ParseValue(s, ref pos, out var token)) return false;
+                    if (!ParseValue(s, ref pos, out var token, depth)) return false;
                     if (keys is not null) keys[key] = token;
                     state = JsonObjectParserState.WsThenCommaOrObjectEnd;
                     break;
@@ -138,8 +142,9 @@ public static class Json
         }
     }
 
-    private static bool ParseArray(string s, ref int pos, List<JsonToken>? elements)
+    private static bool ParseArray(string s, ref int pos, List<JsonToken>? elements, int depth)
     {
+        if (depth > MaxDepth) return false;
         var state = JsonArrayParserState.WsThenArrayStart;
         while (true)
         {
@@ -158,7 +163,7 @@ public static class Json
                         pos++;
                         return true;
                     }
-                    if (!ParseValue(s, ref pos, out var token)) return false;
+                    if (!ParseValue(s, ref pos, out var token, depth)) return false;
                     elements?.Add(token);
                     state = JsonArrayParserState.WsThenCommaOrArrayEnd;
                     break;
@@ -173,7 +178,7 @@ public static class Json
     }
 
     /// <summary>Parses any value at <paramref name="pos"/> (white space already skipped).</summary>
-    private static bool ParseValue(string s, ref int pos, out JsonToken token)
+    private static bool ParseValue(string s, ref int pos, out JsonToken token, int depth)
     {
         int start = pos;
         token = default;
@@ -188,11 +193,11 @@ public static class Json
                 break;
             case '[':
                 type = JsonTokenType.ArrayValue;
-                ok = ParseArray(s, ref pos, null);
+                ok = ParseArray(s, ref pos, null, depth + 1);
                 break;
             case '{':
                 type = JsonTokenType.ObjectValue;
-                ok = ParseObject(s, ref pos, null, null);
+                ok = ParseObject(s, ref pos, null, null, depth + 1);
                 break;
             default:
                 type = JsonTokenType.TerminalValue;

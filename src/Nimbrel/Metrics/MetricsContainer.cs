@@ -139,12 +139,14 @@ public sealed class MetricsContainer : IJsonOnSerializing, IJsonOnDeserialized
         var key = line[..split].Trim();
         var valueText = line[(split + 1)..].Trim();
         if (key.Length == 0) return;
-        if (!float.TryParse(valueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) return;
+        if (!float.TryParse(valueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value)) return;
         AddTo(key, value);
     }
 
     private void AddTo(string key, float value)
     {
+        // NaN or infinity would poison the series for good.
+        if (!float.IsFinite(value)) return;
         _metrics[key] = _metrics.TryGetValue(key, out var v) ? v + value : value;
     }
 
@@ -173,6 +175,8 @@ public sealed class MetricsContainer : IJsonOnSerializing, IJsonOnDeserialized
                 case '\\': _sb.Append("\\\\"); break;
                 case '"': _sb.Append("\\\""); break;
                 case '\n': _sb.Append("\\n"); break;
+                // A CR would split the line in the text form.
+                case '\r': _sb.Append(' '); break;
                 default: _sb.Append(c); break;
             }
         }

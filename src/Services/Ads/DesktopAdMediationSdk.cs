@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Vorbix.Engine;
-using Vorbix.Engine.Rendering;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
 
 namespace Vorbix.Services.Ads;
 
@@ -10,7 +11,7 @@ namespace Vorbix.Services.Ads;
 /// run on unscaled time. An interstitial offers close after 2 s; a rewarded ad counts down 5 s, grants the reward
 /// and then offers close, with an early close that grants nothing. Banners are labelled strips at their positions.
 /// </summary>
-public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEngineSystem, IDisposable
+public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDisposable
 {
     public const float InterstitialCloseDelay = 2f;
     public const float RewardedCountdown = 5f;
@@ -40,8 +41,11 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
     private readonly List<(string Unit, bool Rewarded, float Left)> loads = new();
     private EngineRuntime? runtime;
     private Showing? showing;
+    private AdOverlayView? view;
     private bool initializePending;
     private int screenW = 1280, screenH = 720;
+    internal int ScreenW => screenW;
+    internal int ScreenH => screenH;
 
     /// <summary>Share of load requests that are filled (0..1).</summary>
     public float FillRate { get; set; } = 1f;
@@ -52,7 +56,6 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
     public string DisplayName { get; set; } = "Desktop";
     public bool IsInitialized { get; private set; }
     public float ScreenDensity { get; set; } = 1f;
-    public int Order => 10_000;
 
     /// <summary>What is on screen ("interstitial", "rewarded", or empty).</summary>
     public string ShowingKind => showing is null ? "" : showing.Rewarded ? "rewarded" : "interstitial";
@@ -80,10 +83,9 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
         var rt = EngineRuntime.Current;
         if (ReferenceEquals(rt, runtime)) return;
         runtime?.RemoveSystem(this);
-        runtime?.Overlays.Remove(this);
         runtime = rt;
         rt.AddSystem(this);
-        rt.Overlays.Add(this);
+        view = new AdOverlayView(this);
     }
 
     public void SetSdkKey(string key) { }
@@ -184,7 +186,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
     private static AdInfo Info(string unit, bool rewarded, double revenue = 0)
         => new(unit, rewarded ? "REWARDED" : "INTER", NetworkName, "default", revenue);
 
-    /// <summary>Where the close button is while it is offered, and the early close of a rewarded ad before that.</summary>
+    /// <summary>The overlay's button in screen pixels (top-left origin): close, or a rewarded ad's early close.</summary>
     public (Vector2 Position, Vector2 Size) CloseButtonRect => (new Vector2(screenW - 220f, 24f), new Vector2(196f, 56f));
 
     public void Close()
@@ -198,23 +200,24 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
 
     // ---------------- engine hooks ----------------
 
-    void IEngineSystem.OnUIEvents()
+    /// <summary>The overlay's button: close when offered, and a rewarded ad's early close (no reward) before that.</summary>
+    internal void OnButton()
     {
-        if (showing is null) return;
-        var input = EngineRuntime.Current.Input;
-        bool click = input.GetMouseButtonDown(0) && Inside(input.MousePosition, CloseButtonRect);
-        // Before the countdown ends a rewarded ad may be left early (no reward); an interstitial waits.
-        bool canClose = CloseOffered || showing.Rewarded;
-        if (canClose && (click || (CloseOffered && input.GetKeyDown(KeyCode.Escape)))) Close();
+        if (showing is { } s && (CloseOffered || s.Rewarded)) Close();
     }
-
-    private static bool Inside(Vector2 p, (Vector2 Position, Vector2 Size) r)
-        => p.X >= r.Position.X && p.Y >= r.Position.Y && p.X <= r.Position.X + r.Size.X && p.Y <= r.Position.Y + r.Size.Y;
 
     void IEngineSystem.OnAfterRoutines(float dt, float unscaledDt)
     {
         screenW = Math.Max(1, Screen.width);
         screenH = Math.Max(1, Screen.height);
+        Advance(unscaledDt);
+        // A full-screen ad takes all input: the game sees none while it shows, the overlay's buttons still do.
+        EngineRuntime.Current.Input.GameInputBlocked = showing is not null;
+        view?.Sync(showing is null ? null : (showing.Rewarded, showing.Elapsed), banners.Where(b => b.Value.Visible).Select(b => (b.Key, BannerRect(b.Key)!.Value, b.Value.Position)).ToList());
+    }
+
+    private void Advance(float unscaledDt)
+    {
         if (initializePending)
         {
             initializePending = false;
@@ -276,43 +279,10 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IOverlaySource, IEn
         }
     }
 
-    public void Emit(DrawList2D list, int screenWidth, int screenHeight)
-    {
-        screenW = screenWidth;
-        screenH = screenHeight;
-        foreach (var (unit, b) in banners)
-        {
-            if (BannerRect(unit) is not { } r) continue;
-            list.Rect(r.Position, r.Size, new Color(0.93f, 0.93f, 0.93f, 0.95f));
-            list.Text("Ad banner · " + b.Position, r.Position + new Vector2(10f, r.Size.Y / 2f - 10f), 20f, new Color(0.2f, 0.2f, 0.2f, 1f));
-        }
-        if (showing is not { } s) return;
-        list.Rect(Vector2.Zero, new Vector2(screenWidth, screenHeight), new Color(0.08f, 0.1f, 0.16f, 1f));
-        var title = s.Rewarded ? "Rewarded ad" : "Advertisement";
-        list.Text(title, new Vector2(screenWidth / 2f - 200f, screenHeight / 2f - 60f), 64f, Color.white);
-        string sub = s.Rewarded
-            ? (s.Elapsed < RewardedCountdown
-                ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)Math.Ceiling(RewardedCountdown - s.Elapsed))
-                : "Reward granted")
-            : "Thanks for playing";
-        list.Text(sub, new Vector2(screenWidth / 2f - 200f, screenHeight / 2f + 20f), 32f, new Color(0.8f, 0.85f, 0.9f, 1f));
-        var (pos, size) = CloseButtonRect;
-        if (CloseOffered)
-        {
-            list.Rect(pos, size, new Color(0.95f, 0.95f, 0.95f, 1f));
-            list.Text("Close  X", pos + new Vector2(40f, 14f), 28f, new Color(0.1f, 0.1f, 0.1f, 1f));
-        }
-        else if (s.Rewarded)
-        {
-            list.Rect(pos, size, new Color(0.3f, 0.3f, 0.35f, 1f));
-            list.Text("Skip (no reward)", pos + new Vector2(12f, 16f), 22f, new Color(0.85f, 0.85f, 0.85f, 1f));
-        }
-    }
-
     public void Dispose()
     {
         runtime?.RemoveSystem(this);
-        runtime?.Overlays.Remove(this);
         runtime = null;
+        view = null;
     }
 }

@@ -86,6 +86,26 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(BannerConfig.None, m.currentBannerConfig);
     }
 
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void NoAdsStateComesFromTheProfileOrTheTestVersionAndIsReported(bool profileNoAds, bool testVersion, bool expected)
+    {
+        var analytics = new GameObject("AnalyticsManager", typeof(AnalyticsManager)).GetComponent<AnalyticsManager>()!;
+        var profile = new GameObject("DataManager").AddComponent<DataManager>();
+        profile.noAds = profileNoAds;
+        EngineObject.DontDestroyOnLoad(profile.gameObject);
+        EngineObject.DontDestroyOnLoad(analytics.gameObject);
+        MenuManager.dataManager = profile;
+        MenuManager.testVersion = testVersion;
+        var m = w.StartManager();
+        Assert.Equal(expected, m.priorityPlayer);
+        Assert.Equal(
+            ["ads_NoAdsIs_" + (profileNoAds ? "True" : "False"), "ads_TestVersionIs_" + (testVersion ? "True" : "False")],
+            analytics.QueuedEvents.Select(e => e.Name).Where(n => n.StartsWith("ads_")));
+    }
+
     [Fact]
     public void NoAdsFromTestVersionLoadsOnlyRewardedAndStillShowsAndRewardsThem()
     {

@@ -23,11 +23,11 @@ internal sealed class AdsWorld : IDisposable
     public readonly FakeJavaBridge Bridge = new();
     public readonly SceneHarness H;
 
-    public AdsWorld(bool firstLaunchDone = true)
+    public AdsWorld(bool firstLaunchDone = true, bool debugBuild = false)
     {
         GameStatics.ResetAll();
         Nimbrel.ResetForTests();
-        H = new SceneHarness(facts: new AppFacts { ScreenWidth = 1080, ScreenHeight = 1920 });
+        H = new SceneHarness(facts: new AppFacts { ScreenWidth = 1080, ScreenHeight = 1920, IsDevelopmentBuild = debugBuild });
         SynchronizationContext.SetSynchronizationContext(H.Runtime.Context);
         GameSettings.Current = new GameSettings
         {
@@ -69,7 +69,6 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        H.AllowException("[MenuManager]");
         H.Dispose();
         GameStatics.ResetAll();
         Nimbrel.ResetForTests();

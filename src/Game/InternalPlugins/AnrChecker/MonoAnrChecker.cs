@@ -1,4 +1,5 @@
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
 
 namespace Vorbix.Game;
 
@@ -7,8 +8,8 @@ public class MonoAnrChecker : MonoBehaviour
 {
     public static MonoAnrChecker? Instance { get; private set; }
 
-    /// <summary>The debug build's test button (its object is shown only in debug builds).</summary>
-    public GameObject? _testAnrButton;
+    /// <summary>Editor-set; only a debug build shows it and binds it to the test stall.</summary>
+    public Button? _testAnrButton;
     private AnrChecker? _anrChecker;
 
     protected override void Awake()
@@ -26,7 +27,14 @@ public class MonoAnrChecker : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (_testAnrButton != null) _testAnrButton.SetActive(Debug.isDebugBuild);
+        if (_testAnrButton == null || !Debug.isDebugBuild) return;
+        _testAnrButton.gameObject.SetActive(true);
+        _testAnrButton.onClick.AddListener(GenerateTestAnr);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_testAnrButton != null) _testAnrButton.onClick.RemoveAllListeners();
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,5 @@
+using Vorbix.Engine;
+
 namespace Vorbix.Game;
 
 /// <summary>One catalogue item. Mesh, material, sprite and display object are asset names.</summary>
@@ -24,4 +26,11 @@ public class CharacterMeshClass
     public bool newProduct;
     public float objectScale = 1f;
     public string? displayObject;
+
+    /// <summary>The mesh and material the names stand for, filled when the catalogue is loaded.</summary>
+    [NonSerialized]
+    public Mesh? meshAsset;
+
+    [NonSerialized]
+    public Material? materialAsset;
 }

@@ -1,3 +1,5 @@
+using Vorbix.Engine;
+
 namespace Vorbix.Game;
 
 /// <summary>
@@ -11,9 +13,16 @@ public class CharacterMeshSO
     public List<CharacterMeshList> typeAccessList = new();
     public List<CharacterMeshList> typeSkinColorList = new();
     public List<CharacterMeshList> characterBundleSkinsList = new();
+    public WeaponListSO? WeaponListSO;
     public List<CharacterMeshList> weapones_List = new();
     public List<CharacterMeshList> other_List = new();
+
+    /// <summary>The one colour scale: a position 0..1 gives a colour.</summary>
+    public Gradient color_Gradient = new(new GradientColorKey(Color.white, 0f));
     public List<CharacterMeshClass> clearCharacter = new();
+
+    /// <summary>Preference keys of the equip state that are not slot names.</summary>
+    public static readonly string[] FixedKeys = [CharacterCustom.ColorSkinTypeKey, CharacterCustom.ResetMarkerKey];
 
     /// <summary>The six category lists by category number.</summary>
     public IReadOnlyList<List<CharacterMeshList>> Categories =>
@@ -53,5 +62,60 @@ public class CharacterMeshSO
             else if (!seen.Add(name)) problems.Add($"item name '{name}' is used more than once");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// The full check of shipped data: names unique over every item of the six categories, no item name equal to a
+    /// preference key of the equip state, slot names unique, and the body and accessory lists matching the model's slots.
+    /// </summary>
+    public List<string> CheckData(int bodySlots, int accessorySlots)
+    {
+        var problems = CheckData();
+        var keys = new HashSet<string>(FixedKeys, StringComparer.Ordinal);
+        foreach (var category in new[] { typeMeshList, typeAccessList, typeSkinColorList })
+            foreach (var list in category)
+            {
+                if (string.IsNullOrEmpty(list.typeMeshName)) problems.Add("a slot has no name");
+                else if (!keys.Add(list.typeMeshName) || !keys.Add(list.typeMeshName + CharacterCustom.ColorSuffix))
+                    problems.Add($"slot name '{list.typeMeshName}' is used more than once");
+            }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int c = 0; c < Categories.Count; c++)
+            foreach (var list in Categories[c])
+            {
+                if (list.meshList.Count == 0) problems.Add($"slot '{list.typeMeshName}' of category {c} has no items");
+                foreach (var item in list.meshList)
+                {
+                    if (!names.Add(item.name)) problems.Add($"item name '{item.name}' appears twice in the catalogue");
+                    if (keys.Contains(item.name)) problems.Add($"item name '{item.name}' clashes with a preference key");
+                }
+            }
+        foreach (var list in characterBundleSkinsList)
+            foreach (var item in list.meshList)
+                if (item.characterSkinSO is { } bundle) CheckBundle(item.name, bundle, bodySlots, accessorySlots, problems);
+        if (typeMeshList.Count != bodySlots) problems.Add($"{typeMeshList.Count} body slots for a model with {bodySlots}");
+        if (typeAccessList.Count != accessorySlots) problems.Add($"{typeAccessList.Count} accessory slots for a model with {accessorySlots}");
+        if (clearCharacter.Count != bodySlots) problems.Add($"{clearCharacter.Count} empty-slot items for {bodySlots} body slots");
+        return problems;
+    }
+
+    // Row 0: one item per body slot (one without a mesh names the slot's catalogue item); row 1: one per accessory
+    // slot; row 2: the skin material in item 0.
+    private void CheckBundle(string name, CharacterSkinSO bundle, int bodySlots, int accessorySlots, List<string> problems)
+    {
+        var rows = bundle.meshList;
+        if (rows.Count < 2 || rows[0].meshList.Count != bodySlots || rows[1].meshList.Count != accessorySlots)
+        {
+            problems.Add($"bundle '{name}' needs a body row of {bodySlots} and an accessory row of {accessorySlots} items");
+            return;
+        }
+        for (int k = 0; k < Math.Min(bodySlots, typeMeshList.Count); k++)
+        {
+            var part = rows[0].meshList[k];
+            if (string.IsNullOrEmpty(part.mesh) && !typeMeshList[k].meshList.Exists(i => i.name == part.name))
+                problems.Add($"bundle '{name}': body item '{part.name}' has no mesh and names no item of slot '{typeMeshList[k].typeMeshName}'");
+        }
+        if (rows.Count > 2 && (rows[2].meshList.Count == 0 || string.IsNullOrEmpty(rows[2].meshList[0].material)))
+            problems.Add($"bundle '{name}': the skin row has no material");
     }
 }

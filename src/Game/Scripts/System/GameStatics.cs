@@ -11,6 +11,7 @@ internal static class GameStatics
         GameSettings.ResetStatics();
         AnalyticsInitializer.ResetStatics();
         AnalyticsManager.ResetStatics();
+        CatalogueData.ResetStatics();
         DataManager.ResetStatics();
         MenuManager.ResetStatics();
         GameEvents.ResetStatics();

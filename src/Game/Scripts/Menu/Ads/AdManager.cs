@@ -71,6 +71,12 @@ public partial class AdManager : MonoBehaviour
         DontDestroyOnLoad(gameObject);
         SetAdUnitIds();
         sdk = ServiceRegistry.Ads;
+        if (sdk is DesktopAdMediationSdk desktop)
+        {
+            desktop.FillRate = Settings.adFillRate;
+            desktop.Offline = Settings.adOffline;
+            desktop.DisplayName = Settings.mediationDisplayName;
+        }
         SceneManager.sceneLoaded += OnSceneLoaded;
         subscribedToScenes = true;
         Nimbrel.WatchConfig(OnNimbrelConfig);
@@ -79,7 +85,8 @@ public partial class AdManager : MonoBehaviour
     protected override void Start()
     {
         if (Instance != this) return;
-        bool noAds = MenuManager.NoAds();
+        // Until the menu hub exists nothing publishes the profile; no profile means no purchase, so no error either.
+        bool noAds = MenuManager.dataManager != null && MenuManager.NoAds();
         priorityPlayer = noAds || MenuManager.testVersion;
         if (AnalyticsManager.Instance != null)
         {

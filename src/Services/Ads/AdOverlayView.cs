@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Services.Ads;
+
+/// <summary>
+/// What the desktop ad SDK shows, built with the engine's UI on a canvas in pixels above every game canvas: the
+/// full-screen ad (a panel that takes every pointer, a title, a countdown and one button) and banner strips.
+/// </summary>
+internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
+{
+    public const int SortingOrder = 30_000;
+
+    private GameObject? root;
+    private GameObject? adPanel;
+    private Text? title;
+    private Text? subtitle;
+    private Button? button;
+    private Text? buttonText;
+    private readonly Dictionary<string, (RectTransform Strip, Text Label)> strips = new();
+
+    private RectTransform Root()
+    {
+        if (root == null)
+        {
+            var rt = Ui.Node(null, "[Ads Overlay]");
+            rt.gameObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
+            EngineObject.DontDestroyOnLoad(rt.gameObject);
+            root = rt.gameObject;
+            adPanel = null;
+            strips.Clear();
+        }
+        return (RectTransform)root!.transform;
+    }
+
+    public void Sync((bool Rewarded, float Elapsed)? ad, IReadOnlyList<(string Unit, (Vector2 Position, Vector2 Size) Rect, AdViewPosition Where)> banners)
+    {
+        if (ad is null && banners.Count == 0 && root == null) return;
+        var parent = Root();
+        SyncBanners(parent, banners);
+        if (ad is not { } a)
+        {
+            if (adPanel != null) adPanel.SetActive(false);
+            return;
+        }
+        if (adPanel == null) BuildAd(parent);
+        adPanel!.SetActive(true);
+        adPanel.transform.SetAsLastSibling();
+        title!.text = a.Rewarded ? "Rewarded ad" : "Advertisement";
+        subtitle!.text = !a.Rewarded ? "Thanks for playing"
+            : a.Elapsed < DesktopAdMediationSdk.RewardedCountdown
+                ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
+                : "Reward granted";
+        bool offered = sdk.CloseOffered;
+        button!.gameObject.SetActive(offered || a.Rewarded);
+        buttonText!.text = offered ? "Close  X" : "Skip (no reward)";
+        ((Image)button.targetGraphic!).color = offered ? new Color(0.95f, 0.95f, 0.95f, 1f) : new Color(0.3f, 0.3f, 0.35f, 1f);
+        buttonText.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
+    }
+
+    private void BuildAd(RectTransform parent)
+    {
+        var panel = Ui.Panel(parent, new Color(0.08f, 0.1f, 0.16f, 1f), "Ad");
+        panel.raycastTarget = true; // nothing under the ad gets the pointer
+        adPanel = panel.gameObject;
+        title = Ui.Label(panel.transform, "", 64, TextAnchor.MiddleCenter, "Title");
+        title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 90));
+        subtitle = Ui.Label(panel.transform, "", 32, TextAnchor.MiddleCenter, "Countdown");
+        subtitle.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
+        var (_, size) = sdk.CloseButtonRect;
+        button = Ui.Button(panel.transform, "", sdk.OnButton, "Close");
+        ((RectTransform)button.transform).Anchor(new Vector2(1, 1), new Vector2(-24, -24), size);
+        buttonText = button.GetComponentInChildren<Text>();
+    }
+
+    private void SyncBanners(RectTransform parent, IReadOnlyList<(string Unit, (Vector2 Position, Vector2 Size) Rect, AdViewPosition Where)> banners)
+    {
+        foreach (var unit in strips.Keys.ToArray())
+        {
+            if (banners.Any(b => b.Unit == unit)) continue;
+            if (strips[unit].Strip != null) EngineObject.Destroy(strips[unit].Strip.gameObject);
+            strips.Remove(unit);
+        }
+        foreach (var (unit, rect, where) in banners)
+        {
+            if (!strips.TryGetValue(unit, out var s) || s.Strip == null)
+            {
+                var img = Ui.Image(parent, null, rect.Size, new Color(0.93f, 0.93f, 0.93f, 0.95f), "Banner " + unit);
+                var label = Ui.Label(img.transform, "", 20, TextAnchor.MiddleCenter);
+                label.color = new Color(0.2f, 0.2f, 0.2f, 1f);
+                label.rectTransform.Stretch();
+                s = (img.rectTransform, label);
+                strips[unit] = s;
+            }
+            // Screen pixels from the top-left, placed from the canvas's top-left corner.
+            s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
+            s.Label.text = "Ad banner - " + where;
+        }
+    }
+}
