@@ -57,7 +57,7 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void TheLoadingScreenFillsItsBarAndThenShowsTheMenu()
     {
-        // A frame lasts at most 0.25 s of game time, and the bar needs a second: three frames in, it is part-filled.
+        // A run of a set number of frames steps 1/60 s, and the bar needs a second: three frames in, it is part-filled.
         var early = AppProcess.RunWindowed("--frames", "3", "--screenshot", PathOf("loading.png"), "--dump", PathOf("early.json"),
             "--data-dir", PathOf("data0"), "--pref", "Language=en");
         Assert.True(early.ExitCode == 0, early.Output);

@@ -3,14 +3,13 @@ using Vorbix.Engine;
 
 namespace Vorbix.Game.Scenes;
 
-/// <summary>A bare match to look at the in-match interface: a floor, the local player and a manager wiring them.</summary>
+/// <summary>A bare match to look at the in-match interface: a floor, the local player and a manager wiring them. Entered through the direct start, which makes the profile.</summary>
 public static class FrameTestBuilder
 {
     public const string Name = "FrameTest";
 
     public static GameManager Build()
     {
-        GameBoot.EnsureProfile();
         GameLocalization.EnsureLoaded();
         var sun = new GameObject("Directional Light", typeof(Light));
         sun.transform.eulerAngles = new Vector3(50, -30, 0);

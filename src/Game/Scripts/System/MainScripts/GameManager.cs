@@ -35,10 +35,9 @@ public class GameManager : MonoBehaviour
         _ = Application.platform;
         deviceType = false;
         if (scenePoolObjects != null) scenePoolObjects!.Initial(this);
+        // Test ranges run a bare manager without a local player or interface.
         if (player != null) player!.InitialPlayer(this, controllerCanvas, scenePoolObjects);
-        else Debug.LogError("[GameManager] player is not set");
         if (controllerCanvas != null) controllerCanvas!.Initial(this, player);
-        else Debug.LogError("[GameManager] controllerCanvas is not set");
         if (boostManager != null) boostManager!.Initial(this);
         if (onlineManager != null) onlineManager!.Initial(this);
         MenuManager.GameStats(GameStat.game, 1);
