@@ -22,10 +22,14 @@ public sealed class AppOptionsTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-7, o.Seed);
 
+        var sized = AppOptions.Parse(["--window-size", "1920x1080"]);
+        Assert.Equal((1920, 1080), (sized.WindowWidth, sized.WindowHeight));
+
         var defaults = AppOptions.Parse([]);
         Assert.False(defaults.Headless);
         Assert.Null(defaults.Frames);
         Assert.Equal("LoadScene", defaults.Scene);
+        Assert.Equal((1280, 720), (defaults.WindowWidth, defaults.WindowHeight));
     }
 
     [Theory]

@@ -141,6 +141,8 @@ public sealed class WindowTests : IDisposable
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "x")]
+    [InlineData("--headless", "--window-size", "1920")]
+    [InlineData("--headless", "--window-size", "10x10")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--headless", "--input", "/nonexistent/input.txt")]
     public void BadArgumentsExitWith2(params string[] args)

@@ -91,6 +91,7 @@ public static class MatchInterfaceBuilder
         hold.gameObject.SetActive(false);
         cc.sessionPasswordReveal_Button = hold;
 
+        BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
         BuildSettings(cc, root);
 
@@ -121,6 +122,24 @@ public static class MatchInterfaceBuilder
         cc.backMainMenu_Button = LocalizedButton(box, "back_to_menu", cc.GoToMenu);
         cc.restartButton_ResultGame = LocalizedButton(box, "repeat", cc.Repeat).gameObject;
         pause.gameObject.SetActive(false);
+    }
+
+    /// <summary>The first guided game asks for the language before it starts.</summary>
+    private static void BuildFirstLanguage(ControllerCanvas cc, Transform root)
+    {
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "LanguagePanel");
+        panel.raycastTarget = true;
+        cc.language_Panel = panel.gameObject;
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(Centre, Vector2.Zero, new Vector2(520, 260));
+        Ui.VerticalGroup(box, padding: 24);
+        Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
+        var dropdown = Ui.Dropdown(box, []);
+        cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();
+        cc.firstLanguageDropdown.applyOnChange = true;
+        cc.firstLanguageDropdown.persistOnChange = false;
+        LocalizedButton(box, "confirm", cc.ConfirmFirstLanguage);
+        panel.gameObject.SetActive(false);
     }
 
     private static void BuildSettings(ControllerCanvas cc, Transform root)

@@ -14,5 +14,6 @@ public static class SceneCatalog
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
+        scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
     }
 }

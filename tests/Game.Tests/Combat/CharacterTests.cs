@@ -106,6 +106,7 @@ public sealed class CharacterTests
     {
         using var r = Three();
         r[0].KillDelay(0f);
+        r.H.StepFrames(1); // a bot's delayed kill is a delayed call, run on the next frame
         Assert.Equal((r[0], (Character?)null), r.Manager.deaths.Single());
         Assert.Equal("gunshot", r[0].GetCurrentAnim);
     }

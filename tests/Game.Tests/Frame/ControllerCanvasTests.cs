@@ -99,6 +99,51 @@ public sealed class ControllerCanvasTests
         Assert.Equal(1, MenuManager.dataManager!.count_games);
     }
 
+    private sealed class FirstGameManager : GameManager
+    {
+        public int FirstGames;
+
+        public override void StartFirstGame() => FirstGames++;
+    }
+
+    [Fact]
+    public void TheFirstLanguageChoiceIsAppliedReportedAndStartsTheFirstGame()
+    {
+        using var w = new FrameWorld();
+        var cc = w.Canvas;
+        var manager = new GameObject("first", typeof(FirstGameManager)).GetComponent<FirstGameManager>()!;
+        cc.gameManager = manager;
+        cc.LanguagePanelEnable(true);
+        var dropdown = cc.firstLanguageDropdown!.dropdown!;
+        Assert.Equal(["English", "Русский"], dropdown.options.Select(o => o.text));
+        dropdown.SetValueWithoutNotify(1);
+        cc.ConfirmFirstLanguage();
+        Assert.Equal("ru", PlayerPrefs.GetString("Language"));
+        Assert.Equal("ru", LocalizationSettings.SelectedLocale!.Identifier.Code);
+        Assert.Equal(["FTUE_language"], w.Events);
+        Assert.Equal(1, manager.FirstGames);
+    }
+
+    [Fact]
+    public void SettingsReachThePlayersCameraLookAndPostProcessingThroughTheManager()
+    {
+        using var w = new FrameWorld();
+        var cc = w.Canvas;
+        var player = w.Manager.player!;
+        cc.CameraDistance(300);
+        cc.CameraSensitivity(5);
+        cc.PostProcessing(true);
+        Assert.Equal(300, player.GetComponentInChildren<Camera>()!.farClipPlane);
+        Assert.Equal(13, player.playerRotate!.cameraSensitivity);
+        Assert.True(player.cameraController!.PostProcessing);
+
+        cc.pause_Panel!.SetActive(false);
+        cc.settingsCanvas!.gameObject.SetActive(true);
+        cc.settingsCanvas.CloseSettings();
+        Assert.True(cc.pause_Panel.activeSelf);
+        Assert.False(cc.settingsCanvas.gameObject.activeSelf);
+    }
+
     [Fact]
     public void CountersGrenadesPodiumAndGameEndPanels()
     {

@@ -30,6 +30,26 @@ public sealed class ExitTests
     }
 
     [Fact]
+    public void WithAnInterstitialTheExitWaitsForItsCloseAndALateSecondCloseDoesNothing()
+    {
+        using var w = new FrameWorld();
+        w.Ads.Sdk.FireInterstitialLoaded(Ads.AdsWorld.Inter);
+        PlayerPrefs.SetInt("RunsBetweenAds", 5);
+        w.Canvas.GoToMenu();
+        w.Ads.H.StepFrames(1);
+        Assert.Equal(1, w.Ads.Sdk.Count("ShowInterstitial"));
+        Assert.Equal("Arena", w.ActiveScene);
+        Assert.Empty(w.Timeline);
+
+        w.Ads.Sdk.FireInterstitialHidden(Ads.AdsWorld.Inter);
+        w.Ads.Sdk.FireInterstitialHidden(Ads.AdsWorld.Inter);
+        w.Ads.H.StepFrames(1);
+        Assert.Equal(["offline_end_Unknown"], w.Events);
+        Assert.Equal(["grenades 0", "finished"], w.Timeline);
+        Assert.Equal("MainMenu", w.ActiveScene);
+    }
+
+    [Fact]
     public void TheLeaveEventNamesTheModeOfAKnownScene()
     {
         var scene = MenuManager.MapToMode.First();

@@ -30,7 +30,7 @@ public sealed class InterfaceLayoutTests(ITestOutputHelper output) : IDisposable
         var data = new TheoryData<string, int, int, string>();
         foreach (var lang in new[] { "ru", "en" })
             foreach (var (w, hgt) in new[] { (1280, 720), (1920, 1080) })
-                foreach (var panel in new[] { "hud", "pause", "settings" })
+                foreach (var panel in new[] { "hud", "pause", "settings", "language" })
                     data.Add(lang, w, hgt, panel);
         return data;
     }
@@ -49,6 +49,7 @@ public sealed class InterfaceLayoutTests(ITestOutputHelper output) : IDisposable
         var cc = gm!.controllerCanvas!;
         if (panel == "pause") cc.Pause(true);
         if (panel == "settings") cc.settingsCanvas!.gameObject.SetActive(true);
+        if (panel == "language") cc.LanguagePanelEnable(true);
         h.StepFrames(2);
 
         var texts = cc.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0).ToList();

@@ -66,6 +66,9 @@ public sealed class CatalogueData
     {
         var catalogue = Read<CharacterMeshSO>(Path.Combine(folder, CatalogueFile));
         var assets = Read<CatalogueAssets>(Path.Combine(folder, AssetsFile));
+        // The catalogue's weapon table is the game's weapon list.
+        var weapons = Path.Combine(folder, Path.GetFileName(WeaponListSO.DefaultPath));
+        if (catalogue.WeaponListSO is null && File.Exists(weapons)) catalogue.WeaponListSO = WeaponListSO.Load(weapons);
         return Join(catalogue, assets);
     }
 

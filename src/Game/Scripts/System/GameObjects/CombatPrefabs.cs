@@ -88,18 +88,20 @@ public static class CombatPrefabs
         return go;
     }
 
-    /// <summary>A flash or puff: a shape that shows for a moment when played.</summary>
+    /// <summary>A flash or puff: a short burst of particles when played.</summary>
     public static ParticleSystem Effect(string name, Transform parent, PrimitiveShape shape, Color color, float size, float duration)
     {
         var holder = new GameObject(name);
         holder.transform.SetParent(parent, false);
         var ps = holder.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
         ps.duration = duration;
-        var visual = MeshRenderer.CreatePrimitive(shape, name + "Visual", color);
-        visual.transform.SetParent(holder.transform, false);
-        visual.transform.localScale = new Vector3(size);
-        visual.SetActive(false);
-        ps.visual = visual;
+        ps.startLifetime = Math.Max(0.08f, duration);
+        ps.startColor = color;
+        // Round shapes make a cloud, boxes (shells, sparks) small fast bits.
+        ps.startSize = shape == PrimitiveShape.Box ? size : size * 0.45f;
+        ps.startSpeed = shape == PrimitiveShape.Box ? 2f : size * 1.5f;
+        ps.bursts.Add(new ParticleBurst(0f, shape == PrimitiveShape.Box ? 3 : 14));
         return ps;
     }
 }

@@ -3,7 +3,7 @@ using Vorbix.Engine;
 namespace Vorbix.Game;
 
 /// <summary>The match manager base: what every mode shares, and the hooks characters, the interface and the online layer reach it through.</summary>
-public class GameManager : MonoBehaviour
+public partial class GameManager : MonoBehaviour
 {
     public ControllerCanvas? controllerCanvas;
     public Player? player;

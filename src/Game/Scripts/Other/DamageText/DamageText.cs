@@ -1,0 +1,46 @@
+using System.Globalization;
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+
+namespace Vorbix.Game;
+
+/// <summary>One floating damage number: pops in, rises and fades.</summary>
+public class DamageText : MonoBehaviour
+{
+    public Text? textMesh;
+
+    public void ShowDamage(int damage, Vector3 position)
+    {
+        // A recycled number may still be finishing its last show.
+        Tweens.Kill(gameObject);
+        if (textMesh != null)
+        {
+            var c = textMesh.color;
+            c.a = 1f;
+            textMesh.color = c;
+            textMesh.text = damage.ToString(CultureInfo.InvariantCulture);
+        }
+        transform.localPosition = position;
+        transform.localScale = Vector3.Zero;
+        transform.TweenScale(0.006f, 0.2f).SetEase(Ease.OutBack)
+            .OnComplete(() =>
+            {
+                if (this != null) transform.TweenScale(0.004f, 0.1f);
+            });
+        transform.TweenMoveY(transform.position.Y + 1f, 1f).SetEase(Ease.OutQuad);
+        if (textMesh != null)
+        {
+            var text = textMesh;
+            Tweens.To(() => text.color.a, a =>
+            {
+                var c = text.color;
+                c.a = a;
+                text.color = c;
+            }, 0f, 0.75f).SetLink(gameObject).OnComplete(() =>
+            {
+                if (this != null) gameObject.SetActive(false);
+            });
+        }
+    }
+}
