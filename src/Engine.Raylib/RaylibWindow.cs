@@ -166,7 +166,7 @@ public sealed unsafe class RaylibWindow
                     RL.SetTargetFPS(appliedFps);
                 }
                 // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
-                float dt = options.Frames is not null ? 1f / options.TargetFps : RL.GetFrameTime();
+                float dt = options.Frames is not null ? 1f / appliedFps : RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
                 rt.Tick(dt);
                 frames++;

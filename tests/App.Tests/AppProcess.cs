@@ -57,6 +57,18 @@ public static class AppProcess
         return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1920x1080x24", Dotnet, AppDll.Value, .. args], null);
     }
 
+    /// <summary>Runs the App with a window and extra environment variables.</summary>
+    public static Result RunWindowed(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        RequireWindow();
+        void Edit(IDictionary<string, string?> env)
+        {
+            foreach (var (k, v) in environment) env[k] = v;
+        }
+        if (HasDisplay) return Run(Dotnet, [AppDll.Value, .. args], Edit);
+        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], Edit);
+    }
+
     /// <summary>Runs the App with no display in its environment.</summary>
     public static Result RunWithoutDisplay(params string[] args)
         => Run(Dotnet, [AppDll.Value, .. args], env =>

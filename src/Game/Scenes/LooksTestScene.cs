@@ -3,6 +3,8 @@ using Vorbix.Engine;
 
 namespace Vorbix.Game.Scenes;
 
+using ParticleSystem = Vorbix.Engine.ParticleSystem;
+
 /// <summary>
 /// A test stage for the character looks: a row of dressed characters with different body items, accessories, skin
 /// colours and motions, one outlined through a wall, with a burst of particles.

@@ -6,6 +6,7 @@ using Vorbix.Fixtures;
 int port = 41234;
 var address = IPAddress.Loopback;
 bool verbose = false;
+bool bot = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,8 +18,11 @@ for (int i = 0; i < args.Length; i++)
         case "--verbose":
             verbose = true;
             break;
+        case "--bot":
+            bot = true;
+            break;
         default:
-            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose]");
+            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot]");
             return 2;
     }
 }
@@ -27,6 +31,27 @@ using var server = new FakeGameServer(port, address);
 if (verbose) server.Log = Console.WriteLine;
 Console.WriteLine($"Fake game server listening on {server.EndPoint} (Ctrl+C to stop)");
 using var stop = new ManualResetEventSlim();
+if (bot)
+{
+    // A scripted player in every session, walking a circle at 20 Hz, so that one window has someone to see.
+    server.Joined = (s, _) =>
+    {
+        if (!s.Players.Any(p => p.Scripted)) server.AddScriptedPlayer(s.Id, "bot-" + s.Id, "Bot");
+    };
+    new Thread(() =>
+    {
+        float a = 0;
+        while (!stop.IsSet)
+        {
+            foreach (var s in server.Sessions)
+                foreach (var p in s.Players.Where(p => p.Scripted).ToArray())
+                    server.MoveScriptedPlayer(s.Id, p.Id, 3 * MathF.Cos(a), 0, 3 * MathF.Sin(a), (90 - a * 180 / MathF.PI + 360) % 360);
+            a += 0.05f;
+            Thread.Sleep(50);
+        }
+    })
+    { IsBackground = true }.Start();
+}
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;

@@ -27,6 +27,9 @@ public sealed class FakePlayer
     public required IPEndPoint EndPoint { get; init; }
     public required JsonObject Info { get; init; }
     public int TeamId { get; init; }
+
+    /// <summary>A player that exists only on the server: nothing is sent to it.</summary>
+    public bool Scripted { get; init; }
 }
 
 /// <summary>
@@ -70,6 +73,9 @@ public sealed class FakeGameServer : IDisposable
     public Func<JsonObject, IEnumerable<string>>? LeaderboardReply { get; set; }
 
     public Action<string>? Log { get; set; }
+
+    /// <summary>Runs right after a join was answered with "you_connected" (to script what follows at once).</summary>
+    public Action<FakeSession, FakePlayer>? Joined { get; set; }
 
     public IReadOnlyList<ReceivedDatagram> Received
     {
@@ -125,7 +131,7 @@ public sealed class FakeGameServer : IDisposable
     {
         if (!sessions.TryGetValue(sessionId, out var s)) return;
         foreach (var p in s.Players.ToArray())
-            if (p.Id != exceptPlayerId) Send(p.EndPoint, text);
+            if (p.Id != exceptPlayerId && !p.Scripted) Send(p.EndPoint, text);
     }
 
     /// <summary>A mode event to every player of the session: the object's members plus "type":"gameMode" first.</summary>
@@ -347,7 +353,8 @@ public sealed class FakeGameServer : IDisposable
         info["teamId"] = team;
         var others = new JsonArray();
         foreach (var p in s.Players) others.Add(p.Info.DeepClone());
-        s.Players.Add(new FakePlayer { Id = playerId, EndPoint = d.From, Info = info, TeamId = team });
+        var joined = new FakePlayer { Id = playerId, EndPoint = d.From, Info = info, TeamId = team };
+        s.Players.Add(joined);
         Send(d.From, new JsonObject
         {
             ["type"] = "you_connected",
@@ -360,6 +367,7 @@ public sealed class FakeGameServer : IDisposable
             ["players"] = others,
         }.ToJsonString());
         Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
+        Joined?.Invoke(s, joined);
     }
 
     /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>
@@ -383,8 +391,7 @@ public sealed class FakeGameServer : IDisposable
                 ["skinColorId"] = 0,
             },
         };
-        // A scripted player has no socket: it points at the server itself, so what is sent to it goes nowhere.
-        s.Players.Add(new FakePlayer { Id = playerId, EndPoint = EndPoint, Info = info, TeamId = teamId });
+        s.Players.Add(new FakePlayer { Id = playerId, EndPoint = EndPoint, Info = info, TeamId = teamId, Scripted = true });
         Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
     }
 

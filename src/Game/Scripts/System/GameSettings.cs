@@ -22,6 +22,14 @@ public sealed class GameSettings
     public float adFillRate = 1f;
     public bool adOffline;
 
+    /// <summary>The two game-server regions; entry 1 is also the leaderboard server.</summary>
+    public string[] serverAddresses = ["eu.game.vorbix.example", "us.game.vorbix.example"];
+    public int serverPort = 41234;
+    public int leaderboardPort = 41234;
+
+    /// <summary>host:port of one game server for every region (a local fake server, a test bench).</summary>
+    public const string ServerVariable = "VORBIX_SERVER";
+
     /// <summary>From the environment only (NIMBREL_APP_SECRET).</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public string nimbrelAppSecret = "";
@@ -77,6 +85,19 @@ public sealed class GameSettings
                 f.SetValue(this, x);
         }
         nimbrelAppSecret = environment(SecretVariable) ?? "";
+        ApplyServerOverride(environment(ServerVariable));
+    }
+
+    /// <summary>Points every region at host:port; a value that does not parse changes nothing.</summary>
+    public void ApplyServerOverride(string? hostPort)
+    {
+        if (string.IsNullOrWhiteSpace(hostPort)) return;
+        int colon = hostPort.LastIndexOf(':');
+        if (colon <= 0) return;
+        var host = hostPort[..colon].Trim();
+        if (!int.TryParse(hostPort[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535) return;
+        serverAddresses = [host, host];
+        serverPort = port;
     }
 
     // The secret stays out of any text made from the settings.
