@@ -20,6 +20,7 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? RenderCacheDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
 
@@ -35,6 +36,7 @@ public sealed class AppOptions
           --data-dir DIR        data folder (wins over $VORBIX_DATA_DIR)
           --seed N              seed of the random numbers
           --window-size WxH     window size in pixels (default 1280x720)
+          --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --help                this text
         """;
 
@@ -81,6 +83,10 @@ public sealed class AppOptions
                         ? seed
                         : throw new UsageException($"--seed needs an integer, got '{args[i]}'");
                     break;
+                case "--render-cache":
+                    o.RenderCacheDir = NonEmpty(a, Value());
+                    o.Scene = "RenderCacheStudio";
+                    break;
                 case "--window-size":
                     (o.WindowWidth, o.WindowHeight) = ParseSize(Value());
                     break;
@@ -93,6 +99,8 @@ public sealed class AppOptions
         }
         if (o.ScreenshotFile is not null && o.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the shot is of the last frame)");
+        if (o.RenderCacheDir is not null && o.Headless)
+            throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return o;

@@ -77,7 +77,8 @@ namespace Vorbix.App
             rt.Dumps.Register("input", echo.ToJson);
 
             rt.RunLoadMethods(GameAssemblies());
-            if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
+            if (o.RenderCacheDir is { } renderDir) Vorbix.Game.RenderCacheStudio.OutputRoot = Path.GetFullPath(renderDir);
+            else if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
             rt.Scenes.LoadNow(o.Scene);
 
             if (o.Headless) RunHeadless(rt, o, script);
@@ -93,6 +94,9 @@ namespace Vorbix.App
                     Frames = o.Frames,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
                     InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),
+                    FrameShot = o.RenderCacheDir is null ? null : Vorbix.Game.RenderCacheStudio.TakeShot,
+                    ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
+                    ShotSize = o.RenderCacheDir is null ? null : 256,
                 });
             }
             rt.Quit();

@@ -175,6 +175,7 @@ public sealed unsafe class RaylibWindow
                 RL.BeginDrawing();
                 Draw(w, h);
                 if (last && options.ScreenshotPath is { } shot) Screenshot(shot);
+                if (options.FrameShot?.Invoke() is { } framePath) Screenshot(framePath, options.ShotCrop, options.ShotSize);
                 RL.EndDrawing();
 
                 ApplyCursor();
@@ -556,13 +557,15 @@ public sealed unsafe class RaylibWindow
         return loaded;
     }
 
-    private void Screenshot(string path)
+    private void Screenshot(string path, (int X, int Y, int Width, int Height)? crop = null, int? size = null)
     {
         // Read the back buffer before it is swapped away.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
+            if (crop is { } c) RL.ImageCrop(ref image, new Rectangle(c.X, c.Y, c.Width, c.Height));
+            if (size is { } s) RL.ImageResize(ref image, s, s);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -30,4 +30,14 @@ public sealed class WindowOptions
     /// before it is fed to the engine: scripted input joins here.
     /// </summary>
     public Action<int, InputFrame>? InputHook { get; init; }
+
+    /// <summary>
+    /// Asked after each frame is drawn: a path to write a PNG of that frame to, or null. The picture is cropped to
+    /// <see cref="ShotCrop"/> (x, y, width, height in pixels) and scaled to <see cref="ShotSize"/> when they are set.
+    /// </summary>
+    public Func<string?>? FrameShot { get; init; }
+
+    public (int X, int Y, int Width, int Height)? ShotCrop { get; init; }
+
+    public int? ShotSize { get; init; }
 }

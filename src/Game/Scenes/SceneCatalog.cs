@@ -8,10 +8,11 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(LoadSceneBuilder.Name, LoadSceneBuilder.Build);
+        scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
+        scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         OnlineTestScene.Register(scenes);
-        scenes.Register(MainMenuPlaceholder.Name, MainMenuPlaceholder.Build);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
         scenes.Register(BotsTestScene.Name, BotsTestScene.Build);

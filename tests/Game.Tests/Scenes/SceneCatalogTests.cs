@@ -67,8 +67,7 @@ public sealed class SceneCatalogTests : IDisposable
         Assert.True(values.Count >= 55, $"the loading screen stayed {values.Count} frames");
         Assert.Equal(values.Order(), values);
         Assert.True(values[^1] > 0.95f);
-        var texts = EngineObject.FindObjectsOfType<Vorbix.Engine.UI.Text>().Select(t => t.text).ToList();
-        Assert.Contains("Main menu: coming soon", texts);
+        Assert.True(EngineObject.FindObjectOfType<MenuManager>() != null, "the menu hub is missing");
         Assert.True(InfoDialog.Instance != null);
     }
 

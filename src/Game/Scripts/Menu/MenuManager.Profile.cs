@@ -3,7 +3,7 @@ using Vorbix.Engine;
 namespace Vorbix.Game;
 
 /// <summary>Program-wide profile operations: each change is saved at once. They work in every scene.</summary>
-public partial class MenuManager : MonoBehaviour
+public partial class MenuManager : ISettings
 {
     /// <summary>The process-wide profile; set when the menu scene starts.</summary>
     public static DataManager? dataManager;

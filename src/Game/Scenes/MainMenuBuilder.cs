@@ -1,0 +1,486 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The menu scene: the hub and its panels, the preview character wearing the equipped outfit, the labels, the shop,
+/// the mode and map lists, and the kept services that live here.
+/// </summary>
+public static class MainMenuBuilder
+{
+    public const string Name = "MainMenu";
+
+    public static readonly (Color top, Color bottom)[] Skies =
+    [
+        (Color.FromBytes(70, 130, 220), Color.FromBytes(190, 220, 250)),
+        (Color.FromBytes(240, 120, 80), Color.FromBytes(250, 210, 150)),
+        (Color.FromBytes(20, 24, 60), Color.FromBytes(90, 70, 140)),
+    ];
+
+    /// <summary>The paid modes and maps; the mode rows get their button when the mode list is built.</summary>
+    public static ModeConfig[] PriceRows() =>
+    [
+        new() { target = PurchaseTarget.Mode, modeKey = "Murderer", modeName = "Murderer", price = 300 },
+        new() { target = PurchaseTarget.Mode, modeKey = "GlassBridge", modeName = "GlassBridge", price = 200 },
+        new() { target = PurchaseTarget.Map, modeName = "Backrooms", sceneName = "Backrooms_2", price = 250 },
+    ];
+
+    public static void Build()
+    {
+        BuildServices();
+        var catalogue = CatalogueData.Default;
+        var modes = LoadModes();
+        var (camera, sky) = BuildStage();
+        var preview = BuildPreview(catalogue);
+
+        var hub = new GameObject("MenuManager");
+        var data = hub.AddComponent<DataManager>();
+        var shop = hub.AddComponent<ProductController>();
+        shop.characterMeshSO = catalogue.catalogue;
+        data.productController = shop;
+        var menu = hub.AddComponent<MenuManager>();
+        var cache = hub.AddComponent<RenderCacheManager>();
+        var level = hub.AddComponent<PlayerLevel>();
+        menu.characterPositioner = hub.AddComponent<CharacterPositioner>();
+        menu.adPanel = hub.AddComponent<AdPanel>();
+        menu.promoPanelManager = hub.AddComponent<PromoPanelManager>();
+        menu.box = hub.AddComponent<Box>();
+        var launcher = hub.AddComponent<ModeButtonsManager>();
+        var maps = hub.AddComponent<MapSelectionManager>();
+        menu.sky = sky;
+        menu.skyboxes = Skies.ToList();
+        menu.links = MenuLinks.LoadDefault();
+        menu.characterCustom = preview.GetComponent<CharacterCustom>();
+        menu.productController = shop;
+        menu.renderCacheManager = cache;
+        menu.playerLevel = level;
+        var audio = hub.AddComponent<AudioSource>();
+        menu.menuAudio_AudioSource = audio;
+        menu.menuAudio_AudioClip = Enumerable.Range(0, 9).Select(i => (AudioClip?)SoundSynth.Jump("menu" + i)).ToArray();
+
+        shop.playerModel = preview.GetComponent<CharacterMeshController>();
+        shop.characterCustom = menu.characterCustom;
+        shop.menuManager = menu;
+        shop.renderCacheManager = cache;
+        shop.displayCharacter_Animator = preview.GetComponent<Animator>();
+        cache.menuManager = menu;
+        cache.productController = shop;
+        level.productController = shop;
+        level.levelIcons = ["LevelIcons/0", "LevelIcons/1", "LevelIcons/2", "LevelIcons/3"];
+        launcher.menuManager = menu;
+        launcher.mapSelectionManager = maps;
+        launcher.modes = PriceRows();
+        launcher.udpClientManager = EngineObject.FindObjectOfType<UdpClientManager>();
+        maps.modesConfig = modes;
+        maps.menuManager = menu;
+
+        var canvas = Ui.Canvas("MenuCanvas");
+        var root = canvas.transform;
+        BuildTopBar(root, menu, level);
+        BuildMainPanel(root, menu);
+        BuildShop(root, menu, shop);
+        BuildModes(root, menu, launcher, maps, modes);
+        BuildNickname(root, menu);
+        BuildProfile(root, menu);
+        menu.message = BuildPrompt(root);
+        shop.message = menu.message;
+        menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
+        Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        menu.loadGame_Panel.SetActive(false);
+        cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
+        menu.character_Panel = Ui.Node(root, "CharacterPanel").gameObject;
+        _ = camera;
+    }
+
+    /// <summary>The objects kept across scenes that start in the menu; each destroys a later copy of itself.</summary>
+    public static void BuildServices()
+    {
+        new GameObject("AdManager", typeof(AdManager));
+        new GameObject("NimbrelInitializer", typeof(NimbrelInitializer));
+        new GameObject("AnrChecker", typeof(MonoAnrChecker));
+        // The game-server client outlives the menu: it loads the match scene when the server accepts.
+        if (EngineObject.FindObjectOfType<UdpClientManager>() == null)
+        {
+            var client = new GameObject("UdpClientManager", typeof(UdpClientManager));
+            EngineObject.DontDestroyOnLoad(client);
+        }
+    }
+
+    private static GameModesConfig LoadModes()
+    {
+        try
+        {
+            return GameModesConfig.LoadDefault();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[MainMenu] the mode table could not be read: " + e.Message);
+            return new GameModesConfig();
+        }
+    }
+
+    private static (Camera, SkyBackground) BuildStage()
+    {
+        var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 1.3f, -4.2f);
+        cam.transform.LookAt(new Vector3(0, 1.0f, 0));
+        var camera = cam.GetComponent<Camera>()!;
+        camera.fieldOfView = 50f;
+
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(40, -20, 0);
+        sun.GetComponent<Light>()!.intensity = 1.15f;
+
+        var skyGo = new GameObject("Sky", typeof(SkyBackground));
+        var sky = skyGo.GetComponent<SkyBackground>()!;
+        sky.skyCamera = camera;
+        const int bands = 10;
+        sky.bands = new MeshRenderer?[bands];
+        for (int i = 0; i < bands; i++)
+        {
+            var band = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "SkyBand" + i);
+            band.transform.SetParent(skyGo.transform, false);
+            band.transform.position = new Vector3(0, 14f - i * 2.2f, 20f);
+            band.transform.localScale = new Vector3(80f, 2.3f, 0.1f);
+            sky.bands[i] = band.GetComponent<MeshRenderer>();
+        }
+        sky.Set(Skies[0].top, Skies[0].bottom);
+
+        var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Podium", Color.FromBytes(230, 230, 240));
+        floor.transform.position = new Vector3(0, -0.05f, 0);
+        floor.transform.localScale = new Vector3(1.6f, 0.05f, 1.6f);
+        return (camera, sky);
+    }
+
+    private static GameObject BuildPreview(CatalogueData catalogue)
+    {
+        var go = CharacterModel.Build("PreviewCharacter");
+        go.transform.eulerAngles = new Vector3(0, 180, 0);
+        var custom = go.AddComponent<CharacterCustom>();
+        custom.characterMeshSO = catalogue.catalogue;
+        custom.meshController = go.GetComponent<CharacterMeshController>();
+        return go;
+    }
+
+    private static Text Value(Transform parent, string name, string text, Color color)
+    {
+        var t = Ui.Label(parent, text, UiTheme.FontSize, TextAnchor.MiddleCenter, name);
+        t.color = color;
+        return t;
+    }
+
+    private static void BuildTopBar(Transform root, MenuManager menu, PlayerLevel level)
+    {
+        var bar = Ui.Node(root, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
+        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
+        row.childForceExpandWidth = false;
+
+        level.levelIcon = Ui.Image(bar, "LevelIcons/0", new Vector2(48, 48), null, "LevelIcon");
+        level.levelIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 48;
+        level.levelText = Value(bar, "LevelText", "1", UiTheme.AccentColor);
+        level.levelText.gameObject.AddComponent<LayoutElement>().preferredWidth = 60;
+        var progress = Ui.Bar(bar, 0f, UiTheme.AccentColor);
+        progress.transform.parent!.gameObject.AddComponent<LayoutElement>().preferredWidth = 160;
+        level.progressFill = progress;
+
+        var nick = Ui.PlainLabel(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft);
+        nick.gameObject.name = "NicknameText";
+        nick.gameObject.AddComponent<LayoutElement>().preferredWidth = 420;
+        menu.nickname_Text = [nick];
+
+        var coin = Ui.Image(bar, "ModeIcons/coin", new Vector2(36, 36), UiTheme.AccentColor, "CurrencyIcon");
+        coin.sprite = null;
+        coin.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        var currency = Value(bar, "CurrencyText", "0", Color.white);
+        currency.gameObject.AddComponent<LayoutElement>().preferredWidth = 140;
+        var ticketIcon = Ui.Image(bar, null, new Vector2(36, 36), Color.FromBytes(120, 200, 255), "TicketIcon");
+        ticketIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        var tickets = Value(bar, "WheelTicketText", "0", Color.white);
+        tickets.gameObject.AddComponent<LayoutElement>().preferredWidth = 100;
+        menu.currencyText = [currency];
+        menu.wheelTicketText = [tickets];
+        menu.bundleVersion = Ui.Label(root, "", UiTheme.SmallFontSize, TextAnchor.LowerLeft, "Version");
+        menu.bundleVersion.rectTransform.Anchor(new Vector2(0, 0), new Vector2(12, 8), new Vector2(300, 30));
+    }
+
+    private static void BuildMainPanel(Transform root, MenuManager menu)
+    {
+        var panel = Ui.Node(root, "MainMenuPanel").Anchor(new Vector2(1, 0.5f), new Vector2(-24, -20), new Vector2(320, 520));
+        Ui.VerticalGroup(panel, 14, 0, TextAnchor.MiddleCenter);
+        var play = Ui.Button(panel, "Play", () => menu.OpenGameMode_Panel(true), "PlayButton");
+        play.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
+        Ui.Button(panel, "Shop", () => menu.OpenProducts_Panel(true), "ShopButton");
+        Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton");
+        Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton");
+        Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton");
+        menu.mainMenu_Panel = panel.gameObject;
+    }
+
+    private static readonly string[] CategoryTitles = ["Body", "Accessories", "Skin", "Outfits", "Weapons", "Dances"];
+
+    private static void BuildShop(Transform root, MenuManager menu, ProductController shop)
+    {
+        var panel = Ui.Node(root, "ProductsPanel").Anchor(new Vector2(0, 0.5f), new Vector2(16, -36), new Vector2(600, 620));
+        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        menu.products_Panel = panel.gameObject;
+        menu.backgrounds_Image = [null, null];
+
+        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 48));
+        Ui.HorizontalGroup(tabs, 6, 0);
+        shop.productCategoryButtons = new GameObject?[6];
+        for (int c = 0; c < 6; c++)
+        {
+            int id = c;
+            var b = Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c);
+            b.GetComponent<LayoutElement>()!.minWidth = 0;
+            b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
+            var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
+            marker.rectTransform.anchorMin = new Vector2(0, 0);
+            marker.rectTransform.anchorMax = new Vector2(1, 0);
+            marker.rectTransform.sizeDelta = new Vector2(0, 5);
+            marker.gameObject.SetActive(false);
+            shop.productCategoryButtons[c] = marker.gameObject;
+        }
+        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(584, 40));
+        Ui.HorizontalGroup(slots, 6, 0);
+        for (int s = 0; s < 6; s++)
+        {
+            int id = s;
+            Ui.Button(slots, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.ProductTypeSelect(id), "Slot" + s)
+                .GetComponent<LayoutElement>()!.minWidth = 0;
+        }
+        shop.productCategoryScrollView = slots.gameObject;
+
+        var list = Ui.Node(panel, "Cards").Anchor(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(584, 420));
+        list.gameObject.AddComponent<RectMask2D>();
+        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(138, 200);
+        grid.spacing = new Vector2(8, 8);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 4;
+        var pool = list.gameObject.AddComponent<ProductCardPool>();
+        pool.parent = list;
+        pool.cardPrefab = BuildCard;
+        shop.cardPool = pool;
+        var empty = Ui.Label(list, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
+        empty.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        empty.rectTransform.Stretch();
+        shop.emptyIventMessage = empty.gameObject;
+        empty.gameObject.SetActive(false);
+
+        var actions = Ui.Node(panel, "BuyButtonPanel").Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(584, 64));
+        Ui.HorizontalGroup(actions, 12, 0);
+        var buy = Ui.Button(actions, "Buy", shop.ProductUse, "BuyPutButton");
+        buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
+        shop.buyPutButton = buy;
+        shop.buyPutLocal = buy.GetComponentInChildren<Text>();
+        shop.customColorPanel_Button = Ui.Button(actions, "Colour", shop.CustomColorPanel, "ColourButton");
+        shop.buyButtonPanel = actions.gameObject;
+        actions.gameObject.SetActive(false);
+
+        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
+        colour.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.VerticalGroup(colour, 12, 16);
+        shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
+        shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+        shop.customColor_Slider = Ui.Slider(colour, 0, 1, 0, _ => shop.CustomColor());
+        shop.saveColor_Button = Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton");
+        Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton");
+        shop.customColor_Panel = colour.gameObject;
+        shop.products_Panel = list.gameObject;
+        colour.gameObject.SetActive(false);
+
+        var close = Ui.Button(root, "Back", menu.CloseProducts_Panel, "CloseShopButton");
+        close.transform.SetParent(panel, false);
+        ((RectTransform)close.transform).Anchor(new Vector2(1, 0), new Vector2(0, -70), new Vector2(160, 56));
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>A shop card: picture over a tinted back, name, price panels, colouring icon and the "new" badge.</summary>
+    public static GameObject BuildCard()
+    {
+        var rt = Ui.Node(null, "ProductCard", new Vector2(138, 200));
+        var back = rt.gameObject.AddComponent<Image>();
+        back.color = UiTheme.PanelLightColor;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = back;
+        var card = rt.gameObject.AddComponent<ProductCard>();
+        card.imageBG = back;
+        card.image = Ui.Image(rt, null, new Vector2(128, 128), Color.white, "Picture");
+        card.image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -5));
+        card.productName = Ui.Label(rt, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Name");
+        card.productName.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(134, 28));
+        var price0 = Ui.Node(rt, "GamePrice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(134, 30));
+        card.gameCurrencyText = Ui.Label(price0, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Price");
+        card.gameCurrencyText.rectTransform.Stretch();
+        card.gameCurrencyText.color = UiTheme.AccentColor;
+        var price1 = Ui.Node(rt, "OtherPrice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(134, 30));
+        card.otherCurrencyText = Ui.Label(price1, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Other");
+        card.otherCurrencyText.rectTransform.Stretch();
+        card.otherCurrencyLocal = card.otherCurrencyText;
+        card.pricePanels = [price0.gameObject, price1.gameObject];
+        card.coloringIcon_Image = Ui.Image(rt, null, new Vector2(18, 18), Color.FromBytes(255, 120, 200), "ColouringIcon");
+        card.coloringIcon_Image.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-4, -4));
+        var badge = Ui.Label(rt, "NEW", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "LabelNew");
+        badge.color = Color.FromBytes(255, 80, 80);
+        badge.rectTransform.Anchor(new Vector2(0, 1), new Vector2(4, -4), new Vector2(50, 22));
+        card.labelNew = badge.gameObject;
+        button.onClick.AddListener(card.ButtonClick);
+        return rt.gameObject;
+    }
+
+    private static void BuildModes(Transform root, MenuManager menu, ModeButtonsManager launcher, MapSelectionManager maps, GameModesConfig modes)
+    {
+        var panel = Ui.Node(root, "GameModePanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
+        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        var grid = Ui.Node(panel, "Modes").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
+        var g = grid.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(310, 150);
+        g.spacing = new Vector2(10, 10);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 3;
+        var rt = EngineRuntime.Current;
+        foreach (var mode in modes.modes)
+        {
+            bool online = !mode.offline;
+            bool available = mode.sceneNames.Any(rt.Scenes.IsRegistered) && !online;
+            var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
+            var b = Ui.Button(grid, title, null, "Mode " + mode.modeName);
+            var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
+            icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
+            b.GetComponentInChildren<Text>()!.rectTransform.offsetMin = new Vector2(80, 0);
+            if (!available)
+            {
+                b.GetComponent<Image>()!.color = UiTheme.TrackColor;
+                b.onClick.AddListener(menu.SoonPanel);
+                continue;
+            }
+            if (launcher.modes.FirstOrDefault(r => r.target == PurchaseTarget.Mode && r.modeName == mode.modeName) is { } row)
+            {
+                var view = b.gameObject.AddComponent<ModeButtonView>();
+                var lockPanel = Ui.Panel(b.transform, Color.FromBytes(0, 0, 0, 150), "Lock");
+                lockPanel.raycastTarget = false;
+                view.lockPanel = lockPanel.gameObject;
+                view.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.LowerRight, "Price");
+                view.priceText.rectTransform.Stretch();
+                view.priceText.color = UiTheme.AccentColor;
+                row.buttonView = view;
+            }
+            var start = b.gameObject.AddComponent<ModeStartButton>();
+            start.launcher = launcher;
+            start.config = modes;
+            start.modeName = mode.modeName;
+            start.sceneName = mode.sceneNames[0];
+            start.openMapSelection = mode.sceneNames.Length > 1;
+        }
+        var back = Ui.Button(panel, "Back", () => menu.OpenGameMode_Panel(false), "CloseModesButton");
+        ((RectTransform)back.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 56));
+        menu.gameMode_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+
+        var mapPanel = Ui.Node(root, "MapSelectPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
+        mapPanel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        var content = Ui.Node(mapPanel, "Maps").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
+        var mg = content.gameObject.AddComponent<GridLayoutGroup>();
+        mg.cellSize = new Vector2(310, 230);
+        mg.spacing = new Vector2(10, 10);
+        mg.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        mg.constraintCount = 3;
+        maps.contentParent = content;
+        maps.cardPrefab = BuildMapCard;
+        var mapBack = Ui.Button(mapPanel, "Back", maps.Close, "CloseMapsButton");
+        ((RectTransform)mapBack.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 56));
+        menu.mapSelect_Panel = mapPanel.gameObject;
+        mapPanel.gameObject.SetActive(false);
+    }
+
+    public static GameObject BuildMapCard()
+    {
+        var rt = Ui.Node(null, "MapCard", new Vector2(310, 230));
+        var back = rt.gameObject.AddComponent<Image>();
+        back.color = UiTheme.PanelLightColor;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = back;
+        var card = rt.gameObject.AddComponent<MapCardView>();
+        card.button = button;
+        card.posterImage = Ui.Image(rt, null, new Vector2(300, 170), Color.white, "Poster");
+        card.posterImage.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -5));
+        card.mapNameText = Ui.Label(rt, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "MapName");
+        card.mapNameText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(300, 44));
+        var lockPanel = Ui.Panel(rt, Color.FromBytes(0, 0, 0, 150), "Lock");
+        card.lockPanel = lockPanel.gameObject;
+        card.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Price");
+        card.priceText.rectTransform.Stretch();
+        card.priceText.color = UiTheme.AccentColor;
+        return rt.gameObject;
+    }
+
+    private static void BuildNickname(Transform root, MenuManager menu)
+    {
+        var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "EnterNicknamePanel").rectTransform;
+        var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
+        Ui.VerticalGroup(box, 16, 16);
+        Ui.Label(box, "Enter your nickname", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        InputField? field = null;
+        field = Ui.InputField(box, "Nickname", null, MenuManager.NicknameLimit);
+        field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
+        menu.enterNickname_Button = Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton");
+        menu.enterNickname_Button.interactable = false;
+        menu.enterNickname_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+    }
+
+    private static void BuildProfile(Transform root, MenuManager menu)
+    {
+        var panel = Ui.Node(root, "ProfilePanel").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
+        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.VerticalGroup(panel, 10, 16);
+        Ui.Label(panel, "Profile", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        menu.countWins_Text = Stat(panel, "Wins");
+        menu.countGames_Text = Stat(panel, "Games");
+        menu.countBeaksSpent_Text = Stat(panel, "Spent");
+        Ui.Button(panel, "Rename (25)", menu.BuyEditName, "RenameButton");
+        Ui.Button(panel, "Close", () => menu.OpenProfile_Panel(false), "CloseProfileButton");
+        menu.profile_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+    }
+
+    private static Text Stat(Transform parent, string title)
+    {
+        var row = Ui.Node(parent, title + "Row", new Vector2(480, UiTheme.RowHeight));
+        Ui.HorizontalGroup(row, 8, 0);
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        Ui.Label(row, title);
+        return Ui.Label(row, "0", null, TextAnchor.MiddleRight, title + "Value");
+    }
+
+    /// <summary>The menu's confirmation dialog: a message and two buttons, their texts from the menu's string table.</summary>
+    private static Message BuildPrompt(Transform root)
+    {
+        var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "MessagePanel").rectTransform;
+        var message = panel.gameObject.AddComponent<Message>();
+        var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 220));
+        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.VerticalGroup(box, 12, 16);
+        message.messageTextEvent = Bind(Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "MessageText"));
+        var row = Ui.Node(box, "Buttons", new Vector2(480, UiTheme.ButtonHeight));
+        Ui.HorizontalGroup(row, 12, 0);
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var buttons = new[] { Ui.Button(row, "", null, "MessageButton0"), Ui.Button(row, "", null, "MessageButton1") };
+        message.buttons = buttons;
+        message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
+        panel.gameObject.SetActive(false);
+        return message;
+    }
+
+    private static LocalizeStringEvent Bind(Text text)
+    {
+        var l = text.gameObject.AddComponent<LocalizeStringEvent>();
+        l.OnUpdateString = s => text.text = s;
+        return l;
+    }
+}

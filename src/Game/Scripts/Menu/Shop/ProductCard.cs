@@ -1,0 +1,170 @@
+using System.Globalization;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+
+namespace Vorbix.Game;
+
+/// <summary>One card of the shop: picture, name, price or "purchased", the colouring icon and the "new" badge.</summary>
+public class ProductCard : MonoBehaviour
+{
+    public const string PlaceholderPicture = "RenderCache/placeholder";
+
+    public Image? image;
+    public Image? imageBG;
+    public RawImage? rawImage;
+    public Text? productName;
+    public Image? coloringIcon_Image;
+    public GameObject? labelNew;
+    public Text? gameCurrencyText;
+    public Text? otherCurrencyLocal;
+    public Text? otherCurrencyText;
+    public GameObject?[] pricePanels = [];
+    public string productPurchaseRef = "Purchased";
+    public string[] otherCurrencyRef = ["Free", "$2", "$5", "$10", "Priceless"];
+    public int typeId;
+    public int productId;
+    public int idPriceType;
+    public ProductController? controller;
+    public CharacterMeshClass? characterMeshClass;
+
+    public void SetController(ProductController c) => controller = c;
+
+    private void ShowPanel(int index)
+    {
+        for (int i = 0; i < pricePanels.Length; i++)
+            if (pricePanels[i] != null) pricePanels[i]!.SetActive(i == index);
+        idPriceType = index;
+    }
+
+    /// <summary>Stores the item and shows its name and price (none in the inventory view).</summary>
+    public void InitialCard(CharacterMeshClass item, int slot, int index, bool owned, bool inventoryView)
+    {
+        characterMeshClass = item;
+        typeId = slot;
+        productId = index;
+        if (productName != null) productName!.text = item.localName ?? item.name;
+        if (otherCurrencyLocal != null) otherCurrencyLocal!.enabled = true;
+        if (inventoryView)
+        {
+            ShowPanel(-1);
+            return;
+        }
+        if (owned)
+        {
+            ProductSold();
+            return;
+        }
+        switch (item.priceType)
+        {
+            case PriceType.gameCurrency:
+                ShowPanel(0);
+                if (gameCurrencyText != null) gameCurrencyText!.text = ((int)item.gameCurrencyPrice).ToString(CultureInfo.InvariantCulture);
+                break;
+            case PriceType.otherCurrency:
+                ShowPanel(1);
+                int i = (int)item.otherCurrencyPrice;
+                if (otherCurrencyText != null) otherCurrencyText!.text = i >= 0 && i < otherCurrencyRef.Length ? otherCurrencyRef[i] : "";
+                break;
+            default:
+                ShowPanel(1);
+                if (otherCurrencyText != null) otherCurrencyText!.text = "In-app";
+                break;
+        }
+    }
+
+    public void LoadRenderCard(CharacterMeshClass item, int slot, int index, bool owned, bool inventoryView, string? picture)
+    {
+        InitialCard(item, slot, index, owned, inventoryView);
+        if (coloringIcon_Image != null) coloringIcon_Image!.gameObject.SetActive(item.coloring || item.emission);
+        if (labelNew != null) labelNew!.SetActive(item.newProduct && !PlayerPrefs.HasKey(item.name));
+        if (image != null)
+        {
+            image!.sprite = new Sprite(picture ?? PlaceholderPicture);
+            image.color = Color.white;
+        }
+        if (rawImage != null) rawImage!.enabled = false;
+    }
+
+    public void LoadSpriteCard(CharacterMeshClass item, int slot, int index, bool owned, bool inventoryView, string? sprite, Color background)
+    {
+        InitialCard(item, slot, index, owned, inventoryView);
+        if (coloringIcon_Image != null) coloringIcon_Image!.gameObject.SetActive(false);
+        if (labelNew != null) labelNew!.SetActive(false);
+        if (image != null) image!.sprite = sprite is null ? null : new Sprite(sprite);
+        if (imageBG != null) imageBG!.color = background;
+        if (rawImage != null) rawImage!.enabled = false;
+    }
+
+    public void ProductSold()
+    {
+        ShowPanel(1);
+        if (otherCurrencyText != null) otherCurrencyText!.text = productPurchaseRef;
+    }
+
+    public void ButtonClick()
+    {
+        if (controller == null)
+        {
+            Debug.LogError("[ProductCard] Controller is null on '" + gameObject.name + "'. Call SetController() before use.");
+            return;
+        }
+        controller!.ProductSelect(typeId, productId, this);
+        if (controller.menuManager != null) controller.menuManager!.SoundEffect(2);
+        if (characterMeshClass is null)
+        {
+            Debug.LogError("[ProductCard] characterMeshClass is null on '" + gameObject.name + "'.");
+            return;
+        }
+        if (characterMeshClass.newProduct)
+        {
+            PlayerPrefs.SetInt(characterMeshClass.name, 1);
+            if (labelNew != null) labelNew!.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The shop's recycled cards; card i shows item i of the current list.</summary>
+public class ProductCardPool : MonoBehaviour
+{
+    public Func<GameObject>? cardPrefab;
+    public Transform? parent;
+    public List<ProductCard> cardPool = new();
+    private ProductController? owner;
+
+    public void InitialDefaultCards(ProductController controller)
+    {
+        owner = controller;
+        if (parent != null)
+            for (int i = 0; i < parent!.childCount; i++)
+                if (parent.GetChild(i).gameObject.GetComponent<ProductCard>() is { } c && c != null && !cardPool.Contains(c))
+                {
+                    c.SetController(controller);
+                    cardPool.Add(c);
+                }
+        HideAll();
+    }
+
+    public void HideAll()
+    {
+        foreach (var c in cardPool)
+            if (c != null) c.gameObject.SetActive(false);
+    }
+
+    /// <summary>Card i shown; new cards are made from the template up to i.</summary>
+    public ProductCard? GetCard(int i)
+    {
+        while (i >= cardPool.Count)
+        {
+            if (cardPrefab is null) return null;
+            var go = EngineObject.Instantiate(cardPrefab);
+            if (parent != null) go.transform.SetParent(parent, false);
+            var card = go.GetComponent<ProductCard>() ?? go.AddComponent<ProductCard>();
+            if (owner != null) card.SetController(owner!);
+            go.SetActive(false);
+            cardPool.Add(card);
+        }
+        var c = cardPool[i];
+        c.gameObject.SetActive(true);
+        return c;
+    }
+}

@@ -1,0 +1,220 @@
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Game.Scenes;
+
+namespace Vorbix.Game.Tests.Menu;
+
+[Collection("GameStatics")]
+public sealed class MenuHubTests : IDisposable
+{
+    private readonly MenuWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Theory]
+    [InlineData(false, false, MenuManager.StartRoute.GuideMatch)]
+    [InlineData(true, false, MenuManager.StartRoute.EnterNickname)]
+    [InlineData(true, true, MenuManager.StartRoute.Menu)]
+    [InlineData(false, true, MenuManager.StartRoute.Menu)]
+    public void StartGameRouting(bool firstStartKey, bool nickname, MenuManager.StartRoute route)
+        => Assert.Equal(route, MenuManager.RouteFor(firstStartKey, nickname));
+
+    [Fact]
+    public void TheFirstLaunchCreatesAProfileAndGoesToTheGuideMatchOffline()
+    {
+        w.StartMenu(returning: false);
+        w.H.StepFrames(2);
+
+        Assert.Equal(MenuManager.GuideScene, SceneManager.GetActiveScene().name);
+        Assert.Equal("teambattle", GameLaunch.ModeName);
+        Assert.Equal(1, PlayerPrefs.GetInt("GameModeType"));
+        Assert.Equal(1, PlayerPrefs.GetInt("FirstLaunch"));
+        Assert.NotNull(MenuManager.dataManager);
+        Assert.Equal(250, MenuManager.dataManager!.rodevudCount);
+    }
+
+    [Fact]
+    public void AnOldInstallWithANicknameSkipsTheGuideAndAMissingNameIsAskedFor()
+    {
+        PlayerPrefs.SetString(MenuManager.NicknameKey, "Old");
+        var menu = w.StartMenu(returning: false);
+        Assert.Equal(MenuManager.SceneName, SceneManager.GetActiveScene().name);
+        Assert.Equal(1, PlayerPrefs.GetInt(MenuManager.FirstStartKey));
+        Assert.False(menu.enterNickname_Panel!.activeSelf);
+
+        PlayerPrefs.DeleteKey(MenuManager.NicknameKey);
+        menu.StartGame();
+        Assert.True(menu.enterNickname_Panel.activeSelf);
+        Assert.False(menu.mainMenu_Panel!.activeSelf);
+    }
+
+    [Fact]
+    public void TheMenuShowsTheBalanceTheNameAndTheLevelOfTheProfile()
+    {
+        var menu = w.StartMenu();
+        Assert.Equal("250", menu.currencyText[0]!.text);
+        Assert.Equal("0", menu.wheelTicketText[0]!.text);
+        Assert.Equal("Tester", string.Concat(menu.nickname_Text[0]!.Runs.Select(r => r.Text)));
+        Assert.Equal("1", menu.playerLevel!.levelText!.text);
+        Assert.False(menu.renderCacheManager!.load_Panel!.activeSelf);
+        Assert.True(menu.mainMenu_Panel!.activeSelf);
+    }
+
+    [Fact]
+    public void TeamBattleIsLaunchedOfflineFromTheModeList()
+    {
+        var menu = w.StartMenu();
+        menu.OpenGameMode_Panel(true);
+        var button = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Single(b => b.modeName == "teambattle");
+        button.GetComponent<Button>()!.onClick.Invoke();
+        w.H.StepFrames(2);
+
+        Assert.Equal("teambattle", GameLaunch.ModeName);
+        Assert.Equal(1, PlayerPrefs.GetInt("GameModeType"));
+        Assert.Equal("Containers", SceneManager.GetActiveScene().name);
+        w.H.ExpectLog(LogType.Log, "offline_start_Containers_teambattle");
+    }
+
+    [Fact]
+    public void ModesWithoutTheirScenesAreListedAsComing()
+    {
+        var menu = w.StartMenu();
+        menu.OpenGameMode_Panel(true);
+        var buttons = menu.gameMode_Panel!.GetComponentsInChildren<Button>(true).Where(b => b.name.StartsWith("Mode ", StringComparison.Ordinal)).ToList();
+        var modes = GameModesConfig.LoadDefault();
+        Assert.Equal(modes.modes.Select(m => "Mode " + m.modeName), buttons.Select(b => b.name));
+        var parkour = buttons.Single(b => b.name == "Mode Parkour");
+        Assert.Null(parkour.GetComponent<ModeStartButton>());
+        Assert.Contains("coming soon", parkour.GetComponentInChildren<Text>()!.text);
+        parkour.onClick.Invoke();
+        Assert.Equal(0, menu.shownPrompt);
+        Assert.True(menu.message!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheBuyPromptOfTheShopBuysWithItsFirstButton()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.ProductSelect(0, 1, shop.cardPool!.cardPool[1]);
+        var item = shop.GetCategoyList(0)[0].meshList[1];
+        MenuManager.dataManager!.rodevudCount = (int)item.gameCurrencyPrice;
+        shop.ProductUse();
+        var message = menu.message!;
+        Assert.True(message.gameObject.activeSelf);
+        Assert.Equal("Buy this item?", message.messageTextEvent!.GetComponent<Text>()!.text);
+        message.buttons![0]!.onClick.Invoke();
+
+        Assert.False(message.gameObject.activeSelf);
+        Assert.True(MenuManager.dataManager.productInventory![item.name]);
+        Assert.Equal(0, MenuManager.dataManager.rodevudCount);
+        Assert.Equal(1, PlayerPrefs.GetInt(shop.GetCategoyList(0)[0].typeMeshName));
+    }
+
+    [Fact]
+    public void TheShopOpensOnTheRealCatalogueWithAPictureOnEveryCard()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var cards = menu.productController!.cardPool!.cardPool.Where(c => c.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(cards);
+        Assert.All(cards, c => Assert.StartsWith("RenderCache/typeMeshList/", c.image!.sprite!.key));
+        menu.CloseProducts_Panel();
+        Assert.True(menu.mainMenu_Panel!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("Bob", "Bob")]
+    [InlineData("  Bob  ", "Bob")]
+    [InlineData("Bo\u0000b\n\t", "Bob")]
+    [InlineData("   ", "")]
+    [InlineData("\u0007\u001b", "")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
+    public void NicknamesAreCleanedAndBlankOnesRefused(string typed, string stored)
+    {
+        Assert.Equal(stored, MenuManager.CleanNickname(typed));
+        var menu = w.StartMenu();
+        PlayerPrefs.DeleteKey(MenuManager.NicknameKey);
+        var field = new GameObject("Field").AddComponent<InputField>();
+        field.text = typed;
+        menu.CheckInputField(field);
+        Assert.Equal(stored.Length > 0, menu.enterNickname_Button!.interactable);
+        menu.SetNickname(field);
+        Assert.Equal(stored.Length > 0, PlayerPrefs.HasKey(MenuManager.NicknameKey));
+        if (stored.Length > 0) Assert.Equal(stored, PlayerPrefs.GetString(MenuManager.NicknameKey));
+    }
+
+    [Theory]
+    [InlineData("https://play.google.example/store/apps/dev?id=vorbix-games", true)]
+    [InlineData("http://play.google.example/store/apps/dev?id=vorbix-games", false)]
+    [InlineData("https://evil.example/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void OnlyAddressesFromTheSettingsAreOpened(string url, bool opened)
+    {
+        var menu = w.StartMenu();
+        var seen = new List<string>();
+        Application.UrlOpener = seen.Add;
+        try
+        {
+            menu.OpenURL(url);
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+        }
+        Assert.Equal(opened ? [url] : [], seen);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 0)]
+    [InlineData(2, 3, 2)]
+    [InlineData(3, 3, 0)]
+    [InlineData(-1, 3, 0)]
+    [InlineData(99, 3, 0)]
+    public void AStoredSkyOutsideTheListShowsTheFirst(int stored, int count, int shown)
+        => Assert.Equal(shown, MenuManager.SkyIndex(stored, count));
+
+    [Fact]
+    public void TheSkyChoiceCyclesThroughTheList()
+    {
+        var menu = w.StartMenu();
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            menu.SwapSkyboxe();
+            seen.Add(PlayerPrefs.GetInt(MenuManager.SkyKey));
+        }
+        Assert.Equal([1, 2, 0, 1], seen);
+    }
+
+    [Theory]
+    [InlineData(24, false)]
+    [InlineData(25, true)]
+    public void ARenameCostsTwentyFiveAndLeavesTheSpentStatistic(int balance, bool renamed)
+    {
+        var menu = w.StartMenu();
+        MenuManager.dataManager!.rodevudCount = balance;
+        menu.BuyEditName();
+        Assert.Equal(renamed ? 0 : balance, MenuManager.dataManager.rodevudCount);
+        Assert.Equal(renamed, menu.enterNickname_Panel!.activeSelf);
+        Assert.Equal(0, MenuManager.dataManager.count_beaksSpent);
+    }
+
+    [Fact]
+    public void TheMenuInterstitialIsThrottledToOncePer180Seconds()
+    {
+        var menu = w.StartMenu();
+        float start = menu.lastAdTime;
+        menu.CloseMenuAd();
+        Assert.Equal(start, menu.lastAdTime);
+        w.H.Step(181f);
+        menu.CloseMenuAd();
+        float first = menu.lastAdTime;
+        Assert.True(first > start);
+        menu.CloseMenuAd();
+        Assert.Equal(first, menu.lastAdTime);
+    }
+}

@@ -1,0 +1,191 @@
+using Vorbix.Engine;
+
+namespace Vorbix.Game.Tests.Menu;
+
+[Collection("GameStatics")]
+public sealed class ShopTests : IDisposable
+{
+    private readonly MenuWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    public static TheoryData<Status, bool, bool, bool, bool, bool> FilterCases() => new()
+    {
+        // status, RuStore-restricted, installed from another store, owned -> in the shop, in the inventory
+        { Status.single, false, false, false, true, false },
+        { Status.single, false, false, true, true, true },
+        { Status.skinPart, false, false, true, false, true },
+        { Status.hidden, false, false, false, false, false },
+        { Status.nullAccess, false, false, false, false, true },
+        { Status.single, true, false, false, true, false },
+        { Status.single, true, true, false, false, false },
+        { Status.single, true, true, true, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilterCases))]
+    public void ShopAndInventoryFilters(Status status, bool ruOnly, bool ruStore, bool owned, bool inShop, bool inInventory)
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x", status, ruOnly: ruOnly)), 0, ruStore);
+        data.productInventory!["b_x"] = owned;
+        Assert.Equal(inShop, shop.ShopFilter(0, 0, 0));
+        Assert.Equal(inInventory, shop.InventoryFilter(0, 0, 0));
+    }
+
+    [Fact]
+    public void CardsKeepTheItemsPositionsWhenItemsAreFilteredOut()
+    {
+        var (_, shop, _) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("a"), MenuWorld.Item("h", Status.hidden), MenuWorld.Item("c")), 0);
+        var pool = new GameObject("Pool").AddComponent<ProductCardPool>();
+        pool.cardPrefab = () => new GameObject("Card", typeof(ProductCard));
+        shop.cardPool = pool;
+        shop.InitialProductContoller();
+        shop.SwapTypeCond(true);
+        Assert.Equal(3, pool.cardPool.Count);
+        Assert.Equal(["b_a", null, "b_c"], pool.cardPool.Select(c => c.gameObject.activeSelf ? c.characterMeshClass!.name : null));
+    }
+
+    public enum Outcome
+    {
+        PutOn,
+        BuyPrompt,
+        RefusalPrompt,
+        BoughtAtOnce,
+        Nothing,
+    }
+
+    public static TheoryData<PriceType, OtherCurrencyPrice, int, bool, bool, Outcome> ActionCases() => new()
+    {
+        // price type, other price, balance, owned, inventory view -> outcome (item costs 75)
+        { PriceType.gameCurrency, OtherCurrencyPrice.free, 75, false, false, Outcome.BuyPrompt },
+        { PriceType.gameCurrency, OtherCurrencyPrice.free, 74, false, false, Outcome.RefusalPrompt },
+        { PriceType.gameCurrency, OtherCurrencyPrice.free, 0, true, false, Outcome.PutOn },
+        { PriceType.gameCurrency, OtherCurrencyPrice.free, 0, false, true, Outcome.PutOn },
+        { PriceType.otherCurrency, OtherCurrencyPrice.free, 0, false, false, Outcome.BoughtAtOnce },
+        { PriceType.otherCurrency, OtherCurrencyPrice.dollar2, 999, false, false, Outcome.Nothing },
+        { (PriceType)2, OtherCurrencyPrice.free, 999, false, false, Outcome.Nothing },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActionCases))]
+    public void TheActionButton(PriceType price, OtherCurrencyPrice other, int balance, bool owned, bool inventory, Outcome expected)
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x", price: price, other: other)), balance);
+        data.productInventory!["b_x"] = owned;
+        int skinEvents = 0;
+        GameEvents.OnSkinChanged += () => skinEvents++;
+        PlayerPrefs.SetInt("Head", 7);
+        shop.SwapTypeCond(!inventory);
+        shop.ProductSelect(0, 0, null);
+        shop.ProductUse();
+
+        var actual = shop.shownPrompt switch
+        {
+            0 => Outcome.BuyPrompt,
+            1 => Outcome.RefusalPrompt,
+            _ when !owned && data.productInventory["b_x"] => Outcome.BoughtAtOnce,
+            _ when skinEvents > 0 => Outcome.PutOn,
+            _ => Outcome.Nothing,
+        };
+        Assert.Equal(expected, actual);
+        Assert.Equal(expected is Outcome.PutOn or Outcome.BoughtAtOnce ? 0 : 7, PlayerPrefs.GetInt("Head"));
+    }
+
+    [Fact]
+    public void APurchaseChargesThePriceOnceAndCountsItAsSpent()
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x", cost: GameCurrencyPrice.p_280)), 300);
+        int spentEvents = 0, bought = 0;
+        GameEvents.OnHardCurrencySpent += a => spentEvents += a;
+        GameEvents.OnItemBought += () => bought++;
+        shop.SwapTypeCond(true);
+        shop.ProductSelect(0, 0, null);
+        shop.ProductUse();
+        Assert.Equal(0, shop.shownPrompt);
+        shop.messageClasses[0].clickActions![0]();
+
+        Assert.True(data.productInventory!["b_x"]);
+        Assert.Equal(20, data.rodevudCount);
+        Assert.Equal(280, data.count_beaksSpent);
+        Assert.Equal(280, spentEvents);
+        Assert.Equal(1, bought);
+        Assert.Equal(0, PlayerPrefs.GetInt("Head", -1));
+        Assert.Equal(20, ReloadBalance(data));
+    }
+
+    private static int ReloadBalance(DataManager data)
+    {
+        var copy = new GameObject("Reload").AddComponent<DataManager>();
+        copy.path = data.path;
+        copy.LoadGame();
+        return copy.rodevudCount;
+    }
+
+    [Theory]
+    [InlineData(true, 500)]
+    [InlineData(false, 74)]
+    public void BuyProductRefusesAnOwnedItemOrAShortBalance(bool owned, int balance)
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x")), balance);
+        data.productInventory!["b_x"] = owned;
+        shop.SwapTypeCond(true);
+        shop.ProductSelect(0, 0, null);
+        int spent = 0;
+        GameEvents.OnHardCurrencySpent += a => spent += a;
+
+        Assert.False(shop.BuyProduct());
+        Assert.Equal(balance, data.rodevudCount);
+        Assert.Equal(0, data.count_beaksSpent);
+        Assert.Equal(0, spent);
+        Assert.Equal(owned, data.productInventory["b_x"]);
+    }
+
+    public static TheoryData<int, string[]> EquipCases() => new()
+    {
+        { 0, ["Head=1"] },
+        { 1, ["Hat=1"] },
+        { 2, ["Skin=1", "ColorSkinType=0"] },
+        { 4, [] },
+        { 5, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EquipCases))]
+    public void PuttingOnWritesTheCategorysEquipKeys(int category, string[] keys)
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x"), MenuWorld.Item("y")), 0);
+        foreach (var k in data.productInventory!.Keys.ToList()) data.productInventory[k] = true;
+        int skinEvents = 0;
+        GameEvents.OnSkinChanged += () => skinEvents++;
+        shop.SwapTypeCond(false);
+        shop.ProductCategorySelected(category);
+        shop.ProductSelect(0, 1, null);
+        shop.ProductUse();
+
+        string[] all = ["Head", "Hat", "Skin", "ColorSkinType", "Weapons", "Dances"];
+        var written = all.Where(PlayerPrefs.HasKey).Select(k => k + "=" + PlayerPrefs.GetInt(k)).ToArray();
+        Assert.Equal(keys, written);
+        Assert.Equal(1, skinEvents);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SaveCustomColorStoresTheColourBeforeTheOutfitEventAndOnlyWhenOwned(bool owned)
+    {
+        var (_, shop, data) = w.Shop(MenuWorld.Catalogue(MenuWorld.Item("x")), 0);
+        data.productInventory!["a_x"] = owned;
+        var slider = new GameObject("Slider").AddComponent<Vorbix.Engine.UI.Slider>();
+        slider.SetValueWithoutNotify(0.6f);
+        shop.customColor_Slider = slider;
+        float seen = -1;
+        GameEvents.OnSkinChanged += () => seen = PlayerPrefs.GetFloat("Hat_color", -2);
+        shop.SwapTypeCond(false);
+        shop.ProductCategorySelected(1);
+        shop.ProductSelect(0, 0, null);
+        shop.SaveCustomColor();
+
+        Assert.Equal(owned ? 0.6f : -1f, seen);
+        Assert.Equal(owned, PlayerPrefs.HasKey("Hat_color"));
+    }
+}
