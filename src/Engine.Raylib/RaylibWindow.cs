@@ -45,6 +45,38 @@ public sealed unsafe class RaylibWindow
         }
         """;
 
+    // Screen effects over the 3D picture: colour fringes toward the edges, and a blur that grows away from the centre.
+    private const string PostFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float aberration;
+        uniform float blur;
+        uniform vec2 size;
+        out vec4 finalColor;
+        vec3 pick(vec2 uv)
+        {
+            if (blur <= 0.0) return texture(texture0, uv).rgb;
+            float r = blur * length(uv - vec2(0.5)) * 2.0;
+            vec3 sum = vec3(0.0);
+            for (int i = -2; i <= 2; i++)
+                for (int j = -2; j <= 2; j++) sum += texture(texture0, uv + vec2(i, j) * r / size).rgb;
+            return sum / 25.0;
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = pick(uv);
+            if (aberration > 0.0)
+            {
+                vec2 o = (uv - vec2(0.5)) * aberration * 0.03;
+                c.r = pick(uv + o).r;
+                c.b = pick(uv - o).b;
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
     private readonly EngineRuntime rt;
     private readonly WindowOptions options;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -55,6 +87,9 @@ public sealed unsafe class RaylibWindow
     private HashSet<int> fontGlyphs = new();
     private MissingGlyphLog glyphLog = null!;
     private Shader shader;
+    private Shader postShader;
+    private int locAberration, locBlur, locSize;
+    private RenderTexture2D sceneTarget;
     private Material material;
     private int locLightDir, locLightColor, locAmbient, locEmission;
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
@@ -63,6 +98,7 @@ public sealed unsafe class RaylibWindow
     private Mesh smallSphere, smallCylinder, smallCapsuleBody; // fewer triangles for the many small parts of characters
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
+    private int warpFrames;
 
     private RaylibWindow(EngineRuntime rt, WindowOptions options)
     {
@@ -160,6 +196,8 @@ public sealed unsafe class RaylibWindow
         var want = (rt.Devices.CursorLock == CursorLockMode.Locked, rt.Devices.CursorVisible);
         if (want == cursor) return;
         cursor = want;
+        // Locking and releasing move the pointer; that jump is not the player's movement.
+        warpFrames = 2;
         if (want.Item1)
         {
             RL.DisableCursor(); // hidden, and the mouse moves without bounds
@@ -197,6 +235,10 @@ public sealed unsafe class RaylibWindow
         locEmission = RL.GetShaderLocation(shader, "emission");
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
+        postShader = RL.LoadShaderFromMemory(null, PostFragmentShader);
+        locAberration = RL.GetShaderLocation(postShader, "aberration");
+        locBlur = RL.GetShaderLocation(postShader, "blur");
+        locSize = RL.GetShaderLocation(postShader, "size");
 
         cube = RL.GenMeshCube(1, 1, 1);
         sphere = RL.GenMeshSphere(0.5f, 24, 24);
@@ -217,7 +259,9 @@ public sealed unsafe class RaylibWindow
         {
             foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane, smallSphere, smallCylinder, smallCapsuleBody }) RL.UnloadMesh(m);
             RL.UnloadShader(shader);
+            RL.UnloadShader(postShader);
         }
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (font.Texture.Id != 0 && font.GlyphCount > 0) RL.UnloadFont(font);
     }
 
@@ -237,6 +281,11 @@ public sealed unsafe class RaylibWindow
             f.MousePressed[b] = RL.IsMouseButtonPressed((MouseButton)b);
         }
         f.MousePosition = SceneSpace.ScreenToGame(RL.GetMousePosition(), height);
+        if (warpFrames > 0)
+        {
+            warpFrames--;
+            f.MouseWarped = true;
+        }
         f.MouseWheel = RL.GetMouseWheelMoveV();
         typed.Clear();
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
@@ -253,8 +302,33 @@ public sealed unsafe class RaylibWindow
     private void Draw(int w, int h)
     {
         var cam = Camera.main;
-        RL.ClearBackground(ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor));
-        if (cam != null) Draw3D(cam, w, h);
+        var background = ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor);
+        if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
+        {
+            // Draw the scene into a picture, then the picture through the effect shader.
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+            {
+                if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+                sceneTarget = RL.LoadRenderTexture(w, h);
+            }
+            RL.BeginTextureMode(sceneTarget);
+            RL.ClearBackground(background);
+            Draw3D(cam, w, h);
+            RL.EndTextureMode();
+            RL.ClearBackground(background);
+            RL.SetShaderValue(postShader, locAberration, fx.aberration, ShaderUniformDataType.Float);
+            RL.SetShaderValue(postShader, locBlur, fx.blur, ShaderUniformDataType.Float);
+            RL.SetShaderValue(postShader, locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+            RL.BeginShaderMode(postShader);
+            // Render textures are stored upside down.
+            RL.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+            RL.EndShaderMode();
+        }
+        else
+        {
+            RL.ClearBackground(background);
+            if (cam != null) Draw3D(cam, w, h);
+        }
         Draw2D(rt.Overlays.Build(w, h));
     }
 

@@ -36,6 +36,9 @@ public sealed class InputFrame
     public Vector2 MouseWheel { get; set; }
     public string Text { get; set; } = "";
     public bool MousePresent { get; set; } = true;
+
+    /// <summary>The cursor was moved by the system (locked, released, re-centred): no mouse movement this frame.</summary>
+    public bool MouseWarped { get; set; }
 }
 
 /// <summary>Keys, mouse and typed text as of this frame; down and up are derived by comparing with the last frame.</summary>
@@ -89,7 +92,7 @@ public sealed class InputState
             mouseHeld[i] = now;
         }
         // The first report has nothing to move from: a look control must not swing by the cursor's start position.
-        MouseDelta = mouseSeen ? f.MousePosition - MousePosition : Vector2.Zero;
+        MouseDelta = mouseSeen && !f.MouseWarped ? f.MousePosition - MousePosition : Vector2.Zero;
         mouseSeen = true;
         MousePosition = f.MousePosition;
         MouseWheel = f.MouseWheel;

@@ -10,6 +10,23 @@ public sealed class PostProcessVolume : Behaviour
 {
     public PostProcessProfile profile = new();
 
+    /// <summary>
+    /// What the backend applies to the camera's picture: the strongest active chromatic aberration and depth of field of
+    /// the enabled volumes, or none when the camera has no enabled layer or nothing is active.
+    /// </summary>
+    public static (float aberration, float blur)? EffectsFor(Camera camera)
+    {
+        var layer = camera.GetComponent<PostProcessLayer>();
+        if (layer is null || !layer.enabledFlag || !camera.gameObject.activeInHierarchy) return null;
+        float aberration = 0f, blur = 0f;
+        foreach (var v in Active())
+        {
+            if (v.profile.TryGetSettings<ChromaticAberration>(out var ca) && ca.active) aberration = MathF.Max(aberration, ca.intensity);
+            if (v.profile.TryGetSettings<DepthOfField>(out var dof) && dof.active) blur = MathF.Max(blur, dof.blurSize);
+        }
+        return aberration > 0f || blur > 0f ? (aberration, blur) : null;
+    }
+
     /// <summary>The enabled volumes of the loaded scenes.</summary>
     public static IEnumerable<PostProcessVolume> Active()
     {

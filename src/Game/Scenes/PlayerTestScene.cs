@@ -76,12 +76,19 @@ public static class PlayerTestScene
     }
 }
 
-/// <summary>The yard's match manager: arms the player with a rifle and revives it at the start.</summary>
+/// <summary>
+/// The yard's match manager: arms the player with a rifle and revives it at the start. Test tool: the preference
+/// "PlayerTestBoost" (0 hallucination, 1 blind) starts with that boost's screen effect on.
+/// </summary>
 public class PlayerTestManager : GameManager
 {
+    public const string BoostKey = "PlayerTestBoost";
+
     protected override void Start()
     {
-        if (player != null) player!.SelectedWeapon((int)WeaponName.AK47);
+        if (player == null) return;
+        player!.SelectedWeapon((int)WeaponName.AK47);
+        if (PlayerPrefs.HasKey(BoostKey)) player.BoostState(PlayerPrefs.GetInt(BoostKey), true);
     }
 
     public override void PlayerDead()

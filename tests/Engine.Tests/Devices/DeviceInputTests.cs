@@ -109,4 +109,22 @@ public sealed class DeviceInputTests : IDisposable
         for (int i = 0; i < 30; i++) rt.Tick(1f / 60f);
         Assert.Equal(1f, Input.GetAxis("Horizontal"));
     }
+
+    [Fact]
+    public void TheFirstMouseReportAndASystemWarpMoveNothing()
+    {
+        void Mouse(float x, bool warped = false)
+        {
+            rt.Input.Feed(new InputFrame { MousePosition = new Vector2(x, 0), MouseWarped = warped });
+            rt.Tick(1f / 60f);
+        }
+        Mouse(640);
+        Assert.Equal(0f, Input.GetAxisRaw("Mouse X"));
+        Mouse(650);
+        Assert.Equal(10f * rt.Devices.MouseAxisScale, Input.GetAxisRaw("Mouse X"), 5);
+        Mouse(100, warped: true);
+        Assert.Equal(0f, Input.GetAxisRaw("Mouse X"));
+        Mouse(110);
+        Assert.Equal(10f * rt.Devices.MouseAxisScale, Input.GetAxisRaw("Mouse X"), 5);
+    }
 }

@@ -27,14 +27,18 @@ public class CameraController : MonoBehaviour
     /// <summary>The layers the wall test passes through: characters, projectiles and helpers.</summary>
     public static int WallMask => ~LayerMask.GetMask("Character", "CameraZoomIgnore", "Projectile", "TechnicalObject", "Grenade");
 
+    /// <summary>The layer's state as last asked for (kept even while the rig has no layer).</summary>
     public bool PostProcessing
     {
-        get => postProcessLayer != null && postProcessLayer!.enabled;
+        get => postProcessing;
         set
         {
+            postProcessing = value;
             if (postProcessLayer != null) postProcessLayer!.enabled = value;
         }
     }
+
+    private bool postProcessing;
 
     public bool EnableCamera
     {

@@ -13,7 +13,7 @@ public class Player : Character
 {
     public const string FaceModeKey = "CharacterFaceMode";
 
-    public Vector3[] cameraPostion = [Vector3.Zero, new(0.6f, 0.3f, -3f), new(0f, 0.6f, -5f)];
+    public Vector3[] cameraPostion = [Vector3.Zero, new(0.9f, 0.4f, -3f), new(0f, 0.8f, -5.5f)];
     public Camera? playerCamera;
     public GameObject? playerCameraObject;
     public CharacterController? characterController;
@@ -99,7 +99,7 @@ public class Player : Character
     private void ApplyFaceMode()
     {
         if (cameraController != null && faceMode < cameraPostion.Length) cameraController!.Initial(cameraPostion[faceMode]);
-        if (meshController != null) meshController!.FirstPlayerController(faceMode == 0);
+        if (meshController != null) meshController!.FirstPlayerController(faceMode != 0);
     }
 
     // ---- plain operations ----

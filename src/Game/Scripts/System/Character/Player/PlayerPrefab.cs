@@ -79,6 +79,12 @@ public static class PlayerPrefab
         p.cameraShake = shake;
         p.pCInputHandler = keys;
         p.playerNetworkSync = root.AddComponent<PlayerNetworkSync>();
+
+        // An undressed model still hides its parts in first person: they count as its body slots.
+        var mesh = p.meshController;
+        if (mesh != null && mesh!.characterMesh.All(r => r == null) && root.transform.Find("Model") is { } model)
+            mesh.characterMesh = model.gameObject.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.gameObject.name is "Body" or "Head").Select(r => (MeshRenderer?)r).ToArray();
         return p;
     }
 }
