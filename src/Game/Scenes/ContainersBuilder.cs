@@ -67,7 +67,7 @@ public static class ContainersBuilder
         gm.scenePoolObjects = pools;
         gm.poolObjects = pools;
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
-        gm.names = GameAssets.ReadJson<string[]>(GameAssets.PathOf("Data", "BotNames.json"));
+        gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
 
@@ -87,13 +87,10 @@ public static class ContainersBuilder
         }
 
         var medkits = new List<GameObject?>();
-        foreach (var p in new[] { new Vector3(0, 0.4f, 9), new Vector3(0, 0.4f, -9) })
+        foreach (var p in new[] { new Vector3(0, 0, 9), new Vector3(0, 0, -9), new Vector3(-16, 0, 12), new Vector3(16, 0, -12) })
         {
-            // Health crates until the pickups land: a marker only.
-            var kit = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Medkit", Color.FromBytes(230, 60, 60));
+            var kit = PickupPrefabs.Medkit(p);
             kit.transform.SetParent(modeRoot.transform);
-            kit.transform.position = p;
-            kit.transform.localScale = new Vector3(0.6f, 0.4f, 0.6f);
             kit.SetActive(false);
             medkits.Add(kit);
         }
@@ -109,10 +106,24 @@ public static class ContainersBuilder
 
         gm.victoryPodium = BuildPodium(modeRoot.transform);
 
+        // The fall-out floor far below the yard.
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(200, 1, 200);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var boosts = managerGo.AddComponent<BoostManager>();
+        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
+        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        gm.boostManager = boosts;
+
         var canvas = MatchInterfaceBuilder.Build();
         canvas.transform.SetParent(modeRoot.transform);
         if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
         BuildScoreAndResult(canvas);
+        BuildBoostPanel(canvas);
         gm.controllerCanvas = canvas;
 
         _ = yard;
@@ -160,10 +171,6 @@ public static class ContainersBuilder
         Block(yard, "Ramp", new Vector3(0, 1.25f, -2.5f - run / 2) - normal * 0.1f, new Vector3(3, 0.2f, 2.5f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", ContainerColors[2]);
         Link(yard, new Vector3(3, 2.5f, 0), new Vector3(-0.5f, 0, 0), new Vector3(2f, -2.5f, 0));
         // The fall-out floor far below the yard.
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(200, 1, 200);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
         surface.BuildNavMesh();
         return yard;
     }
@@ -305,6 +312,37 @@ public static class ContainersBuilder
         var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
         InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
         cc.resultGameTab = tab;
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
+    private static void BuildBoostPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
+        Ui.VerticalGroup(panel, spacing: 6, padding: 0);
+        cc.boost_Panel = panel.gameObject;
+        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
+        var cards = new BoostCard?[3];
+        for (int i = 0; i < cards.Length; i++)
+        {
+            BoostCard? card = null;
+            var button = Ui.Button(panel, "", () => card!.BoostClick(), "BoostCard" + i);
+            card = button.gameObject.AddComponent<BoostCard>();
+            card.boost_Button = button;
+            var label = button.GetComponentInChildren<Text>(true)!;
+            card.boost_Local = InfoDialog.Localize(label, "boost_speed");
+            var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
+            price.rectTransform.Stretch();
+            price.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.price_Text = price;
+            card.price_Panel = price.gameObject;
+            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            ad.rectTransform.Stretch();
+            ad.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.ad_Panel = ad.gameObject;
+            cards[i] = card;
+        }
+        cc.boostCards = cards;
         panel.gameObject.SetActive(false);
     }
 

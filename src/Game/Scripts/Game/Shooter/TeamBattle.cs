@@ -20,6 +20,7 @@ public class TeamBattle : GameManager
     public List<Character> onlineCharacters = new();
     public LocalizedString? gameModeName_Ref;
     public GameObject? startCamera_Object;
+    public FloorTrigger? floorTrigger;
     public AudioSource? gameEndResult_AudioSource;
     public AudioClip?[] gameEndResult_AudioClip = [];
     public GameRewardSO gameRewardSO = new();
@@ -27,11 +28,10 @@ public class TeamBattle : GameManager
     public int gameTime = 180;
     public int extraTime = 15;
     public VictoryPodium? victoryPodium;
-    public string[] names = [];
+    public NamesNPC namesNPC = new();
     public CharacterMeshSO? characterMeshSO;
     public GradientNPC? gradientNPC;
     public GameObject?[] offlineMedkits = [];
-    public float fallOutHeight = -25f;
 
     public bool gameEnd;
     public List<List<Character>> teamList = new();
@@ -56,6 +56,7 @@ public class TeamBattle : GameManager
             if (c != null && !c.isPlayer) c.gameObject.SetActive(true);
         foreach (var m in offlineMedkits)
             if (m != null) m!.SetActive(true);
+        if (floorTrigger != null) floorTrigger!.InitialTrigger(this);
         foreach (var c in characters)
             if (c != null && !c.isPlayer && c.attackShoot != null) c.attackShoot!.InitialEnemy(1f);
         isFirstGame = !PlayerPrefs.HasKey(ControllerCanvas.FirstStartGamePlayerKey);
@@ -79,14 +80,6 @@ public class TeamBattle : GameManager
             repeatButton = false;
             if (Canvas != null) Canvas!.EnableCursoreResultGameImage(true);
         }
-    }
-
-    protected override void Update()
-    {
-        // Stand-in for the fall-out volume: whoever drops below the yard goes back to a slot of its team.
-        if (gameEnd) return;
-        foreach (var c in characters)
-            if (c != null && c.gameObject.activeInHierarchy && c.transform.position.Y < fallOutHeight) FloorTriggerPlayer(c);
     }
 
     public override void StartFirstGame()
@@ -198,7 +191,7 @@ public class TeamBattle : GameManager
             foreach (var c in teamList[t])
             {
                 c.InitialCharacter(this);
-                if (cam != null) c.InitialCharacterBar(cam!, names.Length > 0 ? names[GameRandom.Range(0, names.Length)] : c.nickname);
+                if (cam != null) c.InitialCharacterBar(cam!, namesNPC.names.Count > 0 ? namesNPC.names[GameRandom.Range(0, namesNPC.names.Count)] : c.nickname);
                 if (poolObjects != null) c.InitialPoolObject(poolObjects!);
                 c.SelectedWeapon(2);
                 float v = GameRandom.value;
