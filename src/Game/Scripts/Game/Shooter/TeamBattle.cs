@@ -510,7 +510,7 @@ public class TeamBattle : GameManager
                 if (victoryPodium != null && i < victoryPodium!.podiumPosition.Length && victoryPodium.podiumPosition[i] != null)
                     c.MoveCharacter(victoryPodium.podiumPosition[i]!);
                 c.PutWeaponAway();
-                c.SetAnim("danceWin");
+                PlayWinDance(c);
             }
         }
         catch (Exception e)
@@ -562,6 +562,18 @@ public class TeamBattle : GameManager
         if (team < 0 || team >= spawnPositions.Length) return null;
         var list = spawnPositions[team].spawnPosition;
         return slot >= 0 && slot < list.Length ? list[slot] : null;
+    }
+
+    /// <summary>The "danceWin" state where the rig has it; the characters' shared rig calls its victory dance "dance".</summary>
+    private static void PlayWinDance(Character c)
+    {
+        var animator = c.GetAnimator;
+        var states = animator != null && animator!.runtimeAnimatorController is { } ctrl
+            ? ctrl.Layers.SelectMany(l => l.States).Select(st => st.Name).ToHashSet(StringComparer.Ordinal)
+            : null;
+        if (states is null) return;
+        if (states.Contains("danceWin")) animator!.Play("danceWin");
+        else if (states.Contains("dance")) animator!.Play("dance");
     }
 
     /// <summary>The item menu exists only in scenes that carry it.</summary>
