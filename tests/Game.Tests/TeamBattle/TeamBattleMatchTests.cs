@@ -207,4 +207,38 @@ public sealed class TeamBattleMatchTests
         var mate = w.Mate();
         Assert.True(enemy.Health < mate.Health);
     }
+
+    public static TheoryData<int[][], int[][], int, bool, int> Stats() => new()
+    {
+        // kills per team, assists per team, winner, tie, MVP of the winner
+        { [[1, 2, 0, 0], [0, 0, 1, 0]], [[0, 0, 0, 0], [0, 0, 0, 0]], 0, false, 1 },
+        { [[1, 1, 0, 0], [2, 0, 0, 0]], [[0, 0, 0, 0], [0, 0, 0, 0]], 0, true, 0 },
+        { [[1, 1, 0, 0], [0, 0, 0, 0]], [[0, 1, 0, 0], [0, 0, 0, 0]], 0, false, 1 },
+        { [[0, 0, 0, 0], [0, 0, 0, 0]], [[0, 0, 0, 0], [0, 0, 0, 0]], 0, true, 0 },
+        { [[0, 0, 0, 0], [1, 0, 0, 2]], [[0, 0, 0, 0], [3, 0, 1, 0]], 1, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stats))]
+    public void TheWinnerHasMostKillsTiesGoToOvertimeAndTheMvpHasMostTwiceKillsPlusAssists(int[][] kills, int[][] assists, int winner, bool tie, int mvp)
+    {
+        using var w = new TeamBattleWorld();
+        w.StartRound();
+        w.Manager.teamKillStat = kills.Select(k => k.ToList()).ToList();
+        w.Manager.teamAssistStat = assists.Select(a => a.ToList()).ToList();
+        Assert.Equal(winner, w.Manager.WinnerIdentity());
+        Assert.Equal(tie, w.Manager.TieIdentity());
+        Assert.Equal(mvp, w.Manager.GetMVP(winner));
+        Assert.Equal(-1, w.Manager.GetMVP(2));
+    }
+
+    [Fact]
+    public void AnEmptySpawnTableMakesNoTeamsAndNoTargets()
+    {
+        using var w = new TeamBattleWorld(adjust: m => m.spawnPositions = []);
+        w.Ads.H.Step(3f);
+        w.Ads.H.ExpectLog(LogType.Error, "TeamUp: spawnPositions is empty, aborting");
+        Assert.Empty(w.Manager.teamList);
+        Assert.Null(w.Manager.GetTarget(0));
+    }
 }
