@@ -211,16 +211,29 @@ public static class MainMenuBuilder
     {
         var panel = Ui.Node(root, "MainMenuPanel").Anchor(new Vector2(1, 0.5f), new Vector2(-24, -20), new Vector2(320, 520));
         Ui.VerticalGroup(panel, 14, 0, TextAnchor.MiddleCenter);
-        var play = Ui.Button(panel, "Play", () => menu.OpenGameMode_Panel(true), "PlayButton");
+        var play = MenuLabel(Ui.Button(panel, "Play", () => menu.OpenGameMode_Panel(true), "PlayButton"), "play");
         play.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
-        Ui.Button(panel, "Shop", () => menu.OpenProducts_Panel(true), "ShopButton");
-        Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton");
-        Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton");
-        Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton");
+        MenuLabel(Ui.Button(panel, "Shop", () => menu.OpenProducts_Panel(true), "ShopButton"), "shop");
+        MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
+        MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
+        MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
         menu.mainMenu_Panel = panel.gameObject;
     }
 
     private static readonly string[] CategoryTitles = ["Body", "Accessories", "Skin", "Outfits", "Weapons", "Dances"];
+    private static readonly string[] CategoryKeys = ["category_body", "category_accessories", "category_skin", "category_outfits", "category_weapons", "category_dances"];
+
+    /// <summary>The button's label follows the menu's string table.</summary>
+    private static Button MenuLabel(Button button, string key)
+    {
+        var text = button.GetComponentInChildren<Text>(true)!;
+        var l = text.gameObject.AddComponent<LocalizeStringEvent>();
+        l.enabled = false;
+        l.OnUpdateString = t => text.text = t;
+        l.StringReference = new LocalizedString(MenuText.Table, key);
+        l.enabled = true;
+        return button;
+    }
 
     private static void BuildShop(Transform root, MenuManager menu, ProductController shop)
     {
@@ -235,7 +248,7 @@ public static class MainMenuBuilder
         for (int c = 0; c < 6; c++)
         {
             int id = c;
-            var b = Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c);
+            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c), CategoryKeys[c]);
             b.GetComponent<LayoutElement>()!.minWidth = 0;
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
             var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
@@ -278,7 +291,7 @@ public static class MainMenuBuilder
         buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
         shop.buyPutButton = buy;
         shop.buyPutLocal = buy.GetComponentInChildren<Text>();
-        shop.customColorPanel_Button = Ui.Button(actions, "Colour", shop.CustomColorPanel, "ColourButton");
+        shop.customColorPanel_Button = MenuLabel(Ui.Button(actions, "Colour", shop.CustomColorPanel, "ColourButton"), "colour");
         shop.buyButtonPanel = actions.gameObject;
         actions.gameObject.SetActive(false);
 
@@ -288,13 +301,13 @@ public static class MainMenuBuilder
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
         shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         shop.customColor_Slider = Ui.Slider(colour, 0, 1, 0, _ => shop.CustomColor());
-        shop.saveColor_Button = Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton");
-        Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton");
+        shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
+        MenuLabel(Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton"), "reset");
         shop.customColor_Panel = colour.gameObject;
         shop.products_Panel = list.gameObject;
         colour.gameObject.SetActive(false);
 
-        var close = Ui.Button(root, "Back", menu.CloseProducts_Panel, "CloseShopButton");
+        var close = MenuLabel(Ui.Button(root, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");
         close.transform.SetParent(panel, false);
         ((RectTransform)close.transform).Anchor(new Vector2(1, 0), new Vector2(0, -70), new Vector2(160, 56));
         panel.gameObject.SetActive(false);
@@ -377,7 +390,7 @@ public static class MainMenuBuilder
             start.sceneName = mode.sceneNames[0];
             start.openMapSelection = mode.sceneNames.Length > 1;
         }
-        var back = Ui.Button(panel, "Back", () => menu.OpenGameMode_Panel(false), "CloseModesButton");
+        var back = MenuLabel(Ui.Button(panel, "Back", () => menu.OpenGameMode_Panel(false), "CloseModesButton"), "back");
         ((RectTransform)back.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 56));
         menu.gameMode_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
@@ -392,7 +405,7 @@ public static class MainMenuBuilder
         mg.constraintCount = 3;
         maps.contentParent = content;
         maps.cardPrefab = BuildMapCard;
-        var mapBack = Ui.Button(mapPanel, "Back", maps.Close, "CloseMapsButton");
+        var mapBack = MenuLabel(Ui.Button(mapPanel, "Back", maps.Close, "CloseMapsButton"), "back");
         ((RectTransform)mapBack.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 56));
         menu.mapSelect_Panel = mapPanel.gameObject;
         mapPanel.gameObject.SetActive(false);
@@ -428,7 +441,7 @@ public static class MainMenuBuilder
         InputField? field = null;
         field = Ui.InputField(box, "Nickname", null, MenuManager.NicknameLimit);
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
-        menu.enterNickname_Button = Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton");
+        menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;
         menu.enterNickname_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
@@ -443,8 +456,8 @@ public static class MainMenuBuilder
         menu.countWins_Text = Stat(panel, "Wins");
         menu.countGames_Text = Stat(panel, "Games");
         menu.countBeaksSpent_Text = Stat(panel, "Spent");
-        Ui.Button(panel, "Rename (25)", menu.BuyEditName, "RenameButton");
-        Ui.Button(panel, "Close", () => menu.OpenProfile_Panel(false), "CloseProfileButton");
+        MenuLabel(Ui.Button(panel, "Rename (25)", menu.BuyEditName, "RenameButton"), "rename");
+        MenuLabel(Ui.Button(panel, "Close", () => menu.OpenProfile_Panel(false), "CloseProfileButton"), "close");
         menu.profile_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
