@@ -180,3 +180,30 @@ public sealed class FeedTests : IDisposable
         Assert.True(chat.sendMessage_Local.activeSelf);
     }
 }
+
+[Collection("GameStatics")]
+public sealed class MatchInterfaceFeedTests
+{
+    [Fact]
+    public void TheMatchInterfaceCarriesTheFeeds()
+    {
+        GameStatics.ResetAll();
+        using var h = new SceneHarness();
+        ControllerCanvas? cc = null;
+        h.Load("Match", () =>
+        {
+            GameLocalization.EnsureLoaded();
+            cc = Vorbix.Game.Scenes.MatchInterfaceBuilder.Build();
+        });
+        h.StepFrames(1);
+        cc!.PlayerJoinLeftInfo(0, "Zed", true);
+        cc.SetGameInfo(1);
+        Assert.Equal("Zed", cc.KillTab!.cells[0].text!.Runs[0].Text);
+        Assert.Equal("Zed", cc.chat!.cells[0].text!.Runs[0].Text);
+        Assert.True(cc.gameInfo!.cells[0].gameObject.activeSelf);
+        Assert.NotNull(cc.Notice);
+        Assert.NotNull(cc.OfferMessage);
+        Assert.Same(cc.chat.gameObject, cc.chat_Panel);
+        GameStatics.ResetAll();
+    }
+}
