@@ -16,7 +16,7 @@ public sealed class ConfigServiceFixture : IAsyncLifetime
 [Collection("GameStatics")]
 public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
 {
-    private const int NetworkFrames = 3000;
+    private static readonly TimeSpan NetworkWait = TimeSpan.FromSeconds(20);
     private readonly FakeConfigService service;
 
     public EndToEndTests(ConfigServiceFixture fixture)
@@ -38,10 +38,10 @@ public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
             var seen = new List<int>();
             Nimbrel.WatchConfig(c => seen.Add(c.GetIntOrDefault("inter_minutes", -1)));
             Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
-            Assert.True(h.StepUntil(() => seen.Count == 1, NetworkFrames));
+            Assert.True(h.StepUntilOnNetwork(() => seen.Count == 1, NetworkWait));
             Assert.Equal([3], seen);
             Nimbrel.IncrementCustomMetric("match_end", 1f, [new Label("mode", "ctf")]);
-            Assert.True(h.StepUntil(() => service.RequestsTo(FakeConfigService.IngestPath).Count == 1 && h.Client.MetricsBuffer.Count == 0, NetworkFrames));
+            Assert.True(h.StepUntilOnNetwork(() => service.RequestsTo(FakeConfigService.IngestPath).Count == 1 && h.Client.MetricsBuffer.Count == 0, NetworkWait));
 
             var config = Assert.Single(service.RequestsTo(FakeConfigService.ConfigPath));
             Assert.Equal("POST", config.Method);
@@ -70,7 +70,7 @@ public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
             Nimbrel.WatchConfig(c => seen.Add(c.GetIntOrDefault("inter_minutes", -1)));
             Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
             Assert.Equal([3], seen);
-            Assert.True(h.StepUntil(() => seen.Count == 2, NetworkFrames));
+            Assert.True(h.StepUntilOnNetwork(() => seen.Count == 2, NetworkWait));
             Assert.Equal([3, 5], seen);
             Assert.Equal("srv-uid-1", service.RequestsTo(FakeConfigService.ConfigPath)[1].Header("xp-uid"));
         }
@@ -87,7 +87,7 @@ public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
         using var h = new ClientHarness(prefs, handler: pinned);
         Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
 
-        Assert.True(h.StepUntil(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to send metrics"), NetworkFrames));
+        Assert.True(h.StepUntilOnNetwork(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to send metrics"), NetworkWait));
         Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to obtain config: HTTP/1.1 503 Service Unavailable"));
         Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to send metrics: HTTP/1.1 500 Internal Server Error, restoring"));
         Assert.Equal(1f, h.Metric("_s"));
@@ -102,7 +102,7 @@ public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
         using var plain = new SocketsHttpHandler();
         using var h = new ClientHarness(handler: plain);
         Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
-        Assert.True(h.StepUntil(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to obtain config: "), NetworkFrames));
+        Assert.True(h.StepUntilOnNetwork(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to obtain config: "), NetworkWait));
         Assert.Empty(service.Requests);
         Assert.Equal("", h.Client.CurrentUid);
     }

@@ -134,6 +134,19 @@ public sealed class ClientHarness : IDisposable
     /// Steps frames until the condition holds; false when the frame budget runs out. With a wall pause each frame
     /// also gives other threads (HTTP completions) a moment.
     /// </summary>
+    /// <summary>Steps frames until the condition holds; network waits are bounded by the wall clock too, so a busy machine does not fail them.</summary>
+    public bool StepUntilOnNetwork(Func<bool> condition, TimeSpan wall)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < wall)
+        {
+            if (condition()) return true;
+            Rt.Tick(1f / 60f);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, bool wallPause = true)
     {
         for (int i = 0; i < maxFrames; i++)
