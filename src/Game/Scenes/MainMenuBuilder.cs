@@ -85,6 +85,7 @@ public static class MainMenuBuilder
         BuildModes(root, menu, launcher, maps, modes);
         BuildNickname(root, menu);
         BuildProfile(root, menu);
+        menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
@@ -217,6 +218,7 @@ public static class MainMenuBuilder
         MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
         MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
         MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
+        MenuLabel(Ui.Button(panel, "Settings", () => { if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true); }, "SettingsButton"), "settings");
         menu.mainMenu_Panel = panel.gameObject;
     }
 
@@ -360,7 +362,8 @@ public static class MainMenuBuilder
         foreach (var mode in modes.modes)
         {
             bool online = !mode.offline;
-            bool available = mode.sceneNames.Any(rt.Scenes.IsRegistered) && !online;
+            // An online mode's scene comes with the server's answer; an offline one must be built here.
+            bool available = mode.sceneNames.Length > 0 && (online || mode.sceneNames.Any(rt.Scenes.IsRegistered));
             var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
             var b = Ui.Button(grid, title, null, "Mode " + mode.modeName);
             var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
