@@ -390,6 +390,7 @@ public static class MainMenuBuilder
             start.launcher = launcher;
             start.config = modes;
             start.modeName = mode.modeName;
+            start.isOnline = online;
             start.sceneName = mode.sceneNames[0];
             start.openMapSelection = mode.sceneNames.Length > 1;
         }
