@@ -66,8 +66,9 @@ public sealed class WindowTests : IDisposable
         double fill = MeanX(shot, (r8, g8, b8) => r8 > 230 && g8 is > 150 and < 200 && b8 < 60, minimum: 5);
         Assert.True(fill is > 320 and < 640, $"the bar's fill is centred at {fill}");
 
+        // A returning player: the very first launch goes on to the guide match.
         var r = AppProcess.RunWindowed("--frames", "150", "--screenshot", PathOf("menu.png"), "--dump", PathOf("dump.json"),
-            "--data-dir", PathOf("data"), "--pref", "Language=en");
+            "--data-dir", PathOf("data"), "--pref", "Language=en", "--pref", "FirstStartGamePlayer=1");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
         var dump = JsonNode.Parse(File.ReadAllText(PathOf("dump.json")))!;
@@ -109,7 +110,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(PathOf("input.txt"), "10 key down Space\n50 text Ёж\n60 mouse down 0\n61 mouse up 0\n"
             + "70 touch down 1 300 400\n80 touch move 1 310 400\n90 touch down 2 10 10\n95 touch up 2 10 10\n");
         var r = AppProcess.RunWithoutDisplay("--headless", "--frames", "100", "--seed", "3", "--pref", "Volume=0.75",
-            "--pref", "Level=2", "--pref", "Nick=Вася", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json"),
+            "--pref", "Level=2", "--pref", "Nick=Вася", "--pref", "FirstStartGamePlayer=1", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json"),
             "--data-dir", PathOf("data"));
         Assert.True(r.ExitCode == 0, r.Output);
         var dump = JsonNode.Parse(File.ReadAllText(PathOf("dump.json")))!;

@@ -91,6 +91,7 @@ public static class MatchInterfaceBuilder
         hold.gameObject.SetActive(false);
         cc.sessionPasswordReveal_Button = hold;
 
+        BuildFeeds(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
         cc.settingsCanvas = BuildSettings(root);
@@ -102,6 +103,23 @@ public static class MatchInterfaceBuilder
 
         root.gameObject.SetActive(true);
         return cc;
+    }
+
+    /// <summary>Kill feed, info toasts, chat panel, notice and offer.</summary>
+    private static void BuildFeeds(ControllerCanvas cc, Transform gameGroup, Transform root)
+    {
+        cc.killTab = FeedPrefabs.KillTab(gameGroup, 4);
+        ((RectTransform)cc.killTab.transform).Anchor(TopRight, new Vector2(-24, -96), new Vector2(420, 120));
+        cc.gameInfo = FeedPrefabs.GameInfo(gameGroup, 3);
+        ((RectTransform)cc.gameInfo.transform).Anchor(Centre, new Vector2(0, 160), new Vector2(300, 120));
+        cc.chat = FeedPrefabs.Chat(root, cc, 6);
+        ((RectTransform)cc.chat.transform).Anchor(BottomLeft, new Vector2(24, 300), new Vector2(480, 240));
+        cc.chat.gameObject.SetActive(false);
+        cc.chat_Panel = cc.chat.gameObject;
+        cc.notice = FeedPrefabs.Notice(root, [], []);
+        ((RectTransform)cc.notice.transform).Anchor(Centre, new Vector2(0, 60), new Vector2(420, 220));
+        cc.offerMessage = FeedPrefabs.Offer(root);
+        ((RectTransform)cc.offerMessage.transform).Anchor(Centre, Vector2.Zero, new Vector2(460, 260));
     }
 
     private static void BuildPause(ControllerCanvas cc, Transform root)

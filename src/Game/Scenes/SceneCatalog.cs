@@ -17,5 +17,6 @@ public static class SceneCatalog
         scenes.Register(LooksTestScene.Name, LooksTestScene.Build);
         scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
+        scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
     }
 }

@@ -42,6 +42,8 @@ public sealed class SceneCatalogTests : IDisposable
     {
         // As the App does: a scene other than the first is entered through the direct start.
         if (name != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(name);
+        // A first launch of the menu goes on to the guide match; here the menu itself is under test.
+        if (name == MainMenuBuilder.Name) PlayerPrefs.SetInt("FirstStartGamePlayer", 1);
         int before = rt.Log.Entries.Count;
         rt.Scenes.LoadNow(name);
         for (int i = 0; i < 10; i++) rt.Tick(1f / 60);

@@ -148,36 +148,55 @@ public partial class ControllerCanvas
         if (AnalyticsManager.Instance != null) AnalyticsManager.Instance!.SendEvent(name);
     }
 
-    // ---------------- feeds (the kill feed, chat and info feed work completes these) ----------------
+    // ---------------- feeds ----------------
+    // Team arguments are 1 for a player on the local player's team, 0 otherwise.
 
-    [Stub]
+    public GameInfo? gameInfo;
+    public KillTab? killTab;
+    public Chat? chat;
+    public Notice? notice;
+    public OfferMessage? offerMessage;
+    public BoostCard?[] boostCards = [];
+
+    public KillTab? KillTab => killTab;
+
+    public Notice? Notice => notice;
+
+    public OfferMessage? OfferMessage => offerMessage;
+
+    public BoostCard?[] BoostCards => boostCards;
+
     public void SetGameInfo(int id)
     {
+        if (gameInfo != null) gameInfo!.SetGameInfo(id);
     }
 
-    [Stub]
     public void SetKillInfo(int team1, string nickname1, int team2, string nickname2)
     {
+        if (killTab != null) killTab!.SetKillInfo(team1 != 0, nickname1, team2 != 0, nickname2);
     }
 
-    [Stub]
     public void SetKillInfo(int team, string name)
     {
+        if (killTab != null) killTab!.SetKillInfo(team != 0, name);
     }
 
-    [Stub]
     public void PlayerJoinLeftInfo(int playerTeam, string playerName, bool playerJoin)
     {
+        if (killTab != null) killTab!.PlayerJoinLeft(playerTeam != 0, playerName, playerJoin);
+        if (chat != null) chat!.PlayerJoinLeft(playerTeam != 0, playerName, playerJoin);
     }
 
-    [Stub]
     public void GetMessage(string name, int playerTeam, string msg)
     {
+        if (chat != null) chat!.GetMessage(name, playerTeam != 0, msg);
+        if (killTab != null) killTab!.GetMessage(name, playerTeam != 0, msg);
     }
 
-    [Stub]
     public void GameMessage(int id)
     {
+        if (chat != null) chat!.GameMessage(id);
+        if (killTab != null) killTab!.GameMessgae(id);
     }
 }
 

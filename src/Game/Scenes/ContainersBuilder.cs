@@ -1,0 +1,381 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The container yard of the team battle: stacks of boxes to climb, lanes and cover, a ramp and a jump link, two spawn
+/// areas, the podium with fireworks, the intro camera and the match manager behind the mode bootstrap.
+/// </summary>
+public static class ContainersBuilder
+{
+    public const string Name = "Containers";
+    public const string ModeName = "teambattle";
+    public const int TeamSize = 4;
+
+    private static readonly Color[] ContainerColors =
+    [
+        Color.FromBytes(196, 72, 56), Color.FromBytes(58, 112, 176), Color.FromBytes(214, 160, 52), Color.FromBytes(70, 146, 92), Color.FromBytes(150, 150, 156),
+    ];
+
+    public static TeamBattle Build()
+    {
+        GameBoot.EnsureProfile();
+        GameLocalization.EnsureLoaded();
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(50, -30, 0);
+        new GameObject("UpdateManager", typeof(UpdateManager));
+
+        var yard = BuildYard();
+
+        var bootstrapGo = new GameObject("GameModeBootstrap");
+        bootstrapGo.SetActive(false);
+        var modeRoot = new GameObject(ModeName);
+        modeRoot.SetActive(false);
+        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
+        bootstrap.defaultModeName = ModeName;
+        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+
+        var spawns = new SpawnPosition[2];
+        for (int t = 0; t < 2; t++)
+        {
+            var area = new GameObject("SpawnArea" + t);
+            area.transform.SetParent(modeRoot.transform);
+            var slots = new Transform?[TeamSize + 1];
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var s = new GameObject("Spawn" + i).transform;
+                s.SetParent(area.transform);
+                s.position = new Vector3(t == 0 ? -20f : 20f, 0f, -6f + i * 3f);
+                s.rotation = MathUtil.Euler(0, t == 0 ? 90 : -90, 0);
+                slots[i] = s;
+            }
+            spawns[t] = new SpawnPosition { spawnPosition = slots };
+        }
+
+        var managerGo = new GameObject("TeamBattle");
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<TeamBattle>();
+        gm.spawnPositions = spawns;
+        gm.bulletParent = new GameObject("Bullets").transform;
+        gm.bulletParent.SetParent(modeRoot.transform);
+        var pools = managerGo.AddComponent<ScenePoolObjects>();
+        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+        gm.scenePoolObjects = pools;
+        gm.poolObjects = pools;
+        gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
+        gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
+        gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
+        gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
+
+        var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        player.playerCamera!.backgroundColor = Color.FromBytes(120, 170, 220);
+        gm.player = player;
+        gm.characters.Add(player);
+        for (int i = 0; i < 2 * TeamSize - 1; i++)
+        {
+            // One body colour for all: the teams are drawn at the start, the bars tell friend from foe.
+            var bot = BotPrefab.Build("Bot" + (i + 1), weapons);
+            bot.SetActive(false);
+            bot.transform.SetParent(modeRoot.transform);
+            gm.characters.Add(bot.GetComponent<Enemy>()!);
+        }
+
+        var medkits = new List<GameObject?>();
+        foreach (var p in new[] { new Vector3(0, 0, 9), new Vector3(0, 0, -9), new Vector3(-16, 0, 12), new Vector3(16, 0, -12) })
+        {
+            var kit = PickupPrefabs.Medkit(p);
+            kit.transform.SetParent(modeRoot.transform);
+            kit.SetActive(false);
+            medkits.Add(kit);
+        }
+        gm.offlineMedkits = medkits.ToArray();
+
+        var intro = new GameObject("StartCamera", typeof(Camera));
+        intro.transform.SetParent(modeRoot.transform);
+        intro.transform.position = new Vector3(0, 26, -30);
+        intro.transform.LookAt(Vector3.Zero);
+        intro.GetComponent<Camera>()!.backgroundColor = Color.FromBytes(120, 170, 220);
+        intro.SetActive(false);
+        gm.startCamera_Object = intro;
+
+        gm.victoryPodium = BuildPodium(modeRoot.transform);
+
+        // The fall-out floor far below the yard.
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(200, 1, 200);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var boosts = managerGo.AddComponent<BoostManager>();
+        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
+        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        gm.boostManager = boosts;
+
+        var canvas = MatchInterfaceBuilder.Build();
+        canvas.transform.SetParent(modeRoot.transform);
+        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        BuildScoreAndResult(canvas);
+        BuildBoostPanel(canvas);
+        gm.controllerCanvas = canvas;
+
+        _ = yard;
+        EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["gameTime"] = gm.gameTime,
+            ["teams"] = gm.teamList.Count,
+            ["teamSize"] = gm.teamSize,
+            ["kills"] = new System.Text.Json.Nodes.JsonArray(gm.teamKillStat.Select(k => (System.Text.Json.Nodes.JsonNode?)k.Sum()).ToArray()),
+            ["gameEnd"] = gm.gameEnd,
+            ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
+        });
+        managerGo.SetActive(true);
+        bootstrapGo.SetActive(true);
+        return gm;
+    }
+
+    private static GameObject BuildYard()
+    {
+        var yard = new GameObject("Yard");
+        var surface = yard.AddComponent<NavMeshSurface>();
+        surface.collectObjects = CollectObjects.Children;
+        surface.buildOnAwake = false;
+        Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120));
+        // Outer walls of stacked containers.
+        Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
+        Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
+        Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
+        Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
+        // Lanes: rows of single containers as cover.
+        int n = 0;
+        foreach (float x in new[] { -12f, -5f, 5f, 12f })
+            foreach (float z in new[] { -8f, 0f, 8f })
+            {
+                if (x is -5f or 5f && z == 0f) continue;
+                Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[n++ % 4]);
+            }
+        // A central stack to climb: a ramp on one side, a jump link down on the other.
+        Block(yard, "Stack", new Vector3(0, 1.25f, 0), new Vector3(6, 2.5f, 5), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", ContainerColors[0]);
+        Block(yard, "StackTop", new Vector3(0, 3.1f, 1.25f), new Vector3(3, 1.2f, 2.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[1]);
+        const float slope = 20f * MathF.PI / 180f;
+        float run = 2.5f / MathF.Tan(slope);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope);
+        var normal = Vector3.Transform(Vector3.UnitY, rot);
+        Block(yard, "Ramp", new Vector3(0, 1.25f, -2.5f - run / 2) - normal * 0.1f, new Vector3(3, 0.2f, 2.5f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", ContainerColors[2]);
+        Link(yard, new Vector3(3, 2.5f, 0), new Vector3(-0.5f, 0, 0), new Vector3(2f, -2.5f, 0));
+        // The fall-out floor far below the yard.
+        surface.BuildNavMesh();
+        return yard;
+    }
+
+    private static VictoryPodium BuildPodium(Transform parent)
+    {
+        var podiumGo = new GameObject("VictoryPodium");
+        podiumGo.SetActive(false);
+        podiumGo.transform.SetParent(parent);
+        podiumGo.transform.position = new Vector3(0, 0, 40);
+        var podium = podiumGo.AddComponent<VictoryPodium>();
+        var places = new Transform?[TeamSize];
+        float[] heights = [1.2f, 0.9f, 0.6f, 0.3f];
+        float[] xs = [0f, -2f, 2f, 4f];
+        for (int i = 0; i < TeamSize; i++)
+        {
+            var step = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Step" + i, ContainerColors[i % 4]);
+            step.transform.SetParent(podiumGo.transform);
+            step.transform.localPosition = new Vector3(xs[i], heights[i] / 2, 0);
+            step.transform.localScale = new Vector3(1.8f, heights[i], 1.8f);
+            var place = new GameObject("Place" + i).transform;
+            place.SetParent(podiumGo.transform);
+            place.localPosition = new Vector3(xs[i], heights[i], 0);
+            place.rotation = MathUtil.Euler(0, 180, 0);
+            places[i] = place;
+        }
+        podium.podiumPosition = places;
+        var cam = new GameObject("PodiumCamera", typeof(Camera));
+        cam.transform.SetParent(podiumGo.transform);
+        cam.transform.localPosition = new Vector3(1, 2.5f, -8);
+        cam.transform.LookAt(podiumGo.transform.position + new Vector3(1, 1.2f, 0));
+        podium.podiumCamera = cam.transform;
+        var fireworks = new List<ParticleSystem?>();
+        var sources = new List<AudioSource?>();
+        foreach (var x in new[] { -5f, 0f, 5f })
+        {
+            var fw = new GameObject("Firework");
+            fw.transform.SetParent(podiumGo.transform);
+            fw.transform.localPosition = new Vector3(x, 6, 3);
+            var ps = fw.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.loop = false;
+            ps.startSpeed = 5f;
+            ps.startSize = 0.2f;
+            ps.startLifetime = 1.2f;
+            ps.gravityModifier = 0.4f;
+            ps.startColor = ContainerColors[fireworks.Count % 4];
+            ps.bursts.Add(new ParticleBurst(0f, 60));
+            fireworks.Add(ps);
+            sources.Add(fw.AddComponent<AudioSource>());
+        }
+        podium.firewowks_ParticleSystem = fireworks.ToArray();
+        podium.firewowks_AudioSource = sources.ToArray();
+        return podium;
+    }
+
+    /// <summary>The team scores, the podium panel and the result screen on the match interface.</summary>
+    private static void BuildScoreAndResult(ControllerCanvas cc)
+    {
+        var root = cc.transform;
+        var score = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : root, "ScorePanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(220, 44));
+        cc.score_Panel = score.gameObject;
+        Ui.HorizontalGroup(score, padding: 0);
+        cc.blueScore_Text = Ui.Label(score, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "BlueScore");
+        cc.blueScore_Text.color = new Color(0.2901961f, 0.627451f, 1f, 1f);
+        cc.redScore_Text = Ui.Label(score, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RedScore");
+        cc.redScore_Text.color = new Color(1f, 0.2901961f, 0.2901961f, 1f);
+        score.gameObject.SetActive(false);
+        // One clock on screen: the overtime colour goes to the round timer.
+        cc.timerScore_Text = cc.timerGame;
+
+        // The guided first game: a short how-to with the button that starts the round.
+        var guide = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "GuidePanel");
+        guide.raycastTarget = true;
+        cc.guide_Panel = guide.gameObject;
+        var guideBox = Ui.Panel(guide.transform, UiTheme.PanelColor, "Box").rectTransform;
+        guideBox.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
+        Ui.VerticalGroup(guideBox, padding: 24);
+        var howTo = Ui.Label(guideBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "GuideText");
+        InfoDialog.Localize(howTo, "guide_teambattle");
+        var play = Ui.Button(guideBox, "play", cc.EndGuide, "PlayButton");
+        InfoDialog.Localize(play.GetComponentInChildren<Text>(true)!, "play");
+        guide.gameObject.SetActive(false);
+
+        var podium = Ui.Node(root, "PodiumPanel");
+        podium.Stretch();
+        cc.podium_Panel = podium.gameObject;
+        var win = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "WinText");
+        win.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
+        InfoDialog.Localize(win, "victory");
+        win.gameObject.SetActive(false);
+        cc.winPodium_Text = win.gameObject;
+        var lose = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "LoseText");
+        lose.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
+        InfoDialog.Localize(lose, "defeat");
+        lose.gameObject.SetActive(false);
+        cc.losePodium_Text = lose.gameObject;
+        var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
+        InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
+        ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
+        podium.gameObject.SetActive(false);
+
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "GameResultPanel");
+        panel.raycastTarget = true;
+        cc.gameResult_Panel = panel.gameObject;
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 520));
+        Ui.VerticalGroup(box, padding: 20);
+        var tab = box.gameObject.AddComponent<ResultGameTab>();
+        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
+        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
+        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
+        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
+        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
+        var cells = new ResultGameCell?[5];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var row = Ui.Node(box, "Cell" + i);
+            Ui.HorizontalGroup(row, padding: 0);
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+            var cell = row.gameObject.AddComponent<ResultGameCell>();
+            cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
+            cell.reason_Text.supportRichText = false;
+            cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
+            cells[i] = cell;
+        }
+        tab.resultGameCells = cells;
+        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
+        var buttons = Ui.Node(box, "Buttons");
+        Ui.HorizontalGroup(buttons, padding: 0);
+        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
+        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
+        tab.double_Button = dbl.gameObject;
+        cc.doubleButton_ResultGame = dbl.gameObject;
+        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
+        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
+        tab.repeatGame_Button = repeat.gameObject;
+        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
+        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
+        cc.resultGameTab = tab;
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
+    private static void BuildBoostPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
+        Ui.VerticalGroup(panel, spacing: 6, padding: 0);
+        cc.boost_Panel = panel.gameObject;
+        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
+        var cards = new BoostCard?[3];
+        for (int i = 0; i < cards.Length; i++)
+        {
+            BoostCard? card = null;
+            var button = Ui.Button(panel, "", () => card!.BoostClick(), "BoostCard" + i);
+            card = button.gameObject.AddComponent<BoostCard>();
+            card.boost_Button = button;
+            var label = button.GetComponentInChildren<Text>(true)!;
+            card.boost_Local = InfoDialog.Localize(label, "boost_speed");
+            var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
+            price.rectTransform.Stretch();
+            price.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.price_Text = price;
+            card.price_Panel = price.gameObject;
+            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            ad.rectTransform.Stretch();
+            ad.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.ad_Panel = ad.gameObject;
+            cards[i] = card;
+        }
+        cc.boostCards = cards;
+        panel.gameObject.SetActive(false);
+    }
+
+    private static void Block(GameObject root, string name, Vector3 center, Vector3 size, Quaternion rotation, NavMeshSourceKind kind, string layer, Color color)
+    {
+        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, name, color);
+        go.layer = LayerMask.NameToLayer(layer);
+        go.transform.SetParent(root.transform);
+        go.transform.position = center;
+        go.transform.rotation = rotation;
+        go.transform.localScale = size;
+        go.AddComponent<NavMeshSourceTag>().kind = kind;
+        go.AddComponent<BoxCollider>();
+    }
+
+    private static void Link(GameObject root, Vector3 position, Vector3 start, Vector3 end)
+    {
+        var go = new GameObject("JumpLink");
+        go.transform.SetParent(root.transform);
+        go.transform.position = position;
+        var link = go.AddComponent<NavMeshLink>();
+        link.startPoint = start;
+        link.endPoint = end;
+        var spline = go.AddComponent<Spline>();
+        Transform Point(string n, Vector3 local)
+        {
+            var p = new GameObject(n);
+            p.transform.SetParent(go.transform, false);
+            p.transform.localPosition = local;
+            return p.transform;
+        }
+        spline._start = Point("Start", start);
+        spline._middle = Point("Middle", (start + end) / 2 + new Vector3(0, 2, 0));
+        spline._end = Point("End", end);
+    }
+}

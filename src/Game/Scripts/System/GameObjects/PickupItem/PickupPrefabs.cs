@@ -1,0 +1,85 @@
+using System.Numerics;
+using Vorbix.Engine;
+
+namespace Vorbix.Game;
+
+/// <summary>Map object builders: a medkit, a boost pickup, a jump pad and a destructible prop.</summary>
+public static class PickupPrefabs
+{
+    private static PickupItem Pickup(string name, Vector3 position, PickupItem.PickupType type, PrimitiveShape shape, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.radius = 0.8f;
+        trigger.isTrigger = true;
+        var model = MeshRenderer.CreatePrimitive(shape, "Model", color);
+        model.transform.SetParent(go.transform, false);
+        model.transform.localPosition = new Vector3(0, 0.5f, 0);
+        model.transform.localScale = new Vector3(0.5f);
+        var fx = new GameObject("CollectEffect");
+        fx.transform.SetParent(go.transform, false);
+        var particles = fx.AddComponent<ParticleSystem>();
+        particles.playOnAwake = false;
+        particles.startColor = color;
+        particles.bursts.Add(new ParticleBurst(0f, 16));
+        var p = go.AddComponent<PickupItem>();
+        p.pickupType = type;
+        p.trigger = trigger;
+        p.model = model;
+        p.itemMatchingEffect = particles;
+        p.audioSource = go.AddComponent<AudioSource>();
+        p.outline = model.AddComponent<Outline>();
+        return p;
+    }
+
+    public static GameObject Medkit(Vector3 position, int heal = 1000)
+    {
+        var p = Pickup("Medkit", position, PickupItem.PickupType.Health, PrimitiveShape.Box, Color.FromBytes(230, 60, 60));
+        p.value_Int = heal;
+        return p.gameObject;
+    }
+
+    public static GameObject BoostPickup(Vector3 position, PickupItem.PickupType boost = PickupItem.PickupType.HallucinationBoost)
+    {
+        var p = Pickup("BoostPickup." + boost, position, boost, PrimitiveShape.Sphere, Color.FromBytes(170, 90, 255));
+        return p.gameObject;
+    }
+
+    public static GameObject JumpPad(Vector3 position, float height = 4f)
+    {
+        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "JumpPad", Color.FromBytes(60, 200, 120));
+        go.transform.position = position;
+        go.transform.localScale = new Vector3(1.5f, 0.1f, 1.5f);
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(1f, 6f, 1f);
+        trigger.isTrigger = true;
+        go.AddComponent<Booster>().value = height;
+        return go;
+    }
+
+    public static GameObject DestructibleProp(Vector3 position, int health = 350)
+    {
+        var go = new GameObject("DestructProp");
+        go.transform.position = position;
+        var col = go.AddComponent<BoxCollider>();
+        col.size = new Vector3(1f);
+        col.center = new Vector3(0, 0.5f, 0);
+        var model = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Model", Color.FromBytes(150, 110, 70));
+        model.transform.SetParent(go.transform, false);
+        model.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var fx = new GameObject("DebrisEffect");
+        fx.transform.SetParent(go.transform, false);
+        var particles = fx.AddComponent<ParticleSystem>();
+        particles.playOnAwake = false;
+        particles.bursts.Add(new ParticleBurst(0f, 24));
+        var prop = go.AddComponent<DestructObject>();
+        prop.health = health;
+        prop.collider = col;
+        prop.model = model;
+        prop.particleSystem = particles;
+        prop.audioSource = go.AddComponent<AudioSource>();
+        prop.navMeshObstacle = go.AddComponent<NavMeshObstacle>();
+        return go;
+    }
+}
