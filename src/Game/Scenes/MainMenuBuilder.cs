@@ -218,7 +218,15 @@ public static class MainMenuBuilder
         MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
         MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
         MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
-        MenuLabel(Ui.Button(panel, "Settings", () => { if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true); }, "SettingsButton"), "settings");
+        // Below the column, out of its layout, so the other buttons keep their places.
+        var settings = MenuLabel(Ui.Button(panel, "Settings", () =>
+        {
+            if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true);
+        }, "SettingsButton"), "settings");
+        var element = settings.GetComponent<LayoutElement>();
+        if (element == null) element = settings.gameObject.AddComponent<LayoutElement>();
+        element!.ignoreLayout = true;
+        ((RectTransform)settings.transform).Anchor(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(320, UiTheme.ButtonHeight));
         menu.mainMenu_Panel = panel.gameObject;
     }
 
