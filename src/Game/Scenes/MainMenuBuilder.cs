@@ -226,7 +226,7 @@ public static class MainMenuBuilder
         var element = settings.GetComponent<LayoutElement>();
         if (element == null) element = settings.gameObject.AddComponent<LayoutElement>();
         element!.ignoreLayout = true;
-        ((RectTransform)settings.transform).Anchor(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(320, UiTheme.ButtonHeight));
+        ((RectTransform)settings.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(320, UiTheme.ButtonHeight));
         menu.mainMenu_Panel = panel.gameObject;
     }
 

@@ -168,7 +168,7 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
         var s = panel.gameObject.AddComponent<SettingsCanvas>();
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(760, 540));
+        box.Anchor(Centre, Vector2.Zero, new Vector2(760, menuMusic ? 580 : 540));
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
         Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
