@@ -24,9 +24,22 @@ public static class GameBoot
         PlayerPrefs.SetInt(OfflineFlagKey, 1);
     }
 
-    /// <summary>The process-wide profile: made, published and loaded once.</summary>
+    /// <summary>The process-wide profile: made, published and loaded once; every later call returns it.</summary>
     public static DataManager EnsureProfile()
     {
+        var data = KeptProfile(out bool made);
+        if (made) data.RunFirstLaunchSequence();
+        return data;
+    }
+
+    /// <summary>
+    /// The one profile object of the process, on an object of its own kept across scenes (a match or the arcade
+    /// must reach the same profile after the menu scene is gone). Made and published when there is none yet; the
+    /// menu loads it at its start.
+    /// </summary>
+    public static DataManager KeptProfile(out bool made)
+    {
+        made = false;
         if (MenuManager.dataManager != null) return MenuManager.dataManager!;
         var go = new GameObject("DataManager");
         // A new profile is seeded from the shop's catalogue; outside the menu the shipped one stands in.
@@ -36,7 +49,7 @@ public static class GameBoot
         data.productController = shop;
         EngineObject.DontDestroyOnLoad(go);
         MenuManager.dataManager = data;
-        data.RunFirstLaunchSequence();
+        made = true;
         return data;
     }
 

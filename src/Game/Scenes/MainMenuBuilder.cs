@@ -37,7 +37,7 @@ public static class MainMenuBuilder
         var preview = BuildPreview(catalogue);
 
         var hub = new GameObject("MenuManager");
-        var data = hub.AddComponent<DataManager>();
+        var data = GameBoot.KeptProfile(out _);
         var shop = hub.AddComponent<ProductController>();
         shop.characterMeshSO = catalogue.catalogue;
         data.productController = shop;

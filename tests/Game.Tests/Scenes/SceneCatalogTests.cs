@@ -125,4 +125,26 @@ public sealed class SceneCatalogTests : IDisposable
         Assert.Null(GameLaunch.ModeName);
         Assert.False(PlayerPrefs.HasKey(GameBoot.OfflineFlagKey));
     }
+
+    [Fact]
+    public void TheProfileOfTheMenuIsTheOneAMatchSceneUsesAndItKeepsItsFile()
+    {
+        rt.Scenes.LoadNow("MainMenu");
+        for (int i = 0; i < 5; i++) rt.Tick(1f / 60);
+        var profile = MenuManager.dataManager;
+        Assert.True(profile != null);
+        MenuManager.RodevudSummarize(10);
+
+        rt.Scenes.LoadNow("Containers");
+        for (int i = 0; i < 5; i++) rt.Tick(1f / 60);
+        Assert.Same(profile, MenuManager.dataManager);
+        Assert.True(MenuManager.dataManager != null);
+        Assert.Equal(260, MenuManager.GetRodevuds());
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Message.Contains("There is no save data!") || e.Message.Contains("dataManager is null"));
+
+        rt.Scenes.LoadNow("MainMenu");
+        for (int i = 0; i < 5; i++) rt.Tick(1f / 60);
+        Assert.Same(profile, MenuManager.dataManager);
+        Assert.Equal(260, MenuManager.GetRodevuds());
+    }
 }

@@ -35,13 +35,17 @@ public class DataManager : MonoBehaviour
     /// <summary>Saves written by this object (tests count them).</summary>
     internal int SaveCount { get; private set; }
 
-    protected override void Awake()
+    protected override void Awake() => EnsurePath();
+
+    // Also used before the creation callbacks have run (a profile made while a scene is being built).
+    private void EnsurePath()
     {
-        path = Path.Combine(Application.persistentDataPath, FileName);
+        if (string.IsNullOrEmpty(path)) path = Path.Combine(Application.persistentDataPath, FileName);
     }
 
     public void SaveGame()
     {
+        EnsurePath();
         var data = new SaveData
         {
             rodevudCount = rodevudCount,
@@ -65,6 +69,7 @@ public class DataManager : MonoBehaviour
 
     public void LoadGame()
     {
+        EnsurePath();
         if (!File.Exists(path))
         {
             Debug.LogError("There is no save data!");
@@ -119,6 +124,7 @@ public class DataManager : MonoBehaviour
     /// <summary>Loads the profile, or creates the first one. Run by the menu hub before it builds its screens.</summary>
     public void RunFirstLaunchSequence()
     {
+        EnsurePath();
         if (PlayerPrefs.GetInt(FirstLaunchKey) == 1)
         {
             LoadGame();

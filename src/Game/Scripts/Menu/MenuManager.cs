@@ -85,8 +85,9 @@ public partial class MenuManager
 
     protected override void Awake()
     {
+        // The profile is one object for the process; a hub that carries its own (tests) publishes it when none lives.
         var dm = GetComponent<DataManager>();
-        if (dm != null) dataManager = dm;
+        if (dm != null && dataManager == null) dataManager = dm;
         PlayerPrefs.DeleteKey(OfflineFlagKey);
         if (Time.timeScale == 0f) Time.timeScale = 1f;
     }
