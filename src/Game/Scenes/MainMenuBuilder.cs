@@ -85,6 +85,7 @@ public static class MainMenuBuilder
         BuildModes(root, menu, launcher, maps, modes);
         BuildNickname(root, menu);
         BuildProfile(root, menu);
+        menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
@@ -217,6 +218,15 @@ public static class MainMenuBuilder
         MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
         MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
         MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
+        // Below the column, out of its layout, so the other buttons keep their places.
+        var settings = MenuLabel(Ui.Button(panel, "Settings", () =>
+        {
+            if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true);
+        }, "SettingsButton"), "settings");
+        var element = settings.GetComponent<LayoutElement>();
+        if (element == null) element = settings.gameObject.AddComponent<LayoutElement>();
+        element!.ignoreLayout = true;
+        ((RectTransform)settings.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(320, UiTheme.ButtonHeight));
         menu.mainMenu_Panel = panel.gameObject;
     }
 
@@ -360,7 +370,8 @@ public static class MainMenuBuilder
         foreach (var mode in modes.modes)
         {
             bool online = !mode.offline;
-            bool available = mode.sceneNames.Any(rt.Scenes.IsRegistered) && !online;
+            // An online mode's scene comes with the server's answer; an offline one must be built here.
+            bool available = mode.sceneNames.Length > 0 && (online || mode.sceneNames.Any(rt.Scenes.IsRegistered));
             var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
             var b = Ui.Button(grid, title, null, "Mode " + mode.modeName);
             var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
@@ -387,6 +398,7 @@ public static class MainMenuBuilder
             start.launcher = launcher;
             start.config = modes;
             start.modeName = mode.modeName;
+            start.isOnline = online;
             start.sceneName = mode.sceneNames[0];
             start.openMapSelection = mode.sceneNames.Length > 1;
         }

@@ -94,7 +94,7 @@ public static class MatchInterfaceBuilder
         BuildFeeds(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
-        BuildSettings(cc, root);
+        cc.settingsCanvas = BuildSettings(root);
 
         var load = Ui.Panel(root, new Color(0, 0, 0, 0.85f), "LoadGroup");
         Localized(Ui.Label(load.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "loading").GetComponent<Text>()!.rectTransform.Stretch();
@@ -160,14 +160,15 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
     }
 
-    private static void BuildSettings(ControllerCanvas cc, Transform root)
+    /// <summary>The settings screen, hidden; the menu's copy also carries the menu-music switch.</summary>
+    public static SettingsCanvas BuildSettings(Transform root, bool menuMusic = false)
     {
         var panel = Ui.Panel(root, new Color(0, 0, 0, 0.6f), "SettingsPanel");
         panel.raycastTarget = true;
         panel.gameObject.SetActive(false);
         var s = panel.gameObject.AddComponent<SettingsCanvas>();
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(760, 540));
+        box.Anchor(Centre, Vector2.Zero, new Vector2(760, menuMusic ? 580 : 540));
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
         Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
@@ -180,6 +181,7 @@ public static class MatchInterfaceBuilder
         s.cameraDistance_Text = Ui.Label(distRow, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "DistanceValue");
         s.cameraDistance_Slider = Ui.Slider(box, 50, 250, 100, _ => s.ChangeCameraDistance(), wholeNumbers: true);
         s.increaseCameraDistance_Toggle = LocalizedToggle(box, "double_distance", s.IncreaseCameraDistance);
+        if (menuMusic) s.menuMusic_Toggle = LocalizedToggle(box, "menu_music", s.MenuMusicEnable);
         s.postProcessing_Toggle = LocalizedToggle(box, "post_processing", s.SelectPostProcessing);
         s.damageVisualization_Toggle = LocalizedToggle(box, "damage_numbers", s.SelectDamageVisualization);
 
@@ -205,7 +207,7 @@ public static class MatchInterfaceBuilder
         s.fpsCount_Text.rectTransform.Stretch();
         s.fpsCount_Text.rectTransform.offsetMax = new Vector2(-10, 0);
         LocalizedButton(bottom, "close", s.CloseSettings);
-        cc.settingsCanvas = s;
+        return s;
     }
 
     private static RectTransform Group(Transform parent, string name)

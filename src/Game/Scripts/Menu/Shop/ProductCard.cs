@@ -29,6 +29,23 @@ public class ProductCard : MonoBehaviour
 
     public void SetController(ProductController c) => controller = c;
 
+    /// <summary>The catalogue names items by keys of the menu's string table; the label follows the language.</summary>
+    private static void ShowName(Text label, CharacterMeshClass item)
+    {
+        var l = label.gameObject.GetComponent<LocalizeStringEvent>();
+        if (string.IsNullOrEmpty(item.localName))
+        {
+            if (l != null) l.enabled = false;
+            label.text = item.name;
+            return;
+        }
+        if (l == null) l = label.gameObject.AddComponent<LocalizeStringEvent>();
+        l.enabled = false;
+        l.OnUpdateString = t => label.text = t;
+        l.StringReference = MenuText.Text(item.localName!);
+        l.enabled = true;
+    }
+
     private void ShowPanel(int index)
     {
         for (int i = 0; i < pricePanels.Length; i++)
@@ -42,7 +59,7 @@ public class ProductCard : MonoBehaviour
         characterMeshClass = item;
         typeId = slot;
         productId = index;
-        if (productName != null) productName!.text = item.localName ?? item.name;
+        if (productName != null) ShowName(productName!, item);
         if (otherCurrencyLocal != null) otherCurrencyLocal!.enabled = true;
         if (inventoryView)
         {
