@@ -13,6 +13,7 @@ public static class ContainersBuilder
 {
     public const string Name = "Containers";
     public const string ModeName = "teambattle";
+    public const string RoundSecondsKey = "TeamBattleRoundSeconds";
     public const int TeamSize = 4;
 
     private static readonly Color[] ContainerColors =
@@ -70,6 +71,8 @@ public static class ContainersBuilder
         gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
+        // Test and debug runs shorten the round.
+        if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.gameTime = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
         var player = PlayerPrefab.Build(weapons);
@@ -135,6 +138,9 @@ public static class ContainersBuilder
             ["kills"] = new System.Text.Json.Nodes.JsonArray(gm.teamKillStat.Select(k => (System.Text.Json.Nodes.JsonNode?)k.Sum()).ToArray()),
             ["gameEnd"] = gm.gameEnd,
             ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
+            ["winner"] = gm.winner,
+            ["totalAward"] = gm.totalAward,
+            ["resultShown"] = gm.resultGameTab != null && gm.resultGameTab!.gameObject.activeInHierarchy,
         });
         managerGo.SetActive(true);
         bootstrapGo.SetActive(true);

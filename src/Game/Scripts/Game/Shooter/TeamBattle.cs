@@ -414,6 +414,7 @@ public class TeamBattle : GameManager
         }
         PlayerCanvasEnable(false);
         InitialPlayerGameResult(playerWin);
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[TeamBattle] Match finished: team {0} wins, award {1}", winner, totalAward));
         Invoke(nameof(PodiumEnable), 3.5f);
     }
 
