@@ -20,6 +20,7 @@ public sealed class AppOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public bool DrawNavMesh { get; private set; }
     public string? RenderCacheDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -37,6 +38,7 @@ public sealed class AppOptions
           --seed N              seed of the random numbers
           --window-size WxH     window size in pixels (default 1280x720)
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
+          --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --help                this text
         """;
 
@@ -89,6 +91,9 @@ public sealed class AppOptions
                     break;
                 case "--window-size":
                     (o.WindowWidth, o.WindowHeight) = ParseSize(Value());
+                    break;
+                case "--draw-navmesh":
+                    o.DrawNavMesh = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

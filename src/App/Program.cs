@@ -92,6 +92,7 @@ namespace Vorbix.App
                     Width = o.WindowWidth,
                     Height = o.WindowHeight,
                     Frames = o.Frames,
+                    DrawNavMesh = o.DrawNavMesh,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
                     InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),
                     FrameShot = o.RenderCacheDir is null ? null : Vorbix.Game.RenderCacheStudio.TakeShot,

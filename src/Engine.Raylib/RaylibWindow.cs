@@ -357,7 +357,29 @@ public sealed unsafe class RaylibWindow
         foreach (var (o, r) in outlined)
             if (o.OutlineMode != OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: false);
         DrawParticles();
+        if (options.DrawNavMesh) DrawNavMeshEdges();
         RL.EndMode3D();
+    }
+
+    private readonly List<Vector3> navTriangles = new();
+
+    private void DrawNavMeshEdges()
+    {
+        var nav = NavMeshWorld.For(rt);
+        if (!nav.HasData) return;
+        nav.CopyTriangles(navTriangles);
+        // Lifted a little so the lines are not lost in the floor.
+        var lift = new Vector3(0, 0.04f, 0);
+        var colour = new RColor(40, 230, 255, 255);
+        for (int i = 0; i + 2 < navTriangles.Count; i += 3)
+        {
+            var a = SceneSpace.ToRaylib(navTriangles[i] + lift);
+            var b = SceneSpace.ToRaylib(navTriangles[i + 1] + lift);
+            var c = SceneSpace.ToRaylib(navTriangles[i + 2] + lift);
+            RL.DrawLine3D(a, b, colour);
+            RL.DrawLine3D(b, c, colour);
+            RL.DrawLine3D(c, a, colour);
+        }
     }
 
     private void DrawRenderer(MeshRenderer r)

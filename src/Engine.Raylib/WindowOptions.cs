@@ -19,6 +19,9 @@ public sealed class WindowOptions
     /// <summary>Folder that texture keys are relative to.</summary>
     public string? TextureFolder { get; init; }
 
+    /// <summary>Debug: draw the baked navigation mesh's triangle edges over the scene.</summary>
+    public bool DrawNavMesh { get; init; }
+
     /// <summary>Stop after this many frames (then quit cleanly).</summary>
     public int? Frames { get; init; }
 

@@ -24,9 +24,11 @@ public sealed class AppOptionsTests
 
         var sized = AppOptions.Parse(["--window-size", "1920x1080"]);
         Assert.Equal((1920, 1080), (sized.WindowWidth, sized.WindowHeight));
+        Assert.True(AppOptions.Parse(["--draw-navmesh"]).DrawNavMesh);
 
         var defaults = AppOptions.Parse([]);
         Assert.False(defaults.Headless);
+        Assert.False(defaults.DrawNavMesh);
         Assert.Null(defaults.Frames);
         Assert.Equal("LoadScene", defaults.Scene);
         Assert.Equal((1280, 720), (defaults.WindowWidth, defaults.WindowHeight));

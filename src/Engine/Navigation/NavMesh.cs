@@ -156,6 +156,18 @@ public sealed class NavMeshWorld : IEngineSystem
     }
 
     internal int TriangleCount => Graph.triangles.Count;
+
+    /// <summary>For debug drawing: replaces the list's content with the corners of every walkable triangle, three per triangle.</summary>
+    public void CopyTriangles(List<Vector3> into)
+    {
+        into.Clear();
+        foreach (var t in Graph.triangles)
+        {
+            into.Add(t.a);
+            into.Add(t.b);
+            into.Add(t.c);
+        }
+    }
 }
 
 /// <summary>Mesh queries of the current engine.</summary>
