@@ -21,6 +21,7 @@ public sealed class AppOptions
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
     public bool DrawNavMesh { get; private set; }
+    public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
@@ -39,6 +40,7 @@ public sealed class AppOptions
           --window-size WxH     window size in pixels (default 1280x720)
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
+          --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
           --help                this text
         """;
 
@@ -95,6 +97,9 @@ public sealed class AppOptions
                 case "--draw-navmesh":
                     o.DrawNavMesh = true;
                     break;
+                case "--match-shots":
+                    o.MatchShotsDir = NonEmpty(a, Value());
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -106,6 +111,8 @@ public sealed class AppOptions
             throw new UsageException("--screenshot needs --frames N (the shot is of the last frame)");
         if (o.RenderCacheDir is not null && o.Headless)
             throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
+        if (o.MatchShotsDir is not null && (o.Headless || o.RenderCacheDir is not null))
+            throw new UsageException("--match-shots needs a window and cannot be used with --headless or --render-cache");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return o;

@@ -95,7 +95,8 @@ namespace Vorbix.App
                     DrawNavMesh = o.DrawNavMesh,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
                     InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),
-                    FrameShot = o.RenderCacheDir is null ? null : Vorbix.Game.RenderCacheStudio.TakeShot,
+                    FrameShot = o.RenderCacheDir is not null ? Vorbix.Game.RenderCacheStudio.TakeShot
+                        : o.MatchShotsDir is { } shots ? new MatchShots(rt, Path.GetFullPath(shots)).Next : null,
                     ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
                     ShotSize = o.RenderCacheDir is null ? null : 256,
                 });

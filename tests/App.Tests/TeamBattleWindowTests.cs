@@ -42,4 +42,36 @@ public sealed class TeamBattleWindowTests : IDisposable
             }
         Assert.True(coloured > 2000, $"the yard is not in view ({coloured} coloured samples)");
     }
+
+    [SkippableFact]
+    public void TheResultScreenAndThePodiumAreShotAtTheEndOfAShortMatch()
+    {
+        string shots = Path.Combine(dir, "shots"), dump = Path.Combine(dir, "dump.json");
+        Directory.CreateDirectory(shots);
+        // A 10 s round (plus overtime on a tie); the App quits once the podium is shot.
+        var r = AppProcess.RunWindowed("--scene", "Containers", "--frames", "4000", "--seed", "1", "--match-shots", shots,
+            "--dump", dump, "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "TeamBattleRoundSeconds=10",
+            "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, r.Output);
+        var keep = Environment.GetEnvironmentVariable("VORBIX_KEEP_SHOTS");
+        foreach (var name in new[] { "result.png", "podium.png" })
+        {
+            var file = Path.Combine(shots, name);
+            Assert.True(File.Exists(file), name + " was not written\n" + r.Output);
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(file, Path.Combine(keep, name), true);
+            }
+        }
+        var tb = JsonNode.Parse(File.ReadAllText(dump))!["teambattle"]!;
+        Assert.True((bool)tb["gameEnd"]!, tb.ToJsonString());
+        // Quit after the podium, not at the frame cap.
+        Assert.True((int)JsonNode.Parse(File.ReadAllText(dump))!["frame"]! < 4000, "the podium was never shown");
+
+        // The result panel: a dark box in the middle of the picture.
+        var png = Png.Decode(File.ReadAllBytes(Path.Combine(shots, "result.png")));
+        var (pr, pg, pb) = png[png.Width / 2, png.Height * 3 / 4];
+        Assert.True(Math.Max(pr, Math.Max(pg, pb)) < 80, $"no result panel in the middle ({pr},{pg},{pb})");
+    }
 }

@@ -37,7 +37,13 @@ public class ResultGameTab : MonoBehaviour
         int i = win ? 0 : 1;
         if (statusText != null && i < statusColor.Length) statusText!.color = statusColor[i];
         if (statusLocalization != null && i < statusLocalRefs.Length && statusLocalRefs[i] is { } local)
-            statusLocalization!.StringReference = local;
+        {
+            // The event listens to the string it was enabled with: re-enable it so it follows the new one.
+            bool was = statusLocalization!.enabled;
+            statusLocalization.enabled = false;
+            statusLocalization.StringReference = local;
+            statusLocalization.enabled = was;
+        }
         if (repeatGame_Button != null) repeatGame_Button!.SetActive(buttonRepeat);
     }
 
