@@ -55,6 +55,27 @@ public sealed class ResultAndPodiumTests : IDisposable
         Assert.All(tab.resultGameCells, c => Assert.True(c!.gameObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(false, "Defeat")]
+    [InlineData(true, "Victory!")]
+    public void TheTitleFollowsTheOutcomeOnAnOpenTab(bool win, string title)
+    {
+        ResultGameTab tab = null!;
+        h.Load("Result", () =>
+        {
+            tab = Tab(2);
+            tab.statusText = new GameObject("Status").AddComponent<Text>();
+            tab.statusText.transform.SetParent(tab.transform);
+            tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
+            tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
+        });
+        tab.gameObject.SetActive(true);
+        h.StepFrames(1);
+        tab.InitialResultGameTab(win, true);
+        h.StepFrames(1);
+        Assert.Equal(title, tab.statusText!.text);
+    }
+
     [Fact]
     public void AMissingTotalTextIsLogged()
     {
