@@ -27,18 +27,18 @@ public static class BotsTestScene
         var surface = arena.AddComponent<NavMeshSurface>();
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
-        Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(120, 126, 132));
-        Block(arena, "Wall", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 10), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
-        Block(arena, "SideWall", new Vector3(-14, 1.5f, 8), new Vector3(1, 3, 8), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
-        Block(arena, "SideWall2", new Vector3(14, 1.5f, -8), new Vector3(1, 3, 8), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
-        Block(arena, "Platform", new Vector3(10, 1, 10), new Vector3(6, 2, 6), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(96, 150, 110));
+        LevelParts.Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(120, 126, 132));
+        LevelParts.Block(arena, "Wall", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 10), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
+        LevelParts.Block(arena, "SideWall", new Vector3(-14, 1.5f, 8), new Vector3(1, 3, 8), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
+        LevelParts.Block(arena, "SideWall2", new Vector3(14, 1.5f, -8), new Vector3(1, 3, 8), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 120, 90));
+        LevelParts.Block(arena, "Platform", new Vector3(10, 1, 10), new Vector3(6, 2, 6), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(96, 150, 110));
         const float slope = 20f * MathF.PI / 180f;
         float run = 2f / MathF.Tan(slope);
         var rampRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
         var rampNormal = Vector3.Transform(Vector3.UnitY, rampRotation);
-        Block(arena, "Ramp", new Vector3(10, 1, 7 - run / 2) - rampNormal * 0.1f, new Vector3(3, 0.2f, 2f / MathF.Sin(slope)), rampRotation,
+        LevelParts.Block(arena, "Ramp", new Vector3(10, 1, 7 - run / 2) - rampNormal * 0.1f, new Vector3(3, 0.2f, 2f / MathF.Sin(slope)), rampRotation,
             NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(96, 150, 110));
-        Link(arena, new Vector3(13, 1, 10), new Vector3(1.5f, -1, 0), new Vector3(-1, 1, 0));
+        LevelParts.Link(arena, new Vector3(13, 1, 10), new Vector3(1.5f, -1, 0), new Vector3(-1, 1, 0));
         surface.BuildNavMesh();
 
         var managerGo = new GameObject("GameManager");
@@ -64,39 +64,6 @@ public static class BotsTestScene
         }
     }
 
-    private static void Block(GameObject root, string name, Vector3 center, Vector3 size, Quaternion rotation, NavMeshSourceKind kind, string layer, Color color)
-    {
-        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, name, color);
-        go.layer = LayerMask.NameToLayer(layer);
-        go.transform.SetParent(root.transform);
-        go.transform.position = center;
-        go.transform.rotation = rotation;
-        go.transform.localScale = size;
-        go.AddComponent<NavMeshSourceTag>().kind = kind;
-        go.AddComponent<BoxCollider>();
-    }
-
-    /// <summary>A two-way jump link with its curve: start, a point 2 above the middle, end.</summary>
-    private static void Link(GameObject root, Vector3 position, Vector3 start, Vector3 end)
-    {
-        var go = new GameObject("JumpLink");
-        go.transform.SetParent(root.transform);
-        go.transform.position = position;
-        var link = go.AddComponent<NavMeshLink>();
-        link.startPoint = start;
-        link.endPoint = end;
-        var spline = go.AddComponent<Spline>();
-        Transform Point(string n, Vector3 local)
-        {
-            var p = new GameObject(n);
-            p.transform.SetParent(go.transform, false);
-            p.transform.localPosition = local;
-            return p.transform;
-        }
-        spline._start = Point("Start", start);
-        spline._middle = Point("Middle", (start + end) / 2 + new Vector3(0, 2, 0));
-        spline._end = Point("End", end);
-    }
 }
 
 /// <summary>The arena's match manager: wires the bots, hands out targets, revives the dead at their spawn.</summary>

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Vorbix.Engine;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>Map pieces the scene builders share: solid boxes that feed the navigation bake, and jump links with their curve.</summary>
+public static class LevelParts
+{
+    public static void Block(GameObject root, string name, Vector3 center, Vector3 size, Quaternion rotation, NavMeshSourceKind kind, string layer, Color color)
+    {
+        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, name, color);
+        go.layer = LayerMask.NameToLayer(layer);
+        go.transform.SetParent(root.transform);
+        go.transform.position = center;
+        go.transform.rotation = rotation;
+        go.transform.localScale = size;
+        go.AddComponent<NavMeshSourceTag>().kind = kind;
+        go.AddComponent<BoxCollider>();
+    }
+
+    /// <summary>A two-way jump link with its curve: start, a point 2 above the middle, end.</summary>
+    public static void Link(GameObject root, Vector3 position, Vector3 start, Vector3 end)
+    {
+        var go = new GameObject("JumpLink");
+        go.transform.SetParent(root.transform);
+        go.transform.position = position;
+        var link = go.AddComponent<NavMeshLink>();
+        link.startPoint = start;
+        link.endPoint = end;
+        var spline = go.AddComponent<Spline>();
+        Transform Point(string n, Vector3 local)
+        {
+            var p = new GameObject(n);
+            p.transform.SetParent(go.transform, false);
+            p.transform.localPosition = local;
+            return p.transform;
+        }
+        spline._start = Point("Start", start);
+        spline._middle = Point("Middle", (start + end) / 2 + new Vector3(0, 2, 0));
+        spline._end = Point("End", end);
+    }
+}
