@@ -364,29 +364,21 @@ public static class Tweens
 
     /// <summary>A float from a getter toward an end value.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
-    {
-        float from = 0;
-        var t = new Tween { duration = duration };
-        t.prepare = () => from = getter();
-        t.apply = k => setter(from + (endValue - from) * k);
-        return Start(t);
-    }
+        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
-    {
-        Vector3 from = default;
-        var t = new Tween { duration = duration };
-        t.prepare = () => from = getter();
-        t.apply = k => setter(from + (endValue - from) * k);
-        return Start(t);
-    }
+        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
+        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
+
+    // The start value is read when the tween first runs, so a delayed tween starts from where the value is then.
+    private static Tween To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
     {
-        Vector2 from = default;
+        T from = default!;
         var t = new Tween { duration = duration };
         t.prepare = () => from = getter();
-        t.apply = k => setter(from + (endValue - from) * k);
+        t.apply = k => setter(lerp(from, endValue, k));
         return Start(t);
     }
 

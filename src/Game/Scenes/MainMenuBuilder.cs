@@ -323,14 +323,21 @@ public static class MainMenuBuilder
         panel.gameObject.SetActive(false);
     }
 
-    /// <summary>A shop card: picture over a tinted back, name, price panels, colouring icon and the "new" badge.</summary>
-    public static GameObject BuildCard()
+    /// <summary>A clickable card: a node with a tinted back that is also its button's graphic.</summary>
+    private static (RectTransform rt, Image back, Button button) CardRoot(string name, Vector2 size)
     {
-        var rt = Ui.Node(null, "ProductCard", new Vector2(138, 200));
+        var rt = Ui.Node(null, name, size);
         var back = rt.gameObject.AddComponent<Image>();
         back.color = UiTheme.PanelLightColor;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = back;
+        return (rt, back, button);
+    }
+
+    /// <summary>A shop card: picture over a tinted back, name, price panels, colouring icon and the "new" badge.</summary>
+    public static GameObject BuildCard()
+    {
+        var (rt, back, button) = CardRoot("ProductCard", new Vector2(138, 200));
         var card = rt.gameObject.AddComponent<ProductCard>();
         card.imageBG = back;
         card.image = Ui.Image(rt, null, new Vector2(128, 128), Color.white, "Picture");
@@ -425,11 +432,7 @@ public static class MainMenuBuilder
 
     public static GameObject BuildMapCard()
     {
-        var rt = Ui.Node(null, "MapCard", new Vector2(310, 230));
-        var back = rt.gameObject.AddComponent<Image>();
-        back.color = UiTheme.PanelLightColor;
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = back;
+        var (rt, back, button) = CardRoot("MapCard", new Vector2(310, 230));
         var card = rt.gameObject.AddComponent<MapCardView>();
         card.button = button;
         card.posterImage = Ui.Image(rt, null, new Vector2(300, 170), Color.white, "Poster");

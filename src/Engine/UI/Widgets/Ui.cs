@@ -218,22 +218,15 @@ public static class Ui
     }
 
     public static VerticalLayoutGroup VerticalGroup(Transform target, float? spacing = null, int? padding = null, TextAnchor alignment = TextAnchor.UpperCenter)
-    {
-        var g = target.gameObject.AddComponent<VerticalLayoutGroup>();
-        g.spacing = spacing ?? UiTheme.Spacing;
-        int p = padding ?? UiTheme.Padding;
-        g.padding = new RectOffset(p, p, p, p);
-        g.childAlignment = alignment;
-        g.childControlWidth = true;
-        g.childControlHeight = true;
-        g.childForceExpandWidth = true;
-        g.childForceExpandHeight = false;
-        return g;
-    }
+        => Group<VerticalLayoutGroup>(target, spacing, padding, alignment, expandHeight: false);
 
     public static HorizontalLayoutGroup HorizontalGroup(Transform target, float? spacing = null, int? padding = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+        => Group<HorizontalLayoutGroup>(target, spacing, padding, alignment, expandHeight: true);
+
+    private static T Group<T>(Transform target, float? spacing, int? padding, TextAnchor alignment, bool expandHeight)
+        where T : HorizontalOrVerticalLayoutGroup
     {
-        var g = target.gameObject.AddComponent<HorizontalLayoutGroup>();
+        var g = target.gameObject.AddComponent<T>();
         g.spacing = spacing ?? UiTheme.Spacing;
         int p = padding ?? UiTheme.Padding;
         g.padding = new RectOffset(p, p, p, p);
@@ -241,7 +234,7 @@ public static class Ui
         g.childControlWidth = true;
         g.childControlHeight = true;
         g.childForceExpandWidth = true;
-        g.childForceExpandHeight = true;
+        g.childForceExpandHeight = expandHeight;
         return g;
     }
 
