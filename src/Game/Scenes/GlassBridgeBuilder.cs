@@ -40,6 +40,7 @@ public static class GlassBridgeBuilder
         var sun = new GameObject("Directional Light", typeof(Light));
         sun.transform.eulerAngles = new Vector3(55, -20, 0);
         new GameObject("UpdateManager", typeof(UpdateManager));
+        var panels = BuildBridge();
 
         var bootstrapGo = new GameObject("GameModeBootstrap");
         bootstrapGo.SetActive(false);
@@ -53,7 +54,7 @@ public static class GlassBridgeBuilder
         managerGo.SetActive(false);
         managerGo.transform.SetParent(modeRoot.transform);
         var gm = managerGo.AddComponent<GlassBridge>();
-        gm.glassPlatforms = BuildBridge();
+        gm.glassPlatforms = panels;
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.timeRemaining = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
@@ -66,17 +67,12 @@ public static class GlassBridgeBuilder
         {
             var s = new GameObject("Start" + i).transform;
             s.SetParent(modeRoot.transform);
-            s.position = new Vector3(i % 2 == 0 ? -1.2f : 1.2f, 0, -2f - i * 1.1f);
+            // Side by side facing the bridge: nobody stands between another and the bridge.
+            s.position = new Vector3((i - (participants - 1) / 2f) * 1.5f, 0, -3f);
             gm.spawnPositions[i] = s;
         }
 
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
-        var player = PlayerPrefab.Build(weapons);
-        player.transform.SetParent(modeRoot.transform);
-        player.playerCamera!.backgroundColor = SkyColor;
-        player.grenadeCount = [0]; // nothing to throw on the bridge
-        AddVestSlot(player);
-        gm.player = player;
         var runners = new Character?[RunnerCount];
         for (int i = 0; i < RunnerCount; i++)
         {
@@ -94,6 +90,13 @@ public static class GlassBridgeBuilder
             runners[i] = enemy;
         }
         gm.npc = runners;
+        // The window draws in scene order: the player, nearest to its own camera, comes last.
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        player.playerCamera!.backgroundColor = SkyColor;
+        player.grenadeCount = [0]; // nothing to throw on the bridge
+        AddVestSlot(player);
+        gm.player = player;
 
         var finalArea = new GameObject("FinalArea").transform;
         finalArea.SetParent(modeRoot.transform);
@@ -134,8 +137,9 @@ public static class GlassBridgeBuilder
         clockAnchor.SetParent(modeRoot.transform);
         clockAnchor.position = new Vector3(0, 6, EndPlatformZ + 10.2f);
         var clock = Ui.WorldCanvas(clockAnchor, "TimerCanvas", 45f);
-        clock.transform.localScale = new Vector3(0.05f);
+        clock.transform.localScale = new Vector3(0.012f);
         gm.timerText = Ui.Label(clock.transform, "", 64, TextAnchor.MiddleCenter, "TimerText");
+        gm.timerText.rectTransform.sizeDelta = new Vector2(320, 96);
         gm.timerText.color = Color.FromBytes(255, 80, 80);
 
         var free = new GameObject("CameraMove");
@@ -169,6 +173,9 @@ public static class GlassBridgeBuilder
             ["gameEnded"] = gm.GameEnded,
             ["totalAward"] = gm.totalAward,
             ["resultShown"] = canvas.gameResult_Panel != null && canvas.gameResult_Panel!.activeInHierarchy,
+            ["player"] = Vec(player.transform.position),
+            ["camera"] = Camera.main != null ? Vec(Camera.main!.transform.position) : null,
+            ["playerOnScreen"] = Camera.main != null ? Vec(Camera.main!.WorldToScreenPoint(player.transform.position + new Vector3(0, 1, 0))) : null,
         });
         managerGo.SetActive(true);
         bootstrapGo.SetActive(true);
@@ -178,12 +185,12 @@ public static class GlassBridgeBuilder
     /// <summary>The platforms, the panel rows and the links that the runners jump along.</summary>
     private static List<GlassPlatform> BuildBridge()
     {
-        // Outside the mode root: the bake reads only active objects.
+        // Outside the mode root, first in the scene like the other maps: the bake reads only active objects.
         var bridge = new GameObject("Bridge");
         var surface = bridge.AddComponent<NavMeshSurface>();
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
-        var stone = Color.FromBytes(120, 110, 100);
+        var stone = Color.FromBytes(150, 140, 128);
         LevelParts.Block(bridge, "StartPlatform", new Vector3(0, -0.5f, -6), new Vector3(12, 1, 12), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone);
         LevelParts.Block(bridge, "EndPlatform", new Vector3(0, -0.5f, EndPlatformZ + 5), new Vector3(12, 1, 10), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone);
         // Steel rails along the bridge carry the glass; nobody walks on them.
@@ -195,10 +202,6 @@ public static class GlassBridgeBuilder
             rail.transform.position = new Vector3(x, -0.35f, length / 2);
             rail.transform.localScale = new Vector3(0.2f, 0.3f, length);
         }
-        var far = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Abyss", Color.FromBytes(12, 12, 18));
-        far.transform.SetParent(bridge.transform);
-        far.transform.position = new Vector3(0, -40, 15);
-        far.transform.localScale = new Vector3(300, 1, 300);
 
         var panels = new List<GlassPlatform>();
         for (int row = 0; row < PairCount; row++)
@@ -363,7 +366,7 @@ public static class GlassBridgeBuilder
         panel.raycastTarget = true;
         cc.gameResult_Panel = panel.gameObject;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280));
         Ui.VerticalGroup(box, padding: 20);
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
@@ -400,6 +403,8 @@ public static class GlassBridgeBuilder
         cc.resultGameTab = tab;
         panel.gameObject.SetActive(false);
     }
+
+    private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
 
     private static void Hide(GameObject? go)
     {
