@@ -131,7 +131,12 @@ public sealed class CrossingRulesTests
         m.idPairPanels = 6;
         var runners = w.Runners;
         m.orderCharacter = [runners[0], w.Player, runners[1], runners[2], runners[3], runners[4]];
-        foreach (var r in runners) r.GetEnemyMoveTo()!.newTarget = default;
+        // Nobody actually walks: arrivals would start moves of their own.
+        foreach (var r in runners)
+        {
+            r.GetEnemyMoveTo()!.newTarget = default;
+            r.GetEnemyMoveTo()!.GetAgent!.enabled = false;
+        }
 
         m.StartCharacterMove();
         Assert.Contains(m.glassPlatforms[m.idPairList[0]].transform.position, new[] { m.glassPlatforms[6].transform.position, m.glassPlatforms[7].transform.position });

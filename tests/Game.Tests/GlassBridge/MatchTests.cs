@@ -133,12 +133,12 @@ public sealed class MatchTests
     [Fact]
     public void WhenTimeRunsOutTheSnipersShootTheStartPlatformThenTheBridgeExplodesAndTheLossPaysNothing()
     {
-        using var w = new GlassBridgeWorld(seed: 3, roundSeconds: 8);
+        using var w = new GlassBridgeWorld(seed: 3, roundSeconds: 12);
         var m = w.Manager;
         int before = MenuManager.GetRodevuds();
         w.PastCountdown();
-        Assert.Equal("00:08", m.timerText!.text);
-        Assert.True(w.Ads.H.StepUntil(() => m.deadTrigger!.gameObject.activeSelf, 9f, "end of time"));
+        Assert.Equal("00:12", m.timerText!.text);
+        Assert.True(w.Ads.H.StepUntil(() => m.deadTrigger!.gameObject.activeSelf, 13f, "end of time"));
         Assert.Equal("00:00", w.Canvas.timerGame!.text);
         var onBridge = m.orderCharacter.Where(c => !c.isPlayer && c.transform.position.Z > 0.5f).ToList();
         var onStart = m.orderCharacter.Where(c => c.transform.position.Z < 0f).ToList();
