@@ -85,6 +85,7 @@ public static class MainMenuBuilder
         BuildModes(root, menu, launcher, maps, modes);
         BuildNickname(root, menu);
         BuildProfile(root, menu);
+        MenuLeaderboardBuilder.Build(root, menu);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
