@@ -17,9 +17,11 @@ public static class MenuLeaderboardBuilder
         var client = clientGo.AddComponent<LeaderboardClient>();
         client.udpClientManager = EngineObject.FindObjectOfType<UdpClientManager>();
 
-        var panel = Ui.Node(root, "LeaderboardPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 610));
+        // A dimmed backdrop over the whole menu, so the menu's own buttons stay out of reach while it is open.
+        var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "LeaderboardPanel").rectTransform;
+        var board = backdrop.gameObject.AddComponent<LeaderboardPanel>();
+        var panel = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 610));
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        var board = panel.gameObject.AddComponent<LeaderboardPanel>();
         board.leaderboardClient = client;
 
         var title = Ui.Label(panel, "Leaderboards", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
@@ -66,8 +68,8 @@ public static class MenuLeaderboardBuilder
         Localize(close.GetComponentInChildren<Text>(true)!, "back");
         ((RectTransform)close.transform).Anchor(new Vector2(1, 0), new Vector2(-24, 12), new Vector2(220, 56));
 
-        menu.leaderboard_Panel = panel.gameObject;
-        panel.gameObject.SetActive(false);
+        menu.leaderboard_Panel = backdrop.gameObject;
+        backdrop.gameObject.SetActive(false);
 
         if (menu.mainMenu_Panel != null)
         {
