@@ -73,12 +73,12 @@ public static class MenuLeaderboardBuilder
 
         if (menu.mainMenu_Panel != null)
         {
-            // Beside the menu column, level with its first button, out of its layout: the column keeps its places
-            // and the button hides with it.
+            // Beside the menu column, level with its fourth button and clear of the turning character's arms, out of
+            // the column's layout: the column keeps its places and the button hides with it.
             var open = Ui.Button(menu.mainMenu_Panel!.transform, "Leaderboard", () => menu.OpenLeaderboard_Panel(true), "LeaderboardButton");
             Localize(open.GetComponentInChildren<Text>(true)!, "leaderboard");
             open.GetComponent<LayoutElement>()!.ignoreLayout = true;
-            var rt = ((RectTransform)open.transform).Anchor(new Vector2(0, 1), new Vector2(-16, -72), new Vector2(220, UiTheme.ButtonHeight));
+            var rt = ((RectTransform)open.transform).Anchor(new Vector2(0, 1), new Vector2(-16, -306), new Vector2(190, UiTheme.ButtonHeight));
             rt.pivot = new Vector2(1, 1);
         }
         return board;
