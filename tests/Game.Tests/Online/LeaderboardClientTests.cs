@@ -17,10 +17,10 @@ internal sealed class LeaderboardBench : IDisposable
     public readonly List<LeaderboardData> Boards = new();
     public readonly List<string> Failures = new();
 
-    public LeaderboardBench(string nickname = "Ann", bool withProfile = true, bool withServerClient = true)
+    public LeaderboardBench(string nickname = "Ann", bool withProfile = true, bool withServerClient = true, string host = "127.0.0.1")
     {
         GameStatics.ResetAll();
-        GameSettings.Current = new GameSettings { serverAddresses = ["10.9.9.9", "127.0.0.1"], leaderboardPort = Server.Port };
+        GameSettings.Current = new GameSettings { serverAddresses = ["10.9.9.9", host], leaderboardPort = Server.Port };
         H.Prefs.SetString(UdpClientManager.NicknameKey, nickname);
         H.Load("Board", () =>
         {
@@ -41,12 +41,12 @@ internal sealed class LeaderboardBench : IDisposable
     public void Request(int category, bool force = false)
         => Client.Request(category, Boards.Add, Failures.Add, force);
 
-    /// <summary>Steps frames, giving the loopback a moment per frame, until the condition holds (at most 2 s of game time).</summary>
-    public void Until(Func<bool> condition, string what)
+    /// <summary>Steps frames, giving the loopback (or a name lookup) a moment per frame, until the condition holds (at most 2 s of game time).</summary>
+    public void Until(Func<bool> condition, string what, int sleepMs = 2)
         => H.StepUntil(() =>
         {
             if (condition()) return true;
-            Thread.Sleep(2);
+            Thread.Sleep(sleepMs);
             return false;
         }, 2f, what);
 
@@ -223,6 +223,28 @@ public sealed class LeaderboardClientTests
         Assert.Equal(seq + 2, b.Client.CurrentSeq);
         b.Client.InvalidateCache();
         Assert.False(b.Client.IsCacheFresh(0));
+    }
+
+    [Fact]
+    public void AServerGivenByNameIsLookedUpAndTheWaitingSubmitAndRequestGoOut()
+    {
+        using var b = new LeaderboardBench(host: "localhost");
+        b.Request(2);
+        b.Until(() => b.Boards.Count == 1, "the board", sleepMs: 10);
+        Assert.Equal(2, b.Boards[0].category);
+        Assert.True(b.Server.WaitFor(r => r.Any(x => (int?)x["silent"] == 1), TimeSpan.FromSeconds(2)), "no silent submit");
+        Assert.Equal(1, b.Client.CurrentSeq);
+        Assert.Single(b.Server.BoardRequests);
+    }
+
+    [Fact]
+    public void AServerNameThatDoesNotResolveFailsTheRequestWithNoSocket()
+    {
+        using var b = new LeaderboardBench(host: "no-such-host.invalid");
+        b.Request(0);
+        b.Until(() => b.Failures.Count > 0, "the failure", sleepMs: 10);
+        Assert.Equal(["no socket"], b.Failures);
+        Assert.False(b.Client.HasSocket);
     }
 
     [Theory]

@@ -34,6 +34,11 @@ public class LeaderboardClient : MonoBehaviour
     private Action<LeaderboardData>? onSuccess;
     private Action<string>? onFail;
 
+    // A server given by name is looked up off the main thread; meanwhile sends wait for the answer.
+    private bool resolving;
+    private bool submitWhenResolved;
+    private bool pendingUnsent;
+
     private static float Now => Time.realtimeSinceStartup;
 
     public int CurrentSeq => currentSeq;
@@ -57,7 +62,11 @@ public class LeaderboardClient : MonoBehaviour
     {
         try
         {
-            if (!EnsureSocket()) return;
+            if (!EnsureSocket())
+            {
+                submitWhenResolved = resolving;
+                return;
+            }
             var bytes = Datagram(0, 0, silent: true);
             if (bytes is null) return;
             client!.SendTo(bytes, serverEndPoint!);
@@ -120,7 +129,13 @@ public class LeaderboardClient : MonoBehaviour
         else Fail("timeout");
     }
 
-    protected override void OnDestroy() => CloseSocket();
+    private bool destroyed;
+
+    protected override void OnDestroy()
+    {
+        destroyed = true;
+        CloseSocket();
+    }
 
     // ---------------- sending ----------------
 
@@ -129,12 +144,20 @@ public class LeaderboardClient : MonoBehaviour
         pendingCategory = category;
         pendingAttempt++;
         pendingDeadline = Now + requestTimeout;
+        pendingUnsent = false;
         if (!EnsureSocket())
         {
-            Fail("no socket");
+            // The attempt goes out once the server's name is looked up; its time-out runs meanwhile.
+            if (resolving) pendingUnsent = true;
+            else Fail("no socket");
             return;
         }
-        var bytes = Datagram(category, currentSeq, silent: false);
+        SendPending();
+    }
+
+    private void SendPending()
+    {
+        var bytes = Datagram(pendingCategory, currentSeq, silent: false);
         if (bytes is null)
         {
             Fail("no data");
@@ -193,16 +216,27 @@ public class LeaderboardClient : MonoBehaviour
     private bool EnsureSocket()
     {
         if (client is not null) return true;
+        if (resolving) return false;
         var host = udpClientManager == null ? "" : udpClientManager!.ServerIpArr(1);
         if (string.IsNullOrEmpty(host))
         {
             Debug.LogError("Leaderboard: не задан UdpClientManager — неоткуда взять IP европейского сервера");
             return false;
         }
+        if (!IPAddress.TryParse(host, out var address))
+        {
+            resolving = true;
+            _ = ResolveAsync(host);
+            return false;
+        }
+        return OpenSocket(address);
+    }
+
+    private bool OpenSocket(IPAddress address)
+    {
         Socket? socket = null;
         try
         {
-            var address = Resolve(host);
             socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             // Binding at once lets the receive loop start before the first send.
             socket.Bind(new IPEndPoint(IPAddress.Any, 0));
@@ -228,12 +262,36 @@ public class LeaderboardClient : MonoBehaviour
         }
     }
 
-    private static IPAddress Resolve(string host)
+    private async Task ResolveAsync(string host)
     {
-        if (IPAddress.TryParse(host, out var ip)) return ip;
-        foreach (var a in Dns.GetHostAddresses(host))
-            if (a.AddressFamily == AddressFamily.InterNetwork) return a;
-        throw new SocketException((int)SocketError.HostNotFound);
+        IPAddress? found = null;
+        Exception? error = null;
+        try
+        {
+            var all = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+            found = all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            if (found is null) error = new SocketException((int)SocketError.HostNotFound);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        Post(() => Resolved(found, error));
+    }
+
+    private void Resolved(IPAddress? address, Exception? error)
+    {
+        resolving = false;
+        if (destroyed) return;
+        bool opened = false;
+        if (error is not null) AnalyticsInitializer.SafeLogException(error);
+        else opened = OpenSocket(address!);
+        if (opened && submitWhenResolved) SubmitSilently();
+        submitWhenResolved = false;
+        if (!pendingUnsent || pendingCategory < 0) return;
+        pendingUnsent = false;
+        if (opened) SendPending();
+        else Fail("no socket");
     }
 
     private void CloseSocket()
