@@ -12,14 +12,15 @@ namespace Vorbix.Game.Scenes;
 public static class ItemMenuBuilder
 {
     public const int PlacedCards = 6;
-    private static readonly Vector2 Centre = new(0.5f, 0.5f), TopRight = new(1, 1);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SandboxCardManager Build(ControllerCanvas cc, CharacterMeshSO catalogue)
     {
         var root = cc.transform;
         var open = Ui.Button(cc.gameGroup != null ? cc.gameGroup!.transform : root, "item_menu", () => cc.SandboxMenu(true), "ItemMenuButton");
         InfoDialog.Localize(open.GetComponentInChildren<Text>(true)!, "item_menu");
-        ((RectTransform)open.transform).Anchor(TopRight, new Vector2(-24, -90), new Vector2(160, UiTheme.ButtonHeight));
+        // On the left edge, clear of the kill feed and the controls.
+        ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 40), new Vector2(180, UiTheme.ButtonHeight));
 
         var panel = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "SandboxMenuPanel");
         panel.raycastTarget = true;
@@ -83,7 +84,7 @@ public static class ItemMenuBuilder
     {
         var rt = Ui.Node(parent, "SandboxCard", new Vector2(150, 150));
         var back = rt.gameObject.AddComponent<Image>();
-        back.color = UiTheme.PanelLightColor;
+        back.color = UiTheme.ButtonColor;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = back;
         var card = rt.gameObject.AddComponent<SandboxCards>();

@@ -108,6 +108,8 @@ public class SandboxCardManager : MonoBehaviour
             var card = cardPool != null ? cardPool!.GetCard(i) : null;
             if (card == null) continue;
             productCounter++;
+            // Named after its item, so a script or a dump can tell the cards apart.
+            card!.gameObject.name = "SandboxCard_" + item.name;
             if (categoryId == OtherCategory) card!.InitialSandboxSpriteCard(categoryId, typeId, i, item.sprite is null ? null : new Sprite(item.sprite));
             else card!.InitialSandboxCard(categoryId, typeId, i, Picture(categoryId, typeId, i));
             card.ShowName(item);
