@@ -34,27 +34,28 @@ public sealed class SandboxWindowTests : IDisposable
     public void TheItemMenuOpensFromItsButtonAndAnEmoteCardStartsTheDance()
     {
         string data = Path.Combine(dir, "data"), input = Path.Combine(dir, "input.txt"), dump = Path.Combine(dir, "dump.json");
-        string menuShot = Path.Combine(dir, "item-menu.png"), danceShot = Path.Combine(dir, "emote.png");
+        string weaponsShot = Path.Combine(dir, "item-menu-weapons.png"), menuShot = Path.Combine(dir, "item-menu.png"), danceShot = Path.Combine(dir, "emote.png");
         SeedProfile(data, "dance_wave", "AK47");
         File.WriteAllText(input, $"""
             60 ui click ItemMenuButton
-            61 ui click CategoryEmotes
-            80 shot {menuShot}
-            81 ui click SandboxCard_dance_wave
-            120 shot {danceShot}
+            80 shot {weaponsShot}
+            81 ui click CategoryEmotes
+            100 shot {menuShot}
+            101 ui click SandboxCard_dance_wave
+            140 shot {danceShot}
             """);
         var r = AppProcess.RunWindowed("--scene", "Sandbox", "--frames", "420", "--input", input, "--dump", dump,
             "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "CharacterFaceMode=2", "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        foreach (var shot in new[] { menuShot, danceShot }) Assert.True(File.Exists(shot), shot + " was not written\n" + r.Output);
+        string[] shots = [weaponsShot, menuShot, danceShot];
+        foreach (var shot in shots) Assert.True(File.Exists(shot), shot + " was not written\n" + r.Output);
         var keep = Environment.GetEnvironmentVariable("VORBIX_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
-            File.Copy(menuShot, Path.Combine(keep, "item-menu.png"), true);
-            File.Copy(danceShot, Path.Combine(keep, "emote.png"), true);
+            foreach (var shot in shots) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
         }
 
         var sandbox = JsonNode.Parse(File.ReadAllText(dump))!["sandbox"]!;

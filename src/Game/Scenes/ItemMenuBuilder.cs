@@ -25,7 +25,7 @@ public static class ItemMenuBuilder
         var panel = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "SandboxMenuPanel");
         panel.raycastTarget = true;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(900, 600));
+        box.Anchor(Centre, new Vector2(0, -30), new Vector2(900, 580));
         Ui.VerticalGroup(box, spacing: 8, padding: 20);
         InfoDialog.Localize(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), "item_menu");
 
@@ -49,7 +49,7 @@ public static class ItemMenuBuilder
         manager.typeButtons = [guns.gameObject, dances.gameObject];
 
         var scroll = Ui.ScrollList(box, out var content);
-        scroll.gameObject.GetComponent<LayoutElement>()!.preferredHeight = 330;
+        scroll.gameObject.GetComponent<LayoutElement>()!.preferredHeight = 310;
         if (content.gameObject.GetComponent<VerticalLayoutGroup>() is { } column) EngineObject.DestroyImmediate(column);
         var grid = content.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(150, 150);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
 
 namespace Vorbix.Game.Scenes;
 
@@ -90,6 +92,7 @@ public static class SandboxBuilder
         // Free play keeps no time and counts no survivors.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
+        if (canvas.respawnTimer_Panel == null) BuildRespawnPanel(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         gm.controllerCanvas = canvas;
 
@@ -137,6 +140,18 @@ public static class SandboxBuilder
         foreach (var (x, z) in new[] { (-5f, 4f), (5f, -4f), (6f, 6f) })
             LevelParts.Block(town, "Crate" + n++, new Vector3(x, 0.75f, z), new Vector3(1.5f, 1.5f, 1.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 118, 70));
         surface.BuildNavMesh();
+    }
+
+    /// <summary>The countdown shown while the local player waits to come back (online).</summary>
+    private static void BuildRespawnPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
+        panel.raycastTarget = false;
+        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
+        text.rectTransform.Stretch();
+        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
+        cc.respawnTimer_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
     }
 
     /// <summary>The online hub with its avatar pool; dormant offline.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
 using Vorbix.Game.Scenes;
 
 namespace Vorbix.Game.Tests.Sandbox;
@@ -71,8 +72,14 @@ public sealed class SandboxModeTests
         Assert.False(w.Player.GetLifeStatus());
         Assert.Equal(!online, w.Canvas.shooter_Panel!.activeSelf);
         Assert.Equal(!online, w.Player.ControlsEnabled);
+        Assert.Equal(online, w.Canvas.respawnTimer_Panel!.activeSelf);
+        if (online)
+        {
+            w.H.Step(1.05f);
+            Assert.Equal("Respawn in 2 s", w.Canvas.respawnTimer_Text!.GetComponent<Text>()!.text);
+        }
 
-        w.H.Step(3.5f);
+        w.H.Step(2.5f);
         Assert.Equal(online, w.Player.GetLifeStatus());
         if (!online)
         {
@@ -83,6 +90,7 @@ public sealed class SandboxModeTests
         Assert.Equal([PlayerActionEnum.Reborn], w.Sync.actions.Where(a => a == PlayerActionEnum.Reborn));
         Assert.True(w.Canvas.shooter_Panel!.activeSelf);
         Assert.True(w.Canvas.controller_Panel!.activeSelf);
+        Assert.False(w.Canvas.respawnTimer_Panel!.activeSelf);
         // The controls the death took come back with the respawn.
         Assert.True(w.Player.ControlsEnabled);
         Assert.True(w.Player.playerController!.enabled);
