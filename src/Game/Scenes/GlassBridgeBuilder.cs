@@ -357,6 +357,11 @@ public static class GlassBridgeBuilder
         InfoDialog.Localize(skipButton.GetComponentInChildren<Text>(true)!, "skip");
         skip.gameObject.SetActive(false);
 
+        // The item menu offers emotes only; its button comes and goes with the controls.
+        ItemMenuBuilder.Build(cc, CatalogueData.Default.catalogue);
+        if (cc.gameGroup != null && cc.controller_Panel != null && cc.gameGroup!.transform.Find("ItemMenuButton") is { } itemMenu)
+            itemMenu.SetParent(cc.controller_Panel!.transform, false);
+
         BuildResult(cc);
     }
 

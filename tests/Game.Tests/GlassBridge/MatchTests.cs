@@ -40,6 +40,12 @@ public sealed class MatchTests
         Assert.False(m.cameraMove!.gameObject.activeSelf);
         Assert.False(m.deadTrigger!.gameObject.activeSelf);
         Assert.True(m.canShowBanner);
+        // The item menu holds emotes only, and its button shows with the controls.
+        var items = w.Canvas.SandboxCardManager!;
+        Assert.Equal(SandboxCardManager.OtherCategory, items.categoryId);
+        Assert.False(items.categoryButtons[SandboxCardManager.WeaponsCategory]!.activeSelf);
+        var itemButton = w.Canvas.controller_Panel!.transform.Find("ItemMenuButton")!.gameObject;
+        Assert.False(itemButton.activeInHierarchy);
         Assert.Equal("3", w.Canvas.timerStartGame!.text);
         w.Ads.H.Step(1f);
         Assert.Equal("2", w.Canvas.timerStartGame!.text);
@@ -48,6 +54,7 @@ public sealed class MatchTests
         w.PastCountdown();
         Assert.False(w.Canvas.startTimer_Panel!.activeSelf);
         Assert.True(w.Canvas.controller_Panel!.activeSelf);
+        Assert.True(itemButton.activeInHierarchy);
         Assert.Equal("01:30", w.Canvas.timerGame!.text);
         Assert.Equal("01:30", m.timerText!.text);
         Assert.True(m.IsInvoking(nameof(Game.GlassBridge.StartCharacterMove)));

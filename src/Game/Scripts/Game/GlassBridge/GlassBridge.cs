@@ -80,6 +80,13 @@ public class GlassBridge : GameManager
             Canvas!.StartTimerPanelEnable(true);
             Canvas.ControllerPanelEnable(false);
             Canvas.GameTimerPanelEnable(false);
+            if (Canvas.SandboxCardManager != null)
+            {
+                var items = Canvas.SandboxCardManager!;
+                items.InitialPeacfulMode();
+                // The menu may have started already, open on the weapons: it turns to the emotes either way.
+                items.ProductCategorySelected(SandboxCardManager.OtherCategory);
+            }
         }
         startGameTimerValue = 3;
         if (timerText != null) timerText!.text = "";
