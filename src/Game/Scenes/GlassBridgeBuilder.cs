@@ -56,6 +56,9 @@ public static class GlassBridgeBuilder
         var gm = managerGo.AddComponent<GlassBridge>();
         gm.glassPlatforms = panels;
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
+        gm.characterMeshSO = CatalogueData.Default.catalogue;
+        gm.givenOutfit = CatalogueData.Default.catalogue;
+        gm.gradientNPC = CatalogueData.Default.botGradients;
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.timeRemaining = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
         int participants = RunnerCount + 1;
