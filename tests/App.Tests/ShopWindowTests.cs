@@ -179,10 +179,13 @@ public sealed class ShopWindowTests : IDisposable
         var dump1 = Path.Combine(dir, "dump1.json");
         Run(s, dump1);
 
-        // Run 2: a new start on the same folder; the menu preview, then each category's cards.
+        // Run 2: a new start on the same folder; the menu preview, each category's cards in the shop, then the inventory.
         var s2 = new Script().Add("ui wait ShopButton").Shot("restart-menu.png").Add("ui click ShopButton");
         foreach (var p in Purchases)
             s2.Add("ui click " + Tab(p)).Add("ui click Slots/Slot" + p.Slot).Shot($"restart-{p.Category}-{p.Item}.png");
+        // The inventory lists what was bought, the bundle's head among the heads.
+        s2.Add("ui click CloseShopButton").Add("ui click InventoryButton").Add("ui click Categories/Category0").Shot("restart-inventory-0.png")
+            .Add("ui click Categories/Category3").Shot("restart-inventory-3.png");
         var dump2 = Path.Combine(dir, "dump2.json");
         Run(s2, dump2);
 

@@ -233,4 +233,25 @@ public sealed class ShopTests : IDisposable
         menu.productController!.ProductTypeSelect(0);
         Assert.Contains(menu.productController.cardPool!.cardPool, c => c.gameObject.activeSelf && c.characterMeshClass!.name == "bundle_robot_head");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryShownSlotTabListsCardsAndNoSlotIsLeftWithoutATab(int category)
+    {
+        var menu = w.StartMenu();
+        var shop = menu.productController!;
+        menu.OpenProducts_Panel(true);
+        shop.ProductCategorySelected(category);
+        var shown = shop.productTypeButtons.Select((b, i) => (b, i)).Where(t => t.b != null && t.b.activeSelf).Select(t => t.i).ToList();
+        int slots = category == 3 ? 1 : shop.GetCategoyList(category).Count;
+        Assert.Equal(Enumerable.Range(0, slots), shown);
+        foreach (int tab in shown)
+        {
+            shop.ProductTypeSelect(tab);
+            Assert.False(shop.emptyInvent, $"tab {tab} of category {category} shows no card");
+        }
+    }
 }
