@@ -254,4 +254,21 @@ public sealed class ShopTests : IDisposable
             Assert.False(shop.emptyInvent, $"tab {tab} of category {category} shows no card");
         }
     }
+
+    [Fact]
+    public void TheRefusalsFirstButtonLeavesTheShopOpenWhenTheMenuHasNoCurrencyPanel()
+    {
+        var menu = w.StartMenu();
+        MenuManager.dataManager!.rodevudCount = 10;
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == "head_spiky").ButtonClick();
+        shop.ProductUse();
+        Assert.Equal(1, shop.shownPrompt);
+        Assert.Null(menu.Currency_Panel);
+        menu.message!.buttons![0]!.onClick.Invoke();
+
+        Assert.True(menu.products_Panel!.activeSelf, "the shop closed onto an empty screen");
+        Assert.Equal(10, MenuManager.dataManager!.rodevudCount);
+    }
 }

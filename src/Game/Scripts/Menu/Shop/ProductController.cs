@@ -68,8 +68,15 @@ public class ProductController : MonoBehaviour
     {
         clickSound_eventActions = [[PurchaseSound, CloseSound], [CloseSound, CloseSound]];
         messageClasses[0].clickActions = [Buy, () => { }];
-        messageClasses[1].clickActions = [() => { if (menuManager != null) menuManager!.OpenCurrencyOutOfProducts_Panel(); }, () => { }];
+        messageClasses[1].clickActions = [OpenCurrencyPanel, () => { }];
         BuildCategories();
+    }
+
+    // The refusal's way to more currency; a menu without a currency panel keeps the shop open rather than leave an
+    // empty screen behind.
+    private void OpenCurrencyPanel()
+    {
+        if (menuManager != null && menuManager!.Currency_Panel != null) menuManager.OpenCurrencyOutOfProducts_Panel();
     }
 
     private void BuildCategories()
