@@ -289,19 +289,32 @@ public static class MainMenuBuilder
         }
         shop.productCategoryScrollView = slots.gameObject;
 
-        var list = Ui.Node(panel, "Cards").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(430, 416));
-        list.gameObject.AddComponent<RectMask2D>();
+        // The cards scroll: the longer lists (weapons) hold more than two rows.
+        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(430, 416));
+        view.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 0);
+        view.gameObject.AddComponent<RectMask2D>();
+        var list = Ui.Node(view, "Cards");
+        list.anchorMin = new Vector2(0, 1);
+        list.anchorMax = new Vector2(1, 1);
+        list.pivot = new Vector2(0.5f, 1);
+        list.sizeDelta = Vector2.Zero;
+        list.anchoredPosition = Vector2.Zero;
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(138, 200);
         grid.spacing = new Vector2(8, 8);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 3;
+        list.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = view;
+        scroll.content = list;
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 60f;
         var pool = list.gameObject.AddComponent<ProductCardPool>();
         pool.parent = list;
         pool.cardPrefab = BuildCard;
         shop.cardPool = pool;
-        var empty = Ui.Label(list, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
-        empty.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        var empty = Ui.Label(view, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
         empty.rectTransform.Stretch();
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
@@ -325,7 +338,7 @@ public static class MainMenuBuilder
         shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
         MenuLabel(Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton"), "reset");
         shop.customColor_Panel = colour.gameObject;
-        shop.products_Panel = list.gameObject;
+        shop.products_Panel = view.gameObject;
         colour.gameObject.SetActive(false);
 
         var close = MenuLabel(Ui.Button(screen, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");

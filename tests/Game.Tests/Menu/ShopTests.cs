@@ -271,4 +271,25 @@ public sealed class ShopTests : IDisposable
         Assert.True(menu.products_Panel!.activeSelf, "the shop closed onto an empty screen");
         Assert.Equal(10, MenuManager.dataManager!.rodevudCount);
     }
+
+    [Fact]
+    public void TheLastCardOfALongListCanBeScrolledIntoView()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.ProductCategorySelected(4);
+        var view = (Vorbix.Engine.UI.RectTransform)shop.products_Panel!.transform;
+        var last = (Vorbix.Engine.UI.RectTransform)shop.cardPool!.cardPool.Last(c => c.gameObject.activeSelf).transform;
+        w.H.StepFrames(1);
+        bool Inside() => Vorbix.Engine.UI.UIGeometry.ScreenRect(view).Contains(Vorbix.Engine.UI.UIGeometry.ScreenCenter(last));
+        Assert.False(Inside());
+
+        var at = Vorbix.Engine.UI.UIGeometry.ScreenCenter(view);
+        Assert.True(w.H.StepUntil(() =>
+        {
+            w.H.Feed(new InputFrame { MousePosition = at, MouseWheel = new System.Numerics.Vector2(0, -1) });
+            return Inside();
+        }, 5f, "the last weapon card in view"));
+    }
 }
