@@ -136,13 +136,14 @@ public sealed class ShopWindowTests : IDisposable
         return keys;
     }
 
-    /// <summary>Pixels of the preview (the figure in the middle of the screen) that match.</summary>
-    private static int PreviewPixels(string shot, Func<byte, byte, byte, bool> match)
+    /// <summary>Pixels of the preview that match: in the middle of the menu, at the right edge in the shop.</summary>
+    private static int PreviewPixels(string shot, Func<byte, byte, byte, bool> match, bool shop = false)
     {
         var png = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, shot)));
         int n = 0;
-        for (int y = 120; y < 560; y += 2)
-            for (int x = 520; x < 760; x += 2)
+        (int x0, int x1, int y0, int y1) = shop ? (900, 1280, 150, 620) : (440, 820, 100, 560);
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
             {
                 var (r, g, b) = png[x, y];
                 if (match(r, g, b)) n++;
@@ -152,7 +153,8 @@ public sealed class ShopWindowTests : IDisposable
 
     private static bool GreenSkin(byte r, byte g, byte b) => g > r + 30 && g > b + 40;
 
-    private static bool Steel(byte r, byte g, byte b) => Math.Abs(r - g) < 20 && b >= g && b - r < 40 && r is > 70 and < 190;
+    // The robot's steel is a bluish grey; the white outfit in shade is a neutral one.
+    private static bool Steel(byte r, byte g, byte b) => Math.Abs(r - g) < 20 && b >= g && b - r is >= 12 and < 40 && r is > 70 and < 190;
 
     [SkippableFact]
     public void ItemsOfTheFirstFourCategoriesAreBoughtPutOnAndStillWornAfterARestart()
@@ -164,7 +166,7 @@ public sealed class ShopWindowTests : IDisposable
 
         // Run 1: the menu, then the shop; per category its tab, the slot tab, the card (tried on), the buy through the
         // prompt, and putting it on again from its card (a second tap takes the try-on off, a third shows "Put on").
-        var s = new Script().Add("ui wait ShopButton").Shot("0-menu-before.png").Add("ui click ShopButton");
+        var s = new Script().Add("ui wait ShopButton").Shot("0-menu-before.png").Add("ui click ShopButton").Shot("0-shop-open.png");
         foreach (var p in Purchases)
         {
             string card = "Cards/ProductCard " + p.Item;
@@ -210,9 +212,11 @@ public sealed class ShopWindowTests : IDisposable
 
         // The shots: the preview tried the bundle on before it was bought, and after the restart it wears the steel
         // outfit with the green skin, which the first start's preview had neither of.
+        int shopSteel = PreviewPixels("0-shop-open.png", Steel, shop: true), shopGreen = PreviewPixels("0-shop-open.png", GreenSkin, shop: true);
+        int tried = PreviewPixels("3-bundle_robot-before-buy.png", Steel, shop: true), triedGreen = PreviewPixels("2-skin_green-before-buy.png", GreenSkin, shop: true);
+        Assert.True(tried > shopSteel + 3000, $"the bundle was not tried on: steel pixels {tried}, before {shopSteel}");
+        Assert.True(triedGreen > shopGreen + 300, $"the green skin was not tried on: green pixels {triedGreen}, before {shopGreen}");
         int steelBefore = PreviewPixels("0-menu-before.png", Steel), greenBefore = PreviewPixels("0-menu-before.png", GreenSkin);
-        Assert.True(PreviewPixels("3-bundle_robot-before-buy.png", Steel) > steelBefore + 3000, "the bundle was not tried on");
-        Assert.True(PreviewPixels("2-skin_green-before-buy.png", GreenSkin) > greenBefore + 300, "the green skin was not tried on");
         int steel = PreviewPixels("restart-menu.png", Steel), green = PreviewPixels("restart-menu.png", GreenSkin);
         Assert.True(steel > steelBefore + 3000, $"steel pixels after the restart: {steel}, at the first start {steelBefore}");
         Assert.True(green > greenBefore + 300, $"green skin pixels after the restart: {green}, at the first start {greenBefore}");

@@ -260,19 +260,19 @@ public static partial class MainMenuBuilder
 
     private static void BuildShop(Transform root, MenuManager menu, ProductController shop)
     {
-        // The whole shop screen: the card list on the left, narrow enough to leave the preview in sight; the action
-        // buttons and the way back on the right, clear of the banner at the bottom left.
+        // The whole shop screen: the card list on the left, the preview framed at the right edge (turntable), the way
+        // back between them and the action buttons under the preview, clear of the banner at the bottom left.
         var screen = Ui.Node(root, "ProductsPanel");
         screen.Stretch();
         menu.products_Panel = screen.gameObject;
         menu.backgrounds_Image = [null, null];
-        var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(462, 570));
+        var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
 
         // Two rows of three, so that every category's title fits on its tab.
-        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(446, 82));
+        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 82));
         var tabGrid = tabs.gameObject.AddComponent<GridLayoutGroup>();
-        tabGrid.cellSize = new Vector2(144, 38);
+        tabGrid.cellSize = new Vector2(190, 38);
         tabGrid.spacing = new Vector2(7, 6);
         tabGrid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         tabGrid.constraintCount = 3;
@@ -290,7 +290,7 @@ public static partial class MainMenuBuilder
             marker.gameObject.SetActive(false);
             shop.productCategoryButtons[c] = marker.gameObject;
         }
-        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(446, 40));
+        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(584, 40));
         Ui.HorizontalGroup(slots, 6, 0);
         shop.productTypeButtons = new GameObject?[6];
         for (int s = 0; s < 6; s++)
@@ -303,7 +303,7 @@ public static partial class MainMenuBuilder
         shop.productCategoryScrollView = slots.gameObject;
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
-        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(430, 416));
+        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
         view.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 0);
         view.gameObject.AddComponent<RectMask2D>();
         var list = Ui.Node(view, "Cards");
@@ -316,7 +316,7 @@ public static partial class MainMenuBuilder
         grid.cellSize = new Vector2(138, 200);
         grid.spacing = new Vector2(8, 8);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 3;
+        grid.constraintCount = 4;
         list.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = view;
@@ -342,7 +342,7 @@ public static partial class MainMenuBuilder
         shop.buyButtonPanel = actions.gameObject;
         actions.gameObject.SetActive(false);
 
-        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(440, 260));
+        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
         colour.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
         Ui.VerticalGroup(colour, 12, 16);
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
@@ -355,7 +355,7 @@ public static partial class MainMenuBuilder
         colour.gameObject.SetActive(false);
 
         var close = MenuLabel(Ui.Button(screen, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");
-        ((RectTransform)close.transform).Anchor(new Vector2(1, 1), new Vector2(-16, -86), new Vector2(160, 56));
+        ((RectTransform)close.transform).Anchor(new Vector2(0, 1), new Vector2(632, -86), new Vector2(160, 56));
         screen.gameObject.SetActive(false);
     }
 
