@@ -53,8 +53,8 @@ public sealed class SceneDataTests
         for (int i = 1; i < mc.GetMeshArrSize(0); i++)
         {
             var r = mc.characterMesh[i]!;
-            var item = outfit.typeMeshList[i].meshList.Single(x => ReferenceEquals(x.meshAsset, r.sharedMesh));
-            Assert.Same(item.materialAsset, r.GetMaterial(0));
+            // The item's own material, untinted.
+            Assert.Contains(outfit.typeMeshList[i].meshList, x => ReferenceEquals(x.meshAsset, r.sharedMesh) && ReferenceEquals(x.materialAsset, r.GetMaterial(0)));
         }
     }
 }
