@@ -103,6 +103,7 @@ public static partial class MainMenuBuilder
         BuildProfile(root, menu);
         BuildBoxes(root, menu, box, shop, cache);
         BuildTasks(root, menu);
+        BuildCalendars(root, menu, box);
         MenuLeaderboardBuilder.Build(root, menu);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
