@@ -18,5 +18,6 @@ public static class SceneCatalog
         scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
+        scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
     }
 }
