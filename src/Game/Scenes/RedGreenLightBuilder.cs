@@ -266,9 +266,9 @@ public static class RedGreenLightBuilder
         float fieldLength = FinishLineZ - BackZ;
         var center = new Vector3(0, 3f, BackZ + fieldLength / 2);
         var size = new Vector3(FieldWidth, 6f, fieldLength);
-        gm.detectedTrigger = Volume(parent, "DetectedTrigger", center, size, detected: true);
+        gm.detectedTrigger = Volume(parent, "DetectedTrigger", center, size, detected: true, gm);
         gm.detectedTrigger.gameObject.SetActive(false);
-        gm.deadTrigger = Volume(parent, "DeadTrigger", center, size, detected: true);
+        gm.deadTrigger = Volume(parent, "DeadTrigger", center, size, detected: true, gm);
         gm.deadTrigger.gameObject.SetActive(false);
 
         var win = new GameObject("WinArea");
@@ -276,7 +276,7 @@ public static class RedGreenLightBuilder
         float finishLength = FarZ - 6f - FinishLineZ;
         var plate = Part(win.transform, "FinishArea", PrimitiveShape.Box, new Vector3(0, 0.005f, FinishLineZ + finishLength / 2), new Vector3(FieldWidth, 0.01f, finishLength), Color.FromBytes(110, 190, 110));
         _ = plate;
-        Volume(win.transform, "FinishTrigger", new Vector3(0, 3f, FinishLineZ + 0.6f + finishLength / 2), new Vector3(FieldWidth, 6f, finishLength), detected: false);
+        Volume(win.transform, "FinishTrigger", new Vector3(0, 3f, FinishLineZ + 0.6f + finishLength / 2), new Vector3(FieldWidth, 6f, finishLength), detected: false, gm);
         gm.winArea = win;
 
         var target = new GameObject("TargetArea", typeof(BoxCollider));
@@ -292,7 +292,7 @@ public static class RedGreenLightBuilder
         gm.onlineBlockArea = barrier;
     }
 
-    private static RedGreenLightDetectedTrigger Volume(Transform parent, string name, Vector3 center, Vector3 size, bool detected)
+    private static RedGreenLightDetectedTrigger Volume(Transform parent, string name, Vector3 center, Vector3 size, bool detected, RedGreenLight gm)
     {
         var go = new GameObject(name, typeof(BoxCollider));
         go.transform.SetParent(parent);
@@ -301,6 +301,7 @@ public static class RedGreenLightBuilder
         go.GetComponent<BoxCollider>()!.isTrigger = true;
         var t = go.AddComponent<RedGreenLightDetectedTrigger>();
         t.detected = detected;
+        t.redGreenLight = gm;
         return t;
     }
 

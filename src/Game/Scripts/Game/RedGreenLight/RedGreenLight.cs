@@ -72,8 +72,6 @@ public class RedGreenLight : GameManager
         mainTime = timeRemaining;
         bulletTrace = new PoolBase<GameObject>(NewTrace, t => t.SetActive(true), t => t.SetActive(false), TracePreload);
         if (floorTrigger != null) floorTrigger!.InitialTrigger(this);
-        if (detectedTrigger != null) detectedTrigger!.redGreenLight = this;
-        if (deadTrigger != null) deadTrigger!.redGreenLight = this;
         if (!IsOnline)
         {
             if (cameraMove != null) cameraMove!.EnableCamera = false;
