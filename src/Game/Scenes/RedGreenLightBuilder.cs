@@ -110,6 +110,8 @@ public static class RedGreenLightBuilder
         canvas.transform.SetParent(modeRoot.transform);
         if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
         PeacefulControls(canvas);
+        // The clock shows once a countdown runs: the round's offline, the lobby's on line.
+        if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         BuildPanels(canvas, gm);
         gm.controllerCanvas = canvas;
 
