@@ -67,7 +67,10 @@ public static class RedGreenLightBuilder
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
         var player = PlayerPrefab.Build(weapons);
         player.transform.SetParent(modeRoot.transform);
-        player.transform.position = new Vector3(0f, 0f, StartLineZ - 2f);
+        // Behind the crowd, in the lane between two columns of runners.
+        player.transform.position = new Vector3(0.1f, 0f, BackZ + 1f);
+        // Nobody fights here: no grenades to throw.
+        player.grenadeCount = [0];
         player.playerCamera!.backgroundColor = Color.FromBytes(150, 196, 230);
         gm.player = player;
         gm.npcPool = BuildRunners(modeRoot.transform, weapons);
@@ -169,7 +172,7 @@ public static class RedGreenLightBuilder
             go.SetActive(false);
             go.transform.SetParent(parent);
             int row = i / 10, col = i % 10;
-            go.transform.position = new Vector3(-17f + col * 3.8f, 0f, BackZ + 2f + row * 1.6f);
+            go.transform.position = new Vector3(-17f + col * 3.8f, 0f, BackZ + 3f + row * 1.6f);
             var enemy = go.GetComponent<Enemy>()!;
             // Runners only walk: no brain, no overhead plate.
             if (enemy.aICharacter != null) EngineObject.DestroyImmediate(enemy.aICharacter!);
@@ -332,8 +335,9 @@ public static class RedGreenLightBuilder
     /// <summary>Nobody shoots here: the weapon buttons and the fighter's counters go, the joystick and jump stay.</summary>
     private static void PeacefulControls(ControllerCanvas cc)
     {
-        foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button, cc.reloadIndicator })
+        foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button })
             if (b != null) b!.gameObject.SetActive(false);
+        if (cc.reloadIndicator != null) (cc.reloadIndicator!.transform.parent ?? cc.reloadIndicator.transform).gameObject.SetActive(false);
         foreach (var b in cc.grenade_Button)
             if (b != null) b!.gameObject.SetActive(false);
         if (cc.shooter_Panel != null) cc.shooter_Panel!.SetActive(false);
@@ -362,7 +366,7 @@ public static class RedGreenLightBuilder
         panel.raycastTarget = true;
         cc.gameResult_Panel = panel.gameObject;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300));
         Ui.VerticalGroup(box, padding: 20);
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
