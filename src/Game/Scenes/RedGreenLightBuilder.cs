@@ -116,6 +116,10 @@ public static class RedGreenLightBuilder
         // The clock shows once a countdown runs: the round's offline, the lobby's on line.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         BuildPanels(canvas, gm);
+        // The item menu offers emotes only here; its open button comes and goes with the controls.
+        ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
+        var itemMenuButton = canvas.transform.Find("GameGroup/ItemMenuButton");
+        if (itemMenuButton != null) canvas.sandboxSettings_Button = itemMenuButton!.GetComponent<Button>();
         gm.controllerCanvas = canvas;
 
         EngineRuntime.Current.Dumps.Register("redgreenlight", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject

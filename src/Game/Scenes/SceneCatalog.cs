@@ -18,6 +18,8 @@ public static class SceneCatalog
         scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
+        scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
+        scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
     }
 }

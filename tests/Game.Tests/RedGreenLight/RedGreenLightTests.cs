@@ -35,6 +35,13 @@ public sealed class RedGreenLightTests
         Assert.False(w.Manager.onlineBlockArea!.activeSelf);
         Assert.False(w.Manager.cameraMove!.gameObject.activeSelf);
         Assert.Equal("", w.Manager.timerText!.text);
+        // The item menu offers emotes only, and its button shows from the start.
+        Assert.True(w.Canvas.sandboxSettings_Button!.gameObject.activeInHierarchy);
+        w.Canvas.SandboxMenu(true);
+        w.H.StepFrames(1);
+        Assert.False(w.Canvas.SandboxCardManager!.categoryButtons[SandboxCardManager.WeaponsCategory]!.activeSelf);
+        Assert.Equal(SandboxCardManager.OtherCategory, w.Canvas.SandboxCardManager!.categoryId);
+        w.Canvas.SandboxMenu(false);
 
         var shown = new List<string>();
         while (!w.RoundStarted)
@@ -123,6 +130,7 @@ public sealed class RedGreenLightTests
         Assert.True(w.Canvas.skip_Panel!.activeSelf);
         Assert.False(w.Manager.winArea!.activeSelf);
         Assert.False(w.Canvas.controller_Panel!.activeSelf);
+        Assert.False(w.Canvas.sandboxSettings_Button!.gameObject.activeSelf);
         Assert.False(w.Manager.GameEnded);
         // 2.5 s after the death the free camera takes the view; the result waits for the skip button.
         Assert.True(w.H.StepUntil(() => w.Manager.cameraMove!.gameObject.activeSelf, 3f, "free camera"));

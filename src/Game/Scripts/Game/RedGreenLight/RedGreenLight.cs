@@ -72,6 +72,7 @@ public class RedGreenLight : GameManager
         mainTime = timeRemaining;
         bulletTrace = new PoolBase<GameObject>(NewTrace, t => t.SetActive(true), t => t.SetActive(false), TracePreload);
         if (floorTrigger != null) floorTrigger!.InitialTrigger(this);
+        if (Canvas != null && Canvas!.SandboxCardManager != null) Canvas.SandboxCardManager!.InitialPeacfulMode();
         if (!IsOnline)
         {
             if (cameraMove != null) cameraMove!.EnableCamera = false;
