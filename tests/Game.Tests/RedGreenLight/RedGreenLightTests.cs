@@ -35,6 +35,7 @@ public sealed class RedGreenLightTests
         Assert.False(w.Manager.onlineBlockArea!.activeSelf);
         Assert.False(w.Manager.cameraMove!.gameObject.activeSelf);
         Assert.Equal("", w.Manager.timerText!.text);
+        Assert.True(w.Canvas.boost_Panel!.activeSelf);
         // The item menu offers emotes only, and its button shows from the start.
         Assert.True(w.Canvas.sandboxSettings_Button!.gameObject.activeInHierarchy);
         w.Canvas.SandboxMenu(true);
