@@ -107,7 +107,12 @@ public sealed class RedGreenLightOnlineTests
     public void OnLineTheGazeExaminesOnlyTheLocalPlayer()
     {
         using var w = new RedGreenLightWorld(online: true);
+        // No lobby countdown came first: the round starts all the same.
         w.Manager.OnlineGameAction(Mode("startGame"));
+        Assert.False(w.Manager.onlineBlockArea!.activeSelf);
+        Assert.True(w.Canvas.gameTimer_Panel!.activeSelf);
+        Assert.Equal("01:00", w.Canvas.timerGame!.text);
+        Assert.Same(w.Manager.doll_audioClips[0], w.Manager.doll_audioSource!.clip);
         w.Manager.dollSensitivity = -1f;
         var avatar = w.Manager.onlineCharacters[0]!;
         avatar.gameObject.SetActive(true);

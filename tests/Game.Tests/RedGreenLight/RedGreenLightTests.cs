@@ -43,6 +43,8 @@ public sealed class RedGreenLightTests
         Assert.False(w.Canvas.SandboxCardManager!.categoryButtons[SandboxCardManager.WeaponsCategory]!.activeSelf);
         Assert.Equal(SandboxCardManager.OtherCategory, w.Canvas.SandboxCardManager!.categoryId);
         w.Canvas.SandboxMenu(false);
+        w.AdManager.SwapBannerPosition(BannerConfig.otherMenu);
+        Assert.Equal(BannerConfig.otherMenu, w.AdManager.currentBannerConfig);
 
         var shown = new List<string>();
         while (!w.RoundStarted)
@@ -64,6 +66,9 @@ public sealed class RedGreenLightTests
             w.H.StepFrames(1);
         }
         Assert.Equal(["01:00", "00:59", "00:58", "00:57"], clock);
+        // Five seconds after the start the banner takes its gameplay place.
+        Assert.True(w.Manager.canShowBanner);
+        Assert.Equal(BannerConfig.gameplay, w.AdManager.currentBannerConfig);
         Assert.Equal(w.Canvas.timerGame!.text, w.Manager.timerText!.text);
         // The green phase: every runner runs toward the finish.
         Assert.All(w.Manager.npcActive, c => Assert.True(c.GetMoveVelocity().Z > 1f, c.name));
