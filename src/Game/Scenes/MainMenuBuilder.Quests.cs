@@ -14,12 +14,15 @@ public static partial class MainMenuBuilder
     private static readonly Color QuestPurple = Color.FromBytes(150, 90, 220);
 
     /// <summary>The kept quest manager (made at the first menu load) and the quest panel with its row template.</summary>
-    private static void BuildQuests(Transform root, MenuManager menu)
+    internal static void BuildQuests(Transform root, MenuManager? menu)
     {
         if (EveryDayTaskManager.Instance == null)
         {
-            var manager = new GameObject(QuestManagerName).AddComponent<EveryDayTaskManager>();
-            manager.database = TaskDatabase.LoadDefault();
+            // Inactive until its catalogue is set: outside a scene build its creation step would run at once.
+            var go = new GameObject(QuestManagerName);
+            go.SetActive(false);
+            go.AddComponent<EveryDayTaskManager>().database = TaskDatabase.LoadDefault();
+            go.SetActive(true);
         }
 
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), QuestPanelName).rectTransform;
