@@ -79,6 +79,15 @@ public static partial class MainMenuBuilder
         _ = menu;
     }
 
+    /// <summary>The main page's quest button, above the column in the panel's free top space: the column keeps its places.</summary>
+    private static void QuestsButton(RectTransform panel, Transform root)
+    {
+        var button = MenuLabel(Ui.Button(panel, "Quests", () => OpenQuests_Panel(root), "QuestsButton"), "quests");
+        button.GetComponent<Image>()!.color = QuestPurple;
+        button.GetComponent<LayoutElement>()!.ignoreLayout = true;
+        ((RectTransform)button.transform).Anchor(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(320, 56));
+    }
+
     /// <summary>Opens the quest panel (the main page's button).</summary>
     private static void OpenQuests_Panel(Transform root)
     {

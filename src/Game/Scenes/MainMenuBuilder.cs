@@ -231,7 +231,7 @@ public static partial class MainMenuBuilder
         MenuLabel(Ui.Button(panel, "Shop", () => menu.OpenProducts_Panel(true), "ShopButton"), "shop");
         MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
         MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
-        MenuLabel(Ui.Button(panel, "Quests", () => OpenQuests_Panel(root), "QuestsButton"), "quests");
+        QuestsButton(panel, root);
         MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
         // Below the column, out of its layout, so the other buttons keep their places.
         var settings = MenuLabel(Ui.Button(panel, "Settings", () =>
