@@ -42,8 +42,8 @@ public static partial class MainMenuBuilder
         phaseText.StringReference = new LocalizedString(MenuText.Table, EveryDayTaskPanel.StarterTitleKey);
         quests.phaseText = phaseText;
 
-        var timer = Ui.Node(header, "TimerDescription", new Vector2(420, UiTheme.ButtonHeight));
-        timer.gameObject.AddComponent<LayoutElement>().preferredWidth = 420;
+        var timer = Ui.Node(header, "TimerDescription", new Vector2(430, UiTheme.ButtonHeight));
+        timer.gameObject.AddComponent<LayoutElement>().preferredWidth = 430;
         var timerRow = Ui.HorizontalGroup(timer, 8, 0, TextAnchor.MiddleRight);
         timerRow.childForceExpandWidth = false;
         var timerLabel = Ui.Label(timer, "", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "TimerLabel");
@@ -59,7 +59,8 @@ public static partial class MainMenuBuilder
         quests.timerDescription = timer.gameObject;
 
         var close = MenuLabel(Ui.Button(header, "Close", () => panel.gameObject.SetActive(false), "CloseQuestsButton"), "close");
-        close.GetComponent<LayoutElement>()!.preferredWidth = 140;
+        close.GetComponent<LayoutElement>()!.ignoreLayout = true;
+        ((RectTransform)close.transform).Anchor(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(140, UiTheme.ButtonHeight));
 
         var banner = Ui.Node(box, "StarterBanner", new Vector2(1008, 40));
         banner.gameObject.AddComponent<Image>().color = QuestPurple;
@@ -105,7 +106,7 @@ public static partial class MainMenuBuilder
         line.childForceExpandWidth = false;
         var row = rt.gameObject.AddComponent<EveryDayTaskRow>();
 
-        row.taskIconImage = Ui.Image(rt, null, new Vector2(64, 64), Color.white, "TaskIcon");
+        row.taskIconImage = Ui.Image(rt, null, new Vector2(64, 64), EveryDayTaskRow.NoIconColor, "TaskIcon");
         row.taskIconImage.gameObject.AddComponent<LayoutElement>().preferredWidth = 64;
 
         var info = Ui.Node(rt, "Info", new Vector2(470, 68));
@@ -131,8 +132,11 @@ public static partial class MainMenuBuilder
         reward.gameObject.AddComponent<LayoutElement>().preferredWidth = 120;
         var rewardRow = Ui.HorizontalGroup(reward, 6, 0, TextAnchor.MiddleLeft);
         rewardRow.childForceExpandWidth = false;
+        rewardRow.childForceExpandHeight = false;
         row.rewardIcon = Ui.Image(reward, null, new Vector2(28, 28), UiTheme.AccentColor, "RewardIcon");
-        row.rewardIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 28;
+        var coin = row.rewardIcon.gameObject.AddComponent<LayoutElement>();
+        coin.preferredWidth = 28;
+        coin.preferredHeight = 28;
         row.rewardText = Ui.Label(reward, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "RewardText");
         row.rewardText.color = UiTheme.AccentColor;
         row.rewardText.gameObject.AddComponent<LayoutElement>().preferredWidth = 80;

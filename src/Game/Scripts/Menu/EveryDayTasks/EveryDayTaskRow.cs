@@ -36,8 +36,9 @@ public class EveryDayTaskRow : MonoBehaviour
             titleText.enabled = wasEnabled;
             titleText.RefreshString();
         }
-        if (taskIconImage != null && definition?.taskIcon is { Length: > 0 } icon) taskIconImage!.sprite = new Sprite(icon);
-        if (rewardIcon != null && definition?.rewardIcon is { Length: > 0 } reward) rewardIcon!.sprite = new Sprite(reward);
+        // A reused row must not keep the picture of the quest it showed before.
+        if (taskIconImage != null) ShowIcon(taskIconImage!, definition?.taskIcon, NoIconColor);
+        if (rewardIcon != null) ShowIcon(rewardIcon!, definition?.rewardIcon, CoinColor);
         SetupButtons();
         UpdateVisual();
     }
@@ -101,6 +102,17 @@ public class EveryDayTaskRow : MonoBehaviour
     }
 
     public string GetTaskId() => _taskId;
+
+    /// <summary>The plain square of a quest without a picture, and the plain coin.</summary>
+    public static readonly Color NoIconColor = Color.FromBytes(90, 100, 140);
+    public static readonly Color CoinColor = Color.FromBytes(255, 176, 32);
+
+    private static void ShowIcon(Image image, string? key, Color plain)
+    {
+        bool has = key is { Length: > 0 };
+        image.sprite = has ? new Sprite(key!) : null;
+        image.color = has ? Color.white : plain;
+    }
 
     private static void SetActive(GameObject? go, bool on)
     {
