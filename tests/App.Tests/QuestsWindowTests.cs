@@ -35,20 +35,25 @@ public sealed class QuestsWindowTests : IDisposable
         return dump["objects"]!.AsArray().SelectMany(All);
     }
 
+    /// <summary>A record whose starters are done and whose last draw was long ago: the manager draws a daily set at start.</summary>
+    private const string DailyRecord = "{\"starterQuestsCompleted\":true,\"lastRefreshTicks\":1,\"timerExtended\":false,\"activeTasks\":[],\"cooldowns\":[]}";
+
     [SkippableTheory]
-    [InlineData("en")]
-    [InlineData("ru")]
-    public void TheQuestButtonOpensTheStarterList(string language)
+    [InlineData("en", false, 7)]
+    [InlineData("ru", false, 7)]
+    [InlineData("en", true, 8)]
+    public void TheQuestButtonOpensTheQuestList(string language, bool daily, int quests)
     {
-        var shot = $"quests-{language}.png";
+        var shot = $"quests-{(daily ? "daily" : "starter")}-{language}.png";
         File.WriteAllText(PathOf("input.txt"), $"""
             1 ui click QuestsButton
             1 ui wait CloseQuestsButton
             20 shot {PathOf(shot)}
             """);
-        var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
-            "--pref", "promo_welcome_shown=1", "--pref", "Language=" + language, "--data-dir", PathOf("data"),
-            "--frames", "400", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json"));
+        string[] record = daily ? ["--pref", "DailyTaskSave=" + DailyRecord] : [];
+        var r = AppProcess.RunWindowed(["--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
+            "--pref", "promo_welcome_shown=1", "--pref", "Language=" + language, .. record, "--data-dir", PathOf("data"),
+            "--frames", "400", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json")]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[Backend] texture missing", r.Output);
@@ -58,12 +63,13 @@ public sealed class QuestsWindowTests : IDisposable
 
         var dump = JsonNode.Parse(File.ReadAllText(PathOf("dump.json")))!;
         var rows = Objects(dump).Where(n => (string?)n["name"] == "QuestRow" && (bool)n["activeInHierarchy"]!).ToList();
-        Assert.Equal(7, rows.Count);
+        Assert.Equal(quests, rows.Count);
 
         var png = Png.Decode(File.ReadAllBytes(PathOf(shot)));
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        // The starter banner strip under the header, and the rows' light backs filling the list.
-        Assert.True(Count(png, 150, 110, 1130, 190, (150, 90, 220)) > 3000, "no starter banner");
+        // The starter banner strip under the header in the starter phase only, and the rows' light backs filling the list.
+        int banner = Count(png, 150, 170, 820, 210, (150, 90, 220));
+        Assert.True(daily ? banner < 500 : banner > 3000, "starter banner: " + banner);
         Assert.True(Count(png, 150, 200, 1130, 640, (44, 50, 70)) > 20000, "no quest rows");
     }
 }

@@ -73,7 +73,9 @@ public static partial class MainMenuBuilder
 
         var scroll = Ui.ScrollList(box, out var content);
         scroll.gameObject.name = "QuestList";
-        scroll.GetComponent<LayoutElement>()!.preferredHeight = 440;
+        var listSize = scroll.GetComponent<LayoutElement>()!;
+        listSize.preferredHeight = 440;
+        listSize.flexibleHeight = 1; // takes the banner's place in the daily phase
         quests.contentParent = content;
         quests.rowTemplate = BuildQuestRow;
         panel.gameObject.SetActive(false);
