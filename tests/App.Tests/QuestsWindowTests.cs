@@ -72,4 +72,14 @@ public sealed class QuestsWindowTests : IDisposable
         Assert.True(daily ? banner < 500 : banner > 3000, "starter banner: " + banner);
         Assert.True(Count(png, 150, 200, 1130, 640, (44, 50, 70)) > 20000, "no quest rows");
     }
+
+    [Fact]
+    public void TheQuestSelfTestSceneRunsHeadlessAndPasses()
+    {
+        var r = AppProcess.RunWithoutDisplay("--headless", "--scene", "QuestsTest", "--frames", "5", "--data-dir", PathOf("data"));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("<color=#00ff00>✓ ALL TESTS PASSED (25/25)</color>", r.Output);
+        Assert.Equal(25, r.Output.Split('\n').Count(l => l.Contains("<color=#00ff00>✓</color> Test", StringComparison.Ordinal)));
+        Assert.DoesNotContain("[exception]", r.Output);
+    }
 }

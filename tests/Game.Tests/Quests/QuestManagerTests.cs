@@ -500,6 +500,24 @@ public sealed class QuestManagerTests : IDisposable
     }
 
     [Fact]
+    public void AProgressResetStartsTheStartersAgainAndListensOnce()
+    {
+        var m = w.Start();
+        w.FinishStarters();
+        int changes = 0;
+        m.OnTaskListChanged += () => changes++;
+        m.ResetProgress();
+        Assert.Equal(1, changes);
+        Assert.True(m.IsInStarterPhase());
+        Assert.Equal(["s_win", "s_kill"], w.Ids);
+        GameEvents.RaiseEnemyKilled(1);
+        Assert.Equal(1, w.Entry("s_kill").currentProgress);
+        w.SetLocal(11, 9);
+        w.Tick();
+        Assert.Equal(["s_win", "s_kill"], w.Ids);
+    }
+
+    [Fact]
     public void ASecondManagerDestroysItselfAndTheFirstKeepsListening()
     {
         var m = w.Start();
