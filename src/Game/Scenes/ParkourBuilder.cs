@@ -17,6 +17,9 @@ public static class ParkourBuilder
     public const string OnlineName = "Online_Parkour";
     public const int AvatarPoolSize = 3;
 
+    /// <summary>Test and debug runs may start the player at a checkpoint's spot (not counted as reached).</summary>
+    public const string StartCheckpointKey = "ParkourStartCheckpoint";
+
     /// <summary>One platform: the centre of its top face and its size (width, thickness, depth).</summary>
     public readonly record struct Platform(string Name, Vector3 Top, Vector3 Size)
     {
@@ -129,6 +132,8 @@ public static class ParkourBuilder
         var player = PlayerPrefab.Build(weapons);
         player.transform.SetParent(modeRoot.transform);
         player.transform.SetPositionAndRotation(starts[0]!.position, starts[0]!.rotation);
+        if (PlayerPrefs.HasKey(StartCheckpointKey))
+            player.transform.position = checkpoints[Math.Clamp(PlayerPrefs.GetInt(StartCheckpointKey), 0, checkpoints.Count - 1)]!.position;
         player.playerCamera!.backgroundColor = Sky;
         gm.player = player;
 
@@ -155,6 +160,8 @@ public static class ParkourBuilder
         BuildNoticeAndOffer(canvas);
         BuildResult(canvas);
         ContainersBuilder.BuildBoostPanel(canvas);
+        // The item menu's button holds the left edge; the boosts go to the right one.
+        if (canvas.boost_Panel != null) ((RectTransform)canvas.boost_Panel!.transform).Anchor(new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(220, 240));
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         gm.controllerCanvas = canvas;
 
@@ -187,17 +194,23 @@ public static class ParkourBuilder
     private static void BuildCourse()
     {
         var course = new GameObject("Course");
+        // The water only shows where a fall ends; the fall-out volume lies under it.
+        var water = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Water", Water);
+        water.transform.SetParent(course.transform);
+        water.transform.position = new Vector3(0, -8.5f, 40);
+        water.transform.localScale = new Vector3(200, 1, 240);
         for (int i = 0; i < Course.Length; i++)
         {
             var p = Course[i];
             var color = i == 0 ? PadColor : i == FinishPad ? FinishColor : Array.IndexOf(CheckpointPads, i) >= 0 ? CheckpointColor : StepColors[i % StepColors.Length];
             LevelParts.Block(course, p.Name, p.Top - new Vector3(0, p.Size.Y / 2, 0), p.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", color);
         }
-        // The water only shows where a fall ends; the fall-out volume lies under it.
-        var water = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Water", Water);
-        water.transform.SetParent(course.transform);
-        water.transform.position = new Vector3(0, -8.5f, 40);
-        water.transform.localScale = new Vector3(200, 1, 240);
+        // Low rails round the finish pad: a runner who keeps going after the line stays on it.
+        var end = Course[FinishPad];
+        var rail = Color.FromBytes(60, 140, 80);
+        LevelParts.Block(course, "RailFar", new Vector3(end.Top.X, end.Top.Y + 0.4f, end.FarZ - 0.15f), new Vector3(end.Size.X, 0.8f, 0.3f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", rail);
+        foreach (float side in new[] { -1f, 1f })
+            LevelParts.Block(course, side < 0 ? "RailLeft" : "RailRight", new Vector3(end.Top.X + side * (end.Size.X / 2 - 0.15f), end.Top.Y + 0.4f, end.Top.Z + 1f), new Vector3(0.3f, 0.8f, end.Size.Z - 2f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", rail);
     }
 
     /// <summary>A trigger across the near end of a pad with a gate over it; the gate goes with the trigger once it fires.</summary>
@@ -231,6 +244,9 @@ public static class ParkourBuilder
         foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button }.Concat(cc.grenade_Button))
             if (b != null) b!.gameObject.SetActive(false);
         if (cc.reloadIndicator != null) cc.reloadIndicator!.transform.parent!.gameObject.SetActive(false);
+        // Without grenade slots the weapon's count updates have nothing to show again.
+        cc.grenade_Button = [];
+        cc.grenadeCount_Text = [];
     }
 
     /// <summary>The online race table at the top left.</summary>
@@ -274,7 +290,7 @@ public static class ParkourBuilder
         panel.raycastTarget = true;
         cc.gameResult_Panel = panel.gameObject;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 340));
         Ui.VerticalGroup(box, padding: 20);
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
