@@ -22,5 +22,6 @@ public static class SceneCatalog
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
         scenes.Register(ParkourBuilder.Name, () => ParkourBuilder.Build());
         scenes.Register(ParkourBuilder.OnlineName, () => ParkourBuilder.BuildOnline());
+        scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
     }
 }
