@@ -62,6 +62,14 @@ public sealed class OnlineParkourTests
         b.Until(() => gm.idCheckpoint == 1, "the remote racer's checkpoint");
         Assert.Equal(before + 15, MenuManager.GetRodevuds());
 
+        // Online a fall lands on any of the start points, with the offer of the last checkpoint.
+        var over = new GameObject("OverWater").transform;
+        over.position = new Vector3(20, -4, 30);
+        gm.player.MoveCharacter(over);
+        b.Until(() => gm.player.transform.position.Y > -1f, "the return from the water");
+        Assert.Contains(gm.start_Transform, t => Vector2.Distance(new Vector2(t!.position.X, t.position.Z), new Vector2(gm.player.transform.position.X, gm.player.transform.position.Z)) < 0.05f);
+        Assert.True(canvas.offerMessage!.gameObject.activeSelf);
+
         Run("bot1", gm.checkpointTriggers[2]!.transform.position - new Vector3(0, 1.4f, 0));
         Assert.Equal(2, gm.idCheckpoint);
         var line = gm.finalTrigger!.transform.position;

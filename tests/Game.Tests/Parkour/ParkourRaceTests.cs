@@ -141,6 +141,7 @@ public sealed class ParkourRaceTests
         w.EnterCheckpoint(0);
         Assert.Equal([1], w.Checkpoints);
         Assert.Equal(15, ParkourWorld.Balance);
+        w.H.ExpectLog(LogType.Log, "checkpoint_offline_0_Parkour");
         Assert.True(w.Canvas.notice!.gameObject.activeSelf);
         Assert.Equal("Checkpoint!", w.Canvas.notice.GetComponentInChildren<Text>()!.text);
         w.H.Step(2.5f);

@@ -33,6 +33,7 @@ internal sealed class ParkourWorld : IDisposable
         {
             GameStatics.ResetAll();
             H = new SceneHarness(facts: AppFacts.Desktop());
+            using (H.Runtime.Construct()) new GameObject("AnalyticsManager", typeof(AnalyticsManager));
         }
         GameLocalization.EnsureLoaded();
         H.Runtime.Scenes.Register("MainMenu", () => new GameObject("menu"));
