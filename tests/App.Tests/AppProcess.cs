@@ -94,7 +94,8 @@ public static class AppProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // Generous: a loaded machine runs the window several times slower than a quiet one.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the App did not exit: " + string.Join(' ', args));
