@@ -93,6 +93,7 @@ public static class MainMenuBuilder
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
         menu.character_Panel = Ui.Node(root, "CharacterPanel").gameObject;
+        MenuDump.Register(menu, level);
         _ = camera;
     }
 
