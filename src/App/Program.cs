@@ -144,6 +144,8 @@ namespace Vorbix.App
                 Debug.LogError("[Input] ui wait timed out: " + path);
                 rt.Quit();
             }
+            // A script that ends the run ends it after this frame, like --frames.
+            if (script.QuitReached && !rt.QuitRequested) rt.Quit();
             // Headless there is nothing to shoot.
             if (rt.Headless && script.TakeShot() is { } file) Debug.LogWarning("[Input] shot needs a window: " + file);
         }

@@ -114,6 +114,7 @@ public sealed class InputScriptTests
     [InlineData("1 ui click", "ui takes")]
     [InlineData("1 ui press Button", "ui takes")]
     [InlineData("1 shot", "file name")]
+    [InlineData("1 quit now", "quit takes nothing")]
     public void MalformedLinesNameTheLineAndTheFault(string script, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));
@@ -163,6 +164,22 @@ public sealed class InputScriptTests
         var next = new InputFrame();
         s.Apply(f, next, null, _ => null);
         Assert.Contains(KeyCode.Q, next.HeldKeys);
+    }
+
+    [Fact]
+    public void AQuitAfterAWaitEndsTheRunOnlyOnceTheWaitIsOver()
+    {
+        var s = InputScript.Parse("1 ui wait Result\n2 quit\n");
+        Vector2? at = null;
+        int f = 1;
+        for (; f <= 20 && !s.QuitReached; f++)
+        {
+            if (f == 10) at = new Vector2(5, 5);
+            s.Apply(f, new InputFrame(), null, _ => at);
+        }
+        // Found in frame 10; the quit stamped one frame later follows in frame 11.
+        Assert.True(s.QuitReached);
+        Assert.Equal(12, f);
     }
 
     [Fact]

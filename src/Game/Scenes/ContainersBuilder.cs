@@ -271,6 +271,7 @@ public static class ContainersBuilder
         var guideBox = Ui.Panel(guide.transform, UiTheme.PanelColor, "Box").rectTransform;
         guideBox.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 200));
         Ui.VerticalGroup(guideBox, padding: 24);
+        guideBox.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var howTo = Ui.Label(guideBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "GuideText");
         InfoDialog.Localize(howTo, "guide_teambattle");
         var play = Ui.Button(guideBox, "play", cc.EndGuide, "PlayButton");
@@ -283,6 +284,8 @@ public static class ContainersBuilder
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 520));
         Ui.VerticalGroup(box, padding: 20);
+        // The box fits the lines a result fills; the rest hide.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
         tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
