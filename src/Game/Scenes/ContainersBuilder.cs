@@ -142,7 +142,9 @@ public static class ContainersBuilder
             ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
             ["winner"] = gm.winner,
             ["totalAward"] = gm.totalAward,
-            ["resultShown"] = gm.resultGameTab != null && gm.resultGameTab!.gameObject.activeInHierarchy,
+            // The result screen was opened (the podium covers it for a while afterwards).
+            ["resultShown"] = gm.resultGameTab != null,
+            ["podiumShown"] = gm.controllerCanvas != null && gm.controllerCanvas!.podium_Panel != null && gm.controllerCanvas.podium_Panel!.activeInHierarchy,
         });
         managerGo.SetActive(true);
         bootstrapGo.SetActive(true);
