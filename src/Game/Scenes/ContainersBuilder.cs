@@ -201,6 +201,8 @@ public static class ContainersBuilder
             step.transform.SetParent(podiumGo.transform);
             step.transform.localPosition = new Vector3(xs[i], heights[i] / 2, 0);
             step.transform.localScale = new Vector3(1.8f, heights[i], 1.8f);
+            // Solid, so the local player (the one character that falls) stands on its step.
+            step.AddComponent<BoxCollider>();
             var place = new GameObject("Place" + i).transform;
             place.SetParent(podiumGo.transform);
             place.localPosition = new Vector3(xs[i], heights[i], 0);

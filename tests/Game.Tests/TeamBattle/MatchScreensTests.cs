@@ -67,12 +67,12 @@ public sealed class MatchScreensTests
     }
 
     [Fact]
-    public void ThePodiumCoversTheResultScreenWhichComesBackAfterIt()
+    public void ThePodiumCoversTheResultScreenWithTheWinnersOnTheirPlacesAndTheResultComesBackAfterIt()
     {
         using var w = new TeamBattleWorld(gameTime: 2);
         var c = w.Canvas;
         w.StartRound();
-        w.Player.Kill(w.Enemy(), "gunshot");
+        w.Enemy().Kill(w.Player, "gunshot");
         Assert.True(w.Ads.H.StepUntil(() => w.Manager.gameEnd, 5f, "round end"));
         Assert.True(On(c.gameResult_Panel));
         Assert.False(On(c.podium_Panel));
@@ -80,6 +80,15 @@ public sealed class MatchScreensTests
 
         Assert.True(w.Ads.H.StepUntil(() => On(c.podium_Panel), 4f, "podium"));
         Assert.False(On(c.gameResult_Panel));
+        // Half a second later everyone, the local player with its own body and gravity too, still stands on a step.
+        w.Ads.H.StepFrames(30);
+        var team = w.Manager.teamList[w.Manager.winner];
+        Assert.Contains(w.Player, team);
+        for (int i = 0; i < team.Count; i++)
+        {
+            var place = w.Manager.victoryPodium!.podiumPosition[i]!.position;
+            Assert.True(System.Numerics.Vector3.Distance(place, team[i].transform.position) < 0.3f, $"{team[i].name} is at {team[i].transform.position}, its place at {place}");
+        }
 
         c.AfterVictoryPodium();
         Assert.False(On(c.podium_Panel));
