@@ -51,7 +51,9 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
             Directory.CreateDirectory(shots);
             File.WriteAllText(input, Script(shots));
             var r = AppProcess.RunWindowed("--scene", "MainMenu", "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--seed", "7",
-                "--pref", "FirstStartGamePlayer=1", "--pref", "Nickname=Tester", "--pref", "Language=en", "--pref", "TeamBattleRoundSeconds=10",
+                // A returning player: past the first launch, the one-time welcome popup already seen.
+                "--pref", "FirstStartGamePlayer=1", "--pref", "Nickname=Tester", "--pref", "Language=en", "--pref", "promo_welcome_shown=1",
+                "--pref", "TeamBattleRoundSeconds=10",
                 "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(r.ExitCode == 0, r.Output);
             ShotCheck.Keep(shots, Directory.GetFiles(shots).Select(f => Path.GetFileName(f)));
