@@ -6,6 +6,7 @@ namespace Vorbix.App.Tests;
 /// The first launch on a fresh data folder, in the window, walked by a script: loading screen, the guided first match on
 /// the container yard (language, guide, round, result, podium), the nickname entry, then the menu with the payout.
 /// </summary>
+[Collection(WindowRoads.Name)]
 public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : IClassFixture<FirstLaunchWindowTests.Road>
 {
     private const int FrameCap = 6000;

@@ -7,6 +7,7 @@ namespace Vorbix.App.Tests;
 /// From the menu's mode list the team battle starts offline on the container yard, plays a short round and leaves
 /// through the result screen back to the menu, which shows the currency grown by the payout.
 /// </summary>
+[Collection(WindowRoads.Name)]
 public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : IClassFixture<ModeLaunchWindowTests.Road>
 {
     private const int FrameCap = 6000;

@@ -64,3 +64,13 @@ public static partial class ShotCheck
     [GeneratedRegex(@"\[TeamBattle\] Match finished: team -?\d+ wins, award (\d+)")]
     private static partial Regex MatchFinished();
 }
+
+/// <summary>
+/// The long scripted roads through the game: run one at a time, after the parallel tests, so their windows do not share
+/// the machine with each other.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowRoads
+{
+    public const string Name = "WindowRoads";
+}
