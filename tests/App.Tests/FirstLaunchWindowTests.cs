@@ -44,8 +44,8 @@ public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : I
     {
         { "loading.png", 0.25, 0.49, 0.75, 0.54, "accent", 0.2 },       // the bar on its way
         { "loading.png", 0, 0, 1, 1, "button", -0.01 },                   // nothing to press yet
-        { "language.png", 0.32, 0.42, 0.68, 0.48, "field", 0.6 },        // the language list
-        { "language.png", 0.32, 0.51, 0.68, 0.58, "button", 0.5 },       // its confirm button
+        { "language.png", 0.32, 0.46, 0.68, 0.50, "field", 0.6 },        // the language list
+        { "language.png", 0.32, 0.54, 0.68, 0.61, "button", 0.5 },       // its confirm button
         { "guide.png", 0.32, 0.30, 0.68, 0.70, "field", -0.02 },         // no list any more
         { "guide.png", 0.32, 0.50, 0.68, 0.58, "button", 0.5 },          // the play button of the guide
         { "match.png", 0.63, 0.67, 0.98, 0.97, "button", 0.4 },          // the round's controls, not dimmed
