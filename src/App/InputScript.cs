@@ -56,11 +56,11 @@ public sealed class InputScript
     private int heldSince = -1, clickStep;
     private string? pendingShot;
 
-    /// <summary>The script reached its <c>quit</c> event; the run should end after this frame.</summary>
-    public bool QuitReached { get; private set; }
-
     /// <summary>The path of a ui event that timed out; the run should stop.</summary>
     public string? TimedOut { get; private set; }
+
+    /// <summary>The script reached its <c>quit</c> line: the run ends after this frame.</summary>
+    public bool QuitReached { get; private set; }
 
     private InputScript(List<Event> events) => this.events = events;
 
@@ -129,7 +129,6 @@ public sealed class InputScript
                     throw new FormatException("ui takes wait PATH or click PATH");
                 return new Event(frame, args[0] == "wait" ? Kind.UiWait : Kind.UiClick, Text: rest[(rest.IndexOf(' ') + 1)..].Trim());
             case "quit":
-                if (rest.Trim().Length > 0) throw new FormatException("quit takes nothing");
                 return new Event(frame, Kind.Quit);
             case "shot":
                 if (rest.Trim().Length == 0) throw new FormatException("shot takes a file name");
