@@ -114,6 +114,7 @@ public static partial class MainMenuBuilder
         Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
+        MenuDump.Register(menu, level);
         _ = camera;
     }
 
@@ -498,9 +499,10 @@ public static partial class MainMenuBuilder
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "EnterNicknamePanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
         Ui.VerticalGroup(box, 16, 16);
-        Ui.Label(box, "Enter your nickname", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;
-        field = Ui.InputField(box, "Nickname", null, MenuManager.NicknameLimit);
+        field = Ui.InputField(box, "", null, MenuManager.NicknameLimit);
+        PopupText(field.transform.Find("Placeholder")!.GetComponent<Text>()!, "nickname_placeholder");
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
         menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;

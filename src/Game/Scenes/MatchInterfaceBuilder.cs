@@ -151,6 +151,7 @@ public static class MatchInterfaceBuilder
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(Centre, Vector2.Zero, new Vector2(520, 260));
         Ui.VerticalGroup(box, padding: 24);
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         var dropdown = Ui.Dropdown(box, []);
         cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();
