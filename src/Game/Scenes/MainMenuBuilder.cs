@@ -103,6 +103,8 @@ public static partial class MainMenuBuilder
         BuildProfile(root, menu);
         BuildBoxes(root, menu, box, shop, cache);
         MenuLeaderboardBuilder.Build(root, menu);
+        BuildAdPanels(root, menu, shop);
+        BuildWheel(root, menu, shop);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
