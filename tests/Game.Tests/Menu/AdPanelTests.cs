@@ -140,14 +140,16 @@ public sealed class AdPanelTests : IDisposable
 
     [Theory]
     [InlineData("not a number")]
-    [InlineData("-1")]
-    [InlineData("9223372036854775807")]
+    [InlineData("12.5")]
+    [InlineData("9223372036854775807")] // a whole number beyond the last date
     public void AnUnreadableCooldownTimeIsDeletedAndTheButtonsWork(string stored)
     {
         PlayerPrefs.SetString(AdPanel.CooldownKey, stored);
         w.Start();
         Assert.False(w.Ads.isCooldownActive);
-        Assert.False(PlayerPrefs.HasKey(AdPanel.CooldownKey) && !AdPanel.TryReadUtc(PlayerPrefs.GetString(AdPanel.CooldownKey), out _));
+        Assert.False(PlayerPrefs.HasKey(AdPanel.CooldownKey));
+        w.Menu.OpenCurrency_Panel(true);
+        Assert.False(Limited("CurrencyAdButton0"));
     }
 
     [Theory]
