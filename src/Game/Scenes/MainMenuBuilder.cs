@@ -102,6 +102,8 @@ public static partial class MainMenuBuilder
         BuildNickname(root, menu);
         BuildProfile(root, menu);
         BuildBoxes(root, menu, box, shop, cache);
+        BuildTasks(root, menu);
+        BuildCalendars(root, menu, box);
         MenuLeaderboardBuilder.Build(root, menu);
         BuildAdPanels(root, menu, shop);
         BuildWheel(root, menu, shop);
