@@ -70,7 +70,6 @@ public class FortuneWheelController : MonoBehaviour
 
     private Coroutine? tickRoutine;
     private Coroutine? refillRoutine;
-    private Sequence? spinSequence;
     private bool initialised;
 
     /// <summary>The slot drawn for the running spin until it is paid; -1 when none waits.</summary>
@@ -436,7 +435,6 @@ public class FortuneWheelController : MonoBehaviour
         SetActive(dropArrow, true);
         var seq = Tweens.Sequence();
         seq.SetLink(gameObject);
-        spinSequence = seq;
         if (wheelContainer != null)
         {
             var c = wheelContainer!;
@@ -498,7 +496,6 @@ public class FortuneWheelController : MonoBehaviour
         PlayerPrefs.SetInt(BonusActiveKey, 0);
         PlayerPrefs.Save();
         _isSpinning = false;
-        spinSequence = null;
         RefreshUI();
     }
 
