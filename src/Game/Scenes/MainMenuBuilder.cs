@@ -106,6 +106,8 @@ public static partial class MainMenuBuilder
         BuildCalendars(root, menu, box);
         MenuLeaderboardBuilder.Build(root, menu);
         BuildQuests(root, menu);
+        BuildAdPanels(root, menu, shop);
+        BuildWheel(root, menu, shop);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
