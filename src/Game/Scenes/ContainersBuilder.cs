@@ -128,6 +128,7 @@ public static class ContainersBuilder
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
         gm.controllerCanvas = canvas;
+        ContainersOnline.Build(gm, modeRoot.transform, weapons);
 
         _ = yard;
         EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
