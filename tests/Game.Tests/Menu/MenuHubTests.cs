@@ -82,7 +82,12 @@ public sealed class MenuHubTests : IDisposable
         menu.OpenGameMode_Panel(true);
         var buttons = menu.gameMode_Panel!.GetComponentsInChildren<Button>(true).Where(b => b.name.StartsWith("Mode ", StringComparison.Ordinal)).ToList();
         var modes = GameModesConfig.LoadDefault();
-        Assert.Equal(modes.modes.Select(m => "Mode " + m.modeName), buttons.Select(b => b.name));
+        // Team battle is built and played both ways: an offline and an online launch; the rest one button each.
+        Assert.Equal(modes.modes.SelectMany(m => m.modeName == "teambattle" ? ["Mode teambattle", "Mode teambattle online"] : new[] { "Mode " + m.modeName }), buttons.Select(b => b.name));
+        var online = buttons.Single(b => b.name == "Mode teambattle online").GetComponent<ModeStartButton>()!;
+        Assert.True(online.isOnline);
+        Assert.False(buttons.Single(b => b.name == "Mode teambattle").GetComponent<ModeStartButton>()!.isOnline);
+        Assert.Equal("4 vs 4 (online)", online.GetComponentInChildren<Text>()!.text);
         var parkour = buttons.Single(b => b.name == "Mode Parkour");
         Assert.Null(parkour.GetComponent<ModeStartButton>());
         Assert.Contains("coming soon", parkour.GetComponentInChildren<Text>()!.text);
