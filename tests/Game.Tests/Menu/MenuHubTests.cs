@@ -65,7 +65,7 @@ public sealed class MenuHubTests : IDisposable
     {
         var menu = w.StartMenu();
         menu.OpenGameMode_Panel(true);
-        var button = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Single(b => b.modeName == "teambattle");
+        var button = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Single(b => b.modeName == "teambattle" && !b.isOnline);
         button.GetComponent<Button>()!.onClick.Invoke();
         w.H.StepFrames(2);
 
