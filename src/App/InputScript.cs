@@ -8,7 +8,9 @@ namespace Vorbix.App;
 /// <summary>
 /// Frame-stamped input read from a file, one event a line (see the README):
 /// <c>FRAME key down|up|press KEY</c>, <c>FRAME mouse move X Y</c>, <c>FRAME mouse down|up|click BUTTON</c>,
-/// <c>FRAME wheel DX DY</c>, <c>FRAME touch down|move|up ID X Y (fingers on the touch screen)</c>, <c>FRAME text TEXT</c>. The first frame is 1.
+/// <c>FRAME wheel DX DY</c>, <c>FRAME touch down|move|up ID X Y (fingers on the touch screen)</c>, <c>FRAME text TEXT</c>,
+/// <c>FRAME ui wait|click PATH</c>, <c>FRAME shot FILE</c>. The first frame is 1. A <c>ui</c> event holds the rest of the
+/// script until its widget can be clicked; later frames move by however long it held.
 /// </summary>
 public sealed class InputScript
 {
@@ -26,7 +28,16 @@ public sealed class InputScript
         TouchMove,
         TouchUp,
         Text,
+        UiWait,
+        UiClick,
+        Shot,
     }
+
+    /// <summary>A ui event gives up after a minute of frames.</summary>
+    public const int UiTimeoutFrames = 3600;
+
+    /// <summary>Frames a ui click takes: move, press, release.</summary>
+    private const int ClickFrames = 3;
 
     public readonly record struct Event(int Frame, Kind Kind, KeyCode Key = KeyCode.None, int Button = 0, Vector2 Point = default, string Text = "");
 
@@ -38,6 +49,14 @@ public sealed class InputScript
     private readonly bool[] buttons = new bool[3];
     private readonly SortedDictionary<int, Vector2> touches = new();
     private Vector2? position;
+
+    // Frames the script has been held by ui events so far: every later stamp moves by this much.
+    private int shift;
+    private int heldSince = -1, clickStep;
+    private string? pendingShot;
+
+    /// <summary>The path of a ui event that timed out; the run should stop.</summary>
+    public string? TimedOut { get; private set; }
 
     private InputScript(List<Event> events) => this.events = events;
 
@@ -101,6 +120,13 @@ public sealed class InputScript
                 int at = line.IndexOf(" text", StringComparison.Ordinal) + 5;
                 string raw = at < line.Length ? line[(at + 1)..] : "";
                 return new Event(frame, Kind.Text, Text: Unescape(raw));
+            case "ui":
+                if (args.Length < 2 || args[0] is not ("wait" or "click"))
+                    throw new FormatException("ui takes wait PATH or click PATH");
+                return new Event(frame, args[0] == "wait" ? Kind.UiWait : Kind.UiClick, Text: rest[(rest.IndexOf(' ') + 1)..].Trim());
+            case "shot":
+                if (rest.Trim().Length == 0) throw new FormatException("shot takes a file name");
+                return new Event(frame, Kind.Shot, Text: rest.Trim());
             case "key":
                 Need(args, 2);
                 return new Event(frame, args[0] switch
@@ -194,6 +220,56 @@ public sealed class InputScript
         return sb.ToString();
     }
 
+    /// <summary>
+    /// One frame of a ui event: true when it is done and the script goes on in this frame, false when it holds the script
+    /// (every later stamp then moves by one frame).
+    /// </summary>
+    private bool StepUi(Event e, int frame, Func<string, Vector2?>? locate)
+    {
+        if (heldSince < 0) heldSince = frame;
+        if (clickStep == 0)
+        {
+            var at = locate?.Invoke(e.Text);
+            if (at is null)
+            {
+                if (frame - heldSince >= UiTimeoutFrames)
+                {
+                    TimedOut = e.Text;
+                    heldSince = -1;
+                    return true;
+                }
+                shift++;
+                return false;
+            }
+            if (e.Kind == Kind.UiWait)
+            {
+                heldSince = -1;
+                return true;
+            }
+            position = at;
+        }
+        // A click: the pointer arrives, presses in the next frame and lets go in the one after.
+        clickStep++;
+        if (clickStep == 2) buttons[0] = true;
+        if (clickStep < ClickFrames)
+        {
+            shift++;
+            return false;
+        }
+        buttons[0] = false;
+        clickStep = 0;
+        heldSince = -1;
+        return true;
+    }
+
+    /// <summary>The file a <c>shot</c> event asked for in this frame, once.</summary>
+    public string? TakeShot()
+    {
+        var s = pendingShot;
+        pendingShot = null;
+        return s;
+    }
+
     /// <summary>True when the script reports fingers; then it reports the touch screen every frame.</summary>
     public bool UsesTouches => events.Any(e => e.Kind is Kind.TouchDown or Kind.TouchMove or Kind.TouchUp);
 
@@ -201,15 +277,22 @@ public sealed class InputScript
     /// Applies the events due by <paramref name="frame"/> and adds the script's state to <paramref name="into"/> (the
     /// window's own input, or an empty frame headless) and its fingers to <paramref name="device"/>.
     /// </summary>
-    public void Apply(int frame, InputFrame into, DeviceFrame? device = null)
+    public void Apply(int frame, InputFrame into, DeviceFrame? device = null, Func<string, Vector2?>? locate = null)
     {
         var wheel = Vector2.Zero;
         var typed = new StringBuilder();
         var pressed = new HashSet<KeyCode>();
         var clicked = new bool[3];
-        while (next < events.Count && events[next].Frame <= frame)
+        while (next < events.Count && events[next].Frame + shift <= frame)
         {
-            var e = events[next++];
+            var e = events[next];
+            if (e.Kind is Kind.UiWait or Kind.UiClick)
+            {
+                if (!StepUi(e, frame, locate)) break;
+                next++;
+                continue;
+            }
+            next++;
             switch (e.Kind)
             {
                 case Kind.KeyDown:
@@ -245,6 +328,9 @@ public sealed class InputScript
                     break;
                 case Kind.Text:
                     typed.Append(e.Text);
+                    break;
+                case Kind.Shot:
+                    pendingShot = e.Text;
                     break;
             }
         }

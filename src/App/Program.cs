@@ -95,8 +95,7 @@ namespace Vorbix.App
                     DrawNavMesh = o.DrawNavMesh,
                     ScreenshotPath = o.ScreenshotFile is { } shot ? Path.GetFullPath(shot) : null,
                     InputHook = script is null ? null : (frame, input) => FeedScript(rt, script, frame, input),
-                    FrameShot = o.RenderCacheDir is not null ? Vorbix.Game.RenderCacheStudio.TakeShot
-                        : o.MatchShotsDir is { } shots ? new MatchShots(rt, Path.GetFullPath(shots)).Next : null,
+                    FrameShot = FrameShots(rt, o, script),
                     ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
                     ShotSize = o.RenderCacheDir is null ? null : 256,
                 });
@@ -104,7 +103,16 @@ namespace Vorbix.App
             rt.Quit();
 
             if (o.DumpFile is { } dump) StateDump.Write(rt, dump);
-            return 0;
+            return script?.TimedOut is null ? 0 : 3;
+        }
+
+        /// <summary>The shots a window run takes besides the last frame's: the script's, and the test tools'.</summary>
+        private static Func<string?>? FrameShots(EngineRuntime rt, AppOptions o, InputScript? script)
+        {
+            Func<string?>? tool = o.RenderCacheDir is not null ? Vorbix.Game.RenderCacheStudio.TakeShot
+                : o.MatchShotsDir is { } shots ? new MatchShots(rt, Path.GetFullPath(shots)).Next : null;
+            if (script is null) return tool;
+            return () => script.TakeShot() is { } file ? Path.GetFullPath(file) : tool?.Invoke();
         }
 
         /// <summary>Every frame advances a fixed 1/60 s, as fast as the machine runs it.</summary>
@@ -129,8 +137,15 @@ namespace Vorbix.App
         private static void FeedScript(EngineRuntime rt, InputScript script, int frame, InputFrame input)
         {
             var device = script.UsesTouches ? new DeviceFrame() : null;
-            script.Apply(frame, input, device);
+            script.Apply(frame, input, device, path => UiLocator.Find(rt, path));
             if (device is not null) rt.Devices.Feed(device);
+            if (script.TimedOut is { } path && !rt.QuitRequested)
+            {
+                Debug.LogError("[Input] ui wait timed out: " + path);
+                rt.Quit();
+            }
+            // Headless there is nothing to shoot.
+            if (rt.Headless && script.TakeShot() is { } file) Debug.LogWarning("[Input] shot needs a window: " + file);
         }
 
         private static Assembly[] GameAssemblies()

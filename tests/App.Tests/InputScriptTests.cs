@@ -111,10 +111,58 @@ public sealed class InputScriptTests
     [InlineData("1 touch down x 1 2", "touch id")]
     [InlineData("1 jump", "unknown event")]
     [InlineData("1 text bad \\q", "escape")]
+    [InlineData("1 ui click", "ui takes")]
+    [InlineData("1 ui press Button", "ui takes")]
+    [InlineData("1 shot", "file name")]
     public void MalformedLinesNameTheLineAndTheFault(string script, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AUiClickHoldsTheScriptUntilItsWidgetIsThereThenMovesPressesAndReleases()
+    {
+        var s = InputScript.Parse("""
+            1 key down W
+            2 ui click Menu/Play
+            2 key up W
+            4 mouse move 1 1
+            """);
+        Vector2? at = null;
+        var frames = new List<InputFrame>();
+        for (int f = 1; f <= 12; f++)
+        {
+            if (f == 5) at = new Vector2(100, 50); // the button shows up in frame 5
+            var frame = new InputFrame();
+            s.Apply(f, frame, null, path => path == "Menu/Play" ? at : null);
+            frames.Add(frame);
+        }
+        // W stays held while the script waits and is let go in the frame the click ends (7).
+        Assert.All(frames.Take(6), f => Assert.Contains(KeyCode.W, f.HeldKeys));
+        Assert.DoesNotContain(KeyCode.W, frames[6].HeldKeys);
+        Assert.Equal(new Vector2(100, 50), frames[4].MousePosition);
+        Assert.Equal([false, false, false, false, false, true, false, false], frames.Take(8).Select(f => f.MouseButtons[0]));
+        // Frame 4's event comes 5 frames late: 3 frames of waiting and 2 of the click.
+        Assert.Equal(new Vector2(100, 50), frames[7].MousePosition);
+        Assert.Equal(new Vector2(1, 1), frames[8].MousePosition);
+        Assert.Null(s.TimedOut);
+    }
+
+    [Fact]
+    public void AWidgetThatNeverShowsTimesOutAndAShotIsTakenOnce()
+    {
+        var s = InputScript.Parse("1 shot a.png\n1 ui wait Nowhere\n2 key down Q\n");
+        s.Apply(1, new InputFrame(), null, _ => null);
+        Assert.Equal("a.png", s.TakeShot());
+        Assert.Null(s.TakeShot());
+        int f = 2;
+        for (; s.TimedOut is null && f < InputScript.UiTimeoutFrames + 10; f++) s.Apply(f, new InputFrame(), null, _ => null);
+        Assert.Equal("Nowhere", s.TimedOut);
+        Assert.Equal(InputScript.UiTimeoutFrames + 2, f);
+        var next = new InputFrame();
+        s.Apply(f, next, null, _ => null);
+        Assert.Contains(KeyCode.Q, next.HeldKeys);
     }
 
     [Fact]

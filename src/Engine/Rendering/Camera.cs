@@ -45,6 +45,10 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the camera through a screen pixel (origin bottom-left; z is ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => Unproject(screen, transform.position, transform.rotation, fieldOfView, pixelWidth, pixelHeight);
 
+    /// <summary>A viewport point (0..1 from the bottom-left) at distance z along the camera's forward axis.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+        => ScreenToWorldPoint(new Vector3(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z));
+
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ray = ScreenPointToRay(screen);

@@ -9,7 +9,7 @@ namespace Vorbix.Game.Scenes;
 /// The menu scene: the hub and its panels, the preview character wearing the equipped outfit, the labels, the shop,
 /// the mode and map lists, and the kept services that live here.
 /// </summary>
-public static class MainMenuBuilder
+public static partial class MainMenuBuilder
 {
     public const string Name = "MainMenu";
 
@@ -28,6 +28,11 @@ public static class MainMenuBuilder
         new() { target = PurchaseTarget.Map, modeName = "Backrooms", sceneName = "Backrooms_2", price = 250 },
     ];
 
+    private const float CameraHeight = 1.3f;
+
+    /// <summary>Dances of the menu character's animator.</summary>
+    private const int MenuDances = 3;
+
     public static void Build()
     {
         BuildServices();
@@ -44,7 +49,13 @@ public static class MainMenuBuilder
         var menu = hub.AddComponent<MenuManager>();
         var cache = hub.AddComponent<RenderCacheManager>();
         var level = hub.AddComponent<PlayerLevel>();
-        menu.characterPositioner = hub.AddComponent<CharacterPositioner>();
+        var turntable = hub.AddComponent<CharacterPositioner>();
+        turntable.characterTransform = preview.transform;
+        turntable.mainCamera = camera;
+        turntable.displayModel_Animator = preview.GetComponent<Animator>();
+        turntable.countMenuTrick = MenuDances;
+        turntable.cameraPosY = CameraHeight;
+        menu.characterPositioner = turntable;
         menu.adPanel = hub.AddComponent<AdPanel>();
         menu.promoPanelManager = hub.AddComponent<PromoPanelManager>();
         menu.box = hub.AddComponent<Box>();
@@ -88,6 +99,7 @@ public static class MainMenuBuilder
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
+        BuildPopups(root, menu, menu.promoPanelManager);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
         Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
         menu.loadGame_Panel.SetActive(false);
@@ -126,10 +138,10 @@ public static class MainMenuBuilder
     private static (Camera, SkyBackground) BuildStage()
     {
         var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, 1.3f, -4.2f);
+        cam.transform.position = new Vector3(0, CameraHeight, -3.5f);
         cam.transform.LookAt(new Vector3(0, 1.0f, 0));
         var camera = cam.GetComponent<Camera>()!;
-        camera.fieldOfView = 50f;
+        camera.fieldOfView = 60f;
 
         var sun = new GameObject("Directional Light", typeof(Light));
         sun.transform.eulerAngles = new Vector3(40, -20, 0);
@@ -160,6 +172,7 @@ public static class MainMenuBuilder
     {
         var go = CharacterModel.Build("PreviewCharacter");
         go.transform.eulerAngles = new Vector3(0, 180, 0);
+        go.GetComponent<Animator>()!.runtimeAnimatorController = CharacterAnimatorData.Controller;
         var custom = go.AddComponent<CharacterCustom>();
         custom.characterMeshSO = catalogue.catalogue;
         custom.meshController = go.GetComponent<CharacterMeshController>();

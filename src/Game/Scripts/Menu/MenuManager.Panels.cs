@@ -517,9 +517,16 @@ public sealed class MenuLinks
     public string appStoreDeveloperPage = "";
     public string ruStoreDeveloperPage = "";
     public string googlePlayDeveloperPage = "";
+    public string appStoreAppPage = "";
+    public string ruStoreAppPage = "";
+    public string googlePlayAppPage = "";
+    public string socialChannel = "";
     public string[] other = [];
 
-    public IEnumerable<string> All() => new[] { appStoreDeveloperPage, ruStoreDeveloperPage, googlePlayDeveloperPage }.Concat(other).Where(s => s.Length > 0);
+    public IEnumerable<string> All() => new[]
+    {
+        appStoreDeveloperPage, ruStoreDeveloperPage, googlePlayDeveloperPage, appStoreAppPage, ruStoreAppPage, googlePlayAppPage, socialChannel,
+    }.Concat(other).Where(s => s.Length > 0);
 
     public static MenuLinks LoadDefault()
     {

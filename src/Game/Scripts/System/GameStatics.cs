@@ -16,6 +16,7 @@ internal static class GameStatics
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();
         GameEvents.ResetStatics();
+        KillStatTracker.ResetStatics();
         GameLaunch.ResetStatics();
         InfoDialog.ResetStatics();
         UpdateManager.ResetStatics();

@@ -28,7 +28,7 @@ public static class CharacterAnimatorData
     {
         var triggers = new[]
         {
-            "respawn", "stopAttack", "startGameDance", "emptyGameDance", "fallStart", "jumpEnd",
+            "respawn", "stopAttack", "startGameDance", "emptyGameDance", "startDance", "fallStart", "jumpEnd",
             nameof(DefaultAnim_BlendTree.unarmed), nameof(DefaultAnim_BlendTree.pistol), nameof(DefaultAnim_BlendTree.rifleGun),
             nameof(ReloadAnim.rifleReload), nameof(JumpAnim.jump), nameof(JumpAnim.jumpWeapon),
             nameof(DamageAnim.gunshot), nameof(DamageAnim.falling),
@@ -37,6 +37,8 @@ public static class CharacterAnimatorData
             .Concat(Enum.GetNames<AttackAnim>().Select(b => new AnimatorParameter(b, AnimatorControllerParameterType.Bool)))
             .Append(new AnimatorParameter("speed", AnimatorControllerParameterType.Float))
             .Append(new AnimatorParameter("gameDance", AnimatorControllerParameterType.Float))
+            .Append(new AnimatorParameter("menuDance", AnimatorControllerParameterType.Float))
+            .Append(new AnimatorParameter("EmptyMenuIdle", AnimatorControllerParameterType.Bool))
             .ToList();
 
         var idle = new AnimationClip("idle", 1f, Loop: true);
@@ -53,6 +55,9 @@ public static class CharacterAnimatorData
             new("fall", new AnimationClip("fall", 1f, Loop: true)),
             new("dance", Blend: new BlendTree1D("gameDance",
                 [(0f, new AnimationClip("dance0", 2f, true)), (1f, new AnimationClip("dance1", 2f, true)), (2f, new AnimationClip("dance2", 2f, true))])),
+            // The menu character's dances, picked by the turntable.
+            new("menuDance", Blend: new BlendTree1D("menuDance",
+                [(0f, new AnimationClip("dance0", 2f, true)), (1f, new AnimationClip("dance1", 2f, true)), (2f, new AnimationClip("dance2", 2f, true))])),
             new(nameof(DamageAnim.gunshot), new AnimationClip("deathGunshot", 1f), Tag: "dead"),
             new(nameof(DamageAnim.falling), new AnimationClip("deathFalling", 1f), Tag: "dead"),
         ],
@@ -67,6 +72,7 @@ public static class CharacterAnimatorData
             new(null, nameof(JumpAnim.jumpWeapon), [Trig(nameof(JumpAnim.jumpWeapon))]),
             new(null, "fall", [Trig("fallStart")]),
             new(null, "dance", [Trig("startGameDance")]),
+            new(null, "menuDance", [Trig("startDance")]),
             new("dance", nameof(DefaultAnim_BlendTree.unarmed), [Trig("emptyGameDance")]),
             new("fall", nameof(DefaultAnim_BlendTree.unarmed), [Trig("jumpEnd")]),
             new(nameof(JumpAnim.jump), nameof(DefaultAnim_BlendTree.unarmed), [Trig("jumpEnd")]),
