@@ -149,7 +149,8 @@ public static class MatchInterfaceBuilder
 
     private static DeathmatchLeaderboardCell ScoreboardRow(Transform parent)
     {
-        var row = Ui.Node(parent, "ScoreboardRow");
+        // Numbered as made, so a script can wait for the board to hold a second player.
+        var row = Ui.Node(parent, "ScoreboardRow" + parent.childCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Ui.HorizontalGroup(row, padding: 0);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
         var cell = row.gameObject.AddComponent<DeathmatchLeaderboardCell>();
