@@ -97,6 +97,26 @@ public sealed class MenuHubTests : IDisposable
     }
 
     [Fact]
+    public void APaidModePlayedBothWaysIsLockedOnBothLaunchesAndOneBuyOpensBoth()
+    {
+        w.H.Runtime.Scenes.Register("Murderer", () => new GameObject("MurdererStandIn"));
+        var menu = w.StartMenu();
+        MenuManager.dataManager!.rodevudCount = 300;
+        menu.OpenGameMode_Panel(true);
+        var buttons = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Where(b => b.modeName == "Murderer").ToList();
+        Assert.Equal([false, true], buttons.Select(b => b.isOnline));
+        var views = buttons.Select(b => b.GetComponent<ModeButtonView>()!).ToList();
+        Assert.All(views, v => Assert.True(v.lockPanel!.activeSelf));
+
+        // Tapping the locked online launch buys the mode instead of joining a session.
+        buttons[1].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(0, MenuManager.dataManager.rodevudCount);
+        Assert.False(views[1].lockPanel!.activeSelf);
+        Assert.False(ModeButtonsManager.IsPaidAndLocked(EngineObject.FindObjectOfType<ModeButtonsManager>()!.FindModeConfig(views[0])));
+        w.H.ExpectNoLog(LogType.Log, "online_start_Murderer");
+    }
+
+    [Fact]
     public void TheBuyPromptOfTheShopBuysWithItsFirstButton()
     {
         var menu = w.StartMenu();

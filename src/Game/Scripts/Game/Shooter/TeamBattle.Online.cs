@@ -71,8 +71,11 @@ public partial class TeamBattle
         }
         if (Leaderboard != null) Leaderboard!.Initial(udpClientManager);
         RedrawScoreboard();
-        if (Canvas != null && Canvas!.leaderboard_Button != null) Canvas.LeaderboardButtonEnable(true);
-        if (Canvas != null && Canvas!.leaderboard_Panel != null) Canvas.LeaderboardPanelEnable(false);
+        if (Canvas != null)
+        {
+            Canvas!.LeaderboardButtonEnable(true);
+            Canvas.LeaderboardPanelEnable(false);
+        }
         Invoke(nameof(ShowBanner), 3f);
     }
 
@@ -221,7 +224,8 @@ public partial class TeamBattle
     {
         int team = TryInt(gameMode.modeValue, out var t) ? t : -1;
         int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
-        if (AdManager.Instance != null) AdManager.Instance!.ShowOnlineRoundEndAd();
+        // Tagged as the manager's own file would tag it, whichever part of the class asks.
+        if (AdManager.Instance != null) AdManager.Instance!.ShowOnlineRoundEndAd("TeamBattle.cs", nameof(HandleTbWin));
         if (team < 0) return;
         winner = team;
         playerWin = team == LocalTeamId;
