@@ -58,7 +58,8 @@ public static partial class MainMenuBuilder
         menu.characterPositioner = turntable;
         menu.adPanel = hub.AddComponent<AdPanel>();
         menu.promoPanelManager = hub.AddComponent<PromoPanelManager>();
-        menu.box = hub.AddComponent<Box>();
+        var box = hub.AddComponent<Box>();
+        menu.box = box;
         var launcher = hub.AddComponent<ModeButtonsManager>();
         var maps = hub.AddComponent<MapSelectionManager>();
         menu.sky = sky;
@@ -90,12 +91,18 @@ public static partial class MainMenuBuilder
 
         var canvas = Ui.Canvas("MenuCanvas");
         var root = canvas.transform;
+        // Behind every panel: the buttons that show with the character on the main page.
+        var characterPanel = Ui.Node(root, "CharacterPanel");
+        characterPanel.Stretch();
+        menu.character_Panel = characterPanel.gameObject;
         BuildTopBar(root, menu, level);
         BuildMainPanel(root, menu);
         BuildShop(root, menu, shop);
         BuildModes(root, menu, launcher, maps, modes);
         BuildNickname(root, menu);
         BuildProfile(root, menu);
+        BuildBoxes(root, menu, box, shop, cache);
+        MenuLeaderboardBuilder.Build(root, menu);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
@@ -104,7 +111,6 @@ public static partial class MainMenuBuilder
         Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
-        menu.character_Panel = Ui.Node(root, "CharacterPanel").gameObject;
         _ = camera;
     }
 

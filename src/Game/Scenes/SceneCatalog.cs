@@ -18,5 +18,7 @@ public static class SceneCatalog
         scenes.Register(BotsTestScene.Name, BotsTestScene.Build);
         scenes.Register(PlayerTestScene.Name, PlayerTestScene.Build);
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
+        scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
+        scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
     }
 }

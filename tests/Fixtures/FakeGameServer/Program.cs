@@ -8,6 +8,7 @@ int port = 41234;
 var address = IPAddress.Loopback;
 bool verbose = false;
 bool bot = false;
+bool boards = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,14 +23,23 @@ for (int i = 0; i < args.Length; i++)
         case "--bot":
             bot = true;
             break;
+        case "--leaderboard":
+            boards = true;
+            break;
         default:
-            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot]");
+            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--leaderboard]");
             return 2;
     }
 }
 
 using var server = new FakeGameServer(port, address);
 if (verbose) server.Log = Console.WriteLine;
+if (boards)
+{
+    // Sample boards on the same port (point the game's leaderboard port at it too).
+    var sample = FakeLeaderboardServer.SampleBoards();
+    server.LeaderboardReply = data => FakeLeaderboardServer.Parts(data, sample, 10);
+}
 Console.WriteLine($"Fake game server listening on {server.EndPoint} (Ctrl+C to stop)");
 using var stop = new ManualResetEventSlim();
 if (bot)

@@ -52,6 +52,7 @@ public sealed class GameSettings
         ("ADS_BANNER_UNIT", nameof(bannerAdUnitId)),
         ("ADS_FILL_RATE", nameof(adFillRate)),
         ("ADS_OFFLINE", nameof(adOffline)),
+        ("VORBIX_LEADERBOARD_PORT", nameof(leaderboardPort)),
     ];
 
     private static GameSettings? current;
@@ -83,6 +84,9 @@ public sealed class GameSettings
             else if (f.FieldType == typeof(bool)) f.SetValue(this, value is "1" || value.Equals("true", StringComparison.OrdinalIgnoreCase));
             else if (f.FieldType == typeof(float) && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x))
                 f.SetValue(this, x);
+            // The only whole-number setting is a port.
+            else if (f.FieldType == typeof(int) && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and < 65536)
+                f.SetValue(this, n);
         }
         nimbrelAppSecret = environment(SecretVariable) ?? "";
         ApplyServerOverride(environment(ServerVariable));

@@ -24,6 +24,7 @@ public class RenderCacheStudio : MonoBehaviour
     public Camera? cam;
     public Text? title;
     public GameObject? gun;
+    public GameObject? lootBox;
     public List<(string path, Action setup)> jobs = new();
     private int job = -1;
     private int wait;
@@ -134,11 +135,61 @@ public class RenderCacheStudio : MonoBehaviour
             var preview = p;
             studio.jobs.Add((preview.sprite, () => studio.ShowPlain(Tint(preview.sceneName + "map"), preview.mapName, true)));
         }
+        studio.lootBox = BuildLootBox();
+        foreach (var (boxName, colour) in new[] { ("vorbox", Color.FromBytes(240, 150, 40)), ("glamour", Color.FromBytes(190, 90, 230)) })
+            foreach (bool opened in new[] { false, true })
+            {
+                var (c, o) = (colour, opened);
+                studio.jobs.Add(("Boxes/" + boxName + (opened ? "_open" : "_close"), () => studio.ShowLootBox(c, o)));
+            }
         for (int l = 0; l < 4; l++)
         {
             int level = l;
             studio.jobs.Add(("LevelIcons/" + level, () => studio.ShowPlain(Tint("level" + level), (level * 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "+", false)));
         }
+    }
+
+    private static GameObject BuildLootBox()
+    {
+        var root = new GameObject("LootBox");
+        foreach (var (name, shape) in new[] { ("Body", PrimitiveShape.Box), ("Lid", PrimitiveShape.Box), ("Band", PrimitiveShape.Box), ("Glow", PrimitiveShape.Sphere) })
+            MeshRenderer.CreatePrimitive(shape, name).transform.SetParent(root.transform, false);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A loot box on a dark card: closed, or with the lid thrown back over a glow.</summary>
+    public void ShowLootBox(Color colour, bool opened)
+    {
+        if (cam != null) cam!.backgroundColor = Color.FromBytes(30, 34, 50);
+        if (title != null) title!.text = "";
+        if (model != null) model!.gameObject.SetActive(false);
+        if (gun != null) gun!.SetActive(false);
+        if (lootBox == null) return;
+        lootBox!.SetActive(true);
+        lootBox.transform.eulerAngles = new Vector3(0, 35, 0);
+        var t = lootBox.transform;
+        var body = t.Find("Body")!;
+        body.localPosition = new Vector3(0, 0.35f, 0);
+        body.localScale = new Vector3(0.9f, 0.7f, 0.9f);
+        body.GetComponent<MeshRenderer>()!.color = colour;
+        var lid = t.Find("Lid")!;
+        lid.localScale = new Vector3(1.0f, 0.22f, 1.0f);
+        lid.localPosition = opened ? new Vector3(0, 0.95f, 0.45f) : new Vector3(0, 0.8f, 0);
+        lid.localEulerAngles = opened ? new Vector3(-55, 0, 0) : Vector3.Zero;
+        lid.GetComponent<MeshRenderer>()!.color = new Color(colour.r * 0.8f, colour.g * 0.8f, colour.b * 0.8f);
+        var band = t.Find("Band")!;
+        band.localScale = new Vector3(0.2f, 0.74f, 0.94f);
+        band.localPosition = new Vector3(0, 0.36f, 0);
+        band.GetComponent<MeshRenderer>()!.color = Color.FromBytes(255, 220, 90);
+        var glow = t.Find("Glow")!;
+        glow.gameObject.SetActive(opened);
+        glow.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        glow.localPosition = new Vector3(0, 0.85f, 0);
+        glow.GetComponent<MeshRenderer>()!.color = Color.FromBytes(255, 250, 200);
+        if (cam == null) return;
+        cam!.transform.position = new Vector3(0, 1.6f, -2.6f);
+        cam.transform.LookAt(new Vector3(0, 0.5f, 0));
     }
 
     private static Transform? FindDeep(Transform t, string name)
@@ -204,6 +255,7 @@ public class RenderCacheStudio : MonoBehaviour
 
     public void ShowItem(int category, int slot, int index, CharacterMeshClass item, Color background)
     {
+        if (lootBox != null) lootBox!.SetActive(false);
         if (cam != null) cam!.backgroundColor = background;
         if (title != null) title!.text = "";
         Dress();
@@ -245,6 +297,7 @@ public class RenderCacheStudio : MonoBehaviour
 
     public void ShowPlain(Color background, string text, bool withModel)
     {
+        if (lootBox != null) lootBox!.SetActive(false);
         if (cam != null) cam!.backgroundColor = background;
         if (title != null) title!.text = text;
         Dress();

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The sandbox maps: a small open town of blocks with ramps and rooftops, spawn points around the square, the
+/// fall-out volume, the local player, a pool of remote avatars and the match interface with the item menu.
+/// "Sandbox" is free play offline and a free-for-all online; "OnlineSandbox" is always the free-for-all.
+/// </summary>
+public static class SandboxBuilder
+{
+    public const string Name = "Sandbox";
+    public const string OnlineName = "OnlineSandbox";
+    public const int AvatarPoolSize = 3;
+
+    private static readonly Color Ground = Color.FromBytes(118, 150, 104), Street = Color.FromBytes(120, 122, 128), Sky = Color.FromBytes(132, 180, 226);
+
+    private static readonly Color[] HouseColors =
+    [
+        Color.FromBytes(214, 120, 84), Color.FromBytes(92, 134, 198), Color.FromBytes(226, 188, 92), Color.FromBytes(150, 104, 170), Color.FromBytes(96, 168, 140),
+    ];
+
+    public static Sandbox Build() => Build<Sandbox>(Name, Name);
+
+    public static OnlineSandbox BuildOnline() => Build<OnlineSandbox>(OnlineName, OnlineName);
+
+    private static T Build<T>(string sceneName, string modeName) where T : Sandbox
+    {
+        GameBoot.EnsureProfile();
+        GameLocalization.EnsureLoaded();
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(50, -30, 0);
+        new GameObject("UpdateManager", typeof(UpdateManager));
+        BuildTown();
+
+        var bootstrapGo = new GameObject("GameModeBootstrap");
+        bootstrapGo.SetActive(false);
+        var modeRoot = new GameObject(modeName);
+        modeRoot.SetActive(false);
+        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
+        bootstrap.defaultModeName = modeName;
+        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = modeName, root = modeRoot }];
+
+        var managerGo = new GameObject(typeof(T).Name);
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<T>();
+        gm.bulletParent = new GameObject("Bullets").transform;
+        gm.bulletParent.SetParent(modeRoot.transform);
+        var pools = managerGo.AddComponent<ScenePoolObjects>();
+        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+        gm.scenePoolObjects = pools;
+
+        var spawns = new List<Transform?>();
+        var spawnRoot = new GameObject("SpawnPoints");
+        spawnRoot.transform.SetParent(modeRoot.transform);
+        // Spawn 0 faces the square from its south side; the rest ring it.
+        foreach (var (p, yaw) in new[] { (new Vector3(0, 0, -12), 0f), (new Vector3(-14, 0, 0), 90f), (new Vector3(14, 0, 0), -90f), (new Vector3(0, 0, 14), 180f), (new Vector3(-12, 0, -12), 45f), (new Vector3(12, 0, 12), -135f) })
+        {
+            var s = new GameObject("Spawn" + spawns.Count).transform;
+            s.SetParent(spawnRoot.transform);
+            s.position = p;
+            s.rotation = MathUtil.Euler(0, yaw, 0);
+            spawns.Add(s);
+        }
+        gm.startPosition_Transform = spawns.ToArray();
+
+        var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        player.transform.SetPositionAndRotation(spawns[0]!.position, spawns[0]!.rotation);
+        player.playerCamera!.backgroundColor = Sky;
+        gm.player = player;
+
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(300, 1, 300);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var hub = BuildOnlineHub(modeRoot.transform, player, weapons);
+        gm.onlineManager = hub;
+        gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
+
+        var canvas = MatchInterfaceBuilder.Build();
+        canvas.transform.SetParent(modeRoot.transform);
+        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        // Free play keeps no time and counts no survivors.
+        if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
+        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
+        if (canvas.respawnTimer_Panel == null) BuildRespawnPanel(canvas);
+        ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
+        gm.controllerCanvas = canvas;
+
+        EngineRuntime.Current.Dumps.Register("sandbox", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["scene"] = sceneName,
+            ["online"] = gm.IsOnline,
+            ["godMode"] = gm.player != null && gm.player!.godMode,
+            ["weapon"] = gm.player != null ? gm.player!.idWeapon : -1,
+            ["emote"] = gm.player != null && gm.player!.isOtherAnimation,
+            ["kills"] = gm.playerKills,
+            ["assists"] = gm.playerAssists,
+            ["itemMenuOpen"] = canvas.sandboxMenu_Panel != null && canvas.sandboxMenu_Panel!.activeInHierarchy,
+        });
+        managerGo.SetActive(true);
+        bootstrapGo.SetActive(true);
+        return gm;
+    }
+
+    /// <summary>The square in the middle, houses around it with a ramp to a roof, a walkway between two roofs.</summary>
+    private static void BuildTown()
+    {
+        var town = new GameObject("Town");
+        var surface = town.AddComponent<NavMeshSurface>();
+        surface.collectObjects = CollectObjects.Children;
+        surface.buildOnAwake = false;
+        LevelParts.Block(town, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Ground);
+        LevelParts.Block(town, "Square", new Vector3(0, 0.02f, 0), new Vector3(16, 0.04f, 16), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Street);
+        int n = 0;
+        foreach (var (x, z, w, h, d) in new[]
+        {
+            (-20f, -18f, 8f, 5f, 8f), (20f, -18f, 8f, 4f, 10f), (-20f, 18f, 10f, 6f, 8f), (20f, 18f, 8f, 5f, 8f), (0f, 24f, 12f, 3f, 6f),
+        })
+        {
+            LevelParts.Block(town, "House" + n, new Vector3(x, h / 2, z), new Vector3(w, h, d), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", HouseColors[n % HouseColors.Length]);
+            n++;
+        }
+        // A ramp up to the roof of the low house at the north edge.
+        const float slope = 18f * MathF.PI / 180f;
+        float run = 3f / MathF.Tan(slope);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope);
+        var normal = Vector3.Transform(Vector3.UnitY, rot);
+        LevelParts.Block(town, "Ramp", new Vector3(0, 1.5f, 21f - run / 2) - normal * 0.1f, new Vector3(4, 0.2f, 3f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", HouseColors[2]);
+        // Crates on the square to hide behind.
+        foreach (var (x, z) in new[] { (-5f, 4f), (5f, -4f), (6f, 6f) })
+            LevelParts.Block(town, "Crate" + n++, new Vector3(x, 0.75f, z), new Vector3(1.5f, 1.5f, 1.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 118, 70));
+        surface.BuildNavMesh();
+    }
+
+    /// <summary>The countdown shown while the local player waits to come back (online).</summary>
+    private static void BuildRespawnPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
+        panel.raycastTarget = false;
+        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
+        text.rectTransform.Stretch();
+        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
+        cc.respawnTimer_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The online hub with its avatar pool; dormant offline.</summary>
+    private static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
+    {
+        var go = new GameObject("OnlineManager");
+        go.transform.SetParent(parent);
+        var hub = go.AddComponent<OnlineManager>();
+        hub.playerNetworkSync = player.playerNetworkSync;
+        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
+        hub.avatarTemplate = () => Avatar("RemotePlayer", weapons);
+        for (int i = 0; i < AvatarPoolSize; i++)
+        {
+            var avatar = Avatar("RemotePlayer_" + i, weapons);
+            avatar.transform.SetParent(parent);
+            avatar.gameObject.SetActive(false);
+            hub.remotePlayersList.Add(avatar);
+        }
+        return hub;
+    }
+
+    private static RemotePlayerController Avatar(string name, WeaponListSO weapons)
+    {
+        var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(214, 69, 65));
+        var character = root.GetComponent<OnlinePlayer>()!;
+        var controller = root.AddComponent<RemotePlayerController>();
+        controller.aimTarget = root.transform.Find("AimTarget");
+        controller.onlinePlayer = character;
+        character.remotePlayerController = controller;
+        character.characterBar = BotPrefab.Bar(root.transform);
+        return controller;
+    }
+}
