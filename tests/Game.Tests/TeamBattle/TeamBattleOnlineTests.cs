@@ -117,18 +117,19 @@ public sealed class TeamBattleOnlineTests
 
     public static TheoryData<string, string, string, string, string, string> Events => new()
     {
-        // action, modeValue, secondModeValue, members -> "blue red kills assists | timer | table"
-        { "tbKill", "me", "3", "\"teamScore0\":4,\"teamScore1\":5", "normal", "4 5 3 1 | 01:05 | me=3,p2=4" },
-        { "tbKill", "p2", "7", "\"teamScore0\":3,\"teamScore1\":6", "normal", "3 6 2 1 | 01:05 | me=2,p2=7" },
-        { "tbKill", "p2", "x", "\"teamScore0\":3,\"teamScore1\":6", "normal", "3 6 2 1 | 01:05 | me=2,p2=4" },
-        { "tbKill", "", "9", "\"teamScore0\":4,\"teamScore1\":5", "normal", "4 5 2 1 | 01:05 | me=2,p2=4" },
+        // action, modeValue, secondModeValue, members, timer colour -> "blue red kills assists | timer | table".
+        // The clock has a colour of its own before each event: only the events that restart it set one.
+        { "tbKill", "me", "3", "\"teamScore0\":4,\"teamScore1\":5", "unchanged", "4 5 3 1 | 01:05 | me=3,p2=4" },
+        { "tbKill", "p2", "7", "\"teamScore0\":3,\"teamScore1\":6", "unchanged", "3 6 2 1 | 01:05 | me=2,p2=7" },
+        { "tbKill", "p2", "x", "\"teamScore0\":3,\"teamScore1\":6", "unchanged", "3 6 2 1 | 01:05 | me=2,p2=4" },
+        { "tbKill", "", "9", "\"teamScore0\":4,\"teamScore1\":5", "unchanged", "4 5 2 1 | 01:05 | me=2,p2=4" },
         { "tbExtra", "", "", "\"remainingTime\":15000", "overtime", "3 5 2 1 | 00:15 | me=2,p2=4" },
         { "tbReset", "", "", "\"remainingTime\":90000", "normal", "0 0 0 0 | 01:30 | me=0,p2=0" },
         { "tbReset", "", "", "\"remainingTime\":0", "normal", "0 0 0 0 | 03:00 | me=0,p2=0" },
         // A packet that does not read (a score as text) is a packet of zeros; the kill table still reads.
         { "tbState", "1", "", "\"teamScore0\":\"3\",\"teamScore1\":5,\"remainingTime\":60000,\"scores\":{\"p9\":1}", "normal", "0 0 1 1 | 00:00 | p9=1" },
         { "tbState", "", "", "\"remainingTime\":1.5", "normal", "0 0 2 1 | 00:00 | " },
-        { "dmKill", "me", "9", "\"teamScore0\":9", "normal", "3 5 2 1 | 01:05 | me=2,p2=4" },
+        { "dmKill", "me", "9", "\"teamScore0\":9", "unchanged", "3 5 2 1 | 01:05 | me=2,p2=4" },
     };
 
     [Theory]
@@ -138,14 +139,17 @@ public sealed class TeamBattleOnlineTests
         using var w = new OnlineTeamBattleWorld();
         w.Event("tbState", "2", members: State);
         w.Manager.TeamAssistScore(w.Manager.player!);
-        w.Event("tbExtra", members: "\"remainingTime\":65500");
+        w.Canvas.SetTimerColor = Color.black;
 
         w.Event(action, modeValue, second, members);
         Assert.Equal(expected, $"{w.Blue} {w.Red} {w.KillCount} {w.Canvas.assistCount_Text!.text} | {w.Timer} | {w.Table}");
-        var c = colour == "normal" ? w.Manager.onlineTimerNormalColor : w.Manager.onlineTimerOvertimeColor;
-        // Every event but an extra time and an unknown one sets the clock back to its normal colour.
-        if (action is "tbKill" or "dmKill") c = w.Manager.onlineTimerOvertimeColor;
-        Assert.Equal(c, w.Canvas.timerGame!.color);
+        var expectedColour = colour switch
+        {
+            "normal" => w.Manager.onlineTimerNormalColor,
+            "overtime" => w.Manager.onlineTimerOvertimeColor,
+            _ => Color.black,
+        };
+        Assert.Equal(expectedColour, w.Canvas.timerGame!.color);
     }
 
     [Fact]
