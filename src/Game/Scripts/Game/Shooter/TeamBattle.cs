@@ -10,7 +10,10 @@ public class SpawnPosition
     public Transform?[] spawnPosition = [];
 }
 
-/// <summary>Team battle offline: teams from the scene's characters, a timed round with overtime while tied, the result and the podium.</summary>
+/// <summary>
+/// Team battle offline: teams from the scene's characters, a timed round with overtime while tied, the result and the
+/// podium. The online form (the server keeps the score) is the other part of the class.
+/// </summary>
 public partial class TeamBattle : GameManager
 {
     public List<WeaponSO> weapones = new();
