@@ -266,13 +266,22 @@ public static partial class MainMenuBuilder
 
     private static void BuildShop(Transform root, MenuManager menu, ProductController shop)
     {
-        var panel = Ui.Node(root, "ProductsPanel").Anchor(new Vector2(0, 0.5f), new Vector2(16, -36), new Vector2(600, 620));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        menu.products_Panel = panel.gameObject;
+        // The whole shop screen: the card list on the left, the preview framed at the right edge (turntable), the way
+        // back between them and the action buttons under the preview, clear of the banner at the bottom left.
+        var screen = Ui.Node(root, "ProductsPanel");
+        screen.Stretch();
+        menu.products_Panel = screen.gameObject;
         menu.backgrounds_Image = [null, null];
+        var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
+        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
 
-        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 48));
-        Ui.HorizontalGroup(tabs, 6, 0);
+        // Two rows of three, so that every category's title fits on its tab.
+        var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 82));
+        var tabGrid = tabs.gameObject.AddComponent<GridLayoutGroup>();
+        tabGrid.cellSize = new Vector2(190, 38);
+        tabGrid.spacing = new Vector2(7, 6);
+        tabGrid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        tabGrid.constraintCount = 3;
         shop.productCategoryButtons = new GameObject?[6];
         for (int c = 0; c < 6; c++)
         {
@@ -287,34 +296,49 @@ public static partial class MainMenuBuilder
             marker.gameObject.SetActive(false);
             shop.productCategoryButtons[c] = marker.gameObject;
         }
-        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(584, 40));
+        var slots = Ui.Node(panel, "Slots").Anchor(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(584, 40));
         Ui.HorizontalGroup(slots, 6, 0);
+        shop.productTypeButtons = new GameObject?[6];
         for (int s = 0; s < 6; s++)
         {
             int id = s;
-            Ui.Button(slots, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.ProductTypeSelect(id), "Slot" + s)
-                .GetComponent<LayoutElement>()!.minWidth = 0;
+            var b = Ui.Button(slots, (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => shop.ProductTypeSelect(id), "Slot" + s);
+            b.GetComponent<LayoutElement>()!.minWidth = 0;
+            shop.productTypeButtons[s] = b.gameObject;
         }
         shop.productCategoryScrollView = slots.gameObject;
 
-        var list = Ui.Node(panel, "Cards").Anchor(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(584, 420));
-        list.gameObject.AddComponent<RectMask2D>();
+        // The cards scroll: the longer lists (weapons) hold more than two rows.
+        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
+        view.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 0);
+        view.gameObject.AddComponent<RectMask2D>();
+        var list = Ui.Node(view, "Cards");
+        list.anchorMin = new Vector2(0, 1);
+        list.anchorMax = new Vector2(1, 1);
+        list.pivot = new Vector2(0.5f, 1);
+        list.sizeDelta = Vector2.Zero;
+        list.anchoredPosition = Vector2.Zero;
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(138, 200);
         grid.spacing = new Vector2(8, 8);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 4;
+        list.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = view;
+        scroll.content = list;
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 60f;
         var pool = list.gameObject.AddComponent<ProductCardPool>();
         pool.parent = list;
         pool.cardPrefab = BuildCard;
         shop.cardPool = pool;
-        var empty = Ui.Label(list, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
-        empty.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        var empty = Ui.Label(view, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
         empty.rectTransform.Stretch();
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
-        var actions = Ui.Node(panel, "BuyButtonPanel").Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(584, 64));
+        var actions = Ui.Node(screen, "BuyButtonPanel").Anchor(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(420, 64));
         Ui.HorizontalGroup(actions, 12, 0);
         var buy = Ui.Button(actions, "Buy", shop.ProductUse, "BuyPutButton");
         buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
@@ -333,13 +357,12 @@ public static partial class MainMenuBuilder
         shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
         MenuLabel(Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton"), "reset");
         shop.customColor_Panel = colour.gameObject;
-        shop.products_Panel = list.gameObject;
+        shop.products_Panel = view.gameObject;
         colour.gameObject.SetActive(false);
 
-        var close = MenuLabel(Ui.Button(root, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");
-        close.transform.SetParent(panel, false);
-        ((RectTransform)close.transform).Anchor(new Vector2(1, 0), new Vector2(0, -70), new Vector2(160, 56));
-        panel.gameObject.SetActive(false);
+        var close = MenuLabel(Ui.Button(screen, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");
+        ((RectTransform)close.transform).Anchor(new Vector2(0, 1), new Vector2(632, -86), new Vector2(160, 56));
+        screen.gameObject.SetActive(false);
     }
 
     /// <summary>A clickable card: a node with a tinted back that is also its button's graphic.</summary>

@@ -40,7 +40,9 @@ public sealed class CatalogueDataTests
         { "body slots for a model", c => c.typeMeshList.RemoveAt(5) },
         { "empty-slot items", c => c.clearCharacter.RemoveAt(0) },
         { "has no items", c => c.other_List[0].meshList.Clear() },
-        { "names no item of slot 'Torso'", c => Bundle(c).meshList[0].meshList[1].mesh = null },
+        { "names no item of slot 'Torso'", c => Bundle(c).meshList[0].meshList[1].name = "loose_torso" },
+        { "names no item of slot 'Hat'", c => Bundle(c).meshList[1].meshList[0].name = "loose_hat" },
+        { "is in no skin-colour list", c => Bundle(c).meshList[2].meshList[0].name = "loose_skin" },
         { "an accessory row of 5", c => Bundle(c).meshList[1].meshList.RemoveAt(0) },
         { "the skin row has no material", c => Bundle(c).meshList[2].meshList[0].material = null },
     };

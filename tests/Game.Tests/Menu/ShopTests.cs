@@ -188,4 +188,108 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(owned ? 0.6f : -1f, seen);
         Assert.Equal(owned, PlayerPrefs.HasKey("Hat_color"));
     }
+
+    /// <summary>Buys an item of the real catalogue in the real menu through its card, the action button and the prompt.</summary>
+    private static void BuyThroughTheScreen(MenuManager menu, int category, int slot, string name)
+    {
+        var shop = menu.productController!;
+        shop.ProductCategorySelected(category);
+        shop.ProductTypeSelect(slot);
+        var card = shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == name);
+        card.ButtonClick();
+        shop.ProductUse();
+        Assert.Equal(0, shop.shownPrompt);
+        menu.message!.buttons![0]!.onClick.Invoke();
+    }
+
+    [Fact]
+    public void ABoughtBundleIsWornAgainFromTheEquipKeysAndItsPartsAreOwned()
+    {
+        var menu = w.StartMenu();
+        var data = MenuManager.dataManager!;
+        data.rodevudCount = 2100;
+        menu.OpenProducts_Panel(true);
+        BuyThroughTheScreen(menu, 3, 0, "bundle_robot");
+        Assert.Equal(0, data.rodevudCount);
+
+        // Closing the shop dresses the preview from the stored choices only, as the next start does.
+        menu.CloseProducts_Panel();
+        var model = menu.characterCustom!.meshController!;
+        var bundle = menu.productController!.GetCharacterMeshSO!.characterBundleSkinsList[0].meshList.Single(i => i.name == "bundle_robot").characterSkinSO!;
+        var body = bundle.meshList[0].meshList;
+        for (int k = 0; k < body.Count; k++)
+        {
+            Assert.Equal(body[k].mesh, model.characterMesh[k]!.sharedMesh?.name);
+            Assert.Equal(body[k].material, model.characterMesh[k]!.GetMaterial(0)?.name);
+        }
+        var access = bundle.meshList[1].meshList;
+        for (int k = 0; k < access.Count; k++)
+            Assert.Equal(access[k].mesh, model.accessMesh[k]!.sharedMesh?.name);
+        Assert.Equal(bundle.meshList[2].meshList[0].material, model.characterMesh[0]!.GetMaterial(1)?.name);
+
+        // Its parts are owned, so the inventory lists them.
+        Assert.All(body.Select(i => i.name).Append(bundle.meshList[2].meshList[0].name), n => Assert.True(data.productInventory![n], n));
+        menu.OpenProducts_Panel(false);
+        menu.productController!.ProductTypeSelect(0);
+        Assert.Contains(menu.productController.cardPool!.cardPool, c => c.gameObject.activeSelf && c.characterMeshClass!.name == "bundle_robot_head");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryShownSlotTabListsCardsAndNoSlotIsLeftWithoutATab(int category)
+    {
+        var menu = w.StartMenu();
+        var shop = menu.productController!;
+        menu.OpenProducts_Panel(true);
+        shop.ProductCategorySelected(category);
+        var shown = shop.productTypeButtons.Select((b, i) => (b, i)).Where(t => t.b != null && t.b.activeSelf).Select(t => t.i).ToList();
+        int slots = category == 3 ? 1 : shop.GetCategoyList(category).Count;
+        Assert.Equal(Enumerable.Range(0, slots), shown);
+        foreach (int tab in shown)
+        {
+            shop.ProductTypeSelect(tab);
+            Assert.False(shop.emptyInvent, $"tab {tab} of category {category} shows no card");
+        }
+    }
+
+    [Fact]
+    public void TheRefusalsFirstButtonLeavesTheShopOpenWhenTheMenuHasNoCurrencyPanel()
+    {
+        var menu = w.StartMenu();
+        MenuManager.dataManager!.rodevudCount = 10;
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == "head_spiky").ButtonClick();
+        shop.ProductUse();
+        Assert.Equal(1, shop.shownPrompt);
+        Assert.Null(menu.Currency_Panel);
+        menu.message!.buttons![0]!.onClick.Invoke();
+
+        Assert.True(menu.products_Panel!.activeSelf, "the shop closed onto an empty screen");
+        Assert.Equal(10, MenuManager.dataManager!.rodevudCount);
+    }
+
+    [Fact]
+    public void TheLastCardOfALongListCanBeScrolledIntoView()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.ProductCategorySelected(4);
+        var view = (Vorbix.Engine.UI.RectTransform)shop.products_Panel!.transform;
+        var last = (Vorbix.Engine.UI.RectTransform)shop.cardPool!.cardPool.Last(c => c.gameObject.activeSelf).transform;
+        w.H.StepFrames(1);
+        bool Inside() => Vorbix.Engine.UI.UIGeometry.ScreenRect(view).Contains(Vorbix.Engine.UI.UIGeometry.ScreenCenter(last));
+        Assert.False(Inside());
+
+        var at = Vorbix.Engine.UI.UIGeometry.ScreenCenter(view);
+        Assert.True(w.H.StepUntil(() =>
+        {
+            w.H.Feed(new InputFrame { MousePosition = at, MouseWheel = new System.Numerics.Vector2(0, -1) });
+            return Inside();
+        }, 5f, "the last weapon card in view"));
+    }
 }

@@ -99,8 +99,9 @@ public class CharacterMeshSO
         return problems;
     }
 
-    // Row 0: one item per body slot (one without a mesh names the slot's catalogue item); row 1: one per accessory
-    // slot; row 2: the skin material in item 0.
+    // Row 0: one item per body slot; row 1: one per accessory slot (one without a mesh leaves the slot alone); row 2:
+    // the skin material in item 0. The worn bundle is stored as item indexes of the slots, so every part that is put on
+    // must also be an item of its slot (a skin part of a skin-colour list), or the outfit is lost at the next start.
     private void CheckBundle(string name, CharacterSkinSO bundle, int bodySlots, int accessorySlots, List<string> problems)
     {
         var rows = bundle.meshList;
@@ -112,10 +113,18 @@ public class CharacterMeshSO
         for (int k = 0; k < Math.Min(bodySlots, typeMeshList.Count); k++)
         {
             var part = rows[0].meshList[k];
-            if (string.IsNullOrEmpty(part.mesh) && !typeMeshList[k].meshList.Exists(i => i.name == part.name))
-                problems.Add($"bundle '{name}': body item '{part.name}' has no mesh and names no item of slot '{typeMeshList[k].typeMeshName}'");
+            if (!typeMeshList[k].meshList.Exists(i => i.name == part.name))
+                problems.Add($"bundle '{name}': body item '{part.name}' names no item of slot '{typeMeshList[k].typeMeshName}'");
+        }
+        for (int k = 0; k < Math.Min(accessorySlots, typeAccessList.Count); k++)
+        {
+            var part = rows[1].meshList[k];
+            if (!string.IsNullOrEmpty(part.mesh) && !typeAccessList[k].meshList.Exists(i => i.name == part.name))
+                problems.Add($"bundle '{name}': accessory item '{part.name}' names no item of slot '{typeAccessList[k].typeMeshName}'");
         }
         if (rows.Count > 2 && (rows[2].meshList.Count == 0 || string.IsNullOrEmpty(rows[2].meshList[0].material)))
             problems.Add($"bundle '{name}': the skin row has no material");
+        else if (rows.Count > 2 && !typeSkinColorList.Exists(l => l.meshList.Exists(i => i.name == rows[2].meshList[0].name)))
+            problems.Add($"bundle '{name}': skin item '{rows[2].meshList[0].name}' is in no skin-colour list");
     }
 }

@@ -23,6 +23,8 @@ public class ProductController : MonoBehaviour
     public GameObject? buyButtonPanel;
     public GameObject? productCategoryScrollView;
     public GameObject?[] productCategoryButtons = [];
+    /// <summary>The slot tabs; only those the current category has are shown.</summary>
+    public GameObject?[] productTypeButtons = [];
     public Animator? displayCharacter_Animator;
     public List<GameObject> displayCharacter_CharacterWeapones = new();
     public GameObject? products_Panel;
@@ -66,8 +68,15 @@ public class ProductController : MonoBehaviour
     {
         clickSound_eventActions = [[PurchaseSound, CloseSound], [CloseSound, CloseSound]];
         messageClasses[0].clickActions = [Buy, () => { }];
-        messageClasses[1].clickActions = [() => { if (menuManager != null) menuManager!.OpenCurrencyOutOfProducts_Panel(); }, () => { }];
+        messageClasses[1].clickActions = [OpenCurrencyPanel, () => { }];
         BuildCategories();
+    }
+
+    // The refusal's way to more currency; a menu without a currency panel keeps the shop open rather than leave an
+    // empty screen behind.
+    private void OpenCurrencyPanel()
+    {
+        if (menuManager != null && menuManager!.Currency_Panel != null) menuManager.OpenCurrencyOutOfProducts_Panel();
     }
 
     private void BuildCategories()
@@ -159,6 +168,9 @@ public class ProductController : MonoBehaviour
             productCategoryButtons[id]!.SetActive(true);
         if (productCategoryScrollView != null) productCategoryScrollView!.SetActive(id != 5);
         categoryId = id;
+        int tabs = TabCount(id);
+        for (int i = 0; i < productTypeButtons.Length; i++)
+            if (productTypeButtons[i] != null) productTypeButtons[i]!.SetActive(i < tabs);
         ProductTypeSelect(0);
     }
 
@@ -178,6 +190,14 @@ public class ProductController : MonoBehaviour
         if (customColorPanel_Button != null) customColorPanel_Button!.gameObject.SetActive(false);
         if (customColor) HideCustomColorPanel();
         LoadProductCard();
+    }
+
+    /// <summary>Tabs of a category: its slots, or for the bundles one tab per bundle tab up to the last one used.</summary>
+    public int TabCount(int category)
+    {
+        if (category != 3) return GetCategoyList(category).Count;
+        var bundles = Slot(3, 0)?.meshList;
+        return bundles is null || bundles.Count == 0 ? 0 : bundles.Max(GetSkinTab) + 1;
     }
 
     public int GetSkinTab(CharacterMeshClass item) => item.characterSkinSO?.shopTab ?? 0;
@@ -201,6 +221,8 @@ public class ProductController : MonoBehaviour
                 var card = cardPool != null ? cardPool!.GetCard(i) : null;
                 emptyInvent = false;
                 if (card is null) continue;
+                // Named after its item, so that a card can be told apart in the scene tree.
+                card.gameObject.name = "ProductCard " + item.name;
                 bool inventoryView = renderTypeId == 1;
                 if (categoryId == 5)
                     card.LoadSpriteCard(item, CurrentSlot, i, owned, inventoryView, item.sprite,
