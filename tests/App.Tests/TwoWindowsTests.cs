@@ -10,8 +10,12 @@ namespace Vorbix.App.Tests;
 /// game server, walk toward each other, and each sees the other: as a remote player in its state dump and drawn in its
 /// picture. The pictures are kept for a look.
 /// </summary>
+[Collection(TwoWindowsTests.Alone)]
 public sealed class TwoWindowsTests : IDisposable
 {
+    /// <summary>Two windows and a server at once are heavy: they run after the other window tests, by themselves.</summary>
+    public const string Alone = "Two windows alone";
+
     private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-two-windows");
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-two-windows-").FullName;
 
@@ -69,7 +73,7 @@ public sealed class TwoWindowsTests : IDisposable
         => AppProcess.StartWindowed(display, new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
             "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "data-" + name), "--pref", "Nickname=" + name,
             "--pref", "FirstStartGamePlayer=1", "--pref", "TeamBattleSpawnSlot=3", "--input", Script(name),
-            "--frames", "700", "--dump", Path.Combine(dir, name + ".json"));
+            "--frames", "520", "--dump", Path.Combine(dir, name + ".json"));
 
     /// <summary>Sampled pixels of the remote avatars' colour (lit or shaded), which nothing else in the yard has.</summary>
     private static List<int> AvatarColumns(Png png)
@@ -172,3 +176,6 @@ public sealed class TwoWindowsTests : IDisposable
         }
     }
 }
+
+[CollectionDefinition(TwoWindowsTests.Alone, DisableParallelization = true)]
+public sealed class TwoWindowsCollection;
