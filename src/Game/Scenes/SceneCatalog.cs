@@ -20,5 +20,6 @@ public static class SceneCatalog
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
         scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
+        scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
     }
 }
