@@ -82,8 +82,10 @@ public sealed class MenuHubTests : IDisposable
         menu.OpenGameMode_Panel(true);
         var buttons = menu.gameMode_Panel!.GetComponentsInChildren<Button>(true).Where(b => b.name.StartsWith("Mode ", StringComparison.Ordinal)).ToList();
         var modes = GameModesConfig.LoadDefault();
-        // Team battle is built and played both ways: an offline and an online launch; the rest one button each.
-        Assert.Equal(modes.modes.SelectMany(m => m.modeName == "teambattle" ? ["Mode teambattle", "Mode teambattle online"] : new[] { "Mode " + m.modeName }), buttons.Select(b => b.name));
+        // A mode built and played both ways has an offline and an online launch; the rest one button each.
+        bool Both(GameModeEntry m) => m.online && m.offline && m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered);
+        Assert.Equal(modes.modes.SelectMany(m => Both(m) ? ["Mode " + m.modeName, "Mode " + m.modeName + " online"] : new[] { "Mode " + m.modeName }), buttons.Select(b => b.name));
+        Assert.Contains(modes.modes, m => m.modeName == "teambattle" && Both(m));
         var online = buttons.Single(b => b.name == "Mode teambattle online").GetComponent<ModeStartButton>()!;
         Assert.True(online.isOnline);
         Assert.False(buttons.Single(b => b.name == "Mode teambattle").GetComponent<ModeStartButton>()!.isOnline);
