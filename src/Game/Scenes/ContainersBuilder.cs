@@ -327,7 +327,7 @@ public static class ContainersBuilder
     }
 
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
-    private static void BuildBoostPanel(ControllerCanvas cc)
+    internal static void BuildBoostPanel(ControllerCanvas cc)
     {
         var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
