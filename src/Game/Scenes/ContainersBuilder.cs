@@ -14,6 +14,9 @@ public static class ContainersBuilder
     public const string Name = "Containers";
     public const string ModeName = "teambattle";
     public const string RoundSecondsKey = "TeamBattleRoundSeconds";
+
+    /// <summary>Test tool: every team spawns only at this slot of its area (window tests that need a known line of sight).</summary>
+    public const string SpawnSlotKey = "TeamBattleSpawnSlot";
     public const int TeamSize = 4;
 
     private static readonly Color[] ContainerColors =
@@ -53,7 +56,8 @@ public static class ContainersBuilder
                 s.rotation = MathUtil.Euler(0, t == 0 ? 90 : -90, 0);
                 slots[i] = s;
             }
-            spawns[t] = new SpawnPosition { spawnPosition = slots };
+            int only = PlayerPrefs.GetInt(SpawnSlotKey, -1);
+            spawns[t] = new SpawnPosition { spawnPosition = only >= 0 && only < slots.Length ? [slots[only]] : slots };
         }
 
         var managerGo = new GameObject("TeamBattle");
@@ -130,6 +134,7 @@ public static class ContainersBuilder
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
         gm.controllerCanvas = canvas;
+        ContainersOnline.Build(gm, modeRoot.transform, weapons);
 
         _ = yard;
         EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
