@@ -234,7 +234,7 @@ public static class ContainersBuilder
     }
 
     /// <summary>The team scores, the podium panel and the result screen on the match interface.</summary>
-    private static void BuildScoreAndResult(ControllerCanvas cc)
+    internal static void BuildScoreAndResult(ControllerCanvas cc)
     {
         var root = cc.transform;
         var score = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : root, "ScorePanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(220, 44));
@@ -322,7 +322,7 @@ public static class ContainersBuilder
     }
 
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
-    private static void BuildBoostPanel(ControllerCanvas cc)
+    internal static void BuildBoostPanel(ControllerCanvas cc)
     {
         var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);

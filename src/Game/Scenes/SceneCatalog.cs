@@ -20,5 +20,7 @@ public static class SceneCatalog
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
         scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
+        scenes.Register(BackroomsBuilder.Name, () => BackroomsBuilder.Build());
+        scenes.Register(BackroomsBuilder.SecondName, () => BackroomsBuilder.BuildSecond());
     }
 }
