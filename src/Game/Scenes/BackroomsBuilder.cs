@@ -152,6 +152,9 @@ public static class BackroomsBuilder
         ContainersBuilder.BuildBoostPanel(canvas);
         BuildMazeInterface(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
+        // The item menu's button goes under the health bar, clear of the boost cards.
+        var itemButton = canvas.gameGroup != null ? canvas.gameGroup!.transform.Find("ItemMenuButton") : null;
+        if (itemButton != null) ((RectTransform)itemButton!).Anchor(new Vector2(0, 1), new Vector2(24, -96), new Vector2(200, UiTheme.ButtonHeight));
         gm.controllerCanvas = canvas;
 
         EngineRuntime.Current.Dumps.Register("backrooms", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
@@ -417,7 +420,7 @@ public static class BackroomsBuilder
         var game = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
         var hint = Ui.Button(game, "hint", cc.Hint, "HintButton");
         InfoDialog.Localize(hint.GetComponentInChildren<Text>(true)!, "hint");
-        ((RectTransform)hint.transform).Anchor(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(200, UiTheme.ButtonHeight));
+        ((RectTransform)hint.transform).Anchor(new Vector2(1, 1), new Vector2(-24, -230), new Vector2(200, UiTheme.ButtonHeight));
         hint.gameObject.SetActive(false);
         cc.hint_Button = hint;
 
@@ -430,6 +433,20 @@ public static class BackroomsBuilder
         message.gameObject.SetActive(false);
         cc.gameMessage_Panel = message.gameObject;
 
+        BuildVignette(cc);
+        // The countdown of an online start sits in the round timer's place, hidden until the server starts it.
+        if (cc.gameTimer_Panel != null) cc.gameTimer_Panel!.SetActive(false);
+        if (cc.remainingPlayers_Image != null) cc.remainingPlayers_Image!.SetActive(false);
+        if (cc.kills_Image != null) cc.kills_Image!.SetActive(false);
+        if (cc.assist_Image != null) cc.assist_Image!.SetActive(false);
+        // Nobody carries a weapon in the maze: only moving and jumping are left on the controls.
+        foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button }.Concat(cc.grenade_Button))
+            if (b != null) b!.gameObject.SetActive(false);
+    }
+
+    /// <summary>The red screen edge of a chase; its animation hides it again when the chase ends.</summary>
+    internal static void BuildVignette(ControllerCanvas cc)
+    {
         var vignette = Ui.Image(cc.transform, null, Vector2.Zero, new Color(0.55f, 0f, 0f, 0.28f), "VignetteScreenEffect");
         vignette.rectTransform.Stretch();
         vignette.raycastTarget = false;
@@ -439,11 +456,6 @@ public static class BackroomsBuilder
         vignette.gameObject.SetActive(false);
         cc.vinietScreenEffect_Image = vignette;
         cc.vinietScreenEffect_Animator = vignetteAnimator;
-        // The countdown of an online start sits in the round timer's place, hidden until the server starts it.
-        if (cc.gameTimer_Panel != null) cc.gameTimer_Panel!.SetActive(false);
-        if (cc.remainingPlayers_Image != null) cc.remainingPlayers_Image!.SetActive(false);
-        if (cc.kills_Image != null) cc.kills_Image!.SetActive(false);
-        if (cc.assist_Image != null) cc.assist_Image!.SetActive(false);
     }
 
     /// <summary>The online hub with its avatar pool; dormant offline.</summary>

@@ -18,6 +18,9 @@ public class Backrooms : GameManager
     public const int KeyCount = 3;
     public const int KeySetCount = 3;
 
+    /// <summary>Test tool: with 1 the monster starts a few steps from the player.</summary>
+    public const string MonsterNearKey = "BackroomsMonsterNearStart";
+
     public GameRewardSO gameRewardSO = new();
     public Transform?[] startPosition_Transform = [];
     public Transform?[] spawnPosition_Transform = [];
@@ -65,6 +68,7 @@ public class Backrooms : GameManager
         var place = RandomOf(IsOnline ? spawnPosition_Transform : startPosition_Transform);
         if (player != null && place != null) player!.MoveCharacter(place!);
         InitialKeys(GameRandom.Range(0, KeySetCount));
+        if (PlayerPrefs.GetInt(MonsterNearKey, 0) == 1) PlaceMonsterNearPlayer();
         foreach (var c in characters)
             if (c != null) c!.InitialCharacter(this);
         bool introShown = PlayerPrefs.GetInt(IntroShownKey, 0) == 1;
@@ -92,6 +96,21 @@ public class Backrooms : GameManager
     public void HintButtonEnable()
     {
         if (Canvas != null) Canvas!.HintButtonEnable(true);
+    }
+
+    /// <summary>Puts the monster in the first open direction a few steps from the player (a test tool).</summary>
+    public void PlaceMonsterNearPlayer()
+    {
+        if (botAI == null || player == null || botAI!.agent == null) return;
+        var from = player!.transform.position + new System.Numerics.Vector3(0, 1, 0);
+        foreach (var dir in new[] { System.Numerics.Vector3.UnitZ, -System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitX, -System.Numerics.Vector3.UnitX })
+        {
+            var to = from + dir * 4f;
+            if (Physics.Linecast(from, to, LayerMask.GetMask("Obstacle"), QueryTriggerInteraction.Ignore)) continue;
+            if (!NavMesh.SamplePosition(to, out var hit, 2f, NavMesh.AllAreas)) continue;
+            botAI.agent!.Warp(hit.position);
+            return;
+        }
     }
 
     // ---------------- keys and gate ----------------

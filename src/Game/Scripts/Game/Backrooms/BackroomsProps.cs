@@ -63,12 +63,29 @@ public class ScreenEffectRelay : MonoBehaviour
                 new AnimatorState("off", new AnimationClip("screenEffectOff", 0.2f, Events: [new(0.05f, nameof(ScreenEffectOff))])),
             ],
             [
-                new AnimatorTransition(null, "on", [new AnimatorCondition("screenEffectEnable", AnimatorConditionMode.If)]),
-                new AnimatorTransition(null, "off", [new AnimatorCondition("screenEffectDisable", AnimatorConditionMode.If)]),
+                new AnimatorTransition("off", "on", [new AnimatorCondition("screenEffectEnable", AnimatorConditionMode.If)]),
+                new AnimatorTransition("on", "off", [new AnimatorCondition("screenEffectDisable", AnimatorConditionMode.If)]),
             ]),
         ]);
 
+    public const string EnableTrigger = "screenEffectEnable";
+
     public void ScreenEffectOff() => gameObject.SetActive(false);
+
+    // Shown again: it starts on, and a switch-on already done must not bring it back after the next switch-off.
+    protected override void OnEnable()
+    {
+        var a = GetComponent<Animator>();
+        if (a == null) return;
+        a!.Play("on");
+        a.ResetTrigger(EnableTrigger);
+    }
+
+    protected override void LateUpdate()
+    {
+        var a = GetComponent<Animator>();
+        if (a != null && a!.GetCurrentAnimatorStateInfo(0).IsName("on")) a.ResetTrigger(EnableTrigger);
+    }
 }
 
 /// <summary>The monster's animation: walking by speed, and a looping swing whose event strikes with claw 0.</summary>

@@ -44,6 +44,7 @@ public class BotAI : MonoBehaviour, IUpdatable
     public bool waiting;
     public float nextActionAt;
     private NavMeshPath path = null!;
+    private bool pickFailed;
     public Transform? currentTarget;
     public Character? currentTargetCharacter;
     public float nextTargetSearchTime;
@@ -124,7 +125,8 @@ public class BotAI : MonoBehaviour, IUpdatable
     public void PickDestination()
     {
         if (agent == null) return;
-        if (RandomPatrolPoint(out var point))
+        pickFailed = !RandomPatrolPoint(out var point);
+        if (!pickFailed)
         {
             agent!.SetDestination(point);
             currentPointExpiresAt = Time.time + MathF.Max(pointLifetime, 0.5f);
@@ -144,6 +146,8 @@ public class BotAI : MonoBehaviour, IUpdatable
             if (SearchTarget()) return;
         }
         var a = agent!;
+        // A failed pick waits out its second before the retry; there is no reached point to pause at.
+        if (pickFailed && now < currentPointExpiresAt) return;
         if (now < currentPointExpiresAt || waiting)
         {
             if (!a.pathPending && a.remainingDistance <= a.stoppingDistance)
@@ -160,7 +164,7 @@ public class BotAI : MonoBehaviour, IUpdatable
                 }
             }
             if (a.hasPath && a.pathStatus != NavMeshPathStatus.PathPartial) return;
-            // Pausing at a reached point leaves no path; the pause itself keeps the monster here.
+            // Pausing at a reached point leaves no path; the pause itself keeps the monster there.
             if (waiting) return;
         }
         PickDestination();
