@@ -396,10 +396,11 @@ public static class BackroomsBuilder
         closeIn.botAI = brain;
         var claw = new GameObject("Claw");
         claw.transform.SetParent(root.transform, false);
-        claw.transform.localPosition = new Vector3(0f, 1.1f, 1.0f);
+        // It reaches a little past its attack range, so that a swing from where the chase stopped lands.
+        claw.transform.localPosition = new Vector3(0f, 1.1f, 1.4f);
         var volume = claw.AddComponent<SphereCollider>();
         volume.isTrigger = true;
-        volume.radius = 1.0f;
+        volume.radius = 1.3f;
         var trigger = claw.AddComponent<AttackTrigger>();
         trigger.volume = volume;
         closeIn.attackTriggers = [trigger];
@@ -442,20 +443,45 @@ public static class BackroomsBuilder
         // Nobody carries a weapon in the maze: only moving and jumping are left on the controls.
         foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button }.Concat(cc.grenade_Button))
             if (b != null) b!.gameObject.SetActive(false);
+        // Without grenade buttons nothing brings one back when the player's count changes.
+        cc.grenade_Button = [];
+        cc.grenadeCount_Text = [];
     }
 
     /// <summary>The red screen edge of a chase; its animation hides it again when the chase ends.</summary>
     internal static void BuildVignette(ControllerCanvas cc)
     {
-        var vignette = Ui.Image(cc.transform, null, Vector2.Zero, new Color(0.55f, 0f, 0f, 0.28f), "VignetteScreenEffect");
+        var vignette = Ui.Image(cc.transform, null, Vector2.Zero, new Color(0f, 0f, 0f, 0f), "VignetteScreenEffect");
         vignette.rectTransform.Stretch();
         vignette.raycastTarget = false;
+        // Red bands along the screen's edges, darker at the rim: the middle of the picture stays clear.
+        const float band = 36f;
+        for (int i = 0; i < 3; i++)
+        {
+            var tint = new Color(0.6f, 0f, 0f, 0.34f - i * 0.09f);
+            float inset = i * band;
+            Edge(vignette.transform, "Top" + i, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inset - band), new Vector2(0, -inset), tint);
+            Edge(vignette.transform, "Bottom" + i, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, inset), new Vector2(0, inset + band), tint);
+            Edge(vignette.transform, "Left" + i, new Vector2(0, 0), new Vector2(0, 1), new Vector2(inset, 0), new Vector2(inset + band, 0), tint);
+            Edge(vignette.transform, "Right" + i, new Vector2(1, 0), new Vector2(1, 1), new Vector2(-inset - band, 0), new Vector2(-inset, 0), tint);
+        }
         var vignetteAnimator = vignette.gameObject.AddComponent<Animator>();
         vignetteAnimator.runtimeAnimatorController = ScreenEffectRelay.Controller;
         vignette.gameObject.AddComponent<ScreenEffectRelay>();
         vignette.gameObject.SetActive(false);
         cc.vinietScreenEffect_Image = vignette;
         cc.vinietScreenEffect_Animator = vignetteAnimator;
+    }
+
+    private static void Edge(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Color tint)
+    {
+        var img = Ui.Image(parent, null, Vector2.Zero, tint, name);
+        img.raycastTarget = false;
+        var rt = img.rectTransform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.offsetMin = offsetMin;
+        rt.offsetMax = offsetMax;
     }
 
     /// <summary>The online hub with its avatar pool; dormant offline.</summary>
