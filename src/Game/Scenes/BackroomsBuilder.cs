@@ -165,6 +165,10 @@ public static class BackroomsBuilder
             ["keys"] = new System.Text.Json.Nodes.JsonArray(gm.hasKeys.Select(k => (System.Text.Json.Nodes.JsonNode?)k).ToArray()),
             ["monster"] = gm.botAI != null ? gm.botAI!.state.ToString() : "none",
             ["health"] = gm.player != null ? gm.player!.health : -1,
+            ["playerAt"] = gm.player != null ? Vec(gm.player!.transform.position) : null,
+            ["playerForward"] = gm.player != null ? Vec(gm.player!.transform.forward) : null,
+            ["cameraAt"] = gm.player != null && gm.player!.playerCamera != null ? Vec(gm.player.playerCamera!.transform.position) : null,
+            ["monsterAt"] = gm.botAI != null ? Vec(gm.botAI!.transform.position) : null,
             ["isWinner"] = gm.isWinner,
             ["totalAward"] = gm.totalAward,
             ["resultShown"] = gm.resultGameTab != null && gm.resultGameTab!.gameObject.activeInHierarchy,
@@ -173,6 +177,8 @@ public static class BackroomsBuilder
         bootstrapGo.SetActive(true);
         return gm;
     }
+
+    private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 
     /// <summary>The carpet under the whole grid and the walls, row runs of '#' merged into one block each.</summary>
     private static void BuildMaze(string[] map)

@@ -98,17 +98,21 @@ public class Backrooms : GameManager
         if (Canvas != null) Canvas!.HintButtonEnable(true);
     }
 
-    /// <summary>Puts the monster in the first open direction a few steps from the player (a test tool).</summary>
+    /// <summary>
+    /// Puts the monster a few steps down the first open corridor from the player and turns the player towards it,
+    /// so that a window run sees both (a test tool).
+    /// </summary>
     public void PlaceMonsterNearPlayer()
     {
         if (botAI == null || player == null || botAI!.agent == null) return;
         var from = player!.transform.position + new System.Numerics.Vector3(0, 1, 0);
         foreach (var dir in new[] { System.Numerics.Vector3.UnitZ, -System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitX, -System.Numerics.Vector3.UnitX })
         {
-            var to = from + dir * 4f;
+            var to = from + dir * 6f;
             if (Physics.Linecast(from, to, LayerMask.GetMask("Obstacle"), QueryTriggerInteraction.Ignore)) continue;
             if (!NavMesh.SamplePosition(to, out var hit, 2f, NavMesh.AllAreas)) continue;
             botAI.agent!.Warp(hit.position);
+            player.transform.rotation = MathUtil.LookRotation(dir);
             return;
         }
     }
