@@ -9,7 +9,7 @@ namespace Vorbix.App;
 /// Frame-stamped input read from a file, one event a line (see the README):
 /// <c>FRAME key down|up|press KEY</c>, <c>FRAME mouse move X Y</c>, <c>FRAME mouse down|up|click BUTTON</c>,
 /// <c>FRAME wheel DX DY</c>, <c>FRAME touch down|move|up ID X Y (fingers on the touch screen)</c>, <c>FRAME text TEXT</c>,
-/// <c>FRAME ui wait|click PATH</c>, <c>FRAME shot FILE</c>. The first frame is 1. A <c>ui</c> event holds the rest of the
+/// <c>FRAME ui wait|click PATH</c>, <c>FRAME shot FILE</c>, <c>FRAME quit</c>. The first frame is 1. A <c>ui</c> event holds the rest of the
 /// script until its widget can be clicked; later frames move by however long it held.
 /// </summary>
 public sealed class InputScript
@@ -31,6 +31,7 @@ public sealed class InputScript
         UiWait,
         UiClick,
         Shot,
+        Quit,
     }
 
     /// <summary>A ui event gives up after a minute of frames.</summary>
@@ -57,6 +58,9 @@ public sealed class InputScript
 
     /// <summary>The path of a ui event that timed out; the run should stop.</summary>
     public string? TimedOut { get; private set; }
+
+    /// <summary>The script reached its <c>quit</c> line: the run ends after this frame.</summary>
+    public bool QuitReached { get; private set; }
 
     private InputScript(List<Event> events) => this.events = events;
 
@@ -124,6 +128,8 @@ public sealed class InputScript
                 if (args.Length < 2 || args[0] is not ("wait" or "click"))
                     throw new FormatException("ui takes wait PATH or click PATH");
                 return new Event(frame, args[0] == "wait" ? Kind.UiWait : Kind.UiClick, Text: rest[(rest.IndexOf(' ') + 1)..].Trim());
+            case "quit":
+                return new Event(frame, Kind.Quit);
             case "shot":
                 if (rest.Trim().Length == 0) throw new FormatException("shot takes a file name");
                 return new Event(frame, Kind.Shot, Text: rest.Trim());
@@ -331,6 +337,9 @@ public sealed class InputScript
                     break;
                 case Kind.Shot:
                     pendingShot = e.Text;
+                    break;
+                case Kind.Quit:
+                    QuitReached = true;
                     break;
             }
         }

@@ -144,6 +144,8 @@ namespace Vorbix.App
                 Debug.LogError("[Input] ui wait timed out: " + path);
                 rt.Quit();
             }
+            // The frame still runs and is drawn (a shot of it is written); the run ends after it.
+            if (script.QuitReached && !rt.QuitRequested) rt.Quit();
             // Headless there is nothing to shoot.
             if (rt.Headless && script.TakeShot() is { } file) Debug.LogWarning("[Input] shot needs a window: " + file);
         }

@@ -152,7 +152,7 @@ public sealed class InputScriptTests
     [Fact]
     public void AWidgetThatNeverShowsTimesOutAndAShotIsTakenOnce()
     {
-        var s = InputScript.Parse("1 shot a.png\n1 ui wait Nowhere\n2 key down Q\n");
+        var s = InputScript.Parse("1 shot a.png\n1 ui wait Nowhere\n2 key down Q\n3 quit\n");
         s.Apply(1, new InputFrame(), null, _ => null);
         Assert.Equal("a.png", s.TakeShot());
         Assert.Null(s.TakeShot());
@@ -163,6 +163,9 @@ public sealed class InputScriptTests
         var next = new InputFrame();
         s.Apply(f, next, null, _ => null);
         Assert.Contains(KeyCode.Q, next.HeldKeys);
+        Assert.False(s.QuitReached);
+        s.Apply(f + 1, new InputFrame(), null, _ => null);
+        Assert.True(s.QuitReached);
     }
 
     [Fact]

@@ -87,8 +87,8 @@ public sealed class ShopWindowTests : IDisposable
 
         private int uiEvents;
 
-        /// <summary>Room for the whole script: each ui event moves the later lines by its wait and its click.</summary>
-        public int LastFrame => Frame + uiEvents * 6 + 30;
+        /// <summary>A cap only: each ui event moves the later lines by its wait, and the script quits once it is done.</summary>
+        public int LastFrame => Frame + uiEvents * 6 + 3000;
 
         public Script Add(string line, int after = 2)
         {
@@ -104,7 +104,7 @@ public sealed class ShopWindowTests : IDisposable
             return Add("shot " + Path.Combine(ShotsDir, file), 6);
         }
 
-        public override string ToString() => text.ToString();
+        public override string ToString() => text.ToString() + (Frame + 2) + " quit\n";
     }
 
     private static string Tab(Purchase p) => $"Categories/Category{p.Category}";

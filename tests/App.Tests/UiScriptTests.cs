@@ -31,11 +31,12 @@ public sealed class UiScriptTests : IDisposable
     public void AClickByNameOpensTheShopAndTheNextWaitSeesItsBackButton()
     {
         var dump = Path.Combine(dir, "dump.json");
-        var r = Run("1 ui click ShopButton\n1 ui wait CloseShopButton\n", dump);
+        var r = Run("1 ui click ShopButton\n1 ui wait CloseShopButton\n2 quit\n", dump);
         Assert.True(r.ExitCode == 0, r.Output);
         var d = JsonNode.Parse(File.ReadAllText(dump))!;
         Assert.True(Active(d, "CloseShopButton"), "the shop did not open");
-        Assert.True((int)d["frame"]! == 4000, "the run stopped early");
+        // The script's quit ends the run long before the frame cap.
+        Assert.InRange((int)d["frame"]!, 4, 200);
     }
 
     [Fact]

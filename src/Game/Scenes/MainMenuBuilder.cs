@@ -102,6 +102,8 @@ public static partial class MainMenuBuilder
         BuildNickname(root, menu);
         BuildProfile(root, menu);
         BuildBoxes(root, menu, box, shop, cache);
+        BuildTasks(root, menu);
+        BuildCalendars(root, menu, box);
         MenuLeaderboardBuilder.Build(root, menu);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);

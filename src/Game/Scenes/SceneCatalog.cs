@@ -22,5 +22,6 @@ public static class SceneCatalog
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
         scenes.Register(BackroomsBuilder.Name, () => BackroomsBuilder.Build());
         scenes.Register(BackroomsBuilder.SecondName, () => BackroomsBuilder.BuildSecond());
+        scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
     }
 }

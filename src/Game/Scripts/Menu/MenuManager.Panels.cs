@@ -512,6 +512,14 @@ public static class MenuText
 }
 
 /// <summary>Addresses the menu may open, from Data/MenuLinks.json.</summary>
+/// <summary>A link task's settings: its key, the page it opens and its reward.</summary>
+public sealed class SocialTaskLink
+{
+    public string taskKey = "";
+    public string link = "";
+    public int reward;
+}
+
 public sealed class MenuLinks
 {
     public string appStoreDeveloperPage = "";
@@ -521,12 +529,13 @@ public sealed class MenuLinks
     public string ruStoreAppPage = "";
     public string googlePlayAppPage = "";
     public string socialChannel = "";
+    public SocialTaskLink[] socialTasks = [];
     public string[] other = [];
 
     public IEnumerable<string> All() => new[]
     {
         appStoreDeveloperPage, ruStoreDeveloperPage, googlePlayDeveloperPage, appStoreAppPage, ruStoreAppPage, googlePlayAppPage, socialChannel,
-    }.Concat(other).Where(s => s.Length > 0);
+    }.Concat(socialTasks.Select(t => t.link)).Concat(other).Where(s => s.Length > 0);
 
     public static MenuLinks LoadDefault()
     {

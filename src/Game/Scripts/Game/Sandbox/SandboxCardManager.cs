@@ -162,57 +162,11 @@ public class SandboxCardManager : MonoBehaviour
 }
 
 /// <summary>The item menu's cards: those placed under the layout parent, and more made from the template as needed.</summary>
-public class SandboxCardPool : MonoBehaviour
-{
-    public Func<GameObject>? cardPrefab;
-    public Transform? parent;
-    public List<SandboxCards> cardPool = new();
-    private SandboxCardManager? owner;
+public class SandboxCardPool : CardPool<SandboxCards, SandboxCardManager>;
 
-    public void InitialDefaultCards(SandboxCardManager controller)
-    {
-        owner = controller;
-        if (parent != null)
-            for (int i = 0; i < parent!.childCount; i++)
-                if (parent.GetChild(i).gameObject.GetComponent<SandboxCards>() is { } c && c != null && !cardPool.Contains(c))
-                {
-                    c.SetController(controller);
-                    cardPool.Add(c);
-                }
-        HideAll();
-    }
-
-    public void HideAll()
-    {
-        foreach (var c in cardPool)
-            if (c != null) c.gameObject.SetActive(false);
-    }
-
-    /// <summary>
-    /// Card i when the pool has one there; otherwise a new card at the end of the pool. Products come in rising
-    /// index order, so the shown cards keep the catalogue's order either way.
-    /// </summary>
-    public SandboxCards? GetCard(int i)
-    {
-        if (i >= 0 && i < cardPool.Count)
-        {
-            var existing = cardPool[i];
-            existing.gameObject.SetActive(true);
-            return existing;
-        }
-        if (cardPrefab is null) return null;
-        var go = EngineObject.Instantiate(cardPrefab);
-        if (parent != null) go.transform.SetParent(parent, false);
-        var card = go.GetComponent<SandboxCards>() ?? go.AddComponent<SandboxCards>();
-        if (owner != null) card.SetController(owner!);
-        go.SetActive(true);
-        cardPool.Add(card);
-        return card;
-    }
-}
 
 /// <summary>One card of the item menu: a preview texture (weapons) or a sprite (emotes).</summary>
-public class SandboxCards : MonoBehaviour
+public class SandboxCards : MonoBehaviour, IPoolCard<SandboxCardManager>
 {
     public Image? image;
     public RawImage? rawImage;

@@ -5,7 +5,7 @@ using Vorbix.Engine.UI;
 namespace Vorbix.Game;
 
 /// <summary>One card of the shop: picture, name, price or "purchased", the colouring icon and the "new" badge.</summary>
-public class ProductCard : MonoBehaviour
+public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
 {
     public const string PlaceholderPicture = "RenderCache/placeholder";
 
@@ -141,47 +141,5 @@ public class ProductCard : MonoBehaviour
 }
 
 /// <summary>The shop's recycled cards; card i shows item i of the current list.</summary>
-public class ProductCardPool : MonoBehaviour
-{
-    public Func<GameObject>? cardPrefab;
-    public Transform? parent;
-    public List<ProductCard> cardPool = new();
-    private ProductController? owner;
+public class ProductCardPool : CardPool<ProductCard, ProductController>;
 
-    public void InitialDefaultCards(ProductController controller)
-    {
-        owner = controller;
-        if (parent != null)
-            for (int i = 0; i < parent!.childCount; i++)
-                if (parent.GetChild(i).gameObject.GetComponent<ProductCard>() is { } c && c != null && !cardPool.Contains(c))
-                {
-                    c.SetController(controller);
-                    cardPool.Add(c);
-                }
-        HideAll();
-    }
-
-    public void HideAll()
-    {
-        foreach (var c in cardPool)
-            if (c != null) c.gameObject.SetActive(false);
-    }
-
-    /// <summary>Card i shown; new cards are made from the template up to i.</summary>
-    public ProductCard? GetCard(int i)
-    {
-        while (i >= cardPool.Count)
-        {
-            if (cardPrefab is null) return null;
-            var go = EngineObject.Instantiate(cardPrefab);
-            if (parent != null) go.transform.SetParent(parent, false);
-            var card = go.GetComponent<ProductCard>() ?? go.AddComponent<ProductCard>();
-            if (owner != null) card.SetController(owner!);
-            go.SetActive(false);
-            cardPool.Add(card);
-        }
-        var c = cardPool[i];
-        c.gameObject.SetActive(true);
-        return c;
-    }
-}

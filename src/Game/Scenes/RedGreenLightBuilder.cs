@@ -1,0 +1,442 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The red light, green light field: a long walled lawn from the start zone to the finish area, the doll on its stand at
+/// the far end with two sniper towers, the gaze and end-of-time volumes over the field, the runner crowd, the online
+/// barrier, the free camera and the mode's panels on the match interface.
+/// </summary>
+public static class RedGreenLightBuilder
+{
+    public const string Name = "RedGreenLight";
+    public const string ModeName = "RedGreenLight";
+
+    /// <summary>Test and debug runs shorten the round with this preference (seconds).</summary>
+    public const string RoundSecondsKey = "RedGreenLightRoundSeconds";
+
+    public const float FieldWidth = 40f;
+    public const float StartLineZ = -44f;
+    public const float FinishLineZ = 45f;
+    public const float BackZ = -56f;
+    public const float FarZ = 66f;
+    public const float RunnerSpeed = 4.5f;
+
+    /// <summary>Runners in the scene's pool: the most any quality level asks for.</summary>
+    public const int RunnerPoolSize = 50;
+
+    private static readonly Color Lawn = Color.FromBytes(150, 128, 92), Wall = Color.FromBytes(214, 180, 140), Pink = Color.FromBytes(232, 94, 140);
+
+    public static RedGreenLight Build()
+    {
+        GameBoot.EnsureProfile();
+        GameLocalization.EnsureLoaded();
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(55, -20, 0);
+        new GameObject("UpdateManager", typeof(UpdateManager));
+        BuildField();
+
+        var bootstrapGo = new GameObject("GameModeBootstrap");
+        bootstrapGo.SetActive(false);
+        var modeRoot = new GameObject(ModeName);
+        modeRoot.SetActive(false);
+        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
+        bootstrap.defaultModeName = ModeName;
+        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+
+        var managerGo = new GameObject("RedGreenLight");
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<RedGreenLight>();
+        gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
+        if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.timeRemaining = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
+
+        var starts = new Transform?[8];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            var s = new GameObject("StartPosition" + i).transform;
+            s.SetParent(modeRoot.transform);
+            s.position = new Vector3(-14f + i * 4f, 0f, StartLineZ - 2f);
+            starts[i] = s;
+        }
+        gm.startPosition_Transform = starts;
+
+        var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        // Behind the crowd, in the lane between two columns of runners.
+        player.transform.position = new Vector3(0.1f, 0f, BackZ + 1f);
+        // Nobody fights here: no grenades to throw.
+        player.grenadeCount = [0];
+        player.playerCamera!.backgroundColor = Color.FromBytes(150, 196, 230);
+        gm.player = player;
+        gm.npcPool = BuildRunners(modeRoot.transform, weapons);
+
+        var hub = BuildOnline(modeRoot.transform, player, weapons, out var avatars);
+        gm.onlineManager = hub;
+        gm.onlineCharacters = avatars;
+
+        BuildDoll(modeRoot.transform, gm);
+        BuildVolumes(modeRoot.transform, gm);
+
+        var traces = new GameObject("BulletTraces");
+        traces.transform.SetParent(modeRoot.transform);
+        gm.bulletTraceParent = traces.transform;
+        gm.bulletTracePrefab = BulletTrace;
+
+        var freeCamera = new GameObject("FreeCamera");
+        freeCamera.transform.SetParent(modeRoot.transform);
+        var freeLens = new GameObject("Camera", typeof(Camera));
+        freeLens.transform.SetParent(freeCamera.transform, false);
+        freeLens.GetComponent<Camera>()!.backgroundColor = Color.FromBytes(150, 196, 230);
+        var move = freeCamera.AddComponent<CameraMove>();
+        move.t_camera = freeLens.transform;
+        move.lerpPos = 1.5f;
+        gm.cameraMove = move;
+        var deadCam = new GameObject("PlayerDeadCam").transform;
+        deadCam.SetParent(modeRoot.transform);
+        deadCam.position = new Vector3(0f, 30f, BackZ - 8f);
+        deadCam.LookAt(new Vector3(0f, 0f, 10f));
+        gm.playerDeadCamTrans = deadCam;
+
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(300, 1, 300);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var boosts = managerGo.AddComponent<BoostManager>();
+        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
+        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        gm.boostManager = boosts;
+
+        var canvas = MatchInterfaceBuilder.Build();
+        canvas.transform.SetParent(modeRoot.transform);
+        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        PeacefulControls(canvas);
+        // The clock shows once a countdown runs: the round's offline, the lobby's on line.
+        if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
+        BuildPanels(canvas, gm);
+        BuildBoostPanel(canvas);
+        // The item menu offers emotes only here; its open button comes and goes with the controls.
+        ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
+        var itemMenuButton = canvas.transform.Find("GameGroup/ItemMenuButton");
+        if (itemMenuButton != null) canvas.sandboxSettings_Button = itemMenuButton!.GetComponent<Button>();
+        gm.controllerCanvas = canvas;
+
+        EngineRuntime.Current.Dumps.Register("redgreenlight", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["timeRemaining"] = gm.timeRemaining,
+            ["runners"] = gm.npcActive.Count,
+            ["runnersAlive"] = gm.npcActive.Count(c => c != null && c.GetLifeStatus()),
+            ["countCharacters"] = gm.countCharacters,
+            ["playerAlive"] = gm.player != null && gm.player!.GetLifeStatus(),
+            ["playerZ"] = gm.player != null ? gm.player!.transform.position.Z : 0f,
+            ["playerWin"] = gm.playerWin,
+            ["gameEnd"] = gm.GameEnded,
+            ["totalAward"] = gm.totalAward,
+            ["resultShown"] = canvas.gameResult_Panel != null && canvas.gameResult_Panel!.activeInHierarchy,
+        });
+        managerGo.SetActive(true);
+        bootstrapGo.SetActive(true);
+        return gm;
+    }
+
+    private static void BuildField()
+    {
+        var field = new GameObject("Field");
+        var surface = field.AddComponent<NavMeshSurface>();
+        surface.collectObjects = CollectObjects.Children;
+        surface.buildOnAwake = false;
+        float length = FarZ - BackZ, mid = (FarZ + BackZ) / 2;
+        LevelParts.Block(field, "Ground", new Vector3(0, -0.5f, mid), new Vector3(FieldWidth, 1, length), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Lawn);
+        LevelParts.Block(field, "WallWest", new Vector3(-FieldWidth / 2 - 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
+        LevelParts.Block(field, "WallEast", new Vector3(FieldWidth / 2 + 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
+        LevelParts.Block(field, "WallBack", new Vector3(0, 3f, BackZ - 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
+        LevelParts.Block(field, "WallFar", new Vector3(0, 3f, FarZ + 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
+        surface.BuildNavMesh();
+        // Painted lines: drawn only, they neither block nor take part in the bake.
+        Stripe(field.transform, "StartLine", StartLineZ, Color.FromBytes(245, 245, 245));
+        Stripe(field.transform, "FinishLine", FinishLineZ, Color.FromBytes(220, 40, 50));
+    }
+
+    private static void Stripe(Transform parent, string name, float z, Color color)
+    {
+        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, name, color);
+        go.transform.SetParent(parent);
+        go.transform.position = new Vector3(0, 0.01f, z);
+        go.transform.localScale = new Vector3(FieldWidth, 0.02f, 0.4f);
+    }
+
+    private static Character?[] BuildRunners(Transform parent, WeaponListSO weapons)
+    {
+        var pool = new Character?[RunnerPoolSize];
+        var shirts = new[] { Color.FromBytes(46, 139, 120), Color.FromBytes(52, 120, 96), Color.FromBytes(64, 150, 132) };
+        for (int i = 0; i < pool.Length; i++)
+        {
+            var go = BotPrefab.Build("Runner" + (i + 1), weapons, bodyColor: shirts[i % shirts.Length]);
+            go.SetActive(false);
+            go.transform.SetParent(parent);
+            int row = i / 10, col = i % 10;
+            go.transform.position = new Vector3(-17f + col * 3.8f, 0f, BackZ + 3f + row * 1.6f);
+            var enemy = go.GetComponent<Enemy>()!;
+            // Runners only walk: no brain, no overhead plate.
+            if (enemy.aICharacter != null) EngineObject.DestroyImmediate(enemy.aICharacter!);
+            enemy.aICharacter = null;
+            if (enemy.characterBar != null) EngineObject.DestroyImmediate(enemy.characterBar!.gameObject);
+            enemy.characterBar = null;
+            if (enemy.agent != null) enemy.agent!.speed = RunnerSpeed;
+            pool[i] = enemy;
+        }
+        return pool;
+    }
+
+    /// <summary>The online hub with its avatar pool and the local player's sync; dormant offline.</summary>
+    private static OnlineManager BuildOnline(Transform parent, Player player, WeaponListSO weapons, out Character?[] avatars)
+    {
+        var go = new GameObject("OnlineManager");
+        go.transform.SetParent(parent);
+        var hub = go.AddComponent<OnlineManager>();
+        hub.playerNetworkSync = player.playerNetworkSync;
+        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
+        var list = new List<Character?>();
+        RemotePlayerController Avatar(string name)
+        {
+            var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(214, 120, 60));
+            root.transform.SetParent(parent);
+            var controller = root.AddComponent<RemotePlayerController>();
+            controller.aimTarget = root.transform.Find("AimTarget");
+            var body = root.GetComponent<OnlinePlayer>()!;
+            body.remotePlayerController = controller;
+            body.characterBar = BotPrefab.Bar(root.transform);
+            controller.onlinePlayer = body;
+            return controller;
+        }
+        hub.avatarTemplate = () => Avatar("RemotePlayer");
+        for (int i = 0; i < 7; i++)
+        {
+            var a = Avatar("RemotePlayer_" + i);
+            a.gameObject.SetActive(false);
+            hub.remotePlayersList.Add(a);
+            list.Add((Character)a.onlinePlayer!);
+        }
+        avatars = list.ToArray();
+        return hub;
+    }
+
+    private static void BuildDoll(Transform parent, RedGreenLight gm)
+    {
+        var doll = new GameObject("Doll");
+        doll.transform.SetParent(parent);
+        doll.transform.position = new Vector3(0, 0, FarZ - 4f);
+        // The doll's forward looks down the field.
+        doll.transform.rotation = MathUtil.Euler(0, 180, 0);
+        Part(doll.transform, "Stand", PrimitiveShape.Box, new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), Color.FromBytes(120, 96, 70));
+        Part(doll.transform, "Dress", PrimitiveShape.Cylinder, new Vector3(0, 3f, 0), new Vector3(2.6f, 2f, 2.6f), Color.FromBytes(236, 140, 40));
+        Part(doll.transform, "Shirt", PrimitiveShape.Box, new Vector3(0, 5.6f, 0), new Vector3(1.8f, 1.6f, 1.2f), Color.FromBytes(250, 214, 70));
+        var head = new GameObject("Head");
+        head.transform.SetParent(doll.transform, false);
+        head.transform.localPosition = new Vector3(0, 7.2f, 0);
+        Part(head.transform, "Face", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(1.8f), Color.FromBytes(250, 216, 180));
+        Part(head.transform, "Hair", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.25f), new Vector3(1.9f, 1.7f, 1.7f), Color.FromBytes(40, 28, 24));
+        Part(head.transform, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
+        Part(head.transform, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
+        var animator = doll.AddComponent<Animator>();
+        animator.runtimeAnimatorController = RedGreenLightDoll.Controller;
+        var look = doll.AddComponent<RedGreenLightDoll>();
+        look.animator = animator;
+        look.head = head.transform;
+        look.watchYaw = 0f;
+        look.singYaw = 180f;
+        gm.dollAnim = animator;
+        gm.doll_audioSource = doll.AddComponent<AudioSource>();
+        gm.doll_audioClips = [SoundSynth.Tone("doll_green", 660f, 0.4f), SoundSynth.Tone("doll_song", 523f, 4.5f), SoundSynth.Tone("doll_red", 196f, 0.8f)];
+
+        // The in-world clock above the doll.
+        var clock = Ui.WorldCanvas(doll.transform, "TimerText", 45f);
+        clock.transform.localPosition = new Vector3(0, 9.5f, 0);
+        clock.transform.localScale = new Vector3(0.02f);
+        var text = Ui.Label(clock.transform, "", 48, TextAnchor.MiddleCenter, "Text");
+        text.color = Color.FromBytes(255, 255, 255);
+        gm.timerText = text;
+
+        var snipers = new List<AudioSource?>();
+        foreach (float x in new[] { -16f, 16f })
+        {
+            var tower = Part(parent, "SniperTower", PrimitiveShape.Box, new Vector3(x, 5f, FarZ - 2f), new Vector3(2, 10, 2), Color.FromBytes(70, 70, 78));
+            var sniper = Part(parent, "Sniper", PrimitiveShape.Capsule, new Vector3(x, 11f, FarZ - 2f), new Vector3(0.8f, 1f, 0.8f), Color.FromBytes(200, 40, 90));
+            _ = tower;
+            snipers.Add(sniper.AddComponent<AudioSource>());
+        }
+        foreach (var s in snipers) s!.clip = SoundSynth.Shot("sniper");
+        gm.sniper_audioSources = snipers.ToArray();
+    }
+
+    private static void BuildVolumes(Transform parent, RedGreenLight gm)
+    {
+        float fieldLength = FinishLineZ - BackZ;
+        var center = new Vector3(0, 3f, BackZ + fieldLength / 2);
+        var size = new Vector3(FieldWidth, 6f, fieldLength);
+        gm.detectedTrigger = Volume(parent, "DetectedTrigger", center, size, detected: true, gm);
+        gm.detectedTrigger.gameObject.SetActive(false);
+        gm.deadTrigger = Volume(parent, "DeadTrigger", center, size, detected: true, gm);
+        gm.deadTrigger.gameObject.SetActive(false);
+
+        var win = new GameObject("WinArea");
+        win.transform.SetParent(parent);
+        float finishLength = FarZ - 6f - FinishLineZ;
+        var plate = Part(win.transform, "FinishArea", PrimitiveShape.Box, new Vector3(0, 0.005f, FinishLineZ + finishLength / 2), new Vector3(FieldWidth, 0.01f, finishLength), Color.FromBytes(110, 190, 110));
+        _ = plate;
+        Volume(win.transform, "FinishTrigger", new Vector3(0, 3f, FinishLineZ + 0.6f + finishLength / 2), new Vector3(FieldWidth, 6f, finishLength), detected: false, gm);
+        gm.winArea = win;
+
+        var target = new GameObject("TargetArea", typeof(BoxCollider));
+        target.transform.SetParent(parent);
+        target.transform.position = new Vector3(0, 1f, FinishLineZ + 5f);
+        target.transform.localScale = new Vector3(FieldWidth - 6f, 2f, 6f);
+        var targetBox = target.GetComponent<BoxCollider>()!;
+        targetBox.isTrigger = true;
+        gm.targetArea = targetBox;
+
+        var barrier = Part(parent, "OnlineBlockArea", PrimitiveShape.Box, new Vector3(0, 1.5f, StartLineZ + 0.5f), new Vector3(FieldWidth, 3f, 0.5f), new Color(0.9f, 0.2f, 0.3f, 0.6f));
+        barrier.AddComponent<BoxCollider>();
+        gm.onlineBlockArea = barrier;
+    }
+
+    private static RedGreenLightDetectedTrigger Volume(Transform parent, string name, Vector3 center, Vector3 size, bool detected, RedGreenLight gm)
+    {
+        var go = new GameObject(name, typeof(BoxCollider));
+        go.transform.SetParent(parent);
+        go.transform.position = center;
+        go.transform.localScale = size;
+        go.GetComponent<BoxCollider>()!.isTrigger = true;
+        var t = go.AddComponent<RedGreenLightDetectedTrigger>();
+        t.detected = detected;
+        t.redGreenLight = gm;
+        return t;
+    }
+
+    /// <summary>The sniper's trace: a thin red beam from the shot character toward the sniper (along its forward).</summary>
+    public static GameObject BulletTrace()
+    {
+        var root = new GameObject("BulletTrace");
+        var beam = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Beam", Color.FromBytes(255, 60, 60));
+        beam.transform.SetParent(root.transform, false);
+        const float length = 120f;
+        beam.transform.localPosition = new Vector3(0, 1.1f, length / 2);
+        beam.transform.localScale = new Vector3(0.06f, 0.06f, length);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var go = MeshRenderer.CreatePrimitive(shape, name, color);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = scale;
+        return go;
+    }
+
+    /// <summary>Nobody shoots here: the weapon buttons and the fighter's counters go, the joystick and jump stay.</summary>
+    private static void PeacefulControls(ControllerCanvas cc)
+    {
+        foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button })
+            if (b != null) b!.gameObject.SetActive(false);
+        if (cc.reloadIndicator != null) (cc.reloadIndicator!.transform.parent ?? cc.reloadIndicator.transform).gameObject.SetActive(false);
+        foreach (var b in cc.grenade_Button)
+            if (b != null) b!.gameObject.SetActive(false);
+        if (cc.shooter_Panel != null) cc.shooter_Panel!.SetActive(false);
+    }
+
+    /// <summary>The boost cards on the left edge; each is bought once.</summary>
+    private static void BuildBoostPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 210), new Vector2(220, 240));
+        Ui.VerticalGroup(panel, spacing: 6, padding: 0);
+        cc.boost_Panel = panel.gameObject;
+        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
+        var cards = new BoostCard?[3];
+        for (int i = 0; i < cards.Length; i++)
+        {
+            BoostCard? card = null;
+            var button = Ui.Button(panel, "", () => card!.BoostClick(), "BoostCard" + i);
+            card = button.gameObject.AddComponent<BoostCard>();
+            card.boost_Button = button;
+            card.boost_Local = InfoDialog.Localize(button.GetComponentInChildren<Text>(true)!, "boost_speed");
+            var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
+            price.rectTransform.Stretch();
+            price.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.price_Text = price;
+            card.price_Panel = price.gameObject;
+            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            ad.rectTransform.Stretch();
+            ad.rectTransform.offsetMax = new Vector2(-8, 0);
+            card.ad_Panel = ad.gameObject;
+            cards[i] = card;
+        }
+        cc.boostCards = cards;
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The pre-start countdown, the skip button after a death and the result screen.</summary>
+    private static void BuildPanels(ControllerCanvas cc, RedGreenLight gm)
+    {
+        var root = cc.transform;
+        var start = Ui.Node(root, "StartTimerPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 160));
+        cc.startTimer_Panel = start.gameObject;
+        var startText = Ui.Label(start, "3", 96, TextAnchor.MiddleCenter, "TimerStartGame");
+        startText.rectTransform.Stretch();
+        cc.timerStartGame = startText;
+        gm.timerStartGame = startText;
+        start.gameObject.SetActive(false);
+
+        var skip = Ui.Node(root, "SkipPanel").Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, UiTheme.ButtonHeight));
+        cc.skip_Panel = skip.gameObject;
+        var skipButton = Ui.Button(skip, "skip", cc.SkipToEndGame, "SkipButton");
+        ((RectTransform)skipButton.transform).Stretch();
+        InfoDialog.Localize(skipButton.GetComponentInChildren<Text>(true)!, "skip");
+        skip.gameObject.SetActive(false);
+
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "GameResultPanel");
+        panel.raycastTarget = true;
+        cc.gameResult_Panel = panel.gameObject;
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300));
+        Ui.VerticalGroup(box, padding: 20);
+        var tab = box.gameObject.AddComponent<ResultGameTab>();
+        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
+        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
+        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
+        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
+        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
+        var row = Ui.Node(box, "Cell0");
+        Ui.HorizontalGroup(row, padding: 0);
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        var cell = row.gameObject.AddComponent<ResultGameCell>();
+        cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
+        cell.reason_Text.supportRichText = false;
+        cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
+        tab.resultGameCells = [cell];
+        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
+        var buttons = Ui.Node(box, "Buttons");
+        Ui.HorizontalGroup(buttons, padding: 0);
+        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
+        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
+        tab.double_Button = dbl.gameObject;
+        cc.doubleButton_ResultGame = dbl.gameObject;
+        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
+        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
+        tab.repeatGame_Button = repeat.gameObject;
+        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
+        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
+        cc.resultGameTab = tab;
+        gm.resultGameTab = tab;
+        panel.gameObject.SetActive(false);
+    }
+}
