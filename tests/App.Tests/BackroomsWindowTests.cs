@@ -30,7 +30,7 @@ public sealed class BackroomsWindowTests : IDisposable
             110 ui wait MenuButton
             120 shot {result}
             """);
-        var r = AppProcess.RunWindowed("--scene", scene, "--frames", "1400", "--input", input, "--dump", dump,
+        var r = AppProcess.RunWindowed("--scene", scene, "--frames", "800", "--input", input, "--dump", dump,
             "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "CharacterFaceMode=2",
             "--pref", Backrooms.IntroShownKey + "=1", "--pref", Backrooms.MonsterNearKey + "=1", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, r.Output);
