@@ -11,6 +11,7 @@ public static class SceneCatalog
         scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
+        scenes.Register(QuestsTestScene.Name, QuestsTestScene.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         OnlineTestScene.Register(scenes);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
@@ -22,6 +23,9 @@ public static class SceneCatalog
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
         scenes.Register(BackroomsBuilder.Name, () => BackroomsBuilder.Build());
         scenes.Register(BackroomsBuilder.SecondName, () => BackroomsBuilder.BuildSecond());
+        scenes.Register(ParkourBuilder.Name, () => ParkourBuilder.Build());
+        scenes.Register(ParkourBuilder.OnlineName, () => ParkourBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
+        scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
     }
 }

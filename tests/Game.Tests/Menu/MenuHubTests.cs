@@ -83,10 +83,12 @@ public sealed class MenuHubTests : IDisposable
         var buttons = menu.gameMode_Panel!.GetComponentsInChildren<Button>(true).Where(b => b.name.StartsWith("Mode ", StringComparison.Ordinal)).ToList();
         var modes = GameModesConfig.LoadDefault();
         Assert.Equal(modes.modes.Select(m => "Mode " + m.modeName), buttons.Select(b => b.name));
-        var parkour = buttons.Single(b => b.name == "Mode Parkour");
-        Assert.Null(parkour.GetComponent<ModeStartButton>());
-        Assert.Contains("coming soon", parkour.GetComponentInChildren<Text>()!.text);
-        parkour.onClick.Invoke();
+        // Any offline mode whose scenes are not built yet: modes land one by one.
+        var missing = modes.modes.First(m => m.offline && !m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered));
+        var coming = buttons.Single(b => b.name == "Mode " + missing.modeName);
+        Assert.Null(coming.GetComponent<ModeStartButton>());
+        Assert.Contains("coming soon", coming.GetComponentInChildren<Text>()!.text);
+        coming.onClick.Invoke();
         Assert.Equal(0, menu.shownPrompt);
         Assert.True(menu.message!.gameObject.activeSelf);
     }

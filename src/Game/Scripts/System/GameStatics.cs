@@ -13,6 +13,7 @@ internal static class GameStatics
         AnalyticsManager.ResetStatics();
         CatalogueData.ResetStatics();
         DataManager.ResetStatics();
+        EveryDayTaskManager.ResetStatics();
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();
         GameEvents.ResetStatics();
