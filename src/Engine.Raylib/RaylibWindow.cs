@@ -345,7 +345,11 @@ public sealed unsafe class RaylibWindow
         RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
 
         var camera = SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
-        Rlgl.SetClipPlanes(cam.nearClipPlane, MathF.Min(cam.farClipPlane, Quality().DrawDistance));
+        // A far plane at or before the near one would turn the depth order around: such a camera draws to the
+        // quality's draw distance instead.
+        float near = MathF.Max(cam.nearClipPlane, 0.01f);
+        float far = cam.farClipPlane > near ? MathF.Min(cam.farClipPlane, Quality().DrawDistance) : Quality().DrawDistance;
+        Rlgl.SetClipPlanes(near, MathF.Max(far, near + 1f));
         RL.BeginMode3D(camera);
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.

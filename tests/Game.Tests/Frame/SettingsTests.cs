@@ -60,12 +60,13 @@ public sealed class SettingsTests : IDisposable
     public static TheoryData<(string key, int value)[], bool, bool, bool, bool, int, string, int, int> StoreCases() => new()
     {
         // stored values -> music, post, damage, doubling toggles, effective distance, fps text, quality toggle on, engine level
-        { [], true, false, true, false, 0, "60", 0, 2 },
+        // Nothing stored: the first-run distance (a zero far plane would leave the camera seeing nothing).
+        { [], true, false, true, false, 100, "60", 0, 2 },
         { [("quality", 1), ("CameraDistance", 100)], true, false, true, false, 100, "60", 1, 1 },
         { [("GranvelMenuMusic", 1), ("postProcessing", 1), ("damageVisualization", 1), ("IncreaseCameraDistance", 1), ("CameraDistance", 150), ("FpsID", 1), ("quality", 2)], false, true, false, true, 300, "120", 2, 0 },
         // Out of range: read as the first-run values.
-        { [("FpsID", 7), ("quality", -3)], true, false, true, false, 0, "60", 1, 1 },
-        { [("FpsID", -1), ("quality", 9)], true, false, true, false, 0, "60", 1, 1 },
+        { [("FpsID", 7), ("quality", -3)], true, false, true, false, 100, "60", 1, 1 },
+        { [("FpsID", -1), ("quality", 9)], true, false, true, false, 100, "60", 1, 1 },
     };
 
     [Theory]

@@ -44,6 +44,7 @@ public class SettingsCanvas : MonoBehaviour
     public const string IncreaseCameraDistanceKey = "IncreaseCameraDistance";
     public const string CameraSensitivityKey = "cameraSensitivity";
     public const string CameraDistanceKey = "CameraDistance";
+    public const int FirstRunCameraDistance = 100;
     public const string FpsIdKey = "FpsID";
     public const string QualityKey = "quality";
 
@@ -74,8 +75,9 @@ public class SettingsCanvas : MonoBehaviour
         return v >= 0 && v < count ? v : Math.Min(fallback, count - 1);
     }
 
+    /// <summary>Before the first-run values are written (a match started directly) the distance is the first-run one.</summary>
     public static int EffectiveCameraDistance
-        => PlayerPrefs.GetInt(CameraDistanceKey, 0) * (1 + PlayerPrefs.GetInt(IncreaseCameraDistanceKey, 0));
+        => PlayerPrefs.GetInt(CameraDistanceKey, FirstRunCameraDistance) * (1 + PlayerPrefs.GetInt(IncreaseCameraDistanceKey, 0));
 
     public void LoadSettingsUI()
     {
@@ -116,7 +118,7 @@ public class SettingsCanvas : MonoBehaviour
     public static void FirstSettingsInitial()
     {
         PlayerPrefs.SetInt(QualityKey, 1);
-        PlayerPrefs.SetInt(CameraDistanceKey, 100);
+        PlayerPrefs.SetInt(CameraDistanceKey, FirstRunCameraDistance);
     }
 
     private bool HasReceiver(string handler)
