@@ -21,5 +21,7 @@ public static class SceneCatalog
         scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
+        scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
+        scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
     }
 }
