@@ -56,10 +56,10 @@ public class Chest : MonoBehaviour
     /// <summary>One tap of the chest button.</summary>
     public void Open()
     {
-        if (brawlerChest == null) return;
         var data = AllScript.dataManager;
         if (!firstClick)
         {
+            if (brawlerChest == null) return;
             firstClick = true;
             dropCoin = GameRandom.Range(brawlerChest!.minDropCoin, brawlerChest!.maxDropCoin);
             if (dropCoint_Text != null) dropCoint_Text!.text = "x" + dropCoin;
@@ -75,6 +75,7 @@ public class Chest : MonoBehaviour
         }
         if (!secondClick)
         {
+            if (brawlerChest == null) return;
             secondClick = true;
             AllScript.Show(dropCoin_Panel, false);
             AllScript.Show(dropBrawler_Panel, true);
