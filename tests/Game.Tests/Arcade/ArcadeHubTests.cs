@@ -305,3 +305,31 @@ public class ArcadeHubTests
         Assert.All(new[] { hub.shop_Panel, hub.profile_Panel, hub.selectedColor_Panel, hub.selectorIcon, hub.gameModes_Panel }, p => Assert.False(ArcadeWorld.Active(p)));
     }
 }
+
+[Collection("GameStatics")]
+public class ArcadeLoadSceneTests
+{
+    [Fact]
+    public void The_loading_scene_shows_the_notice_then_the_loading_picture_then_opens_the_hub()
+    {
+        using var w = new ArcadeWorld();
+        w.H.Load("Zelvo_LoadScene");
+        w.H.StepFrames(2);
+        var screen = EngineObject.FindObjectOfType<LoadingScreen>()!;
+        Assert.Equal("Zelvo_MainMenu", screen.loadLevel);
+        Assert.Contains(screen.recommendationsText!.text, new[] { "tip_0", "tip_1", "tip_2" }.Select(ArcadeText.Get));
+        Assert.True(ArcadeWorld.Active(screen.attentionCanvas));
+        Assert.Equal(-1, Application.targetFrameRate);
+
+        w.H.Step(1.9f);
+        Assert.True(ArcadeWorld.Active(screen.attentionCanvas));
+        w.H.StepUntil(() => ArcadeWorld.Active(screen.loadingCanvas), 0.5f, "loading picture");
+        Assert.False(ArcadeWorld.Active(screen.attentionCanvas));
+        Assert.Equal("Zelvo_LoadScene", w.H.Runtime.Scenes.ActiveScene.name);
+
+        w.H.StepUntil(() => w.H.Runtime.Scenes.ActiveScene.name == "Zelvo_MainMenu", 1f, "hub");
+        w.H.StepFrames(2);
+        Assert.NotNull(AllScript.dataManager);
+        Assert.Equal(120, Application.targetFrameRate);
+    }
+}
