@@ -8,13 +8,14 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The shop in the window: an item of each of the first four categories is tried on, bought through the prompt and put
 /// on; a second start on the same data folder wears them, and the profile file and the equip keys hold them.
-/// The shots are kept in /tmp/vorbix-shop for a look.
+/// The shots are kept in /tmp/vorbix-shop-PID (the test process's id) for a look.
 /// </summary>
 public sealed class ShopWindowTests : IDisposable
 {
     private const int StartBalance = 3000;
 
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-shop");
+    // One folder per test process, so runs from several checkouts at once do not wipe each other's shots.
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-shop-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-shop-window-").FullName;
 

@@ -106,6 +106,7 @@ public static partial class MainMenuBuilder
         BuildCalendars(root, menu, box);
         BuildArcadeEntry(root, menu);
         MenuLeaderboardBuilder.Build(root, menu);
+        BuildQuests(root, menu);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
@@ -239,6 +240,7 @@ public static partial class MainMenuBuilder
         MenuLabel(Ui.Button(panel, "Shop", () => menu.OpenProducts_Panel(true), "ShopButton"), "shop");
         MenuLabel(Ui.Button(panel, "Inventory", () => menu.OpenProducts_Panel(false), "InventoryButton"), "inventory");
         MenuLabel(Ui.Button(panel, "Profile", () => menu.OpenProfile_Panel(true), "ProfileButton"), "profile");
+        QuestsButton(panel, root);
         MenuLabel(Ui.Button(panel, "Change sky", menu.SwapSkyboxe, "SkyButton"), "change_sky");
         // Below the column, out of its layout, so the other buttons keep their places.
         var settings = MenuLabel(Ui.Button(panel, "Settings", () =>

@@ -11,6 +11,7 @@ public static class SceneCatalog
         scenes.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         scenes.Register(RenderCacheStudio.SceneName, RenderCacheStudio.Build);
         scenes.Register(AdsTestSceneBuilder.Name, AdsTestSceneBuilder.Build);
+        scenes.Register(QuestsTestScene.Name, QuestsTestScene.Build);
         scenes.Register(CombatTestScene.Name, CombatTestScene.Build);
         OnlineTestScene.Register(scenes);
         scenes.Register(FrameTestBuilder.Name, () => FrameTestBuilder.Build());
@@ -23,5 +24,6 @@ public static class SceneCatalog
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
         scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
+        scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
     }
 }
