@@ -11,19 +11,7 @@ public static class AppProcess
         public string Output => Stdout + Stderr;
     }
 
-    private static readonly Lazy<string> AppDll = new(FindApp);
-
-    private static string FindApp()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        // tests/App.Tests/bin/<Configuration>/<tfm>/
-        string tfm = dir.Name, config = dir.Parent!.Name;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorbix.slnx"))) dir = dir.Parent;
-        if (dir is null) throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-        var dll = Path.Combine(dir.FullName, "src", "App", "bin", config, tfm, "Vorbix.App.dll");
-        if (!File.Exists(dll)) throw new InvalidOperationException("the App is not built: " + dll);
-        return dll;
-    }
+    private static readonly Lazy<string> AppDll = new(() => BuiltDll(Path.Combine("src", "App"), "Vorbix.App"));
 
     private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
 
@@ -69,6 +57,36 @@ public static class AppProcess
         return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], Edit);
     }
 
+    /// <summary>
+    /// Starts the App with a window and returns at once; several can run side by side. Each gets its own Xvfb, searched
+    /// from display <paramref name="display"/> up, so that two starting together do not reach for the same one.
+    /// </summary>
+    public static Task<Result> StartWindowed(int display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        RequireWindow();
+        void Edit(IDictionary<string, string?> env)
+        {
+            foreach (var (k, v) in environment) env[k] = v;
+        }
+        if (HasDisplay) return Task.Run(() => Run(Dotnet, [AppDll.Value, .. args], Edit));
+        var xvfb = XvfbRun()!;
+        return Task.Run(() => Run(xvfb, ["-a", "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], Edit));
+    }
+
+    /// <summary>A built program of the repository beside the tests' own build (same configuration and framework).</summary>
+    public static string BuiltDll(string projectDir, string assembly)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorbix.slnx"))) dir = dir.Parent;
+        if (dir is null) throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(dir.FullName, projectDir, "bin", config, tfm, assembly + ".dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("not built: " + dll);
+        return dll;
+    }
+
+    public static string DotnetHost => Dotnet;
+
     /// <summary>Runs the App with no display in its environment.</summary>
     public static Result RunWithoutDisplay(params string[] args)
         => Run(Dotnet, [AppDll.Value, .. args], env =>
@@ -94,7 +112,8 @@ public static class AppProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // Generous: a loaded machine runs the window several times slower than a quiet one.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the App did not exit: " + string.Join(' ', args));

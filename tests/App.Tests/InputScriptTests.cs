@@ -169,6 +169,22 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void AQuitAfterAWaitEndsTheRunOnlyOnceTheWaitIsOver()
+    {
+        var s = InputScript.Parse("1 ui wait Result\n2 quit\n");
+        Vector2? at = null;
+        int f = 1;
+        for (; f <= 20 && !s.QuitReached; f++)
+        {
+            if (f == 10) at = new Vector2(5, 5);
+            s.Apply(f, new InputFrame(), null, _ => at);
+        }
+        // Found in frame 10; the quit stamped one frame later follows in frame 11.
+        Assert.True(s.QuitReached);
+        Assert.Equal(12, f);
+    }
+
+    [Fact]
     public void AMissingFileIsAUsageError()
         => Assert.Throws<UsageException>(() => InputScript.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "none.txt")));
 }

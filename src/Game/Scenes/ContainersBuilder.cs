@@ -14,6 +14,9 @@ public static class ContainersBuilder
     public const string Name = "Containers";
     public const string ModeName = "teambattle";
     public const string RoundSecondsKey = "TeamBattleRoundSeconds";
+
+    /// <summary>Test tool: every team spawns only at this slot of its area (window tests that need a known line of sight).</summary>
+    public const string SpawnSlotKey = "TeamBattleSpawnSlot";
     public const int TeamSize = 4;
 
     private static readonly Color[] ContainerColors =
@@ -53,7 +56,8 @@ public static class ContainersBuilder
                 s.rotation = MathUtil.Euler(0, t == 0 ? 90 : -90, 0);
                 slots[i] = s;
             }
-            spawns[t] = new SpawnPosition { spawnPosition = slots };
+            int only = PlayerPrefs.GetInt(SpawnSlotKey, -1);
+            spawns[t] = new SpawnPosition { spawnPosition = only >= 0 && only < slots.Length ? [slots[only]] : slots };
         }
 
         var managerGo = new GameObject("TeamBattle");
@@ -85,6 +89,8 @@ public static class ContainersBuilder
             // One body colour for all: the teams are drawn at the start, the bars tell friend from foe.
             var bot = BotPrefab.Build("Bot" + (i + 1), weapons);
             bot.SetActive(false);
+            // The brain starts with the team split, when it gets its first target.
+            bot.GetComponent<AICharacter>()!.enabled = false;
             bot.transform.SetParent(modeRoot.transform);
             gm.characters.Add(bot.GetComponent<Enemy>()!);
         }
@@ -128,6 +134,7 @@ public static class ContainersBuilder
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
         gm.controllerCanvas = canvas;
+        ContainersOnline.Build(gm, modeRoot.transform, weapons);
 
         _ = yard;
         EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
@@ -140,7 +147,9 @@ public static class ContainersBuilder
             ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
             ["winner"] = gm.winner,
             ["totalAward"] = gm.totalAward,
-            ["resultShown"] = gm.resultGameTab != null && gm.resultGameTab!.gameObject.activeInHierarchy,
+            // The result screen was opened (the podium covers it for a while afterwards).
+            ["resultShown"] = gm.resultGameTab != null,
+            ["podiumShown"] = gm.controllerCanvas != null && gm.controllerCanvas!.podium_Panel != null && gm.controllerCanvas.podium_Panel!.activeInHierarchy,
         });
         managerGo.SetActive(true);
         bootstrapGo.SetActive(true);
@@ -197,6 +206,8 @@ public static class ContainersBuilder
             step.transform.SetParent(podiumGo.transform);
             step.transform.localPosition = new Vector3(xs[i], heights[i] / 2, 0);
             step.transform.localScale = new Vector3(1.8f, heights[i], 1.8f);
+            // Solid, so the local player (the one character that falls) stands on its step.
+            step.AddComponent<BoxCollider>();
             var place = new GameObject("Place" + i).transform;
             place.SetParent(podiumGo.transform);
             place.localPosition = new Vector3(xs[i], heights[i], 0);
@@ -248,36 +259,33 @@ public static class ContainersBuilder
         // One clock on screen: the overtime colour goes to the round timer.
         cc.timerScore_Text = cc.timerGame;
 
+        // The round's controls and clock come with the round: the first game's language choice and guide, or the
+        // regular intro, show the yard without them.
+        foreach (var p in new[] { cc.shooter_Panel, cc.controller_Panel, cc.gameTimer_Panel })
+            if (p != null) p!.SetActive(false);
+
+        // The mode title over the intro camera of a regular match.
+        var title = Ui.Panel(root, UiTheme.PanelColor, "GameModeNamePanel").rectTransform;
+        title.Anchor(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(520, 80));
+        var titleText = Ui.Label(title, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "GameModeName");
+        titleText.rectTransform.Stretch();
+        cc.gameModeName_Local = InfoDialog.Localize(titleText, "mode_teambattle");
+        cc.gameModeName_Panel = title.gameObject;
+        title.gameObject.SetActive(false);
+
         // The guided first game: a short how-to with the button that starts the round.
         var guide = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "GuidePanel");
         guide.raycastTarget = true;
         cc.guide_Panel = guide.gameObject;
         var guideBox = Ui.Panel(guide.transform, UiTheme.PanelColor, "Box").rectTransform;
-        guideBox.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
+        guideBox.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 200));
         Ui.VerticalGroup(guideBox, padding: 24);
+        guideBox.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var howTo = Ui.Label(guideBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "GuideText");
         InfoDialog.Localize(howTo, "guide_teambattle");
         var play = Ui.Button(guideBox, "play", cc.EndGuide, "PlayButton");
         InfoDialog.Localize(play.GetComponentInChildren<Text>(true)!, "play");
         guide.gameObject.SetActive(false);
-
-        var podium = Ui.Node(root, "PodiumPanel");
-        podium.Stretch();
-        cc.podium_Panel = podium.gameObject;
-        var win = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "WinText");
-        win.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
-        InfoDialog.Localize(win, "victory");
-        win.gameObject.SetActive(false);
-        cc.winPodium_Text = win.gameObject;
-        var lose = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "LoseText");
-        lose.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
-        InfoDialog.Localize(lose, "defeat");
-        lose.gameObject.SetActive(false);
-        cc.losePodium_Text = lose.gameObject;
-        var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
-        InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
-        ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
-        podium.gameObject.SetActive(false);
 
         var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "GameResultPanel");
         panel.raycastTarget = true;
@@ -285,6 +293,8 @@ public static class ContainersBuilder
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 520));
         Ui.VerticalGroup(box, padding: 20);
+        // The box fits the lines a result fills; the rest hide.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
         tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
@@ -319,10 +329,30 @@ public static class ContainersBuilder
         InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
         cc.resultGameTab = tab;
         panel.gameObject.SetActive(false);
+
+        var podium = Ui.Node(root, "PodiumPanel");
+        podium.Stretch();
+        cc.podium_Panel = podium.gameObject;
+        var win = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "WinText");
+        win.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
+        InfoDialog.Localize(win, "victory");
+        win.gameObject.SetActive(false);
+        cc.winPodium_Text = win.gameObject;
+        var lose = Ui.Label(podium, "", UiTheme.TitleFontSize, TextAnchor.UpperCenter, "LoseText");
+        lose.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 60));
+        InfoDialog.Localize(lose, "defeat");
+        lose.gameObject.SetActive(false);
+        cc.losePodium_Text = lose.gameObject;
+        var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
+        InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
+        ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
+        // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium).
+        podium.gameObject.AddComponent<CoverPanel>().covered = [panel.gameObject];
+        podium.gameObject.SetActive(false);
     }
 
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
-    private static void BuildBoostPanel(ControllerCanvas cc)
+    internal static void BuildBoostPanel(ControllerCanvas cc)
     {
         var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);

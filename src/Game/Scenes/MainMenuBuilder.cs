@@ -107,6 +107,8 @@ public static partial class MainMenuBuilder
         BuildArcadeEntry(root, menu);
         MenuLeaderboardBuilder.Build(root, menu);
         BuildQuests(root, menu);
+        BuildAdPanels(root, menu, shop);
+        BuildWheel(root, menu, shop);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
@@ -115,6 +117,7 @@ public static partial class MainMenuBuilder
         Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
+        MenuDump.Register(menu, level);
         _ = camera;
     }
 
@@ -416,18 +419,21 @@ public static partial class MainMenuBuilder
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         var grid = Ui.Node(panel, "Modes").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var g = grid.gameObject.AddComponent<GridLayoutGroup>();
-        g.cellSize = new Vector2(310, 150);
         g.spacing = new Vector2(10, 10);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 3;
         var rt = EngineRuntime.Current;
-        foreach (var mode in modes.modes)
+        // An online mode's scene comes with the server's answer; an offline one must be built here.
+        bool Available(GameModeEntry m) => m.sceneNames.Length > 0 && (!m.offline || m.sceneNames.Any(rt.Scenes.IsRegistered));
+        // A mode played both ways gets both launches; one not built yet keeps a single "coming soon" button.
+        var launches = modes.modes.SelectMany(m => m.offline && m.online && Available(m) ? new[] { (m, false), (m, true) } : [(m, !m.offline)]).ToList();
+        int rows = (launches.Count + 2) / 3;
+        g.cellSize = new Vector2(310, Math.Min(150, (500 - 10 * (rows - 1)) / (float)Math.Max(1, rows)));
+        foreach (var (mode, online) in launches)
         {
-            bool online = !mode.offline;
-            // An online mode's scene comes with the server's answer; an offline one must be built here.
-            bool available = mode.sceneNames.Length > 0 && (online || mode.sceneNames.Any(rt.Scenes.IsRegistered));
+            bool available = Available(mode);
             var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
-            var b = Ui.Button(grid, title, null, "Mode " + mode.modeName);
+            var b = Ui.Button(grid, title, null, "Mode " + mode.modeName + (online && mode.offline ? " online" : ""));
             var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
             icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
             b.GetComponentInChildren<Text>()!.rectTransform.offsetMin = new Vector2(80, 0);
@@ -437,8 +443,11 @@ public static partial class MainMenuBuilder
                 b.onClick.AddListener(menu.SoonPanel);
                 continue;
             }
-            if (launcher.modes.FirstOrDefault(r => r.target == PurchaseTarget.Mode && r.modeName == mode.modeName) is { } row)
+            if (launcher.modes.FirstOrDefault(r => r.target == PurchaseTarget.Mode && r.modeName == mode.modeName) is { } paid)
             {
+                // The second launch of a paid mode locks on its own row, bought under the same key.
+                var row = paid.buttonView == null ? paid : new ModeConfig { target = paid.target, modeKey = paid.modeKey, modeName = paid.modeName, price = paid.price };
+                if (!ReferenceEquals(row, paid)) launcher.modes = [.. launcher.modes, row];
                 var view = b.gameObject.AddComponent<ModeButtonView>();
                 var lockPanel = Ui.Panel(b.transform, Color.FromBytes(0, 0, 0, 150), "Lock");
                 lockPanel.raycastTarget = false;
@@ -499,9 +508,10 @@ public static partial class MainMenuBuilder
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "EnterNicknamePanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
         Ui.VerticalGroup(box, 16, 16);
-        Ui.Label(box, "Enter your nickname", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;
-        field = Ui.InputField(box, "Nickname", null, MenuManager.NicknameLimit);
+        field = Ui.InputField(box, "", null, MenuManager.NicknameLimit);
+        PopupText(field.transform.Find("Placeholder")!.GetComponent<Text>()!, "nickname_placeholder");
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
         menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;

@@ -92,6 +92,7 @@ public static class MatchInterfaceBuilder
         cc.sessionPasswordReveal_Button = hold;
 
         BuildFeeds(cc, gameGroup, root);
+        BuildScoreboard(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
         cc.settingsCanvas = BuildSettings(root);
@@ -120,6 +121,51 @@ public static class MatchInterfaceBuilder
         ((RectTransform)cc.notice.transform).Anchor(Centre, new Vector2(0, 60), new Vector2(420, 220));
         cc.offerMessage = FeedPrefabs.Offer(root);
         ((RectTransform)cc.offerMessage.transform).Anchor(Centre, Vector2.Zero, new Vector2(460, 260));
+    }
+
+    /// <summary>The per-player kill table of the online shooter modes: a button that opens and closes its panel.</summary>
+    private static void BuildScoreboard(ControllerCanvas cc, Transform gameGroup, Transform root)
+    {
+        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.6f), "ScoreboardPanel");
+        panel.rectTransform.Anchor(Centre, Vector2.Zero, new Vector2(560, 440));
+        cc.leaderboard_Panel = panel.gameObject;
+        Ui.VerticalGroup(panel.rectTransform, spacing: 4, padding: 16);
+        Localized(Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), "scoreboard");
+        var rows = Ui.Node(panel.transform, "Rows");
+        Ui.VerticalGroup(rows, spacing: 2, padding: 0);
+        rows.gameObject.AddComponent<LayoutElement>().preferredHeight = 340;
+        var board = panel.gameObject.AddComponent<DeathmatchLeaderboard>();
+        board.cellsParent = rows;
+        board.cellPrefab = () => ScoreboardRow(rows);
+        cc.deathmatchLeaderboard = board;
+        panel.gameObject.SetActive(false);
+
+        var button = Ui.Button(gameGroup, "scoreboard", () => cc.LeaderboardPanelEnable(!panel.gameObject.activeSelf), "ScoreboardButton");
+        ((RectTransform)button.transform).Anchor(TopRight, new Vector2(-156, -24), new Vector2(160, UiTheme.ButtonHeight));
+        Localized(button.GetComponentInChildren<Text>(true)!, "scoreboard");
+        cc.leaderboard_Button = button;
+        button.gameObject.SetActive(false);
+    }
+
+    private static DeathmatchLeaderboardCell ScoreboardRow(Transform parent)
+    {
+        // Numbered as made, so a script can wait for the board to hold a second player.
+        var row = Ui.Node(parent, "ScoreboardRow" + parent.childCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Ui.HorizontalGroup(row, padding: 0);
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        var cell = row.gameObject.AddComponent<DeathmatchLeaderboardCell>();
+        cell.level_Image = Ui.Image(row, "LevelIcons/0", new Vector2(28, 28), null, "LevelIcon");
+        cell.level_Image.gameObject.AddComponent<LayoutElement>().preferredWidth = 28;
+        cell.levelIcons = Enumerable.Range(0, 4).Select(i => new Sprite("LevelIcons/" + i)).ToArray();
+        cell.level_Text = Ui.Label(row, "1", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Level");
+        cell.level_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 48;
+        // Nicknames are typed by other players: never read as markup.
+        cell.nickname_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Nickname");
+        cell.nickname_Text.supportRichText = false;
+        cell.nickname_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 320;
+        cell.kills_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Kills");
+        cell.kills_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 80;
+        return cell;
     }
 
     private static void BuildPause(ControllerCanvas cc, Transform root)
@@ -151,6 +197,7 @@ public static class MatchInterfaceBuilder
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(Centre, Vector2.Zero, new Vector2(520, 260));
         Ui.VerticalGroup(box, padding: 24);
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         var dropdown = Ui.Dropdown(box, []);
         cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();

@@ -21,6 +21,8 @@ public static class SceneCatalog
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
         scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
+        scenes.Register(ParkourBuilder.Name, () => ParkourBuilder.Build());
+        scenes.Register(ParkourBuilder.OnlineName, () => ParkourBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
         scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);

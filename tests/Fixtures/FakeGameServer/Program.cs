@@ -3,6 +3,7 @@ using System.Net;
 using Vorbix.Fixtures;
 
 // Runs the fake game server on its own so that two game windows on one machine can meet in a session.
+// Team-battle sessions get their teams, state and kill events from the server; the round's end is told on stdin.
 int port = 41234;
 var address = IPAddress.Loopback;
 bool verbose = false;
@@ -62,6 +63,36 @@ if (bot)
     })
     { IsBackground = true }.Start();
 }
+// Commands on standard input drive the team battles of every session: "tbwin TEAM REWARD", "tbreset MS", "quit".
+new Thread(() =>
+{
+    string? line;
+    while (!stop.IsSet && (line = Console.ReadLine()) is not null)
+    {
+        var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int Arg(int i) => w.Length > i && int.TryParse(w[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        var battles = server.Sessions.Where(x => x.Mode == FakeGameServer.TeamBattleMode).ToArray();
+        switch (w.FirstOrDefault())
+        {
+            case "tbwin":
+                foreach (var x in battles) server.SendTeamBattleWin(x.Id, Arg(1), Arg(2));
+                break;
+            case "tbreset":
+                foreach (var x in battles) server.SendTeamBattleReset(x.Id, Arg(1));
+                break;
+            case "quit":
+                stop.Set();
+                break;
+            case null:
+                break;
+            default:
+                Console.Error.WriteLine("commands: tbwin TEAM REWARD | tbreset MS | quit");
+                break;
+        }
+        Console.WriteLine("ok " + line);
+    }
+})
+{ IsBackground = true }.Start();
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;

@@ -19,6 +19,11 @@ public sealed class FakeSession
     public string Password { get; init; } = "";
     public int MaxPlayers { get; set; } = 8;
     public List<FakePlayer> Players { get; } = new();
+
+    /// <summary>Team battle: kills per team (team 0, team 1) and per player id, and when the round ends (UTC).</summary>
+    public int[] TeamScores { get; } = new int[2];
+    public Dictionary<string, int> Kills { get; } = new(StringComparer.Ordinal);
+    public DateTime RoundEnd { get; set; }
 }
 
 public sealed class FakePlayer
@@ -26,7 +31,7 @@ public sealed class FakePlayer
     public required string Id { get; init; }
     public required IPEndPoint EndPoint { get; init; }
     public required JsonObject Info { get; init; }
-    public int TeamId { get; init; }
+    public int TeamId { get; set; }
 
     /// <summary>A player that exists only on the server: nothing is sent to it.</summary>
     public bool Scripted { get; init; }
@@ -47,7 +52,9 @@ public sealed class FakeGameServer : IDisposable
     private readonly ConcurrentDictionary<string, FakeSession> sessions = new();
     private int sequence;
     private int sessionCounter;
-    private int teamCounter;
+
+    /// <summary>The mode name whose sessions the server runs as team battles.</summary>
+    public const string TeamBattleMode = "teambattle";
     private volatile bool disposed;
 
     public FakeGameServer(int port = 0, IPAddress? address = null)
@@ -65,6 +72,9 @@ public sealed class FakeGameServer : IDisposable
     public bool AnswerPings { get; set; } = true;
     public bool AnswerJoins { get; set; } = true;
     public int MaxPlayers { get; set; } = 8;
+
+    /// <summary>Length of a team-battle round the server reports in its state events.</summary>
+    public TimeSpan RoundLength { get; set; } = TimeSpan.FromSeconds(180);
 
     /// <summary>Sees every datagram first; return true to swallow it (no built-in handling).</summary>
     public Func<ReceivedDatagram, bool>? Intercept { get; set; }
@@ -103,7 +113,7 @@ public sealed class FakeGameServer : IDisposable
 
     public FakeSession CreateSession(string id, string mode, string scene, bool isPrivate = false, string password = "")
     {
-        var s = new FakeSession { Id = id, Mode = mode, Scene = scene, IsPrivate = isPrivate, Password = password, MaxPlayers = MaxPlayers };
+        var s = new FakeSession { Id = id, Mode = mode, Scene = scene, IsPrivate = isPrivate, Password = password, MaxPlayers = MaxPlayers, RoundEnd = DateTime.UtcNow + RoundLength };
         sessions[id] = s;
         return s;
     }
@@ -251,6 +261,7 @@ public sealed class FakeGameServer : IDisposable
                     var o = Flat(data, "player_damage");
                     string except = string.IsNullOrEmpty(dealer) ? victim : dealer;
                     Broadcast(s.Id, o.ToJsonString(), except);
+                    if (d.Type == "playerDamage" && (data["isKill"]?.GetValue<bool>() ?? false) && dealer.Length > 0) TeamBattleKill(s, dealer);
                     break;
                 }
             case "gameAction": Relay(senderId, data, "gameAction"); break;
@@ -349,7 +360,8 @@ public sealed class FakeGameServer : IDisposable
         }
 
         RemovePlayer(playerId, "rejoin");
-        int team = Interlocked.Increment(ref teamCounter) % 2;
+        // Teams alternate as players come: the newcomer joins the smaller one.
+        int team = s.Players.Count(p => p.TeamId == 0) <= s.Players.Count(p => p.TeamId == 1) ? 0 : 1;
         info["teamId"] = team;
         var others = new JsonArray();
         foreach (var p in s.Players) others.Add(p.Info.DeepClone());
@@ -367,7 +379,79 @@ public sealed class FakeGameServer : IDisposable
             ["players"] = others,
         }.ToJsonString());
         Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
+        if (s.Mode == TeamBattleMode) Send(d.From, TeamBattleState(s, playerId).ToJsonString());
         Joined?.Invoke(s, joined);
+    }
+
+    // ---------------- team battle ----------------
+
+    /// <summary>The full state of a team-battle session as one player sees it: scores, own kills, the kill table, the time left.</summary>
+    public JsonObject TeamBattleState(FakeSession s, string playerId)
+    {
+        lock (s.Kills)
+        {
+            var scores = new JsonObject();
+            foreach (var (id, k) in s.Kills) scores[id] = k;
+            return new JsonObject
+            {
+                ["type"] = "gameMode",
+                ["gameAction"] = "tbState",
+                ["modeValue"] = (s.Kills.TryGetValue(playerId, out var mine) ? mine : 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["secondModeValue"] = "",
+                ["killLimit"] = 0,
+                ["teamScore0"] = s.TeamScores[0],
+                ["teamScore1"] = s.TeamScores[1],
+                ["remainingTime"] = RemainingMs(s),
+                ["scores"] = scores,
+            };
+        }
+    }
+
+    private static int RemainingMs(FakeSession s) => (int)Math.Max(0, (s.RoundEnd - DateTime.UtcNow).TotalMilliseconds);
+
+    /// <summary>A kill reported by its dealer: the dealer's team scores and every player hears of the new totals.</summary>
+    public void TeamBattleKill(FakeSession s, string killerId)
+    {
+        if (s.Mode != TeamBattleMode) return;
+        var killer = s.Players.FirstOrDefault(p => p.Id == killerId);
+        if (killer is null) return;
+        JsonObject o;
+        lock (s.Kills)
+        {
+            int total = s.Kills[killerId] = (s.Kills.TryGetValue(killerId, out var k) ? k : 0) + 1;
+            s.TeamScores[Math.Clamp(killer.TeamId, 0, 1)]++;
+            o = new JsonObject
+            {
+                ["gameAction"] = "tbKill",
+                ["modeValue"] = killerId,
+                ["secondModeValue"] = total.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["teamScore0"] = s.TeamScores[0],
+                ["teamScore1"] = s.TeamScores[1],
+            };
+        }
+        SendGameMode(s.Id, o);
+    }
+
+    /// <summary>Ends the round: every player hears the winning team and the reward it is paid.</summary>
+    public void SendTeamBattleWin(string sessionId, int winnerTeam, int reward)
+        => SendGameMode(sessionId, new JsonObject
+        {
+            ["gameAction"] = "tbWin",
+            ["modeValue"] = winnerTeam.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["secondModeValue"] = reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+
+    /// <summary>A new round in the same session: scores and kills back to 0, the clock at <paramref name="remainingMs"/>.</summary>
+    public void SendTeamBattleReset(string sessionId, int remainingMs)
+    {
+        if (!sessions.TryGetValue(sessionId, out var s)) return;
+        lock (s.Kills)
+        {
+            s.TeamScores[0] = s.TeamScores[1] = 0;
+            foreach (var id in s.Kills.Keys.ToArray()) s.Kills[id] = 0;
+            s.RoundEnd = DateTime.UtcNow + TimeSpan.FromMilliseconds(remainingMs > 0 ? remainingMs : RoundLength.TotalMilliseconds);
+        }
+        SendGameMode(sessionId, new JsonObject { ["gameAction"] = "tbReset", ["remainingTime"] = remainingMs });
     }
 
     /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>

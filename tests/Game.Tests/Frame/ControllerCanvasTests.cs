@@ -175,6 +175,7 @@ public sealed class ControllerCanvasTests
         Assert.True(cc.gameEnd_Panel.activeSelf);
         Assert.False(cc.gameEndAward_UnderPanel.activeSelf);
 
+        cc.leaderboard_Panel = null;
         cc.LeaderboardPanelEnable(true);
         w.Ads.H.ExpectLog(LogType.Error, "[ControllerCanvas] leaderboard_Panel is NULL");
     }

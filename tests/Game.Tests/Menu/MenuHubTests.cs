@@ -65,7 +65,7 @@ public sealed class MenuHubTests : IDisposable
     {
         var menu = w.StartMenu();
         menu.OpenGameMode_Panel(true);
-        var button = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Single(b => b.modeName == "teambattle");
+        var button = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Single(b => b.modeName == "teambattle" && !b.isOnline);
         button.GetComponent<Button>()!.onClick.Invoke();
         w.H.StepFrames(2);
 
@@ -82,13 +82,42 @@ public sealed class MenuHubTests : IDisposable
         menu.OpenGameMode_Panel(true);
         var buttons = menu.gameMode_Panel!.GetComponentsInChildren<Button>(true).Where(b => b.name.StartsWith("Mode ", StringComparison.Ordinal)).ToList();
         var modes = GameModesConfig.LoadDefault();
-        Assert.Equal(modes.modes.Select(m => "Mode " + m.modeName), buttons.Select(b => b.name));
-        var parkour = buttons.Single(b => b.name == "Mode Parkour");
-        Assert.Null(parkour.GetComponent<ModeStartButton>());
-        Assert.Contains("coming soon", parkour.GetComponentInChildren<Text>()!.text);
-        parkour.onClick.Invoke();
+        // A mode built and played both ways has an offline and an online launch; the rest one button each.
+        bool Both(GameModeEntry m) => m.online && m.offline && m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered);
+        Assert.Equal(modes.modes.SelectMany(m => Both(m) ? ["Mode " + m.modeName, "Mode " + m.modeName + " online"] : new[] { "Mode " + m.modeName }), buttons.Select(b => b.name));
+        Assert.Contains(modes.modes, m => m.modeName == "teambattle" && Both(m));
+        var online = buttons.Single(b => b.name == "Mode teambattle online").GetComponent<ModeStartButton>()!;
+        Assert.True(online.isOnline);
+        Assert.False(buttons.Single(b => b.name == "Mode teambattle").GetComponent<ModeStartButton>()!.isOnline);
+        Assert.Equal("4 vs 4 (online)", online.GetComponentInChildren<Text>()!.text);
+        // Any offline mode whose scenes are not built yet: modes land one by one.
+        var missing = modes.modes.First(m => m.offline && !m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered));
+        var coming = buttons.Single(b => b.name == "Mode " + missing.modeName);
+        Assert.Null(coming.GetComponent<ModeStartButton>());
+        Assert.Contains("coming soon", coming.GetComponentInChildren<Text>()!.text);
+        coming.onClick.Invoke();
         Assert.Equal(0, menu.shownPrompt);
         Assert.True(menu.message!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void APaidModePlayedBothWaysIsLockedOnBothLaunchesAndOneBuyOpensBoth()
+    {
+        w.H.Runtime.Scenes.Register("Murderer", () => new GameObject("MurdererStandIn"));
+        var menu = w.StartMenu();
+        MenuManager.dataManager!.rodevudCount = 300;
+        menu.OpenGameMode_Panel(true);
+        var buttons = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Where(b => b.modeName == "Murderer").ToList();
+        Assert.Equal([false, true], buttons.Select(b => b.isOnline));
+        var views = buttons.Select(b => b.GetComponent<ModeButtonView>()!).ToList();
+        Assert.All(views, v => Assert.True(v.lockPanel!.activeSelf));
+
+        // Tapping the locked online launch buys the mode instead of joining a session.
+        buttons[1].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(0, MenuManager.dataManager.rodevudCount);
+        Assert.False(views[1].lockPanel!.activeSelf);
+        Assert.False(ModeButtonsManager.IsPaidAndLocked(EngineObject.FindObjectOfType<ModeButtonsManager>()!.FindModeConfig(views[0])));
+        w.H.ExpectNoLog(LogType.Log, "online_start_Murderer");
     }
 
     [Fact]

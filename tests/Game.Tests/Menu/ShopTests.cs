@@ -255,20 +255,23 @@ public sealed class ShopTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheRefusalsFirstButtonLeavesTheShopOpenWhenTheMenuHasNoCurrencyPanel()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a menu built without the coins screen keeps the shop open rather than close onto nothing
+    public void TheRefusalsFirstButtonOpensTheCoinScreenInPlaceOfTheShop(bool coinScreen)
     {
         var menu = w.StartMenu();
+        if (!coinScreen) menu.Currency_Panel = null;
         MenuManager.dataManager!.rodevudCount = 10;
         menu.OpenProducts_Panel(true);
         var shop = menu.productController!;
         shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == "head_spiky").ButtonClick();
         shop.ProductUse();
         Assert.Equal(1, shop.shownPrompt);
-        Assert.Null(menu.Currency_Panel);
         menu.message!.buttons![0]!.onClick.Invoke();
 
-        Assert.True(menu.products_Panel!.activeSelf, "the shop closed onto an empty screen");
+        Assert.Equal(!coinScreen, menu.products_Panel!.activeSelf);
+        if (coinScreen) Assert.True(menu.Currency_Panel!.activeSelf, "the coins screen did not open");
         Assert.Equal(10, MenuManager.dataManager!.rodevudCount);
     }
 

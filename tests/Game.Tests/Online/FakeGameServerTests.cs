@@ -58,9 +58,12 @@ public sealed class FakeGameServerTests : IDisposable
         Send(a, Join("A"));
         var ca = Next(a);
         Assert.Equal("you_connected", (string?)ca["type"]);
+        Assert.Equal("tbState", (string?)Next(a)["gameAction"]); // a team battle's state follows the reply
         Send(b, Join("B"));
         var cb = Next(b);
         Assert.Equal((string?)ca["sessionId"], (string?)cb["sessionId"]);
+        Assert.Equal(((int)ca["yourTeamId"]! + 1) % 2, (int)cb["yourTeamId"]!);
+        Assert.Equal("tbState", (string?)Next(b)["gameAction"]);
         Assert.Equal("A", (string?)cb["players"]![0]!["playerId"]);
         Assert.Equal("B", (string?)Next(a)["playerInfo"]!["playerId"]); // player_joined
 

@@ -135,9 +135,9 @@ public static class FeedPrefabs
         offer.offer_Local = local;
         offer.noMoney_Ref = L("no_money");
         offer.offerPrice_Button = Ui.Button(panel.rectTransform, "", offer.OfferForRodevuds, "PriceButton");
-        offer.offerPrice_Text = offer.offerPrice_Button.GetComponentInChildren<Text>();
+        offer.offerPrice_Text = offer.offerPrice_Button.GetComponentInChildren<Text>(true);
         offer.adOffer_Button = Ui.Button(panel.rectTransform, "", offer.OfferForAd, "AdButton");
-        var adLabel = offer.adOffer_Button.GetComponentInChildren<Text>();
+        var adLabel = offer.adOffer_Button.GetComponentInChildren<Text>(true);
         if (adLabel != null) adLabel!.text = GameLocalizationText("watch_ad");
         offer.adIcon_Object = Ui.Image(offer.adOffer_Button.transform, "ui/ad_icon", new Vector2(28, 28), Color.white, "AdIcon").gameObject;
         offer.adLoad_Object = Ui.Label(offer.adOffer_Button.transform, "…", 18, TextAnchor.MiddleRight, "AdLoading").gameObject;

@@ -10,8 +10,11 @@ public class SpawnPosition
     public Transform?[] spawnPosition = [];
 }
 
-/// <summary>Team battle offline: teams from the scene's characters, a timed round with overtime while tied, the result and the podium.</summary>
-public class TeamBattle : GameManager
+/// <summary>
+/// Team battle offline: teams from the scene's characters, a timed round with overtime while tied, the result and the
+/// podium. The online form (the server keeps the score) is the other part of the class.
+/// </summary>
+public partial class TeamBattle : GameManager
 {
     public List<WeaponSO> weapones = new();
     public ScenePoolObjects? poolObjects;
@@ -52,6 +55,11 @@ public class TeamBattle : GameManager
 
     protected override void Start()
     {
+        if (IsOnline)
+        {
+            OnlineSetUp();
+            return;
+        }
         foreach (var c in characters)
             if (c != null && !c.isPlayer) c.gameObject.SetActive(true);
         foreach (var m in offlineMedkits)
@@ -240,6 +248,7 @@ public class TeamBattle : GameManager
 
     public override void CharacterDead(Character character, Character damageSender)
     {
+        if (IsOnline) return;
         if (!gameEnd && !ReferenceEquals(character, damageSender) && InStats(damageSender))
         {
             teamKillStat[damageSender.teamId][damageSender.characterId]++;
@@ -253,10 +262,14 @@ public class TeamBattle : GameManager
         CharacterDeadFunc(character);
     }
 
-    public override void CharacterDead(Character character) => CharacterDeadFunc(character);
+    public override void CharacterDead(Character character)
+    {
+        if (!IsOnline) CharacterDeadFunc(character);
+    }
 
     public override void PlayerDead()
     {
+        if (IsOnline) OnlinePlayerDeadHook();
     }
 
     private void CharacterDeadFunc(Character character)
@@ -277,6 +290,11 @@ public class TeamBattle : GameManager
 
     public override void TeamAssistScore(Character damageSender)
     {
+        if (IsOnline)
+        {
+            if (ReferenceEquals(damageSender, player)) OnlineAssist();
+            return;
+        }
         if (gameEnd || !InStats(damageSender)) return;
         int a = ++teamAssistStat[damageSender.teamId][damageSender.characterId];
         if (!ReferenceEquals(damageSender, player)) return;
@@ -286,6 +304,11 @@ public class TeamBattle : GameManager
 
     public override void CharacterRespawn(Character character)
     {
+        if (IsOnline)
+        {
+            OnlineRespawn(character);
+            return;
+        }
         if (gameEnd) return;
         int t = character.teamId;
         if (t < 0 || t >= teamList.Count) return;
@@ -304,7 +327,7 @@ public class TeamBattle : GameManager
 
     public override void FloorTriggerPlayer(Character character)
     {
-        var slot = SpawnSlot(character.teamId, RandomSlot(character.teamId));
+        var slot = IsOnline ? GetOnlineSpawn(character.teamId) : SpawnSlot(character.teamId, RandomSlot(character.teamId));
         if (slot != null) character.MoveCharacter(slot!);
     }
 
@@ -314,6 +337,13 @@ public class TeamBattle : GameManager
         Canvas!.ShooterPanelEnable(value);
         Canvas.ScorePanelEnable(value);
         ItemMenuButton(value);
+        if (IsOnline)
+        {
+            // On line the player's controls follow the panels, so a respawn gives them back.
+            Canvas.ControllerPanelEnable(value);
+            if (player != null) player!.PlayerEnable(value);
+            return;
+        }
         if (value && player != null) Canvas.ControllerPanelEnable(true);
     }
 

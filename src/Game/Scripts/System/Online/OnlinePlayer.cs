@@ -25,12 +25,16 @@ public class OnlinePlayer : Character, IRemoteAvatar
     public override void InitialCharacterBar(Transform cameraTransform, string nickname)
     {
         this.nickname = nickname ?? "";
+        if (characterBar != null) characterBar.InitialCharacterBar(cameraTransform, this.nickname);
     }
 
     void IRemoteAvatar.InitialCharacterBar(string nickname, int level)
     {
         var hub = remotePlayerController != null ? remotePlayerController.onlineManager : null;
         InitialCharacterBar(hub != null && hub.localCamera != null ? hub.localCamera : transform, nickname);
+        if (characterBar == null) return;
+        characterBar.SetBarColor(CharacterBar.CharacterBarColor.white);
+        characterBar.InitialPlayerLevel(level);
     }
 
     public override void InitialPoolObject(ScenePoolObjects poolObjects)

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Fixtures;
+
+namespace Vorbix.Game.Tests.Parkour;
+
+/// <summary>The race table: racers by their distance to the finish, the nearest seven, names cut, the local player marked.</summary>
+[Collection("GameStatics")]
+public sealed class RacePositionTests : IDisposable
+{
+    private readonly SceneHarness h;
+    private RacePositionDisplay display = null!;
+    private ControllerCanvas canvas = null!;
+
+    public RacePositionTests()
+    {
+        GameStatics.ResetAll();
+        h = new SceneHarness();
+        h.Load("Race", () =>
+        {
+            var finish = new GameObject("Finish").transform;
+            finish.position = new Vector3(0, 5, 100);
+            var managerGo = new GameObject("Manager");
+            var gm = managerGo.AddComponent<GameManager>();
+            var canvasGo = new GameObject("Canvas");
+            canvas = canvasGo.AddComponent<ControllerCanvas>();
+            canvas.racePosition_Text = new GameObject("RaceText").AddComponent<Vorbix.Engine.UI.Text>();
+            gm.controllerCanvas = canvas;
+            display = managerGo.AddComponent<RacePositionDisplay>();
+            display.finishLine = finish;
+            display.gameManager = gm;
+        });
+    }
+
+    private Character Racer(string nickname, float z, bool local = false, float x = 0)
+    {
+        var go = new GameObject("Racer " + nickname);
+        var c = go.AddComponent<Character>();
+        c.nickname = nickname;
+        c.isPlayer = local;
+        go.transform.position = new Vector3(x, 5, z);
+        display.AddCharacter(c);
+        return c;
+    }
+
+    private string[] Lines()
+    {
+        display.UpdatePositions();
+        return canvas.racePosition_Text!.text.Split('\n');
+    }
+
+    [Fact]
+    public void RacersAreListedNearestFirstWithThePlaceColoursAndTheLocalPlayerMarked()
+    {
+        Racer("Far", 10);
+        Racer("Me", 60, local: true);
+        Racer("Near", 90);
+        Racer("Fourth", 5);
+        // Equal distances keep the order of the list: left and right of the finish alike.
+        Racer("TieA", 40, x: 3);
+        Racer("TieB", 40, x: -3);
+        display.AddCharacter(null);
+
+        Assert.Equal(
+        [
+            "1. <color=#FFD700>Near</color>",
+            "2. <color=#C0C0C0><color=#90EE90>[You]</color> Me</color>",
+            "3. <color=#CD7F32>TieA</color>",
+            "4. <color=#FFFFFF>TieB</color>",
+            "5. <color=#FFFFFF>Far</color>",
+            "6. <color=#FFFFFF>Fourth</color>",
+            "",
+        ], Lines());
+    }
+
+    [Fact]
+    public void OnlyTheSevenNearestActiveRacersAreListedAndLongNamesAreCut()
+    {
+        for (int i = 0; i < 10; i++) Racer("R" + i, i * 5);
+        Racer("ABCDEFGHIJKLMNOPQRST", 99);
+        var gone = Racer("Gone", 98);
+        gone.gameObject.SetActive(false);
+        Racer("ExactlyFifteen!", 97);
+
+        var lines = Lines();
+        Assert.Equal(8, lines.Length); // seven lines, each ended by a line break
+        Assert.Equal("1. <color=#FFD700>ABCDEFGHIJKLMNO...</color>", lines[0]);
+        Assert.Equal("2. <color=#C0C0C0>ExactlyFifteen!</color>", lines[1]);
+        Assert.Equal("7. <color=#FFFFFF>R5</color>", lines[6]);
+        Assert.DoesNotContain(lines, l => l.Contains("Gone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTableIsRefreshedEveryIntervalFromTheStartAndLeftAloneWithoutAFinishLine()
+    {
+        var a = Racer("A", 10);
+        Racer("B", 50);
+        h.StepFrames(1);
+        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+
+        a.transform.position = new Vector3(0, 5, 80);
+        h.Step(display.updateInterval - 0.5f);
+        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        h.Step(1f);
+        Assert.StartsWith("1. <color=#FFD700>A</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+
+        display.finishLine = null;
+        canvas.racePosition_Text.text = "kept";
+        h.Step(display.updateInterval + 0.5f);
+        Assert.Equal("kept", canvas.racePosition_Text.text);
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        GameStatics.ResetAll();
+    }
+}
