@@ -8,7 +8,7 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// The arcade in the window: from the main menu's arcade button through the loading scene to the hub, the first
-/// name entry with its free chest, then a chest bought with gems, opened with three taps. The shots are kept in
+/// name entry with its free chest, then a chest bought with gems, opened with three taps, the collection and the gem shop. The shots are kept in
 /// /tmp/vorbix-arcade for a look.
 /// </summary>
 public sealed class ArcadeWindowTests : IDisposable
@@ -66,6 +66,9 @@ public sealed class ArcadeWindowTests : IDisposable
         Add("ui click ChestButton");
         Add("ui click BrawlersButton");
         Shot("7-collection.png");
+        Add("ui click CloseBrawlersButton");
+        Add("ui click ShopButton");
+        Shot("8-shop.png");
         Add("quit");
 
         var input = Path.Combine(dir, "input.txt");

@@ -245,16 +245,46 @@ public static class ArcadeHubBuilder
 
     private static void BuildShop(Transform root, AllScript hub, List<Text> gems, List<Text> coins)
     {
-        var panel = Window(root, "ShopPanel", ArcadeText.Get("shop"), new Vector2(560, 420), out var box);
+        var panel = Window(root, "ShopPanel", ArcadeText.Get("shop"), new Vector2(620, 560), out var box);
         var wallet = Ui.Node(box, "Wallet", new Vector2(520, 48));
         Ui.HorizontalGroup(wallet, 12, 0);
         wallet.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
         Counter(wallet, "ShopGems", GemColor, gems);
         Counter(wallet, "ShopCoins", CoinColor, coins);
+        BuildAdCards(box, hub.adPanel!);
         Ui.Button(box, ArcadeText.Get("exchange"), hub.Exchange, "ExchangeButton");
         Ui.Button(box, ArcadeText.Get("buy_gems"), hub.BuyGems, "BuyGemsButton");
         Ui.Button(box, ArcadeText.Get("back"), () => hub.Shop(false), "CloseShopButton");
         hub.shop_Panel = panel.gameObject;
+    }
+
+    /// <summary>The rewarded-ad cards of the gem shop: gems after the button's number of ads.</summary>
+    private static void BuildAdCards(Transform box, AdPanel ads)
+    {
+        ads.adStr = "zelvoGemsAd";
+        ads.adCounter = [1, 2, 3];
+        ads.valueCounter = [10, 25, 50];
+        var row = Ui.Node(box, "AdCards", new Vector2(580, 120));
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
+        Ui.HorizontalGroup(row, 12, 0);
+        ads.adPanelButtons = new AdPanelButton?[ads.adCounter.Length];
+        for (int i = 0; i < ads.adCounter.Length; i++)
+        {
+            var card = Ui.Button(row, "", null, "GemsAdButton" + i);
+            card.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
+            var view = card.gameObject.AddComponent<AdPanelButton>();
+            view.button = card;
+            var icon = Ui.Image(card.transform, null, new Vector2(28, 28), GemColor, "GemIcon");
+            icon.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-30, -10), new Vector2(28, 28));
+            view.valueText = Ui.Label(card.transform, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Value");
+            view.valueText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(20, -6), new Vector2(70, 36));
+            var label = Ui.Label(card.transform, ArcadeText.Get("watch_ad"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdLabel");
+            label.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(180, 30));
+            view.counterText = Ui.Label(card.transform, "0/0", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Counter");
+            view.counterText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(120, 30));
+            card.onClick.AddListener(view.AdClick);
+            ads.adPanelButtons[i] = view;
+        }
     }
 
     private static Text Stat(Transform parent, string key)

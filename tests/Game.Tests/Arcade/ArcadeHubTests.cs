@@ -56,16 +56,25 @@ public class ArcadeHubTests
     }
 
     [Fact]
-    public void The_rewarded_ad_award_pays_the_buttons_gems_and_counts_the_ad()
+    public void The_ad_panels_award_pays_the_buttons_gems_once_its_ads_are_watched_and_counts_them()
     {
         using var w = new ArcadeWorld();
         var hub = w.Hub();
+        hub.Shop(true);
+        var ads = hub.adPanel!;
+        Assert.Equal("25", ads.adPanelButtons[1]!.valueText!.text);
 
-        hub.adPanel!.awardFunc!(1);
+        // the second button pays after its second ad
+        ads.idAdButton = 1;
+        ads.GetReward();
+        Assert.Equal((50, 0), (w.Data.gems, w.Data.countAdsViewed));
+        ads.isCooldownActive = false;
+        ads.idAdButton = 1;
+        ads.GetReward();
 
-        int value = hub.adPanel.GetValueCount(1);
-        Assert.Equal((50 + value, value, 1), (w.Data.gems, w.Data.countGemsEarned, w.Data.countAdsViewed));
-        Assert.Equal(1, w.ReadFile().countAdsViewed);
+        Assert.Equal((75, 25, 2), (w.Data.gems, w.Data.countGemsEarned, w.Data.countAdsViewed));
+        Assert.Equal((75, 2), (w.ReadFile().gems, w.ReadFile().countAdsViewed));
+        Assert.Equal("75", hub.gems_Text[0].text);
     }
 
     [Theory]

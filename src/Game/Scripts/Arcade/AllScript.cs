@@ -256,8 +256,7 @@ public partial class AllScript : MonoBehaviour
     {
         if (dataManager == null) return;
         int value = adPanel != null ? adPanel!.GetValueCount(id) : 0;
-        // One ad per award until the panel reports how many ads its button takes.
-        dataManager!.countAdsViewed += 1;
+        dataManager!.countAdsViewed += adPanel != null ? adPanel!.GetAdCount(id) : 0;
         dataManager!.gems += value;
         dataManager!.countGemsEarned += value;
         dataManager!.SaveGame();
