@@ -245,7 +245,7 @@ public static class ContainersBuilder
     }
 
     /// <summary>The team scores, the podium panel and the result screen on the match interface.</summary>
-    private static void BuildScoreAndResult(ControllerCanvas cc)
+    internal static void BuildScoreAndResult(ControllerCanvas cc)
     {
         var root = cc.transform;
         var score = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : root, "ScorePanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(220, 44));

@@ -21,6 +21,8 @@ public static class SceneCatalog
         scenes.Register(ContainersBuilder.Name, () => ContainersBuilder.Build());
         scenes.Register(SandboxBuilder.Name, () => SandboxBuilder.Build());
         scenes.Register(SandboxBuilder.OnlineName, () => SandboxBuilder.BuildOnline());
+        scenes.Register(BackroomsBuilder.Name, () => BackroomsBuilder.Build());
+        scenes.Register(BackroomsBuilder.SecondName, () => BackroomsBuilder.BuildSecond());
         scenes.Register(ParkourBuilder.Name, () => ParkourBuilder.Build());
         scenes.Register(ParkourBuilder.OnlineName, () => ParkourBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());

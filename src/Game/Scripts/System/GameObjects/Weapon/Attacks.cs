@@ -164,13 +164,21 @@ public class AttackCloseIn : Attack
         t.TriggerEnable();
         t.Invoke(nameof(AttackTrigger.TriggerDisable), t.timeEnable);
         if (character != null) character!.CloseInSwingSound();
+        if (botAI != null && botAI is BotAI monster) monster.CloseInSwingSound();
     }
 
     public void CloseInDamage(IDamageable damageable)
     {
         try
         {
-            if (character == null) return; // the maze monster's own hit is its work
+            if (character == null)
+            {
+                // The maze monster: no sender, its own damage.
+                if (botAI == null || botAI is not BotAI monster) return;
+                damageable.RecieveDamage(null, transform.position, monster.Damage, nameof(DamageAnim.gunshot), "");
+                monster.CloseInPunchSound();
+                return;
+            }
             var owner = character!;
             int damage = currentWeaponSO?.damage ?? 0;
             string onlineId = owner.playerNetworkSync != null ? owner.playerNetworkSync!.playerId : "";
