@@ -104,6 +104,7 @@ public static partial class MainMenuBuilder
         BuildBoxes(root, menu, box, shop, cache);
         BuildTasks(root, menu);
         BuildCalendars(root, menu, box);
+        BuildArcadeEntry(root, menu);
         MenuLeaderboardBuilder.Build(root, menu);
         BuildQuests(root, menu);
         BuildAdPanels(root, menu, shop);

@@ -26,6 +26,8 @@ public static class SceneCatalog
         scenes.Register(ParkourBuilder.Name, () => ParkourBuilder.Build());
         scenes.Register(ParkourBuilder.OnlineName, () => ParkourBuilder.BuildOnline());
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
+        scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
+        scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
         scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
     }
 }

@@ -13,6 +13,7 @@ internal static class GameStatics
         AnalyticsManager.ResetStatics();
         CatalogueData.ResetStatics();
         DataManager.ResetStatics();
+        AllScript.ResetStatics();
         EveryDayTaskManager.ResetStatics();
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();

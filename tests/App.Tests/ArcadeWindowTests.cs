@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vorbix.Engine.Serialization;
+using Vorbix.Game;
+
+namespace Vorbix.App.Tests;
+
+/// <summary>
+/// The arcade in the window: from the main menu's arcade button through the loading scene to the hub, the first
+/// name entry with its free chest, then a chest bought with gems, opened with three taps, the collection and the gem shop. The shots are kept in
+/// /tmp/vorbix-arcade for a look.
+/// </summary>
+public sealed class ArcadeWindowTests : IDisposable
+{
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcade");
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-arcade-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Data => Path.Combine(dir, "data");
+
+    [SkippableFact]
+    public void TheArcadeOpensFromTheMenuNamesThePlayerAndOpensChests()
+    {
+        AppProcess.RequireWindow();
+        Directory.CreateDirectory(ShotsDir);
+        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+
+        var s = new StringBuilder();
+        int frame = 1;
+        var shots = new List<string>();
+        void Add(string line, int after = 2)
+        {
+            frame += after;
+            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        }
+        void Shot(string name)
+        {
+            shots.Add(name);
+            Add("shot " + Path.Combine(ShotsDir, name), 20);
+        }
+        Add("ui wait ArcadeButton");
+        Shot("0-menu.png");
+        Add("ui click ArcadeButton");
+        Add("ui wait AddNicknamePanel/Box/InputField");
+        Shot("1-name-entry.png");
+        Add("ui click AddNicknamePanel/Box/InputField");
+        Add("text Arcader");
+        Add("ui click AddNicknameOk");
+        Shot("2-free-chest.png");
+        Add("ui click ChestButton");
+        Shot("3-free-chest-coins.png");
+        Add("ui click ChestButton");
+        Shot("4-free-chest-brawler.png");
+        Add("ui click ChestButton");
+        Shot("5-hub.png");
+        Add("ui click ChestPanel1/BuyChestButton");
+        Add("ui click ChestButton");
+        Add("ui click ChestButton");
+        Shot("6-bought-chest-brawler.png");
+        Add("ui click ChestButton");
+        Add("ui click BrawlersButton");
+        Shot("7-collection.png");
+        Add("ui click CloseBrawlersButton");
+        Add("ui click ShopButton");
+        Shot("8-shop.png");
+        Add("quit");
+
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, s.ToString());
+        var dump = Path.Combine(dir, "dump.json");
+        var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "Language=en",
+            "--pref", "promo_welcome_shown=1", "--pref", "FirstStartGamePlayer=1", "--data-dir", Data, "--input", input,
+            "--frames", "6000", "--dump", dump);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.DoesNotContain("[error]", r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        Assert.All(shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
+
+        // The arcade file: the free chest and a bought one (25 gems), coins from both, their brawlers unlocked.
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));
+        Assert.Equal(25, save.gems);
+        Assert.Equal(2, save.countOpenChests);
+        Assert.InRange(save.coins, 60, 178);
+        Assert.Equal(save.coins, save.countCoinsEarned);
+        var catalogue = BrawlersListSO.CreateDefault();
+        Assert.Contains(catalogue.brawlerChest[0].brawlerList, b => save.brawlers![b.nameID]);
+        Assert.Contains(catalogue.brawlerChest[1].brawlerList, b => save.brawlers![b.nameID]);
+
+        // On the hub where the name was entered every chest selects what it drops: the bought chest's brawler is the
+        // selected one, and the hub showed the free chest's brawler before it.
+        var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();
+        Assert.Equal("Arcader", (string?)prefs["Nickname_zelvo"]);
+        Assert.Equal(1, (int)prefs["ChestID"]!);
+        Assert.True(save.brawlers![catalogue.brawlerChest[1].brawlerList[(int)prefs["BrawlerID"]!].nameID]);
+        var hub = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, "5-hub.png")));
+        var (red, green, blue) = hub[640, 250];
+        bool Shows(BrawlerItemSO b) => Math.Abs(red - b.color.r * 255) < 8 && Math.Abs(green - b.color.g * 255) < 8 && Math.Abs(blue - b.color.b * 255) < 8;
+        Assert.True(catalogue.brawlerChest[0].brawlerList.Any(b => save.brawlers![b.nameID] && Shows(b)),
+            $"the hub's brawler picture is ({red}, {green}, {blue}), not the colour of a brawler the free chest unlocked");
+    }
+}
