@@ -109,7 +109,7 @@ public static class DeathmatchBuilder
         return gm;
     }
 
-    /// <summary>The mode's rule line and the kill target under the top counters.</summary>
+    /// <summary>The mode's rule line under the top counters and the kill target under the health bar.</summary>
     private static void BuildTargetPanels(ControllerCanvas cc)
     {
         var parent = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
@@ -122,7 +122,8 @@ public static class DeathmatchBuilder
         info.gameObject.SetActive(false);
 
         var target = Ui.Panel(parent, UiTheme.PanelColor, "TargetKillPanel").rectTransform;
-        target.Anchor(new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(220, 44));
+        // Under the health bar, clear of the scoreboard that opens in the middle.
+        target.Anchor(new Vector2(0, 1), new Vector2(24, -84), new Vector2(220, 44));
         Ui.HorizontalGroup(target, padding: 0);
         InfoDialog.Localize(Ui.Label(target, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "TargetKillLabel"), "deathmatch_target");
         cc.targetKill_Text = Ui.Label(target, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "TargetKill");
