@@ -100,7 +100,7 @@ public static class SandboxBuilder
     }
 
     /// <summary>The square in the middle, houses around it with a ramp to a roof, a walkway between two roofs.</summary>
-    private static void BuildTown()
+    internal static void BuildTown()
     {
         var town = new GameObject("Town");
         var surface = town.AddComponent<NavMeshSurface>();
