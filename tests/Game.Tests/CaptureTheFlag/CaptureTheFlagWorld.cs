@@ -87,14 +87,12 @@ internal sealed class CaptureTheFlagWorld : IDisposable
     {
         var times = new List<float>();
         float last = sendTime();
-        var at = flag.baseTransform!.position;
         Manager.player!.MoveCharacter(flag.baseTransform!);
         for (int i = 0; i < frames; i++)
         {
             H.StepFrames(1);
             if (sendTime() != last) times.Add(last = sendTime());
         }
-        _ = at;
         return times;
     }
 
