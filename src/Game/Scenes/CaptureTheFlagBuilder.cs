@@ -1,0 +1,207 @@
+using System.Numerics;
+using Vorbix.Engine;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The capture-the-flag yard: a walled ground with container cover and a flag base at each end. On line only:
+/// the manager set up with the local player, the online hub and its pool of remote avatars.
+/// </summary>
+public static class CaptureTheFlagBuilder
+{
+    public const string Name = "CaptureTheFlag";
+    public const string ModeName = "CaptureTheFlag";
+    public const int TeamSize = 4;
+    public const int PoolSize = 2 * TeamSize - 1;
+
+    public static readonly Color[] TeamColors = [Color.FromBytes(74, 160, 255), Color.FromBytes(255, 74, 74)];
+
+    public static CaptureTheFlag Build()
+    {
+        GameBoot.EnsureProfile();
+        GameLocalization.EnsureLoaded();
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(50, -30, 0);
+        new GameObject("UpdateManager", typeof(UpdateManager));
+        BuildYard();
+
+        var bootstrapGo = new GameObject("GameModeBootstrap");
+        bootstrapGo.SetActive(false);
+        var modeRoot = new GameObject(ModeName);
+        modeRoot.SetActive(false);
+        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
+        bootstrap.defaultModeName = ModeName;
+        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+
+        var spawns = new SpawnPosition[2];
+        for (int t = 0; t < 2; t++)
+        {
+            var area = new GameObject("SpawnArea" + t);
+            area.transform.SetParent(modeRoot.transform);
+            var slots = new Transform?[TeamSize];
+            for (int i = 0; i < slots.Length; i++)
+            {
+                var s = new GameObject("Spawn" + i).transform;
+                s.SetParent(area.transform);
+                s.position = new Vector3(t == 0 ? -17f : 17f, 0f, -4.5f + i * 3f);
+                s.rotation = MathUtil.Euler(0, t == 0 ? 90 : -90, 0);
+                slots[i] = s;
+            }
+            spawns[t] = new SpawnPosition { spawnPosition = slots };
+        }
+
+        var managerGo = new GameObject("CaptureTheFlag");
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<CaptureTheFlag>();
+        gm.spawnPositions = spawns;
+        gm.bulletParent = new GameObject("Bullets").transform;
+        gm.bulletParent.SetParent(modeRoot.transform);
+        var pools = managerGo.AddComponent<ScenePoolObjects>();
+        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+        gm.scenePoolObjects = pools;
+        gm.grabbedMessage_Ref = new LocalizedString(GameLocalization.Table, "captureflag_grabbed");
+        gm.capturedMessage_Ref = new LocalizedString(GameLocalization.Table, "captureflag_captured");
+
+        var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        player.playerCamera!.backgroundColor = Color.FromBytes(120, 170, 220);
+        AddFlagOutline(player);
+        gm.player = player;
+
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(200, 1, 200);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var flagRoot = new GameObject("Flags");
+        flagRoot.SetActive(false);
+        flagRoot.transform.SetParent(modeRoot.transform);
+        gm.flagRoots = [flagRoot];
+        gm.flags = [BuildFlag(flagRoot.transform, 0, new Vector3(-21, 0, 0)), BuildFlag(flagRoot.transform, 1, new Vector3(21, 0, 0))];
+
+        var canvas = MatchInterfaceBuilder.Build();
+        canvas.transform.SetParent(modeRoot.transform);
+        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        ContainersBuilder.BuildScoreAndResult(canvas);
+        gm.controllerCanvas = canvas;
+        BuildOnline(gm, modeRoot.transform, weapons);
+
+        EngineRuntime.Current.Dumps.Register("capturetheflag", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["online"] = gm.IsOnline,
+            ["playerTeam"] = gm.player != null ? gm.player!.teamId : -1,
+            ["flag0Carrier"] = gm.flagCarriers[0],
+            ["flag1Carrier"] = gm.flagCarriers[1],
+            ["dropPending"] = gm.dropPending,
+            ["timer"] = gm.onlineTimerValue,
+        });
+        managerGo.SetActive(true);
+        bootstrapGo.SetActive(true);
+        return gm;
+    }
+
+    private static void BuildYard()
+    {
+        var yard = new GameObject("Yard");
+        var surface = yard.AddComponent<NavMeshSurface>();
+        surface.collectObjects = CollectObjects.Children;
+        surface.buildOnAwake = false;
+        var grey = Color.FromBytes(150, 150, 156);
+        LevelParts.Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120));
+        LevelParts.Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
+        LevelParts.Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
+        LevelParts.Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
+        LevelParts.Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
+        int n = 0;
+        Color[] colors = [Color.FromBytes(196, 72, 56), Color.FromBytes(58, 112, 176), Color.FromBytes(214, 160, 52), Color.FromBytes(70, 146, 92)];
+        foreach (float x in new[] { -9f, 0f, 9f })
+            foreach (float z in new[] { -7f, 7f })
+                LevelParts.Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", colors[n++ % colors.Length]);
+        surface.BuildNavMesh();
+    }
+
+    /// <summary>A base pad, the flag (pole and cloth, moved while carried) and the touch volume on the base.</summary>
+    private static FlagController BuildFlag(Transform parent, int team, Vector3 at)
+    {
+        var root = new GameObject("FlagBase" + team);
+        root.transform.SetParent(parent);
+        root.transform.position = at;
+        var pad = new GameObject("Pad", typeof(MeshRenderer));
+        pad.transform.SetParent(root.transform);
+        pad.transform.position = at + new Vector3(0, 0.05f, 0);
+        pad.transform.localScale = new Vector3(3, 0.1f, 3);
+        pad.GetComponent<MeshRenderer>()!.shape = PrimitiveShape.Cylinder;
+        pad.GetComponent<MeshRenderer>()!.color = TeamColors[team];
+        var home = new GameObject("Home").transform;
+        home.SetParent(root.transform);
+        home.position = at;
+
+        var visual = new GameObject("Flag" + team).transform;
+        visual.SetParent(parent);
+        visual.position = at;
+        var pole = new GameObject("Pole", typeof(MeshRenderer));
+        pole.transform.SetParent(visual);
+        pole.transform.localPosition = new Vector3(0, 1.1f, 0);
+        pole.transform.localScale = new Vector3(0.1f, 2.2f, 0.1f);
+        pole.GetComponent<MeshRenderer>()!.color = Color.FromBytes(230, 230, 230);
+        var cloth = new GameObject("Cloth", typeof(MeshRenderer));
+        cloth.transform.SetParent(visual);
+        cloth.transform.localPosition = new Vector3(0.45f, 1.8f, 0);
+        cloth.transform.localScale = new Vector3(0.8f, 0.55f, 0.05f);
+
+        var touch = new GameObject("FlagTrigger", typeof(BoxCollider));
+        touch.transform.SetParent(root.transform);
+        touch.transform.position = at + new Vector3(0, 1, 0);
+        touch.transform.localScale = new Vector3(2, 2, 2);
+        touch.GetComponent<BoxCollider>()!.isTrigger = true;
+        var flag = touch.AddComponent<FlagController>();
+        flag.baseTransform = home;
+        flag.flagVisual = visual;
+        // [0] the own team's colour, [1] the enemy's: the local player's team decides which one a flag wears.
+        flag.teamMaterials = [new Material("OwnFlag", TeamColors[0]), new Material("EnemyFlag", TeamColors[1])];
+        flag.teamColoredRenderers = [cloth.GetComponent<MeshRenderer>(), pad.GetComponent<MeshRenderer>()];
+        return flag;
+    }
+
+    private static void AddFlagOutline(Character c)
+    {
+        var outline = new GameObject("FlagOutline", typeof(MeshRenderer));
+        outline.transform.SetParent(c.transform);
+        outline.transform.localPosition = new Vector3(0, 1f, 0);
+        outline.transform.localScale = new Vector3(1.2f, 2.1f, 1.2f);
+        outline.GetComponent<MeshRenderer>()!.shape = PrimitiveShape.Capsule;
+        outline.GetComponent<MeshRenderer>()!.color = new Color(1, 1, 1, 0.35f);
+        outline.SetActive(false);
+        c.flagOutline = outline;
+    }
+
+    private static void BuildOnline(CaptureTheFlag gm, Transform parent, WeaponListSO weapons)
+    {
+        var player = gm.player!;
+        var hubGo = new GameObject("OnlineManager");
+        hubGo.transform.SetParent(parent);
+        var hub = hubGo.AddComponent<OnlineManager>();
+        hub.playerNetworkSync = player.playerNetworkSync;
+        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
+        hub.avatarTemplate = () => Avatar("RemotePlayer", parent, weapons);
+        gm.onlineCharacters.Add(player);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var avatar = Avatar("RemotePlayer_" + i, parent, weapons);
+            hub.remotePlayersList.Add(avatar);
+            if (avatar.onlinePlayer is Character c) gm.onlineCharacters.Add(c);
+        }
+        gm.onlineManager = hub;
+    }
+
+    private static RemotePlayerController Avatar(string name, Transform parent, WeaponListSO weapons)
+    {
+        var avatar = ContainersOnline.Avatar(name, parent, weapons);
+        if (avatar.onlinePlayer is Character c) AddFlagOutline(c);
+        return avatar;
+    }
+}
