@@ -113,7 +113,7 @@ public static class SandboxBuilder
     }
 
     /// <summary>The square in the middle, houses around it with a ramp to a roof, a walkway between two roofs.</summary>
-    private static void BuildTown()
+    internal static void BuildTown()
     {
         var town = new GameObject("Town");
         var surface = town.AddComponent<NavMeshSurface>();
@@ -155,7 +155,7 @@ public static class SandboxBuilder
     }
 
     /// <summary>The online hub with its avatar pool; dormant offline.</summary>
-    private static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
+    internal static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
     {
         var go = new GameObject("OnlineManager");
         go.transform.SetParent(parent);

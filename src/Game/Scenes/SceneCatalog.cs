@@ -29,5 +29,6 @@ public static class SceneCatalog
         scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
         scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
+        scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
     }
 }
