@@ -141,6 +141,7 @@ public class Murderer : GameManager
         else
         {
             isMurderer = false;
+            GameMessage(2);
             if (player != null)
             {
                 player!.teamId = CivilianTeam;
