@@ -90,7 +90,7 @@ public static class MurdererBuilder
         // The server starts every clock and the survivor count shows from the hunt on.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
-        if (canvas.shooter_Panel != null) canvas.shooter_Panel!.SetActive(false);
+        ArrangeControls(canvas);
         BuildMessage(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         BuildResult(canvas);
@@ -128,6 +128,32 @@ public static class MurdererBuilder
         })
             LevelParts.Block(root, name, PenCentre + offset, size, Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", color);
         return root.transform.Children.Select(t => (GameObject?)t.gameObject).ToArray();
+    }
+
+    /// <summary>
+    /// The fighting buttons (grenade too) move into the shooter panel, which only the armed murderer gets; civilians keep moving,
+    /// jumping, their health and the survivor count, which moves out of the panel's counters for that.
+    /// </summary>
+    private static void ArrangeControls(ControllerCanvas cc)
+    {
+        var game = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
+        if (cc.shooter_Panel != null)
+        {
+            var fight = Ui.Node(cc.shooter_Panel!.transform, "FightButtons").Anchor(new Vector2(1, 0), new Vector2(-24, 24 + UiTheme.ButtonHeight + UiTheme.Spacing), new Vector2(460, 220));
+            var grid = fight.gameObject.AddComponent<GridLayoutGroup>();
+            grid.cellSize = new Vector2(220, UiTheme.ButtonHeight);
+            grid.spacing = new Vector2(UiTheme.Spacing, UiTheme.Spacing);
+            grid.childAlignment = TextAnchor.LowerRight;
+            foreach (var b in new Component?[] { cc.reload_Button, cc.swapWeapon_Button, cc.attack_Button }.Concat(cc.grenade_Button))
+                if (b != null) b!.transform.SetParent(fight, false);
+            cc.shooter_Panel!.SetActive(false);
+        }
+        if (cc.remainingPlayers_Image != null)
+        {
+            var remaining = Ui.Node(game, "RemainingPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 56));
+            cc.remainingPlayers_Image!.transform.SetParent(remaining, false);
+            cc.remainingPlayers_Image.SetActive(false);
+        }
     }
 
     private static void BuildMessage(ControllerCanvas cc)

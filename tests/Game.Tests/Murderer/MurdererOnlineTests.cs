@@ -63,7 +63,12 @@ public sealed class MurdererOnlineTests
         Assert.Equal("01:00", m.controllerCanvas.timerGame!.text);
         Assert.False(m.controllerCanvas.gameMessage_Panel!.activeSelf);
         Assert.True(m.controllerCanvas.remainingPlayers_Image!.activeSelf);
-        Assert.True(m.controllerCanvas.health_Display!.activeSelf);
+        Assert.True(m.controllerCanvas.health_Display!.activeInHierarchy);
+        Assert.True(m.controllerCanvas.remainingPlayers_Image!.activeInHierarchy);
+        // Civilians carry no weapon: nothing to fire or throw.
+        Assert.False(m.controllerCanvas.attack_Button!.gameObject.activeInHierarchy);
+        Assert.False(m.controllerCanvas.grenade_Button[0]!.gameObject.activeInHierarchy);
+        Assert.True(m.controllerCanvas.jump_Button!.gameObject.activeInHierarchy);
         Assert.True(m.canShowBanner);
 
         Mode(b, s, "rewardCivilian", "5");
@@ -115,6 +120,8 @@ public sealed class MurdererOnlineTests
         Assert.Equal(Game.Murderer.MurdererWeapon, m.player.idWeapon);
         Assert.True(m.controllerCanvas.shooter_Panel!.activeSelf);
         Assert.False(m.controllerCanvas.kills_Image!.activeSelf);
+        Assert.True(m.controllerCanvas.attack_Button!.gameObject.activeInHierarchy);
+        Assert.True(m.controllerCanvas.remainingPlayers_Image!.activeInHierarchy);
 
         // A second assignment appends the civilians again (the server sends it once per round).
         Mode(b, s, "murdererIdent", b.Id, "15000");
