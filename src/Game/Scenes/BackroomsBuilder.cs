@@ -131,7 +131,7 @@ public static class BackroomsBuilder
         BuildGateAndExit(gm, modeRoot.transform, map);
         gm.botAI = BuildMonster(modeRoot.transform, Cells(map, 'M')[0]);
 
-        var hub = BuildOnlineHub(modeRoot.transform, player, weapons);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(74, 160, 255));
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
@@ -488,36 +488,5 @@ public static class BackroomsBuilder
         rt.anchorMax = anchorMax;
         rt.offsetMin = offsetMin;
         rt.offsetMax = offsetMax;
-    }
-
-    /// <summary>The online hub with its avatar pool; dormant offline.</summary>
-    private static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
-    {
-        var go = new GameObject("OnlineManager");
-        go.transform.SetParent(parent);
-        var hub = go.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => Avatar("RemotePlayer", weapons);
-        for (int i = 0; i < AvatarPoolSize; i++)
-        {
-            var avatar = Avatar("RemotePlayer_" + i, weapons);
-            avatar.transform.SetParent(parent);
-            avatar.gameObject.SetActive(false);
-            hub.remotePlayersList.Add(avatar);
-        }
-        return hub;
-    }
-
-    private static RemotePlayerController Avatar(string name, WeaponListSO weapons)
-    {
-        var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(74, 160, 255));
-        var character = root.GetComponent<OnlinePlayer>()!;
-        var controller = root.AddComponent<RemotePlayerController>();
-        controller.aimTarget = root.transform.Find("AimTarget");
-        controller.onlinePlayer = character;
-        character.remotePlayerController = controller;
-        character.characterBar = BotPrefab.Bar(root.transform);
-        return controller;
     }
 }

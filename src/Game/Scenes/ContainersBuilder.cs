@@ -287,48 +287,7 @@ public static class ContainersBuilder
         InfoDialog.Localize(play.GetComponentInChildren<Text>(true)!, "play");
         guide.gameObject.SetActive(false);
 
-        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.7f), "GameResultPanel");
-        panel.raycastTarget = true;
-        cc.gameResult_Panel = panel.gameObject;
-        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 520));
-        Ui.VerticalGroup(box, padding: 20);
-        // The box fits the lines a result fills; the rest hide.
-        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var tab = box.gameObject.AddComponent<ResultGameTab>();
-        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
-        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
-        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
-        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
-        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
-        var cells = new ResultGameCell?[5];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            var row = Ui.Node(box, "Cell" + i);
-            Ui.HorizontalGroup(row, padding: 0);
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-            var cell = row.gameObject.AddComponent<ResultGameCell>();
-            cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
-            cell.reason_Text.supportRichText = false;
-            cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
-            cells[i] = cell;
-        }
-        tab.resultGameCells = cells;
-        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
-        var buttons = Ui.Node(box, "Buttons");
-        Ui.HorizontalGroup(buttons, padding: 0);
-        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
-        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
-        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
-        tab.double_Button = dbl.gameObject;
-        cc.doubleButton_ResultGame = dbl.gameObject;
-        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
-        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
-        tab.repeatGame_Button = repeat.gameObject;
-        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
-        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
-        cc.resultGameTab = tab;
-        panel.gameObject.SetActive(false);
+        MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
 
         var podium = Ui.Node(root, "PodiumPanel");
         podium.Stretch();
@@ -347,7 +306,7 @@ public static class ContainersBuilder
         InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
         ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
         // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium).
-        podium.gameObject.AddComponent<CoverPanel>().covered = [panel.gameObject];
+        podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel];
         podium.gameObject.SetActive(false);
     }
 

@@ -305,4 +305,55 @@ public static class MatchInterfaceBuilder
     {
         if (go != null) go!.SetActive(value);
     }
+
+    /// <summary>
+    /// The result screen every match ends on: the status, up to <paramref name="cells"/> reward lines, the total and the
+    /// double, repeat and menu buttons; hidden until the match shows it.
+    /// </summary>
+    public static ResultGameTab BuildResultPanel(Transform parent, ControllerCanvas cc, int cells, float height, bool fitContent = false)
+    {
+        var panel = Ui.Panel(parent, new Color(0, 0, 0, 0.7f), "GameResultPanel");
+        panel.raycastTarget = true;
+        cc.gameResult_Panel = panel.gameObject;
+        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, height));
+        Ui.VerticalGroup(box, padding: 20);
+        // The box fits the lines a result fills; the rest hide.
+        if (fitContent) box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var tab = box.gameObject.AddComponent<ResultGameTab>();
+        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
+        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
+        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
+        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
+        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
+        var lines = new ResultGameCell?[cells];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var row = Ui.Node(box, "Cell" + i);
+            Ui.HorizontalGroup(row, padding: 0);
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+            var cell = row.gameObject.AddComponent<ResultGameCell>();
+            cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
+            cell.reason_Text.supportRichText = false;
+            cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
+            lines[i] = cell;
+        }
+        tab.resultGameCells = lines;
+        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
+        var buttons = Ui.Node(box, "Buttons");
+        Ui.HorizontalGroup(buttons, padding: 0);
+        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
+        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
+        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
+        tab.double_Button = dbl.gameObject;
+        cc.doubleButton_ResultGame = dbl.gameObject;
+        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
+        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
+        tab.repeatGame_Button = repeat.gameObject;
+        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
+        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
+        cc.resultGameTab = tab;
+        panel.gameObject.SetActive(false);
+        return tab;
+    }
 }

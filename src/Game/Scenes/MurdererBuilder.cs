@@ -80,7 +80,7 @@ public static class MurdererBuilder
         fall.GetComponent<BoxCollider>()!.isTrigger = true;
         gm.floorTrigger = fall.AddComponent<FloorTrigger>();
 
-        var hub = SandboxBuilder.BuildOnlineHub(modeRoot.transform, player, weapons);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, Color.FromBytes(214, 69, 65));
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 

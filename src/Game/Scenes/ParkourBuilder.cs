@@ -144,7 +144,7 @@ public static class ParkourBuilder
         fall.GetComponent<BoxCollider>()!.isTrigger = true;
         gm.floorTrigger = fall.AddComponent<FloorTrigger>();
 
-        var hub = BuildOnlineHub(modeRoot.transform, player, weapons);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(92, 140, 214));
         gm.onlineManager = hub;
 
         var boosts = managerGo.AddComponent<BoostManager>();
@@ -286,76 +286,6 @@ public static class ParkourBuilder
     /// <summary>The result screen: the status, the finish and checkpoint lines, the total and the buttons.</summary>
     private static void BuildResult(ControllerCanvas cc)
     {
-        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.7f), "GameResultPanel");
-        panel.raycastTarget = true;
-        cc.gameResult_Panel = panel.gameObject;
-        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 340));
-        Ui.VerticalGroup(box, padding: 20);
-        var tab = box.gameObject.AddComponent<ResultGameTab>();
-        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
-        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
-        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
-        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
-        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
-        var cells = new ResultGameCell?[2];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            var row = Ui.Node(box, "Cell" + i);
-            Ui.HorizontalGroup(row, padding: 0);
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-            var cell = row.gameObject.AddComponent<ResultGameCell>();
-            cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
-            cell.reason_Text.supportRichText = false;
-            cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
-            cells[i] = cell;
-        }
-        tab.resultGameCells = cells;
-        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
-        var buttons = Ui.Node(box, "Buttons");
-        Ui.HorizontalGroup(buttons, padding: 0);
-        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
-        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
-        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
-        tab.double_Button = dbl.gameObject;
-        cc.doubleButton_ResultGame = dbl.gameObject;
-        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
-        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
-        tab.repeatGame_Button = repeat.gameObject;
-        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
-        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
-        cc.resultGameTab = tab;
-        panel.gameObject.SetActive(false);
-    }
-
-    /// <summary>The online hub with its pool of remote racers; dormant offline.</summary>
-    private static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
-    {
-        var go = new GameObject("OnlineManager");
-        go.transform.SetParent(parent);
-        var hub = go.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => Avatar("RemotePlayer", weapons);
-        for (int i = 0; i < AvatarPoolSize; i++)
-        {
-            var avatar = Avatar("RemotePlayer_" + i, weapons);
-            avatar.transform.SetParent(parent);
-            avatar.gameObject.SetActive(false);
-            hub.remotePlayersList.Add(avatar);
-        }
-        return hub;
-    }
-
-    private static RemotePlayerController Avatar(string name, WeaponListSO weapons)
-    {
-        var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(92, 140, 214));
-        var character = root.GetComponent<OnlinePlayer>()!;
-        var controller = root.AddComponent<RemotePlayerController>();
-        controller.aimTarget = root.transform.Find("AimTarget");
-        controller.onlinePlayer = character;
-        character.remotePlayerController = controller;
-        character.characterBar = BotPrefab.Bar(root.transform);
-        return controller;
+        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 340);
     }
 }

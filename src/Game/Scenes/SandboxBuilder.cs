@@ -82,7 +82,7 @@ public static class SandboxBuilder
         fall.GetComponent<BoxCollider>()!.isTrigger = true;
         gm.floorTrigger = fall.AddComponent<FloorTrigger>();
 
-        var hub = BuildOnlineHub(modeRoot.transform, player, weapons);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(214, 69, 65));
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
@@ -152,36 +152,5 @@ public static class SandboxBuilder
         cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
         cc.respawnTimer_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
-    }
-
-    /// <summary>The online hub with its avatar pool; dormant offline.</summary>
-    internal static OnlineManager BuildOnlineHub(Transform parent, Player player, WeaponListSO weapons)
-    {
-        var go = new GameObject("OnlineManager");
-        go.transform.SetParent(parent);
-        var hub = go.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => Avatar("RemotePlayer", weapons);
-        for (int i = 0; i < AvatarPoolSize; i++)
-        {
-            var avatar = Avatar("RemotePlayer_" + i, weapons);
-            avatar.transform.SetParent(parent);
-            avatar.gameObject.SetActive(false);
-            hub.remotePlayersList.Add(avatar);
-        }
-        return hub;
-    }
-
-    private static RemotePlayerController Avatar(string name, WeaponListSO weapons)
-    {
-        var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(214, 69, 65));
-        var character = root.GetComponent<OnlinePlayer>()!;
-        var controller = root.AddComponent<RemotePlayerController>();
-        controller.aimTarget = root.transform.Find("AimTarget");
-        controller.onlinePlayer = character;
-        character.remotePlayerController = controller;
-        character.characterBar = BotPrefab.Bar(root.transform);
-        return controller;
     }
 }
