@@ -93,7 +93,7 @@ public static class MurdererBuilder
         ArrangeControls(canvas);
         BuildMessage(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
-        BuildResult(canvas);
+        MatchInterfaceBuilder.BuildResultPanel(canvas.transform, canvas, 2, 280);
         gm.controllerCanvas = canvas;
 
         EngineRuntime.Current.Dumps.Register("murderer", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
@@ -169,49 +169,5 @@ public static class MurdererBuilder
         l.StringReference = new LocalizedString(MessageTable, "countdown_cancelled");
         cc.gameMessage_Local = l;
         cc.gameMessage_Panel = message.gameObject;
-    }
-
-    private static void BuildResult(ControllerCanvas cc)
-    {
-        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.7f), "GameResultPanel");
-        panel.raycastTarget = true;
-        cc.gameResult_Panel = panel.gameObject;
-        var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280));
-        Ui.VerticalGroup(box, padding: 20);
-        var tab = box.gameObject.AddComponent<ResultGameTab>();
-        tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
-        tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");
-        tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
-        string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
-        tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
-        var cells = new ResultGameCell?[2];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            var row = Ui.Node(box, "Cell" + i);
-            Ui.HorizontalGroup(row, padding: 0);
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-            var cell = row.gameObject.AddComponent<ResultGameCell>();
-            cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
-            cell.reason_Text.supportRichText = false;
-            cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
-            cells[i] = cell;
-        }
-        tab.resultGameCells = cells;
-        tab.totalText = Ui.Label(box, "0", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "Total");
-        var buttons = Ui.Node(box, "Buttons");
-        Ui.HorizontalGroup(buttons, padding: 0);
-        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
-        var dbl = Ui.Button(buttons, "x2", cc.DobuleResultGame, "DoubleButton");
-        InfoDialog.Localize(dbl.GetComponentInChildren<Text>(true)!, "double_reward");
-        tab.double_Button = dbl.gameObject;
-        cc.doubleButton_ResultGame = dbl.gameObject;
-        var repeat = Ui.Button(buttons, "repeat", cc.Repeat, "RepeatButton");
-        InfoDialog.Localize(repeat.GetComponentInChildren<Text>(true)!, "repeat");
-        tab.repeatGame_Button = repeat.gameObject;
-        var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
-        InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
-        cc.resultGameTab = tab;
-        panel.gameObject.SetActive(false);
     }
 }
