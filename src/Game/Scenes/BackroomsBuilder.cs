@@ -89,13 +89,7 @@ public static class BackroomsBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         BuildMaze(map);
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var managerGo = new GameObject("Backrooms");
         managerGo.SetActive(false);
@@ -120,12 +114,7 @@ public static class BackroomsBuilder
         player.playerCamera!.backgroundColor = Haze;
         gm.player = player;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(300, 1, 300);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
         BuildKeys(gm, modeRoot.transform, map);
         BuildGateAndExit(gm, modeRoot.transform, map);
@@ -145,9 +134,7 @@ public static class BackroomsBuilder
         foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
         gm.boostManager = boosts;
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         ContainersBuilder.BuildScoreAndResult(canvas);
         ContainersBuilder.BuildBoostPanel(canvas);
         BuildMazeInterface(canvas);

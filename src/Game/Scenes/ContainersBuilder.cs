@@ -34,13 +34,7 @@ public static class ContainersBuilder
 
         var yard = BuildYard();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var spawns = new SpawnPosition[2];
         for (int t = 0; t < 2; t++)
@@ -116,21 +110,12 @@ public static class ContainersBuilder
         gm.victoryPodium = BuildPodium(modeRoot.transform);
 
         // The fall-out floor far below the yard.
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(200, 1, 200);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 200);
 
-        var boosts = managerGo.AddComponent<BoostManager>();
-        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        var boosts = MatchSceneParts.Boosts(managerGo);
         gm.boostManager = boosts;
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
         gm.controllerCanvas = canvas;

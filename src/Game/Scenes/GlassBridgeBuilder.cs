@@ -42,13 +42,7 @@ public static class GlassBridgeBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         var panels = BuildBridge();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var managerGo = new GameObject("GlassBridge");
         managerGo.SetActive(false);
@@ -160,9 +154,7 @@ public static class GlassBridgeBuilder
         camTarget.LookAt(new Vector3(0, 0, 16));
         gm.playerDeadCamTrans = camTarget;
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         BuildInterface(canvas);
         gm.controllerCanvas = canvas;
 

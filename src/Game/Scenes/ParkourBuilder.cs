@@ -79,13 +79,7 @@ public static class ParkourBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         BuildCourse();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(modeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = modeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = modeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(modeName, out var bootstrapGo);
 
         var managerGo = new GameObject("Parkour");
         managerGo.SetActive(false);
@@ -147,14 +141,10 @@ public static class ParkourBuilder
         var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(92, 140, 214));
         gm.onlineManager = hub;
 
-        var boosts = managerGo.AddComponent<BoostManager>();
-        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        var boosts = MatchSceneParts.Boosts(managerGo);
         gm.boostManager = boosts;
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         RunnerControls(canvas);
         BuildRacePanel(canvas);
         BuildNoticeAndOffer(canvas);

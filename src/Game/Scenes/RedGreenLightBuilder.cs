@@ -39,13 +39,7 @@ public static class RedGreenLightBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         BuildField();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var managerGo = new GameObject("RedGreenLight");
         managerGo.SetActive(false);
@@ -102,21 +96,12 @@ public static class RedGreenLightBuilder
         deadCam.LookAt(new Vector3(0f, 0f, 10f));
         gm.playerDeadCamTrans = deadCam;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(300, 1, 300);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
-        var boosts = managerGo.AddComponent<BoostManager>();
-        boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        var boosts = MatchSceneParts.Boosts(managerGo);
         gm.boostManager = boosts;
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         PeacefulControls(canvas);
         // The clock shows once a countdown runs: the round's offline, the lobby's on line.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);

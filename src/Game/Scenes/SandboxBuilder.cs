@@ -36,13 +36,7 @@ public static class SandboxBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         BuildTown();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(modeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = modeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = modeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(modeName, out var bootstrapGo);
 
         var managerGo = new GameObject(typeof(T).Name);
         managerGo.SetActive(false);
@@ -75,20 +69,13 @@ public static class SandboxBuilder
         player.playerCamera!.backgroundColor = Sky;
         gm.player = player;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(300, 1, 300);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
         var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(214, 69, 65));
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // Free play keeps no time and counts no survivors.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);

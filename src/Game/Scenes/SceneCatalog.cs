@@ -30,5 +30,6 @@ public static class SceneCatalog
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
         scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
         scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
+        scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());
     }
 }

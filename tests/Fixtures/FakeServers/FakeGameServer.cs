@@ -55,6 +55,7 @@ public sealed class FakeGameServer : IDisposable
 
     /// <summary>The mode name whose sessions the server runs as team battles.</summary>
     public const string TeamBattleMode = "teambattle";
+    public const string DeathmatchMode = "Deathmatch";
     private volatile bool disposed;
 
     public FakeGameServer(int port = 0, IPAddress? address = null)
@@ -75,6 +76,9 @@ public sealed class FakeGameServer : IDisposable
 
     /// <summary>Length of a team-battle round the server reports in its state events.</summary>
     public TimeSpan RoundLength { get; set; } = TimeSpan.FromSeconds(180);
+
+    /// <summary>The kills a deathmatch is played to.</summary>
+    public int DeathmatchKillLimit { get; set; } = 10;
 
     /// <summary>Sees every datagram first; return true to swallow it (no built-in handling).</summary>
     public Func<ReceivedDatagram, bool>? Intercept { get; set; }
@@ -261,7 +265,11 @@ public sealed class FakeGameServer : IDisposable
                     var o = Flat(data, "player_damage");
                     string except = string.IsNullOrEmpty(dealer) ? victim : dealer;
                     Broadcast(s.Id, o.ToJsonString(), except);
-                    if (d.Type == "playerDamage" && (data["isKill"]?.GetValue<bool>() ?? false) && dealer.Length > 0) TeamBattleKill(s, dealer);
+                    if (d.Type == "playerDamage" && (data["isKill"]?.GetValue<bool>() ?? false) && dealer.Length > 0)
+                    {
+                        TeamBattleKill(s, dealer);
+                        DeathmatchKill(s, dealer);
+                    }
                     break;
                 }
             case "gameAction": Relay(senderId, data, "gameAction"); break;
@@ -380,6 +388,7 @@ public sealed class FakeGameServer : IDisposable
         }.ToJsonString());
         Broadcast(s.Id, new JsonObject { ["type"] = "player_joined", ["playerInfo"] = info.DeepClone() }.ToJsonString(), playerId);
         if (s.Mode == TeamBattleMode) Send(d.From, TeamBattleState(s, playerId).ToJsonString());
+        if (s.Mode == DeathmatchMode) Send(d.From, DeathmatchState(s).ToJsonString());
         Joined?.Invoke(s, joined);
     }
 
@@ -452,6 +461,42 @@ public sealed class FakeGameServer : IDisposable
             s.RoundEnd = DateTime.UtcNow + TimeSpan.FromMilliseconds(remainingMs > 0 ? remainingMs : RoundLength.TotalMilliseconds);
         }
         SendGameMode(sessionId, new JsonObject { ["gameAction"] = "tbReset", ["remainingTime"] = remainingMs });
+    }
+
+    // ---------------- deathmatch ----------------
+
+    /// <summary>The kill table of a deathmatch session and its kill limit.</summary>
+    public JsonObject DeathmatchState(FakeSession s)
+    {
+        lock (s.Kills)
+        {
+            var scores = new JsonObject();
+            foreach (var (id, k) in s.Kills) scores[id] = k;
+            return new JsonObject
+            {
+                ["type"] = "gameMode",
+                ["gameAction"] = "dmState",
+                ["modeValue"] = "",
+                ["secondModeValue"] = "",
+                ["killLimit"] = DeathmatchKillLimit,
+                ["scores"] = scores,
+            };
+        }
+    }
+
+    /// <summary>A kill reported by its dealer: every player hears the dealer's new total.</summary>
+    public void DeathmatchKill(FakeSession s, string killerId)
+    {
+        if (s.Mode != DeathmatchMode || s.Players.All(p => p.Id != killerId)) return;
+        int total;
+        lock (s.Kills) total = s.Kills[killerId] = (s.Kills.TryGetValue(killerId, out var k) ? k : 0) + 1;
+        SendGameMode(s.Id, new JsonObject
+        {
+            ["gameAction"] = "dmKill",
+            ["modeValue"] = killerId,
+            ["secondModeValue"] = total.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["killLimit"] = DeathmatchKillLimit,
+        });
     }
 
     /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>

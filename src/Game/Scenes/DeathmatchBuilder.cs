@@ -1,0 +1,145 @@
+using System.Numerics;
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
+
+namespace Vorbix.Game.Scenes;
+
+/// <summary>
+/// The kill race on the sandbox town: start points around the square, the fall-out volume, the local player, a pool of
+/// remote avatars and the match interface with the target and the scoreboard.
+/// </summary>
+public static class DeathmatchBuilder
+{
+    public const string Name = "Deathmatch";
+    public const int AvatarPoolSize = 5;
+
+    private static readonly Color Sky = Color.FromBytes(132, 180, 226);
+
+    public static Deathmatch Build()
+    {
+        GameBoot.EnsureProfile();
+        GameLocalization.EnsureLoaded();
+        var sun = new GameObject("Directional Light", typeof(Light));
+        sun.transform.eulerAngles = new Vector3(50, -30, 0);
+        new GameObject("UpdateManager", typeof(UpdateManager));
+        SandboxBuilder.BuildTown();
+
+        var bootstrapGo = new GameObject("GameModeBootstrap");
+        bootstrapGo.SetActive(false);
+        var modeRoot = new GameObject(Name);
+        modeRoot.SetActive(false);
+        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
+        bootstrap.defaultModeName = Name;
+        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = Name, root = modeRoot }];
+
+        var managerGo = new GameObject(nameof(Deathmatch));
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<Deathmatch>();
+        gm.bulletParent = new GameObject("Bullets").transform;
+        gm.bulletParent.SetParent(modeRoot.transform);
+        var pools = managerGo.AddComponent<ScenePoolObjects>();
+        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+        gm.scenePoolObjects = pools;
+        gm.winReward_Local = new LocalizedString(GameLocalization.Table, "deathmatch_win_reward");
+
+        var spawns = new List<Transform?>();
+        var spawnRoot = new GameObject("StartPoints");
+        spawnRoot.transform.SetParent(modeRoot.transform);
+        foreach (var (p, yaw) in new[] { (new Vector3(0, 0, -12), 0f), (new Vector3(-14, 0, 0), 90f), (new Vector3(14, 0, 0), -90f), (new Vector3(0, 0, 14), 180f), (new Vector3(-12, 0, -12), 45f), (new Vector3(12, 0, 12), -135f) })
+        {
+            var s = new GameObject("Start" + spawns.Count).transform;
+            s.SetParent(spawnRoot.transform);
+            s.position = p;
+            s.rotation = MathUtil.Euler(0, yaw, 0);
+            spawns.Add(s);
+        }
+        gm.startPosition_Transform = spawns.ToArray();
+
+        var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
+        var player = PlayerPrefab.Build(weapons);
+        player.transform.SetParent(modeRoot.transform);
+        player.transform.SetPositionAndRotation(spawns[0]!.position, spawns[0]!.rotation);
+        player.playerCamera!.backgroundColor = Sky;
+        gm.player = player;
+
+        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
+        fall.transform.SetParent(modeRoot.transform);
+        fall.transform.position = new Vector3(0, -30, 0);
+        fall.transform.localScale = new Vector3(300, 1, 300);
+        fall.GetComponent<BoxCollider>()!.isTrigger = true;
+        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+
+        var hubGo = new GameObject("OnlineManager");
+        hubGo.transform.SetParent(modeRoot.transform);
+        var hub = hubGo.AddComponent<OnlineManager>();
+        hub.playerNetworkSync = player.playerNetworkSync;
+        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
+        hub.avatarTemplate = () => ContainersOnline.Avatar("RemotePlayer", modeRoot.transform, weapons);
+        var characters = new List<Character?> { player };
+        for (int i = 0; i < AvatarPoolSize; i++)
+        {
+            var avatar = ContainersOnline.Avatar("RemotePlayer_" + i, modeRoot.transform, weapons);
+            hub.remotePlayersList.Add(avatar);
+            characters.Add(avatar.onlinePlayer as Character);
+        }
+        gm.onlineManager = hub;
+        gm.characters = characters.ToArray();
+
+        var canvas = MatchInterfaceBuilder.Build();
+        canvas.transform.SetParent(modeRoot.transform);
+        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        // A race to the kill limit: no clock and no survivor count.
+        if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
+        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
+        if (canvas.respawnTimer_Panel == null) BuildRespawnPanel(canvas);
+        BuildTargetPanels(canvas);
+        gm.controllerCanvas = canvas;
+
+        EngineRuntime.Current.Dumps.Register("deathmatch", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
+        {
+            ["killLimit"] = gm.killLimit,
+            ["kills"] = gm.playerKills,
+            ["assists"] = gm.playerAssists,
+            ["scoreboard"] = new System.Text.Json.Nodes.JsonObject(gm.scoreboard.Select(kv => KeyValuePair.Create(kv.Key, (System.Text.Json.Nodes.JsonNode?)kv.Value))),
+        });
+        managerGo.SetActive(true);
+        bootstrapGo.SetActive(true);
+        return gm;
+    }
+
+    /// <summary>The mode's rule line under the top counters and the kill target under the health bar.</summary>
+    private static void BuildTargetPanels(ControllerCanvas cc)
+    {
+        var parent = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
+        var info = Ui.Panel(parent, UiTheme.PanelColor, "InfoGameModePanel").rectTransform;
+        info.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(420, 40));
+        var infoText = Ui.Label(info, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "InfoGameModeText");
+        infoText.rectTransform.Stretch();
+        InfoDialog.Localize(infoText, "deathmatch_info");
+        cc.infoGameMode_Panel = info.gameObject;
+        info.gameObject.SetActive(false);
+
+        var target = Ui.Panel(parent, UiTheme.PanelColor, "TargetKillPanel").rectTransform;
+        // Under the health bar, clear of the scoreboard that opens in the middle.
+        target.Anchor(new Vector2(0, 1), new Vector2(24, -84), new Vector2(220, 44));
+        Ui.HorizontalGroup(target, padding: 0);
+        InfoDialog.Localize(Ui.Label(target, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "TargetKillLabel"), "deathmatch_target");
+        cc.targetKill_Text = Ui.Label(target, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "TargetKill");
+        cc.targetKill_Panel = target.gameObject;
+        target.gameObject.SetActive(false);
+    }
+
+    /// <summary>The countdown shown while the local player waits to come back.</summary>
+    private static void BuildRespawnPanel(ControllerCanvas cc)
+    {
+        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
+        panel.raycastTarget = false;
+        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
+        text.rectTransform.Stretch();
+        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
+        cc.respawnTimer_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+    }
+}
