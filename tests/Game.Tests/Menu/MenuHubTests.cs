@@ -91,7 +91,8 @@ public sealed class MenuHubTests : IDisposable
         Assert.False(buttons.Single(b => b.name == "Mode teambattle").GetComponent<ModeStartButton>()!.isOnline);
         Assert.Equal("4 vs 4 (online)", online.GetComponentInChildren<Text>()!.text);
         // Any offline mode whose scenes are not built yet: modes land one by one.
-        var missing = modes.modes.First(m => m.offline && !m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered));
+        var missing = modes.modes.FirstOrDefault(m => m.offline && !m.sceneNames.Any(w.H.Runtime.Scenes.IsRegistered));
+        if (missing == null) return;
         var coming = buttons.Single(b => b.name == "Mode " + missing.modeName);
         Assert.Null(coming.GetComponent<ModeStartButton>());
         Assert.Contains("coming soon", coming.GetComponentInChildren<Text>()!.text);
