@@ -21,6 +21,9 @@ public static partial class MainMenuBuilder
     ];
 
     /// <summary>The paid modes and maps; the mode rows get their button when the mode list is built.</summary>
+    /// <summary>Test seam: the price table the next menu is built with.</summary>
+    internal static Func<ModeConfig[]>? PriceRowsOverride;
+
     public static ModeConfig[] PriceRows() =>
     [
         new() { target = PurchaseTarget.Mode, modeKey = "Murderer", modeName = "Murderer", price = 300 },
@@ -84,7 +87,7 @@ public static partial class MainMenuBuilder
         level.levelIcons = ["LevelIcons/0", "LevelIcons/1", "LevelIcons/2", "LevelIcons/3"];
         launcher.menuManager = menu;
         launcher.mapSelectionManager = maps;
-        launcher.modes = PriceRows();
+        launcher.modes = PriceRowsOverride?.Invoke() ?? PriceRows();
         launcher.udpClientManager = EngineObject.FindObjectOfType<UdpClientManager>();
         maps.modesConfig = modes;
         maps.menuManager = menu;

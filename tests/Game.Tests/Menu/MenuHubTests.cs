@@ -104,11 +104,20 @@ public sealed class MenuHubTests : IDisposable
     [Fact]
     public void APaidModePlayedBothWaysIsLockedOnBothLaunchesAndOneBuyOpensBoth()
     {
-        w.H.Runtime.Scenes.Register("Murderer", () => new GameObject("MurdererStandIn"));
-        var menu = w.StartMenu();
+        // No shipped mode played both ways is sold; the red light gets a price for this menu.
+        MainMenuBuilder.PriceRowsOverride = () => [.. MainMenuBuilder.PriceRows(), new ModeConfig { target = PurchaseTarget.Mode, modeKey = "RedGreenLight", modeName = "RedGreenLight", price = 300 }];
+        MenuManager menu;
+        try
+        {
+            menu = w.StartMenu();
+        }
+        finally
+        {
+            MainMenuBuilder.PriceRowsOverride = null;
+        }
         MenuManager.dataManager!.rodevudCount = 300;
         menu.OpenGameMode_Panel(true);
-        var buttons = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Where(b => b.modeName == "Murderer").ToList();
+        var buttons = menu.gameMode_Panel!.GetComponentsInChildren<ModeStartButton>().Where(b => b.modeName == "RedGreenLight").ToList();
         Assert.Equal([false, true], buttons.Select(b => b.isOnline));
         var views = buttons.Select(b => b.GetComponent<ModeButtonView>()!).ToList();
         Assert.All(views, v => Assert.True(v.lockPanel!.activeSelf));
@@ -118,7 +127,7 @@ public sealed class MenuHubTests : IDisposable
         Assert.Equal(0, MenuManager.dataManager.rodevudCount);
         Assert.False(views[1].lockPanel!.activeSelf);
         Assert.False(ModeButtonsManager.IsPaidAndLocked(EngineObject.FindObjectOfType<ModeButtonsManager>()!.FindModeConfig(views[0])));
-        w.H.ExpectNoLog(LogType.Log, "online_start_Murderer");
+        w.H.ExpectNoLog(LogType.Log, "online_start_RedGreenLight");
     }
 
     [Fact]
