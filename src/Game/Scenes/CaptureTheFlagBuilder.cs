@@ -25,13 +25,7 @@ public static class CaptureTheFlagBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         BuildYard();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var spawns = new SpawnPosition[2];
         for (int t = 0; t < 2; t++)
@@ -70,12 +64,7 @@ public static class CaptureTheFlagBuilder
         AddFlagOutline(player);
         gm.player = player;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(200, 1, 200);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 200);
 
         var flagRoot = new GameObject("Flags");
         flagRoot.SetActive(false);
@@ -83,9 +72,7 @@ public static class CaptureTheFlagBuilder
         gm.flagRoots = [flagRoot];
         gm.flags = [BuildFlag(flagRoot.transform, 0, new Vector3(-21, 0, 0)), BuildFlag(flagRoot.transform, 1, new Vector3(21, 0, 0))];
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         ContainersBuilder.BuildScoreAndResult(canvas);
         gm.controllerCanvas = canvas;
         BuildOnline(gm, modeRoot.transform, weapons);

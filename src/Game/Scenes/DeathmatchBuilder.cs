@@ -25,13 +25,7 @@ public static class DeathmatchBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         SandboxBuilder.BuildTown();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(Name);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = Name;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = Name, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(Name, out var bootstrapGo);
 
         var managerGo = new GameObject(nameof(Deathmatch));
         managerGo.SetActive(false);
@@ -64,12 +58,7 @@ public static class DeathmatchBuilder
         player.playerCamera!.backgroundColor = Sky;
         gm.player = player;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(300, 1, 300);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
         var hubGo = new GameObject("OnlineManager");
         hubGo.transform.SetParent(modeRoot.transform);
@@ -87,9 +76,7 @@ public static class DeathmatchBuilder
         gm.onlineManager = hub;
         gm.characters = characters.ToArray();
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // A race to the kill limit: no clock and no survivor count.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);

@@ -26,13 +26,7 @@ public static class MurdererBuilder
         new GameObject("UpdateManager", typeof(UpdateManager));
         SandboxBuilder.BuildTown();
 
-        var bootstrapGo = new GameObject("GameModeBootstrap");
-        bootstrapGo.SetActive(false);
-        var modeRoot = new GameObject(ModeName);
-        modeRoot.SetActive(false);
-        var bootstrap = bootstrapGo.AddComponent<GameModeBootstrap>();
-        bootstrap.defaultModeName = ModeName;
-        bootstrap.modes = [new GameModeBootstrap.ModeRoot { modeName = ModeName, root = modeRoot }];
+        var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
         var managerGo = new GameObject(nameof(Murderer));
         managerGo.SetActive(false);
@@ -73,20 +67,13 @@ public static class MurdererBuilder
         player.playerCamera!.backgroundColor = Color.FromBytes(132, 180, 226);
         gm.player = player;
 
-        var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
-        fall.transform.SetParent(modeRoot.transform);
-        fall.transform.position = new Vector3(0, -30, 0);
-        fall.transform.localScale = new Vector3(300, 1, 300);
-        fall.GetComponent<BoxCollider>()!.isTrigger = true;
-        gm.floorTrigger = fall.AddComponent<FloorTrigger>();
+        gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
         var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, Color.FromBytes(214, 69, 65));
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
-        var canvas = MatchInterfaceBuilder.Build();
-        canvas.transform.SetParent(modeRoot.transform);
-        if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
+        var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // The server starts every clock and the survivor count shows from the hunt on.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
