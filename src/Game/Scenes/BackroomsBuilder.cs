@@ -91,15 +91,7 @@ public static class BackroomsBuilder
 
         var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
-        var managerGo = new GameObject("Backrooms");
-        managerGo.SetActive(false);
-        managerGo.transform.SetParent(modeRoot.transform);
-        var gm = managerGo.AddComponent<Backrooms>();
-        gm.bulletParent = new GameObject("Bullets").transform;
-        gm.bulletParent.SetParent(modeRoot.transform);
-        var pools = managerGo.AddComponent<ScenePoolObjects>();
-        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
-        gm.scenePoolObjects = pools;
+        var gm = MatchSceneParts.Manager<Backrooms>(modeRoot, "Backrooms", out var managerGo);
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
         gm.gameMessage_Ref = [new LocalizedString(GameLocalization.Table, "backrooms_gate_open")];
 

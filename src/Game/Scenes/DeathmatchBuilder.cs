@@ -27,28 +27,10 @@ public static class DeathmatchBuilder
 
         var modeRoot = MatchSceneParts.ModeRoot(Name, out var bootstrapGo);
 
-        var managerGo = new GameObject(nameof(Deathmatch));
-        managerGo.SetActive(false);
-        managerGo.transform.SetParent(modeRoot.transform);
-        var gm = managerGo.AddComponent<Deathmatch>();
-        gm.bulletParent = new GameObject("Bullets").transform;
-        gm.bulletParent.SetParent(modeRoot.transform);
-        var pools = managerGo.AddComponent<ScenePoolObjects>();
-        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
-        gm.scenePoolObjects = pools;
+        var gm = MatchSceneParts.Manager<Deathmatch>(modeRoot, nameof(Deathmatch), out var managerGo);
         gm.winReward_Local = new LocalizedString(GameLocalization.Table, "deathmatch_win_reward");
 
-        var spawns = new List<Transform?>();
-        var spawnRoot = new GameObject("StartPoints");
-        spawnRoot.transform.SetParent(modeRoot.transform);
-        foreach (var (p, yaw) in new[] { (new Vector3(0, 0, -12), 0f), (new Vector3(-14, 0, 0), 90f), (new Vector3(14, 0, 0), -90f), (new Vector3(0, 0, 14), 180f), (new Vector3(-12, 0, -12), 45f), (new Vector3(12, 0, 12), -135f) })
-        {
-            var s = new GameObject("Start" + spawns.Count).transform;
-            s.SetParent(spawnRoot.transform);
-            s.position = p;
-            s.rotation = MathUtil.Euler(0, yaw, 0);
-            spawns.Add(s);
-        }
+        var spawns = SandboxBuilder.TownSpawns(modeRoot.transform, "StartPoints", "Start");
         gm.startPosition_Transform = spawns.ToArray();
 
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);

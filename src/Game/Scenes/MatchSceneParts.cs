@@ -50,4 +50,19 @@ public static class MatchSceneParts
         if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
         return canvas;
     }
+
+    /// <summary>The match manager on an inactive object under the mode root, with its bullet parent and scene pools.</summary>
+    public static T Manager<T>(GameObject modeRoot, string name, out GameObject managerGo) where T : GameManager
+    {
+        managerGo = new GameObject(name);
+        managerGo.SetActive(false);
+        managerGo.transform.SetParent(modeRoot.transform);
+        var gm = managerGo.AddComponent<T>();
+        gm.bulletParent = new GameObject("Bullets").transform;
+        gm.bulletParent.SetParent(modeRoot.transform);
+        var pools = managerGo.AddComponent<ScenePoolObjects>();
+        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
+        gm.scenePoolObjects = pools;
+        return gm;
+    }
 }

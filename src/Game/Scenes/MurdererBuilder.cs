@@ -28,15 +28,7 @@ public static class MurdererBuilder
 
         var modeRoot = MatchSceneParts.ModeRoot(ModeName, out var bootstrapGo);
 
-        var managerGo = new GameObject(nameof(Murderer));
-        managerGo.SetActive(false);
-        managerGo.transform.SetParent(modeRoot.transform);
-        var gm = managerGo.AddComponent<Murderer>();
-        gm.bulletParent = new GameObject("Bullets").transform;
-        gm.bulletParent.SetParent(modeRoot.transform);
-        var pools = managerGo.AddComponent<ScenePoolObjects>();
-        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
-        gm.scenePoolObjects = pools;
+        var gm = MatchSceneParts.Manager<Murderer>(modeRoot, nameof(Murderer), out var managerGo);
         gm.gameMessage_Ref = new[] { "countdown_cancelled", "countdown_running", "role_civilian", "role_murderer" }
             .Select(k => (LocalizedString?)new LocalizedString(MessageTable, k)).ToArray();
 

@@ -81,15 +81,7 @@ public static class ParkourBuilder
 
         var modeRoot = MatchSceneParts.ModeRoot(modeName, out var bootstrapGo);
 
-        var managerGo = new GameObject("Parkour");
-        managerGo.SetActive(false);
-        managerGo.transform.SetParent(modeRoot.transform);
-        var gm = managerGo.AddComponent<Parkour>();
-        gm.bulletParent = new GameObject("Bullets").transform;
-        gm.bulletParent.SetParent(modeRoot.transform);
-        var pools = managerGo.AddComponent<ScenePoolObjects>();
-        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
-        gm.scenePoolObjects = pools;
+        var gm = MatchSceneParts.Manager<Parkour>(modeRoot, "Parkour", out var managerGo);
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
         gm.teleportOffer_Ref = new LocalizedString(GameLocalization.Table, "parkour_teleport_offer");
         gm.timer = managerGo.AddComponent<Timer>();

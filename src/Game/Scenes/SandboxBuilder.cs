@@ -38,28 +38,9 @@ public static class SandboxBuilder
 
         var modeRoot = MatchSceneParts.ModeRoot(modeName, out var bootstrapGo);
 
-        var managerGo = new GameObject(typeof(T).Name);
-        managerGo.SetActive(false);
-        managerGo.transform.SetParent(modeRoot.transform);
-        var gm = managerGo.AddComponent<T>();
-        gm.bulletParent = new GameObject("Bullets").transform;
-        gm.bulletParent.SetParent(modeRoot.transform);
-        var pools = managerGo.AddComponent<ScenePoolObjects>();
-        pools.bulletPrefabesSO = PrefabesSO.Load(PrefabesSO.DefaultPath);
-        gm.scenePoolObjects = pools;
+        var gm = MatchSceneParts.Manager<T>(modeRoot, typeof(T).Name, out var managerGo);
 
-        var spawns = new List<Transform?>();
-        var spawnRoot = new GameObject("SpawnPoints");
-        spawnRoot.transform.SetParent(modeRoot.transform);
-        // Spawn 0 faces the square from its south side; the rest ring it.
-        foreach (var (p, yaw) in new[] { (new Vector3(0, 0, -12), 0f), (new Vector3(-14, 0, 0), 90f), (new Vector3(14, 0, 0), -90f), (new Vector3(0, 0, 14), 180f), (new Vector3(-12, 0, -12), 45f), (new Vector3(12, 0, 12), -135f) })
-        {
-            var s = new GameObject("Spawn" + spawns.Count).transform;
-            s.SetParent(spawnRoot.transform);
-            s.position = p;
-            s.rotation = MathUtil.Euler(0, yaw, 0);
-            spawns.Add(s);
-        }
+        var spawns = SandboxBuilder.TownSpawns(modeRoot.transform, "SpawnPoints", "Spawn");
         gm.startPosition_Transform = spawns.ToArray();
 
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
@@ -139,5 +120,22 @@ public static class SandboxBuilder
         cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
         cc.respawnTimer_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>Six start points round the town square; point 0 faces the square from its south side.</summary>
+    internal static List<Transform?> TownSpawns(Transform parent, string rootName, string prefix)
+    {
+        var spawns = new List<Transform?>();
+        var spawnRoot = new GameObject(rootName);
+        spawnRoot.transform.SetParent(parent);
+        foreach (var (p, yaw) in new[] { (new Vector3(0, 0, -12), 0f), (new Vector3(-14, 0, 0), 90f), (new Vector3(14, 0, 0), -90f), (new Vector3(0, 0, 14), 180f), (new Vector3(-12, 0, -12), 45f), (new Vector3(12, 0, 12), -135f) })
+        {
+            var s = new GameObject(prefix + spawns.Count).transform;
+            s.SetParent(spawnRoot.transform);
+            s.position = p;
+            s.rotation = MathUtil.Euler(0, yaw, 0);
+            spawns.Add(s);
+        }
+        return spawns;
     }
 }

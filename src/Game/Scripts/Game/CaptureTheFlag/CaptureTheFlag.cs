@@ -160,30 +160,12 @@ public class CaptureTheFlag : GameManager
     }
 
     /// <summary>The team of a player id: the local team for the local player, the session's record for others, -1 when unknown.</summary>
-    public int TeamOfPlayer(string? playerId)
-    {
-        if (string.IsNullOrEmpty(playerId) || udpClientManager == null) return -1;
-        if (playerId == LocalId) return LocalTeamId;
-        foreach (var p in udpClientManager!.ConnectedPlayers)
-            if (p is not null && p.playerId == playerId) return p.teamId;
-        return -1;
-    }
+    public int TeamOfPlayer(string? playerId) => TeamSides.TeamOfPlayer(udpClientManager, LocalTeamId, playerId);
 
-    public Color? ResolveTeamColor(string playerId)
-    {
-        int team = TeamOfPlayer(playerId);
-        if (team < 0) return null;
-        return team == LocalTeamId ? leaderboardBlueColor : leaderboardRedColor;
-    }
+    /// <summary>The scoreboard's nickname colour: blue for the local team, red for the others, none when the team is unknown.</summary>
+    public Color? ResolveTeamColor(string playerId) => TeamSides.Colour(TeamOfPlayer(playerId), LocalTeamId, leaderboardBlueColor, leaderboardRedColor);
 
-    /// <summary>The local team's score is always the blue one.</summary>
-    public void SetOnlineTeamScores(int s0, int s1)
-    {
-        if (controllerCanvas == null) return;
-        bool first = LocalTeamId == 0;
-        controllerCanvas!.SetBlueScore = first ? s0 : s1;
-        controllerCanvas.SetRedScore = first ? s1 : s0;
-    }
+    public void SetOnlineTeamScores(int s0, int s1) => TeamSides.ShowScores(controllerCanvas, LocalTeamId, s0, s1);
 
     public void StartOnlineTimer(int ms)
     {

@@ -104,33 +104,12 @@ public partial class TeamBattle
     }
 
     /// <summary>The team of a player id: the local team for the local player, the session's record for others, -1 when unknown.</summary>
-    public int TeamOfPlayer(string? playerId)
-    {
-        if (string.IsNullOrEmpty(playerId)) return -1;
-        var client = udpClientManager;
-        if (client == null) return -1;
-        if (playerId == client!.playerId) return LocalTeamId;
-        foreach (var p in client.ConnectedPlayers)
-            if (p is not null && p.playerId == playerId) return p.teamId;
-        return -1;
-    }
+    public int TeamOfPlayer(string? playerId) => TeamSides.TeamOfPlayer(udpClientManager, LocalTeamId, playerId);
 
     /// <summary>The scoreboard's nickname colour: blue for the local team, red for the others, none when the team is unknown.</summary>
-    public Color? ResolveTeamColor(string playerId)
-    {
-        int team = TeamOfPlayer(playerId);
-        if (team < 0) return null;
-        return team == LocalTeamId ? leaderboardBlueColor : leaderboardRedColor;
-    }
+    public Color? ResolveTeamColor(string playerId) => TeamSides.Colour(TeamOfPlayer(playerId), LocalTeamId, leaderboardBlueColor, leaderboardRedColor);
 
-    /// <summary>The local team's score is always the blue one.</summary>
-    public void SetOnlineTeamScores(int s0, int s1)
-    {
-        if (Canvas == null) return;
-        bool first = LocalTeamId == 0;
-        Canvas!.SetBlueScore = first ? s0 : s1;
-        Canvas.SetRedScore = first ? s1 : s0;
-    }
+    public void SetOnlineTeamScores(int s0, int s1) => TeamSides.ShowScores(Canvas, LocalTeamId, s0, s1);
 
     public void StartOnlineTimer(int ms)
     {

@@ -1,0 +1,30 @@
+using Vorbix.Engine;
+
+namespace Vorbix.Game;
+
+/// <summary>The two-team rules the online team modes share: whose team a player is on, its colour, the score sides.</summary>
+public static class TeamSides
+{
+    /// <summary>The local team for the local player, the session's record for others, -1 when unknown.</summary>
+    public static int TeamOfPlayer(UdpClientManager? client, int localTeam, string? playerId)
+    {
+        if (string.IsNullOrEmpty(playerId) || client == null) return -1;
+        if (playerId == client!.playerId) return localTeam;
+        foreach (var p in client.ConnectedPlayers)
+            if (p is not null && p.playerId == playerId) return p.teamId;
+        return -1;
+    }
+
+    /// <summary>Blue for the local team, red for the others, none when the team is unknown.</summary>
+    public static Color? Colour(int team, int localTeam, Color blue, Color red)
+        => team < 0 ? null : team == localTeam ? blue : red;
+
+    /// <summary>The local team's score is always the blue one.</summary>
+    public static void ShowScores(ControllerCanvas? canvas, int localTeam, int s0, int s1)
+    {
+        if (canvas == null) return;
+        bool first = localTeam == 0;
+        canvas!.SetBlueScore = first ? s0 : s1;
+        canvas.SetRedScore = first ? s1 : s0;
+    }
+}
