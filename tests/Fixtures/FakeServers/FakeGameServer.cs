@@ -131,7 +131,14 @@ public sealed class FakeGameServer : IDisposable
     public void SendRaw(IPEndPoint to, byte[] bytes)
     {
         if (disposed) return;
-        socket.SendTo(bytes, to);
+        try
+        {
+            socket.SendTo(bytes, to);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed by Dispose on another thread between the check and the send.
+        }
     }
 
     public void SendToPlayer(string playerId, string text)

@@ -91,7 +91,24 @@ public sealed class FakeLeaderboardServer : IDisposable
     public void SendToClient(string text)
     {
         var to = lastClient ?? throw new InvalidOperationException("no client has spoken yet");
-        socket.SendTo(Encoding.UTF8.GetBytes(text), to);
+        SendRaw(text, to);
+    }
+
+    private void SendRaw(string text, IPEndPoint to)
+    {
+        if (disposed) return;
+        try
+        {
+            socket.SendTo(Encoding.UTF8.GetBytes(text), to);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed by Dispose on another thread between the check and the send.
+        }
+        catch (SocketException)
+        {
+            // The client went away: nothing to answer.
+        }
     }
 
     /// <summary>The reply parts to one request over a set of boards; none for a silent submit.</summary>
@@ -184,14 +201,7 @@ public sealed class FakeLeaderboardServer : IDisposable
             lock (gate) boards = new Dictionary<int, FakeBoard>(Boards);
             foreach (var part in Parts(data, boards, RowsPerPart, PartOrder))
             {
-                try
-                {
-                    socket.SendTo(Encoding.UTF8.GetBytes(part), client);
-                }
-                catch (SocketException)
-                {
-                    // The client went away: nothing to answer.
-                }
+                SendRaw(part, client);
             }
         }
     }
