@@ -9,6 +9,7 @@ var address = IPAddress.Loopback;
 bool verbose = false;
 bool bot = false;
 bool boards = false;
+int listed = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,8 +27,12 @@ for (int i = 0; i < args.Length; i++)
         case "--leaderboard":
             boards = true;
             break;
+        case "--sessions" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 200:
+            listed = n;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--leaderboard]");
+            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--leaderboard] [--sessions N]");
             return 2;
     }
 }
@@ -39,6 +44,16 @@ if (boards)
     // Sample boards on the same port (point the game's leaderboard port at it too).
     var sample = FakeLeaderboardServer.SampleBoards();
     server.LeaderboardReply = data => FakeLeaderboardServer.Parts(data, sample, 10);
+}
+if (listed > 0)
+{
+    // Public sessions for the lobby's list, across the online modes and their maps, some of them full.
+    (string mode, string scene)[] kinds =
+    [
+        ("teambattle", "Containers"), ("OnlineSandbox", "OnlineSandbox"), ("Murderer", "Murderer"), ("Online_Parkour", "Online_Parkour"),
+        ("Backrooms", "Backrooms"), ("Backrooms", "Backrooms_2"), ("Deathmatch", "Deathmatch"), ("CaptureTheFlag", "CaptureTheFlag"),
+    ];
+    server.CreateListedSessions(Enumerable.Range(0, listed).Select(i => (kinds[i % kinds.Length].mode, kinds[i % kinds.Length].scene, i * 3 % 9, 8)));
 }
 Console.WriteLine($"Fake game server listening on {server.EndPoint} (Ctrl+C to stop)");
 using var stop = new ManualResetEventSlim();

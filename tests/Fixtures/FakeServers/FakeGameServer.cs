@@ -20,6 +20,12 @@ public sealed class FakeSession
     public int MaxPlayers { get; set; } = 8;
     public List<FakePlayer> Players { get; } = new();
 
+    /// <summary>Players the session list counts on top of <see cref="Players"/> (a crowd for list tests).</summary>
+    public int ListedExtraPlayers { get; set; }
+
+    /// <summary>Creation order; the session list is sent in it.</summary>
+    public long CreatedOrder { get; init; }
+
     /// <summary>Team battle: kills per team (team 0, team 1) and per player id, and when the round ends (UTC).</summary>
     public int[] TeamScores { get; } = new int[2];
     public Dictionary<string, int> Kills { get; } = new(StringComparer.Ordinal);
@@ -52,6 +58,7 @@ public sealed class FakeGameServer : IDisposable
     private readonly ConcurrentDictionary<string, FakeSession> sessions = new();
     private int sequence;
     private int sessionCounter;
+    private long createdCounter;
 
     /// <summary>The mode name whose sessions the server runs as team battles.</summary>
     public const string TeamBattleMode = "teambattle";
@@ -72,6 +79,9 @@ public sealed class FakeGameServer : IDisposable
 
     public bool AnswerPings { get; set; } = true;
     public bool AnswerJoins { get; set; } = true;
+
+    /// <summary>False: session-list requests are recorded and left unanswered.</summary>
+    public bool AnswerSessionLists { get; set; } = true;
     public int MaxPlayers { get; set; } = 8;
 
     /// <summary>Length of a team-battle round the server reports in its state events.</summary>
@@ -117,9 +127,23 @@ public sealed class FakeGameServer : IDisposable
 
     public FakeSession CreateSession(string id, string mode, string scene, bool isPrivate = false, string password = "")
     {
-        var s = new FakeSession { Id = id, Mode = mode, Scene = scene, IsPrivate = isPrivate, Password = password, MaxPlayers = MaxPlayers, RoundEnd = DateTime.UtcNow + RoundLength };
+        var s = new FakeSession { CreatedOrder = Interlocked.Increment(ref createdCounter), Id = id, Mode = mode, Scene = scene, IsPrivate = isPrivate, Password = password, MaxPlayers = MaxPlayers, RoundEnd = DateTime.UtcNow + RoundLength };
         sessions[id] = s;
         return s;
+    }
+
+    public bool RemoveSession(string id) => sessions.TryRemove(id, out _);
+
+    /// <summary>Public sessions for list screens: mode, scene and listed players of each from <paramref name="rows"/>, ids "PUB01"...</summary>
+    public void CreateListedSessions(IEnumerable<(string mode, string scene, int players, int maxPlayers)> rows)
+    {
+        int n = 0;
+        foreach (var (mode, scene, players, maxPlayers) in rows)
+        {
+            var s = CreateSession("PUB" + (++n).ToString("D2", System.Globalization.CultureInfo.InvariantCulture), mode, scene);
+            s.MaxPlayers = maxPlayers;
+            s.ListedExtraPlayers = players;
+        }
     }
 
     public FakeSession? SessionOf(string playerId) => sessions.Values.FirstOrDefault(s => s.Players.Any(p => p.Id == playerId));
@@ -282,14 +306,15 @@ public sealed class FakeGameServer : IDisposable
             case "gameAction": Relay(senderId, data, "gameAction"); break;
             case "get_sessions_list":
                 {
+                    if (!AnswerSessionLists) break;
                     var list = new JsonArray();
-                    foreach (var s in sessions.Values.Where(s => !s.IsPrivate))
+                    foreach (var s in sessions.Values.Where(s => !s.IsPrivate).OrderBy(s => s.CreatedOrder))
                         list.Add(new JsonObject
                         {
                             ["sessionId"] = s.Id,
                             ["sessionMode"] = s.Mode,
                             ["sessionScene"] = s.Scene,
-                            ["playersCount"] = s.Players.Count,
+                            ["playersCount"] = s.Players.Count + s.ListedExtraPlayers,
                             ["maxPlayersCount"] = s.MaxPlayers,
                         });
                     Send(d.From, new JsonObject { ["type"] = "public_sessions_list", ["sessions"] = list }.ToJsonString());
@@ -362,7 +387,7 @@ public sealed class FakeGameServer : IDisposable
                 Send(d.From, """{"type":"custom_session_connect_message","localKey":"errorPassword"}""");
                 return;
             }
-            if (s.Players.Count >= s.MaxPlayers)
+            if (s.Players.Count + s.ListedExtraPlayers >= s.MaxPlayers)
             {
                 Send(d.From, """{"type":"custom_session_connect_message","localKey":"sessionIsFull"}""");
                 return;
