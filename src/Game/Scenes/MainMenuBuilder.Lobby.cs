@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Vorbix.Engine;
 using Vorbix.Engine.UI;
 using Vorbix.Engine.UI.Widgets;
@@ -83,7 +84,38 @@ public static partial class MainMenuBuilder
 
         BuildLoadingPanel(root, lobby);
         BuildConsole(root, lobby);
+        RegisterLobbyDump(lobby, list);
         return new LobbyParts(lobby, list, screen.gameObject);
+    }
+
+    /// <summary>The lobby's state for the App's --dump: the list's page and rows as shown, the forms' labels.</summary>
+    private static void RegisterLobbyDump(UdpMenu lobby, SessionListManager list)
+    {
+        static string? Shown(Text? t) => t != null && t!.gameObject.activeInHierarchy ? t.text : null;
+        EngineRuntime.Current.Dumps.Register("lobby", () =>
+        {
+            if (list == null || lobby == null) return null;
+            return new JsonObject
+            {
+                ["listOpen"] = list.sessionList_Panel != null && list.sessionList_Panel!.activeInHierarchy,
+                ["sessions"] = list.AllSessions.Count,
+                ["page"] = Shown(list.pageNumber_Text),
+                ["rows"] = new JsonArray(list.sessinListRows.Where(r => r != null && r!.gameObject.activeInHierarchy)
+                    .Select(r => (JsonNode?)new JsonObject
+                    {
+                        ["id"] = r!.sessionId,
+                        ["players"] = r.playersCount_Text != null ? r.playersCount_Text!.text : null,
+                        ["mode"] = r.sessionMode_Text != null ? r.sessionMode_Text!.text : null,
+                        ["map"] = r.sceneName_Text != null ? r.sceneName_Text!.text : null,
+                        ["clickable"] = r.sessionRow_Button != null && r.sessionRow_Button!.interactable,
+                    }).ToArray()),
+                ["status"] = lobby.loadOnline_Panel != null && lobby.loadOnline_Panel!.activeInHierarchy && lobby.loadOnline_Local != null
+                    ? Shown(lobby.loadOnline_Local!.GetComponent<Text>()) : null,
+                ["console"] = Shown(lobby.onlineDebug_Text),
+                ["connectError"] = lobby.sessionDebug_Connect_Local != null ? Shown(lobby.sessionDebug_Connect_Local!.GetComponent<Text>()) : null,
+                ["createError"] = lobby.sessionDebug_Create_Local != null ? Shown(lobby.sessionDebug_Create_Local!.GetComponent<Text>()) : null,
+            };
+        });
     }
 
     private static RectTransform LobbyColumn(Transform parent, string name, string titleKey, string title)
@@ -155,23 +187,15 @@ public static partial class MainMenuBuilder
     private static void BuildCreateForm(Transform parent, UdpMenu lobby)
     {
         var column = LobbyColumn(parent, "CreateColumn", "create_session", "Create a session");
-        var modeRow = Ui.Node(column, "CreateModeRow", new Vector2(360, UiTheme.RowHeight));
-        Ui.HorizontalGroup(modeRow, 8, 0);
-        modeRow.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-        var modeLabel = LobbyText(Ui.Label(modeRow, "Mode", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "CreateModeText"), "mode");
-        modeLabel.gameObject.AddComponent<LayoutElement>().preferredWidth = 80;
-        lobby.sessionMode_Create_Dropdown = Ui.Dropdown(modeRow, []);
-        lobby.sessionMode_Create_Dropdown.gameObject.name = "CreateModeDropdown";
-        lobby.sessionMode_Create_Dropdown.gameObject.AddComponent<LayoutElement>().preferredWidth = 260;
-
-        var mapRow = Ui.Node(column, "CreateMapRow", new Vector2(360, UiTheme.RowHeight));
-        Ui.HorizontalGroup(mapRow, 8, 0);
-        mapRow.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-        lobby.selectedMapDropdown_Text = LobbyText(Ui.Label(mapRow, "Map", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "SelectedMapText"), "map");
-        lobby.selectedMapDropdown_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 80;
-        lobby.sessionMap_Create_Dropdown = Ui.Dropdown(mapRow, []);
-        lobby.sessionMap_Create_Dropdown.gameObject.name = "CreateMapDropdown";
-        lobby.sessionMap_Create_Dropdown.gameObject.AddComponent<LayoutElement>().preferredWidth = 260;
+        var (modeLabel, modeChoice) = ChoiceRow(column, "CreateModeRow", "mode", "Mode");
+        modeLabel.gameObject.name = "CreateModeText";
+        modeChoice.gameObject.name = "CreateModeDropdown";
+        lobby.sessionMode_Create_Dropdown = modeChoice;
+        var (mapLabel, mapChoice) = ChoiceRow(column, "CreateMapRow", "map", "Map");
+        mapLabel.gameObject.name = "SelectedMapText";
+        mapChoice.gameObject.name = "CreateMapDropdown";
+        lobby.selectedMapDropdown_Text = mapLabel;
+        lobby.sessionMap_Create_Dropdown = mapChoice;
 
         lobby.sessionId_Create_InputField = LobbyField(column, "CreateIdField", "session_id", lobby.CheckedCreateField);
         lobby.sessionPassword_Create_InputField = LobbyField(column, "CreatePasswordField", "password_optional", lobby.CheckedCreateField);
@@ -179,6 +203,27 @@ public static partial class MainMenuBuilder
         lobby.sessionCreate_Button.interactable = false;
         lobby.sessionDebug_Create_Local = ErrorLabel(column, "CreateErrorText");
         lobby.sessionDebug_Create_Ref = LobbyRefs("idBusy");
+    }
+
+    /// <summary>A label and a choice beside it, placed by anchors so that either can hide without moving the other.</summary>
+    private static (Text label, Dropdown choice) ChoiceRow(Transform column, string name, string key, string title)
+    {
+        var row = Ui.Node(column, name, new Vector2(360, UiTheme.RowHeight));
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        var label = LobbyText(Ui.Label(row, title, UiTheme.SmallFontSize, TextAnchor.MiddleLeft), key);
+        label.rectTransform.anchorMin = new Vector2(0, 0);
+        label.rectTransform.anchorMax = new Vector2(0.3f, 1);
+        label.rectTransform.offsetMin = label.rectTransform.offsetMax = Vector2.Zero;
+        var choice = Ui.Dropdown(row, []);
+        // Mode and map names are long: the smaller type keeps each option on one line of the narrow column.
+        choice.itemFontSize = UiTheme.SmallFontSize;
+        choice.itemHeight = 40;
+        if (choice.captionText != null) choice.captionText!.fontSize = UiTheme.SmallFontSize;
+        var rt = choice.rectTransform;
+        rt.anchorMin = new Vector2(0.3f, 0);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        return (label, choice);
     }
 
     private static void BuildSessionList(Transform screen, SessionListManager list)
@@ -198,8 +243,8 @@ public static partial class MainMenuBuilder
             t.color = UiTheme.MutedTextColor;
         }
 
-        var rows = Ui.Node(panel, "SessionRows").Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1140, 400));
-        var v = Ui.VerticalGroup(rows, 4, 0);
+        var rows = Ui.Node(panel, "SessionRows").Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1140, 350));
+        var v = Ui.VerticalGroup(rows, 3, 0);
         v.childForceExpandHeight = false;
         list.sessinListRows = new SessinListRow?[10];
         for (int i = 0; i < 10; i++)
@@ -222,13 +267,13 @@ public static partial class MainMenuBuilder
     /// <summary>The cells of a list row, left to right: map picture, id, mode, map name, players.</summary>
     private static void RowCells(RectTransform row, out Text id, out Text mode, out Text map, out Text players, out Image picture)
     {
-        picture = Ui.Image(row, null, new Vector2(56, 32), Color.white, "MapImage");
+        picture = Ui.Image(row, null, new Vector2(48, 28), Color.white, "MapImage");
         picture.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
         picture.enabled = false;
         Text Cell(string name, float x, float width, TextAnchor align)
         {
             var t = Ui.Label(row, "", UiTheme.SmallFontSize, align, name);
-            t.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 36));
+            t.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 32));
             return t;
         }
         id = Cell("SessionIdText", 80, 330, TextAnchor.MiddleLeft);
@@ -239,8 +284,8 @@ public static partial class MainMenuBuilder
 
     private static SessinListRow BuildSessionRow(Transform parent, int index)
     {
-        var rt = Ui.Node(parent, "SessionRow" + index, new Vector2(1140, 36));
-        rt.gameObject.AddComponent<LayoutElement>().preferredHeight = 36;
+        var rt = Ui.Node(parent, "SessionRow" + index, new Vector2(1140, 32));
+        rt.gameObject.AddComponent<LayoutElement>().preferredHeight = 32;
         var back = rt.gameObject.AddComponent<Image>();
         back.color = UiTheme.PanelColor;
         var button = rt.gameObject.AddComponent<Button>();
