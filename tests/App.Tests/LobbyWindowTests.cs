@@ -164,6 +164,51 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.Contains("\"sessionId\":\"PUB02\"", join);
     }
 
+    [SkippableFact]
+    public void TheFormsShowTheServersRefusalsInTheirErrorLabels()
+    {
+        AppProcess.RequireWindow();
+        int port = FreeUdpPort();
+        var server = StartServer(port, 3);
+        var shot = Path.Combine(dir, "errors-en.png");
+        var dump = Path.Combine(dir, "dump.json");
+        var input = Path.Combine(dir, "input.txt");
+        // A create under an id the server already has, then a join by an id it does not know.
+        File.WriteAllText(input, $"""
+            5 ui click PlayButton
+            10 ui click OnlineLobbyButton
+            15 ui click CreateIdField
+            20 text PUB01
+            25 ui click CreateButton
+            30 ui wait CreateErrorText
+            35 ui click ConnectIdField
+            40 text nope
+            45 ui click ConnectButton
+            50 ui wait ConnectErrorText
+            70 shot {shot}
+            75 quit
+            """);
+        AppProcess.Result r;
+        try
+        {
+            r = AppProcess.RunWindowed(new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
+                "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1", "--pref", "promo_welcome_shown=1",
+                "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+        }
+        finally
+        {
+            Stop(server, out _);
+        }
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Directory.CreateDirectory(ShotsDir);
+        File.Copy(shot, Path.Combine(ShotsDir, "errors-en.png"), true);
+        var lobby = JsonNode.Parse(File.ReadAllText(dump))!["lobby"]!;
+        Assert.Equal("This id is already taken", (string?)lobby["createError"]);
+        Assert.Equal("No session with this id", (string?)lobby["connectError"]);
+        Assert.Null((string?)lobby["status"]); // the loading panel closed with the refusal
+    }
+
     /// <summary>Pixels of the list rows' back colour in a band of picture rows (y from the top).</summary>
     private static int RowPixels(Png png, int yFrom, int yTo)
     {

@@ -23,6 +23,9 @@ public static partial class MainMenuBuilder
 
     private static readonly Vector2 LobbySize = new(1200, 600);
 
+    /// <summary>The boxes over the dimmed screen are opaque, so that the lobby behind does not show through their text.</summary>
+    private static readonly Color OverlayBoxColor = Color.FromBytes(44, 50, 70);
+
     /// <summary>The lobby reached from the mode screen's "Online lobby" button; its loading and console overlays serve every online launch.</summary>
     private static void BuildLobby(Transform root, MenuManager menu, PlayerLevel level, GameModesConfig modes)
     {
@@ -306,8 +309,8 @@ public static partial class MainMenuBuilder
     private static void BuildLoadingPanel(Transform root, UdpMenu lobby)
     {
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "LoadOnlinePanel");
-        var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 200));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 170));
+        box.gameObject.AddComponent<Image>().color = OverlayBoxColor;
         Ui.VerticalGroup(box, 16, 20);
         var status = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "LoadOnlineStatusText");
         var local = status.gameObject.AddComponent<LocalizeStringEvent>();
@@ -326,7 +329,7 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "OnlineDebugPanel");
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 300));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        box.gameObject.AddComponent<Image>().color = OverlayBoxColor;
         var text = Ui.Label(box, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "OnlineDebugText");
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(20, 80);
