@@ -5,14 +5,14 @@ using Vorbix.Game;
 namespace Vorbix.App.Tests;
 
 /// <summary>
-/// The event pass in a window: opened from the main page's left column with 100 event currency in the profile (the
-/// season already started, so the balance is kept), two level rewards claimed, the event calendar opened from the pass;
-/// the shots are kept in /tmp/vorbix-pass for a look.
+/// The event pass in a window: opened from the main page's left column with 300 event currency in the profile (the
+/// season already started, so the balance is kept), two level rewards claimed, the event calendar opened from the pass,
+/// then level 7's glamour box opened; the shots are kept in /tmp/vorbix-pass for a look.
 /// </summary>
 public sealed class BattlePassWindowTests : IDisposable
 {
     private const int StartBalance = 300;
-    private const int EventBalance = 100;
+    private const int EventBalance = 300;
 
     private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pass");
 
@@ -61,7 +61,10 @@ public sealed class BattlePassWindowTests : IDisposable
             81 ui click EventCalendarButton
             85 ui wait EventDay1
             100 shot {Shot("4-calendar.png")}
-            101 quit
+            101 ui click CloseEventCalendarPanel
+            110 ui click Level7/PaidSlot
+            200 shot {Shot("5-glamour-box.png")}
+            201 quit
             """);
         var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
             "--pref", "FirstLaunch=1", "--pref", "promo_welcome_shown=1", "--pref", MenuManager.SeasonKey + "=1",
@@ -71,7 +74,7 @@ public sealed class BattlePassWindowTests : IDisposable
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] texture missing", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        foreach (var f in new[] { "1-menu.png", "2-pass.png", "3-claimed.png", "4-calendar.png" })
+        foreach (var f in new[] { "1-menu.png", "2-pass.png", "3-claimed.png", "4-calendar.png", "5-glamour-box.png" })
             Assert.True(File.Exists(Shot(f)), "no shot " + f);
 
         var profile = NrbfRecord.Deserialize<SaveData>(File.ReadAllBytes(Path.Combine(Data, "GameData.dat")));
@@ -83,6 +86,7 @@ public sealed class BattlePassWindowTests : IDisposable
         Assert.Equal(1, prefs.GetProperty("vorbix1year_BP_ClaimedFree_1").GetProperty("int").GetInt32());
         Assert.Equal(1, prefs.GetProperty("vorbix1year_BP_ClaimedFree_0").GetProperty("int").GetInt32());
         Assert.False(prefs.TryGetProperty("vorbix1year_BP_ClaimedPaid_1", out _), "the second slot of level 2 was claimed");
+        Assert.Equal(1, prefs.GetProperty("vorbix1year_BP_ClaimedPaid_6").GetProperty("int").GetInt32());
 
         // The claimed slot is marked in the shot: the green check in its corner.
         var png = Png.Decode(File.ReadAllBytes(Shot("3-claimed.png")));

@@ -52,8 +52,9 @@ public static partial class MainMenuBuilder
 
         // The two tracks' names beside the scrolling levels.
         var names = Ui.Node(backdrop, "TrackNames").Anchor(new Vector2(0, 1), new Vector2(16, -84), new Vector2(110, 520));
-        TrackName(names, "battle_pass_free", -60 - PassSlotHeight / 2);
-        TrackName(names, "battle_pass_bonus", -70 - PassSlotHeight * 1.5f);
+        // Level tops sit 8 below the track's; a name is centred on its slot.
+        TrackName(names, "battle_pass_free", -8 - 70 - PassSlotHeight / 2);
+        TrackName(names, "battle_pass_bonus", -8 - 80 - PassSlotHeight * 1.5f);
 
         int levels = Math.Max(pass.levelThresholds.Length, Math.Max(pass.freeRewards.Length, pass.paidRewards.Length));
         var content = PassTrack(backdrop, levels);
