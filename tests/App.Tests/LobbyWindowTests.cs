@@ -83,7 +83,9 @@ public sealed class LobbyWindowTests : IDisposable
         // The mode screen, the lobby, the list's first and last pages, then the row that joins.
         File.WriteAllText(input, $"""
             5 ui click PlayButton
-            10 ui click OnlineLobbyButton
+            9 ui wait OnlineLobbyButton
+            20 shot {Shot("modes")}
+            25 ui click OnlineLobbyButton
             40 shot {Shot("lobby")}
             45 ui click PublicSessionsButton
             50 ui wait SessionRow9
@@ -109,7 +111,7 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
         Directory.CreateDirectory(ShotsDir);
-        foreach (var name in new[] { "lobby", "list", "list-last" }) File.Copy(Shot(name), Path.Combine(ShotsDir, Path.GetFileName(Shot(name))), true);
+        foreach (var name in new[] { "modes", "lobby", "list", "list-last" }) File.Copy(Shot(name), Path.Combine(ShotsDir, Path.GetFileName(Shot(name))), true);
 
         Assert.Contains("get_sessions_list", serverLog);
         var d = JsonNode.Parse(File.ReadAllText(dump))!;

@@ -78,8 +78,9 @@ public class SessionListManager : MonoBehaviour
             var server = serverEndPoint;
             _ = Task.Run(() => Receive(request, server));
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
+            // ArgumentException: a server address that is no host name at all.
             socket?.Close();
             Debug.LogError("Connection error: " + e.Message);
         }
