@@ -29,6 +29,14 @@ public static class SceneSpace
         return new Camera3D(ToRaylib(position), ToRaylib(position + forward), ToRaylib(up), fieldOfView, CameraProjection.Perspective);
     }
 
+    /// <summary>An orthographic view <paramref name="orthographicSize"/> world units high above and below its centre.</summary>
+    public static Camera3D OrthographicCamera(Vector3 position, Quaternion rotation, float orthographicSize)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new Camera3D(ToRaylib(position), ToRaylib(position + forward), ToRaylib(up), MathF.Abs(orthographicSize) * 2f, CameraProjection.Orthographic);
+    }
+
     /// <summary>Raylib's screen point (origin top-left) in the game's screen convention (origin bottom-left).</summary>
     public static Vector2 ScreenToGame(Vector2 raylibScreen, int height) => new(raylibScreen.X, height - raylibScreen.Y);
 
