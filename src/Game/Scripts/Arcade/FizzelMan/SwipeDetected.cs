@@ -4,7 +4,7 @@ using Vorbix.Engine.UI;
 namespace Vorbix.Game;
 
 /// <summary>The screen area that turns a drag into a turn: the drag's first movement picks the direction.</summary>
-public class SwipeDetected : MonoBehaviour, IBeginDragHandler
+public class SwipeDetected : MonoBehaviour, IBeginDragHandler, IDragHandler
 {
     public FizzelMan? fizzelMan;
 
@@ -13,6 +13,11 @@ public class SwipeDetected : MonoBehaviour, IBeginDragHandler
         if (fizzelMan == null) return;
         var move = eventData.position - eventData.pressPosition;
         Swipe(move.X, move.Y);
+    }
+
+    // Only the drag's first movement counts; being a drag handler is what makes the area receive drags at all.
+    public void OnDrag(PointerEventData eventData)
+    {
     }
 
     public void Swipe(float dx, float dy)
