@@ -25,7 +25,13 @@ public class FizzelManCamera : MonoBehaviour
     protected override void Start()
     {
         if (player != null && brawlersListSO != null)
-            MiniGameFrame.ApplyFigure(player!.GetComponent<SpriteRenderer>(), MiniGameFrame.FigureDirect(brawlersListSO!));
+        {
+            var picture = player!.GetComponent<SpriteRenderer>();
+            string? shape = picture != null ? picture!.sprite : null;
+            MiniGameFrame.ApplyFigure(picture, MiniGameFrame.FigureDirect(brawlersListSO!));
+            // A brawler without art of its own tints the figure's disc instead of turning it into a square.
+            if (picture != null && picture!.sprite == null) picture.sprite = shape;
+        }
         if (swipeDetection != null) swipeDetection!.SetActive(true);
         PlayerPrefs.SetInt(GameManagerFizzelMan.GemsKey, 0);
         MiniGameFrame.FirstRunInfo(GameNumber, pauseButton, canvasScore, menuInfo);
