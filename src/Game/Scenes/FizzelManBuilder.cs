@@ -351,6 +351,19 @@ public static class FizzelManBuilder
         return player;
     }
 
+    private static SpriteRenderer FrightPicture(Transform ghost, string name, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(ghost, false);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = SpriteGhost;
+        r.size = new Vector2(0.95f, 0.95f);
+        r.color = color;
+        r.sortingOrder = 4;
+        r.enabled = false;
+        return r;
+    }
+
     private static MazePicture Picture(string key, bool flipX = false) => new() { sprite = key, flipX = flipX };
 
     private static Ghost BuildGhost(string name, Color color, int col, int row, Vector2 direction, float homeSeconds,
@@ -404,8 +417,11 @@ public static class FizzelManBuilder
         eyesAnim.right = Picture("FizzelMan/eyes_right");
         eyesAnim.up.ApplyTo(eyesPicture);
 
+        // The fright's own pictures are there for the look; nothing in the rules switches them on.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
+        frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));
+        frightened.white = FrightPicture(go.transform, "White", Color.white);
         return ghost;
     }
 }
