@@ -8,7 +8,7 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// The jump game in the window, entered with the hub's Play button: the first-run info panel, a run steered with the
-/// keys that ends in the death zone, the death menu and the way back to the hub. Shots are kept in /tmp/vorbix-jump.
+/// keys and paused once that ends in the death zone, the death menu and the way back to the hub. Shots are kept in /tmp/vorbix-jump.
 /// </summary>
 public sealed class FizzelJumpWindowTests : IDisposable
 {
@@ -52,6 +52,9 @@ public sealed class FizzelJumpWindowTests : IDisposable
         Add("key down A", 30);
         Add("key up A", 8);
         Shot("1-mid-run.png", 30);
+        Add("ui click PauseButton");
+        Shot("1-pause.png");
+        Add("ui click ResumeButton");
         // far left there is nothing under the figure but the death zone
         Add("key down A");
         Add("ui wait DeathMenu/RetryButton");
@@ -86,6 +89,7 @@ public sealed class FizzelJumpWindowTests : IDisposable
         Assert.True(ShotCheck.Share(mid, (0.40, 0.3, 0.60, 0.7), (170, 214, 240)) > 0.5, "the field is not in the middle of the view");
         Assert.True(ShotCheck.Share(mid, (0.35, 0.0, 0.65, 1.0), (80, 190, 90)) > 0.003, "no platform in view");
         ShotCheck.Expect(ShotsDir, "1-mid-run.png", (0.92, 0.0, 1.0, 0.12), "button", 0.3);
+        ShotCheck.Expect(ShotsDir, "1-pause.png", (0.40, 0.45, 0.60, 0.80), "button", 0.5);
         ShotCheck.Expect(ShotsDir, "2-death-menu.png", (0.40, 0.55, 0.60, 0.70), "button", 0.5);
         ShotCheck.Expect(ShotsDir, "3-hub.png", (0.40, 0.80, 0.60, 0.95), "play", 0.4);
     }

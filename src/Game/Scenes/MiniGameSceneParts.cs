@@ -8,7 +8,7 @@ namespace Vorbix.Game.Scenes;
 /// <summary>
 /// The pieces every arcade mini-game scene is made of. Each game wires the buttons to its own controller; the parts
 /// already do what is pure scene data (the close and resume buttons hide their panel, the death menu stops time at the
-/// end of its appear animation).
+/// end of its appear animation; a game that keeps time running switches <see cref="DeathMenuPause"/> off).
 /// </summary>
 public sealed record MiniGameUi
 {
