@@ -216,4 +216,27 @@ public sealed class ContactTests : Physics2DFixture
         Steps(60);
         Assert.True(Y(body) > 0.4f);
     }
+
+    [Fact]
+    public void IgnoringALayerPairEndsContactsAlreadyTouching()
+    {
+        var ground = Ground("Ground");
+        var log = ground.AddComponent<Recorder>();
+        var body = Body("Crate", new Vector2(0, 1), layer: "Player");
+        Steps(40);
+        Assert.Equal("collision stay Crate", log.Log[^1]);
+
+        Physics2D.IgnoreLayerCollision(LayerMask.NameToLayer("Player"), LayerMask.NameToLayer("Ground"));
+        Steps(1);
+        Assert.Equal("collision exit Crate", log.Log[^1]);
+        Steps(30);
+        Assert.True(Y(body) < -1f, "falls through once the pair is ignored");
+
+        // A layer change of the object itself counts the same way.
+        body.position = new Vector2(0, 1);
+        body.velocity = Vector2.Zero;
+        body.gameObject.layer = LayerMask.NameToLayer("Default");
+        Steps(40);
+        Assert.True(Y(body) > 0.4f);
+    }
 }
