@@ -46,6 +46,26 @@ public sealed class ContactTests : Physics2DFixture
         Assert.Equal(1, bodyLog.Log.Count(l => l == "collision exit Ground"));
     }
 
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedAndTheOthersStillHear()
+    {
+        var ground = Ground();
+        ground.AddComponent<Thrower>();
+        var groundLog = ground.AddComponent<Recorder>();
+        var body = Body("Crate", new Vector2(0, 1));
+        var log = body.gameObject.AddComponent<Recorder>();
+        Steps(40);
+        Assert.Contains("collision enter Crate", groundLog.Log);
+        Assert.Contains("collision enter Ground", log.Log);
+        Assert.Single(rt.Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom"));
+        Assert.Equal("collision stay Ground", log.Log[^1]);
+    }
+
     [Fact]
     public void CallbacksReachTheBodyObjectOfAChildCollider()
     {
