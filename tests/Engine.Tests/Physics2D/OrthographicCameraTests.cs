@@ -100,6 +100,8 @@ public sealed class OrthographicCameraTests : Physics2DFixture
         // Bottom-left (-1, -0.5) scaled to (-2, -1), turned a quarter counter-clockwise to (1, -2).
         Assert.Equal(new Vector3(4, 2, 0), c[0], new Vector3Comparer(1e-4f));
         Assert.Equal(new Vector3(4, 6, 0), c[1], new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(3, 4, 0), r.bounds.center, new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(2, 4, 0), r.bounds.size, new Vector3Comparer(1e-4f));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -94,6 +94,14 @@ public sealed class QueryTests : Physics2DFixture
         Assert.Equal(new Vector3(4, 1, 0), b.size);
         Assert.Equal("Plank", Physics2D.OverlapPoint(new Vector2(4.9f, 1))!.gameObject.name);
 
+        // Mirrored: the offset goes to the other side.
+        go.transform.localScale = new Vector3(-2, 1, 1);
+        Assert.Equal(new Vector3(1, 1, 0), box.bounds.center);
+        Steps(1);
+        Assert.Equal("Plank", Physics2D.OverlapPoint(new Vector2(-0.9f, 1))!.gameObject.name);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(4.9f, 1)));
+
+        go.transform.localScale = new Vector3(2, 1, 1);
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         b = box.bounds;
         Assert.Equal(2f, b.center.X, 4);
