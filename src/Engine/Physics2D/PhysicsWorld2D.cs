@@ -694,7 +694,9 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         foreach (var t in triggerColliders)
         {
             var tf = t.fixture!;
-            tf.GetAABB(out var box, 0);
+            // The fixture's stored box lags behind a trigger that moves itself; take it from where the body is now.
+            tf.Body.GetTransform(out var xf);
+            tf.Shape.ComputeAABB(out var box, ref xf, 0);
             found.Clear();
             world.QueryAABB(collect, ref box);
             foreach (var f in found)
