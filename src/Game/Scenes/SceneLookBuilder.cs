@@ -41,6 +41,7 @@ public static class SceneLookBuilder
         panel.raycastTarget = true;
         panel.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(460, 400));
         Ui.VerticalGroup(panel.rectTransform, padding: 20);
+        panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         cc.sandboxSettings_Panel = panel.gameObject;
         var look = panel.gameObject.AddComponent<SceneSettings>();
         look.controllerCanvas = cc;
