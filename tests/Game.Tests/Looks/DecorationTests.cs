@@ -190,4 +190,36 @@ public sealed class DecorationTests : IDisposable
         h.StepFrames(1);
         Assert.Empty(h.UnexpectedExceptions());
     }
+
+    [Fact]
+    public void RandomStartPlaysTheNamedStateFromARandomPointSoPropsDoNotMoveInStep()
+    {
+        var clip = new AnimationClip("Sway", 2f, Loop: true);
+        var controller = new AnimatorController("Prop", [],
+        [
+            new AnimatorLayer("Base", "Idle", [new AnimatorState("Idle"), new AnimatorState("Sway", clip)], []),
+        ]);
+        var starts = new List<float>();
+        h.Load("Deco", () =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var go = new GameObject("Prop" + i);
+                go.AddComponent<Animator>().runtimeAnimatorController = controller;
+                go.AddComponent<Rnd_Animation>().titleAnim = "Sway";
+            }
+        });
+        h.StepFrames(1);
+        foreach (var prop in EngineObject.FindObjectsOfType<Rnd_Animation>())
+        {
+            Assert.Same(prop.GetComponent<Animator>(), prop.anim);
+            Assert.InRange(prop.offsetAnim, 0f, 1f);
+            var state = prop.anim!.GetCurrentAnimatorStateInfo(0);
+            Assert.True(state.IsName("Sway"));
+            // One frame on from where it was started.
+            Assert.Equal(prop.offsetAnim + 1f / 60 / clip.Length, state.NormalizedTime, 2);
+            starts.Add(prop.offsetAnim);
+        }
+        Assert.Equal(4, starts.Distinct().Count());
+    }
 }
