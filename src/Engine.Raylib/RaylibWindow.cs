@@ -313,6 +313,7 @@ public sealed unsafe class RaylibWindow
             }
             RL.BeginTextureMode(sceneTarget);
             RL.ClearBackground(background);
+            DrawSky(cam, w, h);
             Draw3D(cam, w, h);
             RL.EndTextureMode();
             RL.ClearBackground(background);
@@ -327,9 +328,30 @@ public sealed unsafe class RaylibWindow
         else
         {
             RL.ClearBackground(background);
+            if (cam != null) DrawSky(cam, w, h);
             if (cam != null) Draw3D(cam, w, h);
         }
         Draw2D(rt.Overlays.Build(w, h));
+    }
+
+    /// <summary>The scene's sky, when it has one: strips down the screen, each shaded by how far above the horizon it looks.</summary>
+    private static void DrawSky(Camera cam, int w, int h)
+    {
+        if (RenderSettings.skybox is not { } sky || w <= 0 || h <= 0) return;
+        const int strips = 24;
+        var pos = cam.transform.position;
+        var rot = cam.transform.rotation;
+        RColor At(float yFromTop)
+        {
+            var dir = Camera.Unproject(new Vector3(w / 2f, h - yFromTop, 0), pos, rot, cam.fieldOfView, w, h).direction;
+            float elevation = MathF.Asin(Math.Clamp(dir.Y / MathF.Max(dir.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
+            return ToRaylib(sky.Evaluate(elevation));
+        }
+        for (int i = 0; i < strips; i++)
+        {
+            int y0 = h * i / strips, y1 = h * (i + 1) / strips;
+            RL.DrawRectangleGradientV(0, y0, w, y1 - y0, At(y0), At(y1));
+        }
     }
 
     private void Draw3D(Camera cam, int w, int h)
