@@ -597,7 +597,9 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         {
             if (!t.isTrigger || t.fixture is null) continue;
             var tf = t.fixture;
-            tf.GetAABB(out var box, 0);
+            // From the body's pose: the fixture's stored box keeps the pose a moved static body was created at.
+            tf.Body.GetTransform(out var pose);
+            tf.Shape.ComputeAABB(out var box, ref pose, 0);
             found.Clear();
             world.QueryAABB(f =>
             {
