@@ -597,9 +597,9 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         {
             if (!t.isTrigger || t.fixture is null) continue;
             var tf = t.fixture;
-            // From the body's pose: the fixture's stored box keeps the pose a moved static body was created at.
-            tf.Body.GetTransform(out var pose);
-            tf.Shape.ComputeAABB(out var box, ref pose, 0);
+            // The fixture's stored box lags behind a trigger that moves itself; take it from where the body is now.
+            tf.Body.GetTransform(out var xf);
+            tf.Shape.ComputeAABB(out var box, ref xf, 0);
             found.Clear();
             world.QueryAABB(f =>
             {
