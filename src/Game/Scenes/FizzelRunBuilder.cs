@@ -40,10 +40,19 @@ public static class FizzelRunBuilder
 
     public readonly record struct Placed(Item Kind, float X, float Y);
 
-    public static void Build() => Build(Templates());
+    /// <summary>The second piece of a new run: a row of coins to pick up before the first barrier comes.</summary>
+    internal static readonly Placed[] WarmUp =
+    [
+        new(Item.Coin, -3f, 0.5f), new(Item.Coin, -1.5f, 0.5f), new(Item.Coin, 0f, 0.5f), new(Item.Gem, 3f, 0.5f),
+    ];
 
-    /// <summary>The scene with the given ground templates (tests hand in their own pieces).</summary>
-    internal static void Build(Func<GameObject>?[] templates)
+    public static void Build() => Build(Templates(), WarmUp);
+
+    /// <summary>
+    /// The scene with the given ground templates (tests hand in their own pieces). A run starts on two pieces, the
+    /// second one already in place as the first one's successor, so the first drawn piece comes a piece later.
+    /// </summary>
+    internal static void Build(Func<GameObject>?[] templates, IReadOnlyList<Placed>? warmUp = null)
     {
         var cam = MiniGameSceneParts.OrthographicCamera(ViewHalfHeight, Sky);
         // The whole screen under the interface is the jump button.
@@ -54,7 +63,10 @@ public static class FizzelRunBuilder
         var camera = cam.gameObject.AddComponent<FizzelRunCamera>();
 
         BuildBackdrop();
-        Piece(templates, []).transform.position = new Vector3(0f, Land.SpawnPosition.Y, 0f);
+        var first = Piece(templates, []);
+        first.transform.position = new Vector3(0f, Land.SpawnPosition.Y, 0f);
+        first.GetComponent<Land>()!.landSpawn = true;
+        Piece(templates, warmUp ?? []).transform.position = Land.SpawnPosition;
         var player = BuildPlayer();
 
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
@@ -91,19 +103,26 @@ public static class FizzelRunBuilder
 
     private static void BuildBackdrop()
     {
+        // stepped hills: a wide base and a narrower top
         for (int i = 0; i < 3; i++)
         {
-            var hill = new GameObject("Hill" + i, typeof(SpriteRenderer));
-            hill.transform.position = new Vector3(-8f + i * 8.5f, -2.6f + 0.4f * (i % 2), 0f);
-            var h = hill.GetComponent<SpriteRenderer>()!;
-            h.color = Hill;
-            h.size = new Vector2(7f, 3f + i % 2);
-            h.sortingOrder = -10;
+            float x = -8f + i * 8.5f, height = 2.2f + 0.6f * (i % 2);
+            for (int step = 0; step < 2; step++)
+            {
+                var hill = new GameObject("Hill" + i, typeof(SpriteRenderer));
+                float w = step == 0 ? 7f : 4f, h = step == 0 ? height : height + 1.1f;
+                hill.transform.position = new Vector3(x, -3.54f + h / 2, 0f);
+                var r = hill.GetComponent<SpriteRenderer>()!;
+                r.color = Hill;
+                r.size = new Vector2(w, h);
+                r.sortingOrder = -10;
+            }
         }
+        // clear of the score panel in the top left corner
         for (int i = 0; i < 3; i++)
         {
             var cloud = new GameObject("Cloud" + i, typeof(SpriteRenderer));
-            cloud.transform.position = new Vector3(-7f + i * 7f, 3.6f - 0.8f * (i % 2), 0f);
+            cloud.transform.position = new Vector3(-1.5f + i * 5f, 3.4f + 0.8f * (i % 2), 0f);
             var c = cloud.GetComponent<SpriteRenderer>()!;
             c.color = Cloud;
             c.size = new Vector2(2.6f, 0.8f);
@@ -116,6 +135,13 @@ public static class FizzelRunBuilder
         var go = new GameObject("Player", typeof(SpriteRenderer), typeof(Rigidbody2D), typeof(CircleCollider2D), typeof(PlayerFizzelRun));
         go.transform.position = PlayerStart;
         go.GetComponent<SpriteRenderer>()!.sortingOrder = 10;
+        // a light rim keeps dark brawlers visible against the ground and the hills
+        var rim = new GameObject("Rim", typeof(SpriteRenderer));
+        rim.transform.SetParent(go.transform, false);
+        var r = rim.GetComponent<SpriteRenderer>()!;
+        r.color = Color.white;
+        r.size = new Vector2(1.16f, 1.16f);
+        r.sortingOrder = 9;
         var body = go.GetComponent<Rigidbody2D>()!;
         body.gravityScale = PlayerGravityScale;
         body.freezeRotation = true;

@@ -59,7 +59,7 @@ public class RunnerTests
         // one on the figure's way, one far above it
         using var r = new RunnerWorld(templates: RunnerWorld.Sequence([new(kind, 0f, 0.5f), new(kind, 2f, 6f)], RunnerWorld.Plain));
         var pickups = () => GameObject.FindGameObjectsWithTag(kind == Item.Gem ? PlayerFizzelRun.GemTag : PlayerFizzelRun.CoinTag);
-        Assert.True(r.H.StepUntil(() => PlayerFizzelRun.gems + PlayerFizzelRun.coins > 0, 10f, "picked up"));
+        Assert.True(r.H.StepUntil(() => PlayerFizzelRun.gems + PlayerFizzelRun.coins > 0, 20f, "picked up"));
         r.H.StepFrames(30);
 
         Assert.Equal(kind == Item.Gem ? (1, 0) : (0, 1), (PlayerFizzelRun.gems, PlayerFizzelRun.coins));
@@ -80,7 +80,7 @@ public class RunnerTests
         var coin = RunnerWorld.With(Item.Coin);
         var barrier = RunnerWorld.With(Item.Barrier);
         using var r = new RunnerWorld(bestScore: bestBefore,
-            templates: RunnerWorld.Sequence(gem, gem, gem, coin, coin, coin, coin, coin, [], [], [], barrier));
+            templates: RunnerWorld.Sequence(gem, gem, gem, coin, coin, coin, coin, coin, [], [], barrier));
         int gemsBefore = r.W.Data.gems, coinsBefore = r.W.Data.coins;
 
         Assert.True(r.H.StepUntil(() => r.Player.gameOverCalled, 60f, "game over"));
