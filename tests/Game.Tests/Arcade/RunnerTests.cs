@@ -2,6 +2,7 @@ using Vorbix.Engine;
 using Vorbix.Engine.UI;
 using Vorbix.Fixtures;
 using Vorbix.Game.Scenes;
+using Vorbix.Game.Tests.Ads;
 using static Vorbix.Game.Scenes.FizzelRunBuilder;
 
 namespace Vorbix.Game.Tests.Arcade;
@@ -194,6 +195,35 @@ public class RunnerTests
         player.GameOver();
         Press("HomeButton");
         Assert.True(r.H.StepUntil(() => SceneManager.GetActiveScene().name == ArcadeHubBuilder.Name, 5f, "hub"));
+    }
+
+    [Fact]
+    public void The_banner_goes_to_gameplay_a_barrier_asks_once_for_an_interstitial_and_the_way_home_hides_the_banner()
+    {
+        using var ads = new AdsWorld();
+        var manager = ads.StartManager();
+        manager.SwapBannerPosition(BannerConfig.otherMenu);
+        ads.H.Runtime.Scenes.Register(ArcadeHubBuilder.Name, () => new GameObject("Hub"));
+        ads.H.Prefs.SetInt("infoMiniGame2", 1);
+        ArcadeHubBuilder.KeptArcadeProfile();
+
+        ads.H.Load(FizzelRunBuilder.Name, () => FizzelRunBuilder.Build(RunnerWorld.Sequence(RunnerWorld.With(Item.Barrier))));
+        ads.H.StepFrames(2);
+        Assert.Equal(BannerConfig.gameplay, manager.currentBannerConfig);
+
+        var player = EngineObject.FindObjectOfType<PlayerFizzelRun>()!;
+        manager.lastShowCaller = "";
+        ads.H.StepUntil(() => player.gameOverCalled, 30, "game over");
+        Assert.Equal("PlayerFizzelRun.OnCollisionEnter2D", manager.lastShowCaller);
+        manager.lastShowCaller = "";
+        player.GameOver();
+        ads.H.StepFrames(10);
+        Assert.Equal("", manager.lastShowCaller);
+
+        int hides = ads.Sdk.Count("HideBanner");
+        EngineObject.FindObjectOfType<FizzelRunCamera>()!.Load();
+        Assert.Equal(hides + 1, ads.Sdk.Count("HideBanner"));
+        ads.H.StepUntil(() => SceneManager.GetActiveScene().name == ArcadeHubBuilder.Name, 5, "hub");
     }
 
     [Theory]
