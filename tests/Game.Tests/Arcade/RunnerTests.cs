@@ -53,6 +53,31 @@ public class RunnerTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Space_or_the_screen_wide_jump_button_jumps_and_space_does_nothing_while_paused(bool space, bool paused)
+    {
+        using var r = new RunnerWorld(templates: RunnerWorld.Sequence(RunnerWorld.Plain));
+        Assert.True(r.StepUntilLanded());
+        if (paused) r.Player.PauseGameOn();
+        if (space)
+        {
+            var f = new InputFrame();
+            f.HeldKeys.Add(KeyCode.Space);
+            f.PressedKeys.Add(KeyCode.Space);
+            r.H.Feed(f);
+        }
+        else Press("JumpButton");
+        r.H.StepFrames(1);
+        r.H.Feed(new InputFrame());
+        if (paused) r.Camera.PauseGameOff();
+        r.H.StepFrames(6);
+
+        Assert.Equal(!paused, !r.Player.isGround && r.Velocity.Y > 3f);
+    }
+
+    [Theory]
     [InlineData(Item.Gem)]
     [InlineData(Item.Coin)]
     public void A_pickup_counts_once_removes_only_itself_and_the_run_goes_on(Item kind)
