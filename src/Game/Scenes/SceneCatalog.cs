@@ -34,5 +34,6 @@ public static class SceneCatalog
         scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
         scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());
         scenes.Register(CaptureTheFlagBuilder.Name, () => CaptureTheFlagBuilder.Build());
+        scenes.Register(Sprite2DTestScene.Name, Sprite2DTestScene.Build);
     }
 }
