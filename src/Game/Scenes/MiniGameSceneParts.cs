@@ -8,7 +8,7 @@ namespace Vorbix.Game.Scenes;
 /// <summary>
 /// The pieces every arcade mini-game scene is made of. Each game wires the buttons to its own controller; the parts
 /// already do what is pure scene data (the close and resume buttons hide their panel, the death menu stops time at the
-/// end of its appear animation).
+/// end of its appear animation; a game that keeps time running switches <see cref="DeathMenuPause"/> off).
 /// </summary>
 public sealed record MiniGameUi
 {
@@ -77,32 +77,32 @@ public static class MiniGameSceneParts
         ((RectTransform)pause.transform).Anchor(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(72, 72));
 
         // Pause menu.
-        var pauseMenu = Menu(root, "PauseMenu", ArcadeText.Get("pause"), out var pauseBox);
-        var resume = MenuButton(pauseMenu, pauseBox, ArcadeText.Get("resume"), "ResumeButton", 0);
-        var pauseRetry = MenuButton(pauseMenu, pauseBox, ArcadeText.Get("retry"), "RetryButton", 1);
-        var pauseHome = MenuButton(pauseMenu, pauseBox, ArcadeText.Get("to_hub"), "HomeButton", 2);
+        var pauseMenu = Menu(root, "PauseMenu", ArcadeText.Get("pause"), 76, out _);
+        var resume = MenuButton(pauseMenu, ArcadeText.Get("resume"), "ResumeButton", 0);
+        var pauseRetry = MenuButton(pauseMenu, ArcadeText.Get("retry"), "RetryButton", 1);
+        var pauseHome = MenuButton(pauseMenu, ArcadeText.Get("to_hub"), "HomeButton", 2);
         resume.onClick.AddListener(() => pauseMenu.SetActive(false));
 
         // Death menu: the run's score, gems and coins.
-        var deathMenu = Menu(root, "DeathMenu", ArcadeText.Get("game_over"), out var deathBox);
+        var deathMenu = Menu(root, "DeathMenu", ArcadeText.Get("game_over"), 212, out var deathBox);
         var deathScore = Row(deathBox, "DeathScore", ArcadeText.Get("score"), 1, null);
         var deathGems = Row(deathBox, "DeathGems", ArcadeText.Get("gems"), 2, GemColor);
         var deathCoins = Row(deathBox, "DeathCoins", ArcadeText.Get("coins"), 3, CoinColor);
-        var deathRetry = MenuButton(deathMenu, deathBox, ArcadeText.Get("retry"), "RetryButton", 1);
-        var deathHome = MenuButton(deathMenu, deathBox, ArcadeText.Get("to_hub"), "HomeButton", 2);
+        var deathRetry = MenuButton(deathMenu, ArcadeText.Get("retry"), "RetryButton", 0);
+        var deathHome = MenuButton(deathMenu, ArcadeText.Get("to_hub"), "HomeButton", 1);
         var deathPause = deathMenu.AddComponent<DeathMenuPause>();
         deathPause.box = deathBox;
 
         // First-run info panel.
         var info = Ui.Panel(root, Color.FromBytes(10, 12, 24, 235), "InfoPanel");
-        var infoBox = Ui.Node(info.transform, "InfoBox").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(760, 360));
+        var infoBox = Ui.Node(info.transform, "InfoBox").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 220));
         infoBox.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         var title = Ui.Label(infoBox, ArcadeText.Get("game_" + scene), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "InfoTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(700, 56));
         var infoText = Ui.Label(infoBox, ArcadeText.Get("info_" + scene), UiTheme.FontSize, TextAnchor.UpperCenter, "InfoText");
-        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(700, 250));
+        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 120));
         var close = Ui.Button(info.transform, ArcadeText.Get("play"), null, "InfoCloseButton");
-        ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(320, 72));
+        ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(320, 72));
         close.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
         close.onClick.AddListener(() =>
         {
@@ -153,7 +153,7 @@ public static class MiniGameSceneParts
     /// <summary>A caption and its number on one line; the number is the returned text.</summary>
     private static Text Row(RectTransform parent, string name, string caption, int index, Color? icon)
     {
-        float y = -12 - index * 46;
+        float y = -16 - index * 46;
         float x = 16;
         if (icon is { } c)
         {
@@ -168,22 +168,22 @@ public static class MiniGameSceneParts
         return value;
     }
 
-    private static GameObject Menu(Transform root, string name, string title, out RectTransform box)
+    /// <summary>A dimmed full-screen menu: a box of <paramref name="height"/> whose bottom sits just above the centre.</summary>
+    private static GameObject Menu(Transform root, string name, string title, float height, out RectTransform box)
     {
         var panel = Ui.Panel(root, Dim, name);
-        box = Ui.Node(panel.transform, name + "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(460, 200));
+        box = Ui.Node(panel.transform, name + "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40 + height / 2), new Vector2(460, height));
         box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         var t = Ui.Label(box, title, UiTheme.TitleFontSize, TextAnchor.MiddleCenter, name + "Title");
-        t.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(440, 56));
+        t.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(440, 56));
         return panel.gameObject;
     }
 
     /// <summary>A button directly under its menu (so "DeathMenu/RetryButton" finds it), stacked under the box.</summary>
-    private static Button MenuButton(GameObject menu, RectTransform box, string text, string name, int index)
+    private static Button MenuButton(GameObject menu, string text, string name, int index)
     {
         var b = Ui.Button(menu.transform, text, null, name);
-        ((RectTransform)b.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30 - index * 84), new Vector2(360, 68));
-        _ = box;
+        ((RectTransform)b.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10 - index * 84), new Vector2(360, 68));
         return b;
     }
 

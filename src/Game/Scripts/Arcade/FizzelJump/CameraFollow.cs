@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Vorbix.Engine;
 using Vorbix.Engine.UI;
 
@@ -113,6 +112,4 @@ public class CameraFollow : MonoBehaviour
     {
         if (t != null) t!.text = value.ToString(CultureInfo.InvariantCulture);
     }
-
-    internal Vector3 Position => transform.position;
 }

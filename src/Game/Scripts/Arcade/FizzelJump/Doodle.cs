@@ -71,11 +71,6 @@ public class Doodle : MonoBehaviour
         if (other.gameObject.name == DeathZoneName) Die();
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
-    {
-        if (collision.gameObject.name == DeathZoneName) Die();
-    }
-
     private void Die()
     {
         if (dead) return;
