@@ -15,6 +15,7 @@ internal static class GameStatics
         DataManager.ResetStatics();
         AllScript.ResetStatics();
         Doodle.ResetStatics();
+        PlayerFizzelRun.ResetStatics();
         EveryDayTaskManager.ResetStatics();
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();
