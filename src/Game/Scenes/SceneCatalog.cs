@@ -32,6 +32,8 @@ public static class SceneCatalog
         scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
         scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());
         scenes.Register(CaptureTheFlagBuilder.Name, () => CaptureTheFlagBuilder.Build());
+        scenes.Register(FizzelPongBuilder.Name, FizzelPongBuilder.Build);
+        scenes.Register(ZelvoBirdBuilder.Name, ZelvoBirdBuilder.Build);
         scenes.Register(Sprite2DTestScene.Name, Sprite2DTestScene.Build);
     }
 }
