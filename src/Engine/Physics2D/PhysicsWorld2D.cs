@@ -597,7 +597,9 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         {
             if (!t.isTrigger || t.fixture is null) continue;
             var tf = t.fixture;
-            tf.GetAABB(out var box, 0);
+            // The fixture's stored box lags behind a trigger that moves itself; take it from where the body is now.
+            tf.Body.GetTransform(out var xf);
+            tf.Shape.ComputeAABB(out var box, ref xf, 0);
             found.Clear();
             world.QueryAABB(f =>
             {

@@ -28,6 +28,7 @@ public static class SceneCatalog
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
         scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
+        scenes.Register(FizzelJumpBuilder.Name, FizzelJumpBuilder.Build);
         scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
         scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
         scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());

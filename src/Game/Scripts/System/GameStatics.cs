@@ -14,6 +14,7 @@ internal static class GameStatics
         CatalogueData.ResetStatics();
         DataManager.ResetStatics();
         AllScript.ResetStatics();
+        Doodle.ResetStatics();
         EveryDayTaskManager.ResetStatics();
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();
