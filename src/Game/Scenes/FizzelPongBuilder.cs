@@ -11,6 +11,7 @@ public static class FizzelPongBuilder
     public const string Name = GameManagerFizzelPong.SceneName;
 
     // The court, in world units: the view is 10.8 high; the goals sit just outside the sides of a 16:9 view.
+    public const float ViewHalfHeight = 5.4f;
     public const float CourtHalfHeight = 5f;
     public const float GoalX = 9.1f;
     public const float GoalWidth = 1f;
@@ -32,8 +33,8 @@ public static class FizzelPongBuilder
 
     public static void Build()
     {
-        GameLocalization.EnsureLoaded();
-        var parts = MiniGameSceneParts.Build(CourtColor, 5.4f);
+        var cam = MiniGameSceneParts.OrthographicCamera(ViewHalfHeight, CourtColor);
+        var ui = MiniGameSceneParts.Interface(Name, cam);
 
         var managerGo = new GameObject("GameManager");
         var gm = managerGo.AddComponent<GameManagerFizzelPong>();
@@ -73,8 +74,8 @@ public static class FizzelPongBuilder
         gm.ball_obj = ballGo;
         computer.ball = ballBody;
 
-        parts.Wire(gm);
-        BuildCourtInterface(parts.canvas.transform, gm, player);
+        Wire(ui, gm);
+        BuildCourtInterface(ui, gm, player);
     }
 
     private static SpriteRenderer Sprite(string name, Vector3 position, Vector2 size, Color color, int order)
@@ -121,9 +122,40 @@ public static class FizzelPongBuilder
 
     public static string Text(string key) => LocalizationSettings.Service.Get(Name, key);
 
-    /// <summary>The two scores at the top and the paddle button under the player's side.</summary>
-    private static void BuildCourtInterface(Transform canvas, GameManagerFizzelPong gm, PlayerPaddleFizzelPong player)
+    private static void Wire(MiniGameUi ui, GameManagerFizzelPong gm)
     {
+        gm.audioSources = ui.Music;
+        gm.pauseMenuLocal = ui.PauseMenu;
+        gm.deathMenuLocal = ui.DeathMenu;
+        gm.pauseButton = ui.PauseButton.gameObject;
+        gm.menuInfo = ui.InfoPanel;
+        gm.canvasScore = ui.ScoreCanvas;
+        gm.scoreTextLocalDeadMenu = ui.DeathScoreText;
+        gm.gemsTextLocalDeadMenu = ui.DeathGemsText;
+        gm.coinsTextLocalDeadMenu = ui.DeathCoinsText;
+        gm.bestScoreTextMenu = ui.BestScoreText;
+        gm.gemsTextMenu = ui.GemsText;
+        gm.coinsTextMenu = ui.CoinsText;
+        ui.PauseButton.onClick.AddListener(gm.PauseGameOn);
+        ui.ResumeButton.onClick.AddListener(gm.PauseGameOff);
+        ui.PauseRetryButton.onClick.AddListener(gm.RepeatLevel);
+        ui.PauseHomeButton.onClick.AddListener(gm.Load);
+        ui.DeathRetryButton.onClick.AddListener(gm.RepeatLevel);
+        ui.DeathHomeButton.onClick.AddListener(gm.Load);
+        ui.InfoCloseButton.onClick.AddListener(gm.InfoOff);
+    }
+
+    /// <summary>
+    /// The two scores at the top and the paddle button under the player's side, behind the menus. The scoreboard shows
+    /// the player's score, so the score canvas drops its own score line.
+    /// </summary>
+    private static void BuildCourtInterface(MiniGameUi ui, GameManagerFizzelPong gm, PlayerPaddleFizzelPong player)
+    {
+        var canvas = ui.Canvas.transform;
+        ui.ScoreText.gameObject.SetActive(false);
+        var caption = ui.ScoreCanvas.transform.Find("ScoreCaption");
+        if (caption != null) caption!.gameObject.SetActive(false);
+
         var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 90));
         var you = Ui.Label(board, Text("you"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "PlayerLabel");
         you.rectTransform.Anchor(new Vector2(0, 1), new Vector2(70, -12), new Vector2(140, 24));
@@ -139,5 +171,7 @@ public static class FizzelPongBuilder
         var button = Ui.Button(canvas, Text("paddle"), player.PaddleVector, "PaddleButton");
         ((RectTransform)button.transform).Anchor(new Vector2(0, 0), new Vector2(130, 90), new Vector2(180, 110));
         button.GetComponent<Image>()!.color = new Color(PlayerColor.r, PlayerColor.g, PlayerColor.b, 0.55f);
+        button.transform.SetAsFirstSibling();
+        board.SetAsFirstSibling();
     }
 }

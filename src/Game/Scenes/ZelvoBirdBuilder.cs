@@ -28,8 +28,8 @@ public static class ZelvoBirdBuilder
 
     public static void Build()
     {
-        GameLocalization.EnsureLoaded();
-        var parts = MiniGameSceneParts.Build(Sky, ViewHalfHeight);
+        var cam = MiniGameSceneParts.OrthographicCamera(ViewHalfHeight, Sky);
+        var ui = MiniGameSceneParts.Interface(Name, cam);
 
         Backdrop("Hills", 0.25f, -3.2f, 4f, new Vector2(3.6f, 1.8f), HillColor, -20);
         Backdrop("GroundStripes", 1f, GroundTop - 0.25f, 1.2f, new Vector2(0.6f, 0.25f), GroundStripe, -4);
@@ -60,8 +60,8 @@ public static class ZelvoBirdBuilder
         spawnerGo.transform.position = new Vector3(SpawnerX, 0, 0);
         spawnerGo.AddComponent<SpawnerZelvoBird>().prefab = PipePair;
 
-        parts.Wire(gm);
-        BuildRespawnOffer(parts, gm);
+        Wire(ui, gm);
+        BuildRespawnOffer(ui, gm);
     }
 
     /// <summary>The pipe-pair template: two pipes tagged as obstacles around a scoring gap.</summary>
@@ -139,26 +139,51 @@ public static class ZelvoBirdBuilder
         parallax.tiles = tiles;
     }
 
+    private static void Wire(MiniGameUi ui, GameManagerZelvoBird gm)
+    {
+        gm.audioSources = ui.Music;
+        gm.pauseMenuLocal = ui.PauseMenu;
+        gm.deathMenuLocal = ui.DeathMenu;
+        gm.pauseButton = ui.PauseButton.gameObject;
+        gm.menuInfo = ui.InfoPanel;
+        gm.canvasScore = ui.ScoreCanvas;
+        gm.scoreTextLocalDeadMenu = ui.DeathScoreText;
+        gm.gemsTextLocalDeadMenu = ui.DeathGemsText;
+        gm.coinsTextLocalDeadMenu = ui.DeathCoinsText;
+        gm.scoreTextMenu = ui.ScoreText;
+        gm.bestScoreTextMenu = ui.BestScoreText;
+        gm.gemsTextMenu = ui.GemsText;
+        gm.coinsTextMenu = ui.CoinsText;
+        ui.PauseButton.onClick.AddListener(gm.PauseGameOn);
+        ui.ResumeButton.onClick.AddListener(gm.PauseGameOff);
+        ui.PauseRetryButton.onClick.AddListener(gm.RepeatLevel);
+        ui.PauseHomeButton.onClick.AddListener(gm.Load);
+        ui.DeathRetryButton.onClick.AddListener(gm.RepeatLevel);
+        ui.DeathHomeButton.onClick.AddListener(gm.Load);
+        ui.InfoCloseButton.onClick.AddListener(gm.InfoOff);
+    }
+
     public static string Text(string key) => LocalizationSettings.Service.Get(Name, key);
 
     /// <summary>
     /// The respawn offer: the death menu's Continue opens it; an ad watched to its reward continues the run, and
     /// turning it down leaves the death menu as it was.
     /// </summary>
-    private static void BuildRespawnOffer(MiniGameSceneParts.Parts parts, GameManagerZelvoBird gm)
+    private static void BuildRespawnOffer(MiniGameUi ui, GameManagerZelvoBird gm)
     {
-        var menu = parts.deathMenu;
-        var cont = Ui.Button(menu.transform, Text("continue"), gm.OfferRespawn, "ContinueButton");
+        // Above the death menu's retry and home buttons.
+        var cont = Ui.Button(ui.DeathMenu.transform, Text("continue"), gm.OfferRespawn, "ContinueButton");
+        ((RectTransform)cont.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 68));
         cont.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
 
-        var panel = Ui.Panel(parts.canvas.transform, Color.FromBytes(8, 8, 16, 220), "RespawnRewardMenu");
+        var panel = Ui.Panel(ui.Canvas.transform, Color.FromBytes(8, 8, 16, 220), "RespawnRewardMenu");
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 320));
         box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         var title = Ui.Label(box, Text("respawn_title"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(520, 50));
         var text = Ui.Label(box, Text("respawn_text"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "RespawnText");
         text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(500, 70));
-        var watch = Ui.Button(box, Text("respawn_watch"), () => WatchForRespawn(parts, gm), "RespawnWatchButton");
+        var watch = Ui.Button(box, Text("respawn_watch"), () => WatchForRespawn(ui, gm), "RespawnWatchButton");
         ((RectTransform)watch.transform).Anchor(new Vector2(0.5f, 0), new Vector2(-130, 28), new Vector2(240, 64));
         watch.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
         var no = Ui.Button(box, Text("respawn_no"), gm.EnterGameOver, "RespawnNoButton");
@@ -167,13 +192,13 @@ public static class ZelvoBirdBuilder
         gm.respawnRewardMenu = panel.gameObject;
     }
 
-    private static void WatchForRespawn(MiniGameSceneParts.Parts parts, GameManagerZelvoBird gm)
+    private static void WatchForRespawn(MiniGameUi ui, GameManagerZelvoBird gm)
     {
         void Continue()
         {
-            parts.deathMenu.SetActive(false);
-            parts.scoreCanvas.SetActive(true);
-            parts.pauseButton.SetActive(true);
+            ui.DeathMenu.SetActive(false);
+            ui.ScoreCanvas.SetActive(true);
+            ui.PauseButton.gameObject.SetActive(true);
             gm.Respawn();
         }
         // Nothing happens unless the ad's reward is earned.

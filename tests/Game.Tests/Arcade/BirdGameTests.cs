@@ -28,7 +28,7 @@ public class BirdGameTests
         Assert.Equal((b.GemsBefore + 1, b.CoinsBefore + 1), (b.W.ReadFile().gems, b.W.ReadFile().coins));
     }
 
-    /// <summary>Flaps when the bird sinks below the middle of the next gap ahead of it.</summary>
+    /// <summary>Flaps whenever the bird is below the middle of the gap it is flying through or toward.</summary>
     private static bool Autopilot(BirdWorld b)
     {
         float x = b.BirdAt.X;
@@ -37,12 +37,12 @@ public class BirdGameTests
         foreach (var pipes in b.Pipes)
         {
             float ahead = pipes.transform.position.X - x;
-            if (ahead > -0.8f && ahead < best)
+            if (ahead > -0.9f && ahead < best)
             {
                 best = ahead;
                 target = pipes.transform.position.Y;
             }
         }
-        return b.BirdAt.Y < target - 0.3f && b.Bird.direction.Y < 1f;
+        return b.BirdAt.Y < target - 0.3f;
     }
 }
