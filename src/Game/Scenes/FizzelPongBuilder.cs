@@ -156,17 +156,17 @@ public static class FizzelPongBuilder
         var caption = ui.ScoreCanvas.transform.Find("ScoreCaption");
         if (caption != null) caption!.gameObject.SetActive(false);
 
-        var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 90));
+        var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(420, 96));
         var you = Ui.Label(board, Text("you"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "PlayerLabel");
-        you.rectTransform.Anchor(new Vector2(0, 1), new Vector2(70, -12), new Vector2(140, 24));
+        you.rectTransform.Anchor(new Vector2(0, 1), new Vector2(60, 0), new Vector2(140, 28));
         you.color = PlayerColor;
         var cpu = Ui.Label(board, Text("computer"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "ComputerLabel");
-        cpu.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-70, -12), new Vector2(140, 24));
+        cpu.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-60, 0), new Vector2(140, 28));
         cpu.color = ComputerColor;
         gm.playerScoreText = Ui.Label(board, "0", 48, TextAnchor.MiddleCenter, "PlayerScoreText");
-        gm.playerScoreText.rectTransform.Anchor(new Vector2(0, 0), new Vector2(70, 30), new Vector2(140, 56));
+        gm.playerScoreText.rectTransform.Anchor(new Vector2(0, 0), new Vector2(60, 0), new Vector2(140, 60));
         gm.computerScoreText = Ui.Label(board, "0", 48, TextAnchor.MiddleCenter, "ComputerScoreText");
-        gm.computerScoreText.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-70, 30), new Vector2(140, 56));
+        gm.computerScoreText.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-60, 0), new Vector2(140, 60));
 
         var button = Ui.Button(canvas, Text("paddle"), player.PaddleVector, "PaddleButton");
         ((RectTransform)button.transform).Anchor(new Vector2(0, 0), new Vector2(130, 90), new Vector2(180, 110));

@@ -71,6 +71,7 @@ public class PongRulesTests
         Assert.Equal(6, p.W.Prefs.GetInt("FizzelPongBestScore"));
         p.Gm.PlayerScores();
         Assert.Equal(7, p.W.Prefs.GetInt("FizzelPongBestScore"));
+        Assert.Equal("7", p.Gm.bestScoreTextMenu!.text);
     }
 
     [Fact]
@@ -132,5 +133,44 @@ public class PongRulesTests
         Assert.InRange(MathF.Abs(v.Y), along * 0.5f - 0.01f, along + 0.01f);
         p.H.Step(0.5f);
         Assert.Equal(v, p.BallBody.velocity); // once, not every step
+    }
+}
+
+[Collection("GameStatics")]
+public class PongFrameTests
+{
+    [Fact]
+    public void Pause_freezes_the_court_and_resume_hides_the_menu_and_the_way_back_hides_the_ball_and_reaches_the_hub()
+    {
+        using var p = new PongWorld();
+        p.Gm.PauseGameOn();
+        Assert.True(ArcadeWorld.Active(p.Gm.pauseMenuLocal));
+        Assert.Equal(0f, Time.timeScale);
+        var at = p.BallBody.position;
+        p.H.Step(0.5f);
+        Assert.Equal(at, p.BallBody.position);
+
+        p.Gm.PauseGameOff();
+        Assert.False(ArcadeWorld.Active(p.Gm.pauseMenuLocal));
+        Assert.Equal(1f, Time.timeScale);
+
+        var ball = p.Gm.ball_obj!;
+        p.Gm.Load();
+        Assert.False(ball.activeSelf);
+        Assert.True(p.H.StepUntil(() => p.H.Runtime.Scenes.ActiveScene.name == "Zelvo_MainMenu", 5f, "the hub"));
+    }
+
+    [Fact]
+    public void The_first_game_shows_the_info_panel_with_time_stopped_until_it_is_closed()
+    {
+        using var p = new PongWorld(infoSeen: false);
+        Assert.True(ArcadeWorld.Active(p.Gm.menuInfo));
+        Assert.False(ArcadeWorld.Active(p.Gm.canvasScore));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1, p.W.Prefs.GetInt("infoMiniGame5"));
+
+        p.Gm.InfoOff();
+        p.H.Step(0.5f);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, p.BallBody.position);
     }
 }

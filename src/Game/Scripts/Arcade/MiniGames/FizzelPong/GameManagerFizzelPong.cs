@@ -115,14 +115,18 @@ public class GameManagerFizzelPong : MonoBehaviour
         StartRound();
     }
 
-    /// <summary>A player point: every 4th pays a gem, every other even one a coin; the stored best follows the score up.</summary>
+    /// <summary>A player point: every 4th pays a gem, every other even one a coin; the best follows the score up.</summary>
     private void SetPlayerScore(int score)
     {
         playerScore = score;
         PlayerPrefs.SetInt(ScoreKey, score);
         if (score != 0 && score % 4 == 0) gems++;
         else if (score != 0 && score % 2 == 0) coins++;
-        if (PlayerPrefs.GetInt(BestScoreKey) < score) PlayerPrefs.SetInt(BestScoreKey, score);
+        if (PlayerPrefs.GetInt(BestScoreKey) < score)
+        {
+            PlayerPrefs.SetInt(BestScoreKey, score);
+            SetText(bestScoreTextMenu, score); // the live best must not lag behind the score it just took
+        }
         SetText(gemsTextMenu, gems);
         SetText(coinsTextMenu, coins);
         SetText(playerScoreText, score);
