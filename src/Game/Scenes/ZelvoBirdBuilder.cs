@@ -18,6 +18,7 @@ public static class ZelvoBirdBuilder
     public const float GapHeight = 3.4f;
     public const float PipeWidth = 1.1f;
     public const float PipeLength = 10f;
+    public const float PipeSpeed = 5f;
 
     private static readonly Color Sky = Color.FromBytes(110, 190, 240);
     private static readonly Color HillColor = Color.FromBytes(120, 200, 150);
@@ -32,9 +33,10 @@ public static class ZelvoBirdBuilder
         var ui = MiniGameSceneParts.Interface(Name, cam);
 
         Backdrop("Hills", 0.25f, -3.2f, 4f, new Vector2(3.6f, 1.8f), HillColor, -20);
-        Backdrop("GroundStripes", 1f, GroundTop - 0.25f, 1.2f, new Vector2(0.6f, 0.25f), GroundStripe, -4);
+        // The ground scrolls with the pipes (5 units a second) and is drawn in front of them.
+        Backdrop("GroundStripes", PipeSpeed / 1.2f, GroundTop - 0.25f, 1.2f, new Vector2(0.6f, 0.25f), GroundStripe, 6);
 
-        var ground = Block("Ground", new Vector3(0, GroundTop - 1f, 0), new Vector2(24, 2), GroundColor, -5);
+        var ground = Block("Ground", new Vector3(0, GroundTop - 1f, 0), new Vector2(24, 2), GroundColor, 5);
         ground.tag = PlayerZelvoBird.ObstacleTag;
         var ceiling = Block("Ceiling", new Vector3(0, ViewHalfHeight + 1f, 0), new Vector2(24, 2), Sky, -30);
         ceiling.tag = PlayerZelvoBird.ObstacleTag;
