@@ -39,6 +39,7 @@ public static class FizzelPongBuilder
         var managerGo = new GameObject("GameManager");
         var gm = managerGo.AddComponent<GameManagerFizzelPong>();
         gm.brawlersListSO = BrawlersListSO.CreateDefault();
+        gm.myFx = ZelvoBirdBuilder.JokeSound();
 
         // The centre line is drawn behind everything else.
         for (int i = 0; i < 9; i++)

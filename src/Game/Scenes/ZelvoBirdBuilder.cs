@@ -11,7 +11,8 @@ public static class ZelvoBirdBuilder
     public const string Name = GameManagerZelvoBird.SceneName;
 
     public const float ViewHalfHeight = 5f;
-    public const float BirdX = -3f;
+    // A respawn puts the bird back at the origin, so it flies there from the start too.
+    public const float BirdX = 0f;
     public const float BirdRadius = 0.35f;
     public const float GroundTop = -4f;
     public const float SpawnerX = 10.5f;
@@ -57,6 +58,7 @@ public static class ZelvoBirdBuilder
         bird.gameManagerZelvoBird = gm;
         bird.spriteRenderer = birdSprite;
         gm.bird = birdGo;
+        gm.myFx = JokeSound();
 
         var spawnerGo = new GameObject("Spawner");
         spawnerGo.transform.position = new Vector3(SpawnerX, 0, 0);
@@ -163,6 +165,13 @@ public static class ZelvoBirdBuilder
         ui.DeathRetryButton.onClick.AddListener(gm.RepeatLevel);
         ui.DeathHomeButton.onClick.AddListener(gm.Load);
         ui.InfoCloseButton.onClick.AddListener(gm.InfoOff);
+    }
+
+    internal static AudioSource JokeSound()
+    {
+        var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
+        fx.clip = SoundSynth.Bounce("joke");
+        return fx;
     }
 
     public static string Text(string key) => LocalizationSettings.Service.Get(Name, key);

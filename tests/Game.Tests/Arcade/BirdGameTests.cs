@@ -6,7 +6,7 @@ namespace Vorbix.Game.Tests.Arcade;
 public class BirdGameTests
 {
     [Fact]
-    public void A_whole_run_through_a_dozen_gaps_ends_on_the_ground_and_pays_a_gem_and_a_coin()
+    public void A_whole_run_through_a_dozen_gaps_ends_when_the_bird_is_let_fall_and_pays_a_gem_and_a_coin()
     {
         using var b = new BirdWorld();
         const int Goal = 12;
@@ -18,7 +18,7 @@ public class BirdGameTests
             b.Frame(flap: Autopilot(b));
         }
 
-        // hands off: the bird falls onto the ground
+        // hands off: the bird falls onto a pipe or the ground
         Assert.True(b.H.StepUntil(() => b.Gm.gameOverCalled, 5f, "the fall to the ground"));
 
         int score = b.W.Prefs.GetInt("ZelvoBirdScore");
