@@ -111,7 +111,8 @@ public static partial class MainMenuBuilder
         MenuLeaderboardBuilder.Build(root, menu);
         BuildQuests(root, menu);
         BuildAdPanels(root, menu, shop);
-        BuildWheel(root, menu, shop);
+        var pass = BuildBattlePass(root, menu, box, shop);
+        pass.fortuneWheelController = BuildWheel(root, menu, shop);
         menu.settingsCanvas = MatchInterfaceBuilder.BuildSettings(root, menuMusic: true);
         menu.message = BuildPrompt(root);
         shop.message = menu.message;
@@ -233,8 +234,9 @@ public static partial class MainMenuBuilder
         tickets.gameObject.AddComponent<LayoutElement>().preferredWidth = 100;
         menu.currencyText = [currency];
         menu.wheelTicketText = [tickets];
-        menu.bundleVersion = Ui.Label(root, "", UiTheme.SmallFontSize, TextAnchor.LowerLeft, "Version");
-        menu.bundleVersion.rectTransform.Anchor(new Vector2(0, 0), new Vector2(12, 8), new Vector2(300, 30));
+        // Bottom right, under the main column: the left column reaches the bottom edge.
+        menu.bundleVersion = Ui.Label(root, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "Version");
+        menu.bundleVersion.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(300, 30));
     }
 
     private static void BuildMainPanel(Transform root, MenuManager menu)

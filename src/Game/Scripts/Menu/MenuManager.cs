@@ -36,6 +36,7 @@ public partial class MenuManager
     public SettingsCanvas? settingsCanvas;
     public PlayerLevel? playerLevel;
     public PromoPanelManager? promoPanelManager;
+    public BattlePassManager? battlePassManager;
     public GameObject? languageSelect_Panel, firstSettings_Panel, enterNickname_Panel, character_Panel, mainMenu_Panel,
         products_Panel, Currency_Panel, packs_Panel, vorboxes_Panel, gameMode_Panel, mapSelect_Panel, loadGame_Panel,
         profile_Panel, leaderboard_Panel, profile_MainMenu_Panel, event_Panel;
@@ -188,6 +189,7 @@ public partial class MenuManager
             PlayerPrefs.SetInt(SeasonKey, 1);
         }
         Debug.LogWarning("Event loot: " + (dataManager != null ? dataManager!.eventLootCount : 0));
+        if (battlePassManager != null) battlePassManager!.Initialize(SeasonKey);
     }
 
     public void ResetSkyboxOnce()
