@@ -42,8 +42,9 @@ public sealed class ZelvoBirdWindowTests : IDisposable
         Shot("0-info.png");
         Add("ui click InfoCloseButton");
         // A flap about once a second keeps the bird around the middle line.
-        for (int i = 0; i < 4; i++) Add("key press Space", i == 0 ? 10 : 55);
-        Shot("1-mid-game.png", 10);
+        for (int i = 0; i < 3; i++) Add("key press Space", i == 0 ? 10 : 55);
+        // Taken before the first pipe pair reaches the bird.
+        Shot("1-mid-game.png", 40);
         Add("ui wait DeathMenu/RetryButton");
         Shot("2-game-over.png", 40);
         Add("ui click ContinueButton");

@@ -19,7 +19,6 @@ public class BallFizzelPong : MonoBehaviour
         if (rigidbody == null) return;
         rigidbody!.velocity = Vector2.Zero;
         rigidbody!.position = Vector2.Zero;
-        transform.position = Vector3.Zero;
     }
 
     /// <summary>One force (not an impulse): the side first, then the slant, drawn in that order.</summary>

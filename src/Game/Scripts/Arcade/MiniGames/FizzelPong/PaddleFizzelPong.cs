@@ -18,9 +18,7 @@ public class PaddleFizzelPong : MonoBehaviour
     {
         if (rigidbody == null) return;
         rigidbody!.velocity = Vector2.Zero;
-        var p = transform.position;
-        rigidbody!.position = new Vector2(p.X, 0);
-        transform.position = new Vector3(p.X, 0, p.Z);
+        rigidbody!.position = new Vector2(transform.position.X, 0);
     }
 
     protected void Push(Vector2 direction)
