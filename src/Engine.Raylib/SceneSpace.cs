@@ -47,6 +47,10 @@ public static class SceneSpace
     public static Vector2 RaylibScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float fieldOfView, int width, int height)
         => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), Camera(camPos, camRot, fieldOfView), width, height), height);
 
+    /// <summary>Where Raylib's own math puts a game-world point on screen (origin bottom-left) for an orthographic game camera.</summary>
+    public static Vector2 RaylibOrthographicScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float orthographicSize, int width, int height)
+        => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), OrthographicCamera(camPos, camRot, orthographicSize), width, height), height);
+
     /// <summary>A mesh vertex through a model matrix the way Raylib applies it.</summary>
     public static Vector3 RaylibTransformPoint(Vector3 meshVertex, Matrix4x4 model) => Raymath.Vector3Transform(meshVertex, ForRaylib(model));
 }

@@ -57,14 +57,6 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
     private readonly Dictionary<(Collider2D, Collider2D), bool> oneWay = new();
     private readonly HashSet<(Collider2D, Collider2D)> oneWayTouching = new();
 
-    private sealed class ContactRecord
-    {
-        public required Collider2D A;
-        public required Collider2D B;
-        public Vector2 RelativeAtBegin; // velocity of B minus A
-        public Vector2 NormalAtoB;
-        public Vector2[] Points = [];
-    }
 
     private PhysicsWorld2D(EngineRuntime rt)
     {
@@ -72,6 +64,11 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         world = new World(new AVector2(0f, -9.81f));
         world.ContactManager.ContactFilter = (fa, fb) => fa.Tag is not Collider2D a || fb.Tag is not Collider2D b || LayersCollide(a, b);
         world.ContactManager.PreSolve = PreSolve;
+        collect = f =>
+        {
+            found.Add(f);
+            return true;
+        };
     }
 
     public Vector2 Gravity
@@ -223,7 +220,11 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
     {
         var scale = c.Scale2;
         if (rb is null || ReferenceEquals(rb.gameObject, c.gameObject))
-            return c.MakeKey(scale, c.offset * scale, 0f);
+        {
+            // A mirrored object (negative scale) mirrors the offset too.
+            var s = c.transform.lossyScale;
+            return c.MakeKey(scale, c.offset * new Vector2(s.X, s.Y), 0f);
+        }
         // A child collider: its centre and angle in the body's frame.
         var rbt = rb.transform;
         float rbAngle = ZAngle(rbt.rotation);
@@ -486,37 +487,33 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
     {
         (contactsPrev, contactsNow) = (contactsNow, contactsPrev);
         (orderPrev, orderNow) = (orderNow, orderPrev);
+        // Records of ended contacts go back to the pool once their exits are sent.
         contactsNow.Clear();
         orderNow.Clear();
 
         foreach (var contact in world.ContactList)
         {
-            if (!contact.IsTouching) continue;
+            if (!contact.IsTouching || !contact.Enabled) continue;
             var fa = contact.FixtureA;
             var fb = contact.FixtureB;
             if (fa.IsSensor || fb.IsSensor) continue;
             if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
-            if (!contact.Enabled) continue;
             bool swap = ca.seq > cb.seq;
             var first = swap ? cb : ca;
             var second = swap ? ca : cb;
             var key = (first, second);
             if (contactsNow.ContainsKey(key)) continue;
             contact.GetWorldManifold(out var n, out var pts);
-            int count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
-            var points = new Vector2[count];
-            for (int i = 0; i < count; i++) points[i] = ToN(pts[i]);
+            bool began = !contactsPrev.TryGetValue(key, out var rec);
+            rec ??= pool.Count > 0 ? pool.Pop() : new ContactRecord();
+            rec.A = first;
+            rec.B = second;
             var normal = ToN(n);
-            var rec = new ContactRecord
-            {
-                A = first,
-                B = second,
-                NormalAtoB = swap ? -normal : normal,
-                Points = points,
-            };
-            rec.RelativeAtBegin = contactsPrev.TryGetValue(key, out var before)
-                ? before.RelativeAtBegin
-                : StartVelocity(second) - StartVelocity(first);
+            rec.NormalAtoB = swap ? -normal : normal;
+            rec.Count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
+            rec.P0 = ToN(pts[0]);
+            rec.P1 = ToN(pts[1]);
+            if (began) rec.RelativeAtBegin = StartVelocity(second) - StartVelocity(first);
             contactsNow[key] = rec;
             orderNow.Add(key);
         }
@@ -530,20 +527,39 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         oneWayTouching.Clear();
     }
 
+    private readonly Stack<ContactRecord> pool = new();
+
+    private sealed class ContactRecord
+    {
+        public Collider2D A = null!;
+        public Collider2D B = null!;
+        public Vector2 RelativeAtBegin; // velocity of B minus A as the contact began
+        public Vector2 NormalAtoB;
+        public int Count;
+        public Vector2 P0, P1;
+
+        public ContactPoint2D[] Points(Collider2D receiver, Collider2D other, Vector2 normal)
+        {
+            if (Count == 0) return [];
+            var list = new ContactPoint2D[Count];
+            list[0] = new ContactPoint2D(P0, normal, other, receiver);
+            if (Count > 1) list[1] = new ContactPoint2D(P1, normal, other, receiver);
+            return list;
+        }
+    }
+
     private static bool StillTouching(Collider2D a, Collider2D b)
     {
         if (a.fixture is null || b.fixture is null) return false;
-        foreach (var ce in EdgesOf(a.fixture.Body))
+        for (var e = a.fixture.Body.ContactList; e is not null; e = e.Next)
+        {
+            var ce = e.Contact;
+            if (ce is null) continue;
             if ((ReferenceEquals(ce.FixtureA, a.fixture) && ReferenceEquals(ce.FixtureB, b.fixture))
                 || (ReferenceEquals(ce.FixtureA, b.fixture) && ReferenceEquals(ce.FixtureB, a.fixture)))
                 return ce.IsTouching;
+        }
         return false;
-    }
-
-    private static IEnumerable<Contact> EdgesOf(Body body)
-    {
-        for (var e = body.ContactList; e is not null; e = e.Next)
-            if (e.Contact is { } c) yield return c;
     }
 
     private static Vector2 StartVelocity(Collider2D c)
@@ -558,6 +574,13 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         return rb is not null && rb.body is not null ? ToN(rb.body.LinearVelocity) : Vector2.Zero;
     }
 
+    private enum Phase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
     private void DispatchCollisions()
     {
         foreach (var key in orderPrev)
@@ -565,47 +588,117 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
             if (contactsNow.ContainsKey(key)) continue;
             var rec = contactsPrev[key];
             var rel = CurrentVelocity(rec.B) - CurrentVelocity(rec.A);
-            Deliver(rec.A, mb => mb.OnCollisionExit2D(new Collision2D(rec.B, rec.A, rel, [])));
-            Deliver(rec.B, mb => mb.OnCollisionExit2D(new Collision2D(rec.A, rec.B, -rel, [])));
+            if (Receivers(rec.A)) SendCollision(Phase.Exit, new Collision2D(rec.B, rec.A, rel, []));
+            if (Receivers(rec.B)) SendCollision(Phase.Exit, new Collision2D(rec.A, rec.B, -rel, []));
+            pool.Push(rec);
         }
         foreach (var key in orderNow)
         {
             var rec = contactsNow[key];
-            bool stay = contactsPrev.ContainsKey(key);
-            var rel = stay ? CurrentVelocity(rec.B) - CurrentVelocity(rec.A) : rec.RelativeAtBegin;
-            var forA = new Collision2D(rec.B, rec.A, rel, rec.Points.Select(p => new ContactPoint2D(p, -rec.NormalAtoB, rec.B, rec.A)).ToArray());
-            var forB = new Collision2D(rec.A, rec.B, -rel, rec.Points.Select(p => new ContactPoint2D(p, rec.NormalAtoB, rec.A, rec.B)).ToArray());
-            if (stay)
+            var phase = contactsPrev.ContainsKey(key) ? Phase.Stay : Phase.Enter;
+            var rel = phase == Phase.Stay ? CurrentVelocity(rec.B) - CurrentVelocity(rec.A) : rec.RelativeAtBegin;
+            if (Receivers(rec.A)) SendCollision(phase, new Collision2D(rec.B, rec.A, rel, rec.Points(rec.A, rec.B, -rec.NormalAtoB)));
+            if (Receivers(rec.B)) SendCollision(phase, new Collision2D(rec.A, rec.B, -rel, rec.Points(rec.B, rec.A, rec.NormalAtoB)));
+        }
+    }
+
+    private void SendCollision(Phase phase, Collision2D c)
+    {
+        var list = receivers.ToArray();
+        foreach (var mb in list)
+        {
+            if (!mb.isActiveAndEnabled) continue;
+            try
             {
-                Deliver(rec.A, mb => mb.OnCollisionStay2D(forA));
-                Deliver(rec.B, mb => mb.OnCollisionStay2D(forB));
+                switch (phase)
+                {
+                    case Phase.Enter: mb.OnCollisionEnter2D(c); break;
+                    case Phase.Stay: mb.OnCollisionStay2D(c); break;
+                    default: mb.OnCollisionExit2D(c); break;
+                }
             }
-            else
+            catch (Exception e)
             {
-                Deliver(rec.A, mb => mb.OnCollisionEnter2D(forA));
-                Deliver(rec.B, mb => mb.OnCollisionEnter2D(forB));
+                Debug.LogException(e);
             }
         }
     }
 
+    private void SendTrigger(Phase phase, Collider2D other)
+    {
+        var list = receivers.ToArray();
+        foreach (var mb in list)
+        {
+            if (!mb.isActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: mb.OnTriggerEnter2D(other); break;
+                    case Phase.Stay: mb.OnTriggerStay2D(other); break;
+                    default: mb.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private void Trigger(Phase phase, Collider2D a, Collider2D b)
+    {
+        if (Receivers(a)) SendTrigger(phase, b);
+        if (Receivers(b)) SendTrigger(phase, a);
+    }
+
+    private readonly List<MonoBehaviour> receivers = new();
+
+    /// <summary>
+    /// The scripts that hear about <paramref name="c"/>: those on its object and, when it hangs under a body, on the
+    /// body's object. An object on its way out hears nothing more, as if already gone.
+    /// </summary>
+    private bool Receivers(Collider2D c)
+    {
+        receivers.Clear();
+        if (!c.HasOwner) return false;
+        var go = c.gameObject;
+        if (go.destroyed || go.pendingDestroy) return false;
+        Add(go);
+        var rb = c.ownerRb ?? go.GetComponentInParent<Rigidbody2D>(true);
+        if (rb is not null && !rb.destroyed && !ReferenceEquals(rb.gameObject, go) && !rb.gameObject.pendingDestroy) Add(rb.gameObject);
+        return receivers.Count > 0;
+    }
+
+    private void Add(GameObject go)
+    {
+        foreach (var comp in go.components)
+            if (comp is MonoBehaviour mb && !mb.destroyed && mb.isActiveAndEnabled) receivers.Add(mb);
+    }
+
+    private HashSet<(Collider2D, Collider2D)> triggersSwap = new();
+    private List<(Collider2D, Collider2D)> triggerOrderSwap = new();
+    private readonly List<Fixture> found = new();
+    private readonly QueryReportFixtureDelegate collect;
+    private readonly List<Collider2D> triggerColliders = new();
+
     private void DispatchTriggers()
     {
-        var now = new HashSet<(Collider2D, Collider2D)>();
-        var order = new List<(Collider2D, Collider2D)>();
-        var found = new List<Fixture>();
-        foreach (var t in colliders.ToArray())
+        var now = triggersSwap;
+        var order = triggerOrderSwap;
+        now.Clear();
+        order.Clear();
+        triggerColliders.Clear();
+        foreach (var c in colliders)
+            if (c.isTrigger && c.fixture is not null) triggerColliders.Add(c);
+        foreach (var t in triggerColliders)
         {
-            if (!t.isTrigger || t.fixture is null) continue;
-            var tf = t.fixture;
+            var tf = t.fixture!;
             // The fixture's stored box lags behind a trigger that moves itself; take it from where the body is now.
             tf.Body.GetTransform(out var xf);
             tf.Shape.ComputeAABB(out var box, ref xf, 0);
             found.Clear();
-            world.QueryAABB(f =>
-            {
-                found.Add(f);
-                return true;
-            }, ref box);
+            world.QueryAABB(collect, ref box);
             foreach (var f in found)
             {
                 if (f.Tag is not Collider2D o || ReferenceEquals(o, t) || o.fixture is null) continue;
@@ -622,26 +715,13 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         var prevOrder = triggerOrderPrev;
         triggersPrev = now;
         triggerOrderPrev = order;
+        triggersSwap = prev;
+        triggerOrderSwap = prevOrder;
 
         foreach (var (a, b) in prevOrder)
-        {
-            if (now.Contains((a, b))) continue;
-            Deliver(a, mb => mb.OnTriggerExit2D(b));
-            Deliver(b, mb => mb.OnTriggerExit2D(a));
-        }
+            if (!now.Contains((a, b))) Trigger(Phase.Exit, a, b);
         foreach (var (a, b) in order)
-        {
-            if (prev.Contains((a, b)))
-            {
-                Deliver(a, mb => mb.OnTriggerStay2D(b));
-                Deliver(b, mb => mb.OnTriggerStay2D(a));
-            }
-            else
-            {
-                Deliver(a, mb => mb.OnTriggerEnter2D(b));
-                Deliver(b, mb => mb.OnTriggerEnter2D(a));
-            }
-        }
+            Trigger(prev.Contains((a, b)) ? Phase.Stay : Phase.Enter, a, b);
     }
 
     // A trigger reports what a body carries: at least one side has a Rigidbody2D, and they are not on the same body.
@@ -657,17 +737,6 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         a.Body.GetTransform(out var xa);
         b.Body.GetTransform(out var xb);
         return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(a.Shape, 0, b.Shape, 0, ref xa, ref xb);
-    }
-
-    private static void Deliver(Collider2D c, Action<MonoBehaviour> call)
-    {
-        if (!c.HasOwner) return;
-        var go = c.gameObject;
-        // An object on its way out hears nothing more, as if already gone.
-        if (go.destroyed || go.pendingDestroy) return;
-        PhysicsWorld.DeliverTo(go, call);
-        var rb = go.GetComponentInParent<Rigidbody2D>(true);
-        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) PhysicsWorld.DeliverTo(rb.gameObject, call);
     }
 
     // ---------------- queries ----------------

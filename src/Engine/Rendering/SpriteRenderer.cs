@@ -38,6 +38,20 @@ public sealed class SpriteRenderer : Renderer
         ];
     }
 
+    /// <summary>World-space axis-aligned bounds of the quad (zero depth).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var c = WorldCorners();
+            var min = Vector3.Min(Vector3.Min(c[0], c[1]), Vector3.Min(c[2], c[3]));
+            var max = Vector3.Max(Vector3.Max(c[0], c[1]), Vector3.Max(c[2], c[3]));
+            var b = new Bounds();
+            b.SetMinMax(min, max);
+            return b;
+        }
+    }
+
     /// <summary>The visible sprites of the loaded scenes in drawing order.</summary>
     public static List<SpriteRenderer> InDrawOrder()
     {

@@ -46,6 +46,26 @@ public sealed class ContactTests : Physics2DFixture
         Assert.Equal(1, bodyLog.Log.Count(l => l == "collision exit Ground"));
     }
 
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedAndTheOthersStillHear()
+    {
+        var ground = Ground();
+        ground.AddComponent<Thrower>();
+        var groundLog = ground.AddComponent<Recorder>();
+        var body = Body("Crate", new Vector2(0, 1));
+        var log = body.gameObject.AddComponent<Recorder>();
+        Steps(40);
+        Assert.Contains("collision enter Crate", groundLog.Log);
+        Assert.Contains("collision enter Ground", log.Log);
+        Assert.Single(rt.Log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("boom"));
+        Assert.Equal("collision stay Ground", log.Log[^1]);
+    }
+
     [Fact]
     public void CallbacksReachTheBodyObjectOfAChildCollider()
     {
@@ -214,6 +234,29 @@ public sealed class ContactTests : Physics2DFixture
         body.position = new Vector2(0, 2);
         body.velocity = Vector2.Zero;
         Steps(60);
+        Assert.True(Y(body) > 0.4f);
+    }
+
+    [Fact]
+    public void IgnoringALayerPairEndsContactsAlreadyTouching()
+    {
+        var ground = Ground("Ground");
+        var log = ground.AddComponent<Recorder>();
+        var body = Body("Crate", new Vector2(0, 1), layer: "Player");
+        Steps(40);
+        Assert.Equal("collision stay Crate", log.Log[^1]);
+
+        Physics2D.IgnoreLayerCollision(LayerMask.NameToLayer("Player"), LayerMask.NameToLayer("Ground"));
+        Steps(1);
+        Assert.Equal("collision exit Crate", log.Log[^1]);
+        Steps(30);
+        Assert.True(Y(body) < -1f, "falls through once the pair is ignored");
+
+        // A layer change of the object itself counts the same way.
+        body.position = new Vector2(0, 1);
+        body.velocity = Vector2.Zero;
+        body.gameObject.layer = LayerMask.NameToLayer("Default");
+        Steps(40);
         Assert.True(Y(body) > 0.4f);
     }
 }
