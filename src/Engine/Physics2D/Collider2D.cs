@@ -32,6 +32,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether a <see cref="PlatformEffector2D"/> on the same object rules this collider's contacts.</summary>
     public bool usedByEffector;
 
+    /// <summary>Friction and bounciness of the surface; none: friction 0.4, no bounce.</summary>
+    public PhysicsMaterial2D? sharedMaterial;
+
     protected Collider2D()
     {
         var rt = EngineRuntime.Current;

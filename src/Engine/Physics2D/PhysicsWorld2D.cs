@@ -257,8 +257,8 @@ public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
         var f = b.CreateFixture(c.BuildShape(key));
         f.Tag = c;
         f.IsSensor = key.Sensor;
-        f.Friction = 0.4f;
-        f.Restitution = 0f;
+        f.Friction = c.sharedMaterial?.friction ?? 0.4f;
+        f.Restitution = c.sharedMaterial?.bounciness ?? 0f;
         c.fixture = f;
         c.fbody = b;
         c.key = key;

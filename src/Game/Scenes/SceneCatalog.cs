@@ -35,6 +35,8 @@ public static class SceneCatalog
         scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());
         scenes.Register(CaptureTheFlagBuilder.Name, () => CaptureTheFlagBuilder.Build());
         scenes.Register(FizzelManBuilder.Name, FizzelManBuilder.Build);
+        scenes.Register(FizzelPongBuilder.Name, FizzelPongBuilder.Build);
+        scenes.Register(ZelvoBirdBuilder.Name, ZelvoBirdBuilder.Build);
         scenes.Register(Sprite2DTestScene.Name, Sprite2DTestScene.Build);
     }
 }
