@@ -9,11 +9,11 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The arcade pass and the background shop in the window, on a profile that has opened 105 chests: the tenth card's
 /// brawler is collected, then a backdrop is bought for coins and shows behind the hub. Shots are kept in
-/// /tmp/vorbix-arcadepass for a look.
+/// /tmp/vorbix-arcadepass-PID for a look.
 /// </summary>
 public sealed class ArcadePassWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcadepass");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcadepass-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-arcadepass-window-").FullName;
 

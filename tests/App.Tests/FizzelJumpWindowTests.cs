@@ -8,11 +8,11 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// The jump game in the window, entered with the hub's Play button: the first-run info panel, a run steered with the
-/// keys and paused once that ends in the death zone, the death menu and the way back to the hub. Shots are kept in /tmp/vorbix-jump.
+/// keys and paused once that ends in the death zone, the death menu and the way back to the hub. Shots are kept in /tmp/vorbix-jump-PID.
 /// </summary>
 public sealed class FizzelJumpWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-jump");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-jump-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-jump-window-").FullName;
 

@@ -9,11 +9,11 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The maze chase in the window, entered from the arcade hub: the first-run info, a shot mid-game with the ghosts out
 /// of their house, then the death menu once the ghosts have caught the idle player three times, and the way back to
-/// the hub. The shots are kept in /tmp/vorbix-maze for a look.
+/// the hub. The shots are kept in /tmp/vorbix-maze-PID for a look.
 /// </summary>
 public sealed class FizzelManWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-maze");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-maze-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-maze-window-").FullName;
 

@@ -8,11 +8,11 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// Pong in the window: chosen on the arcade hub, its first-run info closed, the paddle button pressed, played to the
-/// computer's tenth point (it starts at 8 through the test preference) and paid. The shots are kept in /tmp/vorbix-pong.
+/// computer's tenth point (it starts at 8 through the test preference) and paid. The shots are kept in /tmp/vorbix-pong-PID.
 /// </summary>
 public sealed class FizzelPongWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pong");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pong-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-pong-window-").FullName;
 

@@ -9,11 +9,11 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The runner in the window: chosen on the arcade hub and started with Play, its first-run info closed, one jump with
 /// Space, then the run ends on a barrier and the death menu leads back to the hub. The shots are kept in
-/// /tmp/vorbix-run for a look.
+/// /tmp/vorbix-run-PID for a look.
 /// </summary>
 public sealed class FizzelRunWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-run");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-run-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-run-window-").FullName;
 

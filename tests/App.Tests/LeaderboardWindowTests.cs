@@ -9,7 +9,7 @@ public sealed class LeaderboardWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-leaderboard-window-").FullName;
 
     /// <summary>Where the shot is copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-leaderboard");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-leaderboard-" + Environment.ProcessId);
 
     public void Dispose()
     {

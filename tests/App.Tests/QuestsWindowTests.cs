@@ -8,7 +8,7 @@ public sealed class QuestsWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-quests-window-").FullName;
 
     /// <summary>Where the shots are copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-quests");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-quests-" + Environment.ProcessId);
 
     public void Dispose()
     {

@@ -6,14 +6,14 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// The fortune wheel in a window: opened from the main page, spun with a ticket from the profile; shots at rest, mid-spin
-/// and at the result are kept in /tmp/vorbix-wheel for a look.
+/// and at the result are kept in /tmp/vorbix-wheel-PID for a look.
 /// </summary>
 public sealed class WheelWindowTests : IDisposable
 {
     private const int StartBalance = 500;
     private const int StartTickets = 2;
 
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-wheel");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-wheel-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-wheel-window-").FullName;
 

@@ -9,11 +9,11 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The bird game in the window: chosen on the hub, its first-run info closed, kept in the air by space presses while
 /// the first pipes come in, then left alone until it hits a pipe or the ground; the death menu's Continue opens the
-/// respawn offer, which is turned down. The shots are kept in /tmp/vorbix-bird.
+/// respawn offer, which is turned down. The shots are kept in /tmp/vorbix-bird-PID.
 /// </summary>
 public sealed class ZelvoBirdWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-bird");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-bird-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-bird-window-").FullName;
 
