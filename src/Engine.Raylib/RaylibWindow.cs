@@ -313,6 +313,7 @@ public sealed unsafe class RaylibWindow
             }
             RL.BeginTextureMode(sceneTarget);
             RL.ClearBackground(background);
+            DrawSky(cam, w, h);
             Draw3D(cam, w, h);
             RL.EndTextureMode();
             RL.ClearBackground(background);
@@ -327,9 +328,30 @@ public sealed unsafe class RaylibWindow
         else
         {
             RL.ClearBackground(background);
+            if (cam != null) DrawSky(cam, w, h);
             if (cam != null) Draw3D(cam, w, h);
         }
         Draw2D(rt.Overlays.Build(w, h));
+    }
+
+    /// <summary>The scene's sky, when it has one: strips down the screen, each shaded by how far above the horizon it looks.</summary>
+    private static void DrawSky(Camera cam, int w, int h)
+    {
+        if (RenderSettings.skybox is not { } sky || w <= 0 || h <= 0) return;
+        const int strips = 24;
+        var pos = cam.transform.position;
+        var rot = cam.transform.rotation;
+        RColor At(float yFromTop)
+        {
+            var dir = Camera.Unproject(new Vector3(w / 2f, h - yFromTop, 0), pos, rot, cam.fieldOfView, w, h).direction;
+            float elevation = MathF.Asin(Math.Clamp(dir.Y / MathF.Max(dir.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
+            return ToRaylib(sky.Evaluate(elevation));
+        }
+        for (int i = 0; i < strips; i++)
+        {
+            int y0 = h * i / strips, y1 = h * (i + 1) / strips;
+            RL.DrawRectangleGradientV(0, y0, w, y1 - y0, At(y0), At(y1));
+        }
     }
 
     private void Draw3D(Camera cam, int w, int h)
@@ -344,7 +366,9 @@ public sealed unsafe class RaylibWindow
         RL.SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
 
-        var camera = SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
+        var camera = cam.orthographic
+            ? SceneSpace.OrthographicCamera(cam.transform.position, cam.transform.rotation, cam.orthographicSize)
+            : SceneSpace.Camera(cam.transform.position, cam.transform.rotation, cam.fieldOfView);
         // A far plane at or before the near one would turn the depth order around: such a camera draws to the
         // quality's draw distance instead.
         float near = MathF.Max(cam.nearClipPlane, 0.01f);
@@ -362,10 +386,50 @@ public sealed unsafe class RaylibWindow
             if (o.OutlineMode != OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: false);
         DrawParticles();
         if (options.DrawNavMesh) DrawNavMeshEdges();
+        if (cam.orthographic) DrawSprites();
         RL.EndMode3D();
     }
 
     private readonly List<Vector3> navTriangles = new();
+
+    // Sprites are flat quads in the world, after the solid shapes: tested against their depth but not writing it, so
+    // among themselves the sorting order decides, and either side of a quad shows (flips, negative scale).
+    private void DrawSprites()
+    {
+        var sprites = SpriteRenderer.InDrawOrder();
+        if (sprites.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var s in sprites)
+        {
+            uint texture = Rlgl.GetTextureIdDefault();
+            if (!string.IsNullOrEmpty(s.sprite) && TextureFor(s.sprite) is { } tex) texture = tex.Id;
+            var c = s.WorldCorners();
+            float u0 = s.flipX ? 1f : 0f, u1 = s.flipX ? 0f : 1f;
+            float vTop = s.flipY ? 1f : 0f, vBottom = s.flipY ? 0f : 1f;
+            var (r, g, b, a) = s.color.ToBytes();
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Vertex(c[0], u0, vBottom);
+            Vertex(c[1], u1, vBottom);
+            Vertex(c[2], u1, vTop);
+            Vertex(c[3], u0, vTop);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 gameWorld, float u, float v)
+    {
+        var p = SceneSpace.ToRaylib(gameWorld);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
 
     private void DrawNavMeshEdges()
     {

@@ -29,6 +29,14 @@ public static class SceneSpace
         return new Camera3D(ToRaylib(position), ToRaylib(position + forward), ToRaylib(up), fieldOfView, CameraProjection.Perspective);
     }
 
+    /// <summary>An orthographic view <paramref name="orthographicSize"/> world units high above and below its centre.</summary>
+    public static Camera3D OrthographicCamera(Vector3 position, Quaternion rotation, float orthographicSize)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new Camera3D(ToRaylib(position), ToRaylib(position + forward), ToRaylib(up), MathF.Abs(orthographicSize) * 2f, CameraProjection.Orthographic);
+    }
+
     /// <summary>Raylib's screen point (origin top-left) in the game's screen convention (origin bottom-left).</summary>
     public static Vector2 ScreenToGame(Vector2 raylibScreen, int height) => new(raylibScreen.X, height - raylibScreen.Y);
 
@@ -38,6 +46,10 @@ public static class SceneSpace
     /// </summary>
     public static Vector2 RaylibScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float fieldOfView, int width, int height)
         => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), Camera(camPos, camRot, fieldOfView), width, height), height);
+
+    /// <summary>Where Raylib's own math puts a game-world point on screen (origin bottom-left) for an orthographic game camera.</summary>
+    public static Vector2 RaylibOrthographicScreenPoint(Vector3 gameWorld, Vector3 camPos, Quaternion camRot, float orthographicSize, int width, int height)
+        => ScreenToGame(Raylib_cs.Raylib.GetWorldToScreenEx(ToRaylib(gameWorld), OrthographicCamera(camPos, camRot, orthographicSize), width, height), height);
 
     /// <summary>A mesh vertex through a model matrix the way Raylib applies it.</summary>
     public static Vector3 RaylibTransformPoint(Vector3 meshVertex, Matrix4x4 model) => Raymath.Vector3Transform(meshVertex, ForRaylib(model));

@@ -9,11 +9,11 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The arcade in the window: from the main menu's arcade button through the loading scene to the hub, the first
 /// name entry with its free chest, then a chest bought with gems, opened with three taps, the collection and the gem shop. The shots are kept in
-/// /tmp/vorbix-arcade for a look.
+/// /tmp/vorbix-arcade-PID for a look.
 /// </summary>
 public sealed class ArcadeWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcade");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcade-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-arcade-window-").FullName;
 

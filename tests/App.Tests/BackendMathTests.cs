@@ -27,6 +27,25 @@ public sealed class BackendMathTests
         Assert.Equal(game.Y, shown.Y, 1);
     }
 
+    public static TheoryData<Vector3, float, Vector3, float> OrthographicViews => new()
+    {
+        { new(0, 0, -10), 0f, new(0, 0, 0), 5f },
+        { new(0, 0, -10), 0f, new(-7.5f, 3.2f, 4), 5f },
+        { new(12, -3, -10), 0f, new(10, -1, 0), 2.5f },
+        { new(0, 0, -10), 30f, new(2, 1, 0), 5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrthographicViews))]
+    public void RaylibSeesWhatTheOrthographicGameCameraSees(Vector3 camPos, float roll, Vector3 point, float size)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathUtil.Deg2Rad);
+        var game = Camera.ProjectOrthographic(point, camPos, rot, size, 1280, 720);
+        var shown = SceneSpace.RaylibOrthographicScreenPoint(point, camPos, rot, size, 1280, 720);
+        Assert.Equal(game.X, shown.X, 1);
+        Assert.Equal(game.Y, shown.Y, 1);
+    }
+
     [Fact]
     public void ModelMatricesPlaceMeshesWhereTheGamePutsThem()
     {

@@ -29,8 +29,9 @@ public sealed class BackroomsWindowTests : IDisposable
             100 shot {mid}
             110 ui wait MenuButton
             120 shot {result}
+            121 quit
             """);
-        var r = AppProcess.RunWindowed("--scene", scene, "--frames", "800", "--input", input, "--dump", dump,
+        var r = AppProcess.RunWindowed("--scene", scene, "--frames", "4000", "--input", input, "--dump", dump,
             "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "CharacterFaceMode=2",
             "--pref", Backrooms.IntroShownKey + "=1", "--pref", Backrooms.MonsterNearKey + "=1", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, r.Output);

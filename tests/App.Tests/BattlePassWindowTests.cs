@@ -7,14 +7,14 @@ namespace Vorbix.App.Tests;
 /// <summary>
 /// The event pass in a window: opened from the main page's left column with 300 event currency in the profile (the
 /// season already started, so the balance is kept), two level rewards claimed, the event calendar opened from the pass,
-/// then level 7's glamour box opened; the shots are kept in /tmp/vorbix-pass for a look.
+/// then level 7's glamour box opened; the shots are kept in /tmp/vorbix-pass-PID for a look.
 /// </summary>
 public sealed class BattlePassWindowTests : IDisposable
 {
     private const int StartBalance = 300;
     private const int EventBalance = 300;
 
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pass");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pass-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-pass-window-").FullName;
 

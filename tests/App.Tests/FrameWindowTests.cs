@@ -8,7 +8,7 @@ namespace Vorbix.App.Tests;
 /// </summary>
 public sealed class FrameWindowTests
 {
-    public static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-frame-shots");
+    public static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-frame-shots-" + Environment.ProcessId);
 
     public static TheoryData<string, int, int> Cases() => new()
     {

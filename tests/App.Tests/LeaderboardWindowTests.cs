@@ -9,7 +9,7 @@ public sealed class LeaderboardWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-leaderboard-window-").FullName;
 
     /// <summary>Where the shot is copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-leaderboard");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-leaderboard-" + Environment.ProcessId);
 
     public void Dispose()
     {
@@ -35,6 +35,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             1 ui click LeaderboardButton
             1 ui wait RefreshButton
             90 shot {shot}
+            91 quit
             """);
         var env = new Dictionary<string, string>
         {
@@ -42,7 +43,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             ["VORBIX_LEADERBOARD_PORT"] = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         var r = AppProcess.RunWindowed(env, "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
-            "--frames", "400", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+            "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[Backend] texture missing", r.Output);

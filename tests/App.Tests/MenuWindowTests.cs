@@ -6,7 +6,7 @@ public sealed class MenuWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-menu-window-").FullName;
 
     /// <summary>Where the shots are copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-menu-shots");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-menu-shots-" + Environment.ProcessId);
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ public sealed class QuestsWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-quests-window-").FullName;
 
     /// <summary>Where the shots are copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-quests");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-quests-" + Environment.ProcessId);
 
     public void Dispose()
     {
@@ -49,11 +49,12 @@ public sealed class QuestsWindowTests : IDisposable
             1 ui click QuestsButton
             1 ui wait CloseQuestsButton
             20 shot {PathOf(shot)}
+            21 quit
             """);
         string[] record = daily ? ["--pref", "DailyTaskSave=" + DailyRecord] : [];
         var r = AppProcess.RunWindowed(["--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
             "--pref", "promo_welcome_shown=1", "--pref", "Language=" + language, .. record, "--data-dir", PathOf("data"),
-            "--frames", "400", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json")]);
+            "--frames", "4000", "--input", PathOf("input.txt"), "--dump", PathOf("dump.json")]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[Backend] texture missing", r.Output);

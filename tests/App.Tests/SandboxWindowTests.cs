@@ -43,8 +43,9 @@ public sealed class SandboxWindowTests : IDisposable
             100 shot {menuShot}
             101 ui click SandboxCard_dance_wave
             140 shot {danceShot}
+            141 quit
             """);
-        var r = AppProcess.RunWindowed("--scene", "Sandbox", "--frames", "420", "--input", input, "--dump", dump,
+        var r = AppProcess.RunWindowed("--scene", "Sandbox", "--frames", "4000", "--input", input, "--dump", dump,
             "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "CharacterFaceMode=2", "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[error]", r.Output);

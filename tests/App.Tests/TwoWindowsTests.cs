@@ -16,7 +16,7 @@ public sealed class TwoWindowsTests : IDisposable
     /// <summary>Two windows and a server at once are heavy: they run after the other window tests, by themselves.</summary>
     public const string Alone = "Two windows alone";
 
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-two-windows");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-two-windows-" + Environment.ProcessId);
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-two-windows-").FullName;
 
     public void Dispose()

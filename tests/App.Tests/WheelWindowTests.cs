@@ -6,14 +6,14 @@ namespace Vorbix.App.Tests;
 
 /// <summary>
 /// The fortune wheel in a window: opened from the main page, spun with a ticket from the profile; shots at rest, mid-spin
-/// and at the result are kept in /tmp/vorbix-wheel for a look.
+/// and at the result are kept in /tmp/vorbix-wheel-PID for a look.
 /// </summary>
 public sealed class WheelWindowTests : IDisposable
 {
     private const int StartBalance = 500;
     private const int StartTickets = 2;
 
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-wheel");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-wheel-" + Environment.ProcessId);
 
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-wheel-window-").FullName;
 
@@ -74,11 +74,12 @@ public sealed class WheelWindowTests : IDisposable
             300 shot {Shot("2-mid-spin.png")}
             800 shot {Shot("3-result.png")}
             1000 shot {Shot("4-after.png")}
+            1001 quit
             """);
         var dump = Path.Combine(dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
             "--pref", "FirstLaunch=1", "--pref", "promo_welcome_shown=1", "--data-dir", Data, "--input", input,
-            "--frames", "1080", "--dump", dump, "--seed", "7");
+            "--frames", "4000", "--dump", dump, "--seed", "7");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[error]", r.Output);

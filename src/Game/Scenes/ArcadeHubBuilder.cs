@@ -6,7 +6,7 @@ using Vorbix.Engine.UI.Widgets;
 namespace Vorbix.Game.Scenes;
 
 /// <summary>The arcade hub scene: wallet, nickname, selected brawler, chests, collection, shop, profile and Play.</summary>
-public static class ArcadeHubBuilder
+public static partial class ArcadeHubBuilder
 {
     public const string Name = "Zelvo_MainMenu";
 
@@ -73,6 +73,7 @@ public static class ArcadeHubBuilder
         BuildProfile(root, hub, gems, coins, names, avatarImages);
         BuildGameModes(root, hub);
         BuildCollection(root, hub, chest);
+        BuildPassAndBackgrounds(root, page, hub, chest, background);
         hub.shopNotice = Notice(root, "ShopNotice", ArcadeText.Get("not_enough"), out _);
         hub.comingSoonNotice = Notice(root, "ComingSoonNotice", ArcadeText.Get("coming_soon"), out var soon);
         hub.comingSoon_Text = soon;

@@ -96,6 +96,7 @@ public static class MatchInterfaceBuilder
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
         cc.settingsCanvas = BuildSettings(root);
+        SceneLookBuilder.Build(cc, gameGroup, root);
 
         var load = Ui.Panel(root, new Color(0, 0, 0, 0.85f), "LoadGroup");
         Localized(Ui.Label(load.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "loading").GetComponent<Text>()!.rectTransform.Stretch();

@@ -193,6 +193,7 @@ public static class ParkourBuilder
         LevelParts.Block(course, "RailFar", new Vector3(end.Top.X, end.Top.Y + 0.4f, end.FarZ - 0.15f), new Vector3(end.Size.X, 0.8f, 0.3f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", rail);
         foreach (float side in new[] { -1f, 1f })
             LevelParts.Block(course, side < 0 ? "RailLeft" : "RailRight", new Vector3(end.Top.X + side * (end.Size.X / 2 - 0.15f), end.Top.Y + 0.4f, end.Top.Z + 1f), new Vector3(0.3f, 0.8f, end.Size.Z - 2f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", rail);
+        ParkourDecorations.Build(course.transform);
     }
 
     /// <summary>A trigger across the near end of a pad with a gate over it; the gate goes with the trigger once it fires.</summary>

@@ -28,9 +28,15 @@ public static class SceneCatalog
         scenes.Register(RedGreenLightBuilder.Name, () => RedGreenLightBuilder.Build());
         scenes.Register(ArcadeLoadSceneBuilder.Name, ArcadeLoadSceneBuilder.Build);
         scenes.Register(ArcadeHubBuilder.Name, ArcadeHubBuilder.Build);
+        scenes.Register(FizzelJumpBuilder.Name, FizzelJumpBuilder.Build);
+        scenes.Register(FizzelRunBuilder.Name, FizzelRunBuilder.Build);
         scenes.Register(GlassBridgeBuilder.Name, () => GlassBridgeBuilder.Build());
         scenes.Register(MurdererBuilder.Name, () => MurdererBuilder.Build());
         scenes.Register(DeathmatchBuilder.Name, () => DeathmatchBuilder.Build());
         scenes.Register(CaptureTheFlagBuilder.Name, () => CaptureTheFlagBuilder.Build());
+        scenes.Register(FizzelManBuilder.Name, FizzelManBuilder.Build);
+        scenes.Register(FizzelPongBuilder.Name, FizzelPongBuilder.Build);
+        scenes.Register(ZelvoBirdBuilder.Name, ZelvoBirdBuilder.Build);
+        scenes.Register(Sprite2DTestScene.Name, Sprite2DTestScene.Build);
     }
 }

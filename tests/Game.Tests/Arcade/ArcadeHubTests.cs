@@ -180,6 +180,7 @@ public class ArcadeHubTests
     {
         using var w = new ArcadeWorld();
         var hub = w.Hub();
+        hub.miniGame[0] = "FizzelNotBuilt";
 
         hub.Play();
         w.H.StepFrames(2);

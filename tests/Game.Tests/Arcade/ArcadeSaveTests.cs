@@ -166,15 +166,16 @@ public class ArcadeSaveTests
         Assert.False(File.Exists(w.FilePath));
 
         hub.brawlersListSO!.brawlerChest[1].brawlerList.Add(new BrawlerItemSO { nameID = "ocean_new" });
-        hub.backgroundSO!.backgroundsList.Add(Color.black);
+        int grown = hub.backgroundSO!.backgroundsList.Count;
+        hub.backgroundSO.backgroundsList.Add(new BackgroundItem { name = "black" });
         hub.CheckData();
 
         w.H.ExpectLog(LogType.Log, "New Brawler | ocean_new");
-        w.H.ExpectLog(LogType.Log, "New BG | 4");
+        w.H.ExpectLog(LogType.Log, "New BG | " + grown);
         var f = w.ReadFile();
         Assert.False(f.brawlers!["ocean_new"]);
         Assert.Equal("ocean_new", f.brawlers.Keys.Last());
-        Assert.False(f.backgrounds![4]);
+        Assert.False(f.backgrounds![grown]);
     }
 
     [Theory]

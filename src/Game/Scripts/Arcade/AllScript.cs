@@ -88,6 +88,7 @@ public partial class AllScript : MonoBehaviour
         CheckData();
 
         RenewalSelectedAvatar();
+        RenewalBG();
         RenewalGems();
         RenewalCoins();
         RenewalName();
@@ -95,6 +96,7 @@ public partial class AllScript : MonoBehaviour
         InitialChestPanels();
         RenewalBrawler();
         RenewalRodevudsCount();
+        RenewalFizzelPassMenuSlider();
         RenewalMiniGames();
 
         if (adPanel != null) adPanel!.awardFunc = GetGems;
@@ -394,6 +396,8 @@ public partial class AllScript : MonoBehaviour
         Show(gameModes_Panel, false);
         Show(brawlerList_Panel, false);
         Show(brawlerDescription_Panel, false);
+        Show(selectedBackground_Panel, false);
+        Show(fizzelPass_Panel, false);
     }
 
     public void ShopNotice() => Show(shopNotice, true);

@@ -91,18 +91,3 @@ public class BrawlersListSO
         description_Ref = "brawler_" + id + "_description",
     };
 }
-
-/// <summary>The menu backgrounds on sale in the arcade.</summary>
-[Serializable]
-public class BackgroundSO
-{
-    public List<Color> backgroundsList = new();
-
-    public static BackgroundSO CreateDefault() => new()
-    {
-        backgroundsList =
-        [
-            Color.FromBytes(34, 40, 72), Color.FromBytes(60, 30, 70), Color.FromBytes(20, 60, 60), Color.FromBytes(70, 50, 30),
-        ],
-    };
-}

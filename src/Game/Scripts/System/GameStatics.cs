@@ -14,6 +14,8 @@ internal static class GameStatics
         CatalogueData.ResetStatics();
         DataManager.ResetStatics();
         AllScript.ResetStatics();
+        Doodle.ResetStatics();
+        PlayerFizzelRun.ResetStatics();
         EveryDayTaskManager.ResetStatics();
         MenuManager.ResetStatics();
         RenderCacheStudio.ResetStatics();

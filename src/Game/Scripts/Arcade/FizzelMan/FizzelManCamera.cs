@@ -1,0 +1,65 @@
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+
+namespace Vorbix.Game;
+
+/// <summary>The maze's frame: figure picture, first-run info, pause, retry, the way back and the death menu.</summary>
+public class FizzelManCamera : MonoBehaviour
+{
+    public const int GameNumber = 3;
+    public const string SceneName = "FizzelMan";
+
+    public GameObject? pauseMenu;
+    public GameObject? deathMenu;
+    public GameObject? pauseButton;
+    public GameObject? menuInfo;
+    public GameObject? canvasScore;
+    public AudioSource? myFx;
+    public AudioSource? audioSources;
+    public GameObject? player;
+    public GameObject? swipeDetection;
+    public Text? scoreTextLocalDeadMenu;
+    public Text? gemsTextLocalDeadMenu;
+    public BrawlersListSO? brawlersListSO;
+
+    protected override void Start()
+    {
+        if (player != null && brawlersListSO != null)
+        {
+            var picture = player!.GetComponent<SpriteRenderer>();
+            string? shape = picture != null ? picture!.sprite : null;
+            MiniGameFrame.ApplyFigure(picture, MiniGameFrame.FigureDirect(brawlersListSO!));
+            // A brawler without art of its own tints the figure's disc instead of turning it into a square.
+            if (picture != null && picture!.sprite == null) picture.sprite = shape;
+        }
+        if (swipeDetection != null) swipeDetection!.SetActive(true);
+        PlayerPrefs.SetInt(GameManagerFizzelMan.GemsKey, 0);
+        MiniGameFrame.FirstRunInfo(GameNumber, pauseButton, canvasScore, menuInfo);
+        audioSources = GetComponent<AudioSource>();
+    }
+
+    public void PauseGameOn() => MiniGameFrame.PauseOn(audioSources, pauseMenu);
+
+    public void PauseGameOff() => MiniGameFrame.PauseOff(audioSources);
+
+    public void RepeatLevel() => MiniGameFrame.RepeatLevel();
+
+    /// <summary>Back to the hub through an async load; the figure stays on screen meanwhile.</summary>
+    public void Load() => StartCoroutine(MiniGameFrame.Load(null, true));
+
+    public void BackToMainMenu() => MiniGameFrame.BackToMainMenu(false);
+
+    public void audioStupidBrundel()
+    {
+        if (myFx != null) myFx!.Play();
+    }
+
+    /// <summary>The frame's part of the game over: advert request, hidden controls and the death menu (gems only).</summary>
+    public void GameOver(int score, int gems)
+    {
+        MiniGameFrame.RequestInterstitial();
+        if (pauseButton != null) pauseButton!.SetActive(false);
+        if (swipeDetection != null) swipeDetection!.SetActive(false);
+        MiniGameFrame.ShowDeathMenu(canvasScore, pauseButton, deathMenu, scoreTextLocalDeadMenu, score, gemsTextLocalDeadMenu, gems, null, 0);
+    }
+}

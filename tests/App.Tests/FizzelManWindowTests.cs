@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vorbix.Engine.Serialization;
+using Vorbix.Game;
+
+namespace Vorbix.App.Tests;
+
+/// <summary>
+/// The maze chase in the window, entered from the arcade hub: the first-run info, a shot mid-game with the ghosts out
+/// of their house, then the death menu once the ghosts have caught the idle player three times, and the way back to
+/// the hub. The shots are kept in /tmp/vorbix-maze-PID for a look.
+/// </summary>
+public sealed class FizzelManWindowTests : IDisposable
+{
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-maze-" + Environment.ProcessId);
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-maze-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Data => Path.Combine(dir, "data");
+
+    [SkippableFact]
+    public void TheMazeIsPlayedFromTheHubUntilTheGhostsHaveCaughtThePlayerThreeTimes()
+    {
+        AppProcess.RequireWindow();
+        Directory.CreateDirectory(ShotsDir);
+        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+
+        var s = new StringBuilder();
+        int frame = 1;
+        void Add(string line, int after = 2)
+        {
+            frame += after;
+            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        }
+        string info = Path.Combine(ShotsDir, "0-info.png"), mid = Path.Combine(ShotsDir, "1-mid-game.png"), death = Path.Combine(ShotsDir, "2-death-menu.png");
+        Add("ui click PlayButton");
+        Add("ui wait InfoCloseButton");
+        Add("shot " + info, 10);
+        Add("ui click InfoCloseButton");
+        Add("shot " + mid, 360);
+        Add("ui wait DeathMenu/HomeButton");
+        Add("shot " + death, 40);
+        Add("ui click DeathMenu/HomeButton");
+        Add("ui wait PlayButton");
+        Add("quit", 5);
+
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, s.ToString());
+        var dump = Path.Combine(dir, "dump.json");
+        var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Nickname=Tester", "--pref", "Language=en",
+            "--pref", "Nickname_zelvo=Arcader", "--pref", "ChooseMiniGame=2", "--pref", "promo_welcome_shown=1", "--pref", "FirstStartGamePlayer=1",
+            "--seed", "2", "--data-dir", Data, "--input", input, "--frames", "9000", "--dump", dump);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.DoesNotContain("[error]", r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        foreach (var shot in new[] { info, mid, death })
+            Assert.True(File.Exists(shot), "no shot " + shot + ": the script did not get there\n" + r.Output);
+
+        // Back on the hub after one finished game; the run's gems (if any) are in the arcade file and no coins were paid.
+        var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();
+        Assert.Equal(1, (int)prefs["ZelvoMan"]!);
+        Assert.Equal(1, (int)prefs["infoMiniGame3"]!);
+        int gems = (int)prefs["FizzelManGems"]!;
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));
+        Assert.Equal(gems, save.countGemsEarned);
+        Assert.Equal(0, save.countCoinsEarned);
+
+        // Mid-game: blue walls around a dark maze, pellets, and the four ghosts' colours somewhere in it.
+        var png = Png.Decode(File.ReadAllBytes(mid));
+        int walls = 0, red = 0, pink = 0, cyan = 0, orange = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r8, g8, b8) = png[x, y];
+                if (r8 < 70 && g8 < 90 && b8 > 170) walls++;
+                if (r8 > 210 && g8 < 90 && b8 < 90) red++;
+                if (r8 > 230 && g8 is > 120 and < 180 && b8 > 180) pink++;
+                if (r8 < 120 && g8 > 200 && b8 > 210) cyan++;
+                if (r8 > 230 && g8 is > 140 and < 200 && b8 < 90) orange++;
+            }
+        Assert.True(walls > 5000, $"no maze walls in view ({walls})");
+        Assert.True(red > 20 && pink > 20 && cyan > 20 && orange > 20, $"not every ghost in view (red {red}, pink {pink}, cyan {cyan}, orange {orange})");
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vorbix.Engine.Serialization;
+using Vorbix.Game;
+
+namespace Vorbix.App.Tests;
+
+/// <summary>
+/// Pong in the window: chosen on the arcade hub, its first-run info closed, the paddle button pressed, played to the
+/// computer's tenth point (it starts at 8 through the test preference) and paid. The shots are kept in /tmp/vorbix-pong-PID.
+/// </summary>
+public sealed class FizzelPongWindowTests : IDisposable
+{
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pong-" + Environment.ProcessId);
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-pong-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void Pong_is_played_from_the_hub_to_the_computers_tenth_point_and_pays_the_run()
+    {
+        AppProcess.RequireWindow();
+        Directory.CreateDirectory(ShotsDir);
+        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+
+        var s = new StringBuilder();
+        int frame = 1;
+        void Add(string line, int after = 2)
+        {
+            frame += after;
+            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        }
+        Add("ui click PlayButton");
+        Add("ui wait InfoCloseButton");
+        Add("shot " + Path.Combine(ShotsDir, "0-info.png"), 20);
+        Add("ui click InfoCloseButton");
+        Add("ui click PaddleButton", 30);
+        Add("shot " + Path.Combine(ShotsDir, "1-mid-game.png"), 150);
+        Add("ui wait DeathMenu/RetryButton");
+        Add("shot " + Path.Combine(ShotsDir, "2-game-over.png"), 60);
+        Add("quit");
+
+        var data = Path.Combine(dir, "data");
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, s.ToString());
+        var dump = Path.Combine(dir, "dump.json");
+        var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Nickname_zelvo=Tester", "--pref", "Language=en",
+            "--pref", "ChooseMiniGame=4", "--pref", GameManagerFizzelPong.TestComputerStartKey + "=8", "--data-dir", data,
+            "--input", input, "--frames", "9000", "--dump", dump);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.DoesNotContain("[error]", r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        foreach (var f in new[] { "0-info.png", "1-mid-game.png", "2-game-over.png" })
+            Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there");
+
+        // Mid-game: the court's two paddles at their sides, the ball somewhere between.
+        var mid = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, "1-mid-game.png")));
+        Assert.True(ShotCheck.Share(mid, (0.0, 0.1, 0.08, 0.9), (90, 200, 255), 20) > 0.003, "no player paddle on the left");
+        Assert.True(ShotCheck.Share(mid, (0.92, 0.1, 1.0, 0.9), (255, 110, 90), 20) > 0.003, "no computer paddle on the right");
+
+        // The end: the death menu over the court, and the run's points paid into the arcade file.
+        var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();
+        int points = (int)prefs["FizzelPongScore"]!;
+        int gems = 0, coins = 0;
+        for (int p = 1; p <= points; p++)
+        {
+            if (p % 4 == 0) gems++;
+            else if (p % 2 == 0) coins++;
+        }
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(data, "FizzelZelvoData.dat")));
+        Assert.Equal((gems, coins), (save.countGemsEarned, save.countCoinsEarned));
+        Assert.Equal(1, (int)prefs["infoMiniGame5"]!);
+    }
+}

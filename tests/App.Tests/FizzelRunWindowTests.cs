@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vorbix.Engine.Serialization;
+using Vorbix.Game;
+
+namespace Vorbix.App.Tests;
+
+/// <summary>
+/// The runner in the window: chosen on the arcade hub and started with Play, its first-run info closed, one jump with
+/// Space, then the run ends on a barrier and the death menu leads back to the hub. The shots are kept in
+/// /tmp/vorbix-run-PID for a look.
+/// </summary>
+public sealed class FizzelRunWindowTests : IDisposable
+{
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-run-" + Environment.ProcessId);
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-run-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void TheRunnerStartsFromTheHubJumpsEndsOnABarrierAndPaysIntoTheArcadeSave()
+    {
+        AppProcess.RequireWindow();
+        Directory.CreateDirectory(ShotsDir);
+        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+
+        var s = new StringBuilder();
+        int frame = 1;
+        void Add(string line, int after = 2)
+        {
+            frame += after;
+            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        }
+        string Shot(string name, int after)
+        {
+            Add("shot " + Path.Combine(ShotsDir, name), after);
+            return name;
+        }
+        Add("ui click PlayButton");
+        Add("ui wait InfoCloseButton");
+        var info = Shot("0-info.png", 10);
+        Add("ui click InfoCloseButton");
+        // the warm-up piece's coins in view, the figure in the air
+        Add("key press Space", 150);
+        var run = Shot("1-run.png", 14);
+        Add("ui wait DeathMenu/RetryButton");
+        var death = Shot("2-death.png", 30);
+        Add("ui click DeathMenu/HomeButton");
+        Add("ui wait PlayButton");
+        Add("quit", 10);
+
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, s.ToString());
+        var dump = Path.Combine(dir, "dump.json");
+        var data = Path.Combine(dir, "data");
+        var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Language=en", "--pref", "Nickname_zelvo=Runner",
+            "--pref", "ChooseMiniGame=1", "--data-dir", data, "--seed", "2", "--input", input, "--frames", "6000", "--dump", dump);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.DoesNotContain("[error]", r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        foreach (var f in new[] { info, run, death })
+            Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there");
+
+        // The run: a sky over the ground mid-run; the death menu dims it.
+        var sky = (R: (byte)120, G: (byte)190, B: (byte)240);
+        var dirt = (R: (byte)140, G: (byte)95, B: (byte)60);
+        var runShot = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, run)));
+        Assert.True(ShotCheck.Share(runShot, (0.3, 0.35, 0.7, 0.5), sky) > 0.8, "the mid-run shot shows no sky");
+        Assert.True(ShotCheck.Share(runShot, (0.0, 0.85, 1.0, 1.0), dirt) > 0.8, "the mid-run shot shows no ground");
+        var deathShot = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, death)));
+        Assert.True(ShotCheck.Share(deathShot, (0.3, 0.35, 0.7, 0.5), sky) < 0.05, "the death menu does not cover the run");
+        Assert.True(ShotCheck.Share(deathShot, (0.36, 0.6, 0.64, 0.7), ShotCheck.Button) > 0.5, "no retry button on the death menu");
+
+        // The run scored at least the first piece and is the best; the warm-up piece's three coins and gem at least
+        // were picked up and paid into the arcade file (which started with 50 gems and no coins).
+        var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();
+        Assert.Equal(1, (int)prefs["infoMiniGame2"]!);
+        int score = (int)prefs["MiniGame2Score"]!;
+        Assert.True(score >= 1, "score " + score);
+        Assert.Equal(score, (int)prefs["MiniGame2BestScore"]!);
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(data, "FizzelZelvoData.dat")));
+        Assert.True(save.coins >= 3 && save.gems >= 51, $"paid {save.coins} coins, {save.gems - 50} gems");
+        Assert.Equal((save.coins, save.gems - 50), (save.countCoinsEarned, save.countGemsEarned));
+    }
+}
