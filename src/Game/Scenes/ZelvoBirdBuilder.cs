@@ -182,9 +182,9 @@ public static class ZelvoBirdBuilder
     /// </summary>
     private static void BuildRespawnOffer(MiniGameUi ui, GameManagerZelvoBird gm)
     {
-        // Above the death menu's retry and home buttons.
+        // Under the death menu's retry and home buttons, in the same column.
         var cont = Ui.Button(ui.DeathMenu.transform, Text("continue"), gm.OfferRespawn, "ContinueButton");
-        ((RectTransform)cont.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(360, 68));
+        ((RectTransform)cont.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -178), new Vector2(360, 68));
         cont.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
 
         var panel = Ui.Panel(ui.Canvas.transform, Color.FromBytes(8, 8, 16, 220), "RespawnRewardMenu");
