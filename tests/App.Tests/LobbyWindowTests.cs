@@ -11,7 +11,7 @@ namespace Vorbix.App.Tests;
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-lobby");
+    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-lobby-" + Environment.ProcessId);
     private readonly string dir = Directory.CreateTempSubdirectory("vorbix-lobby-window-").FullName;
 
     public void Dispose()
