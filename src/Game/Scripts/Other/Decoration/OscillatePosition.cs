@@ -22,6 +22,13 @@ public class OscillatePosition : MonoBehaviour, IUpdatable
     /// <summary>Cubic ease in and out over [0, 1].</summary>
     public static float Ease(float t) => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(2f - 2f * t, 3f) / 2f;
 
+    /// <summary>The eased share of one half cycle run so far, once the delay is over.</summary>
+    public static float EasedProgress(float timeElapsed, float randomDelay, float duration)
+    {
+        float half = duration / 2f;
+        return Ease(half > 0f ? Math.Clamp((timeElapsed - randomDelay) / half, 0f, 1f) : 1f);
+    }
+
     protected override void Start()
     {
         startPosition = transform.position;
@@ -41,13 +48,11 @@ public class OscillatePosition : MonoBehaviour, IUpdatable
             timeElapsed += Time.deltaTime;
             return;
         }
-        float half = duration / 2f;
-        float t = half > 0f ? Math.Clamp((timeElapsed - randomDelay) / half, 0f, 1f) : 1f;
-        float e = Ease(t);
+        float e = EasedProgress(timeElapsed, randomDelay, duration);
         var axis = moveAxis.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(moveAxis);
         transform.position = startPosition + axis * moveDistance * (isReversing ? 1f - e : e);
         timeElapsed += Time.deltaTime;
-        if (timeElapsed >= half + randomDelay)
+        if (timeElapsed >= duration / 2f + randomDelay)
         {
             // The delay is waited once, before the first swing.
             timeElapsed = randomDelay;

@@ -37,16 +37,14 @@ public class OscillateRotation : MonoBehaviour, IUpdatable
             timeElapsed += Time.deltaTime;
             return;
         }
-        float half = duration / 2f;
-        float t = half > 0f ? Math.Clamp((timeElapsed - randomDelay) / half, 0f, 1f) : 1f;
-        float e = OscillatePosition.Ease(t);
+        float e = OscillatePosition.EasedProgress(timeElapsed, randomDelay, duration);
         float angle = rotationAngle * (isReversing ? 1f - e : e);
         var swing = rotationAxis.Length() < 1e-5f
             ? Quaternion.Identity
             : Quaternion.CreateFromAxisAngle(Vector3.Normalize(rotationAxis), angle * MathUtil.Deg2Rad);
         transform.rotation = startRotation * swing;
         timeElapsed += Time.deltaTime;
-        if (timeElapsed >= half + randomDelay)
+        if (timeElapsed >= duration / 2f + randomDelay)
         {
             // Back to zero: the delay is waited again at this end of the swing.
             isReversing = !isReversing;
