@@ -69,14 +69,9 @@ public static class FizzelJumpBuilder
         follow.doodlePos = player.transform;
         follow.player = player.gameObject;
         follow.myFx = fx;
-        follow.audioSources = ui.Music;
+        MiniGameSceneParts.BindFrame(follow, ui);
         follow.pauseMenuLocal = ui.PauseMenu;
         follow.deathMenuLocal = ui.DeathMenu;
-        follow.pauseButton = ui.PauseButton.gameObject;
-        follow.menuInfo = ui.InfoPanel;
-        follow.canvasScore = ui.ScoreCanvas;
-        follow.scoreTextLocalDeadMenu = ui.DeathScoreText;
-        follow.gemsTextLocalDeadMenu = ui.DeathGemsText;
         follow.coinsTextLocalDeadMenu = ui.DeathCoinsText;
         follow.scoreTextMenu = ui.ScoreText;
         follow.bestScoreTextMenu = ui.BestScoreText;

@@ -84,13 +84,9 @@ public static class FizzelManBuilder
         var frame = ui.Music.gameObject.AddComponent<FizzelManCamera>();
         frame.brawlersListSO = BrawlersListSO.CreateDefault();
         frame.player = world.Player.gameObject;
+        MiniGameSceneParts.BindFrame(frame, ui);
         frame.pauseMenu = ui.PauseMenu;
         frame.deathMenu = ui.DeathMenu;
-        frame.pauseButton = ui.PauseButton.gameObject;
-        frame.menuInfo = ui.InfoPanel;
-        frame.canvasScore = ui.ScoreCanvas;
-        frame.scoreTextLocalDeadMenu = ui.DeathScoreText;
-        frame.gemsTextLocalDeadMenu = ui.DeathGemsText;
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
         fx.clip = SoundSynth.Bounce("joke");
         frame.myFx = fx;

@@ -78,13 +78,9 @@ public static class FizzelRunBuilder
         camera.brawlersListSO = BrawlersListSO.CreateDefault();
 
         player.camera = cam.gameObject;
+        MiniGameSceneParts.BindFrame(player, ui);
         player.pauseMenuLocal = ui.PauseMenu;
         player.deathMenuLocal = ui.DeathMenu;
-        player.pauseButton = ui.PauseButton.gameObject;
-        player.menuInfo = ui.InfoPanel;
-        player.canvasScore = ui.ScoreCanvas;
-        player.scoreTextLocalDeadMenu = ui.DeathScoreText;
-        player.gemsTextLocalDeadMenu = ui.DeathGemsText;
         player.coinsTextLocalDeadMenu = ui.DeathCoinsText;
         player.scoreTextMenu = ui.ScoreText;
         player.bestScoreTextMenu = ui.BestScoreText;

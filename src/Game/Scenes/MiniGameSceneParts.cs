@@ -150,6 +150,32 @@ public static class MiniGameSceneParts
         };
     }
 
+    /// <summary>Hands the frame fields every controller has their parts of the interface.</summary>
+    public static void BindFrame(MiniGameFrameController c, MiniGameUi ui)
+    {
+        c.audioSources = ui.Music;
+        c.pauseButton = ui.PauseButton.gameObject;
+        c.menuInfo = ui.InfoPanel;
+        c.canvasScore = ui.ScoreCanvas;
+        c.scoreTextLocalDeadMenu = ui.DeathScoreText;
+        c.gemsTextLocalDeadMenu = ui.DeathGemsText;
+    }
+
+    /// <summary>
+    /// The buttons of a game whose pause and death menus do the same: retry plays again, home goes back to the hub,
+    /// closing the info panel calls <paramref name="infoClose"/>.
+    /// </summary>
+    public static void BindButtons(MiniGameUi ui, Action pauseOn, Action pauseOff, Action retry, Action home, Action infoClose)
+    {
+        ui.PauseButton.onClick.AddListener(pauseOn);
+        ui.ResumeButton.onClick.AddListener(pauseOff);
+        ui.PauseRetryButton.onClick.AddListener(retry);
+        ui.PauseHomeButton.onClick.AddListener(home);
+        ui.DeathRetryButton.onClick.AddListener(retry);
+        ui.DeathHomeButton.onClick.AddListener(home);
+        ui.InfoCloseButton.onClick.AddListener(infoClose);
+    }
+
     /// <summary>A caption and its number on one line; the number is the returned text.</summary>
     private static Text Row(RectTransform parent, string name, string caption, int index, Color? icon)
     {

@@ -145,26 +145,15 @@ public static class ZelvoBirdBuilder
 
     private static void Wire(MiniGameUi ui, GameManagerZelvoBird gm)
     {
-        gm.audioSources = ui.Music;
+        MiniGameSceneParts.BindFrame(gm, ui);
         gm.pauseMenuLocal = ui.PauseMenu;
         gm.deathMenuLocal = ui.DeathMenu;
-        gm.pauseButton = ui.PauseButton.gameObject;
-        gm.menuInfo = ui.InfoPanel;
-        gm.canvasScore = ui.ScoreCanvas;
-        gm.scoreTextLocalDeadMenu = ui.DeathScoreText;
-        gm.gemsTextLocalDeadMenu = ui.DeathGemsText;
         gm.coinsTextLocalDeadMenu = ui.DeathCoinsText;
         gm.scoreTextMenu = ui.ScoreText;
         gm.bestScoreTextMenu = ui.BestScoreText;
         gm.gemsTextMenu = ui.GemsText;
         gm.coinsTextMenu = ui.CoinsText;
-        ui.PauseButton.onClick.AddListener(gm.PauseGameOn);
-        ui.ResumeButton.onClick.AddListener(gm.PauseGameOff);
-        ui.PauseRetryButton.onClick.AddListener(gm.RepeatLevel);
-        ui.PauseHomeButton.onClick.AddListener(gm.Load);
-        ui.DeathRetryButton.onClick.AddListener(gm.RepeatLevel);
-        ui.DeathHomeButton.onClick.AddListener(gm.Load);
-        ui.InfoCloseButton.onClick.AddListener(gm.InfoOff);
+        MiniGameSceneParts.BindButtons(ui, gm.PauseGameOn, gm.PauseGameOff, gm.RepeatLevel, gm.Load, gm.InfoOff);
     }
 
     internal static AudioSource JokeSound()

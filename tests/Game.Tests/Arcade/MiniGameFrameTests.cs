@@ -77,6 +77,22 @@ public class MiniGameFrameTests
     }
 
     [Fact]
+    public void Both_menus_retry_and_home_buttons_lead_to_the_same_steps()
+    {
+        using var w = new ArcadeWorld();
+        var ui = MiniGameSceneParts.Interface("FizzelPong", MiniGameSceneParts.OrthographicCamera(5, Color.black));
+        var calls = new List<string>();
+        MiniGameSceneParts.BindButtons(ui, () => calls.Add("pauseOn"), () => calls.Add("pauseOff"), () => calls.Add("retry"),
+            () => calls.Add("home"), () => calls.Add("info"));
+
+        foreach (var b in new[] { ui.PauseButton, ui.ResumeButton, ui.PauseRetryButton, ui.PauseHomeButton, ui.DeathRetryButton,
+                     ui.DeathHomeButton, ui.InfoCloseButton })
+            b.onClick.Invoke();
+
+        Assert.Equal(["pauseOn", "pauseOff", "retry", "home", "retry", "home", "info"], calls);
+    }
+
+    [Fact]
     public void Load_hides_the_figure_restores_time_and_waits_for_the_hub_to_load()
     {
         using var w = new ArcadeWorld();

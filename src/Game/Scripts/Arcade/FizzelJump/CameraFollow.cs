@@ -5,7 +5,7 @@ using Vorbix.Engine.UI;
 namespace Vorbix.Game;
 
 /// <summary>The jump game's camera, which only ever rises with the player, and the game's frame: score, pause, payout.</summary>
-public class CameraFollow : MonoBehaviour
+public class CameraFollow : MiniGameFrameController
 {
     public const int GameNumber = 1;
     public const string ScoreKey = "MiniGame1Score";
@@ -18,15 +18,9 @@ public class CameraFollow : MonoBehaviour
     public BrawlersListSO? brawlersListSO;
     public Transform? doodlePos;
     public AudioSource? myFx;
-    public AudioSource? audioSources;
     public GameObject? player;
     public GameObject? pauseMenuLocal;
     public GameObject? deathMenuLocal;
-    public GameObject? pauseButton;
-    public GameObject? menuInfo;
-    public GameObject? canvasScore;
-    public Text? scoreTextLocalDeadMenu;
-    public Text? gemsTextLocalDeadMenu;
     public Text? coinsTextLocalDeadMenu;
     public Text? scoreTextMenu;
     public Text? bestScoreTextMenu;

@@ -4,22 +4,16 @@ using Vorbix.Engine.UI;
 namespace Vorbix.Game;
 
 /// <summary>The maze's frame: figure picture, first-run info, pause, retry, the way back and the death menu.</summary>
-public class FizzelManCamera : MonoBehaviour
+public class FizzelManCamera : MiniGameFrameController
 {
     public const int GameNumber = 3;
     public const string SceneName = "FizzelMan";
 
     public GameObject? pauseMenu;
     public GameObject? deathMenu;
-    public GameObject? pauseButton;
-    public GameObject? menuInfo;
-    public GameObject? canvasScore;
     public AudioSource? myFx;
-    public AudioSource? audioSources;
     public GameObject? player;
     public GameObject? swipeDetection;
-    public Text? scoreTextLocalDeadMenu;
-    public Text? gemsTextLocalDeadMenu;
     public BrawlersListSO? brawlersListSO;
 
     protected override void Start()

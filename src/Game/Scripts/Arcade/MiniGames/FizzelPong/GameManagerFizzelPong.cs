@@ -9,7 +9,7 @@ namespace Vorbix.Game;
 /// The pong mini-game: scores, rounds, the run's gems and coins, and the shared mini-game frame (info, pause, retry,
 /// way back, game over at the computer's tenth point).
 /// </summary>
-public class GameManagerFizzelPong : MonoBehaviour
+public class GameManagerFizzelPong : MiniGameFrameController
 {
     public const int GameNumber = 5;
     public const string SceneName = "FizzelPong";
@@ -35,15 +35,9 @@ public class GameManagerFizzelPong : MonoBehaviour
     public Transform? wall_right;
     public GameObject? ball_obj;
 
-    public AudioSource? audioSources;
     public AudioSource? myFx;
     public GameObject? pauseMenuLocal;
     public GameObject? deathMenuLocal;
-    public GameObject? pauseButton;
-    public GameObject? menuInfo;
-    public GameObject? canvasScore;
-    public Text? scoreTextLocalDeadMenu;
-    public Text? gemsTextLocalDeadMenu;
     public Text? coinsTextLocalDeadMenu;
     public Text? bestScoreTextMenu;
     public Text? gemsTextMenu;

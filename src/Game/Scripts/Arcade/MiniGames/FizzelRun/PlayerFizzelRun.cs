@@ -6,7 +6,7 @@ using Vorbix.Engine.UI;
 namespace Vorbix.Game;
 
 /// <summary>The runner's figure and the run's controller: jumps, pickups, the death on a barrier and the payout.</summary>
-public class PlayerFizzelRun : MonoBehaviour
+public class PlayerFizzelRun : MiniGameFrameController
 {
     public const string ScoreKey = "MiniGame2Score";
     public const string BestScoreKey = "MiniGame2BestScore";
@@ -22,20 +22,14 @@ public class PlayerFizzelRun : MonoBehaviour
 
     public GameObject? pauseMenuLocal;
     public GameObject? deathMenuLocal;
-    public GameObject? pauseButton;
-    public GameObject? menuInfo;
-    public GameObject? canvasScore;
     public GameObject? camera;
 
-    public Text? scoreTextLocalDeadMenu;
-    public Text? gemsTextLocalDeadMenu;
     public Text? coinsTextLocalDeadMenu;
     public Text? scoreTextMenu;
     public Text? bestScoreTextMenu;
     public Text? gemsTextMenu;
     public Text? coinsTextMenu;
 
-    public AudioSource? audioSources;
     public GameObject[] land = [];
 
     public static int gems;

@@ -9,7 +9,7 @@ namespace Vorbix.Game;
 /// The bird mini-game: play and pause, the score with its gems and coins, game over with the payout, the respawn offer,
 /// and the shared mini-game frame.
 /// </summary>
-public class GameManagerZelvoBird : MonoBehaviour
+public class GameManagerZelvoBird : MiniGameFrameController
 {
     public const int GameNumber = 4;
     public const string SceneName = "ZelvoBird";
@@ -17,15 +17,9 @@ public class GameManagerZelvoBird : MonoBehaviour
     public const string BestScoreKey = "ZelvoBirdBestScore";
     public const float GameOverMusicVolume = 0.02f;
 
-    public AudioSource? audioSources;
     public AudioSource? myFx;
     public GameObject? pauseMenuLocal;
     public GameObject? deathMenuLocal;
-    public GameObject? pauseButton;
-    public GameObject? menuInfo;
-    public GameObject? canvasScore;
-    public Text? scoreTextLocalDeadMenu;
-    public Text? gemsTextLocalDeadMenu;
     public Text? coinsTextLocalDeadMenu;
     public Text? scoreTextMenu;
     public Text? bestScoreTextMenu;
