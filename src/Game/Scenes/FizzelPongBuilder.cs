@@ -145,6 +145,8 @@ public static class FizzelPongBuilder
         ui.ScoreText.gameObject.SetActive(false);
         var caption = ui.ScoreCanvas.transform.Find("ScoreCaption");
         if (caption != null) caption!.gameObject.SetActive(false);
+        // Bottom centre: in its usual top-left corner it covers the player's paddle.
+        ((RectTransform)ui.ScoreCanvas.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(300, 200));
 
         var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(420, 96));
         var you = Ui.Label(board, Text("you"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "PlayerLabel");
