@@ -119,16 +119,7 @@ public partial class TeamBattle
     }
 
     public IEnumerator OnlineTimerLoop()
-    {
-        ShowOnlineTimer();
-        while (onlineTimerValue > 0)
-        {
-            yield return new WaitForSeconds(1f);
-            onlineTimerValue--;
-            ShowOnlineTimer();
-        }
-        onlineTimerCo = null;
-    }
+        => TeamSides.CountDown(() => onlineTimerValue, v => onlineTimerValue = v, ShowOnlineTimer, () => onlineTimerCo = null);
 
     private void ShowOnlineTimer()
     {

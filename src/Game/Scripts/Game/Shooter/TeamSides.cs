@@ -1,8 +1,9 @@
+using System.Collections;
 using Vorbix.Engine;
 
 namespace Vorbix.Game;
 
-/// <summary>The two-team rules the online team modes share: whose team a player is on, its colour, the score sides.</summary>
+/// <summary>The two-team rules the online team modes share: whose team a player is on, its colour, the score sides, the round countdown.</summary>
 public static class TeamSides
 {
     /// <summary>The local team for the local player, the session's record for others, -1 when unknown.</summary>
@@ -26,5 +27,21 @@ public static class TeamSides
         bool first = localTeam == 0;
         canvas!.SetBlueScore = first ? s0 : s1;
         canvas.SetRedScore = first ? s1 : s0;
+    }
+
+    /// <summary>
+    /// The countdown of the server's remaining round time: shows the value, then takes a second off and shows it again
+    /// until it reaches 0. The value stays in the owner's field, so a new server time restarts it from there.
+    /// </summary>
+    public static IEnumerator CountDown(Func<int> read, Action<int> write, Action show, Action finished)
+    {
+        show();
+        while (read() > 0)
+        {
+            yield return new WaitForSeconds(1f);
+            write(read() - 1);
+            show();
+        }
+        finished();
     }
 }
