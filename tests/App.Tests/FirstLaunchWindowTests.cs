@@ -91,18 +91,7 @@ public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : I
     public void TheRoadEndsInTheMenuWithTheStartingCurrencyPlusThePayoutTheNicknameAndTheLevel()
     {
         var (r, dump, _) = road.Value;
-        Assert.DoesNotContain("[error]", r.Output);
-        Assert.DoesNotContain("[exception]", r.Output);
-        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        Assert.Equal("MainMenu", (string?)dump["scene"]);
-        Assert.True((int)dump["frame"]! < FrameCap, "the script never reached its end");
-
-        int award = ShotCheck.Award(r.Output);
-        Assert.InRange(award, 1, 1000);
-        var menu = dump["menu"]!;
-        Assert.Equal(250 + award, (int)menu["profile"]!["softCurrency"]!);
-        Assert.Equal((250 + award).ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)menu["currencyLabels"]![0]);
-        Assert.Equal(1, (int)menu["profile"]!["games"]!);
+        var menu = ShotCheck.AssertBackInMenuAfterOneMatch(r, dump, FrameCap);
 
         Assert.Equal("Tester", (string?)dump["prefs"]!["Nickname"]);
         Assert.Equal("Tester", (string?)menu["nicknameLabels"]![0]);
@@ -122,13 +111,7 @@ public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : I
         var (r, _, _) = road.Value;
         string[] steps = ["FTUE_startGameMode", "FTUE_language", "FTUE_guide_start", "FTUE_guide_end", "[TeamBattle] Match finished",
             "FTUE_leaveGuideGame", "offline_end_4vs4", "FTUE_enterNickname"];
-        int at = 0;
-        foreach (var s in steps)
-        {
-            int i = r.Output.IndexOf(s, at, StringComparison.Ordinal);
-            Assert.True(i >= 0, $"'{s}' missing or out of order\n{r.Output}");
-            at = i + s.Length;
-        }
+        ShotCheck.AssertInOrder(r.Output, steps);
     }
 
     [SkippableTheory]

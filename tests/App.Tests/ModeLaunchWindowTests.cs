@@ -71,18 +71,7 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
     public void TheMatchRunsOfflineAndTheMenuShowsTheCurrencyGrownByThePayout()
     {
         var (r, dump, _) = road.Value;
-        Assert.DoesNotContain("[error]", r.Output);
-        Assert.DoesNotContain("[exception]", r.Output);
-        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        Assert.Equal("MainMenu", (string?)dump["scene"]);
-        Assert.True((int)dump["frame"]! < FrameCap, "the script never reached its end");
-
-        int award = ShotCheck.Award(r.Output);
-        Assert.InRange(award, 1, 1000);
-        var menu = dump["menu"]!;
-        Assert.Equal(250 + award, (int)menu["profile"]!["softCurrency"]!);
-        Assert.Equal((250 + award).ToString(CultureInfo.InvariantCulture), (string?)menu["currencyLabels"]![0]);
-        Assert.Equal(1, (int)menu["profile"]!["games"]!);
+        var menu = ShotCheck.AssertBackInMenuAfterOneMatch(r, dump, FrameCap);
         Assert.True((bool)menu["mainMenuOpen"]!);
         // Back in the menu the offline flag of the match is gone.
         Assert.Null(dump["prefs"]!["GameModeType"]);
@@ -93,13 +82,7 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
     {
         var (r, _, _) = road.Value;
         string[] steps = ["OpenPanel_MainMenu_gameModes", "offline_start_Containers_teambattle", "[TeamBattle] Match finished", "ad_format:\"INTER\"", "offline_end_4vs4"];
-        int at = 0;
-        foreach (var s in steps)
-        {
-            int i = r.Output.IndexOf(s, at, StringComparison.Ordinal);
-            Assert.True(i >= 0, $"'{s}' missing or out of order\n{r.Output}");
-            at = i + s.Length;
-        }
+        ShotCheck.AssertInOrder(r.Output, steps);
         // A regular match: no first-launch steps, and the server is never asked.
         Assert.DoesNotContain("FTUE_", r.Output);
         Assert.DoesNotContain("online_start_", r.Output);

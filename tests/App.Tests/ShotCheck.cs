@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Vorbix.App.Tests;
@@ -50,6 +51,39 @@ public static partial class ShotCheck
         var m = MatchFinished().Match(output);
         Assert.True(m.Success, "no match result in the log\n" + output);
         return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A scripted road that played one match and came back to the menu: no errors, the script done before the frame cap,
+    /// one game counted and the currency of a new profile grown by the payout the result showed.
+    /// </summary>
+    public static JsonNode AssertBackInMenuAfterOneMatch(AppProcess.Result r, JsonNode dump, int frameCap)
+    {
+        Assert.DoesNotContain("[error]", r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.DoesNotContain("[Backend] glyph missing", r.Output);
+        Assert.Equal("MainMenu", (string?)dump["scene"]);
+        Assert.True((int)dump["frame"]! < frameCap, "the script never reached its end");
+
+        int award = Award(r.Output);
+        Assert.InRange(award, 1, 1000);
+        var menu = dump["menu"]!;
+        Assert.Equal(250 + award, (int)menu["profile"]!["softCurrency"]!);
+        Assert.Equal((250 + award).ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)menu["currencyLabels"]![0]);
+        Assert.Equal(1, (int)menu["profile"]!["games"]!);
+        return menu;
+    }
+
+    /// <summary>Each text appears in the output after the one before it.</summary>
+    public static void AssertInOrder(string output, params string[] steps)
+    {
+        int at = 0;
+        foreach (var s in steps)
+        {
+            int i = output.IndexOf(s, at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"'{s}' missing or out of order\n{output}");
+            at = i + s.Length;
+        }
     }
 
     /// <summary>Copies the shots to the folder named by VORBIX_KEEP_SHOTS, when set, to look at them.</summary>
