@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -11,25 +9,13 @@ namespace Vorbix.App.Tests;
 /// brawler is collected, then a backdrop is bought for coins and shows behind the hub. Shots are kept in
 /// /tmp/vorbix-arcadepass-PID for a look.
 /// </summary>
-public sealed class ArcadePassWindowTests : IDisposable
+public sealed class ArcadePassWindowTests() : WindowTestFolders("arcadepass")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcadepass-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-arcadepass-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public void ThePassPaysItsBrawlerCardAndABoughtBackdropShowsBehindTheHub()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
-        string data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
+        FreshShots();
+        Directory.CreateDirectory(Data);
         var brawlers = BrawlersListSO.CreateDefault();
         var seed = new SaveData_FizzelZelvo
         {
@@ -40,48 +26,36 @@ public sealed class ArcadePassWindowTests : IDisposable
             backgrounds = Enumerable.Range(0, BackgroundSO.CreateDefault().backgroundsList.Count).ToDictionary(i => i, _ => false),
             fizzelPass = Enumerable.Range(0, 20).ToDictionary(i => i, i => i < 3),
         };
-        File.WriteAllBytes(Path.Combine(data, "FizzelZelvoData.dat"), NrbfRecord.Serialize(seed, "Vorbix.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"));
+        File.WriteAllBytes(Path.Combine(Data, "FizzelZelvoData.dat"), NrbfRecord.Serialize(seed, "Vorbix.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"));
 
-        var s = new StringBuilder();
-        int frame = 1;
-        var shots = new List<string>();
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
-        void Shot(string name)
-        {
-            shots.Add(name);
-            Add("shot " + Path.Combine(ShotsDir, name), 20);
-        }
-        Add("ui wait PassButton", 10);
-        Add("ui click PassButton");
-        Shot("1-pass.png");
-        Add("ui click PassCard9");
-        Shot("2-pass-brawler.png");
-        Add("ui click ChestButton");
-        Add("ui click ClosePassButton");
-        Add("ui click BackgroundsButton");
-        Shot("3-backgrounds.png");
-        Add("ui click BackgroundCard2");
-        Shot("4-hub-new-backdrop.png");
-        Add("quit");
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
+        var s = new InputScriptBuilder();
+        s.Add("ui wait PassButton", 10);
+        s.Add("ui click PassButton");
+        s.Shot(ShotsDir, "1-pass.png");
+        s.Add("ui click PassCard9");
+        s.Shot(ShotsDir, "2-pass-brawler.png");
+        s.Add("ui click ChestButton");
+        s.Add("ui click ClosePassButton");
+        s.Add("ui click BackgroundsButton");
+        s.Shot(ShotsDir, "3-backgrounds.png");
+        s.Add("ui click BackgroundCard2");
+        s.Shot(ShotsDir, "4-hub-new-backdrop.png");
+        s.Add("quit");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
 
         var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Language=en", "--pref", "Nickname_zelvo=Arcader",
-            "--pref", "FizzelZelvoData=1", "--pref", "FirstStartGamePlayer=1", "--data-dir", data, "--input", input,
+            "--pref", "FizzelZelvoData=1", "--pref", "FirstStartGamePlayer=1", "--data-dir", Data, "--input", input,
             "--frames", "4000", "--dump", dump);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
         Assert.DoesNotContain("texture missing", r.Output);
-        Assert.All(shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
+        Assert.All(s.Shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
 
-        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(data, "FizzelZelvoData.dat")));
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));
         Assert.True(save.fizzelPass![9]);
         Assert.True(save.brawlers![brawlers.otherBrawlerList[0].nameID]);
         Assert.True(save.backgrounds![2]);

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -11,69 +9,44 @@ namespace Vorbix.App.Tests;
 /// name entry with its free chest, then a chest bought with gems, opened with three taps, the collection and the gem shop. The shots are kept in
 /// /tmp/vorbix-arcade-PID for a look.
 /// </summary>
-public sealed class ArcadeWindowTests : IDisposable
+public sealed class ArcadeWindowTests() : WindowTestFolders("arcade")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-arcade-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-arcade-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string Data => Path.Combine(dir, "data");
-
     [SkippableFact]
     public void TheArcadeOpensFromTheMenuNamesThePlayerAndOpensChests()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
 
-        var s = new StringBuilder();
-        int frame = 1;
-        var shots = new List<string>();
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
-        void Shot(string name)
-        {
-            shots.Add(name);
-            Add("shot " + Path.Combine(ShotsDir, name), 20);
-        }
-        Add("ui wait ArcadeButton");
-        Shot("0-menu.png");
-        Add("ui click ArcadeButton");
-        Add("ui wait AddNicknamePanel/Box/InputField");
-        Shot("1-name-entry.png");
-        Add("ui click AddNicknamePanel/Box/InputField");
-        Add("text Arcader");
-        Add("ui click AddNicknameOk");
-        Shot("2-free-chest.png");
-        Add("ui click ChestButton");
-        Shot("3-free-chest-coins.png");
-        Add("ui click ChestButton");
-        Shot("4-free-chest-brawler.png");
-        Add("ui click ChestButton");
-        Shot("5-hub.png");
-        Add("ui click ChestPanel1/BuyChestButton");
-        Add("ui click ChestButton");
-        Add("ui click ChestButton");
-        Shot("6-bought-chest-brawler.png");
-        Add("ui click ChestButton");
-        Add("ui click BrawlersButton");
-        Shot("7-collection.png");
-        Add("ui click CloseBrawlersButton");
-        Add("ui click ShopButton");
-        Shot("8-shop.png");
-        Add("quit");
+        var s = new InputScriptBuilder();
+        s.Add("ui wait ArcadeButton");
+        s.Shot(ShotsDir, "0-menu.png");
+        s.Add("ui click ArcadeButton");
+        s.Add("ui wait AddNicknamePanel/Box/InputField");
+        s.Shot(ShotsDir, "1-name-entry.png");
+        s.Add("ui click AddNicknamePanel/Box/InputField");
+        s.Add("text Arcader");
+        s.Add("ui click AddNicknameOk");
+        s.Shot(ShotsDir, "2-free-chest.png");
+        s.Add("ui click ChestButton");
+        s.Shot(ShotsDir, "3-free-chest-coins.png");
+        s.Add("ui click ChestButton");
+        s.Shot(ShotsDir, "4-free-chest-brawler.png");
+        s.Add("ui click ChestButton");
+        s.Shot(ShotsDir, "5-hub.png");
+        s.Add("ui click ChestPanel1/BuyChestButton");
+        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton");
+        s.Shot(ShotsDir, "6-bought-chest-brawler.png");
+        s.Add("ui click ChestButton");
+        s.Add("ui click BrawlersButton");
+        s.Shot(ShotsDir, "7-collection.png");
+        s.Add("ui click CloseBrawlersButton");
+        s.Add("ui click ShopButton");
+        s.Shot(ShotsDir, "8-shop.png");
+        s.Add("quit");
 
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "Language=en",
             "--pref", "promo_welcome_shown=1", "--pref", "FirstStartGamePlayer=1", "--data-dir", Data, "--input", input,
             "--frames", "6000", "--dump", dump);
@@ -81,7 +54,7 @@ public sealed class ArcadeWindowTests : IDisposable
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        Assert.All(shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
+        Assert.All(s.Shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
 
         // The arcade file: the free chest and a bought one (25 gems), coins from both, their brawlers unlocked.
         var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));

@@ -9,21 +9,10 @@ namespace Vorbix.App.Tests;
 /// season already started, so the balance is kept), two level rewards claimed, the event calendar opened from the pass,
 /// then level 7's glamour box opened; the shots are kept in /tmp/vorbix-pass-PID for a look.
 /// </summary>
-public sealed class BattlePassWindowTests : IDisposable
+public sealed class BattlePassWindowTests() : WindowTestFolders("pass")
 {
     private const int StartBalance = 300;
     private const int EventBalance = 300;
-
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pass-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-pass-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string Data => Path.Combine(dir, "data");
 
     private void SeedProfile()
     {
@@ -41,12 +30,10 @@ public sealed class BattlePassWindowTests : IDisposable
     [SkippableFact]
     public void ThePassOpensFromTheMenuAndPaysAClaimedLevelOnce()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
         SeedProfile();
         string Shot(string name) => Path.Combine(ShotsDir, name);
-        var input = Path.Combine(dir, "input.txt");
+        var input = Path.Combine(Dir, "input.txt");
         // Level 2's free slot (15 coins), then level 1's accessory; a second click on level 2 pays nothing.
         File.WriteAllText(input, $"""
             1 ui wait BattlePassButton

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -10,71 +8,46 @@ namespace Vorbix.App.Tests;
 /// The jump game in the window, entered with the hub's Play button: the first-run info panel, a run steered with the
 /// keys and paused once that ends in the death zone, the death menu and the way back to the hub. Shots are kept in /tmp/vorbix-jump-PID.
 /// </summary>
-public sealed class FizzelJumpWindowTests : IDisposable
+public sealed class FizzelJumpWindowTests() : WindowTestFolders("jump")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-jump-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-jump-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string Data => Path.Combine(dir, "data");
-
     [SkippableFact]
     public void PlayOpensTheJumpGameWhichRunsEndsInTheDeathMenuAndGoesBackToTheHub()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
 
-        var s = new StringBuilder();
-        int frame = 1;
-        var shots = new List<string>();
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
-        void Shot(string name, int after = 20)
-        {
-            shots.Add(name);
-            Add("shot " + Path.Combine(ShotsDir, name), after);
-        }
-        Add("ui click PlayButton");
-        Add("ui wait InfoCloseButton");
-        Shot("0-info.png");
-        Add("ui click InfoCloseButton");
-        Add("key down D", 40);
-        Add("key up D", 8);
-        Add("key down A", 30);
-        Add("key up A", 8);
-        Shot("1-mid-run.png", 30);
-        Add("ui click PauseButton");
-        Shot("1-pause.png");
-        Add("ui click ResumeButton");
+        var s = new InputScriptBuilder();
+        s.Add("ui click PlayButton");
+        s.Add("ui wait InfoCloseButton");
+        s.Shot(ShotsDir, "0-info.png");
+        s.Add("ui click InfoCloseButton");
+        s.Add("key down D", 40);
+        s.Add("key up D", 8);
+        s.Add("key down A", 30);
+        s.Add("key up A", 8);
+        s.Shot(ShotsDir, "1-mid-run.png", 30);
+        s.Add("ui click PauseButton");
+        s.Shot(ShotsDir, "1-pause.png");
+        s.Add("ui click ResumeButton");
         // far left there is nothing under the figure but the death zone
-        Add("key down A");
-        Add("ui wait DeathMenu/RetryButton");
-        Shot("2-death-menu.png", 40);
-        Add("key up A");
-        Add("ui click DeathMenu/HomeButton");
-        Add("ui wait PlayButton");
-        Shot("3-hub.png");
-        Add("quit");
+        s.Add("key down A");
+        s.Add("ui wait DeathMenu/RetryButton");
+        s.Shot(ShotsDir, "2-death-menu.png", 40);
+        s.Add("key up A");
+        s.Add("ui click DeathMenu/HomeButton");
+        s.Add("ui wait PlayButton");
+        s.Shot(ShotsDir, "3-hub.png");
+        s.Add("quit");
 
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Nickname_zelvo=Jumper", "--pref", "Language=en",
             "--data-dir", Data, "--input", input, "--frames", "6000", "--dump", dump, "--seed", "1");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
-        Assert.All(shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
+        Assert.All(s.Shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there"));
 
         // The info panel was seen once; the run's numbers were reset at its start and paid into the arcade file.
         var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();

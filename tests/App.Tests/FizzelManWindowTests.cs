@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -11,48 +9,29 @@ namespace Vorbix.App.Tests;
 /// of their house, then the death menu once the ghosts have caught the idle player three times, and the way back to
 /// the hub. The shots are kept in /tmp/vorbix-maze-PID for a look.
 /// </summary>
-public sealed class FizzelManWindowTests : IDisposable
+public sealed class FizzelManWindowTests() : WindowTestFolders("maze")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-maze-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-maze-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string Data => Path.Combine(dir, "data");
-
     [SkippableFact]
     public void TheMazeIsPlayedFromTheHubUntilTheGhostsHaveCaughtThePlayerThreeTimes()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
 
-        var s = new StringBuilder();
-        int frame = 1;
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
+        var s = new InputScriptBuilder();
         string info = Path.Combine(ShotsDir, "0-info.png"), mid = Path.Combine(ShotsDir, "1-mid-game.png"), death = Path.Combine(ShotsDir, "2-death-menu.png");
-        Add("ui click PlayButton");
-        Add("ui wait InfoCloseButton");
-        Add("shot " + info, 10);
-        Add("ui click InfoCloseButton");
-        Add("shot " + mid, 360);
-        Add("ui wait DeathMenu/HomeButton");
-        Add("shot " + death, 40);
-        Add("ui click DeathMenu/HomeButton");
-        Add("ui wait PlayButton");
-        Add("quit", 5);
+        s.Add("ui click PlayButton");
+        s.Add("ui wait InfoCloseButton");
+        s.Add("shot " + info, 10);
+        s.Add("ui click InfoCloseButton");
+        s.Add("shot " + mid, 360);
+        s.Add("ui wait DeathMenu/HomeButton");
+        s.Add("shot " + death, 40);
+        s.Add("ui click DeathMenu/HomeButton");
+        s.Add("ui wait PlayButton");
+        s.Add("quit", 5);
 
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Nickname=Tester", "--pref", "Language=en",
             "--pref", "Nickname_zelvo=Arcader", "--pref", "ChooseMiniGame=2", "--pref", "promo_welcome_shown=1", "--pref", "FirstStartGamePlayer=1",
             "--seed", "2", "--data-dir", Data, "--input", input, "--frames", "9000", "--dump", dump);

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -10,47 +8,29 @@ namespace Vorbix.App.Tests;
 /// Pong in the window: chosen on the arcade hub, its first-run info closed, the paddle button pressed, played to the
 /// computer's tenth point (it starts at 8 through the test preference) and paid. The shots are kept in /tmp/vorbix-pong-PID.
 /// </summary>
-public sealed class FizzelPongWindowTests : IDisposable
+public sealed class FizzelPongWindowTests() : WindowTestFolders("pong")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-pong-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-pong-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public void Pong_is_played_from_the_hub_to_the_computers_tenth_point_and_pays_the_run()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
 
-        var s = new StringBuilder();
-        int frame = 1;
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
-        Add("ui click PlayButton");
-        Add("ui wait InfoCloseButton");
-        Add("shot " + Path.Combine(ShotsDir, "0-info.png"), 20);
-        Add("ui click InfoCloseButton");
-        Add("ui click PaddleButton", 30);
-        Add("shot " + Path.Combine(ShotsDir, "1-mid-game.png"), 150);
-        Add("ui wait DeathMenu/RetryButton");
-        Add("shot " + Path.Combine(ShotsDir, "2-game-over.png"), 60);
-        Add("quit");
+        var s = new InputScriptBuilder();
+        s.Add("ui click PlayButton");
+        s.Add("ui wait InfoCloseButton");
+        s.Add("shot " + Path.Combine(ShotsDir, "0-info.png"), 20);
+        s.Add("ui click InfoCloseButton");
+        s.Add("ui click PaddleButton", 30);
+        s.Add("shot " + Path.Combine(ShotsDir, "1-mid-game.png"), 150);
+        s.Add("ui wait DeathMenu/RetryButton");
+        s.Add("shot " + Path.Combine(ShotsDir, "2-game-over.png"), 60);
+        s.Add("quit");
 
-        var data = Path.Combine(dir, "data");
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Nickname_zelvo=Tester", "--pref", "Language=en",
-            "--pref", "ChooseMiniGame=4", "--pref", GameManagerFizzelPong.TestComputerStartKey + "=8", "--data-dir", data,
+            "--pref", "ChooseMiniGame=4", "--pref", GameManagerFizzelPong.TestComputerStartKey + "=8", "--data-dir", Data,
             "--input", input, "--frames", "9000", "--dump", dump);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
@@ -73,7 +53,7 @@ public sealed class FizzelPongWindowTests : IDisposable
             if (p % 4 == 0) gems++;
             else if (p % 2 == 0) coins++;
         }
-        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(data, "FizzelZelvoData.dat")));
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));
         Assert.Equal((gems, coins), (save.countGemsEarned, save.countCoinsEarned));
         Assert.Equal(1, (int)prefs["infoMiniGame5"]!);
     }

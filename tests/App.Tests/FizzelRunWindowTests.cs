@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Vorbix.Engine.Serialization;
 using Vorbix.Game;
@@ -11,55 +9,32 @@ namespace Vorbix.App.Tests;
 /// Space, then the run ends on a barrier and the death menu leads back to the hub. The shots are kept in
 /// /tmp/vorbix-run-PID for a look.
 /// </summary>
-public sealed class FizzelRunWindowTests : IDisposable
+public sealed class FizzelRunWindowTests() : WindowTestFolders("run")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-run-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-run-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     [SkippableFact]
     public void TheRunnerStartsFromTheHubJumpsEndsOnABarrierAndPaysIntoTheArcadeSave()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
 
-        var s = new StringBuilder();
-        int frame = 1;
-        void Add(string line, int after = 2)
-        {
-            frame += after;
-            s.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
-        }
-        string Shot(string name, int after)
-        {
-            Add("shot " + Path.Combine(ShotsDir, name), after);
-            return name;
-        }
-        Add("ui click PlayButton");
-        Add("ui wait InfoCloseButton");
-        var info = Shot("0-info.png", 10);
-        Add("ui click InfoCloseButton");
+        var s = new InputScriptBuilder();
+        s.Add("ui click PlayButton");
+        s.Add("ui wait InfoCloseButton");
+        var info = s.Shot(ShotsDir, "0-info.png", 10);
+        s.Add("ui click InfoCloseButton");
         // the warm-up piece's coins in view, the figure in the air
-        Add("key press Space", 150);
-        var run = Shot("1-run.png", 14);
-        Add("ui wait DeathMenu/RetryButton");
-        var death = Shot("2-death.png", 30);
-        Add("ui click DeathMenu/HomeButton");
-        Add("ui wait PlayButton");
-        Add("quit", 10);
+        s.Add("key press Space", 150);
+        var run = s.Shot(ShotsDir, "1-run.png", 14);
+        s.Add("ui wait DeathMenu/RetryButton");
+        var death = s.Shot(ShotsDir, "2-death.png", 30);
+        s.Add("ui click DeathMenu/HomeButton");
+        s.Add("ui wait PlayButton");
+        s.Add("quit", 10);
 
-        var input = Path.Combine(dir, "input.txt");
-        File.WriteAllText(input, s.ToString());
-        var dump = Path.Combine(dir, "dump.json");
-        var data = Path.Combine(dir, "data");
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Language=en", "--pref", "Nickname_zelvo=Runner",
-            "--pref", "ChooseMiniGame=1", "--data-dir", data, "--seed", "2", "--input", input, "--frames", "6000", "--dump", dump);
+            "--pref", "ChooseMiniGame=1", "--data-dir", Data, "--seed", "2", "--input", input, "--frames", "6000", "--dump", dump);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[error]", r.Output);
@@ -84,7 +59,7 @@ public sealed class FizzelRunWindowTests : IDisposable
         int score = (int)prefs["MiniGame2Score"]!;
         Assert.True(score >= 1, "score " + score);
         Assert.Equal(score, (int)prefs["MiniGame2BestScore"]!);
-        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(data, "FizzelZelvoData.dat")));
+        var save = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(File.ReadAllBytes(Path.Combine(Data, "FizzelZelvoData.dat")));
         Assert.True(save.coins >= 3 && save.gems >= 51, $"paid {save.coins} coins, {save.gems - 50} gems");
         Assert.Equal((save.coins, save.gems - 50), (save.countCoinsEarned, save.countGemsEarned));
     }

@@ -4,18 +4,8 @@ using Vorbix.Fixtures;
 namespace Vorbix.App.Tests;
 
 /// <summary>The menu in a window opens the leaderboard by its button and draws the fake server's kills board.</summary>
-public sealed class LeaderboardWindowTests : IDisposable
+public sealed class LeaderboardWindowTests() : WindowTestFolders("leaderboard")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-leaderboard-window-").FullName;
-
-    /// <summary>Where the shot is copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-leaderboard-" + Environment.ProcessId);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     private static JsonNode? Node(JsonNode dump, string name)
     {
         IEnumerable<JsonNode> All(JsonNode? n) => n is null ? [] : new[] { n }.Concat(n["children"]?.AsArray().SelectMany(All) ?? []);
@@ -28,9 +18,9 @@ public sealed class LeaderboardWindowTests : IDisposable
         AppProcess.RequireWindow();
         using var server = new FakeLeaderboardServer();
         foreach (var (k, board) in FakeLeaderboardServer.SampleBoards()) server.Boards[k] = board;
-        var shot = Path.Combine(dir, "leaderboard.png");
-        var dump = Path.Combine(dir, "dump.json");
-        var input = Path.Combine(dir, "input.txt");
+        var shot = Path.Combine(Dir, "leaderboard.png");
+        var dump = Path.Combine(Dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
         File.WriteAllText(input, $"""
             1 ui click LeaderboardButton
             1 ui wait RefreshButton
@@ -43,7 +33,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             ["VORBIX_LEADERBOARD_PORT"] = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         var r = AppProcess.RunWindowed(env, "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
-            "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+            "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Data);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[exception]", r.Output);
         Assert.DoesNotContain("[Backend] texture missing", r.Output);

@@ -9,16 +9,8 @@ namespace Vorbix.App.Tests;
 /// The menu in a window opens the online lobby from the mode screen and lists the public sessions of the standalone
 /// fake game server, page by page; a click on a row joins that session. The pictures are kept for a look.
 /// </summary>
-public sealed class LobbyWindowTests : IDisposable
+public sealed class LobbyWindowTests() : WindowTestFolders("lobby")
 {
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-lobby-" + Environment.ProcessId);
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-lobby-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     private static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -77,9 +69,9 @@ public sealed class LobbyWindowTests : IDisposable
         AppProcess.RequireWindow();
         int port = FreeUdpPort();
         var server = StartServer(port, 23);
-        string Shot(string name) => Path.Combine(dir, $"{name}-{language}.png");
-        var dump = Path.Combine(dir, "dump.json");
-        var input = Path.Combine(dir, "input.txt");
+        string Shot(string name) => Path.Combine(Dir, $"{name}-{language}.png");
+        var dump = Path.Combine(Dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
         // The mode screen, the lobby, the list's first and last pages, then the row that joins.
         File.WriteAllText(input, $"""
             5 ui click PlayButton
@@ -101,7 +93,7 @@ public sealed class LobbyWindowTests : IDisposable
         {
             r = AppProcess.RunWindowed(new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
                 "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1", "--pref", "Language=" + language,
-                "--pref", "promo_welcome_shown=1", "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+                "--pref", "promo_welcome_shown=1", "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Data);
         }
         finally
         {
@@ -136,8 +128,8 @@ public sealed class LobbyWindowTests : IDisposable
         AppProcess.RequireWindow();
         int port = FreeUdpPort();
         var server = StartServer(port, 3);
-        var dump = Path.Combine(dir, "dump.json");
-        var input = Path.Combine(dir, "input.txt");
+        var dump = Path.Combine(Dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
         File.WriteAllText(input, """
             5 ui click PlayButton
             10 ui click OnlineLobbyButton
@@ -151,7 +143,7 @@ public sealed class LobbyWindowTests : IDisposable
         {
             r = AppProcess.RunWindowed(new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
                 "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1", "--pref", "promo_welcome_shown=1",
-                "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+                "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Data);
         }
         finally
         {
@@ -172,9 +164,9 @@ public sealed class LobbyWindowTests : IDisposable
         AppProcess.RequireWindow();
         int port = FreeUdpPort();
         var server = StartServer(port, 3);
-        var shot = Path.Combine(dir, "errors-en.png");
-        var dump = Path.Combine(dir, "dump.json");
-        var input = Path.Combine(dir, "input.txt");
+        var shot = Path.Combine(Dir, "errors-en.png");
+        var dump = Path.Combine(Dir, "dump.json");
+        var input = Path.Combine(Dir, "input.txt");
         // A create under an id the server already has, then a join by an id it does not know.
         File.WriteAllText(input, $"""
             5 ui click PlayButton
@@ -195,7 +187,7 @@ public sealed class LobbyWindowTests : IDisposable
         {
             r = AppProcess.RunWindowed(new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
                 "--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1", "--pref", "promo_welcome_shown=1",
-                "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Path.Combine(dir, "data"));
+                "--frames", "4000", "--input", input, "--dump", dump, "--data-dir", Data);
         }
         finally
         {

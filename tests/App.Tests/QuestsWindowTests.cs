@@ -3,19 +3,9 @@ using System.Text.Json.Nodes;
 namespace Vorbix.App.Tests;
 
 /// <summary>The menu's quest panel opened by its button in a window, in both languages. The shots are kept for a look.</summary>
-public sealed class QuestsWindowTests : IDisposable
+public sealed class QuestsWindowTests() : WindowTestFolders("quests")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-quests-window-").FullName;
-
-    /// <summary>Where the shots are copied for viewing; outside the repository.</summary>
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-quests-" + Environment.ProcessId);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string PathOf(string name) => Path.Combine(dir, name);
+    private string PathOf(string name) => Path.Combine(Dir, name);
 
     private static int Count(Png png, int x0, int y0, int x1, int y1, (int r, int g, int b) colour)
     {

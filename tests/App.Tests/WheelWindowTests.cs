@@ -8,21 +8,10 @@ namespace Vorbix.App.Tests;
 /// The fortune wheel in a window: opened from the main page, spun with a ticket from the profile; shots at rest, mid-spin
 /// and at the result are kept in /tmp/vorbix-wheel-PID for a look.
 /// </summary>
-public sealed class WheelWindowTests : IDisposable
+public sealed class WheelWindowTests() : WindowTestFolders("wheel")
 {
     private const int StartBalance = 500;
     private const int StartTickets = 2;
-
-    private static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "vorbix-wheel-" + Environment.ProcessId);
-
-    private readonly string dir = Directory.CreateTempSubdirectory("vorbix-wheel-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    private string Data => Path.Combine(dir, "data");
 
     private void SeedProfile()
     {
@@ -59,13 +48,11 @@ public sealed class WheelWindowTests : IDisposable
     [SkippableFact]
     public void TheWheelOpensFromTheMainPageAndATicketSpinPaysTheDrawnSlot()
     {
-        AppProcess.RequireWindow();
-        Directory.CreateDirectory(ShotsDir);
-        foreach (var f in Directory.GetFiles(ShotsDir, "*.png")) File.Delete(f);
+        FreshShots();
         SeedProfile();
         string Shot(string name) => Path.Combine(ShotsDir, name);
         // A spin lasts about 14.8 s: intro 0.22 s, turn 12 s, highlight 2.36 s, outro 0.22 s.
-        var input = Path.Combine(dir, "input.txt");
+        var input = Path.Combine(Dir, "input.txt");
         File.WriteAllText(input, $"""
             1 ui click WheelButton
             1 ui wait WheelSpinButton
@@ -76,7 +63,7 @@ public sealed class WheelWindowTests : IDisposable
             1000 shot {Shot("4-after.png")}
             1001 quit
             """);
-        var dump = Path.Combine(dir, "dump.json");
+        var dump = Path.Combine(Dir, "dump.json");
         var r = AppProcess.RunWindowed("--scene", "MainMenu", "--pref", "Nickname=Tester", "--pref", "FirstStartGamePlayer=1",
             "--pref", "FirstLaunch=1", "--pref", "promo_welcome_shown=1", "--data-dir", Data, "--input", input,
             "--frames", "4000", "--dump", dump, "--seed", "7");
