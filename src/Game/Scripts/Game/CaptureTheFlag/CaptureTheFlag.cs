@@ -132,15 +132,7 @@ public class CaptureTheFlag : GameManager
 
     /// <summary>A random slot of the team's spawn list (team 0's when the team has none); the player's own place without slots.</summary>
     public Transform? GetOnlineSpawn(int team)
-    {
-        Transform? own = player != null ? player!.transform : null;
-        if (spawnPositions.Length == 0) return own;
-        var entry = spawnPositions[team >= 0 && team < spawnPositions.Length ? team : 0];
-        var list = entry?.spawnPosition;
-        if (list is null || list.Length == 0) return own;
-        var slot = list[GameRandom.Range(0, list.Length)];
-        return slot != null ? slot : own;
-    }
+        => TeamSides.SpawnOf(spawnPositions, team, player != null ? player!.transform : null);
 
     private void RefreshTeamBarColors()
     {
@@ -153,11 +145,7 @@ public class CaptureTheFlag : GameManager
             if (c != null && !c.isPlayer) ApplyTeamBarColor(c);
     }
 
-    private void ApplyTeamBarColor(Character c)
-    {
-        var bar = c.GetCharacterBar;
-        if (bar != null) bar!.SetBarColor(c.teamId == LocalTeamId ? CharacterBar.CharacterBarColor.blue : CharacterBar.CharacterBarColor.red);
-    }
+    private void ApplyTeamBarColor(Character c) => TeamSides.ApplyBarColor(c, LocalTeamId);
 
     /// <summary>The team of a player id: the local team for the local player, the session's record for others, -1 when unknown.</summary>
     public int TeamOfPlayer(string? playerId) => TeamSides.TeamOfPlayer(udpClientManager, LocalTeamId, playerId);

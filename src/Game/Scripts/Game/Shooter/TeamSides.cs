@@ -3,7 +3,7 @@ using Vorbix.Engine;
 
 namespace Vorbix.Game;
 
-/// <summary>The two-team rules the online team modes share: whose team a player is on, its colour, the score sides, the round countdown.</summary>
+/// <summary>The two-team rules the online team modes share: whose team a player is on, its colour, the score sides, the round countdown, the spawn slots.</summary>
 public static class TeamSides
 {
     /// <summary>The local team for the local player, the session's record for others, -1 when unknown.</summary>
@@ -43,5 +43,23 @@ public static class TeamSides
             show();
         }
         finished();
+    }
+
+    /// <summary>A random slot of the team's spawn list (team 0's when the team has none); <paramref name="own"/> without slots.</summary>
+    public static Transform? SpawnOf(SpawnPosition[] spawnPositions, int team, Transform? own)
+    {
+        if (spawnPositions.Length == 0) return own;
+        var entry = spawnPositions[team >= 0 && team < spawnPositions.Length ? team : 0];
+        var list = entry?.spawnPosition;
+        if (list is null || list.Length == 0) return own;
+        var slot = list[GameRandom.Range(0, list.Length)];
+        return slot != null ? slot : own;
+    }
+
+    /// <summary>A character's bar is blue on the local team and red on the other.</summary>
+    public static void ApplyBarColor(Character c, int localTeam)
+    {
+        var bar = c.GetCharacterBar;
+        if (bar != null) bar!.SetBarColor(c.teamId == localTeam ? CharacterBar.CharacterBarColor.blue : CharacterBar.CharacterBarColor.red);
     }
 }
