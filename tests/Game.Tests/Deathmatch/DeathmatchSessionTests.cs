@@ -26,15 +26,7 @@ public sealed class DeathmatchSessionTests : IDisposable
         }
     }
 
-    private void Until(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 600 && !condition(); i++)
-        {
-            Thread.Sleep(i < 20 ? 1 : 5);
-            w.H.StepFrames(1);
-        }
-        Assert.True(condition(), "timed out waiting for " + what + "\n" + string.Join("\n", w.H.Logs.TakeLast(25).Select(l => l.Type + " " + l.Message)));
-    }
+    private void Until(Func<bool> condition, string what) => w.UntilOverLoopback(condition, what);
 
     private static string Board(Game.Deathmatch gm) => string.Join(", ", gm.Leaderboard!.cellsParent!.Children
         .Select(t => t.GetComponent<DeathmatchLeaderboardCell>())

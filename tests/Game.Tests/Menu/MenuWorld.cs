@@ -18,6 +18,17 @@ internal sealed class MenuWorld : IDisposable
 
     public MemoryPreferenceStore Prefs => H.Prefs;
 
+    /// <summary>Steps frames, giving a loopback server time to answer between them, until the condition holds (bounded).</summary>
+    public void UntilOverLoopback(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600 && !condition(); i++)
+        {
+            Thread.Sleep(i < 20 ? 1 : 5);
+            H.StepFrames(1);
+        }
+        Assert.True(condition(), "timed out waiting for " + what + "\n" + string.Join("\n", H.Logs.TakeLast(25).Select(l => l.Type + " " + l.Message)));
+    }
+
     /// <summary>The real menu scene, started: a returning player with a nickname unless told otherwise.</summary>
     public MenuManager StartMenu(bool returning = true)
     {
