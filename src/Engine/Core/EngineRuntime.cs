@@ -118,12 +118,35 @@ public sealed class EngineRuntime : IDisposable
         a_current.Value = this;
     }
 
+    private readonly Dictionary<Type, IEngineSystem> systemsByType = new();
+
     public void AddSystem(IEngineSystem system)
     {
         if (!systems.Contains(system)) systems.Add(system);
     }
 
-    public void RemoveSystem(IEngineSystem system) => systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        systems.Remove(system);
+        lock (systemsByType)
+        {
+            var type = system.GetType();
+            if (systemsByType.TryGetValue(type, out var kept) && ReferenceEquals(kept, system)) systemsByType.Remove(type);
+        }
+    }
+
+    /// <summary>This engine's one system of type <typeparamref name="T"/>, made and hooked into the loop on first use.</summary>
+    public T SystemFor<T>(Func<EngineRuntime, T> create) where T : class, IEngineSystem
+    {
+        lock (systemsByType)
+        {
+            if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = create(this);
+            systemsByType[typeof(T)] = made;
+            AddSystem(made);
+            return made;
+        }
+    }
 
     public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -14,20 +13,8 @@ namespace Vorbix.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem, IDisposable
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, PhysicsWorld> s_worlds = new();
-
     /// <summary>The physics world of <paramref name="rt"/>, created and hooked into its loop on first use.</summary>
-    public static PhysicsWorld For(EngineRuntime rt)
-    {
-        lock (s_worlds)
-        {
-            if (s_worlds.TryGetValue(rt, out var w)) return w;
-            w = new PhysicsWorld(rt);
-            s_worlds.Add(rt, w);
-            rt.AddSystem(w);
-            return w;
-        }
-    }
+    public static PhysicsWorld For(EngineRuntime rt) => rt.SystemFor(static r => new PhysicsWorld(r));
 
     internal static PhysicsWorld Current => For(EngineRuntime.Current);
 

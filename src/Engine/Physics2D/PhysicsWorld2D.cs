@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -18,20 +17,8 @@ namespace Vorbix.Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : IEngineSystem, IDisposable
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, PhysicsWorld2D> s_worlds = new();
-
     /// <summary>The 2D world of <paramref name="rt"/>, created and hooked into its loop on first use.</summary>
-    public static PhysicsWorld2D For(EngineRuntime rt)
-    {
-        lock (s_worlds)
-        {
-            if (s_worlds.TryGetValue(rt, out var w)) return w;
-            w = new PhysicsWorld2D(rt);
-            s_worlds.Add(rt, w);
-            rt.AddSystem(w);
-            return w;
-        }
-    }
+    public static PhysicsWorld2D For(EngineRuntime rt) => rt.SystemFor(static r => new PhysicsWorld2D(r));
 
     internal static PhysicsWorld2D Current => For(EngineRuntime.Current);
 
