@@ -16,6 +16,17 @@ public static class CaptureTheFlagBuilder
 
     public static readonly Color[] TeamColors = [Color.FromBytes(74, 160, 255), Color.FromBytes(255, 74, 74)];
 
+    /// <summary>The yard's pickups between the bases: medkits, candies, a contested rifle in the middle, crates.</summary>
+    public static readonly MapLayout YardContent = new()
+    {
+        Medkits = [new(0, 0, 0), new(-13, 0, 10), new(13, 0, -10)],
+        CandyRound = [new(-4.5f, 0, -11), new(4.5f, 0, 11), new(0, 0, 12)],
+        CandySubset = [new(-4.5f, 0, 4), new(4.5f, 0, -4), new(-13, 0, -10), new(13, 0, 10)],
+        EventLoot = [new(0, 0, -12), new(-9, 0, 0), new(9, 0, 0)],
+        Weapons = [(new(0, 0, -3), "AK47")],
+        Props = [new(-4.5f, 0, 8), new(4.5f, 0, -8), new(-13, 0, 3), new(13, 0, -3)],
+    };
+
     public static CaptureTheFlag Build()
     {
         GameBoot.EnsureProfile();
@@ -63,6 +74,7 @@ public static class CaptureTheFlagBuilder
         player.playerCamera!.backgroundColor = Color.FromBytes(120, 170, 220);
         AddFlagOutline(player);
         gm.player = player;
+        MapContent.Place(modeRoot.transform, YardContent, weapons);
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 200);
 

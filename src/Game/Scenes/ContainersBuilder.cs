@@ -24,6 +24,19 @@ public static class ContainersBuilder
         Color.FromBytes(196, 72, 56), Color.FromBytes(58, 112, 176), Color.FromBytes(214, 160, 52), Color.FromBytes(70, 146, 92), Color.FromBytes(150, 150, 156),
     ];
 
+    /// <summary>The yard's pickups: medkits in the lanes, candies by the stack and in the corners, a jump pad up the stack.</summary>
+    public static readonly MapLayout YardContent = new()
+    {
+        Medkits = [new(0, 0, 9), new(0, 0, -9), new(-16, 0, 12), new(16, 0, -12)],
+        CandyRound = [new(0, 2.5f, -1.5f), new(-8.5f, 0, 4), new(8.5f, 0, -4)],
+        CandySubset = [new(-20, 0, 12), new(20, 0, 12), new(-20, 0, -12), new(20, 0, -12)],
+        Collectibles = [(new(-8.5f, 0, -12), "glasses_round")],
+        EventLoot = [new(0, 0, 13), new(0, 0, -13), new(-8.5f, 0, -4), new(8.5f, 0, 4)],
+        Weapons = [(new(-8.5f, 0, 0), "Mp5"), (new(8.5f, 0, 0), "Mp5"), (new(-2f, 2.5f, -1.5f), "AK47")],
+        JumpPads = [(new(-4.4f, 0, 0), 4f)],
+        Props = [new(-3, 0, 12), new(3, 0, -12), new(-8.5f, 0, 8), new(8.5f, 0, -8)],
+    };
+
     public static TeamBattle Build()
     {
         GameBoot.EnsureProfile();
@@ -89,13 +102,14 @@ public static class ContainersBuilder
             gm.characters.Add(bot.GetComponent<Enemy>()!);
         }
 
+        var content = MapContent.Place(modeRoot.transform, YardContent, weapons);
+        // The medkits come out with the offline round.
         var medkits = new List<GameObject?>();
-        foreach (var p in new[] { new Vector3(0, 0, 9), new Vector3(0, 0, -9), new Vector3(-16, 0, 12), new Vector3(16, 0, -12) })
+        foreach (var p in content.pickups)
         {
-            var kit = PickupPrefabs.Medkit(p);
-            kit.transform.SetParent(modeRoot.transform);
-            kit.SetActive(false);
-            medkits.Add(kit);
+            if (p == null || p!.pickupType != PickupItem.PickupType.Health) continue;
+            p.gameObject.SetActive(false);
+            medkits.Add(p.gameObject);
         }
         gm.offlineMedkits = medkits.ToArray();
 

@@ -38,6 +38,7 @@ public static class DeathmatchBuilder
         player.transform.SetParent(modeRoot.transform);
         player.transform.SetPositionAndRotation(spawns[0]!.position, spawns[0]!.rotation);
         player.playerCamera!.backgroundColor = Sky;
+        MapContent.Place(modeRoot.transform, SandboxBuilder.TownContent, weapons);
         gm.player = player;
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);

@@ -122,6 +122,7 @@ public static class ParkourBuilder
             player.transform.position = checkpoints[Math.Clamp(PlayerPrefs.GetInt(StartCheckpointKey), 0, checkpoints.Count - 1)]!.position;
         player.playerCamera!.backgroundColor = Sky;
         gm.player = player;
+        MapContent.Place(modeRoot.transform, CourseContent, weapons);
 
         var fall = new GameObject("FallOutFloor", typeof(BoxCollider));
         fall.transform.SetParent(modeRoot.transform);
@@ -173,9 +174,20 @@ public static class ParkourBuilder
     private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => [v.X, v.Y, v.Z];
 
     /// <summary>The platforms and the water far below them.</summary>
+    /// <summary>A lookout beside the start, reached only by its jump pad, with a prize on top.</summary>
+    public static readonly Platform Lookout = new("Lookout", new Vector3(7.5f, 3.5f, 3f), new Vector3(3, 0.6f, 3));
+
+    public static readonly MapLayout CourseContent = new()
+    {
+        Collectibles = [(Lookout.Top + new Vector3(0.5f, 0, 0.5f), "dance_wave")],
+        EventLoot = [Lookout.Top + new Vector3(-0.6f, 0, -0.6f)],
+        JumpPads = [(new(3f, 0, 3f), 4.5f)],
+    };
+
     private static void BuildCourse()
     {
         var course = new GameObject("Course");
+        LevelParts.Block(course, Lookout.Name, Lookout.Top - new Vector3(0, Lookout.Size.Y / 2, 0), Lookout.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", StepColors[0]);
         // The water only shows where a fall ends; the fall-out volume lies under it.
         var water = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Water", Water);
         water.transform.SetParent(course.transform);

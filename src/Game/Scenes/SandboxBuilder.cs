@@ -23,6 +23,19 @@ public static class SandboxBuilder
         Color.FromBytes(214, 120, 84), Color.FromBytes(92, 134, 198), Color.FromBytes(226, 188, 92), Color.FromBytes(150, 104, 170), Color.FromBytes(96, 168, 140),
     ];
 
+    /// <summary>The town's pickups: medkits and candies on the streets, prizes on two roofs reached by jump pads, crates to break.</summary>
+    public static readonly MapLayout TownContent = new()
+    {
+        Medkits = [new(-8, 0, -4), new(8, 0, 2), new(0, 0, -20)],
+        CandyRound = [new(-10, 0, 8), new(10, 0, -8), new(0, 3, 24)],
+        CandySubset = [new(-26, 0, 0), new(26, 0, 0), new(-8, 0, -26), new(8, 0, 26)],
+        Collectibles = [(new(-20, 6, 18), "mask_bandana")],
+        EventLoot = [new(20, 5, 18), new(-4, 0, -16), new(20, 0, -6)],
+        Weapons = [(new(-6, 0, -9), "Mp5"), (new(6, 0, 10), "AK47")],
+        JumpPads = [(new(-13.8f, 0, 18), 7.5f), (new(14.6f, 0, 18), 6.5f)],
+        Props = [new(2, 0, 3), new(-6, 0, -2), new(9, 0, 4), new(-9, 0, -6), new(3, 0, -9)],
+    };
+
     public static Sandbox Build() => Build<Sandbox>(Name, Name);
 
     public static OnlineSandbox BuildOnline() => Build<OnlineSandbox>(OnlineName, OnlineName);
@@ -49,6 +62,7 @@ public static class SandboxBuilder
         player.transform.SetPositionAndRotation(spawns[0]!.position, spawns[0]!.rotation);
         player.playerCamera!.backgroundColor = Sky;
         gm.player = player;
+        MapContent.Place(modeRoot.transform, TownContent, weapons);
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 

@@ -162,7 +162,8 @@ public sealed class QuestManagerTests : IDisposable
         { "boxes opened", () => GameEvents.RaiseBoxOpened(2), [(TaskType.vorbox, 2)] },
         { "item bought", GameEvents.RaiseItemBought, [(TaskType.buy, 1)] },
         { "legendary drop", GameEvents.RaiseLegendaryDrop, [(TaskType.legendary, 1)] },
-        { "checkpoints", () => GameEvents.RaiseParkourCheckpoint(3), [(TaskType.parkour_checkpoint, 3)] },
+        // The payload is the checkpoint's number; reaching one counts one.
+        { "checkpoint 3 reached", () => GameEvents.RaiseParkourCheckpoint(3), [(TaskType.parkour_checkpoint, 1)] },
         { "skin changed", GameEvents.RaiseSkinChanged, [(TaskType.skin_color, 1), (TaskType.skin_custom, 1)] },
         { "emote", GameEvents.RaiseAnimationUsed, [(TaskType.use_animation, 1)] },
         { "chat", GameEvents.RaiseChatUsed, [(TaskType.use_chat, 1)] },

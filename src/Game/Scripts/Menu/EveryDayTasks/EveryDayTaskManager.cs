@@ -309,7 +309,8 @@ public class EveryDayTaskManager : MonoBehaviour
         _onBoxOpened = n => AddProgress(TaskType.vorbox, n, false);
         _onItemBought = () => AddProgress(TaskType.buy, 1, false);
         _onLegendaryDrop = () => AddProgress(TaskType.legendary, 1, false);
-        _onParkourCheckpoint = n => AddProgress(TaskType.parkour_checkpoint, n, true);
+        // The payload is the checkpoint's number; the quest counts checkpoints reached.
+        _onParkourCheckpoint = _ => AddProgress(TaskType.parkour_checkpoint, 1, true);
         _onSkinChanged = () =>
         {
             AddProgress(TaskType.skin_color, 1, false);

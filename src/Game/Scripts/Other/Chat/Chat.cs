@@ -51,6 +51,8 @@ public class Chat : MonoBehaviour
     {
         string msg = sendMessage_InputField != null ? sendMessage_InputField!.text : "";
         if (!Send(msg)) return;
+        // The chat quest counts the lines the server took.
+        GameEvents.RaiseChatUsed();
         ClientMessage(msg);
         if (controllerCanvas != null && controllerCanvas!.killTab != null) controllerCanvas.killTab!.ClientMessage(msg);
         timerValue = Cooldown;

@@ -23,6 +23,9 @@ public partial class PickupItem
 
     public float StartTime => startTime;
 
+    /// <summary>How often the local player took this pickup (the map dump and the quest tests read it).</summary>
+    public int timesCollected;
+
     private bool IsOwnedCollectible => pickupType == PickupType.Collectible && MenuManager.GetProductInventory(value_String);
 
     protected override void Start()
@@ -88,8 +91,17 @@ public partial class PickupItem
             case PickupType.GameTech: ApplyGameTech(); break;
             case PickupType.EventLoot: ApplyEventLoot(); break;
         }
+        timesCollected++;
+        Debug.Log("[PickupItem] collected " + pickupType + " " + CollectedValue);
         if (audioSource != null) audioSource!.Play();
     }
+
+    private string CollectedValue => pickupType switch
+    {
+        PickupType.Collectible => value_String,
+        PickupType.EventLoot => "1",
+        _ => value_Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     public void ApplyHealth(Character character)
     {

@@ -3,7 +3,7 @@ using Vorbix.Engine;
 
 namespace Vorbix.Game;
 
-/// <summary>Map object builders: a medkit, a boost pickup, a jump pad and a destructible prop.</summary>
+/// <summary>Map object builders: a medkit, boost candies, collectibles, event loot, weapons, a jump pad and a destructible prop.</summary>
 public static class PickupPrefabs
 {
     private static PickupItem Pickup(string name, Vector3 position, PickupItem.PickupType type, PrimitiveShape shape, Color color)
@@ -40,10 +40,55 @@ public static class PickupPrefabs
         return p.gameObject;
     }
 
+    /// <summary>The candy colour of each boost pickup: the quests count them by colour.</summary>
+    public static Color CandyColor(PickupItem.PickupType boost) => boost switch
+    {
+        PickupItem.PickupType.HallucinationBoost => Color.FromBytes(80, 210, 90),
+        PickupItem.PickupType.BlindBoost => Color.FromBytes(230, 60, 70),
+        PickupItem.PickupType.DiminishingBoost => Color.FromBytes(250, 210, 50),
+        _ => Color.FromBytes(170, 90, 255),
+    };
+
     public static GameObject BoostPickup(Vector3 position, PickupItem.PickupType boost = PickupItem.PickupType.HallucinationBoost)
     {
-        var p = Pickup("BoostPickup." + boost, position, boost, PrimitiveShape.Sphere, Color.FromBytes(170, 90, 255));
+        var p = Pickup("BoostPickup." + boost, position, boost, PrimitiveShape.Sphere, CandyColor(boost));
         return p.gameObject;
+    }
+
+    /// <summary>A product lying on the map: shown until the profile owns it.</summary>
+    public static GameObject Collectible(Vector3 position, string productId)
+    {
+        var p = Pickup("Collectible." + productId, position, PickupItem.PickupType.Collectible, PrimitiveShape.Cylinder, Color.FromBytes(255, 196, 40));
+        p.value_String = productId;
+        p.model!.transform.localScale = new Vector3(0.6f, 0.08f, 0.6f);
+        p.model.transform.localRotation = MathUtil.Euler(90, 0, 0);
+        return p.gameObject;
+    }
+
+    /// <summary>A piece of event currency; it does not come back once taken.</summary>
+    public static GameObject EventLoot(Vector3 position)
+    {
+        var p = Pickup("EventLoot", position, PickupItem.PickupType.EventLoot, PrimitiveShape.Box, Color.FromBytes(90, 200, 255));
+        p.model!.transform.localRotation = MathUtil.Euler(45, 0, 45);
+        p.model.transform.localScale = new Vector3(0.35f);
+        return p.gameObject;
+    }
+
+    /// <summary>A weapon on the ground: whoever touches it first takes it.</summary>
+    public static GameObject WeaponPickup(Vector3 position, WeaponSO weapon)
+    {
+        var go = new GameObject("WeaponPickup." + weapon.name);
+        go.transform.position = position;
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.radius = 0.8f;
+        trigger.isTrigger = true;
+        var model = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Model", Color.FromBytes(60, 64, 72));
+        model.transform.SetParent(go.transform, false);
+        model.transform.localPosition = new Vector3(0, 0.4f, 0);
+        model.transform.localScale = new Vector3(0.15f, 0.2f, 0.8f);
+        model.AddComponent<Outline>();
+        go.AddComponent<Weapon>().weaponSO = weapon;
+        return go;
     }
 
     public static GameObject JumpPad(Vector3 position, float height = 4f)
@@ -79,7 +124,11 @@ public static class PickupPrefabs
         prop.model = model;
         prop.particleSystem = particles;
         prop.audioSource = go.AddComponent<AudioSource>();
-        prop.navMeshObstacle = go.AddComponent<NavMeshObstacle>();
+        // Bots path around the crate while it stands; breaking it stops the carve.
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.center = new Vector3(0, 0.5f, 0);
+        obstacle.carving = true;
+        prop.navMeshObstacle = obstacle;
         return go;
     }
 }

@@ -46,6 +46,7 @@ public class Weapon : MonoBehaviour
         var character = other.GetComponent<Character>();
         if (character == null) return;
         character!.PickUpWeapon(weaponSO);
+        Debug.Log("[Weapon] " + character.name + " picked up " + weaponSO.name);
         gameObject.SetActive(false);
     }
 }
