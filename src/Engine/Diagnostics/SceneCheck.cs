@@ -156,9 +156,11 @@ public static class SceneCheck
         public bool Holds(string text)
         {
             var plain = Plain(text);
-            if (Match(Normalize(plain))) return true;
-            return plain.Split('\n').All(line => !line.Any(char.IsLetter) || Match(Normalize(line)));
+            if (Line(plain)) return true;
+            return plain.Split('\n').All(line => !line.Any(char.IsLetter) || Line(line));
         }
+
+        private bool Line(string s) => Match(s.Trim()) || Match(Normalize(s));
 
         private bool Match(string n)
         {
