@@ -16,7 +16,7 @@ namespace Vorbix.App
         public const float HeadlessDelta = 1f / 60f;
 
         /// <summary>Characters the game draws that no asset text holds: digits, signs, the password mask.</summary>
-        public const string ExtraGlyphs = "0123456789%/+-:.•II";
+        public const string ExtraGlyphs = Vorbix.Engine.UI.FontGlyphs.Extra;
 
         public static int Main(string[] args)
         {
@@ -37,6 +37,12 @@ namespace Vorbix.App
                 Console.Error.WriteLine("error: " + e.Message);
                 Console.Error.WriteLine("run with --help for the options");
                 return 2;
+            }
+
+            if (o.CheckScenes)
+            {
+                var scenes = SceneCatalog.Shipped;
+                return SceneCheckRun.Print(Console.Out, scenes, SceneCheckRun.Run(scenes, o.Frames ?? SceneCheckRun.DefaultFrames));
             }
 
             if (!o.Headless && !RaylibWindow.DisplayAvailable())
@@ -76,7 +82,7 @@ namespace Vorbix.App
             rt.AddSystem(echo);
             rt.Dumps.Register("input", echo.ToJson);
 
-            rt.RunLoadMethods(GameAssemblies());
+            rt.RunLoadMethods(GameBoot.Assemblies());
             if (o.RenderCacheDir is { } renderDir) Vorbix.Game.RenderCacheStudio.OutputRoot = Path.GetFullPath(renderDir);
             else if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
             rt.Scenes.LoadNow(o.Scene);
@@ -149,16 +155,6 @@ namespace Vorbix.App
             // Headless there is nothing to shoot.
             if (rt.Headless && script.TakeShot() is { } file) Debug.LogWarning("[Input] shot needs a window: " + file);
         }
-
-        private static Assembly[] GameAssemblies()
-        {
-            var game = typeof(SceneCatalog).Assembly;
-            var list = new List<Assembly> { game };
-            foreach (var name in game.GetReferencedAssemblies())
-                if (name.Name is { } n && n.StartsWith("Vorbix.", StringComparison.Ordinal) && n != "Vorbix.Engine")
-                    list.Add(Assembly.Load(name));
-            return list.ToArray();
-        }
     }
 
     /// <summary>What the game saw of the input: the last frame's held keys and mouse, and all text typed in the run.</summary>
@@ -201,47 +197,6 @@ namespace Vorbix.App
     /// <summary>Every string in the JSON assets: the font is loaded with all the characters they use.</summary>
     internal static class AssetTexts
     {
-        public static IEnumerable<string> All(string assetsDir)
-        {
-            if (!Directory.Exists(assetsDir)) yield break;
-            foreach (var file in Directory.EnumerateFiles(assetsDir, "*.json", SearchOption.AllDirectories))
-            {
-                JsonNode? root;
-                try
-                {
-                    root = JsonNode.Parse(File.ReadAllText(file), null, new JsonDocumentOptions
-                    {
-                        CommentHandling = JsonCommentHandling.Skip,
-                        AllowTrailingCommas = true,
-                    });
-                }
-                catch (JsonException)
-                {
-                    continue;
-                }
-                foreach (var s in Strings(root)) yield return s;
-            }
-        }
-
-        private static IEnumerable<string> Strings(JsonNode? node)
-        {
-            switch (node)
-            {
-                case JsonObject o:
-                    foreach (var (k, v) in o)
-                    {
-                        yield return k;
-                        foreach (var s in Strings(v)) yield return s;
-                    }
-                    break;
-                case JsonArray a:
-                    foreach (var v in a)
-                        foreach (var s in Strings(v)) yield return s;
-                    break;
-                case JsonValue v when v.TryGetValue<string>(out var str):
-                    yield return str;
-                    break;
-            }
-        }
+        public static IEnumerable<string> All(string assetsDir) => Vorbix.Engine.UI.FontGlyphs.AssetTexts(assetsDir);
     }
 }

@@ -32,6 +32,7 @@ public interface IAudioOutput
 /// <summary>A sound emitter. Play state is tracked by the clip's duration, so headless runs see what a player would hear.</summary>
 public sealed class AudioSource : MonoBehaviour
 {
+    [Optional("the component that plays a sound sets it")]
     public AudioClip? clip;
     public float volume = 1f;
     public float pitch = 1f;

@@ -228,6 +228,7 @@ public static class LocalizationSettings
 /// <summary>Keeps a text in step with its localized string: the target receives the text now and at each locale change.</summary>
 public sealed class LocalizeStringEvent : MonoBehaviour
 {
+    [Optional("a text bound when it is shown starts empty")]
     public LocalizedString StringReference = new();
 
     /// <summary>Where the text goes (a Text component's setter, usually).</summary>

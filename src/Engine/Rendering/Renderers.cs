@@ -37,15 +37,18 @@ public sealed class MeshRenderer : Renderer
     public Color color = Color.white;
 
     /// <summary>Drawn instead of <see cref="shape"/> when set; none draws nothing when <see cref="useMesh"/> is set.</summary>
+    [Optional("a primitive draws its shape without one")]
     public Mesh? mesh;
 
     /// <summary>A slot renderer keeps its mesh form even while its mesh is none (an empty slot draws nothing).</summary>
     public bool useMesh;
 
     /// <summary>Material per submesh slot; a missing entry draws nothing.</summary>
+    [Optional("the renderer's colour draws without materials")]
     public Material?[] materials = [];
 
     /// <summary>Objects the mesh parts hang on, by the parts' bone index (like a skinned mesh's bones).</summary>
+    [Optional("only parts that hang on other objects have bones")]
     public Transform?[] bones = [];
 
     public Mesh? sharedMesh

@@ -79,6 +79,9 @@ public sealed class SceneRegistry
     public event Action<Scene>? Started;
     public event Action<Scene>? Unloaded;
 
+    /// <summary>Raised when a load begins, while the outgoing scene's objects are all still alive (tools inspect it).</summary>
+    public event Action<Scene>? Unloading;
+
     public IReadOnlyList<string> Names => order;
 
     public void Register(string name, Action builder)
@@ -147,6 +150,7 @@ public sealed class SceneRegistry
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene '{name}' is not registered", nameof(name));
         var old = ActiveScene;
+        if (old.name != "Untitled") Raise(() => Unloading?.Invoke(old));
         // Destruction callbacks may create objects (effects, lazily made singletons); they belong to the old scene
         // and go with it instead of living on outside every scene.
         for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)

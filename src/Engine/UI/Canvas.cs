@@ -37,6 +37,7 @@ public class Canvas : UIBehaviour
     public Func<Vector3, Vector3?>? worldToScreen;
 
     /// <summary>For a world-space canvas without its own mapping: the camera it projects through (else the main camera).</summary>
+    [Optional("the main camera stands in")]
     public Camera? worldCamera;
 
     internal float lastDepth;

@@ -31,6 +31,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public List<OptionData> options = new();
     public Text? captionText;
+    [Optional("options without pictures")]
     public Image? captionImage;
     public DropdownEvent onValueChanged = new();
 

@@ -113,6 +113,7 @@ public class Image : Graphic
         Left,
     }
 
+    [Optional("a flat colour without one")]
     public Sprite? sprite;
     public Type type = Type.Simple;
     public FillMethod fillMethod = FillMethod.Radial360;

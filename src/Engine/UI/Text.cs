@@ -83,6 +83,9 @@ public class Text : Graphic
 
     public void SetRuns(IEnumerable<TextRun> runs) => typedRuns = runs.ToArray();
 
+    /// <summary>The text was given as typed pieces (a player's words, never read for tags).</summary>
+    internal bool HasTypedRuns => typedRuns is not null;
+
     public IReadOnlyList<TextRun> Runs => typedRuns ?? (supportRichText ? RichText.Parse(textValue) : [new TextRun(textValue)]);
 
     // ---- layout ----

@@ -14,7 +14,7 @@ public static class GameBoot
     public static void PrepareDirectStart(string sceneName, GameModesConfig? modes = null)
     {
         var rt = EngineRuntime.Current;
-        using (rt.Construct()) LoadSceneBuilder.BuildServices();
+        using (rt.Construct()) BuildKeptObjects(sceneName);
         EnsureProfile();
 
         modes ??= TryLoadModes();
@@ -22,6 +22,31 @@ public static class GameBoot
         if (mode is null) return; // not a match scene
         GameLaunch.ModeName = mode.modeName;
         PlayerPrefs.SetInt(OfflineFlagKey, 1);
+    }
+
+    /// <summary>
+    /// The kept objects a player's way from the first scene to <paramref name="sceneName"/> leaves behind: the start-up
+    /// services, and past the menu the menu's own (ads, remote configuration, the watchdog, the game-server client, the
+    /// quest manager). A later scene's copy of any of them destroys itself, as on the way through the menu.
+    /// </summary>
+    public static void BuildKeptObjects(string sceneName)
+    {
+        if (sceneName == LoadSceneBuilder.Name) return;
+        LoadSceneBuilder.BuildServices();
+        if (sceneName == MainMenuBuilder.Name) return;
+        MainMenuBuilder.BuildServices();
+        MainMenuBuilder.EnsureQuestManager();
+    }
+
+    /// <summary>The game's assemblies whose load-time methods run before the first scene.</summary>
+    public static System.Reflection.Assembly[] Assemblies()
+    {
+        var game = typeof(GameBoot).Assembly;
+        var list = new List<System.Reflection.Assembly> { game };
+        foreach (var name in game.GetReferencedAssemblies())
+            if (name.Name is { } n && n.StartsWith("Vorbix.", StringComparison.Ordinal) && n != "Vorbix.Engine")
+                list.Add(System.Reflection.Assembly.Load(name));
+        return list.ToArray();
     }
 
     /// <summary>The process-wide profile: made, published and loaded once; every later call returns it.</summary>

@@ -13,17 +13,21 @@ public static partial class MainMenuBuilder
     private static readonly Color QuestGreen = Color.FromBytes(60, 180, 90);
     private static readonly Color QuestPurple = Color.FromBytes(150, 90, 220);
 
+    /// <summary>The kept quest manager, made at the first menu load.</summary>
+    internal static void EnsureQuestManager()
+    {
+        if (EveryDayTaskManager.Instance != null) return;
+        // Inactive until its catalogue is set: outside a scene build its creation step would run at once.
+        var go = new GameObject(QuestManagerName);
+        go.SetActive(false);
+        go.AddComponent<EveryDayTaskManager>().database = TaskDatabase.LoadDefault();
+        go.SetActive(true);
+    }
+
     /// <summary>The kept quest manager (made at the first menu load) and the quest panel with its row template.</summary>
     internal static void BuildQuests(Transform root, MenuManager? menu)
     {
-        if (EveryDayTaskManager.Instance == null)
-        {
-            // Inactive until its catalogue is set: outside a scene build its creation step would run at once.
-            var go = new GameObject(QuestManagerName);
-            go.SetActive(false);
-            go.AddComponent<EveryDayTaskManager>().database = TaskDatabase.LoadDefault();
-            go.SetActive(true);
-        }
+        EnsureQuestManager();
 
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), QuestPanelName).rectTransform;
         var quests = panel.gameObject.AddComponent<EveryDayTaskPanel>();

@@ -129,7 +129,8 @@ public static partial class MainMenuBuilder
     /// <summary>The objects kept across scenes that start in the menu; each destroys a later copy of itself.</summary>
     public static void BuildServices()
     {
-        new GameObject("AdManager", typeof(AdManager));
+        var ads = new GameObject("AdManager", typeof(AdManager));
+        ads.GetComponent<AdManager>()!.milestoneTracker = ads.AddComponent<InterstitialMilestoneTracker>();
         new GameObject("NimbrelInitializer", typeof(NimbrelInitializer));
         new GameObject("AnrChecker", typeof(MonoAnrChecker));
         // The game-server client outlives the menu: it loads the match scene when the server accepts.
@@ -563,6 +564,8 @@ public static partial class MainMenuBuilder
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.ButtonHeight;
         var buttons = new[] { Ui.Button(row, "", null, "MessageButton0"), Ui.Button(row, "", null, "MessageButton1") };
         message.buttons = buttons;
+        // Each prompt sets its own; until one does, a button closes the dialog.
+        foreach (var b in buttons) b.onClick.AddListener(message.Msg_Close);
         message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
         panel.gameObject.SetActive(false);
         return message;

@@ -3,7 +3,7 @@ using Vorbix.Engine;
 namespace Vorbix.Game.Scenes;
 
 /// <summary>Every scene of the game by name. The App and the tests register them through <see cref="RegisterAll"/>.</summary>
-public static class SceneCatalog
+public static partial class SceneCatalog
 {
     public static void RegisterAll(SceneRegistry scenes)
     {

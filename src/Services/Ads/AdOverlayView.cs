@@ -49,14 +49,15 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         if (adPanel == null) BuildAd(parent);
         adPanel!.SetActive(true);
         adPanel.transform.SetAsLastSibling();
-        title!.text = a.Rewarded ? "Rewarded ad" : "Advertisement";
-        subtitle!.text = !a.Rewarded ? "Thanks for playing"
+        // The stand-in ad network's own words, not the game's: shown as given.
+        title!.SetRuns(new TextRun(a.Rewarded ? "Rewarded ad" : "Advertisement"));
+        subtitle!.SetRuns(new TextRun(!a.Rewarded ? "Thanks for playing"
             : a.Elapsed < DesktopAdMediationSdk.RewardedCountdown
                 ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
-                : "Reward granted";
+                : "Reward granted"));
         bool offered = sdk.CloseOffered;
         button!.gameObject.SetActive(offered || a.Rewarded);
-        buttonText!.text = offered ? "Close  X" : "Skip (no reward)";
+        buttonText!.SetRuns(new TextRun(offered ? "Close  X" : "Skip (no reward)"));
         ((Image)button.targetGraphic!).color = offered ? new Color(0.95f, 0.95f, 0.95f, 1f) : new Color(0.3f, 0.3f, 0.35f, 1f);
         buttonText.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
     }
@@ -97,7 +98,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
             }
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
-            s.Label.text = "Ad banner - " + where;
+            s.Label.SetRuns(new TextRun("Ad banner - " + where));
         }
     }
 }

@@ -9,6 +9,7 @@ public class MonoAnrChecker : MonoBehaviour
     public static MonoAnrChecker? Instance { get; private set; }
 
     /// <summary>Editor-set; only a debug build shows it and binds it to the test stall.</summary>
+    [Optional("a debug build's test button; release builds have none")]
     public Button? _testAnrButton;
     private AnrChecker? _anrChecker;
 

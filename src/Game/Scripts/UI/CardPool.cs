@@ -18,6 +18,7 @@ public abstract class CardPool<TCard, TOwner> : MonoBehaviour
 {
     public Func<GameObject>? cardPrefab;
     public Transform? parent;
+    [Optional("filled with cards as the list is shown")]
     public List<TCard> cardPool = new();
     private TOwner? owner;
 

@@ -13,6 +13,7 @@ public class Ghost : MonoBehaviour
     public GhostScatter? scatter;
     public GhostChase? chase;
     public GhostFrightened? frightened;
+    [Optional("a ghost that starts outside its home has none")]
     public GhostBehavior? initialBehavior;
     public Transform? target;
     public int points = 10;

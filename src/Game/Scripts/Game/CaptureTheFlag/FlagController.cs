@@ -16,6 +16,7 @@ public class FlagController : MonoBehaviour
     public MeshRenderer?[] teamColoredRenderers = [];
     public CaptureTheFlag? manager;
     public int flagTeam;
+    [Optional("none while the flag rests on its base")]
     public Character? carrier;
 
     public void Initial(CaptureTheFlag manager, int flagTeam)

@@ -20,6 +20,7 @@ public class GlassPlatform : MonoBehaviour
     public bool platformDestroy;
     public bool platformUsed;
     public GlassBridge? glassBridge;
+    [Optional("the character standing on the panel, none while it is free")]
     public Character? currentCharacter;
 
     public bool SetPlatformMarker

@@ -13,6 +13,7 @@ public class DeathmatchLeaderboard : MonoBehaviour
 {
     public Func<DeathmatchLeaderboardCell>? cellPrefab;
     public Transform? cellsParent;
+    [Optional("the online session sets it; an offline match has none")]
     public UdpClientManager? udpClientManager;
     public PoolBase<DeathmatchLeaderboardCell>? pool;
     public Func<string, Color?>? teamColorResolver;

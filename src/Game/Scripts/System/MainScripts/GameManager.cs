@@ -14,6 +14,7 @@ public partial class GameManager : MonoBehaviour
     public bool takeLocalDamage;
     public bool canShowBanner;
     public bool deviceType;
+    [Optional("the online session sets it; an offline match has none")]
     public UdpClientManager? udpClientManager;
 
     public bool TakeLocalDamage => takeLocalDamage;

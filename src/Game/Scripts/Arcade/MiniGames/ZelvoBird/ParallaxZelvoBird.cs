@@ -9,6 +9,7 @@ namespace Vorbix.Game;
 /// </summary>
 public class ParallaxZelvoBird : MonoBehaviour
 {
+    [Optional("a strip of tiles scrolls its tiles and has no renderer of its own")]
     public MeshRenderer? meshRenderer;
     public float animationSpeed = 1f;
 

@@ -59,8 +59,11 @@ public class Grenade : MonoBehaviour
     public bool isDestroy;
     public Action? colissionAct;
     public ForceMode forceMode = ForceMode.Impulse;
+    [Optional("the thrower sets it when it throws")]
     public Character? owner;
+    [Optional("the thrower sets it when it throws")]
     public Transform? target;
+    [Optional("the thrower sets it when it throws")]
     public Transform? spawnPosition;
 
     protected bool inFlight;

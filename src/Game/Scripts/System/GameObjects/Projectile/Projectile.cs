@@ -21,11 +21,15 @@ public class Projectile : MonoBehaviour
     public float force;
     public Action? colissionAct;
     public ForceMode forceMode = ForceMode.Impulse;
+    [Optional("the shooter sets it when it fires")]
     public Character? owner;
     public PoolBase<ProjectileImpact>? impactPool;
     public AudioClip? targetImpact_audioClip;
+    [Optional("taken from the impact pool when the bullet hits")]
     public ProjectileImpact? impact;
+    [Optional("the shooter sets it when it fires")]
     public Transform? target;
+    [Optional("the shooter sets it when it fires")]
     public Transform? spawnPosition;
 
     // Where the bullet was at the previous physics step: the path since then is swept so fast flights do not tunnel.
