@@ -181,7 +181,7 @@ public class DataManager : MonoBehaviour
     public void AddWheelTickets(int value)
     {
         if (value <= 0) return;
-        wheelTicketCount += value;
+        wheelTicketCount = Saturating.Add(wheelTicketCount, value);
         OnWheelTicketsChanged?.Invoke();
     }
 
@@ -189,7 +189,7 @@ public class DataManager : MonoBehaviour
     {
         if (value <= 0) return true;
         if (wheelTicketCount < value) return false;
-        wheelTicketCount -= value;
+        wheelTicketCount = Saturating.Sub(wheelTicketCount, value);
         OnWheelTicketsChanged?.Invoke();
         return true;
     }
@@ -199,8 +199,8 @@ public class DataManager : MonoBehaviour
     public void AddEventLoot(int value)
     {
         if (value <= 0) return;
-        eventLootCount += value;
-        eventLootTotal += value;
+        eventLootCount = Saturating.Add(eventLootCount, value);
+        eventLootTotal = Saturating.Add(eventLootTotal, value);
     }
 
     internal static void ResetStatics() => OnWheelTicketsChanged = null;

@@ -58,7 +58,7 @@ public class Box : MonoBehaviour
         {
             case CurrencyType.gameCurrency:
                 if (dm.rodevudCount < d.price) return;
-                dm.rodevudCount -= d.price;
+                dm.rodevudCount = Saturating.Sub(dm.rodevudCount, d.price);
                 if (menuManager != null) menuManager!.RenewalRodevud();
                 MenuManager.GameStats(GameStat.beaksSpent, d.price);
                 if (menuManager != null)
@@ -71,7 +71,7 @@ public class Box : MonoBehaviour
                 break;
             case CurrencyType.eventCurrency:
                 if (dm.eventLootCount < d.price) return;
-                dm.eventLootCount -= d.price;
+                dm.eventLootCount = Saturating.Sub(dm.eventLootCount, d.price);
                 if (menuManager != null) menuManager!.RenewalEventLootCount();
                 break;
             default:
