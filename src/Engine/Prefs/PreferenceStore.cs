@@ -299,7 +299,39 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    public static void Save() => S.Save();
+    public static void Save()
+    {
+        if (t_deferDepth > 0) t_deferredSave = true;
+        else S.Save();
+    }
+
+    [ThreadStatic] private static int t_deferDepth;
+    [ThreadStatic] private static bool t_deferredSave;
+
+    /// <summary>
+    /// Holds back <see cref="Save"/> until the returned scope ends, so a change that spans several saves is written
+    /// in one; the held save runs at the end only when <paramref name="saveAtEnd"/> is set (else the caller saves).
+    /// </summary>
+    public static IDisposable DeferSaves(bool saveAtEnd = true)
+    {
+        t_deferDepth++;
+        return new DeferScope(saveAtEnd);
+    }
+
+    private sealed class DeferScope(bool saveAtEnd) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--t_deferDepth > 0) return;
+            bool pending = t_deferredSave;
+            t_deferredSave = false;
+            if (pending && saveAtEnd) S.Save();
+        }
+    }
 }
 
 /// <summary>Whole-file writes through a temporary file, so a crash never leaves half a file.</summary>
