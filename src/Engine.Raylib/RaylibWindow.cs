@@ -151,6 +151,8 @@ public sealed unsafe class RaylibWindow
                     focused = nowFocused;
                     rt.NotifyFocus(focused);
                 }
+                // A minimised window is the desktop's background: pause on minimise, resume on restore.
+                rt.SetBackground(RL.IsWindowMinimized());
                 int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
                 rt.ScreenWidth = w;
                 rt.ScreenHeight = h;

@@ -139,6 +139,9 @@ public sealed partial class NimbrelClient
         _sessionTrackingRoutine = null;
     }
 
+    /// <summary>Quitting does not disable the client: flush here so the minutes since the last tick are stored.</summary>
+    protected override void OnApplicationQuit() => StopAndFlushSessionTracking();
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)

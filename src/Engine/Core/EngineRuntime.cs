@@ -565,8 +565,19 @@ public sealed class EngineRuntime : IDisposable
         foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationFocus(focused));
     }
 
+    /// <summary>True between a pause notice and the resume that follows (the desktop window minimised).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The host's view of whether the app is in the background: notices pause and resume on a change only.</summary>
+    public void SetBackground(bool background)
+    {
+        if (background == IsPaused) return;
+        NotifyPause(background);
+    }
+
     public void NotifyPause(bool paused)
     {
+        IsPaused = paused;
         foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationPause(paused));
     }
 

@@ -39,15 +39,59 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        // The file holds JSON numbers: an infinity or NaN could never be written back.
+        if (!float.IsFinite(value))
+        {
+            Refuse(key, "the float " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a finite number");
+            return;
+        }
+        Set(key, value);
+    }
 
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (!IsStorableText(value))
+        {
+            Refuse(key, "the text holds a lone surrogate");
+            return;
+        }
+        Set(key, value);
+    }
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsStorableText(key))
+        {
+            Refuse(key, "the key holds a lone surrogate");
+            return;
+        }
         values[key] = value;
         dirty = true;
+    }
+
+    private static void Refuse(string key, string why)
+    {
+        if (EngineRuntime.HasCurrent) Debug.LogWarning($"Preference '{key}' not stored: {why}");
+    }
+
+    /// <summary>Text that UTF-8 can carry: no unpaired surrogate.</summary>
+    internal static bool IsStorableText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -70,7 +114,7 @@ public class MemoryPreferenceStore : IPreferenceStore
         dirty = false;
     }
 
-    public void AutoSave()
+    public virtual void AutoSave()
     {
         if (dirty) Save();
     }
@@ -96,30 +140,133 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     public string FilePath => path;
 
+    /// <summary>Largest preferences file read; anything bigger is not ours.</summary>
+    private const int MaxFileBytes = 16 * 1024 * 1024;
+
+    private string? pendingLog;
+
     private void Load()
     {
+        AtomicFile.RemoveOrphans(path);
         if (!File.Exists(path)) return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new InvalidDataException("the file does not hold a JSON object");
-            foreach (var (key, node) in root)
+            text = AtomicFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Locked or not allowed: the file is fine, it just cannot be read now; keep it where it is.
+            Report(LogType.Error, $"Preferences file could not be read ({e.Message}); starting with defaults");
+            return;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            // Too large, or not UTF-8.
+            SetAside(e.Message, move: true);
+            return;
+        }
+
+        List<string> skipped = [];
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64, AllowDuplicateProperties = false });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file does not hold a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject o) continue;
-                if (o["int"] is JsonValue iv && iv.TryGetValue<int>(out var i)) values[key] = i;
-                else if (o["float"] is JsonValue fv && fv.TryGetValue<float>(out var f)) values[key] = f;
-                else if (o["string"] is JsonValue sv && sv.TryGetValue<string>(out var s)) values[key] = s;
+                if (TryReadValue(p.Value, out var v) && IsStorableText(p.Name)) values[p.Name] = v;
+                else skipped.Add(p.Name);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException or FormatException)
         {
-            // Keep the unreadable file for inspection and start from empty preferences.
             values.Clear();
-            var bad = AtomicFile.FreeName(path + ".bad");
-            try { File.Move(path, bad); } catch (IOException) { }
-            if (EngineRuntime.HasCurrent)
-                Debug.LogError($"Preferences file could not be read ({e.Message}); kept as {Path.GetFileName(bad)}");
+            SetAside(e.Message, move: true);
+            return;
         }
+        if (skipped.Count > 0)
+        {
+            // Keep the readable values; the original stays beside them for inspection and the next save drops the rest.
+            SetAside("values that cannot be stored: " + string.Join(", ", skipped.Take(8)), move: false);
+            dirty = true;
+        }
+    }
+
+    /// <summary>One entry: {"int": n}, {"float": x} or {"string": "s"}, with a value the writer can write back.</summary>
+    private static bool TryReadValue(JsonElement node, out object value)
+    {
+        value = 0;
+        if (node.ValueKind != JsonValueKind.Object) return false;
+        int n = 0;
+        foreach (var _ in node.EnumerateObject()) n++;
+        if (n != 1) return false;
+        if (node.TryGetProperty("int", out var iv))
+        {
+            if (iv.ValueKind != JsonValueKind.Number || !iv.TryGetInt32(out var i)) return false;
+            value = i;
+            return true;
+        }
+        if (node.TryGetProperty("float", out var fv))
+        {
+            if (fv.ValueKind != JsonValueKind.Number || !fv.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+            value = f;
+            return true;
+        }
+        if (node.TryGetProperty("string", out var sv))
+        {
+            if (sv.ValueKind != JsonValueKind.String) return false;
+            string? s;
+            try
+            {
+                s = sv.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                return false; // an escaped lone surrogate
+            }
+            if (s is null || !IsStorableText(s)) return false;
+            value = s;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Keeps the file under a ".bad" name (moved when nothing in it loads, copied when some values did).</summary>
+    private void SetAside(string why, bool move)
+    {
+        var bad = AtomicFile.FreeName(path + ".bad");
+        try
+        {
+            if (move) File.Move(path, bad);
+            else File.Copy(path, bad);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(LogType.Error, $"Preferences file could not be loaded ({why}) nor set aside ({e.Message})");
+            return;
+        }
+        Report(LogType.Error, $"Preferences file could not be {(move ? "read" : "fully read")} ({why}); kept as {Path.GetFileName(bad)}");
+    }
+
+    private void Report(LogType type, string message)
+    {
+        // The store is made before its engine runs: say it at the first frame then.
+        if (EngineRuntime.HasCurrent)
+        {
+            if (type == LogType.Error) Debug.LogError(message);
+            else Debug.LogWarning(message);
+        }
+        else pendingLog = message;
+    }
+
+    public override void AutoSave()
+    {
+        if (pendingLog is { } message && EngineRuntime.HasCurrent)
+        {
+            pendingLog = null;
+            Debug.LogError(message);
+        }
+        base.AutoSave();
     }
 
     protected override void Persist()
@@ -152,7 +299,39 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    public static void Save() => S.Save();
+    public static void Save()
+    {
+        if (t_deferDepth > 0) t_deferredSave = true;
+        else S.Save();
+    }
+
+    [ThreadStatic] private static int t_deferDepth;
+    [ThreadStatic] private static bool t_deferredSave;
+
+    /// <summary>
+    /// Holds back <see cref="Save"/> until the returned scope ends, so a change that spans several saves is written
+    /// in one; the held save runs at the end only when <paramref name="saveAtEnd"/> is set (else the caller saves).
+    /// </summary>
+    public static IDisposable DeferSaves(bool saveAtEnd = true)
+    {
+        t_deferDepth++;
+        return new DeferScope(saveAtEnd);
+    }
+
+    private sealed class DeferScope(bool saveAtEnd) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--t_deferDepth > 0) return;
+            bool pending = t_deferredSave;
+            t_deferredSave = false;
+            if (pending && saveAtEnd) S.Save();
+        }
+    }
 }
 
 /// <summary>Whole-file writes through a temporary file, so a crash never leaves half a file.</summary>
@@ -179,6 +358,74 @@ public static class AtomicFile
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// Reads a whole file of at most maxBytes. A longer file is refused with <see cref="InvalidDataException"/>;
+    /// a read that fails for a passing reason (the file locked, a permission error) is tried again a few times
+    /// and then reported as <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (ReadFault.Value?.Invoke(path) is { } fault) throw fault;
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                if (fs.Length > maxBytes) throw new InvalidDataException($"the file is {fs.Length} bytes, more than {maxBytes}");
+                var data = new byte[fs.Length];
+                fs.ReadExactly(data);
+                if (fs.ReadByte() != -1) throw new InvalidDataException("the file grew while it was read");
+                return data;
+            }
+            catch (Exception e) when (attempt < ReadAttempts && e is (IOException and not FileNotFoundException and not DirectoryNotFoundException and not EndOfStreamException) or UnauthorizedAccessException)
+            {
+                Thread.Sleep(RetryDelayMs * attempt);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Test hook: an exception to throw in place of a read of the given path (null: read normally). Set per async
+    /// flow, so parallel tests do not see each other's faults.
+    /// </summary>
+    public static readonly AsyncLocal<Func<string, Exception?>?> ReadFault = new();
+
+    public const int ReadAttempts = 4;
+    internal const int RetryDelayMs = 25;
+
+    public static string ReadAllText(string path, long maxBytes)
+        => new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ReadAllBytes(path, maxBytes)).TrimStart('\uFEFF');
+
+    /// <summary>
+    /// Removes temporary files a killed process left beside path: ours (".name.*.tmp") and the plain "name.tmp".
+    /// Run at start, before anything writes the file.
+    /// </summary>
+    public static void RemoveOrphans(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return;
+        var name = Path.GetFileName(full);
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, "." + name + ".*.tmp").Append(full + ".tmp"))
+            {
+                if (!File.Exists(f)) continue;
+                try
+                {
+                    File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another instance may be writing it; it is removed at a later start.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 
     /// <summary>The first of name, name.2, name.3 ... that does not exist yet.</summary>
     public static string FreeName(string name)

@@ -16,7 +16,8 @@ public sealed class NrbfFormatException(string message, Exception? inner = null)
 public static class NrbfRecord
 {
     private const string CoreLib = ", mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
-    private const int MaxFileBytes = 64 * 1024 * 1024;
+    /// <summary>Largest record file read; a bigger one is not a record of ours.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     internal static string Qualified(string typeName) => "[" + typeName + CoreLib + "]";
 
@@ -321,12 +322,19 @@ public static class NrbfRecord
         return Deserialize<T>(ms.ToArray());
     }
 
-    public static T Deserialize<T>(byte[] data) where T : class, new()
+    public static T Deserialize<T>(byte[] data) where T : class, new() => Deserialize<T>(data, null);
+
+    /// <summary>
+    /// Reads the record. Members the file lacks keep the record's own initial values and members the record lacks
+    /// are skipped; each is named in <paramref name="notes"/> when given.
+    /// </summary>
+    public static T Deserialize<T>(byte[] data, List<string>? notes) where T : class, new()
     {
         ArgumentNullException.ThrowIfNull(data);
         var type = typeof(T);
         var fields = MemberFields(type);
         if (data.Length == 0) throw new NrbfFormatException("The record file is empty");
+        if (data.Length > MaxFileBytes) throw new NrbfFormatException($"The record file is {data.Length} bytes, more than {MaxFileBytes}");
         using var ms = new MemoryStream(data, writable: false);
         if (!NrbfDecoder.StartsWithPayloadHeader(data)) throw new NrbfFormatException("Not a binary record stream (no stream header)");
 
@@ -343,7 +351,7 @@ public static class NrbfRecord
 
         try
         {
-            return Read<T>(root, type, fields);
+            return Read<T>(root, type, fields, notes);
         }
         catch (NrbfFormatException)
         {
@@ -355,22 +363,23 @@ public static class NrbfRecord
         }
     }
 
-    private static T Read<T>(ClassRecord root, Type type, FieldInfo[] fields) where T : class, new()
+    private static T Read<T>(ClassRecord root, Type type, FieldInfo[] fields, List<string>? notes) where T : class, new()
     {
         if (root.TypeName.FullName != type.Name)
             throw new NrbfFormatException($"Expected a record of class {type.Name}, found {root.TypeName.FullName}");
         var expected = fields.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         var names = root.MemberNames.ToHashSet(StringComparer.Ordinal);
-        if (!names.SetEquals(expected))
-        {
-            var missing = expected.Except(names).ToArray();
-            var extra = names.Except(expected).ToArray();
-            throw new NrbfFormatException($"{type.Name} members differ: missing [{string.Join(", ", missing)}], unexpected [{string.Join(", ", extra)}]");
-        }
+        // Written by another version: load what both know rather than lose the whole record.
+        foreach (var extra in names.Except(expected).Order(StringComparer.Ordinal)) notes?.Add($"unknown member {extra} skipped");
 
         var result = new T();
         foreach (var f in fields)
         {
+            if (!names.Contains(f.Name))
+            {
+                notes?.Add($"member {f.Name} missing");
+                continue;
+            }
             object? value;
             if (IsDictionary(f.FieldType, out var key))
             {

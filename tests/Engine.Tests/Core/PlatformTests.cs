@@ -145,4 +145,19 @@ public sealed class PlatformTests
         Assert.Equal(1, quitting);
         Assert.True(h.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void Going_to_the_background_and_back_sends_one_pause_and_one_resume()
+    {
+        using var h = new SceneHarness();
+        var l = new GameObject("a").AddComponent<Listener>();
+        h.Runtime.SetBackground(false); // already in front: nothing
+        h.Runtime.SetBackground(true);
+        h.Runtime.SetBackground(true); // the window stays minimised frame after frame
+        Assert.True(h.Runtime.IsPaused);
+        h.Runtime.SetBackground(false);
+        h.Runtime.SetBackground(false);
+        Assert.Equal(["pause True", "pause False"], l.Notes);
+        Assert.False(h.Runtime.IsPaused);
+    }
 }

@@ -135,4 +135,78 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(2, Time.frameCount);
         Assert.Equal(1, PlayerPrefs.GetInt("k"));
     }
+
+    // file content, keys that still load from it
+    public static TheoryData<string, string, string[]> DamagedFiles => new()
+    {
+        { "duplicate key", "{\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}", [] },
+        { "float above the float range", "{\"ok\": {\"int\": 3}, \"vol\": {\"float\": 1e308}}", ["ok"] },
+        { "float below the float range", "{\"ok\": {\"int\": 3}, \"vol\": {\"float\": -1e39}}", ["ok"] },
+        { "wrong value types", "{\"ok\": {\"string\": \"s\"}, \"n\": {\"int\": \"7\"}, \"b\": {\"int\": true}, \"x\": 5, \"big\": {\"int\": 99999999999}}", ["ok"] },
+        { "truncated", "{\"ok\": {\"int\": 3}, \"n\": {\"in", [] },
+        { "deep nesting", new string('[', 5000) + new string(']', 5000), [] },
+        { "deep nesting inside an entry", "{\"ok\": {\"int\": 3}, \"d\": " + new string('[', 500) + new string(']', 500) + "}", [] },
+        { "lone surrogate", "{\"ok\": {\"int\": 3}, \"s\": {\"string\": \"\\ud800\"}}", ["ok"] },
+        { "not UTF-8", "\u00ff\u00fe{", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_file_that_does_not_load_cleanly_is_kept_aside_and_the_store_can_still_save(string why, string content, string[] kept)
+    {
+        var bytes = why == "not UTF-8" ? new byte[] { 0xFF, 0xFE, 0x7B } : System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(FilePath, bytes);
+        using var h = new SceneHarness();
+        var s = new JsonFilePreferenceStore(FilePath);
+
+        Assert.Equal(kept, s.Snapshot().Keys.Order());
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".bad"));
+        h.ExpectLog(LogType.Error, "preferences.json.bad");
+
+        s.SetFloat("zz", 1.5f);
+        s.Save();
+        var back = new JsonFilePreferenceStore(FilePath);
+        Assert.Equal(1.5f, back.GetFloat("zz"));
+        Assert.Equal([.. kept, "zz"], back.Snapshot().Keys.Order());
+        Assert.False(File.Exists(FilePath + ".bad.2"), why + ": the rewritten file loads cleanly");
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void A_value_that_cannot_be_stored_is_refused_with_a_warning(float value)
+    {
+        using var h = new SceneHarness();
+        var s = new JsonFilePreferenceStore(FilePath);
+        s.SetFloat("vol", 0.5f);
+        s.SetFloat("vol", value);
+        s.SetString("name", "a\ud800b");
+        s.SetInt("key\udc00", 1);
+        Assert.Equal(0.5f, s.GetFloat("vol"));
+        Assert.False(s.HasKey("name"));
+        s.Save();
+        Assert.Equal(0.5f, new JsonFilePreferenceStore(FilePath).GetFloat("vol"));
+        Assert.Equal(3, h.Logs.Count(e => e.Type == LogType.Warning && e.Message.Contains("not stored", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(AtomicFile.ReadAttempts, 0)]
+    public void A_locked_file_is_read_again_and_never_set_aside(int failures, int loaded)
+    {
+        File.WriteAllText(FilePath, "{\"a\": {\"int\": 1}}");
+        var orphan = Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(orphan, "half");
+        using var h = new SceneHarness();
+        int tries = 0;
+        AtomicFile.ReadFault.Value = _ => ++tries <= failures ? (tries % 2 == 0 ? new UnauthorizedAccessException("denied") : new IOException("locked")) : null;
+        var s = new JsonFilePreferenceStore(FilePath);
+        AtomicFile.ReadFault.Value = null;
+
+        Assert.Equal(loaded, s.GetInt("a"));
+        Assert.False(File.Exists(FilePath + ".bad"));
+        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(orphan));
+    }
 }

@@ -189,15 +189,12 @@ public class NrbfRecordTests
         var renamed = (byte[])fixture.Clone();
         Encoding.ASCII.GetBytes("SaveDatb").CopyTo(renamed, 0x59);
         var trailing = fixture.Concat(new byte[] { 0 }).ToArray();
-        var missingMember = (byte[])fixture.Clone();
-        Encoding.ASCII.GetBytes("wheelTicketCounx").CopyTo(missingMember, 0x107);
         var text = Encoding.UTF8.GetBytes("{\"rodevudCount\":1}");
         return new()
         {
             { "a record of another class", wrongClass },
             { "a renamed class", renamed },
             { "bytes after the end", trailing },
-            { "a member renamed", missingMember },
             { "not a binary stream", text },
             { "empty", [] },
         };
@@ -209,6 +206,44 @@ public class NrbfRecordTests
     {
         var e = Assert.Throws<NrbfFormatException>(() => NrbfRecord.Deserialize<SaveData>(data));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), why);
+    }
+
+    [Fact]
+    public void A_file_with_an_unknown_member_and_a_missing_one_loads_the_members_it_has()
+    {
+        var renamed = Fixture();
+        Encoding.ASCII.GetBytes("wheelTicketCounx").CopyTo(renamed, 0x107);
+        var notes = new List<string>();
+        var d = NrbfRecord.Deserialize<SaveData>(renamed, notes);
+        Assert.Equal(250, d.rodevudCount);
+        Assert.Equal(new Dictionary<string, bool> { ["a"] = false, ["b"] = true }, d.productInventory);
+        Assert.Equal(0, d.wheelTicketCount);
+        Assert.Equal(["unknown member wheelTicketCounx skipped", "member wheelTicketCount missing"], notes);
+    }
+
+    public class SaveDataNext
+    {
+        public int rodevudCount;
+        public int addedLater = 7;
+        public Dictionary<string, bool>? productInventory = new();
+    }
+
+    [Fact]
+    public void A_newer_record_keeps_its_initial_values_for_members_an_older_file_lacks()
+    {
+        var bytes = Rename(NrbfRecord.Serialize(new SaveData { rodevudCount = 9, productInventory = new() { ["x"] = true } }, "lib"), "SaveData", "SaveDataNext");
+        var d = NrbfRecord.Deserialize<SaveDataNext>(bytes);
+        Assert.Equal((9, 7), (d.rodevudCount, d.addedLater));
+        Assert.True(d.productInventory!["x"]);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_is_refused_from_bytes_as_from_a_stream()
+    {
+        var big = new byte[NrbfRecord.MaxFileBytes + 1];
+        Fixture().CopyTo(big, 0);
+        Assert.Contains("more than", Assert.Throws<NrbfFormatException>(() => NrbfRecord.Deserialize<SaveData>(big)).Message);
+        Assert.Throws<NrbfFormatException>(() => NrbfRecord.Deserialize<SaveData>(new MemoryStream(big)));
     }
 
     [Fact]

@@ -107,6 +107,53 @@ public class ArcadeSaveTests
     }
 
     [Fact]
+    public void Values_out_of_range_are_repaired_at_load_with_the_original_kept_and_a_left_over_temporary_file_removed()
+    {
+        using var w = new ArcadeWorld();
+        w.Hub();
+        var d = w.ReadFile();
+        d.gems = -7;
+        d.coins = 40;
+        d.countOpenChests = -1;
+        w.WriteFile(d);
+        var original = File.ReadAllBytes(w.FilePath);
+        File.WriteAllBytes(w.FilePath + ".tmp", [9, 9]);
+
+        w.Hub();
+
+        Assert.Equal((0, 40, 0), (w.Data.gems, w.Data.coins, w.Data.countOpenChests));
+        Assert.Equal(0, w.ReadFile().gems);
+        Assert.Equal(original, File.ReadAllBytes(w.FilePath + ".bad"));
+        w.H.ExpectLog(LogType.Warning, "gems -7");
+        Assert.False(File.Exists(w.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_file_that_stays_locked_is_neither_set_aside_nor_written_over()
+    {
+        using var w = new ArcadeWorld();
+        w.Hub();
+        AllScript.GemsSummarize(100);
+        var saved = File.ReadAllBytes(w.FilePath);
+        AtomicFile.ReadFault.Value = p => p == w.FilePath ? new UnauthorizedAccessException("denied") : null;
+        try
+        {
+            w.Hub();
+        }
+        finally
+        {
+            AtomicFile.ReadFault.Value = null;
+        }
+        AllScript.CoinsSummarize(5);
+
+        Assert.Equal(saved, File.ReadAllBytes(w.FilePath));
+        Assert.False(File.Exists(w.FilePath + ".bad"));
+        w.H.AllowException("denied");
+        w.Hub();
+        Assert.Equal(150, w.Data.gems);
+    }
+
+    [Fact]
     public void A_file_whose_marker_key_was_lost_is_loaded_not_overwritten()
     {
         using var w = new ArcadeWorld();

@@ -98,4 +98,27 @@ public class GameEventsTests : IDisposable
         GameEvents.RaiseWin();
         Assert.Equal(["adder", "late"], calls);
     }
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void A_listener_that_throws_is_logged_and_the_others_are_still_called(string name, Action<List<object>> subscribe, Action raise, object payload)
+    {
+        using var h = new Vorbix.Fixtures.SceneHarness();
+        var calls = new List<object>();
+        subscribe(calls);
+        var thrower = typeof(GameEvents).GetEvent(name)!;
+        var handlerType = thrower.EventHandlerType!;
+        var invoke = handlerType.GetMethod("Invoke")!;
+        var args = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
+        var body = System.Linq.Expressions.Expression.Throw(
+            System.Linq.Expressions.Expression.Constant(new InvalidOperationException("broken panel " + name)));
+        thrower.AddEventHandler(null, System.Linq.Expressions.Expression.Lambda(handlerType, body, args).Compile());
+        subscribe(calls);
+
+        raise();
+
+        Assert.Equal([payload, payload], calls);
+        h.AllowException("broken panel " + name);
+        Assert.Contains(h.Logs, e => e.Type == Vorbix.Engine.LogType.Exception && e.Message.Contains("broken panel " + name, StringComparison.Ordinal));
+    }
 }

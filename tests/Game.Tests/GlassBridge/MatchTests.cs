@@ -80,6 +80,25 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void ACrossingIsPaidByTheClockWhenTheEndPlatformIsReachedNotWhenTheResultShows()
+    {
+        using var w = new GlassBridgeWorld(seed: 3);
+        var m = w.Manager;
+        w.PastCountdown();
+        Assert.True(w.Ads.H.StepUntil(() => m.mainTime - m.timeRemaining >= 54f, 60f, "54 s into the round"));
+        var end = new GameObject("End").transform;
+        end.position = new Vector3(0, 0.05f, GlassBridgeBuilder.EndPlatformZ + 3f);
+        w.Player.MoveCharacter(end);
+        w.Ads.H.StepFrames(3);
+        Assert.True(m.playerWin);
+        Assert.True(w.Ads.H.StepUntil(() => m.GameEnded, 2.5f, "result 2 s after the crossing"));
+
+        Assert.True(m.mainTime - m.timeRemaining >= 56f, "the clock ran on to the result");
+        Assert.Equal(m.gameRewardSO.glassBridge_RewardCount[2], m.totalAward);
+        Assert.Equal([m.totalAward], w.Collected);
+    }
+
+    [Fact]
     public void AWholeMatchTheRunnersCrossThePlayerCrossesIsPaidByTimeDoublesOnceAndGoesBackToTheMenu()
     {
         using var w = new GlassBridgeWorld(seed: 3);

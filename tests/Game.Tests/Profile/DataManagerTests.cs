@@ -179,6 +179,110 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void Values_out_of_range_are_repaired_at_load_with_the_original_kept()
+    {
+        using var w = new ProfileWorld();
+        w.WriteFile(new SaveData { rodevudCount = -40, count_kills = -1, wheelTicketCount = 3, eventLootCount = 5, eventLootTotal = -9 });
+        var original = File.ReadAllBytes(w.FilePath);
+        w.Prefs.SetInt("FirstLaunch", 1);
+
+        w.Data.RunFirstLaunchSequence();
+
+        var f = w.ReadFile();
+        Assert.Equal((0, 0, 3, 5, 5), (f.rodevudCount, f.count_kills, f.wheelTicketCount, f.eventLootCount, f.eventLootTotal));
+        Assert.Equal(original, File.ReadAllBytes(w.FilePath + ".bad"));
+        Assert.Contains(w.Logs(LogType.Warning), m => m.Contains("rodevudCount -40", StringComparison.Ordinal) && m.Contains("GameData.dat.bad", StringComparison.Ordinal));
+
+        // A clean file loads without a copy.
+        w.Data.LoadGame();
+        Assert.False(File.Exists(w.FilePath + ".bad.2"));
+    }
+
+    private static class Newer
+    {
+        // The profile as a later version might write it: one member more, one fewer.
+        public class SaveData
+        {
+            public int rodevudCount;
+            public int seasonRank = 12;
+            public Dictionary<string, bool>? productInventory = new();
+            public int wheelTicketCount;
+        }
+    }
+
+    [Fact]
+    public void A_file_with_an_extra_member_and_a_missing_one_loads_its_known_values()
+    {
+        using var w = new ProfileWorld();
+        File.WriteAllBytes(w.FilePath, NrbfRecord.Serialize(new Newer.SaveData { rodevudCount = 321, wheelTicketCount = 4, productInventory = new() { ["hat_cap"] = true } }, "Vorbix.Game"));
+        w.Prefs.SetInt("FirstLaunch", 1);
+
+        w.Data.RunFirstLaunchSequence();
+
+        Assert.Equal((321, 4), (w.Data.rodevudCount, w.Data.wheelTicketCount));
+        Assert.True(w.Data.productInventory!["hat_cap"]);
+        Assert.NotNull(w.Data.giftCodes);
+        Assert.False(File.Exists(w.FilePath + ".bad"));
+        Assert.Contains(w.Logs(LogType.Warning), m => m.Contains("unknown member seasonRank", StringComparison.Ordinal));
+        Assert.Contains(w.Logs(LogType.Warning), m => m.Contains("member count_wins missing", StringComparison.Ordinal));
+        Assert.Equal(321, w.ReadFile().rodevudCount);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(AtomicFile.ReadAttempts)]
+    public void A_read_that_fails_for_a_passing_reason_is_retried_and_never_sets_the_file_aside(int failures)
+    {
+        using var w = new ProfileWorld();
+        w.WriteFile(new SaveData { rodevudCount = 900 });
+        var original = File.ReadAllBytes(w.FilePath);
+        w.Prefs.SetInt("FirstLaunch", 1);
+        int tries = 0;
+        AtomicFile.ReadFault.Value = p => p == w.FilePath && ++tries <= failures ? new IOException("locked by another process") : null;
+        try
+        {
+            w.Data.RunFirstLaunchSequence();
+            MenuManager.RodevudSummarize(5);
+        }
+        finally
+        {
+            AtomicFile.ReadFault.Value = null;
+        }
+
+        Assert.False(File.Exists(w.FilePath + ".bad"));
+        if (failures < AtomicFile.ReadAttempts)
+        {
+            Assert.Equal(905, w.ReadFile().rodevudCount);
+            Assert.Empty(w.Logs(LogType.Error));
+        }
+        else
+        {
+            // Never read, so never written over: the next start finds the player's profile as it was.
+            Assert.Equal(original, File.ReadAllBytes(w.FilePath));
+            Assert.Contains(w.Logs(LogType.Error), m => m.Contains("locked by another process", StringComparison.Ordinal));
+            Assert.DoesNotContain(w.Logs(LogType.Log), m => m.StartsWith("First |", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_huge_file_is_not_read_whole_and_temporary_files_left_by_a_kill_are_removed()
+    {
+        using var w = new ProfileWorld();
+        using (var fs = new FileStream(w.FilePath, FileMode.CreateNew)) fs.SetLength(300L * 1024 * 1024);
+        var orphan = Path.Combine(w.Folder, ".GameData.dat." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllBytes(orphan, [1, 2, 3]);
+        w.Prefs.SetInt("FirstLaunch", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        w.Data.RunFirstLaunchSequence();
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L * 1024 * 1024, "the file was read whole");
+        Assert.Equal(300L * 1024 * 1024, new FileInfo(w.FilePath + ".bad").Length);
+        Assert.Equal(250, w.ReadFile().rodevudCount);
+        Assert.False(File.Exists(orphan));
+    }
+
+    [Fact]
     public void An_earlier_kept_file_is_never_overwritten()
     {
         using var w = new ProfileWorld();

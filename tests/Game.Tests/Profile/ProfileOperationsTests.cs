@@ -68,6 +68,36 @@ public class ProfileOperationsTests
         Assert.True(ticketEvents == events, name);
     }
 
+    public static TheoryData<string, Action, Func<DataManager, int>, int> NearTheEnds => new()
+    {
+        { "RodevudSummarize", () => MenuManager.RodevudSummarize(int.MaxValue), d => d.rodevudCount, int.MaxValue },
+        { "EditRodevudCount add", () => MenuManager.EditRodevudCount(10, true), d => d.rodevudCount, int.MaxValue },
+        { "RodevudSubtract", () => MenuManager.RodevudSubtract(int.MaxValue), d => d.rodevudCount, int.MinValue },
+        { "WheelTicketSummarize", () => MenuManager.WheelTicketSummarize(int.MaxValue), d => d.wheelTicketCount, int.MaxValue },
+        { "EventLootCollected count", () => { MenuManager.EventLootCollected(); MenuManager.EventLootCollected(); }, d => d.eventLootCount, int.MaxValue },
+        { "EventLootCollected total", () => { MenuManager.EventLootCollected(); MenuManager.EventLootCollected(); }, d => d.eventLootTotal, int.MaxValue },
+        { "GameStats win", () => MenuManager.GameStats(GameStat.win, 5), d => d.count_wins, int.MaxValue },
+        { "GameStats game", () => MenuManager.GameStats(GameStat.game, 5), d => d.count_games, int.MaxValue },
+        { "GameStats beaksSpent", () => MenuManager.GameStats(GameStat.beaksSpent, 5), d => d.count_beaksSpent, int.MaxValue },
+        { "GameStats kill", () => MenuManager.GameStats(GameStat.kill, 5), d => d.count_kills, int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearTheEnds))]
+    public void Adds_stop_at_the_end_of_the_range_instead_of_wrapping(string name, Action call, Func<DataManager, int> read, int expected)
+    {
+        using var w = new ProfileWorld();
+        var d = w.Data;
+        int start = expected == int.MaxValue ? int.MaxValue - 1 : int.MinValue + 2;
+        d.rodevudCount = d.wheelTicketCount = d.eventLootCount = d.eventLootTotal = start;
+        d.count_wins = d.count_games = d.count_beaksSpent = d.count_kills = start;
+        if (expected == int.MinValue) d.rodevudCount = -5;
+
+        call();
+
+        Assert.True(expected == read(d), name + ": " + read(d));
+    }
+
     [Fact]
     public void An_unknown_product_warns_and_is_not_added_until_set()
     {

@@ -65,14 +65,18 @@ public sealed class RedGreenLightOnlineTests
     }
 
     [Fact]
-    public void ASecondLobbyCountdownRunsBesideTheFirstOnTheSameValue()
+    public void ASecondLobbyCountdownRestartsTheFirstSoTheTimeFallsAtOneSecondPerSecond()
     {
         using var w = new RedGreenLightWorld(online: true);
         w.Manager.OnlineGameAction(Mode("startTimer", "10000"));
+        w.H.Step(1.05f);
         w.Manager.OnlineGameAction(Mode("startTimer", "10000"));
+        Assert.Equal("00:10", w.Canvas.timerGame!.text);
         w.H.Step(2.05f);
-        Assert.Equal("00:06", w.Canvas.timerGame!.text);
-        w.H.Step(5f);
+        Assert.Equal("00:08", w.Canvas.timerGame!.text);
+        w.H.Step(6f);
+        Assert.Equal("00:02", w.Canvas.timerGame!.text);
+        w.H.Step(2f);
         Assert.Equal("00:00", w.Canvas.timerGame!.text);
         Assert.Equal(0, w.Manager.timerValue);
     }

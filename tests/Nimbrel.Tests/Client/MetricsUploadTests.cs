@@ -214,4 +214,14 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(10f / 60f + 0.25f, h.Metric("_etm"), 3);
         Assert.Equal(1f, h.Metric("_s"));
     }
+
+    [Fact]
+    public void QuittingFlushesTheTimeSinceTheLastTickIntoStorage()
+    {
+        h.Step(15f + 12f);
+        h.Rt.Quit();
+        Assert.Equal(0.25f + 12f / 60f, h.Metric("_etm"), 3);
+        Assert.Contains("_etm 0.45", h.Prefs.GetString("xp-metrics-" + ClientHarness.AppId));
+        Assert.False(h.Client.IsTrackingSession);
+    }
 }

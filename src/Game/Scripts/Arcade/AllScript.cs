@@ -134,16 +134,16 @@ public partial class AllScript : MonoBehaviour
     public static void CoinsSummarize(int value)
     {
         if (dataManager == null) return;
-        dataManager!.coins += value;
-        dataManager!.countCoinsEarned += value;
+        dataManager!.coins = Saturating.Add(dataManager!.coins, value);
+        dataManager!.countCoinsEarned = Saturating.Add(dataManager!.countCoinsEarned, value);
         dataManager!.SaveGame();
     }
 
     public static void GemsSummarize(int value)
     {
         if (dataManager == null) return;
-        dataManager!.gems += value;
-        dataManager!.countGemsEarned += value;
+        dataManager!.gems = Saturating.Add(dataManager!.gems, value);
+        dataManager!.countGemsEarned = Saturating.Add(dataManager!.countGemsEarned, value);
         dataManager!.SaveGame();
     }
 
@@ -231,8 +231,8 @@ public partial class AllScript : MonoBehaviour
             return;
         }
         MenuManager.EditRodevudCount(ExchangePrice, false);
-        dataManager!.gems += ExchangeGems;
-        dataManager!.countGemsEarned += ExchangeGems;
+        dataManager!.gems = Saturating.Add(dataManager!.gems, ExchangeGems);
+        dataManager!.countGemsEarned = Saturating.Add(dataManager!.countGemsEarned, ExchangeGems);
         dataManager!.SaveGame();
         RenewalGems();
         RenewalRodevudsCount();
@@ -245,9 +245,9 @@ public partial class AllScript : MonoBehaviour
             ShopNotice();
             return;
         }
-        dataManager!.coins -= GemPackPrice;
-        dataManager!.gems += GemPackGems;
-        dataManager!.countGemsEarned += GemPackGems;
+        dataManager!.coins = Saturating.Sub(dataManager!.coins, GemPackPrice);
+        dataManager!.gems = Saturating.Add(dataManager!.gems, GemPackGems);
+        dataManager!.countGemsEarned = Saturating.Add(dataManager!.countGemsEarned, GemPackGems);
         dataManager!.SaveGame();
         RenewalCoins();
         RenewalGems();
@@ -258,9 +258,9 @@ public partial class AllScript : MonoBehaviour
     {
         if (dataManager == null) return;
         int value = adPanel != null ? adPanel!.GetValueCount(id) : 0;
-        dataManager!.countAdsViewed += adPanel != null ? adPanel!.GetAdCount(id) : 0;
-        dataManager!.gems += value;
-        dataManager!.countGemsEarned += value;
+        dataManager!.countAdsViewed = Saturating.Add(dataManager!.countAdsViewed, adPanel != null ? adPanel!.GetAdCount(id) : 0);
+        dataManager!.gems = Saturating.Add(dataManager!.gems, value);
+        dataManager!.countGemsEarned = Saturating.Add(dataManager!.countGemsEarned, value);
         dataManager!.SaveGame();
         RenewalGems();
     }
@@ -289,7 +289,7 @@ public partial class AllScript : MonoBehaviour
             Show(changeNickname_Panels[2], true);
             return;
         }
-        dataManager!.coins -= NicknameChangePrice;
+        dataManager!.coins = Saturating.Sub(dataManager!.coins, NicknameChangePrice);
         dataManager!.SaveGame();
         RenewalCoins();
         Show(changeNickname_Panels[0], false);

@@ -119,13 +119,13 @@ public class BackgroundCard : MonoBehaviour
         }
         if (currency == CurrencyValue.gems && data!.gems >= price)
         {
-            data.gems -= price;
+            data.gems = Saturating.Sub(data.gems, price);
             Buy(data, hub);
             hub.RenewalGems();
         }
         else if (currency == CurrencyValue.coins && data!.coins >= price)
         {
-            data.coins -= price;
+            data.coins = Saturating.Sub(data.coins, price);
             Buy(data, hub);
             hub.RenewalCoins();
         }

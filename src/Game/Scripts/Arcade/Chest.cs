@@ -35,7 +35,7 @@ public class Chest : MonoBehaviour
         this.chestID = chestID;
         brawlerChest = kind;
         var data = AllScript.dataManager;
-        if (data != null) data!.countOpenChests += 1;
+        if (data != null) data!.countOpenChests = Saturating.Add(data!.countOpenChests, 1);
         if (chest_Image != null) chest_Image!.color = Color.FromBytes(150, 100, 60);
         AllScript.Show(chestScreen, true);
         AllScript.Show(dropCoin_Panel, false);
@@ -65,8 +65,8 @@ public class Chest : MonoBehaviour
             if (dropCoint_Text != null) dropCoint_Text!.text = "x" + dropCoin;
             if (data != null)
             {
-                data!.coins += dropCoin;
-                data!.countCoinsEarned += dropCoin;
+                data!.coins = Saturating.Add(data!.coins, dropCoin);
+                data!.countCoinsEarned = Saturating.Add(data!.countCoinsEarned, dropCoin);
             }
             if (allScript != null) allScript!.RenewalCoins();
             if (chest_Image != null) chest_Image!.color = Color.FromBytes(230, 180, 80);
@@ -194,7 +194,7 @@ public class ChestPanel : MonoBehaviour
             if (allScript != null) allScript!.ShopNotice();
             return;
         }
-        data!.gems -= price;
+        data!.gems = Saturating.Sub(data!.gems, price);
         data!.SaveGame();
         if (allScript != null) allScript!.RenewalGems();
         if (chest != null) chest!.OpenChest(chestID, brawlerChest!);

@@ -37,6 +37,11 @@ public class DataManagerFizzelZelvo : MonoBehaviour
     public bool SaveGame()
     {
         EnsurePath();
+        if (unreadFile)
+        {
+            Debug.LogError("Failed to save game: " + FileName + " was not read at start and is not written over");
+            return false;
+        }
         string tmp = path + ".tmp";
         try
         {
@@ -77,6 +82,8 @@ public class DataManagerFizzelZelvo : MonoBehaviour
     public void LoadGame()
     {
         EnsurePath();
+        // A kill during a save leaves the fixed temporary file behind.
+        AtomicFile.RemoveOrphans(path);
         if (!File.Exists(path))
         {
             Debug.LogWarning("There is no save data! Recreating from scratch.");
@@ -91,17 +98,32 @@ public class DataManagerFizzelZelvo : MonoBehaviour
         }
 
         SaveData_FizzelZelvo data;
+        var notes = new List<string>();
         try
         {
-            using var stream = File.OpenRead(path);
-            data = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(stream);
+            data = NrbfRecord.Deserialize<SaveData_FizzelZelvo>(AtomicFile.ReadAllBytes(path, NrbfRecord.MaxFileBytes), notes);
         }
-        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Locked or not allowed even after a few tries: the file may be fine, so it is kept and not written over.
+            unreadFile = true;
+            Debug.LogError("Failed to load save file: " + e.Message + ". The file is kept and not saved over this session.");
+            return;
+        }
+        catch (Exception e) when (e is NrbfFormatException or InvalidDataException)
         {
             Debug.LogError("Failed to load save file: " + e.Message + ". Creating new data.");
             SetAside();
             CreateDataFile();
             return;
+        }
+        unreadFile = false;
+        foreach (var note in notes) Debug.LogWarning("[Arcade] " + FileName + ": " + note);
+        var repaired = RepairRanges(data);
+        if (repaired.Count > 0)
+        {
+            var kept = BadCopy.Keep(path, move: false, "[Arcade]");
+            Debug.LogWarning($"[Arcade] {FileName} held values out of range ({string.Join(", ", repaired)}); repaired, the original kept as {kept ?? "nothing"}");
         }
 
         gems = data.gems;
@@ -115,6 +137,27 @@ public class DataManagerFizzelZelvo : MonoBehaviour
         backgrounds = data.backgrounds ?? new Dictionary<int, bool>();
         fizzelPass = data.fizzelPass ?? new Dictionary<int, bool>();
         SaveGame();
+    }
+
+    private bool unreadFile;
+
+    /// <summary>Balances and counts below zero are set to zero; returns the members it changed.</summary>
+    private static List<string> RepairRanges(SaveData_FizzelZelvo d)
+    {
+        var changed = new List<string>();
+        int Fix(string name, int value)
+        {
+            if (value >= 0) return value;
+            changed.Add(name + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+        d.gems = Fix(nameof(d.gems), d.gems);
+        d.coins = Fix(nameof(d.coins), d.coins);
+        d.countOpenChests = Fix(nameof(d.countOpenChests), d.countOpenChests);
+        d.countCoinsEarned = Fix(nameof(d.countCoinsEarned), d.countCoinsEarned);
+        d.countGemsEarned = Fix(nameof(d.countGemsEarned), d.countGemsEarned);
+        d.countAdsViewed = Fix(nameof(d.countAdsViewed), d.countAdsViewed);
+        return changed;
     }
 
     public void CreateDataFile()
@@ -163,15 +206,6 @@ public class DataManagerFizzelZelvo : MonoBehaviour
     /// <summary>Moves an unreadable file to FizzelZelvoData.dat.bad (or .bad.2 ...) instead of deleting the player's progress.</summary>
     private void SetAside()
     {
-        try
-        {
-            var bad = AtomicFile.FreeName(path + ".bad");
-            File.Move(path, bad, overwrite: false);
-            Debug.LogWarning("[Arcade] the unreadable save file was kept as " + Path.GetFileName(bad));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("[Arcade] the unreadable save file could not be set aside: " + e.Message);
-        }
+        if (BadCopy.Keep(path, move: true, "[Arcade]") is { } bad) Debug.LogWarning("[Arcade] the unreadable save file was kept as " + bad);
     }
 }

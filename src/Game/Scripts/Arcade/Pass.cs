@@ -81,12 +81,12 @@ public class PassCard : MonoBehaviour
                 else data.SaveGame();
                 break;
             case PassAward.gems:
-                data.gems += Amount(PassAward.gems);
+                data.gems = Saturating.Add(data.gems, Amount(PassAward.gems));
                 data.SaveGame();
                 if (allScript != null) allScript!.RenewalGems();
                 break;
             default:
-                data.coins += Amount(PassAward.coins);
+                data.coins = Saturating.Add(data.coins, Amount(PassAward.coins));
                 data.SaveGame();
                 if (allScript != null) allScript!.RenewalCoins();
                 break;

@@ -46,6 +46,23 @@ public class DataManager : MonoBehaviour
     public void SaveGame()
     {
         EnsurePath();
+        if (holdDepth > 0)
+        {
+            heldSave = true;
+            return;
+        }
+        if (unreadFile)
+        {
+            // The file on disk could not be read at start: writing these values over it would lose it.
+            Debug.LogError("[DataManager] GameData.dat was not read at start; the profile is not saved over it");
+            return;
+        }
+        WriteRecord(RecordBytes());
+    }
+
+    /// <summary>The live values as the bytes of GameData.dat.</summary>
+    internal byte[] RecordBytes()
+    {
         var data = new SaveData
         {
             rodevudCount = rodevudCount,
@@ -62,14 +79,43 @@ public class DataManager : MonoBehaviour
             eventLootTotal = eventLootTotal,
             wheelTicketCount = wheelTicketCount,
         };
+        return NrbfRecord.Serialize(data, LibraryName);
+    }
+
+    internal void WriteRecord(byte[] bytes)
+    {
+        EnsurePath();
+        if (unreadFile)
+        {
+            Debug.LogError("[DataManager] GameData.dat was not read at start; the profile is not saved over it");
+            return;
+        }
         // Written beside the old file and moved over it: a save cut short leaves the previous profile.
-        AtomicFile.WriteAllBytes(path, NrbfRecord.Serialize(data, LibraryName));
+        AtomicFile.WriteAllBytes(path, bytes);
         SaveCount++;
+    }
+
+    private int holdDepth;
+    private bool heldSave;
+    private bool unreadFile;
+
+    /// <summary>Saves asked for until <see cref="ReleaseSaves"/> are held (a claim writes them as one).</summary>
+    internal void HoldSaves() => holdDepth++;
+
+    /// <summary>Ends a hold; true when a save was asked for during it.</summary>
+    internal bool ReleaseSaves()
+    {
+        if (--holdDepth > 0) return false;
+        bool asked = heldSave;
+        heldSave = false;
+        return asked;
     }
 
     public void LoadGame()
     {
         EnsurePath();
+        AtomicFile.RemoveOrphans(path);
+        RewardClaim.Recover(path);
         if (!File.Exists(path))
         {
             Debug.LogError("There is no save data!");
@@ -77,11 +123,21 @@ public class DataManager : MonoBehaviour
         }
 
         SaveData data;
+        var notes = new List<string>();
         try
         {
-            data = NrbfRecord.Deserialize<SaveData>(File.ReadAllBytes(path));
+            data = NrbfRecord.Deserialize<SaveData>(AtomicFile.ReadAllBytes(path, NrbfRecord.MaxFileBytes), notes);
         }
-        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Locked or not allowed even after a few tries: the file may be fine, so it is neither set aside nor
+            // replaced. The profile stays as it is and is not written over the file until a later start reads it.
+            unreadFile = true;
+            Debug.LogError($"GameData.dat could not be read ({e.Message}); it is kept as it is and not saved over this session");
+            OnWheelTicketsChanged?.Invoke();
+            return;
+        }
+        catch (Exception e) when (e is NrbfFormatException or InvalidDataException)
         {
             // Keep the unreadable file for inspection and start over rather than fail the menu start.
             var kept = SetAside();
@@ -89,6 +145,15 @@ public class DataManager : MonoBehaviour
             CreateNewProfile();
             OnWheelTicketsChanged?.Invoke();
             return;
+        }
+        unreadFile = false;
+        foreach (var note in notes) Debug.LogWarning("[DataManager] GameData.dat: " + note);
+
+        var repaired = RepairRanges(data);
+        if (repaired.Count > 0)
+        {
+            var kept = KeepCopy();
+            Debug.LogWarning($"[DataManager] GameData.dat held values out of range ({string.Join(", ", repaired)}); repaired, the original kept as {kept ?? "nothing"}");
         }
 
         rodevudCount = data.rodevudCount;
@@ -107,6 +172,27 @@ public class DataManager : MonoBehaviour
 
         SaveGame();
         OnWheelTicketsChanged?.Invoke();
+    }
+
+    /// <summary>Balances and counts below zero are set to zero; returns the members it changed.</summary>
+    private static List<string> RepairRanges(SaveData d)
+    {
+        var changed = new List<string>();
+        int Fix(string name, int value)
+        {
+            if (value >= 0) return value;
+            changed.Add(name + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+        d.rodevudCount = Fix(nameof(d.rodevudCount), d.rodevudCount);
+        d.count_wins = Fix(nameof(d.count_wins), d.count_wins);
+        d.count_games = Fix(nameof(d.count_games), d.count_games);
+        d.count_beaksSpent = Fix(nameof(d.count_beaksSpent), d.count_beaksSpent);
+        d.eventLootCount = Fix(nameof(d.eventLootCount), d.eventLootCount);
+        d.count_kills = Fix(nameof(d.count_kills), d.count_kills);
+        d.eventLootTotal = Fix(nameof(d.eventLootTotal), d.eventLootTotal);
+        d.wheelTicketCount = Fix(nameof(d.wheelTicketCount), d.wheelTicketCount);
+        return changed;
     }
 
     public void CreateDataFile()
@@ -163,25 +249,15 @@ public class DataManager : MonoBehaviour
     }
 
     /// <summary>Moves the file to GameData.dat.bad (or .bad.2, .bad.3 ...); never over an earlier one.</summary>
-    private string? SetAside()
-    {
-        try
-        {
-            var bad = AtomicFile.FreeName(path + ".bad");
-            File.Move(path, bad, overwrite: false);
-            return Path.GetFileName(bad);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("[DataManager] the unreadable GameData.dat could not be set aside: " + e.Message);
-            return null;
-        }
-    }
+    private string? SetAside() => BadCopy.Keep(path, move: true, "[DataManager]");
+
+    /// <summary>Copies the file to GameData.dat.bad (or .bad.2 ...) before it is rewritten with repaired values.</summary>
+    private string? KeepCopy() => BadCopy.Keep(path, move: false, "[DataManager]");
 
     public void AddWheelTickets(int value)
     {
         if (value <= 0) return;
-        wheelTicketCount += value;
+        wheelTicketCount = Saturating.Add(wheelTicketCount, value);
         OnWheelTicketsChanged?.Invoke();
     }
 
@@ -189,7 +265,7 @@ public class DataManager : MonoBehaviour
     {
         if (value <= 0) return true;
         if (wheelTicketCount < value) return false;
-        wheelTicketCount -= value;
+        wheelTicketCount = Saturating.Sub(wheelTicketCount, value);
         OnWheelTicketsChanged?.Invoke();
         return true;
     }
@@ -199,8 +275,8 @@ public class DataManager : MonoBehaviour
     public void AddEventLoot(int value)
     {
         if (value <= 0) return;
-        eventLootCount += value;
-        eventLootTotal += value;
+        eventLootCount = Saturating.Add(eventLootCount, value);
+        eventLootTotal = Saturating.Add(eventLootTotal, value);
     }
 
     internal static void ResetStatics() => OnWheelTicketsChanged = null;

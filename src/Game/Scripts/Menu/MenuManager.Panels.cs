@@ -362,7 +362,7 @@ public partial class MenuManager
             SoundEffect(7);
             return;
         }
-        dataManager.rodevudCount -= RenamePrice;
+        dataManager.rodevudCount = Saturating.Sub(dataManager.rodevudCount, RenamePrice);
         dataManager.SaveGame();
         RenewalRodevud();
         SoundEffect(6);

@@ -44,22 +44,22 @@ public partial class MenuManager : ISettings
     public static void RodevudSummarize(int value)
     {
         if (Profile(nameof(RodevudSummarize)) is not { } dm) return;
-        dm.rodevudCount += value;
+        dm.rodevudCount = Saturating.Add(dm.rodevudCount, value);
         dm.SaveGame();
     }
 
     public static void RodevudSubtract(int value)
     {
         if (Profile(nameof(RodevudSubtract)) is not { } dm) return;
-        dm.rodevudCount -= value;
+        dm.rodevudCount = Saturating.Sub(dm.rodevudCount, value);
         dm.SaveGame();
     }
 
     public static void EditRodevudCount(int count, bool act)
     {
         if (Profile(nameof(EditRodevudCount)) is not { } dm) return;
-        if (act) dm.rodevudCount += count;
-        else dm.rodevudCount -= count;
+        if (act) dm.rodevudCount = Saturating.Add(dm.rodevudCount, count);
+        else dm.rodevudCount = Saturating.Sub(dm.rodevudCount, count);
         dm.SaveGame();
     }
 
@@ -123,10 +123,10 @@ public partial class MenuManager : ISettings
         if (Profile(nameof(GameStats)) is not { } dm) return;
         switch (stat)
         {
-            case GameStat.win: dm.count_wins += value; break;
-            case GameStat.game: dm.count_games += value; break;
-            case GameStat.beaksSpent: dm.count_beaksSpent += value; break;
-            case GameStat.kill: dm.count_kills += value; break;
+            case GameStat.win: dm.count_wins = Saturating.Add(dm.count_wins, value); break;
+            case GameStat.game: dm.count_games = Saturating.Add(dm.count_games, value); break;
+            case GameStat.beaksSpent: dm.count_beaksSpent = Saturating.Add(dm.count_beaksSpent, value); break;
+            case GameStat.kill: dm.count_kills = Saturating.Add(dm.count_kills, value); break;
         }
         try
         {

@@ -256,7 +256,7 @@ public partial class MenuManager
             Debug.LogError("[MenuManager] dataManager is null in " + operation + ".");
             return false;
         }
-        dataManager!.rodevudCount += amount;
+        dataManager!.rodevudCount = Saturating.Add(dataManager!.rodevudCount, amount);
         dataManager.SaveGame();
         RenewalRodevud();
         GameEvents.RaiseHardCurrencyCollected(amount);
@@ -268,7 +268,7 @@ public partial class MenuManager
     {
         if (dataManager == null || adPanel == null) return;
         int amount = adPanel!.GetValueCount(id);
-        dataManager!.rodevudCount += amount;
+        dataManager!.rodevudCount = Saturating.Add(dataManager!.rodevudCount, amount);
         dataManager.SaveGame();
         RenewalRodevud();
         GameEvents.RaiseHardCurrencyCollected(amount);

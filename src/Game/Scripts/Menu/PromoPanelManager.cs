@@ -101,7 +101,7 @@ public class PromoPanelManager : MonoBehaviour
         {
             if (MenuManager.dataManager != null)
             {
-                MenuManager.dataManager!.rodevudCount += RuStoreRateReward;
+                MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, RuStoreRateReward);
                 MenuManager.dataManager.SaveGame();
             }
             Open(links?.ruStoreAppPage);

@@ -69,6 +69,7 @@ public class GlassBridge : GameManager
         mainTime = timeRemaining;
         timerEnd = false;
         playerWin = false;
+        finishTimeRemaining = float.NaN;
         if (deadTrigger != null) deadTrigger!.TriggerState = false;
 
         bulletTrace = new PoolBase<GameObject>(MakeTrace, t => t.SetActive(true), t => t.SetActive(false), 3);
@@ -310,9 +311,14 @@ public class GlassBridge : GameManager
 
     public void PlayerWin()
     {
+        if (playerWin) return;
         playerWin = true;
+        // Paid by the clock at the crossing, not when the result shows 2 s later.
+        finishTimeRemaining = timeRemaining;
         Invoke(nameof(GameEnd), 2f);
     }
+
+    private float finishTimeRemaining = float.NaN;
 
     public void UnlistCharacter(Character character) => orderCharacter.Remove(character);
 
@@ -398,7 +404,8 @@ public class GlassBridge : GameManager
         if (win)
         {
             var table = gameRewardSO.glassBridge_RewardCount;
-            int slot = RewardSlot(mainTime - timeRemaining);
+            float left = float.IsNaN(finishTimeRemaining) ? timeRemaining : finishTimeRemaining;
+            int slot = RewardSlot(mainTime - left);
             totalAward = slot < table.Length ? table[slot] : 0;
             if (tab != null) tab!.InitialCell((int)GameReward.win, totalAward);
             GameEvents.RaiseWin();

@@ -415,6 +415,8 @@ public class RedGreenLight : GameManager
                     int ms = int.Parse(gameMode.modeValue, NumberStyles.Integer, CultureInfo.InvariantCulture);
                     if (Canvas != null) Canvas!.GameTimerPanelEnable(true);
                     timerValue = ms / 1000;
+                    // A repeated start restarts the countdown: two running side by side made the shown time fall twice as fast.
+                    StopCoroutine(nameof(UpdateTimerServer));
                     gameTimer = StartCoroutine(nameof(UpdateTimerServer));
                     break;
                 }

@@ -169,7 +169,7 @@ public class BattlePassManager : MonoBehaviour
         {
             case RewardKind.Rodevud:
                 if (dm == null) return;
-                dm!.rodevudCount += reward.amount;
+                dm!.rodevudCount = Saturating.Add(dm!.rodevudCount, reward.amount);
                 dm.SaveGame();
                 GameEvents.RaiseHardCurrencyCollected(reward.amount);
                 if (menuManager != null) menuManager!.RenewalRodevud();
@@ -217,8 +217,8 @@ public class BattlePassManager : MonoBehaviour
             return;
         }
         var dm = MenuManager.dataManager!;
-        dm.eventLootCount += TestEventCurrency;
-        dm.eventLootTotal += TestEventCurrency;
+        dm.eventLootCount = Saturating.Add(dm.eventLootCount, TestEventCurrency);
+        dm.eventLootTotal = Saturating.Add(dm.eventLootTotal, TestEventCurrency);
         dm.SaveGame();
         Initialize(_eventKey);
         Debug.Log("BattlePass: +175 ивентовой валюты. Сейчас: " + dm.eventLootCount.ToString(CultureInfo.InvariantCulture));

@@ -54,35 +54,44 @@ public class Box : MonoBehaviour
         if (id < 0 || id >= boxDropSO.Count || MenuManager.dataManager == null) return;
         var d = boxDropSO[id];
         var dm = MenuManager.dataManager!;
-        switch (d.currencyType)
+        bool soft = d.currencyType == CurrencyType.gameCurrency;
+        if (soft ? dm.rodevudCount < d.price : d.currencyType != CurrencyType.eventCurrency || dm.eventLootCount < d.price) return;
+        // The payment and the drop it buys are written in one save: a quit between them neither takes nor gives alone.
+        BoxDraw draw = default;
+        RewardClaim.GrantThenMark(() =>
         {
-            case CurrencyType.gameCurrency:
-                if (dm.rodevudCount < d.price) return;
-                dm.rodevudCount -= d.price;
-                if (menuManager != null) menuManager!.RenewalRodevud();
+            if (soft)
+            {
+                dm.rodevudCount = Saturating.Sub(dm.rodevudCount, d.price);
                 MenuManager.GameStats(GameStat.beaksSpent, d.price);
-                if (menuManager != null)
-                {
-                    menuManager!.RenewalStats();
-                    menuManager.AddSpentBeaks(d.price);
-                }
-                MenuManager.PlayerCurrencyWaste("menuBox", d.boxName, d.price);
-                GameEvents.RaiseHardCurrencySpent(d.price);
-                break;
-            case CurrencyType.eventCurrency:
-                if (dm.eventLootCount < d.price) return;
-                dm.eventLootCount -= d.price;
-                if (menuManager != null) menuManager!.RenewalEventLootCount();
-                break;
-            default:
-                return;
+            }
+            else dm.eventLootCount = Saturating.Sub(dm.eventLootCount, d.price);
+            draw = DrawAndGrant(id);
+        });
+        if (soft)
+        {
+            if (menuManager != null)
+            {
+                menuManager!.RenewalRodevud();
+                menuManager.RenewalStats();
+                menuManager.AddSpentBeaks(d.price);
+            }
+            MenuManager.PlayerCurrencyWaste("menuBox", d.boxName, d.price);
+            GameEvents.RaiseHardCurrencySpent(d.price);
         }
-        InitialOpenBox(id);
+        else if (menuManager != null) menuManager!.RenewalEventLootCount();
+        ShowBox(draw);
     }
 
+    /// <summary>
+    /// Grants a box: its drop is drawn and saved at once, the opening only shows it, so boxes granted together are
+    /// all kept when the game quits before they are opened.
+    /// </summary>
     public void EnqueueBox(int id)
     {
+        var draw = DrawAndGrant(id);
         boxQueue.Enqueue(id);
+        drawnQueue.Enqueue(draw);
         if (!isProcessingQueue) ProcessNextInQueue();
     }
 
@@ -94,8 +103,15 @@ public class Box : MonoBehaviour
             return;
         }
         isProcessingQueue = true;
-        InitialOpenBox(boxQueue.Dequeue());
+        boxQueue.Dequeue();
+        ShowBox(drawnQueue.Dequeue());
     }
+
+    /// <summary>The drops of the queued boxes, in queue order.</summary>
+    private readonly Queue<BoxDraw> drawnQueue = new();
+
+    /// <summary>A box kind and what its opening will show (no rarity or item when the box had nothing to draw).</summary>
+    public readonly record struct BoxDraw(int Id, Rarity? Rarity, DropItem? Item);
 
     public void RenewalBoxInfo()
     {
@@ -113,8 +129,12 @@ public class Box : MonoBehaviour
         if (id < price_Text.Length && price_Text[id] != null) price_Text[id]!.text = boxDropSO[id].price.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void InitialOpenBox(int id)
+    /// <summary>Draws a box of kind id now and opens it.</summary>
+    public void InitialOpenBox(int id) => ShowBox(DrawAndGrant(id));
+
+    private void ShowBox(BoxDraw draw)
     {
+        int id = draw.Id;
         if (id < 0 || id >= boxDropSO.Count)
         {
             Debug.LogWarning("[Box] no box kind " + id);
@@ -126,7 +146,7 @@ public class Box : MonoBehaviour
         if (AdManager.Instance != null) AdManager.Instance!.HideBanner();
         current_BoxDropSO = boxDropSO[id];
         ResetBox();
-        RollDrop();
+        ShowDrop(draw);
         CurrentBoxInfo(id);
         foreach (var o in boxMenu)
             if (o != null) o.SetActive(true);
@@ -168,16 +188,49 @@ public class Box : MonoBehaviour
         return PickRarity(list, GameRandom.Range(0f, list.Sum(r => r.dropChance)));
     }
 
+    /// <summary>Draws the current box and shows the drop (the draw is granted and saved first).</summary>
     public void RollDrop()
     {
-        selectedRarity = GetRandomRarity();
-        if (selectedRarity == null || selectedRarity.items.Count == 0)
+        int id = current_BoxDropSO is { } c ? boxDropSO.IndexOf(c) : -1;
+        ShowDrop(id >= 0 ? DrawAndGrant(id) : new BoxDraw(-1, null, null));
+    }
+
+    /// <summary>Draws one drop of box kind id and makes it owned; the profile is saved, also for an item already owned.</summary>
+    public BoxDraw DrawAndGrant(int id)
+    {
+        if (id < 0 || id >= boxDropSO.Count) return new BoxDraw(id, null, null);
+        var list = boxDropSO[id].rarities;
+        var rarity = list.Count == 0 ? null : PickRarity(list, GameRandom.Range(0f, list.Sum(r => r.dropChance)));
+        if (rarity == null || rarity.items.Count == 0) return new BoxDraw(id, rarity, null);
+        var item = rarity.items[GameRandom.Range(0, rarity.items.Count)];
+        var dm = MenuManager.dataManager;
+        if (dm != null)
+        {
+            dm!.productInventory ??= new Dictionary<string, bool>();
+            if (!dm.productInventory.TryGetValue(item.tag, out bool owned) || !owned)
+            {
+                dm.productInventory[item.tag] = true;
+                if (item.renderFolder == RenderFolder.characterBundleSkinsList && productController != null)
+                {
+                    int skin = productController!.GetSkinId(item.tag);
+                    if (skin != -1) productController.GetAllSkinComponents(skin);
+                }
+            }
+            dm.SaveGame();
+        }
+        return new BoxDraw(id, rarity, item);
+    }
+
+    private void ShowDrop(BoxDraw draw)
+    {
+        selectedRarity = draw.Rarity;
+        selectedItem = draw.Item;
+        if (selectedRarity == null || selectedItem == null)
         {
             Debug.LogWarning("There are no items available for the selected rarity.");
             selectedItem = null;
             return;
         }
-        selectedItem = selectedRarity.items[GameRandom.Range(0, selectedRarity.items.Count)];
         int colour;
         switch (selectedRarity.dropRare)
         {
@@ -197,22 +250,6 @@ public class Box : MonoBehaviour
         }
         if (dropBg_Image != null && renderCacheManager != null && colour < renderCacheManager!.background_Color.Length)
             dropBg_Image!.color = renderCacheManager.background_Color[colour];
-
-        var dm = MenuManager.dataManager;
-        if (dm != null)
-        {
-            dm!.productInventory ??= new Dictionary<string, bool>();
-            if (!dm.productInventory.TryGetValue(selectedItem.tag, out bool owned) || !owned)
-            {
-                dm.productInventory[selectedItem.tag] = true;
-                if (selectedItem.renderFolder == RenderFolder.characterBundleSkinsList && productController != null)
-                {
-                    int skin = productController!.GetSkinId(selectedItem.tag);
-                    if (skin != -1) productController.GetAllSkinComponents(skin);
-                }
-            }
-            dm.SaveGame();
-        }
 
         drop_Sprite = selectedItem.sprite;
         if (!selectedItem.isSprite)

@@ -234,7 +234,7 @@ public abstract class RewardCalendarBase : MonoBehaviour
     protected void GrantCurrency(int amount)
     {
         if (MenuManager.dataManager == null) return;
-        MenuManager.dataManager!.rodevudCount += amount;
+        MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, amount);
         MenuManager.dataManager.SaveGame();
         if (menuManager != null) menuManager!.RenewalRodevud();
     }

@@ -152,8 +152,8 @@ public class EventCalendarRewardManager : RewardCalendarBase
         }
         if (amount <= 0 || MenuManager.dataManager == null) return;
         var dm = MenuManager.dataManager!;
-        dm.eventLootCount += amount;
-        dm.eventLootTotal += amount;
+        dm.eventLootCount = Saturating.Add(dm.eventLootCount, amount);
+        dm.eventLootTotal = Saturating.Add(dm.eventLootTotal, amount);
         dm.SaveGame();
         if (menuManager != null) menuManager!.RenewalEventLootCount();
         onEventCurrencyGranted?.Invoke();

@@ -502,7 +502,7 @@ public class EveryDayTaskManager : MonoBehaviour
         OnTaskStateChanged?.Invoke(taskId);
         CheckStarterCompletion();
         SaveData();
-        profile!.rodevudCount += entry.rewardAmount;
+        profile!.rodevudCount = Saturating.Add(profile!.rodevudCount, entry.rewardAmount);
         profile.SaveGame();
         var menu = GetMenuManager();
         if (menu != null) menu.RenewalRodevud();

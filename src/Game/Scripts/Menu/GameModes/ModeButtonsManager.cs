@@ -134,7 +134,7 @@ public class ModeButtonsManager : MonoBehaviour
             Debug.Log("[ModeButtonsManager] Not enough currency for '" + key + "'.");
             return false;
         }
-        dm.rodevudCount -= row.price;
+        dm.rodevudCount = Saturating.Sub(dm.rodevudCount, row.price);
         dm.SaveGame();
         if (menuManager != null) menuManager!.RenewalRodevud();
         if (AnalyticsManager.Instance != null) AnalyticsManager.Instance!.SendEvent(BuyEvent(row));

@@ -435,9 +435,9 @@ public class ProductController : MonoBehaviour
         dm.productInventory[item.name] = true;
         if (item.priceType == PriceType.gameCurrency)
         {
-            dm.rodevudCount -= price;
+            dm.rodevudCount = Saturating.Sub(dm.rodevudCount, price);
             GameEvents.RaiseHardCurrencySpent(price);
-            dm.count_beaksSpent += price;
+            dm.count_beaksSpent = Saturating.Add(dm.count_beaksSpent, price);
             if (menuManager != null)
             {
                 menuManager!.RenewalStats();

@@ -76,7 +76,7 @@ public class TaskManager : MonoBehaviour
         int amount = GetTaskDoubled(task) ? task.reward * 2 : task.reward;
         if (MenuManager.dataManager != null)
         {
-            MenuManager.dataManager!.rodevudCount += amount;
+            MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, amount);
             MenuManager.dataManager.SaveGame();
         }
         GameEvents.RaiseHardCurrencyCollected(amount);

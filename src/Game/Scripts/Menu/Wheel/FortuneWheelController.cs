@@ -360,7 +360,7 @@ public class FortuneWheelController : MonoBehaviour
     private void Charge(int cost)
     {
         var dm = MenuManager.dataManager!;
-        dm.rodevudCount -= cost;
+        dm.rodevudCount = Saturating.Sub(dm.rodevudCount, cost);
         dm.SaveGame();
         MenuManager.GameStats(GameStat.beaksSpent, cost);
         if (menuManager != null)
@@ -568,7 +568,7 @@ public class FortuneWheelController : MonoBehaviour
             return;
         }
         int amount = slot != null ? slot!.currencyAmount : win < currencyValues.Length ? currencyValues[win] : 0;
-        dm!.rodevudCount += amount;
+        dm!.rodevudCount = Saturating.Add(dm!.rodevudCount, amount);
         dm.SaveGame();
         if (menuManager != null) menuManager!.RenewalRodevud();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Wheel] +{0} монет.", amount));

@@ -1,3 +1,5 @@
+using Vorbix.Engine;
+
 namespace Vorbix.Game;
 
 /// <summary>
@@ -28,47 +30,67 @@ public static class GameEvents
     public static event Action? OnSkinChanged;
     public static event Action<PickupItem.PickupType>? OnPickupItemCollected;
 
-    public static void RaiseMatchFinished(float duration) => OnMatchFinished?.Invoke(duration);
+    public static void RaiseMatchFinished(float duration) => Each(OnMatchFinished, l => l(duration));
 
-    public static void RaiseEnemyKilled(int count) => OnEnemyKilled?.Invoke(count);
+    public static void RaiseEnemyKilled(int count) => Each(OnEnemyKilled, l => l(count));
 
-    public static void RaiseWin() => OnWin?.Invoke();
+    public static void RaiseWin() => Each(OnWin, static l => l());
 
-    public static void RaiseAssist(int count) => OnAssist?.Invoke(count);
+    public static void RaiseAssist(int count) => Each(OnAssist, l => l(count));
 
-    public static void RaiseDamageDealt(float amount) => OnDamageDealt?.Invoke(amount);
+    public static void RaiseDamageDealt(float amount) => Each(OnDamageDealt, l => l(amount));
 
-    public static void RaiseBoostUsed(Boost boost) => OnBoostUsed?.Invoke(boost);
+    public static void RaiseBoostUsed(Boost boost) => Each(OnBoostUsed, l => l(boost));
 
-    public static void RaiseParkourCheckpoint(int count) => OnParkourCheckpointReached?.Invoke(count);
+    public static void RaiseParkourCheckpoint(int count) => Each(OnParkourCheckpointReached, l => l(count));
 
-    public static void RaiseGranadeUsed(int count) => OnGranadeUsed?.Invoke(count);
+    public static void RaiseGranadeUsed(int count) => Each(OnGranadeUsed, l => l(count));
 
-    public static void RaiseGranadeUsedOneMode(int count) => OnGranadeUsedOneMode?.Invoke(count);
+    public static void RaiseGranadeUsedOneMode(int count) => Each(OnGranadeUsedOneMode, l => l(count));
 
-    public static void RaiseReload(int count) => OnReload?.Invoke(count);
+    public static void RaiseReload(int count) => Each(OnReload, l => l(count));
 
-    public static void RaiseAnimationUsed() => OnAnimationUsed?.Invoke();
+    public static void RaiseAnimationUsed() => Each(OnAnimationUsed, static l => l());
 
-    public static void RaiseChatUsed() => OnChatUsed?.Invoke();
+    public static void RaiseChatUsed() => Each(OnChatUsed, static l => l());
 
-    public static void RaiseMurdererRoleAssigned() => OnMurdererRoleAssigned?.Invoke();
+    public static void RaiseMurdererRoleAssigned() => Each(OnMurdererRoleAssigned, static l => l());
 
-    public static void Raise4vs4Mvp() => On4vs4Mvp?.Invoke();
+    public static void Raise4vs4Mvp() => Each(On4vs4Mvp, static l => l());
 
-    public static void RaiseHardCurrencyCollected(int amount) => OnHardCurrencyCollected?.Invoke(amount);
+    public static void RaiseHardCurrencyCollected(int amount) => Each(OnHardCurrencyCollected, l => l(amount));
 
-    public static void RaiseHardCurrencySpent(int amount) => OnHardCurrencySpent?.Invoke(amount);
+    public static void RaiseHardCurrencySpent(int amount) => Each(OnHardCurrencySpent, l => l(amount));
 
-    public static void RaiseBoxOpened(int count) => OnBoxOpened?.Invoke(count);
+    public static void RaiseBoxOpened(int count) => Each(OnBoxOpened, l => l(count));
 
-    public static void RaiseLegendaryDrop() => OnLegendaryDrop?.Invoke();
+    public static void RaiseLegendaryDrop() => Each(OnLegendaryDrop, static l => l());
 
-    public static void RaiseItemBought() => OnItemBought?.Invoke();
+    public static void RaiseItemBought() => Each(OnItemBought, static l => l());
 
-    public static void RaiseSkinChanged() => OnSkinChanged?.Invoke();
+    public static void RaiseSkinChanged() => Each(OnSkinChanged, static l => l());
 
-    public static void RaisePickupItemCollected(PickupItem.PickupType pickupType) => OnPickupItemCollected?.Invoke(pickupType);
+    public static void RaisePickupItemCollected(PickupItem.PickupType pickupType) => Each(OnPickupItemCollected, l => l(pickupType));
+
+    /// <summary>
+    /// Calls every listener in the order added. A listener that throws is logged and the rest are still called,
+    /// so one broken panel cannot stop quest progress or statistics.
+    /// </summary>
+    private static void Each<T>(T? listeners, Action<T> call) where T : Delegate
+    {
+        if (listeners is null) return;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            try
+            {
+                call((T)d);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
 
     internal static void ResetStatics()
     {

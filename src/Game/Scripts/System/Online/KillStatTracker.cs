@@ -32,7 +32,7 @@ public static class KillStatTracker
         try
         {
             if (count <= 0 || MenuManager.dataManager == null) return;
-            MenuManager.dataManager!.count_kills += count;
+            MenuManager.dataManager!.count_kills = Saturating.Add(MenuManager.dataManager!.count_kills, count);
             pendingSave = true;
             TrySave(false);
         }
