@@ -27,9 +27,16 @@ public sealed class AppOptions
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
 
+    /// <summary>Headless frames per second: each frame advances 1/Fps s.</summary>
+    public int Fps { get; private set; } = DefaultFps;
+
+    public const int DefaultFps = 60;
+    public const int MaxFps = 1000;
+
     public const string Usage = """
         usage: Vorbix.App [options]
           --headless            no window; every frame advances a fixed 1/60 s
+          --fps N               with --headless: every frame advances 1/N s instead (1 to 1000)
           --frames N            run N frames, then quit
           --scene NAME          start in that scene (default LoadScene)
           --pref KEY=VALUE      set a preference before start (repeatable; int, float with a '.', else string)
@@ -49,6 +56,7 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool fpsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -65,6 +73,11 @@ public sealed class AppOptions
                     break;
                 case "--frames":
                     o.Frames = PositiveInt(a, Value());
+                    break;
+                case "--fps":
+                    o.Fps = PositiveInt(a, Value());
+                    if (o.Fps > MaxFps) throw new UsageException($"--fps needs 1 to {MaxFps}, got '{args[i]}'");
+                    fpsGiven = true;
                     break;
                 case "--scene":
                     o.Scene = NonEmpty(a, Value());
@@ -120,6 +133,9 @@ public sealed class AppOptions
             throw new UsageException("--match-shots needs a window and cannot be used with --headless or --render-cache");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        // The window's frame step follows the game's own frame-rate setting.
+        if (fpsGiven && !o.Headless)
+            throw new UsageException("--fps sets the headless frame step; it needs --headless");
         return o;
     }
 

@@ -121,10 +121,11 @@ namespace Vorbix.App
             return () => script.TakeShot() is { } file ? Path.GetFullPath(file) : tool?.Invoke();
         }
 
-        /// <summary>Every frame advances a fixed 1/60 s, as fast as the machine runs it.</summary>
+        /// <summary>Every frame advances a fixed 1/--fps s (1/60 s by default), as fast as the machine runs it.</summary>
         public static void RunHeadless(EngineRuntime rt, AppOptions o, InputScript? script)
         {
             int frames = 0;
+            float delta = o.Fps == AppOptions.DefaultFps ? HeadlessDelta : 1f / o.Fps;
             while (!rt.QuitRequested)
             {
                 if (script is not null)
@@ -133,7 +134,7 @@ namespace Vorbix.App
                     FeedScript(rt, script, rt.Time.frameCount + 1, f);
                     rt.Input.Feed(f);
                 }
-                rt.Tick(HeadlessDelta);
+                rt.Tick(delta);
                 frames++;
                 if (o.Frames is { } n && frames >= n) rt.Quit();
             }

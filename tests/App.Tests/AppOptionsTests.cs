@@ -11,6 +11,7 @@ public sealed class AppOptionsTests
         [
             "--headless", "--frames", "30", "--scene", "MainMenu", "--pref", "Level=3", "--pref", "Volume=0.5",
             "--pref", "Name=Вася=1", "--input", "in.txt", "--dump", "d.json", "--data-dir", "/tmp/x", "--seed", "-7",
+            "--fps", "144",
         ]);
         Assert.True(o.Headless);
         Assert.Equal(30, o.Frames);
@@ -21,6 +22,7 @@ public sealed class AppOptionsTests
         Assert.Equal("d.json", o.DumpFile);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-7, o.Seed);
+        Assert.Equal(144, o.Fps);
 
         var sized = AppOptions.Parse(["--window-size", "1920x1080"]);
         Assert.Equal((1920, 1080), (sized.WindowWidth, sized.WindowHeight));
@@ -30,6 +32,7 @@ public sealed class AppOptionsTests
         Assert.False(defaults.Headless);
         Assert.False(defaults.DrawNavMesh);
         Assert.Null(defaults.Frames);
+        Assert.Equal(60, defaults.Fps);
         Assert.Equal("LoadScene", defaults.Scene);
         Assert.Equal((1280, 720), (defaults.WindowWidth, defaults.WindowHeight));
     }
@@ -65,8 +68,25 @@ public sealed class AppOptionsTests
     [InlineData("--scene", "--headless")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("--headless", "--fps", "0")]
+    [InlineData("--headless", "--fps", "1001")]
+    [InlineData("--headless", "--fps", "2.5")]
+    [InlineData("--fps", "120")]
     public void MalformedArgumentsAreUsageErrors(params string[] args)
         => Assert.Throws<UsageException>(() => AppOptions.Parse(args));
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void EachHeadlessFrameAdvancesOneFpsthOfASecond(int fps)
+    {
+        var o = AppOptions.Parse(["--headless", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", (fps * 2).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var rt = new Vorbix.Engine.EngineRuntime(new Vorbix.Engine.EngineOptions { EchoLog = false, Prefs = new Vorbix.Engine.MemoryPreferenceStore() });
+        GameApp.RunHeadless(rt, o, null);
+        Assert.Equal(fps * 2, rt.Time.frameCount);
+        Assert.Equal(2.0, rt.Time.time, 3);
+    }
 }
 
 public sealed class AssetTextsTests

@@ -21,7 +21,11 @@ public sealed class FizzelPongWindowTests() : WindowTestFolders("pong")
         s.Add("shot " + Path.Combine(ShotsDir, "0-info.png"), 20);
         s.Add("ui click InfoCloseButton");
         s.Add("ui click PaddleButton", 30);
-        s.Add("shot " + Path.Combine(ShotsDir, "1-mid-game.png"), 150);
+        // the keys: Space flips the push like the button, W pushes up while held
+        s.Add("key press Space", 60);
+        s.Add("key down W", 40);
+        s.Add("shot " + Path.Combine(ShotsDir, "1-mid-game.png"), 50);
+        s.Add("key up W", 10);
         s.Add("ui wait DeathMenu/RetryButton");
         s.Add("shot " + Path.Combine(ShotsDir, "2-game-over.png"), 60);
         s.Add("quit");
@@ -39,10 +43,10 @@ public sealed class FizzelPongWindowTests() : WindowTestFolders("pong")
         foreach (var f in new[] { "0-info.png", "1-mid-game.png", "2-game-over.png" })
             Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there");
 
-        // Mid-game: the court's two paddles at their sides, the ball somewhere between.
+        // Mid-game: the court's two paddles at their sides (the interface around the court), the ball somewhere between.
         var mid = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, "1-mid-game.png")));
-        Assert.True(ShotCheck.Share(mid, (0.0, 0.1, 0.08, 0.9), (90, 200, 255), 20) > 0.003, "no player paddle on the left");
-        Assert.True(ShotCheck.Share(mid, (0.92, 0.1, 1.0, 0.9), (255, 110, 90), 20) > 0.003, "no computer paddle on the right");
+        Assert.True(ShotCheck.Share(mid, (0.1, 0.12, 0.22, 0.88), (90, 200, 255), 20) > 0.003, "no player paddle on the left");
+        Assert.True(ShotCheck.Share(mid, (0.78, 0.12, 0.9, 0.88), (255, 110, 90), 20) > 0.003, "no computer paddle on the right");
 
         // The end: the death menu over the court, and the run's points paid into the arcade file.
         var prefs = JsonNode.Parse(File.ReadAllText(dump))!["prefs"]!.AsObject();

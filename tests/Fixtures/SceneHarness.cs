@@ -13,6 +13,23 @@ public sealed class SceneHarness : IDisposable
 {
     public const float FrameDelta = 1f / 60f;
 
+    /// <summary>Frames per second of the stepping below; each frame advances 1/Fps s (60 unless a test sets another).</summary>
+    public int Fps
+    {
+        get => fps;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            fps = value;
+            Delta = 1f / value;
+        }
+    }
+
+    /// <summary>The time one stepped frame advances.</summary>
+    public float Delta { get; private set; } = FrameDelta;
+
+    private int fps = 60;
+
     private readonly List<LogEntry> captured = new();
     private readonly List<string> allowedExceptions = new();
     private readonly HashSet<int> acceptedEntries = new();
@@ -49,26 +66,26 @@ public sealed class SceneHarness : IDisposable
 
     // ---------------- stepping ----------------
 
-    /// <summary>Steps whole frames of 1/60 s covering <paramref name="seconds"/> (at least one frame).</summary>
+    /// <summary>Steps whole frames of 1/<see cref="Fps"/> s covering <paramref name="seconds"/> (at least one frame).</summary>
     public void Step(float seconds)
     {
-        int frames = Math.Max(1, (int)MathF.Round(seconds / FrameDelta));
+        int frames = Math.Max(1, (int)MathF.Round(seconds / Delta));
         StepFrames(frames);
     }
 
     public void StepFrames(int n)
     {
-        for (int i = 0; i < n; i++) Runtime.Tick(FrameDelta);
+        for (int i = 0; i < n; i++) Runtime.Tick(Delta);
     }
 
     /// <summary>Steps frames until the condition holds; fails when <paramref name="timeout"/> seconds of frames pass first.</summary>
     public bool StepUntil(Func<bool> condition, float timeout, string? what = null)
     {
-        int limit = Math.Max(1, (int)MathF.Ceiling(timeout / FrameDelta));
+        int limit = Math.Max(1, (int)MathF.Ceiling(timeout / Delta));
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
-            Runtime.Tick(FrameDelta);
+            Runtime.Tick(Delta);
         }
         if (condition()) return true;
         throw new HarnessException($"Condition {(what is null ? "" : "'" + what + "' ")}did not hold within {timeout} s ({limit} frames); " +

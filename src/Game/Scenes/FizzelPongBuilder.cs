@@ -10,8 +10,9 @@ public static class FizzelPongBuilder
 {
     public const string Name = GameManagerFizzelPong.SceneName;
 
-    // The court, in world units: the view is 10.8 high; the goals sit just outside the sides of a 16:9 view.
-    public const float ViewHalfHeight = 5.4f;
+    // The court, in world units: the view is 14 high, which leaves bands around the court for the interface (the
+    // scores above, the run's numbers below, the paddle button and the pause button beside it on a 16:9 view).
+    public const float ViewHalfHeight = 7f;
     public const float CourtHalfHeight = 5f;
     public const float GoalX = 9.1f;
     public const float GoalWidth = 1f;
@@ -136,8 +137,9 @@ public static class FizzelPongBuilder
     }
 
     /// <summary>
-    /// The two scores at the top and the paddle button under the player's side, behind the menus. The scoreboard shows
-    /// the player's score, so the score canvas drops its own score line.
+    /// The two scores above the court, the run's numbers in a strip below it and the paddle button beside the player's
+    /// goal, all off the court and behind the menus. The scoreboard shows the player's score, so the score canvas drops
+    /// its own score line.
     /// </summary>
     private static void BuildCourtInterface(MiniGameUi ui, GameManagerFizzelPong gm, PlayerPaddleFizzelPong player)
     {
@@ -145,25 +147,46 @@ public static class FizzelPongBuilder
         ui.ScoreText.gameObject.SetActive(false);
         var caption = ui.ScoreCanvas.transform.Find("ScoreCaption");
         if (caption != null) caption!.gameObject.SetActive(false);
-        // Bottom centre: in its usual top-left corner it covers the player's paddle.
-        ((RectTransform)ui.ScoreCanvas.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(300, 200));
+        ScoreStrip((RectTransform)ui.ScoreCanvas.transform);
 
-        var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(420, 96));
+        var board = Ui.Node(canvas, "Scoreboard").Anchor(new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(420, 72));
         var you = Ui.Label(board, Text("you"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "PlayerLabel");
-        you.rectTransform.Anchor(new Vector2(0, 1), new Vector2(60, 0), new Vector2(140, 28));
+        you.rectTransform.Anchor(new Vector2(0, 1), new Vector2(60, 0), new Vector2(140, 24));
         you.color = PlayerColor;
         var cpu = Ui.Label(board, Text("computer"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "ComputerLabel");
-        cpu.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-60, 0), new Vector2(140, 28));
+        cpu.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-60, 0), new Vector2(140, 24));
         cpu.color = ComputerColor;
-        gm.playerScoreText = Ui.Label(board, "0", 48, TextAnchor.MiddleCenter, "PlayerScoreText");
-        gm.playerScoreText.rectTransform.Anchor(new Vector2(0, 0), new Vector2(60, 0), new Vector2(140, 60));
-        gm.computerScoreText = Ui.Label(board, "0", 48, TextAnchor.MiddleCenter, "ComputerScoreText");
-        gm.computerScoreText.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-60, 0), new Vector2(140, 60));
+        gm.playerScoreText = Ui.Label(board, "0", 40, TextAnchor.MiddleCenter, "PlayerScoreText");
+        gm.playerScoreText.rectTransform.Anchor(new Vector2(0, 0), new Vector2(60, 0), new Vector2(140, 48));
+        gm.computerScoreText = Ui.Label(board, "0", 40, TextAnchor.MiddleCenter, "ComputerScoreText");
+        gm.computerScoreText.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-60, 0), new Vector2(140, 48));
 
         var button = Ui.Button(canvas, Text("paddle"), player.PaddleVector, "PaddleButton");
-        ((RectTransform)button.transform).Anchor(new Vector2(0, 0), new Vector2(130, 90), new Vector2(180, 110));
+        ((RectTransform)button.transform).Anchor(new Vector2(0, 0), new Vector2(8, 90), new Vector2(104, 120));
         button.GetComponent<Image>()!.color = new Color(PlayerColor.r, PlayerColor.g, PlayerColor.b, 0.55f);
         button.transform.SetAsFirstSibling();
         board.SetAsFirstSibling();
+    }
+
+    /// <summary>The score canvas's best, gems and coins lines side by side in one strip under the court.</summary>
+    private static void ScoreStrip(RectTransform strip)
+    {
+        strip.Anchor(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(780, 58));
+        string[] rows = ["BestScore", "Gems", "Coins"];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float x = 20 + i * 260;
+            x = Place(strip, rows[i] + "Icon", x, 26, 36);
+            x = Place(strip, rows[i] + "Caption", x, 120, 120);
+            Place(strip, rows[i] + "Text", x, 70, 70);
+        }
+    }
+
+    /// <summary>Puts a line's part at x, centred on the strip's height; the x after it.</summary>
+    private static float Place(RectTransform strip, string name, float x, float width, float advance)
+    {
+        if (strip.Find(name) is not RectTransform part) return x;
+        part.Anchor(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, part.sizeDelta.Y));
+        return x + advance;
     }
 }

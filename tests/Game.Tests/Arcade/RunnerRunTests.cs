@@ -56,4 +56,60 @@ public class RunnerRunTests
         Assert.Equal(r.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Player.scoreTextLocalDeadMenu!.text);
         Assert.Empty(r.H.UnexpectedExceptions());
     }
+
+    /// <summary>Seconds the bot plays before it runs into a barrier, capped at <paramref name="cap"/>.</summary>
+    private static float Survival(int fps, int seed, float cap)
+    {
+        using var r = new RunnerWorld(seed: seed);
+        r.H.Fps = fps;
+        float start = Time.time;
+        try
+        {
+            r.H.StepUntil(() =>
+            {
+                Play(r);
+                return r.Player.gameOverCalled;
+            }, cap, "game over");
+        }
+        catch (Vorbix.Fixtures.HarnessException)
+        {
+            // played the whole time without a fall
+        }
+        return Time.time - start;
+    }
+
+    [Fact]
+    public void The_run_bot_survives_as_long_at_120_fps_as_at_60()
+    {
+        const float cap = 120f;
+        float at60 = Survival(60, 3, cap), at120 = Survival(120, 3, cap);
+        Assert.True(at60 >= cap - 0.1f, $"the bot should last the whole {cap} s at 60 fps, fell after {at60:0.0} s");
+        Assert.True(at120 >= cap - 0.1f, $"at 120 fps the bot fell after {at120:0.0} s (at 60: {at60:0.0} s)");
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void The_ground_scrolls_the_same_distance_per_second_at_any_frame_rate(int fps)
+    {
+        using var r = new RunnerWorld(templates: RunnerWorld.Sequence(RunnerWorld.Plain));
+        r.H.Fps = fps;
+        // every piece moves alike: each frame adds the step of a piece seen in the frame before
+        var last = r.Pieces.ToDictionary(l => l, l => l.transform.position.X);
+        float distance = 0f;
+        for (int frame = 0; frame < fps * 10; frame++)
+        {
+            r.H.StepFrames(1);
+            var now = r.Pieces.ToDictionary(l => l, l => l.transform.position.X);
+            var both = now.Keys.First(last.ContainsKey);
+            distance += last[both] - now[both];
+            last = now;
+        }
+
+        // 0.1 a frame at 60 fps: 60 units in 10 s
+        Assert.InRange(distance, 60f * 0.98f, 60f * 1.02f);
+        Assert.False(r.Player.gameOverCalled);
+    }
 }

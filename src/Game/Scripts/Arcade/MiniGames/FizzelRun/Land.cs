@@ -4,14 +4,16 @@ using Vorbix.Engine;
 namespace Vorbix.Game;
 
 /// <summary>
-/// One ground piece of the runner. It scrolls left a fixed step per rendered frame, spawns its successor off screen on
-/// the right once it has passed the middle, and scores a point when it leaves on the left.
+/// One ground piece of the runner. It scrolls left at a steady speed, spawns its successor off screen on the right once
+/// it has passed the middle, and scores a point when it leaves on the left.
 /// </summary>
 public class Land : MonoBehaviour
 {
     public const string LandTag = "Land";
     public const int TemplateCount = 30;
+    /// <summary>The step of one 60 fps frame: <see cref="speed"/> times this is the speed in units per second.</summary>
     internal const float RunSpeed = -0.1f;
+    internal const float StepsPerSecond = 60f;
     internal const float SpawnEdge = -0.04f;
     internal const float OutEdge = -21.6f;
     internal static readonly Vector3 SpawnPosition = new(21.5f, -4.54f, 0f);
@@ -31,9 +33,11 @@ public class Land : MonoBehaviour
 
     protected override void Update()
     {
-        // Paused, info panel or a full-screen ad: the ground stands still and spawns nothing.
-        if (Time.timeScale != 1f) return;
-        transform.position += new Vector3(speed, 0f, 0f);
+        // Paused, info panel or a full-screen ad: no time passes, the ground stands still and spawns nothing. The step
+        // scales with the frame's time, so the ground keeps the speed the pieces are laid out for at any frame rate.
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        transform.position += new Vector3(speed * StepsPerSecond * dt, 0f, 0f);
 
         if (transform.position.X < SpawnEdge && !landSpawn)
         {
