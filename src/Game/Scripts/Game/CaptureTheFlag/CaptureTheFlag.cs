@@ -362,7 +362,7 @@ public class CaptureTheFlag : GameManager
     public void HandleCtfWin(GameMode gameMode)
     {
         int team = TryInt(gameMode.modeValue, out var t) ? t : -1;
-        int reward = 0;
+        int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
         if (team >= 0 && onlineWinHandled)
         {
             Debug.LogWarning("[CaptureTheFlag] ctfWin: the round's win was already handled");
@@ -372,9 +372,9 @@ public class CaptureTheFlag : GameManager
         if (team < 0) return;
         onlineWinHandled = true;
         bool playerWin = team == LocalTeamId;
-        if (playerWin && ServerReward.TryRead("CaptureTheFlag", "ctfWin", gameMode.secondModeValue, out reward))
+        if (playerWin && ServerReward.TryRead("CaptureTheFlag", "ctfWin", gameMode.secondModeValue, out var paid))
         {
-            ServerReward.Pay(reward);
+            ServerReward.Pay(paid);
             MenuManager.GameStats(GameStat.win, 1);
             GameEvents.RaiseWin();
         }

@@ -133,7 +133,7 @@ public partial class Deathmatch
     public void HandleDmWin(GameMode gameMode)
     {
         var winnerId = gameMode.modeValue ?? "";
-        int reward = 0;
+        int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
         if (winnerId.Length > 0 && onlineWinHandled)
         {
             Debug.LogWarning("[Deathmatch] dmWin: the round's win was already handled");
@@ -145,12 +145,12 @@ public partial class Deathmatch
         bool isWinner = winnerId == LocalId;
         if (isWinner)
         {
-            if (ServerReward.TryRead("Deathmatch", "dmWin", gameMode.secondModeValue, out reward))
+            if (ServerReward.TryRead("Deathmatch", "dmWin", gameMode.secondModeValue, out var paid))
             {
-                ServerReward.Pay(reward);
+                ServerReward.Pay(paid);
                 MenuManager.GameStats(GameStat.win, 1);
                 GameEvents.RaiseWin();
-                if (Canvas != null && Canvas!.notice != null && winReward_Local != null) Canvas.notice!.InitialNotice(winReward_Local!, reward, 0);
+                if (Canvas != null && Canvas!.notice != null && winReward_Local != null) Canvas.notice!.InitialNotice(winReward_Local!, paid, 0);
             }
         }
         else

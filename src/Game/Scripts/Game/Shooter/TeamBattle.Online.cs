@@ -184,7 +184,7 @@ public partial class TeamBattle
     public void HandleTbWin(GameMode gameMode)
     {
         int team = TryInt(gameMode.modeValue, out var t) ? t : -1;
-        int reward = 0;
+        int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
         if (team >= 0 && onlineWinHandled)
         {
             Debug.LogWarning("[TeamBattle] tbWin: the round's win was already handled");
@@ -196,9 +196,9 @@ public partial class TeamBattle
         onlineWinHandled = true;
         winner = team;
         playerWin = team == LocalTeamId;
-        if (playerWin && ServerReward.TryRead("TeamBattle", "tbWin", gameMode.secondModeValue, out reward))
+        if (playerWin && ServerReward.TryRead("TeamBattle", "tbWin", gameMode.secondModeValue, out var paid))
         {
-            ServerReward.Pay(reward);
+            ServerReward.Pay(paid);
             MenuManager.GameStats(GameStat.win, 1);
             GameEvents.RaiseWin();
         }

@@ -56,7 +56,7 @@ public static class OnlineJson
         {
             bool first;
             lock (reportedDrops) first = reportedDrops.Add(typeof(T));
-            if (first) Debug.LogWarning("Dropped a malformed " + typeof(T).Name + " datagram: " + e.Message);
+            if (first && EngineRuntime.HasCurrent) Debug.LogWarning("Dropped a malformed " + typeof(T).Name + " datagram: " + e.Message);
             return null;
         }
     }
