@@ -44,16 +44,49 @@ public sealed class LogHub
 
     public void ClearHistory()
     {
-        lock (historyLock) history.Clear();
+        lock (historyLock)
+        {
+            history.Clear();
+            historyChars = 0;
+        }
     }
+
+    private static int Size(LogEntry e) => e.Message.Length + e.StackTrace.Length;
+
+    private static string Cut(string text)
+        => text.Length <= MaxEntryChars ? text : string.Concat(text.AsSpan(0, MaxEntryChars), "... (", (text.Length - MaxEntryChars).ToString(System.Globalization.CultureInfo.InvariantCulture), " more characters)");
+
+    // Drops the oldest quarter of the bounds at once, so trimming is rare.
+    private void TrimHistory()
+    {
+        int drop = 0;
+        long chars = historyChars;
+        while (drop < history.Count && (history.Count - drop > MaxHistoryEntries * 3 / 4 || chars > MaxHistoryChars * 3L / 4))
+            chars -= Size(history[drop++]);
+        history.RemoveRange(0, drop);
+        historyChars = chars;
+    }
+
+    /// <summary>The history keeps at most this many entries...</summary>
+    public const int MaxHistoryEntries = 20000;
+
+    /// <summary>...and at most this many characters of text (messages and stack traces), so its memory is bounded.</summary>
+    public const int MaxHistoryChars = 2_000_000;
+
+    /// <summary>A message or stack trace longer than this is kept in the history cut, with a note of the rest.</summary>
+    public const int MaxEntryChars = 4096;
+
+    private long historyChars;
 
     public void Write(LogType type, string message, string? stackTrace = null)
     {
         var entry = new LogEntry(type, message, stackTrace ?? "", runtime.Time.frameCount);
+        var kept = entry with { Message = Cut(entry.Message), StackTrace = Cut(entry.StackTrace) };
         lock (historyLock)
         {
-            history.Add(entry);
-            if (history.Count > 20000) history.RemoveRange(0, 5000);
+            history.Add(kept);
+            historyChars += Size(kept);
+            if (history.Count > MaxHistoryEntries || historyChars > MaxHistoryChars) TrimHistory();
         }
         if (EchoToConsole)
         {

@@ -46,8 +46,18 @@ public static class JsonRecord
     public static object? FromJson(string json, Type type)
     {
         using var doc = Parse(json);
-        return ReadValue(doc.RootElement, type, null, "$", 0);
+        try
+        {
+            return ReadValue(doc.RootElement, type, null, "$", 0);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Unreadable(e);
+        }
     }
+
+    // The reader accepts an escaped lone surrogate, but no .NET string can be made of it.
+    private static JsonRecordException Unreadable(InvalidOperationException e) => new("Text that no string can hold: " + e.Message, e);
 
     /// <summary>Fills the fields of an existing object from the members the text has; the others keep their values.</summary>
     public static void FromJsonOverwrite(string json, object record)
@@ -56,7 +66,14 @@ public static class JsonRecord
         using var doc = Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonRecordException($"$: expected an object for {record.GetType().Name}, found {doc.RootElement.ValueKind}");
-        FillObject(doc.RootElement, record, "$", 0);
+        try
+        {
+            FillObject(doc.RootElement, record, "$", 0);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Unreadable(e);
+        }
     }
 
     /// <summary>Public instance fields, base class first, each class in declaration order.</summary>

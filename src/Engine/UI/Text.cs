@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Vorbix.Engine.UI;
@@ -67,30 +68,75 @@ public class Text : Graphic
     public float lineSpacing = 1f;
     public bool supportRichText = true;
 
+    /// <summary>
+    /// A label for other players' text: never read for tags, whatever <see cref="text"/> or
+    /// <see cref="supportRichText"/> is set to later. Once set it stays set.
+    /// </summary>
+    public bool plainText
+    {
+        get => plain;
+        set
+        {
+            if (!value) return;
+            plain = true;
+            supportRichText = false;
+            runsCache = null;
+        }
+    }
+
+    private bool plain;
+
     /// <summary>The text; setting it drops any typed runs.</summary>
     public virtual string text
     {
         get => typedRuns is null ? textValue : string.Concat(typedRuns.Select(r => r.Text));
         set
         {
-            textValue = value ?? "";
+            var v = value ?? "";
+            if (typedRuns is null && string.Equals(v, textValue, StringComparison.Ordinal)) return;
+            textValue = v;
             typedRuns = null;
+            runsVersion++;
         }
     }
 
     /// <summary>Shows the pieces as given; a piece's text is never parsed for tags.</summary>
-    public void SetRuns(params TextRun[] runs) => typedRuns = runs.ToArray();
+    public void SetRuns(params TextRun[] runs) => SetRuns((IEnumerable<TextRun>)runs);
 
-    public void SetRuns(IEnumerable<TextRun> runs) => typedRuns = runs.ToArray();
+    public void SetRuns(IEnumerable<TextRun> runs)
+    {
+        typedRuns = runs.ToArray();
+        runsVersion++;
+    }
 
     /// <summary>The text was given as typed pieces (a player's words, never read for tags).</summary>
     internal bool HasTypedRuns => typedRuns is not null;
 
-    public IReadOnlyList<TextRun> Runs => typedRuns ?? (supportRichText ? RichText.Parse(textValue) : [new TextRun(textValue)]);
+    // The parse of textValue, made once per change of the text or of the rich-text switch.
+    private IReadOnlyList<TextRun>? runsCache;
+    private bool runsCacheRich;
+    private int runsCacheVersion = -1;
+    private int runsVersion;
+
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (typedRuns is not null) return typedRuns;
+            bool rich = supportRichText && !plain;
+            if (runsCache is null || runsCacheVersion != runsVersion || runsCacheRich != rich)
+            {
+                runsCache = rich ? RichText.Parse(textValue) : [new TextRun(textValue)];
+                runsCacheVersion = runsVersion;
+                runsCacheRich = rich;
+            }
+            return runsCache;
+        }
+    }
 
     // ---- layout ----
 
-    private sealed record LayoutCache(string Key, IReadOnlyList<TextLine> Lines, int Size);
+    private sealed record LayoutCache(string Key, IReadOnlyList<TextLine> Lines, int Size, IReadOnlyList<TextRun> Runs);
 
     /// <summary>The size actually used, after best fit.</summary>
     public int ResolvedFontSize => Layout().Size;
@@ -103,9 +149,9 @@ public class Text : Graphic
     {
         var size = rectTransform.rect.size;
         var runs = Runs;
-        var key = string.Join("\u0001", runs.Select(r => $"{r.Text}\u0002{r.Color}\u0002{r.Bold}")) +
-                  FormattableString.Invariant($"|{size.X}|{size.Y}|{fontSize}|{fontStyle}|{horizontalOverflow}|{verticalOverflow}|{resizeTextForBestFit}|{resizeTextMinSize}|{resizeTextMaxSize}|{lineSpacing}|{font.GetHashCode()}");
-        if (cache is not null && cache.Key == key) return cache;
+        // The runs enter the key by identity: they are a new list whenever the text changes.
+        var key = FormattableString.Invariant($"{RuntimeHelpers.GetHashCode(runs)}|{size.X}|{size.Y}|{fontSize}|{fontStyle}|{horizontalOverflow}|{verticalOverflow}|{resizeTextForBestFit}|{resizeTextMinSize}|{resizeTextMaxSize}|{lineSpacing}|{font.GetHashCode()}");
+        if (cache is not null && cache.Key == key && ReferenceEquals(cache.Runs, runs)) return cache;
         int chosen = fontSize;
         IReadOnlyList<TextLine> lines;
         if (resizeTextForBestFit)
@@ -130,7 +176,7 @@ public class Text : Graphic
             int fit = (int)MathF.Floor((size.Y + 0.01f) / LineHeight(chosen));
             if (fit < lines.Count) lines = lines.Take(Math.Max(0, fit)).ToArray();
         }
-        cache = new LayoutCache(key, lines, chosen);
+        cache = new LayoutCache(key, lines, chosen, runs);
         return cache;
     }
 
@@ -303,6 +349,9 @@ public class Text : Graphic
 /// <summary>Reads &lt;color=#rrggbb&gt;, &lt;color=#rrggbbaa&gt;, &lt;color=name&gt;, &lt;b&gt; and &lt;i&gt; tags; anything else stays as text.</summary>
 public static class RichText
 {
+    /// <summary>The longest tag text between the brackets that can be a tag: color="#rrggbbaa" and some room.</summary>
+    public const int MaxTagLength = 32;
+
     public static IReadOnlyList<TextRun> Parse(string text)
     {
         var runs = new List<TextRun>();
@@ -316,12 +365,17 @@ public static class RichText
             sb.Clear();
         }
         int i = 0;
+        // The next '>' at or after the scan, found once and reused by every '<' before it: the parse stays linear in
+        // the length however many '<' the text holds. -1: there is none.
+        int nextClose = -2;
         while (i < text.Length)
         {
             if (text[i] == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                if (nextClose != -1 && nextClose <= i) nextClose = text.IndexOf('>', i + 1);
+                int close = nextClose;
+                // No known tag is longer than MaxTagLength, so nothing longer is read as one.
+                if (close > i && close - i - 1 <= MaxTagLength)
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
                     if (TryTag(tag, colors, ref bold, Emit))

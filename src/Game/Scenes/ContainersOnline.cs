@@ -51,7 +51,7 @@ public static class ContainersOnline
         body.remotePlayerController = controller;
         body.characterBar = BotPrefab.Bar(root.transform);
         // The name on the bar is another player's text: shown as typed.
-        if (body.characterBar.nameText != null) body.characterBar.nameText!.supportRichText = false;
+        if (body.characterBar.nameText != null) body.characterBar.nameText!.plainText = true;
         return controller;
     }
 }

@@ -335,7 +335,7 @@ public static partial class MainMenuBuilder
         text.rectTransform.offsetMin = new Vector2(20, 80);
         text.rectTransform.offsetMax = new Vector2(-20, -20);
         // Server texts carry addresses and ids: shown literally.
-        text.supportRichText = false;
+        text.plainText = true;
         lobby.onlineDebug_Text = text;
         var ok = LobbyLabel(Ui.Button(box, "OK", () => panel.gameObject.SetActive(false), "OnlineDebugCloseButton"), "ok");
         ((RectTransform)ok.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 56));

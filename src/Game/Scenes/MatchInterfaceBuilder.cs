@@ -79,7 +79,7 @@ public static class MatchInterfaceBuilder
 
         var session = Ui.Label(gameGroup, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "SessionInfo");
         session.rectTransform.Anchor(TopLeft, new Vector2(24, -100), new Vector2(420, 56));
-        session.supportRichText = false;
+        session.plainText = true;
         session.gameObject.SetActive(false);
         cc.sessionInfo_Text = session;
         var reveal = Ui.Button(gameGroup, "", null, "RevealPassword");
@@ -162,7 +162,7 @@ public static class MatchInterfaceBuilder
         cell.level_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 48;
         // Nicknames are typed by other players: never read as markup.
         cell.nickname_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Nickname");
-        cell.nickname_Text.supportRichText = false;
+        cell.nickname_Text.plainText = true;
         cell.nickname_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 320;
         cell.kills_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Kills");
         cell.kills_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 80;
@@ -335,7 +335,7 @@ public static class MatchInterfaceBuilder
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
             var cell = row.gameObject.AddComponent<ResultGameCell>();
             cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
-            cell.reason_Text.supportRichText = false;
+            cell.reason_Text.plainText = true;
             cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
             lines[i] = cell;
         }

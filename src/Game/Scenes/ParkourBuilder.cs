@@ -255,7 +255,7 @@ public static class ParkourBuilder
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(12, 8);
         text.rectTransform.offsetMax = new Vector2(-12, -8);
-        text.supportRichText = true;
+        text.plainText = true;
         cc.racePosition_Text = text;
         cc.racePosition_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);

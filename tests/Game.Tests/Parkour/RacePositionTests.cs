@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
 using Vorbix.Fixtures;
 
 namespace Vorbix.Game.Tests.Parkour;
@@ -63,14 +64,28 @@ public sealed class RacePositionTests : IDisposable
 
         Assert.Equal(
         [
-            "1. <color=#FFD700>Near</color>",
-            "2. <color=#C0C0C0><color=#90EE90>[You]</color> Me</color>",
-            "3. <color=#CD7F32>TieA</color>",
-            "4. <color=#FFFFFF>TieB</color>",
-            "5. <color=#FFFFFF>Far</color>",
-            "6. <color=#FFFFFF>Fourth</color>",
+            "1. Near",
+            "2. [You] Me",
+            "3. TieA",
+            "4. TieB",
+            "5. Far",
+            "6. Fourth",
             "",
         ], Lines());
+        // Each name in its place's colour, the local mark in green.
+        var runs = canvas.racePosition_Text!.Runs;
+        Assert.Equal(new TextRun("Near\n", RacePositionDisplay.PlaceColors[0]), runs[1]);
+        Assert.Equal(new TextRun(RacePositionDisplay.YouTag, RacePositionDisplay.YouColor), runs[3]);
+        Assert.Equal(new TextRun("Me\n", RacePositionDisplay.PlaceColors[1]), runs[4]);
+        Assert.Equal(new TextRun("Far\n", RacePositionDisplay.OtherColor), runs[10]);
+    }
+
+    [Fact]
+    public void ANameWithTagsIsShownAsTyped()
+    {
+        Racer("<b>X</b><i>", 10);
+        Assert.Equal(["1. <b>X</b><i>", ""], Lines());
+        Assert.Equal(new TextRun("<b>X</b><i>\n", RacePositionDisplay.PlaceColors[0]), canvas.racePosition_Text!.Runs[1]);
     }
 
     [Fact]
@@ -84,9 +99,9 @@ public sealed class RacePositionTests : IDisposable
 
         var lines = Lines();
         Assert.Equal(8, lines.Length); // seven lines, each ended by a line break
-        Assert.Equal("1. <color=#FFD700>ABCDEFGHIJKLMNO...</color>", lines[0]);
-        Assert.Equal("2. <color=#C0C0C0>ExactlyFifteen!</color>", lines[1]);
-        Assert.Equal("7. <color=#FFFFFF>R5</color>", lines[6]);
+        Assert.Equal("1. ABCDEFGHIJKLMNO...", lines[0]);
+        Assert.Equal("2. ExactlyFifteen!", lines[1]);
+        Assert.Equal("7. R5", lines[6]);
         Assert.DoesNotContain(lines, l => l.Contains("Gone", StringComparison.Ordinal));
     }
 
@@ -96,13 +111,13 @@ public sealed class RacePositionTests : IDisposable
         var a = Racer("A", 10);
         Racer("B", 50);
         h.StepFrames(1);
-        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. B", canvas.racePosition_Text!.text, StringComparison.Ordinal);
 
         a.transform.position = new Vector3(0, 5, 80);
         h.Step(display.updateInterval - 0.5f);
-        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. B", canvas.racePosition_Text!.text, StringComparison.Ordinal);
         h.Step(1f);
-        Assert.StartsWith("1. <color=#FFD700>A</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. A", canvas.racePosition_Text!.text, StringComparison.Ordinal);
 
         display.finishLine = null;
         canvas.racePosition_Text.text = "kept";

@@ -80,11 +80,12 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A label for text from other players: shown literally, tags and all.</summary>
-    public static Text PlainLabel(Transform parent, string text, int? fontSize = null, TextAnchor alignment = TextAnchor.MiddleLeft)
+    /// <summary>A label for text from other players: shown literally, tags and all, whatever is assigned to it later.</summary>
+    public static Text PlainLabel(Transform parent, string text, int? fontSize = null, TextAnchor alignment = TextAnchor.MiddleLeft, string name = "Label")
     {
-        var t = Label(parent, "", fontSize, alignment);
-        t.SetRuns(new TextRun(text));
+        var t = Label(parent, "", fontSize, alignment, name);
+        t.plainText = true;
+        t.text = text;
         return t;
     }
 

@@ -22,6 +22,7 @@ internal static class GameStatics
         GameEvents.ResetStatics();
         KillStatTracker.ResetStatics();
         GameLaunch.ResetStatics();
+        OnlineJson.ResetStatics();
         InfoDialog.ResetStatics();
         UpdateManager.ResetStatics();
         Vorbix.Services.ServiceRegistry.Reset();

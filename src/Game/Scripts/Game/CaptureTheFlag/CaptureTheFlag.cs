@@ -356,17 +356,25 @@ public class CaptureTheFlag : GameManager
         StartOnlineTimer(packet.remainingTime);
     }
 
+    /// <summary>The round's win was handled: a repeated message of it changes nothing until the next round.</summary>
+    public bool onlineWinHandled;
+
     public void HandleCtfWin(GameMode gameMode)
     {
         int team = TryInt(gameMode.modeValue, out var t) ? t : -1;
         int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
+        if (team >= 0 && onlineWinHandled)
+        {
+            Debug.LogWarning("[CaptureTheFlag] ctfWin: the round's win was already handled");
+            return;
+        }
         if (AdManager.Instance != null) AdManager.Instance!.ShowOnlineRoundEndAd("CaptureTheFlag.cs", nameof(HandleCtfWin));
         if (team < 0) return;
+        onlineWinHandled = true;
         bool playerWin = team == LocalTeamId;
-        if (playerWin && reward >= 1)
+        if (playerWin && ServerReward.TryRead("CaptureTheFlag", "ctfWin", gameMode.secondModeValue, out var paid))
         {
-            MenuManager.RodevudSummarize(reward);
-            GameEvents.RaiseHardCurrencyCollected(reward);
+            ServerReward.Pay(paid);
             MenuManager.GameStats(GameStat.win, 1);
             GameEvents.RaiseWin();
         }
@@ -377,6 +385,7 @@ public class CaptureTheFlag : GameManager
 
     public void HandleCtfReset(CtfPacket packet)
     {
+        onlineWinHandled = false;
         SetOnlineTeamScores(0, 0);
         playerKills = playerAssists = 0;
         if (controllerCanvas != null)

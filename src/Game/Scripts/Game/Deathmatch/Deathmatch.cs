@@ -118,7 +118,7 @@ public partial class Deathmatch
     {
         var id = gameMode.modeValue;
         if (string.IsNullOrEmpty(id) || !TryInt(gameMode.secondModeValue, out var total)) return;
-        scoreboard[id] = total;
+        if (!SetScore(scoreboard, id, total)) return;
         if (id == LocalId)
         {
             playerKills = total;
@@ -127,22 +127,30 @@ public partial class Deathmatch
         RedrawScoreboard();
     }
 
+    /// <summary>The round's win was handled: a repeated message of it changes nothing until the next round.</summary>
+    public bool onlineWinHandled;
+
     public void HandleDmWin(GameMode gameMode)
     {
         var winnerId = gameMode.modeValue ?? "";
         int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
+        if (winnerId.Length > 0 && onlineWinHandled)
+        {
+            Debug.LogWarning("[Deathmatch] dmWin: the round's win was already handled");
+            return;
+        }
         if (AdManager.Instance != null) AdManager.Instance!.ShowOnlineRoundEndAd("Deathmatch.cs", nameof(HandleDmWin));
         if (winnerId.Length == 0) return;
+        onlineWinHandled = true;
         bool isWinner = winnerId == LocalId;
         if (isWinner)
         {
-            if (reward >= 1)
+            if (ServerReward.TryRead("Deathmatch", "dmWin", gameMode.secondModeValue, out var paid))
             {
-                MenuManager.RodevudSummarize(reward);
-                GameEvents.RaiseHardCurrencyCollected(reward);
+                ServerReward.Pay(paid);
                 MenuManager.GameStats(GameStat.win, 1);
                 GameEvents.RaiseWin();
-                if (Canvas != null && Canvas!.notice != null && winReward_Local != null) Canvas.notice!.InitialNotice(winReward_Local!, reward, 0);
+                if (Canvas != null && Canvas!.notice != null && winReward_Local != null) Canvas.notice!.InitialNotice(winReward_Local!, paid, 0);
             }
         }
         else
@@ -154,6 +162,7 @@ public partial class Deathmatch
 
     public void HandleDmReset()
     {
+        onlineWinHandled = false;
         foreach (var id in scoreboard.Keys.ToArray()) scoreboard[id] = 0;
         playerKills = 0;
         if (Canvas != null) Canvas!.SetKillCount = 0;

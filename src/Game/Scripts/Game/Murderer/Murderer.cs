@@ -98,7 +98,7 @@ public class Murderer : GameManager
         if (Canvas != null) Canvas!.GameTimerPanelEnable(enable);
         if (enable)
         {
-            timerValue = ms / 1000;
+            timerValue = Math.Max(0, ms / 1000);
             RestartTimer();
             GameMessage(1);
         }
@@ -209,7 +209,7 @@ public class Murderer : GameManager
             if (isMurderer && murdererPosition_Transform != null) player!.MoveCharacter(murdererPosition_Transform!);
             else if (!isMurderer) MoveToRandomStart(player);
         }
-        timerValue = hidingTime / 1000;
+        timerValue = Math.Max(0, hidingTime / 1000);
         if (Canvas != null) Canvas!.GameTimerPanelEnable(true);
         RestartTimer();
         BordersEnable(true);
@@ -217,7 +217,7 @@ public class Murderer : GameManager
 
     public void HuntingTime(int ms)
     {
-        timerValue = ms / 1000;
+        timerValue = Math.Max(0, ms / 1000);
         RestartTimer();
         BordersEnable(false);
         if (Canvas != null) Canvas!.GameMessageEnable(false);
@@ -267,12 +267,18 @@ public class Murderer : GameManager
         RenewalRemainingPlayers();
     }
 
-    public void RewardMurderer(int value) => RunningReward(value);
+    public void RewardMurderer(int value) => RunningReward("rewardMurderer", value);
 
-    public void RewardCivilian(int value) => RunningReward(value);
+    public void RewardCivilian(int value) => RunningReward("rewardCivilian", value);
 
-    private void RunningReward(int value)
+    /// <summary>What the running rewards paid this match; with the final reward it stays within the bound.</summary>
+    public int runningPaid;
+
+    private void RunningReward(string action, int value)
     {
+        if (!ServerReward.Check(nameof(Murderer), action, value)) return;
+        if (!ServerReward.Check(nameof(Murderer), action + " (match total)", (long)runningPaid + value)) return;
+        runningPaid += value;
         rewardPerTimeOrKill = value;
         rewardCount++;
         MenuManager.RodevudSummarize(value);
@@ -294,6 +300,8 @@ public class Murderer : GameManager
         resultGameTab = Canvas != null ? Canvas!.ResultGameTab : null;
         var tab = resultGameTab;
         if (tab != null) tab!.InitialResultGameTab(isWinner, false);
+        // A winner's reward the server got wrong is refused: the result shows and pays none.
+        if (isWinner && !ServerReward.Check(nameof(Murderer), "gameEnd", reward)) reward = 0;
         int first = isWinner ? reward : 0;
         if (tab != null) tab!.InitialCell(isWinner ? (int)GameReward.win : (int)GameReward.lose, first);
         totalAward += first;
@@ -304,8 +312,7 @@ public class Murderer : GameManager
         if (isWinner)
         {
             GameEvents.RaiseWin();
-            MenuManager.RodevudSummarize(reward);
-            GameEvents.RaiseHardCurrencyCollected(reward);
+            if (reward > 0) ServerReward.Pay(reward);
             MenuManager.GameStats(GameStat.win, 1);
         }
         if (Canvas != null) Canvas!.GameResultPanelEnable(true);
@@ -347,8 +354,9 @@ public class Murderer : GameManager
 
     public override void RewardDoubleGameResult()
     {
-        // The double is a reward for the shown result, paid once.
+        // The double is a reward for the shown result, paid once, and never more than a match pays.
         if (!gameEnd || doublePaid) return;
+        if (!ServerReward.Check(nameof(Murderer), "double", totalAward)) return;
         doublePaid = true;
         MenuManager.RodevudSummarize(totalAward);
         GameEvents.RaiseHardCurrencyCollected(totalAward);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
 
 namespace Vorbix.Game;
 
@@ -15,10 +15,11 @@ public class RacePositionDisplay : MonoBehaviour
 
     public const int MaxLines = 7;
     public const int MaxNameLength = 15;
-    public const string YouTag = "<color=#90EE90>[You]</color> ";
+    public const string YouTag = "[You] ";
 
-    private static readonly string[] PlaceColors = ["<color=#FFD700>", "<color=#C0C0C0>", "<color=#CD7F32>"];
-    private const string OtherColor = "<color=#FFFFFF>";
+    public static readonly Color YouColor = Color.FromBytes(0x90, 0xEE, 0x90, 255);
+    public static readonly Color[] PlaceColors = [Color.FromBytes(0xFF, 0xD7, 0x00, 255), Color.FromBytes(0xC0, 0xC0, 0xC0, 255), Color.FromBytes(0xCD, 0x7F, 0x32, 255)];
+    public static readonly Color OtherColor = Color.FromBytes(0xFF, 0xFF, 0xFF, 255);
 
     private WaitForSeconds? wait;
     private Coroutine? routine;
@@ -53,12 +54,15 @@ public class RacePositionDisplay : MonoBehaviour
     /// <summary>Builds the table and hands it to the interface; nothing without a finish line or racers.</summary>
     public void UpdatePositions()
     {
-        var text = BuildText();
-        if (text is null || gameManager == null || gameManager!.ControllerCanvas == null) return;
-        gameManager.ControllerCanvas!.SetRacePosition = text;
+        var runs = BuildRuns();
+        if (runs is null || gameManager == null || gameManager!.ControllerCanvas == null) return;
+        var label = gameManager.ControllerCanvas!.racePosition_Text;
+        // Names are other players' text: typed pieces in the place colours, never read for tags.
+        if (label != null) label!.SetRuns(runs);
     }
 
-    public string? BuildText()
+    /// <summary>One line per racer, "N. " then the name in its place colour ("[You] " in green before the local one).</summary>
+    public List<TextRun>? BuildRuns()
     {
         if (finishLine == null || characters.Length == 0) return null;
         var finish = finishLine!.position;
@@ -70,15 +74,16 @@ public class RacePositionDisplay : MonoBehaviour
         }
         // OrderBy is stable: equal distances keep the list order.
         var ordered = racers.OrderBy(r => r.distance).Take(MaxLines).ToList();
-        var sb = new StringBuilder();
+        var runs = new List<TextRun>();
         for (int i = 0; i < ordered.Count; i++)
         {
             var (name, _, local) = ordered[i];
-            string colour = i < PlaceColors.Length ? PlaceColors[i] : OtherColor;
-            sb.Append(string.Format(CultureInfo.InvariantCulture, "{0}. {1}{2}{3}", i + 1, colour, (local ? YouTag : "") + name, "</color>"));
-            sb.Append('\n');
+            var colour = i < PlaceColors.Length ? PlaceColors[i] : OtherColor;
+            runs.Add(new TextRun((i + 1).ToString(CultureInfo.InvariantCulture) + ". "));
+            if (local) runs.Add(new TextRun(YouTag, YouColor));
+            runs.Add(new TextRun(name + "\n", colour));
         }
-        return sb.ToString();
+        return runs;
     }
 
     public static string ShortName(string? nickname)

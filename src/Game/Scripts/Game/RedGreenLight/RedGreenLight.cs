@@ -414,7 +414,7 @@ public class RedGreenLight : GameManager
                     // Parsed before anything changes: a bad value reaches the client's dispatch as an exception.
                     int ms = int.Parse(gameMode.modeValue, NumberStyles.Integer, CultureInfo.InvariantCulture);
                     if (Canvas != null) Canvas!.GameTimerPanelEnable(true);
-                    timerValue = ms / 1000;
+                    timerValue = Math.Max(0, ms / 1000);
                     // A repeated start restarts the countdown: two running side by side made the shown time fall twice as fast.
                     StopCoroutine(nameof(UpdateTimerServer));
                     gameTimer = StartCoroutine(nameof(UpdateTimerServer));

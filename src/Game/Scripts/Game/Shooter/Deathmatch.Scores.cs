@@ -28,7 +28,19 @@ public partial class Deathmatch : GameManager
             var value = part[(colon + 1)..].Trim();
             if (id.Length >= 2 && id[0] == '"' && id[^1] == '"') id = id[1..^1];
             if (id.Length > 0 && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kills))
-                target[id] = kills;
+                SetScore(target, id, kills);
         }
+    }
+
+    /// <summary>A kill table holds no more rows than a session has players.</summary>
+    public const int MaxScoreboardEntries = UdpClientManager.SessionSize;
+
+    /// <summary>Sets a player's kills; a new id beyond the table's cap is left out. False when it was.</summary>
+    public static bool SetScore(Dictionary<string, int> table, string id, int kills)
+    {
+        id = OnlineJson.Cut(id, OnlineJson.MaxWireId);
+        if (!table.ContainsKey(id) && table.Count >= MaxScoreboardEntries) return false;
+        table[id] = kills;
+        return true;
     }
 }

@@ -128,7 +128,7 @@ public class DeathmatchLeaderboardCell : MonoBehaviour
     {
         if (nickname_Text != null)
         {
-            nickname_Text.supportRichText = false;
+            nickname_Text.plainText = true;
             nickname_Text.text = nickname ?? "";
             nickname_Text.color = isMe ? myNicknameColor : color ?? defaultNicknameColor;
         }

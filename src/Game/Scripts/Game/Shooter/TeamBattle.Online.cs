@@ -167,7 +167,7 @@ public partial class TeamBattle
         SetOnlineTeamScores(packet.teamScore0, packet.teamScore1);
         var id = gameMode.modeValue;
         if (string.IsNullOrEmpty(id) || !TryInt(gameMode.secondModeValue, out var total)) return;
-        scoreboard[id] = total;
+        if (!Deathmatch.SetScore(scoreboard, id, total)) return;
         if (udpClientManager != null && id == udpClientManager!.playerId && Canvas != null) Canvas!.SetKillCount = total;
         RedrawScoreboard();
     }
@@ -178,19 +178,27 @@ public partial class TeamBattle
         StartOnlineTimer(packet.remainingTime);
     }
 
+    /// <summary>The round's win was handled: a repeated message of it changes nothing until the next round.</summary>
+    public bool onlineWinHandled;
+
     public void HandleTbWin(GameMode gameMode)
     {
         int team = TryInt(gameMode.modeValue, out var t) ? t : -1;
         int reward = TryInt(gameMode.secondModeValue, out var r) ? r : 0;
+        if (team >= 0 && onlineWinHandled)
+        {
+            Debug.LogWarning("[TeamBattle] tbWin: the round's win was already handled");
+            return;
+        }
         // Tagged as the manager's own file would tag it, whichever part of the class asks.
         if (AdManager.Instance != null) AdManager.Instance!.ShowOnlineRoundEndAd("TeamBattle.cs", nameof(HandleTbWin));
         if (team < 0) return;
+        onlineWinHandled = true;
         winner = team;
         playerWin = team == LocalTeamId;
-        if (playerWin && reward >= 1)
+        if (playerWin && ServerReward.TryRead("TeamBattle", "tbWin", gameMode.secondModeValue, out var paid))
         {
-            MenuManager.RodevudSummarize(reward);
-            GameEvents.RaiseHardCurrencyCollected(reward);
+            ServerReward.Pay(paid);
             MenuManager.GameStats(GameStat.win, 1);
             GameEvents.RaiseWin();
         }
@@ -201,6 +209,7 @@ public partial class TeamBattle
 
     public void HandleTbReset(TbPacket packet)
     {
+        onlineWinHandled = false;
         SetOnlineTeamScores(0, 0);
         onlineAssists = 0;
         if (Canvas != null)

@@ -31,7 +31,7 @@ public class LeaderboardCell : MonoBehaviour
         if (nickname_Text != null)
         {
             // Nicknames come from other players: shown as typed, never read as markup.
-            nickname_Text!.supportRichText = false;
+            nickname_Text!.plainText = true;
             nickname_Text.text = nickname ?? "";
             nickname_Text.color = isMe ? myNicknameColor : defaultNicknameColor;
         }

@@ -72,7 +72,13 @@ public partial class OnlineManager : MonoBehaviour
 
     public void SpawnPlayer(PlayerInfo info)
     {
-        if (info is null || string.IsNullOrEmpty(info.playerId) || playersNetworkDictionary.ContainsKey(info.playerId)) return;
+        if (info is null || string.IsNullOrEmpty(info.playerId)) return;
+        if (playersNetworkDictionary.TryGetValue(info.playerId, out var known))
+        {
+            UpdatePlayer(known, info);
+            return;
+        }
+        if (!HasRoom(info.playerId)) return;
         RemotePlayerController avatar;
         if (remotePlayersList.Count > 0)
         {

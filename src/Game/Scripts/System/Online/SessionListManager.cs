@@ -283,7 +283,7 @@ public class SessinListRow : MonoBehaviour
         if (sessionId_Text != null)
         {
             // Ids come from other players: shown literally, never as markup.
-            sessionId_Text!.supportRichText = false;
+            sessionId_Text!.plainText = true;
             sessionId_Text.text = this.sessionId.Length > ShownIdLength ? this.sessionId[..ShownIdLength] : this.sessionId;
         }
         if (playersCount_Text != null)

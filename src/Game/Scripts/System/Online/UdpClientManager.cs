@@ -38,7 +38,7 @@ public partial class UdpClientManager : MonoBehaviour
     private IPEndPoint? serverEndPoint;
     private OnlineManager? onlineManager;
     private readonly object queueLock = new();
-    private List<Action> mainThreadActions = new();
+    private readonly Queue<QueuedAction> mainThreadActions = new();
     private bool sceneReady;
     private readonly Queue<string> bufferedMessages = new();
     private string session_Mode = "";
@@ -110,6 +110,7 @@ public partial class UdpClientManager : MonoBehaviour
     public void ConnectToServer(string session_Mode, string session_Scene, bool isCreate, bool isPrivate, string sessionId, string sessionPassword)
     {
         if (isConnected || waitingForResponse || ended) return;
+        if (NoServerSet()) return;
         this.session_Mode = session_Mode ?? "";
         try
         {
@@ -275,7 +276,7 @@ public partial class UdpClientManager : MonoBehaviour
             if (r.RemoteEndPoint is not IPEndPoint from || !from.Address.Equals(server.Address) || from.Port != server.Port) continue;
             var json = Encoding.UTF8.GetString(buffer, 0, r.ReceivedBytes);
             var type = GetTypeFromJson(json);
-            Post(gen, () => Dispatch(type, json));
+            Post(gen, () => DispatchFromServer(type, json), json.Length);
         }
     }
 
@@ -284,13 +285,13 @@ public partial class UdpClientManager : MonoBehaviour
 
     private bool Stale(int gen) => gen != Volatile.Read(ref generation);
 
-    private void Post(int gen, Action action)
+    private void Post(int gen, Action action, int chars = 0)
     {
         lock (queueLock)
-            mainThreadActions.Add(() =>
+            Enqueue(new QueuedAction(() =>
             {
                 if (gen == generation) action();
-            });
+            }, chars));
     }
 
     /// <summary>Queues work for the main thread as the receive loop does (a test probe).</summary>
@@ -311,30 +312,17 @@ public partial class UdpClientManager : MonoBehaviour
 
     protected override void Update()
     {
-        List<Action> batch;
         bool failed;
         string failedText;
         lock (queueLock)
         {
-            batch = mainThreadActions;
-            mainThreadActions = new List<Action>();
             failed = failedConnection && failedGeneration == generation;
             failedConnection = false;
             failedText = failedConnectionMessage;
         }
-        foreach (var action in batch)
-        {
-            if (ended) break;
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                AnalyticsInitializer.SafeLogException(e);
-            }
-        }
+        RunQueued();
         if (ended) return;
+        CheckSilence();
         if (connectedToTheServer)
         {
             connectedToTheServer = false;
@@ -377,7 +365,7 @@ public partial class UdpClientManager : MonoBehaviour
                     var joined = OnlineJson.Read<PlayerJoined>(json);
                     var info = joined?.playerInfo;
                     if (info is null || string.IsNullOrEmpty(info.playerId) || info.playerId == playerId) break;
-                    connectedPlayers.Add(info);
+                    if (!AddOrUpdateConnected(info)) break;
                     if (onlineManager == null) break;
                     try
                     {
@@ -473,7 +461,7 @@ public partial class UdpClientManager : MonoBehaviour
         session_Scene = r.sessionScene ?? "";
         sessionId = r.sessionId ?? "";
         sessionPassword = r.sessionPassword ?? "";
-        foreach (var p in r.players ?? []) if (p is not null) connectedPlayers.Add(p);
+        foreach (var p in r.players ?? []) if (p is not null) AddOrUpdateConnected(p);
         GameLaunch.YourTeamId = r.yourTeamId;
         if (!onlineConnected_Success)
         {
@@ -616,7 +604,15 @@ public partial class UdpClientManager : MonoBehaviour
         var mode = OnlineJson.Read<GameMode>(json);
         if (mode is null) return;
         mode.rawJson = json;
-        onlineManager.Match?.OnlineGameAction(mode);
+        try
+        {
+            onlineManager.Match?.OnlineGameAction(mode);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            // A number the mode cannot read is the sender's fault, not a crash of ours.
+            MalformedModeEvent(mode.gameAction, e);
+        }
     }
 
     // ---------------- leave, presence, end ----------------
@@ -680,6 +676,7 @@ public partial class UdpClientManager : MonoBehaviour
     {
         if (ended) return;
         Debug.LogWarning("Check: no answer from the server.");
+        if (sceneReady) ShowServerLost();
         EndAfterRemoval();
     }
 

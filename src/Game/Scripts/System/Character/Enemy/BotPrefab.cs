@@ -60,7 +60,8 @@ public static class BotPrefab
         go.transform.localScale = new Vector3(0.01f);
         var bar = go.AddComponent<CharacterBar>();
 
-        bar.nameText = Ui.Label(go.transform, "", 18, TextAnchor.MiddleCenter, "Name");
+        // Names, chat lines and podium names can be other players' text: plain labels, never read for tags.
+        bar.nameText = Ui.PlainLabel(go.transform, "", 18, TextAnchor.MiddleCenter, "Name");
         bar.nameText.rectTransform.anchoredPosition = new Vector2(0, 30);
         bar.healthSlider = Ui.Slider(go.transform, 0, 1, 1);
         bar.healthSlider.interactable = false;
@@ -76,12 +77,12 @@ public static class BotPrefab
         balloon.rectTransform.sizeDelta = new Vector2(140, 28);
         balloon.rectTransform.anchoredPosition = new Vector2(0, 60);
         bar.onlinePlayerMessage_Panel = balloon.gameObject;
-        bar.onlinePlayerMessage_Text = Ui.Label(balloon.transform, "", 14, TextAnchor.MiddleCenter, "Message");
+        bar.onlinePlayerMessage_Text = Ui.PlainLabel(balloon.transform, "", 14, TextAnchor.MiddleCenter, "Message");
         balloon.gameObject.SetActive(false);
 
         var podium = Ui.Node(go.transform, "VictoryPodium", new Vector2(160, 60));
         bar.victoryPodium_Panel = podium.gameObject;
-        bar.podiumName_Text = Ui.Label(podium, "", 18, TextAnchor.MiddleCenter, "PodiumName");
+        bar.podiumName_Text = Ui.PlainLabel(podium, "", 18, TextAnchor.MiddleCenter, "PodiumName");
         bar.podiumKillCount_Text = Ui.Label(podium, "0", 14, TextAnchor.MiddleLeft, "Kills");
         bar.podiumAssistCount_Text = Ui.Label(podium, "0", 14, TextAnchor.MiddleRight, "Assists");
         bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(20, 20), null, "Mvp");
