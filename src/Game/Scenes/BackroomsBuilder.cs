@@ -252,8 +252,6 @@ public static class BackroomsBuilder
         bit.transform.SetParent(model.transform, false);
         bit.transform.localPosition = new Vector3(0.1f, -0.3f, 0);
         bit.transform.localScale = new Vector3(0.2f, 0.1f, 0.1f);
-        var spin = model.AddComponent<KeySpin>();
-        spin.degreesPerSecond = 90f;
         var fx = new GameObject("CollectEffect");
         fx.transform.SetParent(go.transform, false);
         var particles = fx.AddComponent<ParticleSystem>();
@@ -267,6 +265,10 @@ public static class BackroomsBuilder
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = PickupMotion.Controller;
+        p.animator = animator;
+        model.AddComponent<PickupMotion>().animator = animator;
         var outline = model.AddComponent<Outline>();
         outline.OutlineColor = KeyColor;
         p.outline = outline;

@@ -23,10 +23,15 @@ public sealed class MapLayout
 /// <summary>The pickups, jump pads and props a map builder placed, kept together for the map dump.</summary>
 public sealed class MapContent : MonoBehaviour
 {
+    [Optional("a map may place no pickups")]
     public List<PickupItem?> pickups = new();
+    [Optional("a map may place no pickup sets")]
     public List<PickupItemManager?> pickupSets = new();
+    [Optional("a map may place no weapons")]
     public List<Weapon?> weapons = new();
+    [Optional("a map may have nothing to jump up to")]
     public List<Booster?> jumpPads = new();
+    [Optional("a map may have nothing to break")]
     public List<DestructObject?> props = new();
 
     private static readonly PickupItem.PickupType[] CandyKinds =

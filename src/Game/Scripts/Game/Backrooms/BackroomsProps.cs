@@ -37,17 +37,6 @@ public class GateDoor : MonoBehaviour
     }
 }
 
-/// <summary>A slow spin that makes a key catch the eye.</summary>
-public class KeySpin : MonoBehaviour
-{
-    public float degreesPerSecond = 90f;
-
-    protected override void Update()
-    {
-        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.deltaTime) * transform.rotation;
-    }
-}
-
 /// <summary>The screen effect's animation: its off state hides the picture again.</summary>
 public class ScreenEffectRelay : MonoBehaviour
 {

@@ -12,6 +12,7 @@ public class DestructObject : MonoBehaviour, IDamageable
     public ParticleSystem? particleSystem;
     public NavMeshObstacle? navMeshObstacle;
     public Collider? collider;
+    [Optional("a prop fixed in place has no body")]
     public Rigidbody? rigidbody;
     public GameObject? model;
 

@@ -18,6 +18,7 @@ public partial class PickupItem
     public string value_String = "";
     public bool unusualMode;
     public bool startDisabled = true;
+    [Optional("a pickup that belongs to no set comes back on its own timer")]
     public PickupItemManager? pickupItemManager;
     public Action<int>? pickUpItemAction;
 

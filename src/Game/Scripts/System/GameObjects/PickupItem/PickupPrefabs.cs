@@ -30,6 +30,10 @@ public static class PickupPrefabs
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
         p.outline = model.AddComponent<Outline>();
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = PickupMotion.Controller;
+        p.animator = animator;
+        model.AddComponent<PickupMotion>().animator = animator;
         return p;
     }
 
