@@ -67,6 +67,24 @@ public static class SceneCheck
         return report.Findings;
     }
 
+    /// <summary>Keys one locale's table has and another's lacks: a text that shows in one language only.</summary>
+    public static List<SceneFinding> CheckTables(LocalizationService loc, string scene = "Localization")
+    {
+        var found = new List<SceneFinding>();
+        foreach (var table in loc.Tables.Order(StringComparer.Ordinal))
+        {
+            var all = loc.Locales.SelectMany(l => loc.Keys(table, l.Identifier.Code)).ToHashSet(StringComparer.Ordinal);
+            foreach (var locale in loc.Locales)
+            {
+                var code = locale.Identifier.Code;
+                var has = loc.Keys(table, code).ToHashSet(StringComparer.Ordinal);
+                foreach (var key in all.Where(k => !has.Contains(k)).Order(StringComparer.Ordinal))
+                    found.Add(new SceneFinding(scene, table, "key " + key, $"missing from the {code} table"));
+            }
+        }
+        return found;
+    }
+
     /// <summary>"Root/Child/Leaf", the names from the scene root down.</summary>
     public static string PathOf(GameObject go)
     {
