@@ -299,6 +299,7 @@ public static class SceneCheck
             if (typeof(EngineObject).IsAssignableFrom(t)) return true;
             if (AssetTypes.Contains(t)) return true;
             if (t.IsClass && t.Name.EndsWith(AssetSuffix, StringComparison.Ordinal) && t.Name.Length > AssetSuffix.Length) return true;
+            if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.Assembly != typeof(EngineObject).Assembly && !t.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)) return true;
             return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Func<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
         }
 
