@@ -124,7 +124,7 @@ public static class SceneCheck
         if (t.HasTypedRuns || !text.Any(char.IsLetter)) return;
         var l = t.gameObject.GetComponent<LocalizeStringEvent>();
         if (l is not null && !l.StringReference.IsEmpty) return;
-        if (!strings.Holds(text)) add($"[{code}] '{Shorten(text)}' is not from a string table", "label");
+        if (!strings.Holds(text)) add($"'{Shorten(text)}' is not from a string table", "label");
     }
 
     private static string Shorten(string s)

@@ -27,9 +27,11 @@ public static class SceneCheckRun
         var canDraw = FontCanDraw(Path.Combine(AppContext.BaseDirectory, "Assets"));
         var all = new List<SceneFinding>();
         var seen = new HashSet<SceneFinding>();
+        // Each scene is built once per language: texts code sets at start are only seen in the language it starts in.
         foreach (var name in scenes ?? SceneCatalog.Shipped)
-            foreach (var f in CheckOne(name, frames, canDraw))
-                if (seen.Add(f)) all.Add(f);
+            foreach (var (language, _) in GameLocalization.LocaleOrder)
+                foreach (var f in CheckOne(name, frames, canDraw, language))
+                    if (seen.Add(f)) all.Add(f);
         all.AddRange(CheckTables());
         return all;
     }
@@ -54,7 +56,7 @@ public static class SceneCheckRun
     /// One scene in an engine of its own. It is inspected after <paramref name="frames"/> frames, or when it hands over to
     /// another scene (the loading screens do), while its objects are still there.
     /// </summary>
-    public static List<SceneFinding> CheckOne(string name, int frames, Func<int, bool> canDraw)
+    public static List<SceneFinding> CheckOne(string name, int frames, Func<int, bool> canDraw, string language = "en")
     {
         var data = Path.Combine(Path.GetTempPath(), "vorbix-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -73,6 +75,7 @@ public static class SceneCheckRun
             rt.RunLoadMethods(GameBoot.Assemblies());
             // A returning player: a first launch would leave the menu for the guide match at once.
             PlayerPrefs.SetInt(MenuManager.FirstStartKey, 1);
+            PlayerPrefs.SetString(LanguageHelper.LanguagePrefKey, language);
             GameBoot.PrepareDirectStart(name);
             List<SceneFinding>? found = null;
             rt.Scenes.Unloading += s =>

@@ -137,7 +137,7 @@ public sealed class SceneCheckTests : IDisposable
 
         // The Russian text of the bound label has a letter this "font" cannot draw.
         var found = Check(c => c < 0x2000 && c != 'И');
-        Assert.Contains("Test | Canvas/Hard | Text.text | [en] 'Loading...' is not from a string table", found);
+        Assert.Contains("Test | Canvas/Hard | Text.text | 'Loading...' is not from a string table", found);
         Assert.Contains("Test | Canvas/Check | Text.text | [en] '\u2714' (U+2714) is not in the loaded font", found);
         Assert.Contains("Test | Canvas/Play | Text.text | [ru] 'И' (U+0418) is not in the loaded font", found);
         Assert.Equal(3, found.Count(f => f.Contains("Text.text")));
