@@ -73,7 +73,7 @@ public static class MiniGameSceneParts
         var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, GemColor);
         var coinsText = Row(score, "Coins", ArcadeText.Get("coins"), 3, CoinColor);
 
-        var pause = Ui.Button(root, "\u2016", null, "PauseButton");
+        var pause = Ui.Button(root, "\u275A\u275A", null, "PauseButton");
         ((RectTransform)pause.transform).Anchor(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(72, 72));
 
         // Pause menu.

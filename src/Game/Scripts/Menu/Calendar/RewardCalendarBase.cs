@@ -250,7 +250,7 @@ public abstract class RewardCalendarBase : MonoBehaviour
 
     protected void GrantBoxes(int kind, int amount)
     {
-        Show(menu_canvas, false);
+        if (Require(menu_canvas, nameof(menu_canvas))) Show(menu_canvas, false);
         Show(vorboxes_canvas, true);
         if (box == null) return;
         box!.EnqueueBox(kind);

@@ -76,7 +76,7 @@ public class ResultGameTab : MonoBehaviour
         var cell = resultGameCells[currentCellId];
         currentCellId++;
         if (cell == null) return;
-        var icon = reasonId >= 0 && reasonId < reasonIcones.Length ? reasonIcones[reasonId] : null;
+        var icon = RequireAny(reasonIcones, nameof(reasonIcones)) && reasonId >= 0 && reasonId < reasonIcones.Length ? reasonIcones[reasonId] : null;
         cell!.InitialCell(reason, rewardCount, icon);
     }
 
