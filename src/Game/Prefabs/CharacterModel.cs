@@ -102,7 +102,13 @@ public static class CharacterModel
     public static GameObject BuildDressed(CatalogueData data, string name = "CharacterModel")
     {
         var go = Build(name);
-        var model = go.GetComponent<CharacterMeshController>()!;
+        DressDefault(go.GetComponent<CharacterMeshController>()!, data);
+        return go;
+    }
+
+    /// <summary>Item 0 of every slot at its own colour position, and the first skin colour: the look before any outfit.</summary>
+    public static void DressDefault(CharacterMeshController model, CatalogueData data)
+    {
         var c = data.catalogue;
         for (int cat = 0; cat < 2; cat++)
         {
@@ -116,6 +122,17 @@ public static class CharacterModel
             }
         }
         if (c.typeSkinColorList is [{ meshList: [var skin, ..] }, ..]) model.SetColorSkin(skin.materialAsset);
-        return go;
+    }
+
+    /// <summary>The names of the items in a model's slots, body then accessories (empty for an empty slot).</summary>
+    public static string[] SlotItems(CharacterMeshController model, CatalogueData data)
+    {
+        var byMesh = new Dictionary<Mesh, string>(ReferenceEqualityComparer.Instance);
+        foreach (var list in data.catalogue.typeMeshList.Concat(data.catalogue.typeAccessList))
+            foreach (var item in list.meshList)
+                if (item.meshAsset is { } m) byMesh.TryAdd(m, item.name);
+        return model.characterMesh.Concat(model.accessMesh)
+            .Select(r => r != null && r!.sharedMesh is { } m ? byMesh.GetValueOrDefault(m, m.name) : "")
+            .ToArray();
     }
 }
