@@ -26,6 +26,17 @@ public static class CharacterModel
 
     public static int BoneIndex(string name) => Array.IndexOf(BoneNames, name);
 
+    /// <summary>The hand socket under a model (or any object holding one), searched through the whole tree.</summary>
+    public static Transform? Socket(Transform root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.gameObject.name == WeaponSocketName) return child;
+            if (Socket(child) is { } found) return found;
+        }
+        return null;
+    }
+
     private static readonly (string name, string parent, Vector3 position)[] Skeleton =
     [
         ("Hips", "", new Vector3(0, 0.95f, 0)),

@@ -63,14 +63,33 @@ public sealed class RacePositionTests : IDisposable
 
         Assert.Equal(
         [
-            "1. <color=#FFD700>Near</color>",
-            "2. <color=#C0C0C0><color=#90EE90>[You]</color> Me</color>",
-            "3. <color=#CD7F32>TieA</color>",
-            "4. <color=#FFFFFF>TieB</color>",
-            "5. <color=#FFFFFF>Far</color>",
-            "6. <color=#FFFFFF>Fourth</color>",
+            "1. Near",
+            "2. [You] Me",
+            "3. TieA",
+            "4. TieB",
+            "5. Far",
+            "6. Fourth",
             "",
         ], Lines());
+        // Gold, silver, bronze, then white; the local player's mark in green.
+        var colours = canvas.racePosition_Text!.Runs.Where(r => r.Color is not null).Select(r => (r.Text, r.Color!.Value)).ToList();
+        Assert.Equal(("Near", Color.FromBytes(0xFF, 0xD7, 0x00)), colours[0]);
+        Assert.Equal(("[You] ", RacePositionDisplay.YouColor), colours[1]);
+        Assert.Equal(("Me", Color.FromBytes(0xC0, 0xC0, 0xC0)), colours[2]);
+        Assert.Equal(("TieA", Color.FromBytes(0xCD, 0x7F, 0x32)), colours[3]);
+        Assert.Equal(("TieB", Color.white), colours[4]);
+    }
+
+    [Fact]
+    public void A_name_that_looks_like_markup_is_listed_as_typed()
+    {
+        Racer("<b>X</b>", 90);
+        // Cut like any long name, never read as a colour.
+        Racer("<color=red>X</color>", 80);
+        var lines = Lines();
+        Assert.Equal("1. <b>X</b>", lines[0]);
+        Assert.Equal("2. <color=red>X</c...", lines[1]);
+        Assert.Contains(canvas.racePosition_Text!.Runs, r => r.Text == "<b>X</b>");
     }
 
     [Fact]
@@ -84,9 +103,9 @@ public sealed class RacePositionTests : IDisposable
 
         var lines = Lines();
         Assert.Equal(8, lines.Length); // seven lines, each ended by a line break
-        Assert.Equal("1. <color=#FFD700>ABCDEFGHIJKLMNO...</color>", lines[0]);
-        Assert.Equal("2. <color=#C0C0C0>ExactlyFifteen!</color>", lines[1]);
-        Assert.Equal("7. <color=#FFFFFF>R5</color>", lines[6]);
+        Assert.Equal("1. ABCDEFGHIJKLMNO...", lines[0]);
+        Assert.Equal("2. ExactlyFifteen!", lines[1]);
+        Assert.Equal("7. R5", lines[6]);
         Assert.DoesNotContain(lines, l => l.Contains("Gone", StringComparison.Ordinal));
     }
 
@@ -96,13 +115,13 @@ public sealed class RacePositionTests : IDisposable
         var a = Racer("A", 10);
         Racer("B", 50);
         h.StepFrames(1);
-        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. B", canvas.racePosition_Text!.text, StringComparison.Ordinal);
 
         a.transform.position = new Vector3(0, 5, 80);
         h.Step(display.updateInterval - 0.5f);
-        Assert.StartsWith("1. <color=#FFD700>B</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. B", canvas.racePosition_Text!.text, StringComparison.Ordinal);
         h.Step(1f);
-        Assert.StartsWith("1. <color=#FFD700>A</color>", canvas.racePosition_Text!.text, StringComparison.Ordinal);
+        Assert.StartsWith("1. A", canvas.racePosition_Text!.text, StringComparison.Ordinal);
 
         display.finishLine = null;
         canvas.racePosition_Text.text = "kept";

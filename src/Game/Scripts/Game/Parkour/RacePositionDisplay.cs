@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Vorbix.Engine;
 
 namespace Vorbix.Game;
@@ -15,10 +14,11 @@ public class RacePositionDisplay : MonoBehaviour
 
     public const int MaxLines = 7;
     public const int MaxNameLength = 15;
-    public const string YouTag = "<color=#90EE90>[You]</color> ";
+    public const string YouTag = "[You] ";
 
-    private static readonly string[] PlaceColors = ["<color=#FFD700>", "<color=#C0C0C0>", "<color=#CD7F32>"];
-    private const string OtherColor = "<color=#FFFFFF>";
+    public static readonly Color YouColor = Color.FromBytes(0x90, 0xEE, 0x90);
+    private static readonly Color[] PlaceColors = [Color.FromBytes(0xFF, 0xD7, 0x00), Color.FromBytes(0xC0, 0xC0, 0xC0), Color.FromBytes(0xCD, 0x7F, 0x32)];
+    private static readonly Color OtherColor = Color.white;
 
     private WaitForSeconds? wait;
     private Coroutine? routine;
@@ -53,12 +53,18 @@ public class RacePositionDisplay : MonoBehaviour
     /// <summary>Builds the table and hands it to the interface; nothing without a finish line or racers.</summary>
     public void UpdatePositions()
     {
-        var text = BuildText();
-        if (text is null || gameManager == null || gameManager!.ControllerCanvas == null) return;
-        gameManager.ControllerCanvas!.SetRacePosition = text;
+        var runs = BuildRuns();
+        if (runs is null || gameManager == null || gameManager!.ControllerCanvas == null) return;
+        var canvas = gameManager.ControllerCanvas!;
+        if (canvas.racePosition_Text != null) canvas.racePosition_Text!.SetRuns(runs);
+        else canvas.SetRacePosition = string.Concat(runs.Select(r => r.Text));
     }
 
-    public string? BuildText()
+    /// <summary>
+    /// The table as coloured pieces: place, the local player's mark, the name in its place's colour. Names are players'
+    /// own text, so they are never read as markup.
+    /// </summary>
+    public List<Engine.UI.TextRun>? BuildRuns()
     {
         if (finishLine == null || characters.Length == 0) return null;
         var finish = finishLine!.position;
@@ -70,15 +76,17 @@ public class RacePositionDisplay : MonoBehaviour
         }
         // OrderBy is stable: equal distances keep the list order.
         var ordered = racers.OrderBy(r => r.distance).Take(MaxLines).ToList();
-        var sb = new StringBuilder();
+        var runs = new List<Engine.UI.TextRun>();
         for (int i = 0; i < ordered.Count; i++)
         {
             var (name, _, local) = ordered[i];
-            string colour = i < PlaceColors.Length ? PlaceColors[i] : OtherColor;
-            sb.Append(string.Format(CultureInfo.InvariantCulture, "{0}. {1}{2}{3}", i + 1, colour, (local ? YouTag : "") + name, "</color>"));
-            sb.Append('\n');
+            var colour = i < PlaceColors.Length ? PlaceColors[i] : OtherColor;
+            runs.Add(new Engine.UI.TextRun((i + 1).ToString(CultureInfo.InvariantCulture) + ". "));
+            if (local) runs.Add(new Engine.UI.TextRun(YouTag, YouColor));
+            runs.Add(new Engine.UI.TextRun(name, colour));
+            runs.Add(new Engine.UI.TextRun("\n"));
         }
-        return sb.ToString();
+        return runs;
     }
 
     public static string ShortName(string? nickname)

@@ -37,7 +37,7 @@ public static class CharacterPrefab
         var audio = model.AddComponent<CharacterAudio>();
         var mesh = model.AddComponent<CharacterMeshController>();
         (attachModel ?? (m => DefaultLook(m, bodyColor)))(model);
-        var socket = FindDeep(model.transform, "WeaponSocket") ?? root.transform;
+        var socket = CharacterModel.Socket(model.transform) ?? root.transform;
 
         var aim = new GameObject("AimTarget");
         aim.transform.SetParent(root.transform, false);
@@ -109,13 +109,20 @@ public static class CharacterPrefab
         return root;
     }
 
-    private static WeaponModel WeaponModelOf(WeaponName w, Transform socket)
+    /// <summary>A weapon's look held at a hand socket: the fighters' weapon models and the menu preview's try-on.</summary>
+    public static GameObject WeaponShape(string name, Transform socket)
     {
-        var go = new GameObject("Weapon." + w);
+        var go = new GameObject(name);
         go.transform.SetParent(socket, false);
         var shape = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Shape", Color.FromBytes(40, 40, 44));
         shape.transform.SetParent(go.transform, false);
         shape.transform.localScale = new Vector3(0.1f, 0.15f, 0.5f);
+        return go;
+    }
+
+    private static WeaponModel WeaponModelOf(WeaponName w, Transform socket)
+    {
+        var go = WeaponShape("Weapon." + w, socket);
         var spawn = new GameObject("BulletSpawn");
         spawn.transform.SetParent(go.transform, false);
         spawn.transform.localPosition = new Vector3(0f, 0f, 0.35f);
@@ -136,14 +143,4 @@ public static class CharacterPrefab
     }
 
     private static readonly int TorsoSlot = Array.IndexOf(CharacterModel.BodySlots, "Torso");
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        foreach (var child in t.Children)
-        {
-            if (child.gameObject.name == name) return child;
-            if (FindDeep(child, name) is { } found) return found;
-        }
-        return null;
-    }
 }
