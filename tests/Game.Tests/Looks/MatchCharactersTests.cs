@@ -170,15 +170,15 @@ public sealed class MatchCharactersTests
     };
 
     [Theory]
-    [InlineData(SandboxBuilder.Name)]
-    [InlineData(ParkourBuilder.Name)]
-    [InlineData(MurdererBuilder.Name)]
-    [InlineData(BackroomsBuilder.Name)]
-    [InlineData(DeathmatchBuilder.Name)]
-    [InlineData(CaptureTheFlagBuilder.Name)]
-    [InlineData(RedGreenLightBuilder.Name)]
-    [InlineData(ContainersBuilder.Name)]
-    public void Every_online_scene_dresses_its_avatars_through_its_customisation(string scene)
+    [InlineData(SandboxBuilder.Name, true)]
+    [InlineData(ParkourBuilder.Name, false)]
+    [InlineData(MurdererBuilder.Name, false)]
+    [InlineData(BackroomsBuilder.Name, false)]
+    [InlineData(DeathmatchBuilder.Name, true)]
+    [InlineData(CaptureTheFlagBuilder.Name, true)]
+    [InlineData(RedGreenLightBuilder.Name, false)]
+    [InlineData(ContainersBuilder.Name, true)]
+    public void Every_online_scene_dresses_its_avatars_through_its_customisation(string scene, bool respawns)
     {
         using var h = new Fixtures.SceneHarness();
         GameBoot.EnsureProfile();
@@ -188,6 +188,9 @@ public sealed class MatchCharactersTests
         Assert.Same(EngineObject.FindObjectOfType<Player>()!.meshController, hub.characterCustom!.meshController);
         Assert.NotEmpty(hub.remotePlayersList);
         Assert.All(hub.remotePlayersList, a => Assert.Equal(CharacterModel.AccessorySlots.Length, a.onlinePlayer is Character c ? c.meshController!.GetMeshArrSize(1) : -1));
-        Assert.NotNull(EngineObject.FindObjectOfType<Player>()!.playerNetworkSync!.aimTarget);
+        var player = EngineObject.FindObjectOfType<Player>()!;
+        Assert.Same(player.playerRotate!.target, player.playerNetworkSync!.aimTarget);
+        Assert.NotNull(player.podiumCharacterBar);
+        if (respawns) Assert.NotNull(player.controllerCanvas != null ? player.controllerCanvas.respawnTimer_Panel : hub.gameManager!.controllerCanvas!.respawnTimer_Panel);
     }
 }

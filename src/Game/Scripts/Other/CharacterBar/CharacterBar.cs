@@ -191,6 +191,8 @@ public class CharacterBar : MonoBehaviour
         if (podiumKillCount_Text != null) podiumKillCount_Text.text = countKill.ToString(inv);
         if (podiumAssistCount_Text != null) podiumAssistCount_Text.text = countAssist.ToString(inv);
         if (podiumMvpIcon_Image != null) podiumMvpIcon_Image.gameObject.SetActive(mvpPlayer);
+        // On the podium the plate tells name, kills and assists; the level would sit over the counts.
+        if (level_Image != null) level_Image.gameObject.SetActive(false);
         if (victoryPodium_Panel != null) victoryPodium_Panel.SetActive(true);
         BarEnable = true;
     }

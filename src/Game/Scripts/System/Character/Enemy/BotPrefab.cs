@@ -124,6 +124,9 @@ public static class BotPrefab
         var t = Ui.PlainLabel(parent, "", fontSize, alignment);
         t.gameObject.name = name;
         t.supportRichText = false;
+        // A long name runs past its box rather than wrapping into a cut-off second line.
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
     }
 
