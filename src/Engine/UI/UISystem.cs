@@ -98,6 +98,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             {
                 var f = c.worldToScreen ?? WorldToScreen;
                 Vector3? p;
+                Camera? cam = null;
                 if (f is not null) p = f(c.transform.position);
                 else
                 {
@@ -106,7 +107,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                         main = Camera.main;
                         mainLooked = true;
                     }
-                    var cam = c.worldCamera != null ? c.worldCamera : main;
+                    cam = c.worldCamera != null ? c.worldCamera : main;
                     p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
                 }
                 c.visibleThisFrame = p is not null;
@@ -114,6 +115,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                 {
                     c.lastScreenAnchor = new Vector2(q.X, q.Y);
                     c.lastDepth = q.Z;
+                    if (c.perspective) c.lastPixelsPerUnit = PixelsPerUnit(f, cam, c.transform.position, q);
                 }
             }
             else
@@ -137,6 +139,16 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             LayoutTree(c.transform, false);
             LayoutTree(c.transform, true);
         }
+    }
+
+    /// <summary>Screen pixels one world unit spans at a point: measured along the view's up, where a card faces the viewer.</summary>
+    private static float PixelsPerUnit(Func<Vector3, Vector3?>? f, Camera? cam, Vector3 world, Vector3 at)
+    {
+        var up = cam != null ? cam!.transform.up : Vector3.UnitY;
+        const float step = 0.01f;
+        var other = f is not null ? f(world + up * step) : cam != null ? cam!.WorldToScreenPoint(world + up * step) : null;
+        if (other is not { } o) return 0f;
+        return new Vector2(o.X - at.X, o.Y - at.Y).Length() / step;
     }
 
     private static Vector3? ProjectThrough(Camera cam, Vector3 world)

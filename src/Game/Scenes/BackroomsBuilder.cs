@@ -112,7 +112,8 @@ public static class BackroomsBuilder
         BuildGateAndExit(gm, modeRoot.transform, map);
         gm.botAI = BuildMonster(modeRoot.transform, Cells(map, 'M')[0]);
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(74, 160, 255));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, custom);
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 

@@ -91,14 +91,17 @@ public static class ContainersBuilder
         player.playerCamera!.backgroundColor = Color.FromBytes(120, 170, 220);
         gm.player = player;
         gm.characters.Add(player);
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        MatchCharacters.BotOutfits(gm);
         for (int i = 0; i < 2 * TeamSize - 1; i++)
         {
-            // One body colour for all: the teams are drawn at the start, the bars tell friend from foe.
+            // Dressed at the team split; the bars tell friend from foe.
             var bot = BotPrefab.Build("Bot" + (i + 1), weapons);
             bot.SetActive(false);
             // The brain starts with the team split, when it gets its first target.
             bot.GetComponent<AICharacter>()!.enabled = false;
             bot.transform.SetParent(modeRoot.transform);
+            MatchCharacters.BotLevel(bot.GetComponent<Enemy>()!, 3 + i * 7);
             gm.characters.Add(bot.GetComponent<Enemy>()!);
         }
 
@@ -132,8 +135,9 @@ public static class ContainersBuilder
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
+        MatchSceneParts.RespawnPanel(canvas);
         gm.controllerCanvas = canvas;
-        ContainersOnline.Build(gm, modeRoot.transform, weapons);
+        ContainersOnline.Build(gm, modeRoot.transform, weapons, custom);
 
         _ = yard;
         EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject

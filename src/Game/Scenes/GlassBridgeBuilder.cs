@@ -83,6 +83,7 @@ public static class GlassBridgeBuilder
             if (enemy.attackCloseIn != null) enemy.attackCloseIn!.botAI = null;
             if (enemy.characterBar != null) EngineObject.DestroyImmediate(enemy.characterBar!.gameObject);
             enemy.characterBar = null;
+            MatchCharacters.DressRandom(enemy);
             AddVestSlot(enemy);
             runners[i] = enemy;
         }
@@ -94,6 +95,7 @@ public static class GlassBridgeBuilder
         player.grenadeCount = [0]; // nothing to throw on the bridge
         AddVestSlot(player);
         gm.player = player;
+        MatchCharacters.Outfit(modeRoot.transform, player);
 
         var finalArea = new GameObject("FinalArea").transform;
         finalArea.SetParent(modeRoot.transform);

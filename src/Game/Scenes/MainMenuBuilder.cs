@@ -81,6 +81,7 @@ public static partial class MainMenuBuilder
         shop.menuManager = menu;
         shop.renderCacheManager = cache;
         shop.displayCharacter_Animator = preview.GetComponent<Animator>();
+        shop.displayCharacter_CharacterWeapones = PreviewWeapons(preview);
         cache.menuManager = menu;
         cache.productController = shop;
         level.productController = shop;
@@ -196,6 +197,22 @@ public static partial class MainMenuBuilder
         custom.characterMeshSO = catalogue.catalogue;
         custom.meshController = go.GetComponent<CharacterMeshController>();
         return go;
+    }
+
+    /// <summary>The try-on weapons in the preview's hand, one per weapon name, all put away.</summary>
+    private static List<GameObject> PreviewWeapons(GameObject preview)
+    {
+        var socket = CharacterModel.Socket(preview.transform);
+        var list = new List<GameObject>();
+        if (socket == null) return list;
+        foreach (var w in Enum.GetValues<WeaponName>())
+        {
+            if (w == WeaponName.fists) continue;
+            var go = CharacterPrefab.WeaponShape(w.ToString(), socket!);
+            go.SetActive(false);
+            list.Add(go);
+        }
+        return list;
     }
 
     private static Text Value(Transform parent, string name, string text, Color color)

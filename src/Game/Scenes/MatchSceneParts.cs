@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
 
 namespace Vorbix.Game.Scenes;
 
@@ -49,6 +51,19 @@ public static class MatchSceneParts
         canvas.transform.SetParent(parent);
         if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
         return canvas;
+    }
+
+    /// <summary>The countdown shown while the local player waits to come back, unless the interface has one.</summary>
+    public static void RespawnPanel(ControllerCanvas cc)
+    {
+        if (cc.respawnTimer_Panel != null) return;
+        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
+        panel.raycastTarget = false;
+        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
+        text.rectTransform.Stretch();
+        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
+        cc.respawnTimer_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
     }
 
     /// <summary>The match manager on an inactive object under the mode root, with its bullet parent and scene pools.</summary>

@@ -61,7 +61,8 @@ public static class MurdererBuilder
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, Color.FromBytes(214, 69, 65));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, custom);
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 

@@ -69,9 +69,10 @@ public static class RedGreenLightBuilder
         gm.player = player;
         gm.npcPool = BuildRunners(modeRoot.transform, weapons);
 
-        var hub = BuildOnline(modeRoot.transform, player, weapons, out var avatars);
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, 7, custom);
         gm.onlineManager = hub;
-        gm.onlineCharacters = avatars;
+        gm.onlineCharacters = OnlineHubBuilder.Characters(hub).Select(c => (Character?)c).ToArray();
 
         BuildDoll(modeRoot.transform, gm);
         BuildVolumes(modeRoot.transform, gm);
@@ -160,10 +161,10 @@ public static class RedGreenLightBuilder
     private static Character?[] BuildRunners(Transform parent, WeaponListSO weapons)
     {
         var pool = new Character?[RunnerPoolSize];
-        var shirts = new[] { Color.FromBytes(46, 139, 120), Color.FromBytes(52, 120, 96), Color.FromBytes(64, 150, 132) };
         for (int i = 0; i < pool.Length; i++)
         {
-            var go = BotPrefab.Build("Runner" + (i + 1), weapons, bodyColor: shirts[i % shirts.Length]);
+            var go = BotPrefab.Build("Runner" + (i + 1), weapons);
+            MatchCharacters.DressRandom(go.GetComponent<Enemy>()!);
             go.SetActive(false);
             go.transform.SetParent(parent);
             int row = i / 10, col = i % 10;
@@ -178,39 +179,6 @@ public static class RedGreenLightBuilder
             pool[i] = enemy;
         }
         return pool;
-    }
-
-    /// <summary>The online hub with its avatar pool and the local player's sync; dormant offline.</summary>
-    private static OnlineManager BuildOnline(Transform parent, Player player, WeaponListSO weapons, out Character?[] avatars)
-    {
-        var go = new GameObject("OnlineManager");
-        go.transform.SetParent(parent);
-        var hub = go.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        var list = new List<Character?>();
-        RemotePlayerController Avatar(string name)
-        {
-            var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(214, 120, 60));
-            root.transform.SetParent(parent);
-            var controller = root.AddComponent<RemotePlayerController>();
-            controller.aimTarget = root.transform.Find("AimTarget");
-            var body = root.GetComponent<OnlinePlayer>()!;
-            body.remotePlayerController = controller;
-            body.characterBar = BotPrefab.Bar(root.transform);
-            controller.onlinePlayer = body;
-            return controller;
-        }
-        hub.avatarTemplate = () => Avatar("RemotePlayer");
-        for (int i = 0; i < 7; i++)
-        {
-            var a = Avatar("RemotePlayer_" + i);
-            a.gameObject.SetActive(false);
-            hub.remotePlayersList.Add(a);
-            list.Add((Character)a.onlinePlayer!);
-        }
-        avatars = list.ToArray();
-        return hub;
     }
 
     private static void BuildDoll(Transform parent, RedGreenLight gm)
