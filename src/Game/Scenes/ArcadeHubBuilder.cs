@@ -46,8 +46,7 @@ public static partial class ArcadeHubBuilder
         hub.miniGames_Sprite = MiniGamePictures;
         hub.miniGames_String = hub.miniGame.Select(g => ArcadeText.Get("game_" + g)).ToArray();
         hub.avatars = Avatars;
-        var music = hubObject.AddComponent<AudioSource>();
-        music.volume = 0.1f;
+        var music = SoundWiring.Music(hubObject, "music_arcade");
 
         var canvas = Ui.Canvas("ArcadeCanvas");
         var root = canvas.transform;

@@ -69,6 +69,7 @@ public static class ContainersBuilder
         gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
+        SoundWiring.TeamBattleEnd(gm);
         // Test and debug runs shorten the round.
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.gameTime = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
@@ -226,6 +227,7 @@ public static class ContainersBuilder
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
         podium.firewowks_AudioSource = sources.ToArray();
+        SoundWiring.Fireworks(podium);
         return podium;
     }
 

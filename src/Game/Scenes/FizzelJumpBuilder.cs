@@ -63,7 +63,7 @@ public static class FizzelJumpBuilder
         generate.platform = () => PlatformObject(PlatformCount, new Vector2(generate.position.X, generate.position.Y), player, follow);
 
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
 
         follow.brawlersListSO = BrawlersListSO.CreateDefault();
         follow.doodlePos = player.transform;

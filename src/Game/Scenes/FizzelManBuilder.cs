@@ -88,7 +88,7 @@ public static class FizzelManBuilder
         frame.pauseMenu = ui.PauseMenu;
         frame.deathMenu = ui.DeathMenu;
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
         frame.myFx = fx;
 
         var rules = world.Rules;

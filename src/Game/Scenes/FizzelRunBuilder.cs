@@ -70,7 +70,7 @@ public static class FizzelRunBuilder
         var player = BuildPlayer();
 
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
 
         camera.myFx = fx;
         camera.audioSources = ui.Music;

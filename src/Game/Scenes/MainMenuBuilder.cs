@@ -74,7 +74,7 @@ public static partial class MainMenuBuilder
         menu.playerLevel = level;
         var audio = hub.AddComponent<AudioSource>();
         menu.menuAudio_AudioSource = audio;
-        menu.menuAudio_AudioClip = Enumerable.Range(0, 9).Select(i => (AudioClip?)SoundSynth.Jump("menu" + i)).ToArray();
+        SoundWiring.Menu(menu, hub);
 
         shop.playerModel = preview.GetComponent<CharacterMeshController>();
         shop.characterCustom = menu.characterCustom;
@@ -564,6 +564,7 @@ public static partial class MainMenuBuilder
         var buttons = new[] { Ui.Button(row, "", null, "MessageButton0"), Ui.Button(row, "", null, "MessageButton1") };
         message.buttons = buttons;
         message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
+        SoundWiring.Prompt(message);
         panel.gameObject.SetActive(false);
         return message;
     }

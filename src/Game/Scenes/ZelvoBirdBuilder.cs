@@ -159,7 +159,7 @@ public static class ZelvoBirdBuilder
     internal static AudioSource JokeSound()
     {
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
         return fx;
     }
 

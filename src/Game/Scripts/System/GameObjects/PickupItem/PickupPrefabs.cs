@@ -29,6 +29,7 @@ public static class PickupPrefabs
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        Scenes.SoundWiring.Pickup(p.audioSource);
         p.outline = model.AddComponent<Outline>();
         return p;
     }
@@ -79,6 +80,7 @@ public static class PickupPrefabs
         prop.model = model;
         prop.particleSystem = particles;
         prop.audioSource = go.AddComponent<AudioSource>();
+        Scenes.SoundWiring.PlaceSound(prop.audioSource, "break");
         prop.navMeshObstacle = go.AddComponent<NavMeshObstacle>();
         return go;
     }
