@@ -23,6 +23,8 @@ public sealed class AppOptions
     public bool DrawNavMesh { get; private set; }
     public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
+    public string? AudioLogFile { get; private set; }
+    public string? SoundsDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
 
@@ -41,6 +43,8 @@ public sealed class AppOptions
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
+          --audio-log FILE      write one line per sound started: frame, clip, source object path, volume after the mixer
+          --sounds DIR          write every clip of the sound library as a WAV file into DIR, then quit
           --help                this text
         """;
 
@@ -99,6 +103,12 @@ public sealed class AppOptions
                     break;
                 case "--match-shots":
                     o.MatchShotsDir = NonEmpty(a, Value());
+                    break;
+                case "--audio-log":
+                    o.AudioLogFile = NonEmpty(a, Value());
+                    break;
+                case "--sounds":
+                    o.SoundsDir = NonEmpty(a, Value());
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -134,6 +134,9 @@ public static class MusicSequencer
         int totalSteps = bars * 16;
         var melody = ParseMelody(song.Melody);
         int melodyLength = melody.Sum(n => n.steps);
+        // A melody that does not fit the loop a whole number of times would jump at the seam.
+        if (melodyLength > 0 && totalSteps % melodyLength != 0)
+            throw new ArgumentException($"{song.Name}: the melody has {melodyLength} steps, which do not divide the loop's {totalSteps}");
         if (melodyLength > 0)
             while (pos < totalSteps)
                 foreach (var (midi, steps) in melody)

@@ -34,6 +34,21 @@ public static class GameSounds
         L(SfxWave.Noise, 600f * tone, 0.005f, 0.05f, 0.35f) with { LowPass = 1400f * tone, HighPass = 120f, Seed = seed },
         L(SfxWave.Sine, 90f * tone, 0.005f, 0.04f, 0.3f) with { Slide = -3f });
 
+    /// <summary>Every key of the library.</summary>
+    public static readonly IReadOnlyList<string> Keys =
+    [
+        "shot", "shot_pistol", "shot_rifleGun", "shot_heavy", "sniper", "shot_red_blaster", "shot_water", "shot_rpg", "bullet", "hit",
+        "hitmarker", "hurt", "punch", "swing", "explosion", "bounce", "step", "step2", "step3", "land", "jump", "reload", "equip",
+        "throw", "death", "pickup", "pickup_coin", "jump_pad", "break", "glass",
+        "ui_click", "ui_open", "ui_close", "ui_message", "ui_purchase", "ui_reward", "ui_error", "countdown_tick", "countdown_go",
+        "round_start", "round_end", "win", "loss", "firework1", "firework2", "wheel_tick", "wheel_drop", "box_shake", "box_pop",
+        "box_reveal", "drop_usual", "drop_epic", "drop_legendary",
+        "doll_green", "doll_red", "doll_song", "monster_spotted", "monster_chase", "monster_close",
+        "arcade_click", "arcade_loading", "arcade_open", "arcade_drop", "jump_bounce", "runner_jump", "coin", "maze_eat", "pong_hit",
+        "pong_score", "bird_flap", "score", "game_over", "joke",
+        "music_menu", "music_match", "music_arcade", "music_minigame",
+    ];
+
     public static AudioClip? Make(string key) => key switch
     {
         // weapons, by kind of bullet
@@ -61,7 +76,7 @@ public static class GameSounds
         "punch" => Sfx.Make(key,
             L(SfxWave.Sine, 140f, 0.01f, 0.12f, 0.7f) with { Slide = -4f, MinFrequency = 45f, Punch = 0.5f },
             L(SfxWave.Noise, 1200f, 0.005f, 0.05f, 0.4f) with { LowPass = 2000f, Seed = 21 }),
-        "swing" => Sfx.Make(key, L(SfxWave.Noise, 3000f, 0.06f, 0.1f, 0.3f) with { LowPass = 600f, LowPassSweep = 3f, Resonance = 0.5f, Attack = 0.04f, Seed = 23 }),
+        "swing" => Sfx.Make(key, L(SfxWave.Noise, 3000f, 0.06f, 0.1f, 0.9f) with { LowPass = 600f, LowPassSweep = 3f, Resonance = 0.5f, Attack = 0.04f, Seed = 23 }),
         "explosion" => Sfx.Make(key,
             L(SfxWave.Noise, 300f, 0.08f, 0.9f, 0.7f) with { LowPass = 2500f, LowPassSweep = -2f, Punch = 0.8f, Seed = 25 },
             L(SfxWave.Sine, 70f, 0.05f, 0.6f, 0.7f) with { Slide = -1.5f, MinFrequency = 30f },
@@ -81,7 +96,7 @@ public static class GameSounds
             L(SfxWave.Square, 600f, 0.01f, 0.04f, 0.18f) with { Delay = 0.29f, LowPass = 2500f }),
         "equip" => Sfx.Make(key, L(SfxWave.Noise, 4000f, 0.005f, 0.05f, 0.3f) with { HighPass = 1500f, Seed = 37 },
             L(SfxWave.Triangle, 1200f, 0.01f, 0.06f, 0.2f) with { Delay = 0.03f }),
-        "throw" => Sfx.Make(key, L(SfxWave.Noise, 2500f, 0.05f, 0.12f, 0.3f) with { LowPass = 800f, LowPassSweep = 2.5f, Attack = 0.03f, Seed = 39 }),
+        "throw" => Sfx.Make(key, L(SfxWave.Noise, 2500f, 0.05f, 0.12f, 0.9f) with { LowPass = 800f, LowPassSweep = 2.5f, Attack = 0.03f, Seed = 39 }),
         "death" => Sfx.Make(key, L(SfxWave.Saw, 300f, 0.05f, 0.5f, 0.3f) with { Slide = -1.8f, LowPass = 1400f, VibratoDepth = 0.03f, VibratoSpeed = 9f },
             L(SfxWave.Sine, 110f, 0.02f, 0.3f, 0.3f) with { Slide = -1f }),
         "pickup" => Notes(key, 880f, 0.05f, 0.22f, SfxWave.Square, 0, 7, 12),
@@ -113,7 +128,7 @@ public static class GameSounds
         "firework1" or "firework2" => Firework(key, key == "firework1" ? 47 : 53),
         "wheel_tick" => Sfx.Make(key, L(SfxWave.Square, 2200f, 0.002f, 0.02f, 0.18f) with { LowPass = 5000f }),
         "wheel_drop" => Notes(key, 659f, 0.09f, 0.22f, SfxWave.Square, 0, 4, 7, 12),
-        "box_shake" => Sfx.Make(key, L(SfxWave.Noise, 1500f, 0.2f, 0.1f, 0.3f) with { LowPass = 1200f, TremoloDepth = 0.9f, TremoloSpeed = 14f, Seed = 49 }),
+        "box_shake" => Sfx.Make(key, L(SfxWave.Noise, 1500f, 0.2f, 0.1f, 0.8f) with { LowPass = 1200f, TremoloDepth = 0.9f, TremoloSpeed = 14f, Seed = 49 }),
         "box_pop" => Sfx.Make(key, L(SfxWave.Sine, 300f, 0.02f, 0.15f, 0.5f) with { Slide = 4f },
             L(SfxWave.Noise, 3000f, 0.01f, 0.12f, 0.3f) with { HighPass = 1000f, Seed = 51 }),
         "box_reveal" => Notes(key, 587f, 0.07f, 0.2f, SfxWave.Triangle, 0, 7, 12),
@@ -181,7 +196,7 @@ public static class GameSounds
         Bpm = 112f,
         Chords = ["C", "G", "Am", "F", "C", "G", "F", "G"],
         Melody = "E5:2 G5:2 A5:2 G5:2 E5:4 D5:2 C5:2 D5:2 E5:2 G5:4 D5:4 r:4 "
-            + "C5:2 E5:2 A5:4 G5:2 E5:2 C5:4 A4:2 C5:2 F5:4 E5:2 D5:2 C5:4 r:4 "
+            + "C5:2 E5:2 A5:4 G5:2 E5:2 C5:4 A4:2 C5:2 F5:4 E5:2 D5:2 C5:4 "
             + "E5:2 G5:2 A5:2 G5:2 E5:4 D5:2 C5:2 D5:2 E5:2 G5:4 B5:4 r:4 "
             + "A5:2 G5:2 F5:4 E5:2 D5:2 C5:4 D5:2 E5:2 D5:4 B4:4 r:4",
         Bass = "R...R.O.R...F.O.",
@@ -198,10 +213,10 @@ public static class GameSounds
         Name = "music_match",
         Bpm = 138f,
         Chords = ["Am", "F", "C", "G", "Am", "F", "G", "E"],
-        Melody = "A4:2 C5:2 E5:2 A5:4 G5:2 E5:4 F5:2 E5:2 D5:2 C5:4 r:2 "
-            + "E5:2 G5:2 C5:2 E5:4 D5:2 B4:4 D5:2 G5:4 r:4 "
-            + "A4:2 C5:2 E5:2 A5:4 G5:2 E5:4 F5:2 A5:2 C6:2 A5:4 r:2 "
-            + "G5:2 F5:2 D5:2 B4:4 D5:2 E5:8 G#5:4 r:4",
+        Melody = "A4:2 C5:2 E5:2 A5:4 G5:2 E5:4 F5:2 E5:2 C5:2 A4:4 C5:2 F5:4 "
+            + "E5:2 G5:2 C6:4 B5:2 G5:2 E5:4 D5:2 G5:2 B5:4 A5:2 G5:2 D5:4 "
+            + "A4:2 C5:2 E5:2 A5:4 G5:2 E5:4 F5:2 A5:2 C6:4 A5:2 F5:2 C5:4 "
+            + "B4:2 D5:2 G5:4 F5:2 D5:2 B4:4 G#4:2 B4:2 E5:4 G#5:4 r:4",
         Bass = "R.R.R.RRR.R.F.O.",
         Arp = "0.2.1.2.0.2.1.3.",
         Kick = "x...x...x...x...",
