@@ -11,7 +11,7 @@ namespace Vorbix.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int StreamChunk = 4096;
+    private const int StreamChunk = 8192;
     private const int MaxAliases = 8;
 
     private sealed class Bank

@@ -93,12 +93,12 @@ public sealed class AudioSource : MonoBehaviour
     /// <summary>Number of one-shots still sounding (tests read it).</summary>
     public int OneShotsPlaying => oneShots.Count;
 
-    protected internal override void Awake()
+    // A source set to play on awake starts each time it is enabled, so music switched off and on again comes back.
+    protected internal override void OnEnable()
     {
-        if (playOnAwake && clip is not null) Play();
+        AudioSystem.For(EngineRuntime.Current).Add(this);
+        if (playOnAwake && clip is not null && !playing) Play();
     }
-
-    protected internal override void OnEnable() => AudioSystem.For(EngineRuntime.Current).Add(this);
 
     protected internal override void OnDisable()
     {

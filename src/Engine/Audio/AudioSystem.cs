@@ -28,8 +28,32 @@ public sealed class AudioSystem : IEngineSystem
 
     private AudioSystem(EngineRuntime rt) => this.rt = rt;
 
-    /// <summary>The sound output; null headless.</summary>
-    public IAudioOutput? Output { get; set; }
+    /// <summary>The sound output; null headless. A new output picks up the loops already playing (music, ambience).</summary>
+    public IAudioOutput? Output
+    {
+        get => output;
+        set
+        {
+            if (ReferenceEquals(value, output)) return;
+            voices.Clear();
+            output = value;
+            lastPaused = false;
+            if (value is null) return;
+            if (Paused)
+            {
+                lastPaused = true;
+                value.SetPaused(true);
+            }
+            foreach (var s in sources)
+            {
+                s.voice = -1;
+                s.oneShots.Clear();
+                if (s.playing && s.loop && s.clip is not null && !s.destroyed) s.voice = StartVoice(s, s.clip, 1f, true, main: true);
+            }
+        }
+    }
+
+    private IAudioOutput? output;
 
     /// <summary>The settings' volume of a kind of clip (music, sound); 1 when the game sets none.</summary>
     public Func<AudioClipKind, float>? KindVolume { get; set; }

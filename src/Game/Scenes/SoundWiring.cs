@@ -9,7 +9,7 @@ namespace Vorbix.Game.Scenes;
 public static class SoundWiring
 {
     /// <summary>Preference of the settings: 0 = music on, 1 = off. The mixer silences music clips while it is off.</summary>
-    public const string MusicKey = "GranvelMenuMusic";
+    public const string MusicKey = SettingsCanvas.MenuMusicKey;
 
     /// <summary>Menu and match music level (the menu lowers it further while a box opens).</summary>
     public const float MusicVolume = 0.1f;
