@@ -79,6 +79,7 @@ public static class FizzelJumpBuilder
         follow.coinsTextMenu = ui.CoinsText;
         player.myFx = fx;
         player.audioSources = ui.Music;
+        SoundWiring.FizzelJump(follow, player);
 
         ui.PauseButton.onClick.AddListener(follow.PauseGameOn);
         ui.ResumeButton.onClick.AddListener(follow.PauseGameOff);

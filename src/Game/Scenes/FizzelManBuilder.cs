@@ -93,6 +93,7 @@ public static class FizzelManBuilder
 
         var rules = world.Rules;
         rules.fizzelManCamera = frame;
+        SoundWiring.FizzelMan(rules);
         rules.scoreText = ui.ScoreText;
         rules.bestScoreText = ui.BestScoreText;
         rules.gemsText = ui.GemsText;

@@ -74,6 +74,7 @@ public static class FizzelRunBuilder
 
         camera.myFx = fx;
         camera.audioSources = ui.Music;
+        SoundWiring.FizzelRun(player);
         camera.player = player.gameObject;
         camera.brawlersListSO = BrawlersListSO.CreateDefault();
 

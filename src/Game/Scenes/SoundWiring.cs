@@ -6,7 +6,7 @@ namespace Vorbix.Game.Scenes;
 /// Gives the scenes' audio sources their clips, and hooks the settings' music switch into the mixer. The builders call
 /// one of these per part they build.
 /// </summary>
-public static class SoundWiring
+public static partial class SoundWiring
 {
     /// <summary>Preference of the settings: 0 = music on, 1 = off. The mixer silences music clips while it is off.</summary>
     public const string MusicKey = SettingsCanvas.MenuMusicKey;

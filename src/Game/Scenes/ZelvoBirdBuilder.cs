@@ -59,6 +59,7 @@ public static class ZelvoBirdBuilder
         bird.spriteRenderer = birdSprite;
         gm.bird = birdGo;
         gm.myFx = JokeSound();
+        SoundWiring.ZelvoBird(gm, bird);
 
         var spawnerGo = new GameObject("Spawner");
         spawnerGo.transform.position = new Vector3(SpawnerX, 0, 0);
