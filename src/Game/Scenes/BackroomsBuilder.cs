@@ -267,6 +267,7 @@ public static class BackroomsBuilder
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        SoundWiring.Pickup(p.audioSource);
         var outline = model.AddComponent<Outline>();
         outline.OutlineColor = KeyColor;
         p.outline = outline;

@@ -70,6 +70,7 @@ public static class ContainersBuilder
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
         SoundWiring.TeamBattleEnd(gm);
+        SoundWiring.RoundCues(gm);
         // Test and debug runs shorten the round.
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.gameTime = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 

@@ -64,6 +64,26 @@ public static partial class SoundWiring
     /// <summary>Music for a match scene, on its own object.</summary>
     public static AudioSource MatchMusic() => Music(new GameObject("MatchMusic"), "music_match");
 
+    /// <summary>The round's start, and a tick for each of its last five seconds.</summary>
+    public static void RoundCues(TeamBattle battle)
+    {
+        var go = new GameObject("RoundSounds");
+        var cues = go.AddComponent<SoundCues>();
+        cues.source = go.AddComponent<AudioSource>();
+        cues.OnRise(() => battle != null && battle.teamList.Count > 0, "round_start")
+            .OnIncrease(() => LastSeconds(battle), "countdown_tick");
+    }
+
+    // Minus the seconds left while five or fewer remain (so each one that passes is a rise), far below otherwise.
+    private static float LastSeconds(TeamBattle battle)
+    {
+        if (battle == null || battle.gameEnd || battle.controllerCanvas == null || battle.controllerCanvas!.timerGame == null) return -100f;
+        var parts = battle.controllerCanvas!.timerGame!.text.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int m) || !int.TryParse(parts[1], out int s)) return -100f;
+        int left = m * 60 + s;
+        return left is >= 1 and <= 5 ? -left : -100f;
+    }
+
     /// <summary>Team battle's end: clip 0 on a win, 1 on a loss.</summary>
     public static void TeamBattleEnd(TeamBattle battle) => battle.gameEndResult_AudioClip = Clips("win", "loss");
 

@@ -55,6 +55,25 @@ public sealed class ArcadeSoundTests
     }
 
     [Fact]
+    public void AChestCreaksOpenDropsCoinsThenTheBrawlerAndTheHubMusicDucksMeanwhile()
+    {
+        using var w = new ArcadeWorld();
+        var log = Record(w.H);
+        var hub = w.Hub();
+        w.Data.gems = 60;
+        hub.chestPanels[1].OpenChest();
+        w.H.StepFrames(1);
+        var music = Assert.Single(log.Live, v => v.Clip == "music_arcade");
+        Assert.Equal(0.02f, music.Volume, 3);
+        hub.chest!.Open();
+        w.H.StepFrames(1);
+        hub.chest!.Open();
+        w.H.StepFrames(1);
+        AssertHeard(log, "arcade_open", "coin", "arcade_drop");
+        Assert.Equal(["arcade_open", "coin", "arcade_drop"], log.Started.Where(e => e.Path.StartsWith("ChestSounds", StringComparison.Ordinal)).Select(e => e.Clip));
+    }
+
+    [Fact]
     public void TheJokeButtonOfAMiniGamePlaysItsJokeSound()
     {
         using var b = new BirdWorld(before: w => Record(w.H));

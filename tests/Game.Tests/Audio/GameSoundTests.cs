@@ -91,6 +91,8 @@ public sealed class GameSoundTests
         Assert.Contains(log.Started, e => e.Clip.StartsWith("shot_", StringComparison.Ordinal));
         Assert.Contains(log.Started, e => e.Clip.StartsWith("step", StringComparison.Ordinal));
         Assert.True(log.Started.Any(e => e.Clip is "hit" or "hitmarker" or "hurt" or "punch"), "no hit among: " + heard);
+        Assert.Single(log.Started, e => e.Clip == "round_start");
+        Assert.InRange(log.Started.Count(e => e.Clip == "countdown_tick"), 5, 10);
         var result = Assert.Single(log.Started, e => e.Clip is "win" or "loss");
         Assert.Equal(w.Manager.playerWin ? "win" : "loss", result.Clip);
         Assert.True(w.Ads.H.StepUntil(() => log.Started.Any(e => e.Clip.StartsWith("firework", StringComparison.Ordinal)), 8f, "fireworks"), heard);
