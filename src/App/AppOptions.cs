@@ -24,6 +24,8 @@ public sealed class AppOptions
     public bool CheckScenes { get; private set; }
     public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
+    public string? AudioLogFile { get; private set; }
+    public string? SoundsDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
 
@@ -50,6 +52,8 @@ public sealed class AppOptions
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
           --check-scenes        no window: check the wiring of every shipped scene (N frames each with --frames), print the findings, exit 1 on any
+          --audio-log FILE      write one line per sound started: frame, clip, source object path, volume after the mixer
+          --sounds DIR          write every clip of the sound library as a WAV file into DIR, then quit
           --help                this text
         """;
 
@@ -117,6 +121,12 @@ public sealed class AppOptions
                     break;
                 case "--check-scenes":
                     o.CheckScenes = true;
+                    break;
+                case "--audio-log":
+                    o.AudioLogFile = NonEmpty(a, Value());
+                    break;
+                case "--sounds":
+                    o.SoundsDir = NonEmpty(a, Value());
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -31,6 +31,13 @@ namespace Vorbix.App
                     return 0;
                 }
                 if (o.InputFile is { } input) script = InputScript.Load(input);
+                if (o.SoundsDir is { } soundsDir)
+                {
+                    foreach (var key in Vorbix.Game.GameSounds.Keys)
+                        WavFile.Write(Vorbix.Game.SoundBank.Get(key)!, Path.Combine(soundsDir, key + ".wav"));
+                    Console.WriteLine($"{Vorbix.Game.GameSounds.Keys.Count} sounds written to {Path.GetFullPath(soundsDir)}");
+                    return 0;
+                }
             }
             catch (UsageException e)
             {
@@ -85,6 +92,7 @@ namespace Vorbix.App
             rt.RunLoadMethods(GameBoot.Assemblies());
             if (o.RenderCacheDir is { } renderDir) Vorbix.Game.RenderCacheStudio.OutputRoot = Path.GetFullPath(renderDir);
             else if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
+            using var audio = AppAudio.Attach(rt, o);
             rt.Scenes.LoadNow(o.Scene);
 
             if (o.Headless) RunHeadless(rt, o, script);

@@ -266,6 +266,7 @@ public static class BackroomsBuilder
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        SoundWiring.Pickup(p.audioSource);
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = PickupMotion.Controller;
         p.animator = animator;
@@ -375,10 +376,8 @@ public static class BackroomsBuilder
         brain.closeIn_audioSource = root.AddComponent<AudioSource>();
         brain.closeInPunch_audioSource = root.AddComponent<AudioSource>();
         brain.spottedAudioSource = root.AddComponent<AudioSource>();
-        brain.spottedAudioSource.clip = SoundBank.Get("explosion");
         brain.chaseAudioSource = root.AddComponent<AudioSource>();
-        brain.chaseAudioSource.clip = SoundBank.Get("step");
-        brain.chaseAudioSource.loop = true;
+        SoundWiring.Monster(brain);
 
         var closeIn = root.AddComponent<AttackCloseIn>();
         closeIn.botAI = brain;

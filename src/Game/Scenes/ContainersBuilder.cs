@@ -82,6 +82,8 @@ public static class ContainersBuilder
         gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
+        SoundWiring.TeamBattleEnd(gm);
+        SoundWiring.RoundCues(gm);
         // Test and debug runs shorten the round.
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.gameTime = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
@@ -244,6 +246,7 @@ public static class ContainersBuilder
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
         podium.firewowks_AudioSource = sources.ToArray();
+        SoundWiring.Fireworks(podium);
         return podium;
     }
 

@@ -88,11 +88,12 @@ public static class FizzelManBuilder
         frame.pauseMenu = ui.PauseMenu;
         frame.deathMenu = ui.DeathMenu;
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
         frame.myFx = fx;
 
         var rules = world.Rules;
         rules.fizzelManCamera = frame;
+        SoundWiring.FizzelMan(rules);
         rules.scoreText = ui.ScoreText;
         rules.bestScoreText = ui.BestScoreText;
         rules.gemsText = ui.GemsText;

@@ -119,7 +119,7 @@ public static class GlassBridgeBuilder
             sniper.transform.position = new Vector3(x, 7.6f, -6);
             sniper.transform.localScale = new Vector3(0.8f);
             var source = sniper.AddComponent<AudioSource>();
-            source.clip = SoundBank.Get("shot_heavy");
+            SoundWiring.PlaceSound(source, "sniper");
             snipers.Add(source);
         }
         gm.sniper_audioSources = snipers.ToArray();
@@ -257,7 +257,7 @@ public static class GlassBridgeBuilder
         p.platformDestroyTrigger = destroyTrigger;
         p.obstacle = obstacle;
         p.audioSource = go.AddComponent<AudioSource>();
-        p.audioSource.clip = SoundBank.Get("hit");
+        SoundWiring.PlaceSound(p.audioSource, "glass");
         p.shatteringParticle = Burst(go.transform, "Shatter", GlassColor, 40, 3f);
         p.explosionParticle = Burst(go.transform, "Explosion", Color.FromBytes(255, 150, 40), 60, 7f);
         return p;

@@ -74,7 +74,7 @@ public static partial class MainMenuBuilder
         menu.playerLevel = level;
         var audio = hub.AddComponent<AudioSource>();
         menu.menuAudio_AudioSource = audio;
-        menu.menuAudio_AudioClip = Enumerable.Range(0, 9).Select(i => (AudioClip?)SoundSynth.Jump("menu" + i)).ToArray();
+        SoundWiring.Menu(menu, hub);
 
         shop.playerModel = preview.GetComponent<CharacterMeshController>();
         shop.characterCustom = menu.characterCustom;
@@ -584,6 +584,7 @@ public static partial class MainMenuBuilder
         // Each prompt sets its own; until one does, a button closes the dialog.
         foreach (var b in buttons) b.onClick.AddListener(message.Msg_Close);
         message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
+        SoundWiring.Prompt(message);
         panel.gameObject.SetActive(false);
         return message;
     }

@@ -16,6 +16,7 @@ public static class MatchInterfaceBuilder
         var root = canvas.transform;
         root.gameObject.SetActive(false);
         var cc = root.gameObject.AddComponent<ControllerCanvas>();
+        SoundWiring.MatchInterface(cc);
 
         var gameGroup = Group(root, "GameGroup");
         cc.gameGroup = gameGroup.gameObject;

@@ -207,7 +207,7 @@ public static class RedGreenLightBuilder
         look.singYaw = 180f;
         gm.dollAnim = animator;
         gm.doll_audioSource = doll.AddComponent<AudioSource>();
-        gm.doll_audioClips = [SoundSynth.Tone("doll_green", 660f, 0.4f), SoundSynth.Tone("doll_song", 523f, 4.5f), SoundSynth.Tone("doll_red", 196f, 0.8f)];
+        gm.doll_audioClips = [SoundBank.Get("doll_green"), SoundBank.Get("doll_song"), SoundBank.Get("doll_red")];
 
         // The in-world clock above the doll.
         var clock = Ui.WorldCanvas(doll.transform, "TimerText", 45f);
@@ -225,7 +225,7 @@ public static class RedGreenLightBuilder
             _ = tower;
             snipers.Add(sniper.AddComponent<AudioSource>());
         }
-        foreach (var s in snipers) s!.clip = SoundSynth.Shot("sniper");
+        foreach (var s in snipers) SoundWiring.PlaceSound(s!, "sniper");
         gm.sniper_audioSources = snipers.ToArray();
     }
 

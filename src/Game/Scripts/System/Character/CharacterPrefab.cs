@@ -81,7 +81,7 @@ public static class CharacterPrefab
         relay.attackCloseIn = closeIn;
         relay.character = c;
         audio.step_audioSource = model.AddComponent<AudioSource>();
-        audio.step_audioClip = [SoundBank.Get("step")!];
+        audio.step_audioClip = [SoundBank.Get("step")!, SoundBank.Get("step2")!, SoundBank.Get("step3")!];
         audio.jump_audioSource = model.AddComponent<AudioSource>();
         audio.jump_audioClip = [SoundBank.Get("jump")!];
 
@@ -106,6 +106,7 @@ public static class CharacterPrefab
         c.reload_audioClip = SoundBank.Get("reload");
         c.SetWeaponList(weapons);
         animator.runtimeAnimatorController = CharacterAnimatorData.Controller;
+        Scenes.SoundWiring.Spatial(root);
         return root;
     }
 

@@ -73,6 +73,7 @@ public static class PlayerPrefab
         p.characterController = cc;
         p.impactTarget_AudioSource = root.AddComponent<AudioSource>();
         p.damage_AudioSource = root.AddComponent<AudioSource>();
+        Scenes.SoundWiring.Player(p);
         p.playerController = move;
         p.playerRotate = look;
         p.cameraController = rig;
