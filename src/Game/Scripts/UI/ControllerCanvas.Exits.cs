@@ -1,3 +1,4 @@
+using System.Collections;
 using Vorbix.Engine;
 using Vorbix.Engine.Events;
 using Vorbix.Engine.UI;
@@ -16,6 +17,12 @@ public partial class ControllerCanvas
 
     public void Repeat()
     {
+        // Online the scene would reload without leaving the server: a dead match here, a frozen player for the others.
+        if (!IsOffline)
+        {
+            Debug.LogWarning("[ControllerCanvas] Repeat is offline only; ignored");
+            return;
+        }
         if (exitStarted) return;
         exitStarted = true;
         RequestInterstitial(RepeatInternal, nameof(Repeat));
@@ -42,6 +49,28 @@ public partial class ControllerCanvas
             AnalyticsInitializer.SafeLogException(e);
             Once();
         }
+        // An ad whose closed callback never comes must not keep the player in the match.
+        if (!ran) StartCoroutine(ExitTimeout(Once));
+    }
+
+    /// <summary>
+    /// Seconds of real time, with no full-screen ad on screen, an exit waits for the ad's closed callback before it goes
+    /// on without it.
+    /// </summary>
+    public const float ExitTimeoutSeconds = 4f;
+
+    private static IEnumerator ExitTimeout(Action exit)
+    {
+        const float step = 0.25f;
+        float waited = 0f;
+        while (waited < ExitTimeoutSeconds)
+        {
+            yield return new WaitForSecondsRealtime(step);
+            // The player is watching the ad: its close button ends it.
+            if (AdManager.Instance == null || !AdManager.Instance!.IsFullscreenAdShowing) waited += step;
+        }
+        Debug.LogWarning("[ControllerCanvas] the ad's closed callback did not come; leaving without it");
+        exit();
     }
 
     public void ExitToMenuInternal()
@@ -200,8 +229,8 @@ public partial class ControllerCanvas
     }
 }
 
-/// <summary>A control that reports while it is held (press: true, release: false).</summary>
-public class HoldButton : Selectable
+/// <summary>A button that reports while it is held (press: true, release: false), for triggers such as the attack button.</summary>
+public class HoldButton : Button
 {
     public UnityEvent<bool> onHold = new();
 
