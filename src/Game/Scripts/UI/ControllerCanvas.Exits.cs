@@ -54,21 +54,14 @@ public partial class ControllerCanvas
     }
 
     /// <summary>
-    /// Seconds of real time, with no full-screen ad on screen, an exit waits for the ad's closed callback before it goes
-    /// on without it.
+    /// Seconds of real time an exit waits for the ad's closed callback before it goes on without it (an ad still on
+    /// screen then stays over the next scene until it is closed).
     /// </summary>
-    public const float ExitTimeoutSeconds = 4f;
+    public const float ExitTimeoutSeconds = 8f;
 
     private static IEnumerator ExitTimeout(Action exit)
     {
-        const float step = 0.25f;
-        float waited = 0f;
-        while (waited < ExitTimeoutSeconds)
-        {
-            yield return new WaitForSecondsRealtime(step);
-            // The player is watching the ad: its close button ends it.
-            if (AdManager.Instance == null || !AdManager.Instance!.IsFullscreenAdShowing) waited += step;
-        }
+        yield return new WaitForSecondsRealtime(ExitTimeoutSeconds);
         Debug.LogWarning("[ControllerCanvas] the ad's closed callback did not come; leaving without it");
         exit();
     }
