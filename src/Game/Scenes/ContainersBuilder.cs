@@ -312,7 +312,7 @@ public static class ContainersBuilder
             card.boost_Button = button;
             var label = button.GetComponentInChildren<Text>(true)!;
             card.boost_Local = InfoDialog.Localize(label, "boost_speed");
-            BoostCardMarks(card, button.transform);
+            BoostCardMarks(card, button.transform, label);
             var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
             price.rectTransform.Stretch();
             price.rectTransform.offsetMax = new Vector2(-8, 0);
@@ -329,8 +329,15 @@ public static class ContainersBuilder
     }
 
     /// <summary>The card's picture at its left and the used mark at its right, where the price or ad tag was.</summary>
-    private static void BoostCardMarks(BoostCard card, Transform button)
+    private static void BoostCardMarks(BoostCard card, Transform button, Text title)
     {
+        // The title sits between the two and shrinks to fit long names.
+        title.rectTransform.Stretch();
+        title.rectTransform.offsetMin = new Vector2(50, 0);
+        title.rectTransform.offsetMax = new Vector2(-44, 0);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 12;
+        title.resizeTextMaxSize = UiTheme.FontSize;
         card.boost_Image = Ui.Image(button, null, new Vector2(36, 36), Color.white, "Picture");
         card.boost_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
         card.boost_Image.raycastTarget = false;

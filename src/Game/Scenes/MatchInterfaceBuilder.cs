@@ -200,6 +200,8 @@ public static class MatchInterfaceBuilder
         var box = Ui.Panel(pause.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(Centre, Vector2.Zero, new Vector2(520, 340));
         Ui.VerticalGroup(box, padding: 24);
+        // The box fits its buttons: the repeat button shows only offline.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
         LocalizedButton(box, "resume", () => cc.Pause(false));
         LocalizedButton(box, "settings", () =>
