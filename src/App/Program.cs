@@ -88,6 +88,7 @@ namespace Vorbix.App
             var echo = new InputEcho(rt);
             rt.AddSystem(echo);
             rt.Dumps.Register("input", echo.ToJson);
+            rt.Dumps.Register("cursor", rt.Devices.CursorDump);
 
             rt.RunLoadMethods(GameBoot.Assemblies());
             if (o.RenderCacheDir is { } renderDir) Vorbix.Game.RenderCacheStudio.OutputRoot = Path.GetFullPath(renderDir);

@@ -195,7 +195,7 @@ public sealed unsafe class RaylibWindow
 
     private void ApplyCursor()
     {
-        var want = (rt.Devices.CursorLock == CursorLockMode.Locked, rt.Devices.CursorVisible);
+        var want = (rt.Devices.CursorLockedNow, rt.Devices.CursorShownNow);
         if (want == cursor) return;
         cursor = want;
         // Locking and releasing move the pointer; that jump is not the player's movement.

@@ -376,7 +376,9 @@ public sealed class EventSystem
     {
         foreach (var id in pointers.Where(kv => kv.Value.Ended).Select(kv => kv.Key).ToArray()) pointers.Remove(id);
 
-        if (input.MousePresent)
+        // A locked cursor is the player looking around: the pointer parked at the centre must not press or hover anything.
+        if (ui.Runtime.Devices.CursorLockedNow) DropMouse();
+        else if (input.MousePresent)
         {
             var m = Get(MousePointerId);
             Move(m, input.MousePosition);
@@ -413,6 +415,24 @@ public sealed class EventSystem
             var data = new BaseEventData();
             ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
         }
+    }
+
+    /// <summary>The mouse lets go of what it pressed (no click) and hovers nothing.</summary>
+    private void DropMouse()
+    {
+        if (!pointers.TryGetValue(MousePointerId, out var m)) return;
+        var d = m.Data;
+        if (m.Pressed)
+        {
+            d.eligibleForClick = false;
+            if (d.pointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+            if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+            d.pointerPress = d.rawPointerPress = d.pointerDrag = null;
+            d.dragging = false;
+            m.Pressed = false;
+        }
+        HoverChange(m, m.Current, null);
+        pointers.Remove(MousePointerId);
     }
 
     private Pointer Get(int id)

@@ -124,7 +124,7 @@ public static class BackroomsBuilder
             new BoostData { nameBoost = "tallVorbixVisible", boost = Boost.tallVorbixVisible, isAd = true },
             new BoostData { nameBoost = "doubleJump", boost = Boost.doubleJump, price = 60 },
         ];
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        foreach (var b in boosts.boosts) MatchSceneParts.DressBoost(b);
         gm.boostManager = boosts;
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
@@ -424,7 +424,6 @@ public static class BackroomsBuilder
         BuildVignette(cc);
         // The countdown of an online start sits in the round timer's place, hidden until the server starts it.
         if (cc.gameTimer_Panel != null) cc.gameTimer_Panel!.SetActive(false);
-        if (cc.remainingPlayers_Image != null) cc.remainingPlayers_Image!.SetActive(false);
         if (cc.kills_Image != null) cc.kills_Image!.SetActive(false);
         if (cc.assist_Image != null) cc.assist_Image!.SetActive(false);
         // Nobody carries a weapon in the maze: only moving and jumping are left on the controls.

@@ -319,7 +319,8 @@ public static class ContainersBuilder
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
     internal static void BuildBoostPanel(ControllerCanvas cc)
     {
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
+        // Right of the left-edge buttons (item menu, scene look), which it must not cover.
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(240, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
         cc.boost_Panel = panel.gameObject;
         cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
@@ -332,6 +333,7 @@ public static class ContainersBuilder
             card.boost_Button = button;
             var label = button.GetComponentInChildren<Text>(true)!;
             card.boost_Local = InfoDialog.Localize(label, "boost_speed");
+            BoostCardMarks(card, button.transform, label);
             var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
             price.rectTransform.Stretch();
             price.rectTransform.offsetMax = new Vector2(-8, 0);
@@ -345,6 +347,26 @@ public static class ContainersBuilder
         }
         cc.boostCards = cards;
         panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The card's picture at its left and the used mark at its right, where the price or ad tag was.</summary>
+    private static void BoostCardMarks(BoostCard card, Transform button, Text title)
+    {
+        // The title sits between the two and shrinks to fit long names.
+        title.rectTransform.Stretch();
+        title.rectTransform.offsetMin = new Vector2(50, 0);
+        title.rectTransform.offsetMax = new Vector2(-44, 0);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 12;
+        title.resizeTextMaxSize = UiTheme.FontSize;
+        card.boost_Image = Ui.Image(button, null, new Vector2(36, 36), Color.white, "Picture");
+        card.boost_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
+        card.boost_Image.raycastTarget = false;
+        var mark = Ui.Image(button, "Hud/check", new Vector2(32, 32), Color.white, "Mark");
+        mark.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-8, 0));
+        mark.raycastTarget = false;
+        card.mark_Panel = mark.gameObject;
+        mark.gameObject.SetActive(false);
     }
 
 }

@@ -53,7 +53,6 @@ public static class DeathmatchBuilder
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // A race to the kill limit: no clock and no survivor count.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
         MatchSceneParts.RespawnPanel(canvas);
         BuildTargetPanels(canvas);
         gm.controllerCanvas = canvas;

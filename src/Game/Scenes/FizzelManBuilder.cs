@@ -156,6 +156,7 @@ public static class FizzelManBuilder
             var b = Ui.Button(pad, text, () => player.control(id), name);
             ((RectTransform)b.transform).Anchor(new Vector2(0.5f, 0.5f), at, new Vector2(72, 72));
         }
+        TouchControlsGate.Attach(canvas.gameObject, null, pad.gameObject);
         return swipeImage.gameObject;
     }
 

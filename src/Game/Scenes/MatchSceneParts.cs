@@ -40,8 +40,15 @@ public static class MatchSceneParts
     {
         var boosts = managerGo.AddComponent<BoostManager>();
         boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        foreach (var b in boosts.boosts) DressBoost(b);
         return boosts;
+    }
+
+    /// <summary>A boost's card title and picture, named after the boost.</summary>
+    public static void DressBoost(BoostData b)
+    {
+        b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        b.sprite ??= new Engine.UI.Sprite("Hud/boost_" + b.nameBoost);
     }
 
     /// <summary>The in-match interface under the mode root, its stick attached.</summary>

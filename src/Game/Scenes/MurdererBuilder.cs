@@ -69,7 +69,6 @@ public static class MurdererBuilder
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // The server starts every clock and the survivor count shows from the hunt on.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
         ArrangeControls(canvas);
         BuildMessage(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
@@ -132,7 +131,6 @@ public static class MurdererBuilder
         {
             var remaining = Ui.Node(game, "RemainingPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 56));
             cc.remainingPlayers_Image!.transform.SetParent(remaining, false);
-            cc.remainingPlayers_Image.SetActive(false);
         }
     }
 

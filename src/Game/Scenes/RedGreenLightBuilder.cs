@@ -107,7 +107,7 @@ public static class RedGreenLightBuilder
         // The clock shows once a countdown runs: the round's offline, the lobby's on line.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         BuildPanels(canvas, gm);
-        BuildBoostPanel(canvas);
+        ContainersBuilder.BuildBoostPanel(canvas);
         // The item menu offers emotes only here; its open button comes and goes with the controls.
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         var itemMenuButton = canvas.transform.Find("GameGroup/ItemMenuButton");
@@ -304,36 +304,6 @@ public static class RedGreenLightBuilder
         foreach (var b in cc.grenade_Button)
             if (b != null) b!.gameObject.SetActive(false);
         if (cc.shooter_Panel != null) cc.shooter_Panel!.SetActive(false);
-    }
-
-    /// <summary>The boost cards on the left edge; each is bought once.</summary>
-    private static void BuildBoostPanel(ControllerCanvas cc)
-    {
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 210), new Vector2(220, 240));
-        Ui.VerticalGroup(panel, spacing: 6, padding: 0);
-        cc.boost_Panel = panel.gameObject;
-        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
-        var cards = new BoostCard?[3];
-        for (int i = 0; i < cards.Length; i++)
-        {
-            BoostCard? card = null;
-            var button = Ui.Button(panel, "", () => card!.BoostClick(), "BoostCard" + i);
-            card = button.gameObject.AddComponent<BoostCard>();
-            card.boost_Button = button;
-            card.boost_Local = InfoDialog.Localize(button.GetComponentInChildren<Text>(true)!, "boost_speed");
-            var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
-            price.rectTransform.Stretch();
-            price.rectTransform.offsetMax = new Vector2(-8, 0);
-            card.price_Text = price;
-            card.price_Panel = price.gameObject;
-            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
-            ad.rectTransform.Stretch();
-            ad.rectTransform.offsetMax = new Vector2(-8, 0);
-            card.ad_Panel = ad.gameObject;
-            cards[i] = card;
-        }
-        cc.boostCards = cards;
-        panel.gameObject.SetActive(false);
     }
 
     /// <summary>The pre-start countdown, the skip button after a death and the result screen.</summary>

@@ -74,7 +74,6 @@ public static class SandboxBuilder
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // Free play keeps no time and counts no survivors.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
         MatchSceneParts.RespawnPanel(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         gm.controllerCanvas = canvas;
