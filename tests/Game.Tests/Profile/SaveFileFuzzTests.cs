@@ -163,7 +163,8 @@ public sealed class SaveFileFuzzTests
             {
                 escaped = e;
             }
-        }) { IsBackground = true, Name = "save-file-fuzz" };
+        })
+        { IsBackground = true, Name = "save-file-fuzz" };
         runner.Start();
         bool finished = runner.Join(TimeSpan.FromSeconds(seconds + 60));
 
