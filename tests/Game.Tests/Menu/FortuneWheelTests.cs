@@ -208,6 +208,17 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.Contains("wheel_drop_legendaryProduct", w.Events());
     }
 
+    [Fact]
+    public void Two_special_wins_in_a_row_grant_two_specials_even_before_the_first_disc_lands()
+    {
+        var wheel = Open();
+        wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
+        wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
+        Assert.True(w.SavedProfile().productInventory!["back_wings"]);
+        Assert.True(w.SavedProfile().productInventory!["bundle_knight"]);
+        Assert.Equal("hat_crown", wheel.specialProductKeys[wheel.GetActiveSpecialIndex()]);
+    }
+
     private Button AdButton => w.Find("WheelAdSpinButton").GetComponent<Button>()!;
 
     private void AdSpin() => w.WatchAd(() => w.Click("WheelAdSpinButton"));

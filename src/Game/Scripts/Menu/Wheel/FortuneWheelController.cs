@@ -607,13 +607,21 @@ public class FortuneWheelController : MonoBehaviour
         if (type == WheelSlotType.Product)
         {
             string key = slot != null ? slot!.productKey : win < productKeys.Length ? productKeys[win] : "";
+            bool isSkin = slot != null && slot!.isSkin;
+            if (win == SPECIAL_IDX && specialProductKeys.Length > 0)
+            {
+                // The special product offered now: the slot shows the last one won until its disc lands.
+                int s = GetActiveSpecialIndex();
+                key = specialProductKeys[s];
+                isSkin = s < specialProductIsSkin.Length && specialProductIsSkin[s];
+            }
             if (Owns(key)) Debug.Log("[Wheel] Предмет " + key + " уже в инвентаре.");
             else
             {
                 dm!.productInventory ??= new Dictionary<string, bool>();
                 dm.productInventory[key] = true;
                 Debug.Log("[Wheel] Предмет получен: " + key);
-                if (slot != null && slot!.isSkin && productController != null && productController!.GetSkinId(key) is var skin && skin != -1)
+                if (isSkin && productController != null && productController!.GetSkinId(key) is var skin && skin != -1)
                     productController.GetAllSkinComponents(skin);
                 dm.SaveGame();
             }
