@@ -342,6 +342,9 @@ public static class FizzelManBuilder
         deathPicture.enabled = false;
         var anim = death.AddComponent<AnimatedSprite>();
         anim.spriteRenderer = deathPicture;
+        // shrinks away while it spins over the 3 s before the next round
+        anim.shrinkSeconds = GameManagerFizzelMan.RespawnSeconds * 0.8f;
+        anim.spinDegreesPerSecond = 360f;
         anim.enabled = false;
         player.deathSequence = anim;
         return player;
@@ -413,7 +416,7 @@ public static class FizzelManBuilder
         eyesAnim.right = Picture("FizzelMan/eyes_right");
         eyesAnim.up.ApplyTo(eyesPicture);
 
-        // The fright's own pictures are there for the look; nothing in the rules switches them on.
+        // Shown instead of the body and eyes while the ghost is frightened.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
         frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));
