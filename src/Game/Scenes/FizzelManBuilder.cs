@@ -338,7 +338,7 @@ public static class FizzelManBuilder
         deathPicture.sprite = SpriteCircle;
         deathPicture.size = new Vector2(0.95f, 0.95f);
         deathPicture.color = Color.FromBytes(255, 230, 40, 120);
-        deathPicture.sortingOrder = 3;
+        deathPicture.sortingOrder = 6; // over the ghosts that caught it
         deathPicture.enabled = false;
         var anim = death.AddComponent<AnimatedSprite>();
         anim.spriteRenderer = deathPicture;
