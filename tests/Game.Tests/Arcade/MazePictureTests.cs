@@ -11,12 +11,19 @@ public class MazePictureTests
         .Where(r => r.enabled && r.gameObject.activeInHierarchy)
         .Select(r => $"{r.gameObject.name}:{r.color}"));
 
+    /// <summary>The maze with its ghosts standing, so nobody catches anyone by accident.</summary>
+    private static MazeWorld StillMaze()
+    {
+        var w = new MazeWorld();
+        w.Load();
+        foreach (var g in w.Ghosts) g.movement!.speed = 0;
+        return w;
+    }
+
     [Fact]
     public void A_frightened_ghost_looks_unlike_a_hunting_one_flashes_in_the_second_half_and_looks_itself_again_after()
     {
-        using var w = new MazeWorld();
-        w.Load();
-        foreach (var g in w.Ghosts) g.movement!.speed = 0; // nobody catches anyone by accident
+        using var w = StillMaze();
         var rules = w.Rules;
         var blinky = w.Ghost("Blinky");
         string hunting = Look(blinky);
@@ -56,9 +63,7 @@ public class MazePictureTests
     [Fact]
     public void An_eaten_ghost_shows_only_its_eyes_until_the_fright_ends()
     {
-        using var w = new MazeWorld();
-        w.Load();
-        foreach (var g in w.Ghosts) g.movement!.speed = 0;
+        using var w = StillMaze();
         var rules = w.Rules;
         var blinky = w.Ghost("Blinky");
         rules.PowerPelletEaten(rules.pellets!.GetComponentsInChildren<PowerPellet>()[0]);
@@ -76,9 +81,7 @@ public class MazePictureTests
     [Fact]
     public void The_players_death_plays_its_picture_for_the_3_seconds_before_the_next_round()
     {
-        using var w = new MazeWorld();
-        w.Load();
-        foreach (var g in w.Ghosts) g.movement!.speed = 0;
+        using var w = StillMaze();
         var player = w.Player;
         var death = player.deathSequence!;
 
