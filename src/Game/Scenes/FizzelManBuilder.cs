@@ -340,10 +340,13 @@ public static class FizzelManBuilder
         deathPicture.sprite = SpriteCircle;
         deathPicture.size = new Vector2(0.95f, 0.95f);
         deathPicture.color = Color.FromBytes(255, 230, 40, 120);
-        deathPicture.sortingOrder = 3;
+        deathPicture.sortingOrder = 6; // over the ghosts that caught it
         deathPicture.enabled = false;
         var anim = death.AddComponent<AnimatedSprite>();
         anim.spriteRenderer = deathPicture;
+        // shrinks away while it spins over the 3 s before the next round
+        anim.shrinkSeconds = GameManagerFizzelMan.RespawnSeconds * 0.8f;
+        anim.spinDegreesPerSecond = 360f;
         anim.enabled = false;
         player.deathSequence = anim;
         return player;
@@ -415,7 +418,7 @@ public static class FizzelManBuilder
         eyesAnim.right = Picture("FizzelMan/eyes_right");
         eyesAnim.up.ApplyTo(eyesPicture);
 
-        // The fright's own pictures are there for the look; nothing in the rules switches them on.
+        // Shown instead of the body and eyes while the ghost is frightened.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
         frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));
