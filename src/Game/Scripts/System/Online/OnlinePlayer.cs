@@ -145,7 +145,8 @@ public class OnlinePlayer : Character, IRemoteAvatar
 
     void IRemoteAvatar.SetOnlinePlayerMessage(string msg)
     {
-        // The overhead balloon belongs to the character bar, which shows no chat yet.
+        // The overhead balloon belongs to the character bar.
+        if (characterBar != null) characterBar.SetOnlinePlayerMessage(msg);
     }
 
     void IRemoteAvatar.Dress(PlayerSkinData skin)
