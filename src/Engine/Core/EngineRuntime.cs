@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Vorbix.Engine;
@@ -106,6 +107,9 @@ public sealed class EngineRuntime : IDisposable
     public Diagnostics.DumpRegistry Dumps { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public LocalizationService Localization { get; } = new();
+
+    /// <summary>The live cameras, lights, renderers and the like, so per-frame lookups need no scene walk.</summary>
+    public ComponentRegistry Components { get; } = new();
     public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -148,7 +152,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     internal int NextSeq() => ++seq;
 
@@ -172,10 +181,10 @@ public sealed class EngineRuntime : IDisposable
 
         Input.BeginFrame();
         Devices.BeginFrame(Input, dt);
-        foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
+        RunSystems(SystemPhase.UIEvents, 0f, 0f);
 
         Log.DeliverPending();
-        Context.Drain(e => Debug.LogException(e));
+        Context.Drain(static e => Debug.LogException(e));
 
         RunStartRound();
         Scenes.AfterStartRound();
@@ -186,28 +195,114 @@ public sealed class EngineRuntime : IDisposable
             t.fixedAccumulator -= TimeState.FixedDelta;
             t.fixedTime += TimeState.FixedDelta;
             t.inFixedStep = true;
-            foreach (var s in systems.ToArray()) Guard(() => s.OnFixedStep(TimeState.FixedDelta));
-            foreach (var b in Snapshot(Callback.FixedUpdate)) if (Runs(b)) Guard(b.FixedUpdate);
+            RunSystems(SystemPhase.FixedStep, TimeState.FixedDelta, 0f);
+            RunBehaviours(Callback.FixedUpdate);
             Routines.Run(RoutineScheduler.Phase.Fixed);
             t.inFixedStep = false;
         }
 
-        foreach (var b in Snapshot(Callback.Update)) if (Runs(b)) Guard(b.Update);
+        RunBehaviours(Callback.Update);
 
         Invokes.Run();
         Routines.Run(RoutineScheduler.Phase.Frame);
         Delays.Run();
-        foreach (var s in systems.ToArray()) Guard(() => s.OnAfterRoutines(t.deltaTime, dt));
+        RunSystems(SystemPhase.AfterRoutines, t.deltaTime, dt);
 
-        foreach (var b in Snapshot(Callback.LateUpdate)) if (Runs(b)) Guard(b.LateUpdate);
-        foreach (var s in systems.ToArray()) Guard(s.OnAfterLateUpdate);
+        RunBehaviours(Callback.LateUpdate);
+        RunSystems(SystemPhase.AfterLateUpdate, 0f, 0f);
 
         Routines.Run(RoutineScheduler.Phase.EndOfFrame);
 
         RunDestruction();
         Scenes.SwitchPhase();
-        Guard(Prefs.AutoSave); // a full or read-only disk must not stop the loop
-        foreach (var s in systems.ToArray()) Guard(s.OnFrameEnd);
+        try
+        {
+            Prefs.AutoSave(); // a full or read-only disk must not stop the loop
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+        RunSystems(SystemPhase.FrameEnd, 0f, 0f);
+    }
+
+    private enum SystemPhase
+    {
+        UIEvents,
+        FixedStep,
+        AfterRoutines,
+        AfterLateUpdate,
+        FrameEnd,
+    }
+
+    // A pooled copy of the list: systems may add or remove systems while they run, and the frame makes no garbage.
+    private void RunSystems(SystemPhase phase, float dt, float unscaledDt)
+    {
+        int n = systems.Count;
+        var copy = ArrayPool<IEngineSystem>.Shared.Rent(n);
+        systems.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var s = copy[i];
+                try
+                {
+                    switch (phase)
+                    {
+                        case SystemPhase.UIEvents: s.OnUIEvents(); break;
+                        case SystemPhase.FixedStep: s.OnFixedStep(dt); break;
+                        case SystemPhase.AfterRoutines: s.OnAfterRoutines(dt, unscaledDt); break;
+                        case SystemPhase.AfterLateUpdate: s.OnAfterLateUpdate(); break;
+                        case SystemPhase.FrameEnd: s.OnFrameEnd(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<IEngineSystem>.Shared.Return(copy);
+        }
+    }
+
+    // The call list as it stood when the phase began: behaviours added during it wait for the next frame.
+    private void RunBehaviours(Callback cb)
+    {
+        var list = callLists[(int)cb];
+        int n = list.Count;
+        var copy = ArrayPool<MonoBehaviour>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = copy[i];
+                if (!Runs(b)) continue;
+                try
+                {
+                    switch (cb)
+                    {
+                        case Callback.Update: b.Update(); break;
+                        case Callback.LateUpdate: b.LateUpdate(); break;
+                        case Callback.FixedUpdate: b.FixedUpdate(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<MonoBehaviour>.Shared.Return(copy);
+        }
     }
 
     private static bool Runs(MonoBehaviour b) => b.started && !b.destroyed && b.enabledFlag && b.gameObject.activeInHierarchy;
@@ -232,11 +327,14 @@ public sealed class EngineRuntime : IDisposable
         double now = Time.time;
         if (delayedDestroys.Count > 0)
         {
-            foreach (var d in delayedDestroys.Where(d => d.due <= now + 1e-5).ToArray())
+            int kept = 0;
+            for (int i = 0; i < delayedDestroys.Count; i++)
             {
-                delayedDestroys.Remove(d);
-                destroyQueue.Add(d.obj);
+                var d = delayedDestroys[i];
+                if (d.due <= now + 1e-5) destroyQueue.Add(d.obj);
+                else delayedDestroys[kept++] = d;
             }
+            delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         }
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
@@ -298,6 +396,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void ComponentAdded(GameObject go, Component c)
     {
+        Components.Added(c);
         if (c is MonoBehaviour mb)
         {
             mb.seq = NextSeq();
@@ -442,6 +541,7 @@ public sealed class EngineRuntime : IDisposable
             foreach (var c in g.components)
             {
                 c.destroyed = true;
+                Components.Removed(c);
                 if (c is MonoBehaviour mb) Unregister(mb);
             }
             g.destroyed = true;
@@ -464,6 +564,7 @@ public sealed class EngineRuntime : IDisposable
             Unregister(mb);
         }
         c.destroyed = true;
+        Components.Removed(c);
         c.gameObject.components.Remove(c);
     }
 
@@ -506,18 +607,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private readonly Dictionary<Callback, List<MonoBehaviour>> callLists = new()
-    {
-        [Callback.Update] = new(),
-        [Callback.LateUpdate] = new(),
-        [Callback.FixedUpdate] = new(),
-    };
+    // Indexed by Callback.
+    private readonly List<MonoBehaviour>[] callLists = [new(), new(), new()];
 
     private void Register(MonoBehaviour mb)
     {
         behaviours.Add(mb);
-        foreach (var (cb, list) in callLists)
+        for (int k = 0; k < callLists.Length; k++)
         {
+            var cb = (Callback)k;
+            var list = callLists[k];
             if (!Overrides(mb.GetType(), cb)) continue;
             int o = OrderOf(mb);
             int i = list.Count;
@@ -529,13 +628,11 @@ public sealed class EngineRuntime : IDisposable
     private void Unregister(MonoBehaviour mb)
     {
         behaviours.Remove(mb);
-        foreach (var list in callLists.Values) list.Remove(mb);
+        foreach (var list in callLists) list.Remove(mb);
         startQueue.Remove(mb);
         Routines.StopAll(mb);
         Invokes.Cancel(mb, null);
     }
-
-    private MonoBehaviour[] Snapshot(Callback cb) => callLists[cb].ToArray();
 
     // ---------------- queries and notices ----------------
 
@@ -598,15 +695,13 @@ public sealed class EngineRuntime : IDisposable
         {
             a();
         }
-        catch (TargetInvocationException e)
-        {
-            Debug.LogException(e.InnerException ?? e);
-        }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Report(e);
         }
     }
+
+    private static void Report(Exception e) => Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     public void Dispose()
     {
