@@ -29,7 +29,7 @@ public static class FrameReport
         int frames = IntArg(args, "--frames", 3000);
         int warmup = IntArg(args, "--warmup", 900);
         int caseAt = Array.IndexOf(args, "--frames-case");
-        if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup);
+        if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, args);
 
         Console.WriteLine($"frames {frames} after {warmup} warm-up frames; times in ms per frame; bytes allocated per frame on the engine's thread");
         Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6}");
@@ -48,7 +48,7 @@ public static class FrameReport
         return 0;
     }
 
-    private static int RunCase(string name, int frames, int warmup)
+    private static int RunCase(string name, int frames, int warmup, string[] args)
     {
         Action tick;
         Action cleanup;
@@ -72,6 +72,7 @@ public static class FrameReport
         }
         for (int i = 0; i < warmup; i++) tick();
 
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         var times = new long[frames];
         long bytes = 0;
         int gen0 = GC.CollectionCount(0);
@@ -84,6 +85,7 @@ public static class FrameReport
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        types?.Print();
         cleanup();
 
         double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
@@ -113,5 +115,32 @@ public static class FrameReport
     {
         int i = Array.IndexOf(args, flag);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>With <c>--alloc-types</c>: the runtime's allocation samples (one about every 100 KB) counted by type.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (counts) counts[type] = counts.GetValueOrDefault(type) + 1;
+        }
+
+        public void Print()
+        {
+            lock (counts)
+                foreach (var (type, n) in counts.OrderByDescending(kv => kv.Value).Take(25))
+                    Console.WriteLine($"{n,6} {type}");
+        }
     }
 }

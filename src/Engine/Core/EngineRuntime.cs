@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Reflection;
 
 namespace Vorbix.Engine;
@@ -238,70 +237,47 @@ public sealed class EngineRuntime : IDisposable
     // A pooled copy of the list: systems may add or remove systems while they run, and the frame makes no garbage.
     private void RunSystems(SystemPhase phase, float dt, float unscaledDt)
     {
-        int n = systems.Count;
-        var copy = ArrayPool<IEngineSystem>.Shared.Rent(n);
-        systems.CopyTo(copy);
-        try
+        using var copy = new PooledCopy<IEngineSystem>(systems);
+        foreach (var s in copy.Items)
         {
-            for (int i = 0; i < n; i++)
+            try
             {
-                var s = copy[i];
-                try
+                switch (phase)
                 {
-                    switch (phase)
-                    {
-                        case SystemPhase.UIEvents: s.OnUIEvents(); break;
-                        case SystemPhase.FixedStep: s.OnFixedStep(dt); break;
-                        case SystemPhase.AfterRoutines: s.OnAfterRoutines(dt, unscaledDt); break;
-                        case SystemPhase.AfterLateUpdate: s.OnAfterLateUpdate(); break;
-                        case SystemPhase.FrameEnd: s.OnFrameEnd(); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    Report(e);
+                    case SystemPhase.UIEvents: s.OnUIEvents(); break;
+                    case SystemPhase.FixedStep: s.OnFixedStep(dt); break;
+                    case SystemPhase.AfterRoutines: s.OnAfterRoutines(dt, unscaledDt); break;
+                    case SystemPhase.AfterLateUpdate: s.OnAfterLateUpdate(); break;
+                    case SystemPhase.FrameEnd: s.OnFrameEnd(); break;
                 }
             }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            ArrayPool<IEngineSystem>.Shared.Return(copy);
+            catch (Exception e)
+            {
+                Report(e);
+            }
         }
     }
 
     // The call list as it stood when the phase began: behaviours added during it wait for the next frame.
     private void RunBehaviours(Callback cb)
     {
-        var list = callLists[(int)cb];
-        int n = list.Count;
-        var copy = ArrayPool<MonoBehaviour>.Shared.Rent(n);
-        list.CopyTo(copy);
-        try
+        using var copy = new PooledCopy<MonoBehaviour>(callLists[(int)cb]);
+        foreach (var b in copy.Items)
         {
-            for (int i = 0; i < n; i++)
+            if (!Runs(b)) continue;
+            try
             {
-                var b = copy[i];
-                if (!Runs(b)) continue;
-                try
+                switch (cb)
                 {
-                    switch (cb)
-                    {
-                        case Callback.Update: b.Update(); break;
-                        case Callback.LateUpdate: b.LateUpdate(); break;
-                        case Callback.FixedUpdate: b.FixedUpdate(); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    Report(e);
+                    case Callback.Update: b.Update(); break;
+                    case Callback.LateUpdate: b.LateUpdate(); break;
+                    case Callback.FixedUpdate: b.FixedUpdate(); break;
                 }
             }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            ArrayPool<MonoBehaviour>.Shared.Return(copy);
+            catch (Exception e)
+            {
+                Report(e);
+            }
         }
     }
 
@@ -318,7 +294,7 @@ public sealed class EngineRuntime : IDisposable
             b.queuedForStart = false;
             if (b.destroyed || b.pendingDestroy || b.started || !b.enabledFlag || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
-            Guard(b.Start);
+            Call(b, Hook.Start);
         }
     }
 
@@ -417,12 +393,14 @@ public sealed class EngineRuntime : IDisposable
 
     private void ActivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-        {
-            if (go.destroyed || !go.activeInHierarchy) return;
-            if (c is MonoBehaviour mb) ActivateComponent(mb);
-        }
-        foreach (var child in go.transform.children.ToArray())
+        using (var comps = new PooledCopy<Component>(go.components))
+            foreach (var c in comps.Items)
+            {
+                if (go.destroyed || !go.activeInHierarchy) return;
+                if (c is MonoBehaviour mb) ActivateComponent(mb);
+            }
+        using var children = new PooledCopy<Transform>(go.transform.children);
+        foreach (var child in children.Items)
         {
             if (go.destroyed || !go.activeInHierarchy) return;
             if (child.gameObject.activeSelfFlag) ActivateTree(child.gameObject);
@@ -437,12 +415,12 @@ public sealed class EngineRuntime : IDisposable
         {
             mb.awoken = true;
             Register(mb);
-            Guard(mb.Awake);
+            Call(mb, Hook.Awake);
         }
         if (!mb.destroyed && !mb.enableCalled && mb.enabledFlag && go.activeInHierarchy)
         {
             mb.enableCalled = true;
-            Guard(mb.OnEnable);
+            Call(mb, Hook.OnEnable);
             QueueStart(mb);
         }
     }
@@ -462,13 +440,15 @@ public sealed class EngineRuntime : IDisposable
 
     private void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (c is MonoBehaviour { enableCalled: true } mb)
-            {
-                mb.enableCalled = false;
-                Guard(mb.OnDisable);
-            }
-        foreach (var child in go.transform.children.ToArray())
+        using (var comps = new PooledCopy<Component>(go.components))
+            foreach (var c in comps.Items)
+                if (c is MonoBehaviour { enableCalled: true } mb)
+                {
+                    mb.enableCalled = false;
+                    Call(mb, Hook.OnDisable);
+                }
+        using var children = new PooledCopy<Transform>(go.transform.children);
+        foreach (var child in children.Items)
             if (child.gameObject.activeSelfFlag) DeactivateTree(child.gameObject);
     }
 
@@ -489,7 +469,7 @@ public sealed class EngineRuntime : IDisposable
         else if (mb.enableCalled)
         {
             mb.enableCalled = false;
-            Guard(mb.OnDisable);
+            Call(mb, Hook.OnDisable);
         }
     }
 
@@ -534,7 +514,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var g in all)
         {
             foreach (var c in g.components.ToArray())
-                if (c is MonoBehaviour { awoken: true } mb) Guard(mb.OnDestroy);
+                if (c is MonoBehaviour { awoken: true } mb) Call(mb, Hook.OnDestroy);
         }
         foreach (var g in all)
         {
@@ -558,9 +538,9 @@ public sealed class EngineRuntime : IDisposable
             if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                Guard(mb.OnDisable);
+                Call(mb, Hook.OnDisable);
             }
-            if (mb.awoken) Guard(mb.OnDestroy);
+            if (mb.awoken) Call(mb, Hook.OnDestroy);
             Unregister(mb);
         }
         c.destroyed = true;
@@ -694,6 +674,35 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             a();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private enum Hook
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    // A life-cycle callback, guarded like every callback, without a delegate per call (objects are switched on and off all the time).
+    private static void Call(MonoBehaviour mb, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: mb.Awake(); break;
+                case Hook.OnEnable: mb.OnEnable(); break;
+                case Hook.Start: mb.Start(); break;
+                case Hook.OnDisable: mb.OnDisable(); break;
+                case Hook.OnDestroy: mb.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {

@@ -119,24 +119,13 @@ public sealed class RoutineScheduler
     internal void Run(Phase phase)
     {
         // The routines as they stood when the phase began, in a pooled copy: routines start and stop others as they run.
-        int n = running.Count;
-        if (n == 0) return;
-        var copy = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
-        running.CopyTo(copy);
-        try
+        if (running.Count == 0) return;
+        using var copy = new PooledCopy<Coroutine>(running);
+        foreach (var c in copy.Items)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var c = copy[i];
-                if (c.IsDone) continue;
-                if (c.owner.destroyed) { Stop(c); continue; }
-                if (Ready(c, phase)) Advance(c);
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Coroutine>.Shared.Return(copy);
+            if (c.IsDone) continue;
+            if (c.owner.destroyed) { Stop(c); continue; }
+            if (Ready(c, phase)) Advance(c);
         }
     }
 

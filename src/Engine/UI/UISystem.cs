@@ -212,19 +212,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         UpdateLayout(screenWidth, screenHeight);
         var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
         // A copy: what a graphic does while it draws must not disturb the walk.
-        var layers = SortedLayers();
-        int n = layers.Count;
-        var order = System.Buffers.ArrayPool<Canvas>.Shared.Rent(n);
-        layers.CopyTo(order);
-        for (int i = 0; i < n; i++)
+        using var order = new PooledCopy<Canvas>(SortedLayers());
+        foreach (var c in order.Items)
         {
-            var c = order[i];
             ctx.Alpha = c.transform.parent is { } p ? CanvasGroup.AlphaOf(p) : 1f;
             ctx.Clips.Clear();
             DrawTree(c.transform, ctx, true);
         }
-        Array.Clear(order, 0, n);
-        System.Buffers.ArrayPool<Canvas>.Shared.Return(order);
     }
 
     /// <summary>The draw list a backend would get for a screen of this size: for tests and tools.</summary>
