@@ -25,6 +25,8 @@ public sealed class AppOptions
     public string? RenderCacheDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    public bool FrameStats { get; private set; }
+    public bool? Multisampling { get; private set; }
 
     public const string Usage = """
         usage: Vorbix.App [options]
@@ -41,6 +43,8 @@ public sealed class AppOptions
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
+          --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
+          --msaa on|off         with a window: force 4x multisampling on or off (default: by quality, off on a software renderer)
           --help                this text
         """;
 
@@ -99,6 +103,17 @@ public sealed class AppOptions
                     break;
                 case "--match-shots":
                     o.MatchShotsDir = NonEmpty(a, Value());
+                    break;
+                case "--frame-stats":
+                    o.FrameStats = true;
+                    break;
+                case "--msaa":
+                    o.Multisampling = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new UsageException($"--msaa needs on or off, got '{v}'"),
+                    };
                     break;
                 case "--help" or "-h":
                     o.Help = true;

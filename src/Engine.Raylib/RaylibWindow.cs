@@ -125,16 +125,23 @@ public sealed unsafe class RaylibWindow
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        // Multisampling is chosen when the window opens; later quality changes keep it.
-        if (Quality().AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is chosen when the window opens; later quality changes keep it. A software renderer gets
+        // none: there it costs more than all the rest of a frame.
+        bool wanted = Quality().AntiAliasing > 0;
+        if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
+        multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
+        if (renderer.Length == 0) renderer = GlInfo.Renderer();
+        var stats = options.FrameStats ? new FrameStats() : null;
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
             Application.targetFrameRate = options.TargetFps;
             int appliedFps = options.TargetFps;
-            RL.SetTargetFPS(appliedFps);
+            // Measured frames run as fast as they can; their time step stays that of the frame rate.
+            RL.SetTargetFPS(stats is null ? appliedFps : 0);
             Load();
             rt.Clipboard = new RaylibClipboard();
             int frames = 0;
@@ -163,12 +170,14 @@ public sealed unsafe class RaylibWindow
                 if (Application.targetFrameRate != appliedFps && Application.targetFrameRate > 0)
                 {
                     appliedFps = Application.targetFrameRate;
-                    RL.SetTargetFPS(appliedFps);
+                    if (stats is null) RL.SetTargetFPS(appliedFps);
                 }
                 // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
                 float dt = options.Frames is not null ? 1f / appliedFps : RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
+                stats?.BeginTick();
                 rt.Tick(dt);
+                stats?.EndTick();
                 frames++;
                 bool last = options.Frames is { } n && frames >= n;
 
@@ -176,7 +185,9 @@ public sealed unsafe class RaylibWindow
                 Draw(w, h);
                 if (last && options.ScreenshotPath is { } shot) Screenshot(shot);
                 if (options.FrameShot?.Invoke() is { } framePath) Screenshot(framePath, options.ShotCrop, options.ShotSize);
+                stats?.EndDraw();
                 RL.EndDrawing();
+                stats?.EndPresent();
 
                 ApplyCursor();
                 if (last) rt.Quit();
@@ -184,7 +195,27 @@ public sealed unsafe class RaylibWindow
         }
         finally
         {
+            if (stats is not null) Console.WriteLine(stats.Summary(renderer, multisampled, RL.GetScreenWidth(), RL.GetScreenHeight()));
             Unload();
+            RL.CloseWindow();
+        }
+    }
+
+    private string renderer = "";
+    private bool multisampled;
+
+    // The renderer's name is known only once a context exists, and multisampling must be chosen before the window
+    // opens: a hidden window asks first.
+    private static string ProbeRenderer()
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "");
+        try
+        {
+            return GlInfo.Renderer();
+        }
+        finally
+        {
             RL.CloseWindow();
         }
     }

@@ -42,5 +42,11 @@ public sealed class WindowOptions
 
     public (int X, int Y, int Width, int Height)? ShotCrop { get; init; }
 
+    /// <summary>Print the window's own timing of tick, draw and present at the end, running frames uncapped.</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>4x multisampling on or off; null lets the quality level and the renderer decide (none on a software one).</summary>
+    public bool? Multisampling { get; init; }
+
     public int? ShotSize { get; init; }
 }
