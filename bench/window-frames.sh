@@ -13,6 +13,6 @@ data="$(mktemp -d)"; trap 'rm -rf "$data"' EXIT
 run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 ${size}x24" "$@"; fi; }
 for s in "${scenes[@]}"; do
   echo "== $s $size"
-  run "$app" --scene "$s" --frames "$frames" --frame-stats --window-size "$size" --data-dir "$data" \
+  run "$app" --scene "$s" --frames "$frames" --frame-stats ${CEILING---ceiling} --window-size "$size" --data-dir "$data" \
     --pref TeamBattleRoundSeconds=100000 --pref RedGreenLightRoundSeconds=100000 ${EXTRA:-} 2>&1 | grep '^\[FrameStats\]' || echo "failed"
 done

@@ -26,6 +26,7 @@ public sealed class AppOptions
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     public bool FrameStats { get; private set; }
+    public bool Ceiling { get; private set; }
     public bool? Multisampling { get; private set; }
 
     public const string Usage = """
@@ -44,6 +45,7 @@ public sealed class AppOptions
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
           --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
+          --ceiling             with --frame-stats and --frames: then redraw the last frame's geometry alone and time it too
           --msaa on|off         with a window: force 4x multisampling on or off (default: by quality, off on a software renderer)
           --help                this text
         """;
@@ -107,6 +109,9 @@ public sealed class AppOptions
                 case "--frame-stats":
                     o.FrameStats = true;
                     break;
+                case "--ceiling":
+                    o.Ceiling = true;
+                    break;
                 case "--msaa":
                     o.Multisampling = Value() switch
                     {
@@ -128,6 +133,8 @@ public sealed class AppOptions
             throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
         if (o.MatchShotsDir is not null && (o.Headless || o.RenderCacheDir is not null))
             throw new UsageException("--match-shots needs a window and cannot be used with --headless or --render-cache");
+        if (o.Ceiling && (!o.FrameStats || o.Frames is null))
+            throw new UsageException("--ceiling needs --frame-stats and --frames N");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return o;

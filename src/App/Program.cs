@@ -99,6 +99,7 @@ namespace Vorbix.App
                     ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
                     ShotSize = o.RenderCacheDir is null ? null : 256,
                     FrameStats = o.FrameStats,
+                    Ceiling = o.Ceiling,
                     Multisampling = o.Multisampling,
                 });
             }
