@@ -86,6 +86,9 @@ public static class FrameReport
         }
         gen0 = GC.CollectionCount(0) - gen0;
         types?.Print();
+        if (args.Contains("--worst-frames"))
+            foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {warmup + i + 1}: {times[i] * 1000.0 / Stopwatch.Frequency:F2} ms"));
         cleanup();
 
         double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
