@@ -28,6 +28,9 @@ public sealed class AppOptions
     public string? SoundsDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    public bool FrameStats { get; private set; }
+    public bool Ceiling { get; private set; }
+    public bool? Multisampling { get; private set; }
 
     /// <summary>Headless frames per second: each frame advances 1/Fps s.</summary>
     public int Fps { get; private set; } = DefaultFps;
@@ -54,6 +57,9 @@ public sealed class AppOptions
           --check-scenes        no window: check the wiring of every shipped scene (N frames each with --frames), print the findings, exit 1 on any
           --audio-log FILE      write one line per sound started: frame, clip, source object path, volume after the mixer
           --sounds DIR          write every clip of the sound library as a WAV file into DIR, then quit
+          --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
+          --ceiling             with --frame-stats and --frames: then redraw the last frame's geometry alone and time it too
+          --msaa on|off         with a window: force 4x multisampling on or off (default: by quality, off on a software renderer)
           --help                this text
         """;
 
@@ -128,6 +134,20 @@ public sealed class AppOptions
                 case "--sounds":
                     o.SoundsDir = NonEmpty(a, Value());
                     break;
+                case "--frame-stats":
+                    o.FrameStats = true;
+                    break;
+                case "--ceiling":
+                    o.Ceiling = true;
+                    break;
+                case "--msaa":
+                    o.Multisampling = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new UsageException($"--msaa needs on or off, got '{v}'"),
+                    };
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -141,6 +161,8 @@ public sealed class AppOptions
             throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
         if (o.MatchShotsDir is not null && (o.Headless || o.RenderCacheDir is not null))
             throw new UsageException("--match-shots needs a window and cannot be used with --headless or --render-cache");
+        if (o.Ceiling && (!o.FrameStats || o.Frames is null))
+            throw new UsageException("--ceiling needs --frame-stats and --frames N");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         // The window's frame step follows the game's own frame-rate setting.

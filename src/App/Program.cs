@@ -113,6 +113,9 @@ namespace Vorbix.App
                     FrameShot = FrameShots(rt, o, script),
                     ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
                     ShotSize = o.RenderCacheDir is null ? null : 256,
+                    FrameStats = o.FrameStats,
+                    Ceiling = o.Ceiling,
+                    Multisampling = o.Multisampling,
                 });
             }
             rt.Quit();

@@ -170,11 +170,14 @@ public sealed class AudioSystem : IEngineSystem
             Output?.SetPaused(paused);
         }
         if (!paused)
-            foreach (var s in sources.ToArray())
+        {
+            using var copy = new PooledCopy<AudioSource>(sources);
+            foreach (var s in copy.Items)
             {
                 if (s.destroyed) { sources.Remove(s); continue; }
                 s.Advance(unscaledDt, this);
             }
+        }
         if (Output is { } output)
         {
             Refresh(output);

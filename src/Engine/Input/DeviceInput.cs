@@ -53,6 +53,7 @@ public sealed class DeviceInput
     private DeviceFrame? next;
     private bool lastMouseFinger;
     private readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
+    private readonly List<string> smoothedNames = new(); // the keys above, walked each frame without a copy
 
     /// <summary>When true, the left mouse button acts as finger 0 (menus on a desktop). Matches switch it off.</summary>
     public bool MouseActsAsTouch { get; set; }
@@ -142,7 +143,7 @@ public sealed class DeviceInput
         foreach (var kv in now) last[kv.Key] = kv.Value;
         lastMouseFinger = mouseFinger;
 
-        foreach (var name in smoothed.Keys.ToArray())
+        foreach (var name in smoothedNames)
             smoothed[name] = MathUtil.MoveTowards(smoothed[name], RawAxis(input, name), 3f * dt);
     }
 
@@ -173,6 +174,7 @@ public sealed class DeviceInput
         if (!smoothed.ContainsKey(name))
         {
             smoothed[name] = 0f;
+            smoothedNames.Add(name);
             return 0f;
         }
         return smoothed[name];
