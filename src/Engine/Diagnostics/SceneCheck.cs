@@ -121,7 +121,8 @@ public static class SceneCheck
             if (r.Value < 0x20 || canDraw(r.Value)) continue;
             add($"[{code}] '{r}' (U+{r.Value.ToString("X4", CultureInfo.InvariantCulture)}) is not in the loaded font", "glyph" + r.Value);
         }
-        if (t.HasTypedRuns || !text.Any(char.IsLetter)) return;
+        // Typed pieces and plain labels carry players' words, which no table holds.
+        if (t.HasTypedRuns || t.plainText || !text.Any(char.IsLetter)) return;
         var l = t.gameObject.GetComponent<LocalizeStringEvent>();
         if (l is not null && !l.StringReference.IsEmpty) return;
         if (!strings.Holds(text)) add($"'{Shorten(text)}' is not from a string table", "label");
