@@ -22,6 +22,7 @@ public sealed class AppOptions
     public bool Help { get; private set; }
     public bool DrawNavMesh { get; private set; }
     public bool CheckScenes { get; private set; }
+    public bool SceneGiven { get; private set; }
     public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
@@ -42,7 +43,8 @@ public sealed class AppOptions
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
-          --check-scenes        no window: check the wiring of every shipped scene (N frames each with --frames), print the findings, exit 1 on any
+          --check-scenes        no window: check the wiring of every shipped scene (only NAME with --scene; N frames each with --frames),
+                                print the findings, exit 1 on any
           --help                this text
         """;
 
@@ -68,6 +70,7 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     o.Scene = NonEmpty(a, Value());
+                    o.SceneGiven = true;
                     break;
                 case "--pref":
                     o.Prefs.Add(ParsePref(Value()));
