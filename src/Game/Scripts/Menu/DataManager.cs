@@ -190,6 +190,7 @@ public class DataManager : MonoBehaviour
     public void RunFirstLaunchSequence()
     {
         EnsurePath();
+        AtomicFile.RemoveOrphans(path);
         if (PlayerPrefs.GetInt(FirstLaunchKey) == 1)
         {
             LoadGame();
