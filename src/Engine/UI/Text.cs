@@ -275,22 +275,39 @@ public class Text : Graphic
         return new TextLine(segs, x);
     }
 
+    // Layout asks for the preferred size every pass: the last answer is kept while nothing it depends on changed.
+    private readonly record struct SizeMemo(IReadOnlyList<TextRun> Runs, int Size, float Width, HorizontalWrapMode Wrap, FontMetrics Font, float Spacing, float Value);
+
+    private SizeMemo? widthMemo, heightMemo;
+
     public float preferredWidth
     {
         get
         {
             var runs = Runs;
+            if (widthMemo is { } m && ReferenceEquals(m.Runs, runs) && m.Size == fontSize && ReferenceEquals(m.Font, font)) return m.Value;
             var saved = horizontalOverflow;
             horizontalOverflow = HorizontalWrapMode.Overflow;
-            try { return Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
+            float value;
+            try { value = Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
             finally { horizontalOverflow = saved; }
+            widthMemo = new SizeMemo(runs, fontSize, 0, HorizontalWrapMode.Overflow, font, 0, value);
+            return value;
         }
     }
 
-    public float preferredHeight => Wrap(Runs, fontSize, rectTransform.rect.width).Count * LineHeight(fontSize);
+    public float preferredHeight => PreferredHeightAt(rectTransform.rect.width);
 
     /// <summary>Preferred height if the text were laid out at the given width.</summary>
-    public float PreferredHeightAt(float width) => Wrap(Runs, fontSize, width).Count * LineHeight(fontSize);
+    public float PreferredHeightAt(float width)
+    {
+        var runs = Runs;
+        if (heightMemo is { } m && ReferenceEquals(m.Runs, runs) && m.Size == fontSize && m.Width == width && m.Wrap == horizontalOverflow
+            && ReferenceEquals(m.Font, font) && m.Spacing == lineSpacing) return m.Value;
+        float value = Wrap(runs, fontSize, width).Count * LineHeight(fontSize);
+        heightMemo = new SizeMemo(runs, fontSize, width, horizontalOverflow, font, lineSpacing, value);
+        return value;
+    }
 
     /// <summary>Top-left of each line in local space (y up), after alignment.</summary>
     internal IEnumerable<(TextLine line, Vector2 topLeft)> PlacedLines()
