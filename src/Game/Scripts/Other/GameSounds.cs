@@ -10,7 +10,11 @@ public static class GameSounds
 {
     private static SfxLayer L(SfxWave wave, float freq, float sustain, float decay, float volume) => new()
     {
-        Wave = wave, Frequency = freq, Sustain = sustain, Decay = decay, Volume = volume,
+        Wave = wave,
+        Frequency = freq,
+        Sustain = sustain,
+        Decay = decay,
+        Volume = volume,
     };
 
     // A gunshot: a bright noise crack, a low body thump and a short filtered tail.
@@ -25,8 +29,13 @@ public static class GameSounds
     // Two or three notes in a row (interface cues, jingles): the note list is semitones above the root.
     private static AudioClip Notes(string key, float root, float noteTime, float volume, SfxWave wave, params int[] semis)
     {
-        var layers = semis.Select((s, i) => L(wave, root * MathF.Pow(2f, s / 12f), noteTime * 0.5f, noteTime * (i == semis.Length - 1 ? 3f : 1.2f), volume)
-            with { Delay = i * noteTime, Duty = 0.35f, LowPass = 4500f, VibratoDepth = i == semis.Length - 1 ? 0.01f : 0f }).ToArray();
+        var layers = new SfxLayer[semis.Length];
+        for (int i = 0; i < semis.Length; i++)
+        {
+            bool last = i == semis.Length - 1;
+            var note = L(wave, root * MathF.Pow(2f, semis[i] / 12f), noteTime * 0.5f, noteTime * (last ? 3f : 1.2f), volume);
+            layers[i] = note with { Delay = i * noteTime, Duty = 0.35f, LowPass = 4500f, VibratoDepth = last ? 0.01f : 0f };
+        }
         return Sfx.Make(key, layers);
     }
 
