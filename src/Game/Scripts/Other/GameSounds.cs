@@ -18,7 +18,7 @@ public static class GameSounds
     };
 
     // A gunshot: a bright noise crack, a low body thump and a short filtered tail.
-    private static AudioClip Gun(string key, float crack, float body, float tail, float weight, int seed) => Sfx.Make(key,
+    private static AudioClip Gun(string key, float crack, float body, float tail, float weight, int seed) => Sfx.Make(key, 0.7f,
         L(SfxWave.Noise, crack, 0.01f, 0.06f * weight, 0.55f) with { HighPass = 700f, Seed = seed, Punch = 0.6f },
         L(SfxWave.Sine, body, 0.01f, 0.09f * weight, 0.6f) with { Slide = -5f, MinFrequency = 40f },
         L(SfxWave.Noise, crack * 0.3f, 0.02f, tail, 0.25f) with { LowPass = 2200f, LowPassSweep = -2f, Seed = seed + 1, Delay = 0.01f });
@@ -86,7 +86,7 @@ public static class GameSounds
             L(SfxWave.Sine, 140f, 0.01f, 0.12f, 0.7f) with { Slide = -4f, MinFrequency = 45f, Punch = 0.5f },
             L(SfxWave.Noise, 1200f, 0.005f, 0.05f, 0.4f) with { LowPass = 2000f, Seed = 21 }),
         "swing" => Sfx.Make(key, L(SfxWave.Noise, 3000f, 0.06f, 0.1f, 0.9f) with { LowPass = 600f, LowPassSweep = 3f, Resonance = 0.5f, Attack = 0.04f, Seed = 23 }),
-        "explosion" => Sfx.Make(key,
+        "explosion" => Sfx.Make(key, 0.85f,
             L(SfxWave.Noise, 300f, 0.08f, 0.9f, 0.7f) with { LowPass = 2500f, LowPassSweep = -2f, Punch = 0.8f, Seed = 25 },
             L(SfxWave.Sine, 70f, 0.05f, 0.6f, 0.7f) with { Slide = -1.5f, MinFrequency = 30f },
             L(SfxWave.Noise, 4000f, 0.01f, 0.2f, 0.3f) with { HighPass = 1500f, Seed = 26 }),
