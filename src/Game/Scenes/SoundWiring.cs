@@ -61,6 +61,15 @@ public static partial class SoundWiring
         MatchMusic().transform.SetParent(canvas.transform, false);
     }
 
+    /// <summary>Another loop for a match whose mood the usual one does not fit.</summary>
+    public static void MatchMusic(ControllerCanvas canvas, string key)
+    {
+        var t = canvas.transform.Find("MatchMusic");
+        var music = t == null ? null : t!.GetComponent<AudioSource>();
+        if (music != null) music!.clip = Clip(key);
+        else Debug.LogWarning("[SoundWiring] " + canvas.gameObject.name + " has no MatchMusic to play " + key);
+    }
+
     /// <summary>Music for a match scene, on its own object.</summary>
     public static AudioSource MatchMusic() => Music(new GameObject("MatchMusic"), "music_match");
 

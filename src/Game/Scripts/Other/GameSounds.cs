@@ -55,7 +55,7 @@ public static class GameSounds
         "doll_green", "doll_red", "doll_song", "monster_spotted", "monster_chase", "monster_close",
         "arcade_click", "arcade_loading", "arcade_open", "arcade_drop", "jump_bounce", "runner_jump", "coin", "maze_eat", "pong_hit",
         "pong_score", "bird_flap", "score", "game_over", "joke",
-        "music_menu", "music_match", "music_arcade", "music_minigame",
+        "music_menu", "music_match", "music_arcade", "music_minigame", "music_backrooms",
     ];
 
     public static AudioClip? Make(string key) => key switch
@@ -178,6 +178,7 @@ public static class GameSounds
         "music_match" => MusicSequencer.Render(MatchSong),
         "music_arcade" => MusicSequencer.Render(ArcadeSong),
         "music_minigame" => MusicSequencer.Render(MiniGameSong),
+        "music_backrooms" => MusicSequencer.Render(BackroomsSong),
         _ => null,
     };
 
@@ -270,6 +271,21 @@ public static class GameSounds
         Hat = "..x...x...x...x.",
         Lead = MusicSequencer.SquareLead with { Duty = 0.125f, Volume = 0.18f },
         Gain = 0.7f,
+    };
+
+    /// <summary>The backrooms: a slow minor drone with a far-off pulse, no tune to hum.</summary>
+    public static readonly Song BackroomsSong = new()
+    {
+        Name = "music_backrooms",
+        Bpm = 66f,
+        Chords = ["Am", "F", "Dm", "E", "Am", "F", "Bb", "E"],
+        Bass = "R...............",
+        Arp = "0.......2...1...",
+        Kick = "x.......x.......",
+        BassVoice = MusicSequencer.SawBass with { LowPass = 380f, Attack = 0.3f, Decay = 0.8f, Volume = 0.3f, VibratoDepth = 0.004f, VibratoSpeed = 0.4f },
+        ArpVoice = MusicSequencer.PluckArp with { Wave = SfxWave.Sine, Attack = 0.2f, Decay = 1.2f, DecayCurve = 1.5f, Volume = 0.12f },
+        ArpOctave = 3,
+        Gain = 0.6f,
     };
 
     /// <summary>The doll's song: a sing-song phrase of about four and a half seconds.</summary>
