@@ -21,8 +21,7 @@ public static partial class SoundWiring
     /// <summary>The music switch of the settings reaches every music clip, in the menu and in a match.</summary>
     public static void HookSettings(EngineRuntime rt)
     {
-        var prefs = rt.Prefs;
-        AudioSystem.For(rt).KindVolume = kind => kind == AudioClipKind.Music && prefs.GetInt(MusicKey, 0) != 0 ? 0f : 1f;
+        AudioSystem.For(rt).KindVolume = kind => kind == AudioClipKind.Music && rt.Prefs.GetInt(MusicKey, 0) != 0 ? 0f : 1f;
     }
 
     /// <summary>A looping music source on the object, started with the scene.</summary>
@@ -117,6 +116,13 @@ public static partial class SoundWiring
     }
 
     public static void Pickup(AudioSource source) => PlaceSound(source, "pickup");
+
+    public static void JumpPad(GameObject pad)
+    {
+        var sound = pad.AddComponent<JumpPadSound>();
+        sound.source = pad.AddComponent<AudioSource>();
+        PlaceSound(sound.source, "jump_pad");
+    }
 
     public static void PlaceSound(AudioSource source, string key)
     {
