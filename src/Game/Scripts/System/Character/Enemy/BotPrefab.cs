@@ -94,7 +94,8 @@ public static class BotPrefab
         balloon.gameObject.SetActive(false);
 
         var podium = Ui.Node(go.transform, "VictoryPodium", new Vector2(220, 90));
-        podium.anchoredPosition = new Vector2(0, 20);
+        // Just over the head, so the tallest step's label stays clear of the top of the picture.
+        podium.anchoredPosition = new Vector2(0, -25);
         bar.victoryPodium_Panel = podium.gameObject;
         bar.podiumName_Text = NameLabel(podium, 32, TextAnchor.MiddleCenter, "PodiumName");
         bar.podiumName_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(260, 40));
