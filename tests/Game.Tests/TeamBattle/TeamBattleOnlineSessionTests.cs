@@ -123,6 +123,13 @@ public sealed class TeamBattleOnlineSessionTests : IDisposable
         for (int i = 0; i < access.Length; i++)
             Assert.Same(Catalogue.typeAccessList[i].meshList[access[i]].meshAsset, model.accessMesh[i]!.sharedMesh);
 
+        // "move" carries where the local player aims, not where it stands.
+        w.UntilOverLoopback(() => server.OfType("move").Any(), "a move");
+        var move = server.OfType("move").Last().Json!["data"]!;
+        var at = new Vector3((float)move["player_X"]!, (float)move["player_Y"]!, (float)move["player_Z"]!);
+        var aim = new Vector3((float)move["targetPlayer_X"]!, (float)move["targetPlayer_Y"]!, (float)move["targetPlayer_Z"]!);
+        Assert.True(Vector3.Distance(at, aim) > 1f, $"aim {aim} at the feet {at}");
+
         // The plate: the name as typed, the level with its icon.
         var bar = body0.characterBar!;
         Assert.Equal("<color=red>X</color>", string.Concat(bar.nameText!.Runs.Select(r => r.Text)));
