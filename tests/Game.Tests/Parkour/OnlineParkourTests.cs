@@ -46,9 +46,9 @@ public sealed class OnlineParkourTests
         Run("bot2", new Vector3(0, 0, -3.5f));
         string[] expected =
         [
-            "1. <color=#FFD700>Bob</color>",
-            "2. <color=#C0C0C0><color=#90EE90>[You]</color> Ann</color>",
-            "3. <color=#CD7F32>AVeryLongNickna...</color>",
+            "1. Bob",
+            "2. [You] Ann",
+            "3. AVeryLongNickna...",
             "",
         ];
         b.H.Step(gm.racePositionDisplay!.updateInterval);
