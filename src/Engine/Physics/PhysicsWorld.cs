@@ -35,6 +35,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private List<(Collider, Collider)> contactOrderPrev = new();
     private HashSet<(Collider, Collider)> triggersPrev = new();
     private List<(Collider, Collider)> triggerOrderPrev = new();
+    private HashSet<(Collider, Collider)> triggersSpare = new();
+    private List<(Collider, Collider)> triggerOrderSpare = new();
 
     private sealed class ContactRecord
     {
@@ -499,10 +501,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void DispatchTriggers()
     {
-        var now = new HashSet<(Collider, Collider)>();
-        var order = new List<(Collider, Collider)>();
-        foreach (var t in colliders.ToArray())
+        // Two sets and two lists take turns as this step's and the last step's, so a step makes none. The walk
+        // runs no game code (the callbacks come after it), so it needs no copy of the colliders.
+        var now = triggersSpare;
+        var order = triggerOrderSpare;
+        now.Clear();
+        order.Clear();
+        for (int ci = 0; ci < colliders.Count; ci++)
         {
+            var t = colliders[ci];
             if (!t.isTrigger || t.jshape is null || t.jbody is null) continue;
             candidates.Clear();
             var box = t.jshape.WorldBoundingBox;
@@ -524,6 +531,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var prevOrder = triggerOrderPrev;
         triggersPrev = now;
         triggerOrderPrev = order;
+        triggersSpare = prev;
+        triggerOrderSpare = prevOrder;
 
         foreach (var (a, b) in prevOrder)
         {
@@ -820,6 +829,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
     {
+        var found = OverlapSorted(position, radius, mask, q);
+        if (found.Count == 0) return [];
+        var result = new Collider[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = found[i].c;
+        found.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="OverlapSphere"/> into a caller's array: how many it holds (at most its length).</summary>
+    internal int OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q, Collider[] results)
+    {
+        var found = OverlapSorted(position, radius, mask, q);
+        int n = Math.Min(found.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = found[i].c;
+        found.Clear();
+        return n;
+    }
+
+    // The touching colliders, nearest surface first, in a list reused by every overlap query.
+    private List<(Collider c, float d)> OverlapSorted(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
+    {
         SyncForQuery();
         bool triggers = HitsTriggers(q);
         candidates.Clear();
@@ -834,13 +864,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             float dist = Vector3.Distance(position, c.ClosestPoint(position));
             if (dist <= radius) found.Add((c, dist));
         }
-        if (found.Count == 0) return [];
         // Sequence numbers are unique, so the order is total and the same as a stable sort's.
-        found.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.c.seq.CompareTo(y.c.seq));
-        var result = new Collider[found.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = found[i].c;
-        found.Clear();
-        return result;
+        if (found.Count > 1) found.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.c.seq.CompareTo(y.c.seq));
+        return found;
     }
 
     private readonly List<(Collider c, float d)> overlapFound = new();
