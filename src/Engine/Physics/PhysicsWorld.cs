@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private Dictionary<(Collider, Collider), ContactRecord> contactsNow = new();
     private Dictionary<(Collider, Collider), ContactRecord> contactsPrev = new();
+    private readonly Stack<ContactRecord> spareRecords = new();
     private readonly List<(Collider, Collider)> contactOrderNow = new();
     private List<(Collider, Collider)> contactOrderPrev = new();
     private HashSet<(Collider, Collider)> triggersPrev = new();
@@ -40,8 +41,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private sealed class ContactRecord
     {
-        public required Collider A;
-        public required Collider B;
+        public Collider A = null!;
+        public Collider B = null!;
         public Vector3 VelocityA;
         public Vector3 VelocityB;
         public readonly List<(Vector3 point, Vector3 normalTowardA, float separation)> Points = new();
@@ -378,6 +379,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         (contactsPrev, contactsNow) = (contactsNow, contactsPrev);
+        // The records of the step before last were dispatched long ago: they serve again.
+        foreach (var old in contactsNow.Values)
+        {
+            old.Points.Clear();
+            old.A = old.B = null!;
+            spareRecords.Push(old);
+        }
         contactsNow.Clear();
         contactOrderPrev.Clear();
         contactOrderPrev.AddRange(contactOrderNow);
@@ -455,7 +463,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var key = (first, second);
         if (!contactsNow.TryGetValue(key, out var rec))
         {
-            rec = new ContactRecord { A = first, B = second };
+            rec = spareRecords.Count > 0 ? spareRecords.Pop() : new ContactRecord();
+            rec.A = first;
+            rec.B = second;
             var va = sa.RigidBody is { } ba ? ba.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
             var vb = sb.RigidBody is { } bb ? bb.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
             rec.VelocityA = swap ? vb : va;

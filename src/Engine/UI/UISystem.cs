@@ -119,6 +119,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             layoutDepth--;
             pass.Clear();
         }
+        NoteLayout();
     }
 
     private void LayoutCanvases(List<Canvas> pass, int width, int height)
@@ -309,9 +310,30 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
     // ---------------- the loop ----------------
 
+    /// <summary>
+    /// Set by a host that draws the UI after every frame and runs no game code of its own between frames (the window):
+    /// unless the screen changed size or a focus or pause notice ran game code since, the next frame's events use the
+    /// layout of that drawing instead of doing it again.
+    /// </summary>
+    internal bool ReuseDrawnLayout { get; set; }
+
+    private int frameEndedAt = -1, laidOutAfterFrame = -1, laidOutNotices;
+
+    void IEngineSystem.OnFrameEnd() => frameEndedAt = Runtime.Time.frameCount;
+
+    private void NoteLayout()
+    {
+        laidOutAfterFrame = frameEndedAt == Runtime.Time.frameCount ? frameEndedAt : -1;
+        laidOutNotices = Runtime.Notices;
+    }
+
+    private bool LayoutStillFresh()
+        => ReuseDrawnLayout && laidOutAfterFrame >= 0 && laidOutAfterFrame == Runtime.Time.frameCount - 1 && laidOutNotices == Runtime.Notices
+            && ScreenSize == new Vector2(Screen.width, Screen.height);
+
     void IEngineSystem.OnUIEvents()
     {
-        UpdateLayout();
+        if (!LayoutStillFresh()) UpdateLayout();
         // Fingers on the touch screen are pointers too; the mouse standing in for a finger is already the mouse pointer.
         foreach (var t in Runtime.Devices.Touches)
         {
