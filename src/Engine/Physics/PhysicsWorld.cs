@@ -499,14 +499,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         // Each side's collision is made only when someone on that side listens.
         Collision? forA = null, forB = null;
-        if (Listens(rec.A, m))
-            forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA,
-                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)).ToArray());
-        if (Listens(rec.B, m))
-            forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB,
-                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A)).ToArray());
+        if (Listens(rec.A, m)) forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA, exit ? [] : Contacts(rec, towardA: true));
+        if (Listens(rec.B, m)) forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB, exit ? [] : Contacts(rec, towardA: false));
         if (forA is not null) Deliver(rec.A, m, forA);
         if (forB is not null) Deliver(rec.B, m, forB);
+    }
+
+    // The contact points as one side sees them (its own collider first, the normal pointing at it).
+    private static ContactPoint[] Contacts(ContactRecord rec, bool towardA)
+    {
+        var points = new ContactPoint[rec.Points.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = rec.Points[i];
+            points[i] = towardA
+                ? new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)
+                : new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A);
+        }
+        return points;
     }
 
     private void DispatchTriggers()

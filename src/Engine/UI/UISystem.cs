@@ -451,11 +451,7 @@ public sealed class EventSystem
             var m = Get(MousePointerId);
             Move(m, input.MousePosition);
             if (input.GetMouseButtonDown(0)) Press(m);
-            if (input.MouseWheel != Vector2.Zero && m.Current != null)
-            {
-                m.Data.scrollDelta = input.MouseWheel;
-                ExecuteEvents.ExecuteHierarchy<IScrollHandler>(m.Current, h => h.OnScroll(m.Data));
-            }
+            if (input.MouseWheel != Vector2.Zero && m.Current != null) Scroll(m, input.MouseWheel);
             if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
         }
 
@@ -485,6 +481,13 @@ public sealed class EventSystem
         }
     }
 
+    // Apart from the frame's path: the closure is made only when the wheel turns.
+    private static void Scroll(Pointer m, Vector2 wheel)
+    {
+        m.Data.scrollDelta = wheel;
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(m.Current, h => h.OnScroll(m.Data));
+    }
+
     private Pointer Get(int id)
     {
         if (!pointers.TryGetValue(id, out var p))
@@ -509,6 +512,12 @@ public sealed class EventSystem
         p.Current = now;
 
         if (!p.Pressed || d.pointerDrag == null) return;
+        Drag(d, pos);
+    }
+
+    // Apart from the move itself, so the closures are made only while something is dragged.
+    private void Drag(PointerEventData d, Vector2 pos)
+    {
         bool began = false;
         if (!d.dragging && (!d.useDragThreshold || (pos - d.pressPosition).Length() >= pixelDragThreshold))
         {
