@@ -51,7 +51,8 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
             string shots = Path.Combine(dir, "shots"), input = Path.Combine(dir, "input.txt"), dump = Path.Combine(dir, "dump.json");
             Directory.CreateDirectory(shots);
             File.WriteAllText(input, Script(shots));
-            var r = AppProcess.RunWindowed("--scene", "MainMenu", "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+            // A seed whose 10 s round ends decided: a tie goes on into overtime, past the script's waits.
+            var r = AppProcess.RunWindowed("--scene", "MainMenu", "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--seed", "36",
                 // A returning player: past the first launch, the one-time welcome popup already seen.
                 "--pref", "FirstStartGamePlayer=1", "--pref", "Nickname=Tester", "--pref", "Language=en", "--pref", "promo_welcome_shown=1",
                 "--pref", "TeamBattleRoundSeconds=10",
