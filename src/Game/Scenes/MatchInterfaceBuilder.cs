@@ -139,7 +139,7 @@ public static class MatchInterfaceBuilder
         cc.chat_Panel = cc.chat.gameObject;
         if (cc.chat.transform.Find("SendRow") is { } sendRow)
         {
-            var close = Ui.Button(sendRow, "X", () => cc.Chat(false), "ChatClose");
+            var close = Ui.Button(sendRow, "\u2715", () => cc.Chat(false), "ChatClose");
             close.GetComponent<LayoutElement>()!.preferredWidth = 56;
         }
         cc.notice = FeedPrefabs.Notice(root, [], []);
