@@ -522,6 +522,9 @@ public static partial class MainMenuBuilder
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
         menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;
+        var cancel = MenuLabel(Ui.Button(box, "Cancel", menu.CancelEditName, "CancelEditNameButton"), "cancel");
+        menu.cancelEditName_Button = cancel.gameObject;
+        cancel.gameObject.SetActive(false);
         menu.enterNickname_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }

@@ -342,10 +342,28 @@ public partial class MenuManager
             Debug.LogWarning("[MenuManager] an empty nickname was refused");
             return;
         }
+        if (editNamePending)
+        {
+            // The same name again costs nothing; a new one is paid now, if the balance still allows it.
+            if (name == PlayerPrefs.GetString(NicknameKey, "")) { CancelEditName(); return; }
+            if (!PayEditName()) return;
+        }
         PlayerPrefs.SetString(NicknameKey, name);
         RenewalNickname();
         MainAndCharacter(true);
         SetActive(enterNickname_Panel, false);
+        editNamePending = false;
+        SetActive(cancelEditName_Button, false);
+    }
+
+    /// <summary>Leaves the paid rename with the old name and the balance untouched.</summary>
+    public void CancelEditName()
+    {
+        editNamePending = false;
+        SetActive(cancelEditName_Button, false);
+        SetActive(enterNickname_Panel, false);
+        MainAndCharacter(true);
+        SoundEffect(1);
     }
 
     public void RenewalNickname()
@@ -355,6 +373,7 @@ public partial class MenuManager
             if (t != null) t.SetRuns(new TextRun(name));
     }
 
+    /// <summary>Opens the nickname entry for a paid rename; the price is taken only when a new name is confirmed.</summary>
     public void BuyEditName()
     {
         if (dataManager == null || dataManager!.rodevudCount < RenamePrice)
@@ -362,15 +381,28 @@ public partial class MenuManager
             SoundEffect(7);
             return;
         }
+        editNamePending = true;
+        SoundEffect(0);
+        MainAndCharacter(false);
+        SetActive(profile_Panel, false);
+        SetActive(enterNickname_Panel, true);
+        SetActive(cancelEditName_Button, true);
+    }
+
+    private bool PayEditName()
+    {
+        if (dataManager == null || dataManager!.rodevudCount < RenamePrice)
+        {
+            SoundEffect(7);
+            return false;
+        }
         dataManager.rodevudCount = Saturating.Sub(dataManager.rodevudCount, RenamePrice);
         dataManager.SaveGame();
         RenewalRodevud();
         SoundEffect(6);
-        MainAndCharacter(false);
-        SetActive(profile_Panel, false);
-        SetActive(enterNickname_Panel, true);
         PlayerCurrencyWaste("menuProfile", "editName", RenamePrice);
         GameEvents.RaiseHardCurrencySpent(RenamePrice);
+        return true;
     }
 
     // ---- scene starts ----

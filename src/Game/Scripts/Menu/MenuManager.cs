@@ -50,6 +50,10 @@ public partial class MenuManager
         MenuText.Prompt("rerender", 2, "ok", "cancel"),
     };
     public Button? enterNickname_Button;
+    /// <summary>Backs out of a paid rename without paying; hidden on the first nickname entry.</summary>
+    public GameObject? cancelEditName_Button;
+    /// <summary>The nickname panel is open for a paid rename: the price is taken when a new name is confirmed.</summary>
+    public bool editNamePending;
     public Text? countWins_Text, countGames_Text, countBeaksSpent_Text;
     public Text? eventLootCount_Text;
     /// <summary>The sky choices: each a pair of gradient colours (top, bottom) for the camera background.</summary>
