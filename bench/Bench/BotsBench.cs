@@ -5,7 +5,7 @@ using Vorbix.Game;
 
 namespace Vorbix.Bench;
 
-/// <summary>The cost of one frame of a bot fight: brains, movers, agents, bullets and bars, with 8 and with 50 bots.</summary>
+/// <summary>The cost of one frame of a bot fight: brains, movers, agents, bullets and bars, with 8, 32 and 128 bots.</summary>
 [MemoryDiagnoser]
 public class BotsBench
 {
@@ -23,7 +23,7 @@ public class BotsBench
     private EngineRuntime rt = null!;
     private GameObject dispatcher = null!;
 
-    [Params(8, 50)]
+    [Params(8, 32, 128)]
     public int Agents;
 
     [GlobalSetup]

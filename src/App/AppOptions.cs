@@ -24,8 +24,13 @@ public sealed class AppOptions
     public bool CheckScenes { get; private set; }
     public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
+    public string? AudioLogFile { get; private set; }
+    public string? SoundsDir { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    public bool FrameStats { get; private set; }
+    public bool Ceiling { get; private set; }
+    public bool? Multisampling { get; private set; }
 
     /// <summary>Headless frames per second: each frame advances 1/Fps s.</summary>
     public int Fps { get; private set; } = DefaultFps;
@@ -50,6 +55,11 @@ public sealed class AppOptions
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
           --check-scenes        no window: check the wiring of every shipped scene (N frames each with --frames), print the findings, exit 1 on any
+          --audio-log FILE      write one line per sound started: frame, clip, source object path, volume after the mixer
+          --sounds DIR          write every clip of the sound library as a WAV file into DIR, then quit
+          --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
+          --ceiling             with --frame-stats and --frames: then redraw the last frame's geometry alone and time it too
+          --msaa on|off         with a window: force 4x multisampling on or off (default: by quality, off on a software renderer)
           --help                this text
         """;
 
@@ -118,6 +128,26 @@ public sealed class AppOptions
                 case "--check-scenes":
                     o.CheckScenes = true;
                     break;
+                case "--audio-log":
+                    o.AudioLogFile = NonEmpty(a, Value());
+                    break;
+                case "--sounds":
+                    o.SoundsDir = NonEmpty(a, Value());
+                    break;
+                case "--frame-stats":
+                    o.FrameStats = true;
+                    break;
+                case "--ceiling":
+                    o.Ceiling = true;
+                    break;
+                case "--msaa":
+                    o.Multisampling = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new UsageException($"--msaa needs on or off, got '{v}'"),
+                    };
+                    break;
                 case "--help" or "-h":
                     o.Help = true;
                     break;
@@ -131,6 +161,8 @@ public sealed class AppOptions
             throw new UsageException("--render-cache needs a window; it cannot be used with --headless");
         if (o.MatchShotsDir is not null && (o.Headless || o.RenderCacheDir is not null))
             throw new UsageException("--match-shots needs a window and cannot be used with --headless or --render-cache");
+        if (o.Ceiling && (!o.FrameStats || o.Frames is null))
+            throw new UsageException("--ceiling needs --frame-stats and --frames N");
         if (o.ScreenshotFile is not null && o.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         // The window's frame step follows the game's own frame-rate setting.

@@ -54,6 +54,7 @@ public sealed class InputScript
     // Frames the script has been held by ui events so far: every later stamp moves by this much.
     private int shift;
     private int heldSince = -1, clickStep;
+    private Vector2? settling;
     private string? pendingShot;
 
     /// <summary>The path of a ui event that timed out; the run should stop.</summary>
@@ -238,6 +239,7 @@ public sealed class InputScript
             var at = locate?.Invoke(e.Text);
             if (at is null)
             {
+                settling = null;
                 if (frame - heldSince >= UiTimeoutFrames)
                 {
                     TimedOut = e.Text;
@@ -252,6 +254,14 @@ public sealed class InputScript
                 heldSince = -1;
                 return true;
             }
+            // A panel that just appeared may still be moving into place: click once the widget stays put for a frame.
+            if (settling != at)
+            {
+                settling = at;
+                shift++;
+                return false;
+            }
+            settling = null;
             position = at;
         }
         // A click: the pointer arrives, presses in the next frame and lets go in the one after.

@@ -31,6 +31,13 @@ namespace Vorbix.App
                     return 0;
                 }
                 if (o.InputFile is { } input) script = InputScript.Load(input);
+                if (o.SoundsDir is { } soundsDir)
+                {
+                    foreach (var key in Vorbix.Game.GameSounds.Keys)
+                        WavFile.Write(Vorbix.Game.SoundBank.Get(key)!, Path.Combine(soundsDir, key + ".wav"));
+                    Console.WriteLine($"{Vorbix.Game.GameSounds.Keys.Count} sounds written to {Path.GetFullPath(soundsDir)}");
+                    return 0;
+                }
             }
             catch (UsageException e)
             {
@@ -81,10 +88,12 @@ namespace Vorbix.App
             var echo = new InputEcho(rt);
             rt.AddSystem(echo);
             rt.Dumps.Register("input", echo.ToJson);
+            rt.Dumps.Register("cursor", rt.Devices.CursorDump);
 
             rt.RunLoadMethods(GameBoot.Assemblies());
             if (o.RenderCacheDir is { } renderDir) Vorbix.Game.RenderCacheStudio.OutputRoot = Path.GetFullPath(renderDir);
             else if (o.Scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(o.Scene);
+            using var audio = AppAudio.Attach(rt, o);
             rt.Scenes.LoadNow(o.Scene);
 
             if (o.Headless) RunHeadless(rt, o, script);
@@ -104,6 +113,9 @@ namespace Vorbix.App
                     FrameShot = FrameShots(rt, o, script),
                     ShotCrop = o.RenderCacheDir is null ? null : (280, 0, 720, 720),
                     ShotSize = o.RenderCacheDir is null ? null : 256,
+                    FrameStats = o.FrameStats,
+                    Ceiling = o.Ceiling,
+                    Multisampling = o.Multisampling,
                 });
             }
             rt.Quit();

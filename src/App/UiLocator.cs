@@ -14,6 +14,8 @@ public static class UiLocator
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
+        // Positions as this frame lays them out, not as the last frame left them.
+        UISystem.For(rt).UpdateLayout();
         foreach (var go in Walk(rt.Scenes.ActiveScene.GetRootGameObjects()).Concat(Walk(rt.Scenes.Kept.GetRootGameObjects())))
         {
             if (!go.activeInHierarchy || !Matches(go, parts) || go.transform is not RectTransform rect) continue;

@@ -13,7 +13,7 @@ using Mesh = Raylib_cs.Mesh;
 /// Draws an engine in a desktop window and feeds it the window's input. Raylib allows one window per process, and every
 /// call must come from the thread that opened it, so <see cref="Run"/> owns the whole loop.
 /// </summary>
-public sealed unsafe class RaylibWindow
+public sealed unsafe partial class RaylibWindow
 {
     private const string VertexShader = """
         #version 330
@@ -94,8 +94,10 @@ public sealed unsafe class RaylibWindow
     private int locLightDir, locLightColor, locAmbient, locEmission;
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
-    private Mesh cube, sphere, cylinder, capsuleBody, plane;
-    private Mesh smallSphere, smallCylinder, smallCapsuleBody; // fewer triangles for the many small parts of characters
+    private readonly PrimitiveMeshes meshes = new();
+    private ViewVolume view;
+    private int quality;
+    private readonly List<MeshRenderer> outlinedUnder = new();
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
     private int warpFrames;
@@ -125,16 +127,23 @@ public sealed unsafe class RaylibWindow
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        // Multisampling is chosen when the window opens; later quality changes keep it.
-        if (Quality().AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is chosen when the window opens; later quality changes keep it. A software renderer gets
+        // none: there it costs more than all the rest of a frame.
+        bool wanted = Quality().AntiAliasing > 0;
+        if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
+        multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
+        if (renderer.Length == 0) renderer = GlInfo.Renderer();
+        stats = options.FrameStats ? new FrameStats() : null;
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
             Application.targetFrameRate = options.TargetFps;
             int appliedFps = options.TargetFps;
-            RL.SetTargetFPS(appliedFps);
+            // Measured frames run as fast as they can; their time step stays that of the frame rate.
+            RL.SetTargetFPS(stats is null ? appliedFps : 0);
             Load();
             rt.Clipboard = new RaylibClipboard();
             int frames = 0;
@@ -165,20 +174,25 @@ public sealed unsafe class RaylibWindow
                 if (Application.targetFrameRate != appliedFps && Application.targetFrameRate > 0)
                 {
                     appliedFps = Application.targetFrameRate;
-                    RL.SetTargetFPS(appliedFps);
+                    if (stats is null) RL.SetTargetFPS(appliedFps);
                 }
                 // A run of a set number of frames is a scripted one: a fixed step makes it repeat exactly.
                 float dt = options.Frames is not null ? 1f / appliedFps : RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / appliedFps;
+                stats?.BeginTick();
                 rt.Tick(dt);
+                stats?.EndTick();
                 frames++;
                 bool last = options.Frames is { } n && frames >= n;
 
+                if (last && options.Ceiling) captured = new();
                 RL.BeginDrawing();
                 Draw(w, h);
                 if (last && options.ScreenshotPath is { } shot) Screenshot(shot);
                 if (options.FrameShot?.Invoke() is { } framePath) Screenshot(framePath, options.ShotCrop, options.ShotSize);
+                stats?.EndDraw();
                 RL.EndDrawing();
+                stats?.EndPresent();
 
                 ApplyCursor();
                 if (last) rt.Quit();
@@ -186,7 +200,29 @@ public sealed unsafe class RaylibWindow
         }
         finally
         {
+            if (stats is not null) Console.WriteLine(stats.Summary(renderer, multisampled, RL.GetScreenWidth(), RL.GetScreenHeight()));
+            if (captured is not null && !RL.WindowShouldClose()) RunCeiling(options.Frames ?? 600);
             Unload();
+            RL.CloseWindow();
+        }
+    }
+
+    private string renderer = "";
+    private FrameStats? stats;
+    private bool multisampled;
+
+    // The renderer's name is known only once a context exists, and multisampling must be chosen before the window
+    // opens: a hidden window asks first.
+    private static string ProbeRenderer()
+    {
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(64, 64, "");
+        try
+        {
+            return GlInfo.Renderer();
+        }
+        finally
+        {
             RL.CloseWindow();
         }
     }
@@ -195,7 +231,7 @@ public sealed unsafe class RaylibWindow
 
     private void ApplyCursor()
     {
-        var want = (rt.Devices.CursorLock == CursorLockMode.Locked, rt.Devices.CursorVisible);
+        var want = (rt.Devices.CursorLockedNow, rt.Devices.CursorShownNow);
         if (want == cursor) return;
         cursor = want;
         // Locking and releasing move the pointer; that jump is not the player's movement.
@@ -242,14 +278,7 @@ public sealed unsafe class RaylibWindow
         locBlur = RL.GetShaderLocation(postShader, "blur");
         locSize = RL.GetShaderLocation(postShader, "size");
 
-        cube = RL.GenMeshCube(1, 1, 1);
-        sphere = RL.GenMeshSphere(0.5f, 24, 24);
-        cylinder = RL.GenMeshCylinder(0.5f, 2f, 24);
-        capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 24);
-        plane = RL.GenMeshPlane(10, 10, 1, 1);
-        smallSphere = RL.GenMeshSphere(0.5f, 10, 12);
-        smallCylinder = RL.GenMeshCylinder(0.5f, 2f, 12);
-        smallCapsuleBody = RL.GenMeshCylinder(0.5f, 1f, 12);
+        meshes.Load();
     }
 
     private void Unload()
@@ -259,7 +288,7 @@ public sealed unsafe class RaylibWindow
         textures.Clear();
         if (shader.Id != 0)
         {
-            foreach (var m in new[] { cube, sphere, cylinder, capsuleBody, plane, smallSphere, smallCylinder, smallCapsuleBody }) RL.UnloadMesh(m);
+            meshes.Unload();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -375,12 +404,17 @@ public sealed unsafe class RaylibWindow
         // quality's draw distance instead.
         float near = MathF.Max(cam.nearClipPlane, 0.01f);
         float far = cam.farClipPlane > near ? MathF.Min(cam.farClipPlane, Quality().DrawDistance) : Quality().DrawDistance;
-        Rlgl.SetClipPlanes(near, MathF.Max(far, near + 1f));
+        far = MathF.Max(far, near + 1f);
+        Rlgl.SetClipPlanes(near, far);
+        view = new ViewVolume(cam, w, h, near, far);
+        quality = rt.QualityLevel;
         RL.BeginMode3D(camera);
+        lastCamera = camera;
+        lastClip = (near, far);
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
-        foreach (var r in FindRenderers())
-            if (!outlinedAll.Contains(r)) DrawRenderer(r);
+        foreach (var r in rt.Components.meshRenderers)
+            if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
         foreach (var r in outlinedAll) DrawRenderer(r);
@@ -461,12 +495,14 @@ public sealed unsafe class RaylibWindow
             DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
             return;
         }
-        foreach (var part in r.mesh.Parts())
+        var mesh = r.mesh;
+        for (int i = 0; i < mesh.partCount; i++)
         {
+            var part = mesh.Part(i);
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
-            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part), small: true);
+            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
         }
     }
 
@@ -487,8 +523,11 @@ public sealed unsafe class RaylibWindow
         }
         else
         {
-            foreach (var part in r.mesh.Parts())
-                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part), small: true);
+            for (int i = 0; i < r.mesh.partCount; i++)
+            {
+                var part = r.mesh.Part(i);
+                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part));
+            }
         }
         Rlgl.DrawRenderBatchActive();
         if (throughWalls) Rlgl.EnableDepthTest();
@@ -499,20 +538,25 @@ public sealed unsafe class RaylibWindow
     {
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(diffuse);
         var e = new Vector3(emission.r, emission.g, emission.b);
+        this.emission = e;
         RL.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
     }
 
-    // local: the primitive's own placement inside the object (before the object's world matrix).
-    private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld, bool small = false)
+    // local: the primitive's own placement inside the object (before the object's world matrix). Shapes out of view
+    // are not drawn; round ones get the detail their size on screen needs.
+    private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
-        var world = SceneSpace.ModelMatrix(local * gameWorld);
-        var sphere = small ? smallSphere : this.sphere;
-        var cylinder = small ? smallCylinder : this.cylinder;
-        var capsuleBody = small ? smallCapsuleBody : this.capsuleBody;
+        var gameMatrix = local * gameWorld;
+        if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels)) return;
+        var world = SceneSpace.ModelMatrix(gameMatrix);
+        int level = PrimitiveMeshes.Level(pixels, quality);
+        var sphere = meshes.Sphere(level);
+        var cylinder = meshes.Cylinder(level);
+        var capsuleBody = meshes.CapsuleBody(level);
         switch (shape)
         {
             case PrimitiveShape.Box:
-                DrawMesh(cube, world);
+                DrawMesh(meshes.Cube, world);
                 break;
             case PrimitiveShape.Sphere:
                 DrawMesh(sphere, world);
@@ -522,11 +566,12 @@ public sealed unsafe class RaylibWindow
                 break;
             case PrimitiveShape.Capsule:
                 DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
-                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                var dome = meshes.Dome(level);
+                DrawMesh(dome, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
+                DrawMesh(dome, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 break;
             case PrimitiveShape.Plane:
-                DrawMesh(plane, world);
+                DrawMesh(meshes.Plane, world);
                 break;
         }
     }
@@ -535,37 +580,41 @@ public sealed unsafe class RaylibWindow
     {
         outlined.Clear();
         outlinedAll.Clear();
-        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
-            foreach (var root in scene.GetRootGameObjects())
-                foreach (var o in root.GetComponentsInChildren<Outline>())
-                {
-                    if (!o.enabled) continue;
-                    foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
-                    {
-                        if (!r.enabled) continue;
-                        outlined.Add((o, r));
-                        if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
-                    }
-                }
+        foreach (var o in rt.Components.outlines)
+        {
+            if (!ComponentRegistry.Live(o)) continue;
+            o.gameObject.GetComponentsInChildren(false, outlinedUnder);
+            foreach (var r in outlinedUnder)
+            {
+                if (!r.enabled) continue;
+                outlined.Add((o, r));
+                if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
+            }
+        }
+        outlinedUnder.Clear();
     }
 
     private void DrawParticles()
     {
-        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
-            foreach (var root in scene.GetRootGameObjects())
-                foreach (var ps in root.GetComponentsInChildren<ParticleSystem>())
-                    foreach (var p in ps.Particles)
-                        RL.DrawCube(SceneSpace.ToRaylib(p.position), p.size, p.size, p.size, ToRaylib(p.color));
+        foreach (var ps in rt.Components.particleSystems)
+        {
+            if (ps.destroyed || !ps.gameObject.activeInHierarchy) continue;
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                if (!view.Sees(p.position, p.size, out _)) continue;
+                RL.DrawCube(SceneSpace.ToRaylib(p.position), p.size, p.size, p.size, ToRaylib(p.color));
+            }
+        }
     }
 
-    private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld) => RL.DrawMesh(mesh, material, SceneSpace.ForRaylib(rowVectorWorld));
-
-    private IEnumerable<MeshRenderer> FindRenderers()
+    private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
-        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Kept })
-            foreach (var root in scene.GetRootGameObjects())
-                foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-                    if (r.enabled) yield return r;
+        var m = SceneSpace.ForRaylib(rowVectorWorld);
+        RL.DrawMesh(mesh, material, m);
+        captured?.Add((mesh, m, material.Maps[(int)MaterialMapIndex.Diffuse].Color, emission));
+        stats?.CountMesh(mesh.TriangleCount);
     }
 
     // Rotations are degrees, clockwise on screen, about the rectangle's centre. A texture's Uv is (u0, v0, u1, v1) from
@@ -574,8 +623,10 @@ public sealed unsafe class RaylibWindow
     private void Draw2D(DrawList2D list)
     {
         clips.Clear();
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             switch (c.Kind)
             {
                 case DrawCommandKind.Rect:

@@ -42,5 +42,17 @@ public sealed class WindowOptions
 
     public (int X, int Y, int Width, int Height)? ShotCrop { get; init; }
 
+    /// <summary>Print the window's own timing of tick, draw and present at the end, running frames uncapped.</summary>
+    public bool FrameStats { get; init; }
+
+    /// <summary>4x multisampling on or off; null lets the quality level and the renderer decide (none on a software one).</summary>
+    public bool? Multisampling { get; init; }
+
+    /// <summary>
+    /// With <see cref="FrameStats"/> and <see cref="Frames"/>: after the last frame, draw what it submitted as often
+    /// again with nothing else (no tick, no scene walk, no layout) and print that timing too, the ceiling to compare with.
+    /// </summary>
+    public bool Ceiling { get; init; }
+
     public int? ShotSize { get; init; }
 }

@@ -230,6 +230,12 @@ public sealed partial class NimbrelClient : MonoBehaviour
             LogWarning("Failed to obtain config: " + reply.Error);
             yield break;
         }
+        if (Json.ParseObject(reply.Body) is null)
+        {
+            // The last good configuration stays in force and stored: a broken reply must not replace it.
+            LogWarning("Failed to obtain config: the reply is not a JSON object");
+            yield break;
+        }
         _configIsConsumed = false;
         _currentConfig = NimbrelConfig.FromJson(reply.Body);
         // A reply without a usable id keeps the one already known; the id goes back out in a header.

@@ -20,8 +20,8 @@ public sealed class FizzelJumpWindowTests() : WindowTestFolders("jump")
         s.Add("ui wait InfoCloseButton");
         s.Shot(ShotsDir, "0-info.png");
         s.Add("ui click InfoCloseButton");
-        s.Add("key down D", 40);
-        s.Add("key up D", 8);
+        s.Add("key down RightArrow", 40);
+        s.Add("key up RightArrow", 8);
         s.Add("key down A", 30);
         s.Add("key up A", 8);
         s.Shot(ShotsDir, "1-mid-run.png", 30);

@@ -67,4 +67,38 @@ public sealed class FizzelManWindowTests() : WindowTestFolders("maze")
         Assert.True(walls > 5000, $"no maze walls in view ({walls})");
         Assert.True(red > 20 && pink > 20 && cyan > 20 && orange > 20, $"not every ghost in view (red {red}, pink {pink}, cyan {cyan}, orange {orange})");
     }
+
+    [SkippableFact]
+    public void APowerPelletTurnsTheGhostsBlueAndTheyFlashWhiteBeforeTheFrightEnds()
+    {
+        FreshShots();
+
+        // From the start the arrows steer the player up, left along the row above and down onto the corner's power pellet.
+        var s = new InputScriptBuilder();
+        s.Add("ui click PlayButton");
+        s.Add("ui wait InfoCloseButton");
+        s.Add("ui click InfoCloseButton");
+        s.Add("key press UpArrow", 5);
+        s.Add("key press LeftArrow", 30);
+        s.Add("key press DownArrow", 95);
+        string fright = s.Shot(ShotsDir, "0-fright.png", 60);
+        string[] flash = [s.Shot(ShotsDir, "1-flash-a.png", 243), s.Shot(ShotsDir, "2-flash-b.png", 12)];
+        s.Add("quit");
+
+        var input = Path.Combine(Dir, "input.txt");
+        s.WriteTo(input);
+        var r = AppProcess.RunWindowed("--scene", "Zelvo_MainMenu", "--pref", "Language=en", "--pref", "Nickname_zelvo=Arcader",
+            "--pref", "ChooseMiniGame=2", "--seed", "2", "--data-dir", Data, "--input", input, "--frames", "3000");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("[exception]", r.Output);
+        Assert.All(s.Shots, f => Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there\n" + r.Output));
+
+        // Only the maze, not the white texts of the interface beside it.
+        var maze = (0.28, 0.0, 0.72, 1.0);
+        var scared = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, fright)));
+        Assert.True(ShotCheck.Share(scared, maze, (40, 60, 255), 6) > 0.002, "no blue ghosts after the power pellet");
+        Assert.True(ShotCheck.Share(scared, maze, (240, 60, 60), 20) < 0.0002, "a ghost still shows its own red");
+        var whites = flash.Select(f => ShotCheck.Share(Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, f))), maze, (255, 255, 255), 6)).ToArray();
+        Assert.True(whites.Max() > 0.002 && whites.Min() < 0.0005, $"the ghosts do not flash white: {string.Join(", ", whites)}");
+    }
 }

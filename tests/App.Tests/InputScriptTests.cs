@@ -138,15 +138,33 @@ public sealed class InputScriptTests
             s.Apply(f, frame, null, path => path == "Menu/Play" ? at : null);
             frames.Add(frame);
         }
-        // W stays held while the script waits and is let go in the frame the click ends (7).
-        Assert.All(frames.Take(6), f => Assert.Contains(KeyCode.W, f.HeldKeys));
-        Assert.DoesNotContain(KeyCode.W, frames[6].HeldKeys);
-        Assert.Equal(new Vector2(100, 50), frames[4].MousePosition);
-        Assert.Equal([false, false, false, false, false, true, false, false], frames.Take(8).Select(f => f.MouseButtons[0]));
-        // Frame 4's event comes 5 frames late: 3 frames of waiting and 2 of the click.
-        Assert.Equal(new Vector2(100, 50), frames[7].MousePosition);
-        Assert.Equal(new Vector2(1, 1), frames[8].MousePosition);
+        // W stays held while the script waits and is let go in the frame the click ends (8): the widget must stay put
+        // for a frame (6) before the pointer goes to it.
+        Assert.All(frames.Take(7), f => Assert.Contains(KeyCode.W, f.HeldKeys));
+        Assert.DoesNotContain(KeyCode.W, frames[7].HeldKeys);
+        Assert.NotEqual(new Vector2(100, 50), frames[4].MousePosition);
+        Assert.Equal(new Vector2(100, 50), frames[5].MousePosition);
+        Assert.Equal([false, false, false, false, false, false, true, false, false], frames.Take(9).Select(f => f.MouseButtons[0]));
+        // Frame 4's event comes 6 frames late: 3 frames of waiting, 1 of settling and 2 of the click.
+        Assert.Equal(new Vector2(100, 50), frames[8].MousePosition);
+        Assert.Equal(new Vector2(1, 1), frames[9].MousePosition);
         Assert.Null(s.TimedOut);
+    }
+
+    [Fact]
+    public void AUiClickWaitsWhileItsWidgetIsStillMovingIntoPlace()
+    {
+        var s = InputScript.Parse("1 ui click Panel/Ok\n");
+        // A panel shown in frame 1 is laid out in the middle first and reaches its place in frame 3.
+        Vector2[] places = [new(640, 360), new(640, 361), new(200, 100), new(200, 100), new(200, 100), new(200, 100)];
+        var pressedAt = new List<Vector2>();
+        for (int f = 1; f <= places.Length; f++)
+        {
+            var frame = new InputFrame();
+            s.Apply(f, frame, null, _ => places[f - 1]);
+            if (frame.MouseButtons[0]) pressedAt.Add(frame.MousePosition);
+        }
+        Assert.Equal([new Vector2(200, 100)], pressedAt);
     }
 
     [Fact]

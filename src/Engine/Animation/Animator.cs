@@ -145,8 +145,9 @@ public sealed class Animator : MonoBehaviour
     private bool Known(string name, AnimatorControllerParameterType type)
     {
         if (controller is null) return false;
-        foreach (var p in controller.Parameters)
-            if (p.Name == name && p.Type == type) return true;
+        var ps = controller.Parameters;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].Name == name && ps[i].Type == type) return true;
         Debug.LogWarning($"Parameter '{name}' does not exist.");
         return false;
     }
@@ -198,7 +199,11 @@ public sealed class Animator : MonoBehaviour
         if (s.Clip is not null) return s.Clip;
         if (s.Blend is not { Children.Count: > 0 } b) return null;
         float v = GetFloat(b.Parameter);
-        return b.Children.MinBy(c => MathF.Abs(c.Threshold - v)).Clip;
+        var children = b.Children;
+        var best = children[0];
+        for (int i = 1; i < children.Count; i++)
+            if (MathF.Abs(children[i].Threshold - v) < MathF.Abs(best.Threshold - v)) best = children[i];
+        return best.Clip;
     }
 
     private float StateLength(AnimatorState s) => PacingClip(s)?.Length ?? 0f;
@@ -210,7 +215,7 @@ public sealed class Animator : MonoBehaviour
     internal void Evaluate(float dt)
     {
         if (controller is null) return;
-        foreach (var l in layers)
+        foreach (var l in layers.AsSpan())
         {
             CheckTransitions(l);
             Advance(l, dt * speed * l.State.Speed);
@@ -220,27 +225,54 @@ public sealed class Animator : MonoBehaviour
     private void CheckTransitions(LayerRun l)
     {
         // Transitions from any state win over the current state's own, as declared.
-        foreach (var t in l.Data.Transitions.Where(t => t.From is null).Concat(l.Data.Transitions.Where(t => t.From == l.State.Name)))
-        {
-            if (t.From is null && !t.CanTransitionToSelf && t.To == l.State.Name) continue;
-            if (t.HasExitTime)
+        var all = l.Data.Transitions;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < all.Count; i++)
             {
-                float len = StateLength(l.State);
-                if (len > 0 && l.Time / len < t.ExitTime) continue;
+                var t = all[i];
+                if (pass == 0 ? t.From is not null : t.From != l.State.Name) continue;
+                if (TryTake(l, t)) return;
             }
-            if (!t.Conditions.All(Holds)) continue;
-            foreach (var c in t.Conditions)
-                if (IsTrigger(c.Parameter)) triggers.Remove(c.Parameter);
-            Enter(l, l.Data.States.First(s => s.Name == t.To), 0f);
-            return;
-        }
     }
 
-    private bool IsTrigger(string name) => controller!.Parameters.Any(p => p.Name == name && p.Type == AnimatorControllerParameterType.Trigger);
+    private bool TryTake(LayerRun l, AnimatorTransition t)
+    {
+        if (t.From is null && !t.CanTransitionToSelf && t.To == l.State.Name) return false;
+        if (t.HasExitTime)
+        {
+            float len = StateLength(l.State);
+            if (len > 0 && l.Time / len < t.ExitTime) return false;
+        }
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        for (int i = 0; i < conditions.Count; i++)
+            if (IsTrigger(conditions[i].Parameter)) triggers.Remove(conditions[i].Parameter);
+        Enter(l, StateNamed(l.Data, t.To)!, 0f);
+        return true;
+    }
+
+    private static AnimatorState? StateNamed(AnimatorLayer layer, string name)
+    {
+        var states = layer.States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Name == name) return states[i];
+        return null;
+    }
+
+    private AnimatorParameter? Parameter(string name)
+    {
+        var ps = controller!.Parameters;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].Name == name) return ps[i];
+        return null;
+    }
+
+    private bool IsTrigger(string name) => Parameter(name) is { Type: AnimatorControllerParameterType.Trigger };
 
     private bool Holds(AnimatorCondition c)
     {
-        var p = controller!.Parameters.FirstOrDefault(x => x.Name == c.Parameter);
+        var p = Parameter(c.Parameter);
         if (p is null) return false;
         switch (p.Type)
         {
@@ -287,9 +319,10 @@ public sealed class Animator : MonoBehaviour
         // Walk each cycle the step crosses; an event fires once per crossing of its time.
         int firstCycle = (int)MathF.Floor(from / len);
         int lastCycle = clip.Loop ? (int)MathF.Floor(to / len) : 0;
+        var events = EventsInTimeOrder(clip);
         for (int cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
-            foreach (var e in clip.EventList.OrderBy(e => e.Time))
+            foreach (var e in events)
             {
                 float t = cycle * len + e.Time;
                 bool after = inclusiveStart ? t >= from : t > from;
@@ -300,17 +333,33 @@ public sealed class Animator : MonoBehaviour
         }
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimationClip, AnimationEvent[]> s_sortedEvents = new();
+
+    // A stable sort, the same order as sorting at each step, done once per clip.
+    private static AnimationEvent[] EventsInTimeOrder(AnimationClip clip)
+        => s_sortedEvents.GetValue(clip, static c => c.EventList.OrderBy(e => e.Time).ToArray());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), (System.Reflection.MethodInfo? m, bool withInt)> s_receivers = new();
+
+    // The receiver of an event name on a component type: a method taking an int wins over one taking nothing.
+    private static (System.Reflection.MethodInfo? m, bool withInt) Receiver(Type type, string name)
+        => s_receivers.GetOrAdd((type, name), static key =>
+        {
+            var (t, n) = key;
+            if (MethodLookup.Find(t, n, 1) is { } withArg && withArg.GetParameters()[0].ParameterType == typeof(int)) return (withArg, true);
+            var m = MethodLookup.Find(t, n, 0);
+            return (m, m is not null && m.GetParameters().Length == 1);
+        });
+
     private void Send(AnimationEvent e)
     {
         bool received = false;
         foreach (var c in gameObject.GetComponents<MonoBehaviour>())
         {
-            var m = MethodLookup.Find(c.GetType(), e.FunctionName, 1) is { } withArg && withArg.GetParameters()[0].ParameterType == typeof(int)
-                ? withArg
-                : MethodLookup.Find(c.GetType(), e.FunctionName, 0);
+            var (m, withInt) = Receiver(c.GetType(), e.FunctionName);
             if (m is null) continue;
             received = true;
-            var args = m.GetParameters().Length == 1 ? new object[] { e.IntParameter ?? 0 } : null;
+            var args = withInt ? new object[] { e.IntParameter ?? 0 } : null;
             try
             {
                 m.Invoke(c, args);
@@ -359,7 +408,9 @@ public sealed class AnimationSystem : IEngineSystem
 
     public void OnAfterRoutines(float dt, float unscaledDt)
     {
-        foreach (var a in animators.ToArray())
+        // A pooled copy: an animator's events may switch animators on and off.
+        using var copy = new PooledCopy<Animator>(animators);
+        foreach (var a in copy.Items)
         {
             if (a.destroyed || !a.isActiveAndEnabled) continue;
             a.Evaluate(dt);

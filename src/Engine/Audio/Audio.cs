@@ -1,5 +1,12 @@
 namespace Vorbix.Engine;
 
+/// <summary>What a clip is for: the settings mute music and sound effects apart.</summary>
+public enum AudioClipKind
+{
+    Sound,
+    Music,
+}
+
 /// <summary>Mono PCM samples in [-1, 1] at a sample rate; synthesized in code or loaded by the backend.</summary>
 public sealed class AudioClip
 {
@@ -16,6 +23,7 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int samples => Samples.Length;
     public float length => (float)Samples.Length / frequency;
+    public AudioClipKind kind { get; init; } = AudioClipKind.Sound;
 }
 
 /// <summary>Where sound actually plays; the window backend implements it, headless there is none.</summary>
@@ -24,9 +32,29 @@ public interface IAudioOutput
     /// <summary>Starts a voice; returns a handle for <see cref="Stop"/>.</summary>
     int Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>Starts a voice for a source (the source is for logs and tools; the mixer has already applied it).</summary>
+    int Play(AudioClip clip, float volume, bool loop, AudioSource? source) => Play(clip, volume, loop);
+
     void Stop(int handle);
 
+    /// <summary>Pauses or resumes every voice (the listener pause).</summary>
     void SetPaused(bool paused);
+
+    void SetVolume(int handle, float volume) { }
+
+    /// <summary>-1 full left, 0 centre, 1 full right.</summary>
+    void SetPan(int handle, float pan) { }
+
+    void SetPitch(int handle, float pitch) { }
+
+    /// <summary>Pauses or resumes one voice (a paused source).</summary>
+    void SetVoicePaused(int handle, bool paused) { }
+
+    /// <summary>The mixer no longer drives this voice (it ran its length): let it finish on its own.</summary>
+    void Release(int handle) { }
+
+    /// <summary>Once a frame, after the mixer: refill streams, reclaim finished voices.</summary>
+    void Update() { }
 }
 
 /// <summary>A sound emitter. Play state is tracked by the clip's duration, so headless runs see what a player would hear.</summary>
@@ -39,7 +67,15 @@ public sealed class AudioSource : MonoBehaviour
     public bool loop;
     public bool playOnAwake;
     public bool mute;
+
+    /// <summary>0 = heard the same everywhere, 1 = fades with distance from the active camera and pans to its side.</summary>
     public float spatialBlend;
+
+    /// <summary>Full volume up to this distance; beyond it the volume falls as minDistance / distance.</summary>
+    public float minDistance = 6f;
+
+    /// <summary>Silent from this distance on.</summary>
+    public float maxDistance = 60f;
 
     internal float playTime;
     internal bool playing;
@@ -58,12 +94,12 @@ public sealed class AudioSource : MonoBehaviour
     /// <summary>Number of one-shots still sounding (tests read it).</summary>
     public int OneShotsPlaying => oneShots.Count;
 
-    protected internal override void Awake()
+    // A source set to play on awake starts each time it is enabled, so music switched off and on again comes back.
+    protected internal override void OnEnable()
     {
-        if (playOnAwake && clip is not null) Play();
+        AudioSystem.For(EngineRuntime.Current).Add(this);
+        if (playOnAwake && clip is not null && !playing) Play();
     }
-
-    protected internal override void OnEnable() => AudioSystem.For(EngineRuntime.Current).Add(this);
 
     protected internal override void OnDisable()
     {
@@ -79,7 +115,7 @@ public sealed class AudioSource : MonoBehaviour
         playTime = 0f;
         playing = true;
         paused = false;
-        voice = sys.StartVoice(clip, mute ? 0f : volume, loop);
+        voice = sys.StartVoice(this, clip, 1f, loop, main: true);
         sys.Add(this);
     }
 
@@ -103,7 +139,7 @@ public sealed class AudioSource : MonoBehaviour
     {
         if (oneShot is null) return;
         var sys = AudioSystem.For(EngineRuntime.Current);
-        oneShots.Add((oneShot, oneShot.length, sys.StartVoice(oneShot, mute ? 0f : volume * volumeScale, false)));
+        oneShots.Add((oneShot, oneShot.length, sys.StartVoice(this, oneShot, volumeScale, false, main: false)));
         sys.Add(this);
     }
 
@@ -119,7 +155,7 @@ public sealed class AudioSource : MonoBehaviour
                 {
                     playing = false;
                     playTime = 0f;
-                    sys.StopVoice(voice);
+                    sys.ForgetVoice(voice);
                     voice = -1;
                 }
             }
@@ -128,63 +164,12 @@ public sealed class AudioSource : MonoBehaviour
         {
             var o = oneShots[i];
             o.left -= dt;
-            if (o.left <= 0f) oneShots.RemoveAt(i);
+            if (o.left <= 0f)
+            {
+                oneShots.RemoveAt(i);
+                sys.ForgetVoice(o.voice);
+            }
             else oneShots[i] = o;
-        }
-    }
-}
-
-/// <summary>Advances play state once a frame in real time; nothing advances while the global audio pause flag is set.</summary>
-public sealed class AudioSystem : IEngineSystem
-{
-    private readonly List<AudioSource> sources = new();
-    private readonly EngineRuntime rt;
-    private bool lastPaused;
-
-    private AudioSystem(EngineRuntime rt) => this.rt = rt;
-
-    /// <summary>The sound output; null headless.</summary>
-    public IAudioOutput? Output { get; set; }
-
-    public static AudioSystem For(EngineRuntime rt)
-    {
-        var s = rt.GetSystem<AudioSystem>();
-        if (s is null)
-        {
-            s = new AudioSystem(rt);
-            rt.AddSystem(s);
-        }
-        return s;
-    }
-
-    internal void Add(AudioSource s)
-    {
-        if (!sources.Contains(s)) sources.Add(s);
-    }
-
-    internal void Remove(AudioSource s) => sources.Remove(s);
-
-    internal int StartVoice(AudioClip clip, float volume, bool loop)
-        => Output?.Play(clip, Math.Clamp(volume * rt.AudioVolume, 0f, 1f), loop) ?? -1;
-
-    internal void StopVoice(int handle)
-    {
-        if (handle >= 0) Output?.Stop(handle);
-    }
-
-    public void OnAfterRoutines(float dt, float unscaledDt)
-    {
-        bool paused = rt.AudioPaused;
-        if (paused != lastPaused)
-        {
-            lastPaused = paused;
-            Output?.SetPaused(paused);
-        }
-        if (paused) return;
-        foreach (var s in sources.ToArray())
-        {
-            if (s.destroyed) { sources.Remove(s); continue; }
-            s.Advance(unscaledDt, this);
         }
     }
 }

@@ -106,6 +106,9 @@ public sealed class EngineRuntime : IDisposable
     public Diagnostics.DumpRegistry Dumps { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public LocalizationService Localization { get; } = new();
+
+    /// <summary>The live cameras, lights, renderers and the like, so per-frame lookups need no scene walk.</summary>
+    public ComponentRegistry Components { get; } = new();
     public int QualityLevel { get; set; } = 2;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -148,7 +151,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     internal int NextSeq() => ++seq;
 
@@ -172,10 +180,10 @@ public sealed class EngineRuntime : IDisposable
 
         Input.BeginFrame();
         Devices.BeginFrame(Input, dt);
-        foreach (var s in systems.ToArray()) Guard(s.OnUIEvents);
+        RunSystems(SystemPhase.UIEvents, 0f, 0f);
 
         Log.DeliverPending();
-        Context.Drain(e => Debug.LogException(e));
+        Context.Drain(static e => Debug.LogException(e));
 
         RunStartRound();
         Scenes.AfterStartRound();
@@ -186,28 +194,91 @@ public sealed class EngineRuntime : IDisposable
             t.fixedAccumulator -= TimeState.FixedDelta;
             t.fixedTime += TimeState.FixedDelta;
             t.inFixedStep = true;
-            foreach (var s in systems.ToArray()) Guard(() => s.OnFixedStep(TimeState.FixedDelta));
-            foreach (var b in Snapshot(Callback.FixedUpdate)) if (Runs(b)) Guard(b.FixedUpdate);
+            RunSystems(SystemPhase.FixedStep, TimeState.FixedDelta, 0f);
+            RunBehaviours(Callback.FixedUpdate);
             Routines.Run(RoutineScheduler.Phase.Fixed);
             t.inFixedStep = false;
         }
 
-        foreach (var b in Snapshot(Callback.Update)) if (Runs(b)) Guard(b.Update);
+        RunBehaviours(Callback.Update);
 
         Invokes.Run();
         Routines.Run(RoutineScheduler.Phase.Frame);
         Delays.Run();
-        foreach (var s in systems.ToArray()) Guard(() => s.OnAfterRoutines(t.deltaTime, dt));
+        RunSystems(SystemPhase.AfterRoutines, t.deltaTime, dt);
 
-        foreach (var b in Snapshot(Callback.LateUpdate)) if (Runs(b)) Guard(b.LateUpdate);
-        foreach (var s in systems.ToArray()) Guard(s.OnAfterLateUpdate);
+        RunBehaviours(Callback.LateUpdate);
+        RunSystems(SystemPhase.AfterLateUpdate, 0f, 0f);
 
         Routines.Run(RoutineScheduler.Phase.EndOfFrame);
 
         RunDestruction();
         Scenes.SwitchPhase();
-        Guard(Prefs.AutoSave); // a full or read-only disk must not stop the loop
-        foreach (var s in systems.ToArray()) Guard(s.OnFrameEnd);
+        try
+        {
+            Prefs.AutoSave(); // a full or read-only disk must not stop the loop
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+        RunSystems(SystemPhase.FrameEnd, 0f, 0f);
+    }
+
+    private enum SystemPhase
+    {
+        UIEvents,
+        FixedStep,
+        AfterRoutines,
+        AfterLateUpdate,
+        FrameEnd,
+    }
+
+    // A pooled copy of the list: systems may add or remove systems while they run, and the frame makes no garbage.
+    private void RunSystems(SystemPhase phase, float dt, float unscaledDt)
+    {
+        using var copy = new PooledCopy<IEngineSystem>(systems);
+        foreach (var s in copy.Items)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.UIEvents: s.OnUIEvents(); break;
+                    case SystemPhase.FixedStep: s.OnFixedStep(dt); break;
+                    case SystemPhase.AfterRoutines: s.OnAfterRoutines(dt, unscaledDt); break;
+                    case SystemPhase.AfterLateUpdate: s.OnAfterLateUpdate(); break;
+                    case SystemPhase.FrameEnd: s.OnFrameEnd(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+        }
+    }
+
+    // The call list as it stood when the phase began: behaviours added during it wait for the next frame.
+    private void RunBehaviours(Callback cb)
+    {
+        using var copy = new PooledCopy<MonoBehaviour>(callLists[(int)cb]);
+        foreach (var b in copy.Items)
+        {
+            if (!Runs(b)) continue;
+            try
+            {
+                switch (cb)
+                {
+                    case Callback.Update: b.Update(); break;
+                    case Callback.LateUpdate: b.LateUpdate(); break;
+                    case Callback.FixedUpdate: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+        }
     }
 
     private static bool Runs(MonoBehaviour b) => b.started && !b.destroyed && b.enabledFlag && b.gameObject.activeInHierarchy;
@@ -223,7 +294,7 @@ public sealed class EngineRuntime : IDisposable
             b.queuedForStart = false;
             if (b.destroyed || b.pendingDestroy || b.started || !b.enabledFlag || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
-            Guard(b.Start);
+            Call(b, Hook.Start);
         }
     }
 
@@ -232,11 +303,14 @@ public sealed class EngineRuntime : IDisposable
         double now = Time.time;
         if (delayedDestroys.Count > 0)
         {
-            foreach (var d in delayedDestroys.Where(d => d.due <= now + 1e-5).ToArray())
+            int kept = 0;
+            for (int i = 0; i < delayedDestroys.Count; i++)
             {
-                delayedDestroys.Remove(d);
-                destroyQueue.Add(d.obj);
+                var d = delayedDestroys[i];
+                if (d.due <= now + 1e-5) destroyQueue.Add(d.obj);
+                else delayedDestroys[kept++] = d;
             }
+            delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         }
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
@@ -298,6 +372,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal void ComponentAdded(GameObject go, Component c)
     {
+        Components.Added(c);
         if (c is MonoBehaviour mb)
         {
             mb.seq = NextSeq();
@@ -318,12 +393,14 @@ public sealed class EngineRuntime : IDisposable
 
     private void ActivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-        {
-            if (go.destroyed || !go.activeInHierarchy) return;
-            if (c is MonoBehaviour mb) ActivateComponent(mb);
-        }
-        foreach (var child in go.transform.children.ToArray())
+        using (var comps = new PooledCopy<Component>(go.components))
+            foreach (var c in comps.Items)
+            {
+                if (go.destroyed || !go.activeInHierarchy) return;
+                if (c is MonoBehaviour mb) ActivateComponent(mb);
+            }
+        using var children = new PooledCopy<Transform>(go.transform.children);
+        foreach (var child in children.Items)
         {
             if (go.destroyed || !go.activeInHierarchy) return;
             if (child.gameObject.activeSelfFlag) ActivateTree(child.gameObject);
@@ -338,12 +415,12 @@ public sealed class EngineRuntime : IDisposable
         {
             mb.awoken = true;
             Register(mb);
-            Guard(mb.Awake);
+            Call(mb, Hook.Awake);
         }
         if (!mb.destroyed && !mb.enableCalled && mb.enabledFlag && go.activeInHierarchy)
         {
             mb.enableCalled = true;
-            Guard(mb.OnEnable);
+            Call(mb, Hook.OnEnable);
             QueueStart(mb);
         }
     }
@@ -363,13 +440,15 @@ public sealed class EngineRuntime : IDisposable
 
     private void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (c is MonoBehaviour { enableCalled: true } mb)
-            {
-                mb.enableCalled = false;
-                Guard(mb.OnDisable);
-            }
-        foreach (var child in go.transform.children.ToArray())
+        using (var comps = new PooledCopy<Component>(go.components))
+            foreach (var c in comps.Items)
+                if (c is MonoBehaviour { enableCalled: true } mb)
+                {
+                    mb.enableCalled = false;
+                    Call(mb, Hook.OnDisable);
+                }
+        using var children = new PooledCopy<Transform>(go.transform.children);
+        foreach (var child in children.Items)
             if (child.gameObject.activeSelfFlag) DeactivateTree(child.gameObject);
     }
 
@@ -390,7 +469,7 @@ public sealed class EngineRuntime : IDisposable
         else if (mb.enableCalled)
         {
             mb.enableCalled = false;
-            Guard(mb.OnDisable);
+            Call(mb, Hook.OnDisable);
         }
     }
 
@@ -435,13 +514,14 @@ public sealed class EngineRuntime : IDisposable
         foreach (var g in all)
         {
             foreach (var c in g.components.ToArray())
-                if (c is MonoBehaviour { awoken: true } mb) Guard(mb.OnDestroy);
+                if (c is MonoBehaviour { awoken: true } mb) Call(mb, Hook.OnDestroy);
         }
         foreach (var g in all)
         {
             foreach (var c in g.components)
             {
                 c.destroyed = true;
+                Components.Removed(c);
                 if (c is MonoBehaviour mb) Unregister(mb);
             }
             g.destroyed = true;
@@ -458,12 +538,13 @@ public sealed class EngineRuntime : IDisposable
             if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                Guard(mb.OnDisable);
+                Call(mb, Hook.OnDisable);
             }
-            if (mb.awoken) Guard(mb.OnDestroy);
+            if (mb.awoken) Call(mb, Hook.OnDestroy);
             Unregister(mb);
         }
         c.destroyed = true;
+        Components.Removed(c);
         c.gameObject.components.Remove(c);
     }
 
@@ -506,18 +587,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private readonly Dictionary<Callback, List<MonoBehaviour>> callLists = new()
-    {
-        [Callback.Update] = new(),
-        [Callback.LateUpdate] = new(),
-        [Callback.FixedUpdate] = new(),
-    };
+    // Indexed by Callback.
+    private readonly List<MonoBehaviour>[] callLists = [new(), new(), new()];
 
     private void Register(MonoBehaviour mb)
     {
         behaviours.Add(mb);
-        foreach (var (cb, list) in callLists)
+        for (int k = 0; k < callLists.Length; k++)
         {
+            var cb = (Callback)k;
+            var list = callLists[k];
             if (!Overrides(mb.GetType(), cb)) continue;
             int o = OrderOf(mb);
             int i = list.Count;
@@ -529,13 +608,11 @@ public sealed class EngineRuntime : IDisposable
     private void Unregister(MonoBehaviour mb)
     {
         behaviours.Remove(mb);
-        foreach (var list in callLists.Values) list.Remove(mb);
+        foreach (var list in callLists) list.Remove(mb);
         startQueue.Remove(mb);
         Routines.StopAll(mb);
         Invokes.Cancel(mb, null);
     }
-
-    private MonoBehaviour[] Snapshot(Callback cb) => callLists[cb].ToArray();
 
     // ---------------- queries and notices ----------------
 
@@ -609,15 +686,42 @@ public sealed class EngineRuntime : IDisposable
         {
             a();
         }
-        catch (TargetInvocationException e)
+        catch (Exception e)
         {
-            Debug.LogException(e.InnerException ?? e);
+            Report(e);
+        }
+    }
+
+    private enum Hook
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    // A life-cycle callback, guarded like every callback, without a delegate per call (objects are switched on and off all the time).
+    private static void Call(MonoBehaviour mb, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: mb.Awake(); break;
+                case Hook.OnEnable: mb.OnEnable(); break;
+                case Hook.Start: mb.Start(); break;
+                case Hook.OnDisable: mb.OnDisable(); break;
+                case Hook.OnDestroy: mb.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Report(e);
         }
     }
+
+    private static void Report(Exception e) => Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     public void Dispose()
     {

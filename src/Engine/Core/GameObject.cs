@@ -93,7 +93,25 @@ public sealed class GameObject : EngineObject
     }
 
     public T[] GetComponents<T>() where T : class
-        => components.Where(c => !c.destroyed).OfType<T>().ToArray();
+    {
+        int n = 0;
+        foreach (var c in components)
+            if (!c.destroyed && c is T) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) found[n++] = t;
+        return found;
+    }
+
+    /// <summary>Adds the live components of that type to <paramref name="results"/> (cleared first), allocating nothing.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) results.Add(t);
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -107,10 +125,31 @@ public sealed class GameObject : EngineObject
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
-        => transform.SelfAndDescendants()
-            .Where(go => includeInactive || go.activeInHierarchy)
-            .SelectMany(go => go.GetComponents<T>())
-            .ToArray();
+    {
+        var found = new List<T>();
+        GetComponentsInChildren(includeInactive, found);
+        return found.Count == 0 ? [] : found.ToArray();
+    }
+
+    /// <summary>Adds the components of that type on this object and below, in tree order, to <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        if (includeInactive || activeInHierarchy) Collect(this, includeInactive, results);
+    }
+
+    // Children of an inactive object are inactive too, so an inactive branch is skipped whole.
+    private static void Collect<T>(GameObject go, bool includeInactive, List<T> results) where T : class
+    {
+        foreach (var c in go.components)
+            if (!c.destroyed && c is T t) results.Add(t);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (includeInactive || (child.activeSelfFlag && !child.destroyed)) Collect(child, includeInactive, results);
+        }
+    }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {

@@ -67,6 +67,24 @@ public static class SceneCheck
         return report.Findings;
     }
 
+    /// <summary>Keys one locale's table has and another's lacks: a text that shows in one language only.</summary>
+    public static List<SceneFinding> CheckTables(LocalizationService loc, string scene = "Localization")
+    {
+        var found = new List<SceneFinding>();
+        foreach (var table in loc.Tables.Order(StringComparer.Ordinal))
+        {
+            var all = loc.Locales.SelectMany(l => loc.Keys(table, l.Identifier.Code)).ToHashSet(StringComparer.Ordinal);
+            foreach (var locale in loc.Locales)
+            {
+                var code = locale.Identifier.Code;
+                var has = loc.Keys(table, code).ToHashSet(StringComparer.Ordinal);
+                foreach (var key in all.Where(k => !has.Contains(k)).Order(StringComparer.Ordinal))
+                    found.Add(new SceneFinding(scene, table, "key " + key, $"missing from the {code} table"));
+            }
+        }
+        return found;
+    }
+
     /// <summary>"Root/Child/Leaf", the names from the scene root down.</summary>
     public static string PathOf(GameObject go)
     {
@@ -106,7 +124,7 @@ public static class SceneCheck
         if (t.HasTypedRuns || !text.Any(char.IsLetter)) return;
         var l = t.gameObject.GetComponent<LocalizeStringEvent>();
         if (l is not null && !l.StringReference.IsEmpty) return;
-        if (!strings.Holds(text)) add($"[{code}] '{Shorten(text)}' is not from a string table", "label");
+        if (!strings.Holds(text)) add($"'{Shorten(text)}' is not from a string table", "label");
     }
 
     private static string Shorten(string s)
@@ -281,6 +299,7 @@ public static class SceneCheck
             if (typeof(EngineObject).IsAssignableFrom(t)) return true;
             if (AssetTypes.Contains(t)) return true;
             if (t.IsClass && t.Name.EndsWith(AssetSuffix, StringComparison.Ordinal) && t.Name.Length > AssetSuffix.Length) return true;
+            if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.Assembly != typeof(EngineObject).Assembly && !t.Assembly.GetName().Name!.StartsWith("System", StringComparison.Ordinal)) return true;
             return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Func<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
         }
 

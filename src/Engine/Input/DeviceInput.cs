@@ -53,6 +53,7 @@ public sealed class DeviceInput
     private DeviceFrame? next;
     private bool lastMouseFinger;
     private readonly Dictionary<string, float> smoothed = new(StringComparer.Ordinal);
+    private readonly List<string> smoothedNames = new(); // the keys above, walked each frame without a copy
 
     /// <summary>When true, the left mouse button acts as finger 0 (menus on a desktop). Matches switch it off.</summary>
     public bool MouseActsAsTouch { get; set; }
@@ -73,6 +74,34 @@ public sealed class DeviceInput
 
     public CursorLockMode CursorLock { get; set; } = CursorLockMode.None;
 
+    /// <summary>
+    /// Set while a full-screen overlay (an ad) needs the pointer: the cursor is shown and free whatever the game asked
+    /// for, and the game's own choice comes back when the overlay lets go.
+    /// </summary>
+    public bool CursorHeldFree { get; set; }
+
+    /// <summary>The cursor as the window applies it: locked only when the game asks for it and no overlay holds it.</summary>
+    public bool CursorLockedNow => CursorLock == CursorLockMode.Locked && !CursorHeldFree;
+
+    public bool CursorShownNow => CursorHeldFree || CursorVisible;
+
+    /// <summary>True once a real finger touched the screen since start-up (the mouse standing in for one does not count).</summary>
+    public bool TouchSeen { get; private set; }
+
+    /// <summary>The cursor as applied, for dumps: locked and visible.</summary>
+    public System.Text.Json.Nodes.JsonNode CursorDump() => new System.Text.Json.Nodes.JsonObject
+    {
+        ["locked"] = CursorLockedNow,
+        ["visible"] = CursorShownNow,
+    };
+
+    /// <summary>Shown and free: the state every newly loaded scene starts with.</summary>
+    public void ReleaseCursor()
+    {
+        CursorVisible = true;
+        CursorLock = CursorLockMode.None;
+    }
+
     public void Feed(DeviceFrame frame) => next = frame;
 
     internal void BeginFrame(InputState input, float dt)
@@ -83,6 +112,7 @@ public sealed class DeviceInput
         {
             reported.Clear();
             reported.AddRange(f.Contacts);
+            if (f.Contacts.Count > 0) TouchSeen = true;
             if (f.Acceleration is { } a) Acceleration = a;
         }
         // Without a report this frame the screen's fingers stay where they were.
@@ -113,7 +143,7 @@ public sealed class DeviceInput
         foreach (var kv in now) last[kv.Key] = kv.Value;
         lastMouseFinger = mouseFinger;
 
-        foreach (var name in smoothed.Keys.ToArray())
+        foreach (var name in smoothedNames)
             smoothed[name] = MathUtil.MoveTowards(smoothed[name], RawAxis(input, name), 3f * dt);
     }
 
@@ -144,6 +174,7 @@ public sealed class DeviceInput
         if (!smoothed.ContainsKey(name))
         {
             smoothed[name] = 0f;
+            smoothedNames.Add(name);
             return 0f;
         }
         return smoothed[name];
@@ -166,11 +197,17 @@ public static partial class Input
 
     public static bool touchSupported => SystemInfo.deviceType == DeviceType.Handheld;
 
+    /// <summary>Whether on-screen touch controls are wanted: on a touch device always, elsewhere once a finger was seen.</summary>
+    public static bool touchControlsWanted => SystemInfo.deviceType != DeviceType.Desktop || D.TouchSeen;
+
     public static Vector3 acceleration => D.Acceleration;
 
-    public static float GetAxisRaw(string axisName) => Blocked ? 0f : D.RawAxis(EngineRuntime.Current.Input, axisName);
+    public static float GetAxisRaw(string axisName) => AxisBlocked(axisName) ? 0f : D.RawAxis(EngineRuntime.Current.Input, axisName);
 
-    public static float GetAxis(string axisName) => Blocked ? 0f : D.Axis(EngineRuntime.Current.Input, axisName);
+    public static float GetAxis(string axisName) => AxisBlocked(axisName) ? 0f : D.Axis(EngineRuntime.Current.Input, axisName);
+
+    // Key axes belong to a focused text field as much as the keys do; mouse axes do not.
+    private static bool AxisBlocked(string axisName) => Blocked || (!axisName.StartsWith("Mouse", StringComparison.Ordinal) && TypingInTextField);
 
     /// <summary>When true the left mouse button also acts as finger 0.</summary>
     public static bool simulateTouchWithMouse
@@ -193,4 +230,16 @@ public static class Cursor
         get => EngineRuntime.Current.Devices.CursorLock;
         set => EngineRuntime.Current.Devices.CursorLock = value;
     }
+
+    /// <summary>A full-screen overlay holds the cursor shown and free while this is set; the game's own choice stays as it was.</summary>
+    public static bool heldFree
+    {
+        get => EngineRuntime.Current.Devices.CursorHeldFree;
+        set => EngineRuntime.Current.Devices.CursorHeldFree = value;
+    }
+
+    /// <summary>Whether the cursor is locked as applied (an overlay holding it free wins over <see cref="lockState"/>).</summary>
+    public static bool lockedNow => EngineRuntime.Current.Devices.CursorLockedNow;
+
+    public static bool visibleNow => EngineRuntime.Current.Devices.CursorShownNow;
 }

@@ -57,6 +57,9 @@ public sealed class InputState
     /// <summary>Set while a full-screen overlay (an ad) takes all input: game-facing queries then report nothing.</summary>
     public bool GameInputBlocked { get; set; }
 
+    /// <summary>The text field that holds the keyboard focus, if any (kept by the field itself).</summary>
+    internal object? FocusedField { get; set; }
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MouseWheel { get; private set; }
@@ -120,16 +123,22 @@ public static partial class Input
     // While a full-screen overlay holds the input, game code sees no keys, buttons or text; the UI still does.
     private static bool Open => !S.GameInputBlocked;
 
-    public static bool GetKey(KeyCode k) => Open && S.GetKey(k);
-    public static bool GetKeyDown(KeyCode k) => Open && S.GetKeyDown(k);
-    public static bool GetKeyUp(KeyCode k) => Open && S.GetKeyUp(k);
+    // While the player types into a text field the keys are the field's: no game key acts on them.
+    private static bool KeysOpen => Open && !TypingInTextField;
+
+    /// <summary>A text field of the UI has the keyboard focus.</summary>
+    public static bool TypingInTextField => UI.InputField.FocusedIn(EngineRuntime.Current);
+
+    public static bool GetKey(KeyCode k) => KeysOpen && S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => KeysOpen && S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => KeysOpen && S.GetKeyUp(k);
     public static bool GetMouseButton(int button) => Open && S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => Open && S.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => Open && S.GetMouseButtonUp(button);
     public static Vector3 mousePosition => new(S.MousePosition, 0);
     public static Vector2 mouseScrollDelta => Open ? S.MouseWheel : Vector2.Zero;
-    public static string inputString => Open ? S.InputString : "";
-    public static bool anyKey => Open && S.AnyKey;
-    public static bool anyKeyDown => Open && S.AnyKeyDown;
+    public static string inputString => KeysOpen ? S.InputString : "";
+    public static bool anyKey => KeysOpen && S.AnyKey;
+    public static bool anyKeyDown => KeysOpen && S.AnyKeyDown;
     public static bool mousePresent => S.MousePresent;
 }

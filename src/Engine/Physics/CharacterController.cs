@@ -152,14 +152,14 @@ public class CharacterController : Collider
         isGrounded = (flags & CollisionFlags.Below) != 0;
         if (isGrounded) fallSpeed = 0f;
 
-        if (hits.Count > 0)
+        if (hits.Count > 0 && PhysicsMessages.Listens(gameObject, PhysicsMessage.ControllerColliderHit))
         {
             var moveDir = Physics.SafeNormalize(motion);
             float moveLen = motion.Length();
             foreach (var (c, point, normal) in hits)
             {
                 var info = new ControllerColliderHit(this, c, point, normal, moveDir, moveLen);
-                PhysicsWorld.DeliverTo(gameObject, mb => mb.OnControllerColliderHit(info));
+                PhysicsMessages.Send(gameObject, PhysicsMessage.ControllerColliderHit, info);
             }
         }
         return flags;

@@ -473,24 +473,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (contactsNow.ContainsKey(key)) continue;
             var rec = contactsPrev[key];
-            Send(rec, exit: true, (mb, c) => mb.OnCollisionExit(c));
+            Send(rec, exit: true, PhysicsMessage.CollisionExit);
         }
         foreach (var key in contactOrderNow)
         {
             var rec = contactsNow[key];
-            if (contactsPrev.ContainsKey(key)) Send(rec, false, (mb, c) => mb.OnCollisionStay(c));
-            else Send(rec, false, (mb, c) => mb.OnCollisionEnter(c));
+            if (contactsPrev.ContainsKey(key)) Send(rec, false, PhysicsMessage.CollisionStay);
+            else Send(rec, false, PhysicsMessage.CollisionEnter);
         }
     }
 
-    private void Send(ContactRecord rec, bool exit, Action<MonoBehaviour, Collision> call)
+    private void Send(ContactRecord rec, bool exit, PhysicsMessage m)
     {
-        var forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA,
-            exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)).ToArray());
-        var forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB,
-            exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A)).ToArray());
-        Deliver(rec.A, mb => call(mb, forA));
-        Deliver(rec.B, mb => call(mb, forB));
+        // Each side's collision is made only when someone on that side listens.
+        Collision? forA = null, forB = null;
+        if (Listens(rec.A, m))
+            forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA,
+                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)).ToArray());
+        if (Listens(rec.B, m))
+            forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB,
+                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A)).ToArray());
+        if (forA is not null) Deliver(rec.A, m, forA);
+        if (forB is not null) Deliver(rec.B, m, forB);
     }
 
     private void DispatchTriggers()
@@ -524,20 +528,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var (a, b) in prevOrder)
         {
             if (now.Contains((a, b))) continue;
-            Deliver(a, mb => mb.OnTriggerExit(b));
-            Deliver(b, mb => mb.OnTriggerExit(a));
+            Deliver(a, PhysicsMessage.TriggerExit, b);
+            Deliver(b, PhysicsMessage.TriggerExit, a);
         }
         foreach (var (a, b) in order)
         {
             if (prev.Contains((a, b)))
             {
-                Deliver(a, mb => mb.OnTriggerStay(b));
-                Deliver(b, mb => mb.OnTriggerStay(a));
+                Deliver(a, PhysicsMessage.TriggerStay, b);
+                Deliver(b, PhysicsMessage.TriggerStay, a);
             }
             else
             {
-                Deliver(a, mb => mb.OnTriggerEnter(b));
-                Deliver(b, mb => mb.OnTriggerEnter(a));
+                Deliver(a, PhysicsMessage.TriggerEnter, b);
+                Deliver(b, PhysicsMessage.TriggerEnter, a);
             }
         }
     }
@@ -561,23 +565,58 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
     }
 
-    private static void Deliver(Collider c, Action<MonoBehaviour> call)
+    private static void Deliver(Collider c, PhysicsMessage m, object arg)
     {
         if (!c.HasOwner) return;
         var go = c.gameObject;
         if (go.destroyed) return;
-        DeliverTo(go, call);
+        PhysicsMessages.Send(go, m, arg);
         var rb = go.GetComponentInParent<Rigidbody>(true);
-        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverTo(rb.gameObject, call);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) PhysicsMessages.Send(rb.gameObject, m, arg);
     }
 
-    internal static void DeliverTo(GameObject go, Action<MonoBehaviour> call)
+    // The collider's object, or the object of the rigidbody it belongs to.
+    private static bool Listens(Collider c, PhysicsMessage m)
     {
-        foreach (var mb in go.GetComponents<MonoBehaviour>())
-            if (mb.isActiveAndEnabled) EngineRuntime.Guard(() => call(mb));
+        if (!c.HasOwner || c.gameObject.destroyed) return false;
+        var go = c.gameObject;
+        if (PhysicsMessages.Listens(go, m)) return true;
+        var rb = go.GetComponentInParent<Rigidbody>(true);
+        return rb is not null && !ReferenceEquals(rb.gameObject, go) && PhysicsMessages.Listens(rb.gameObject, m);
     }
 
     // ---------------- queries ----------------
+
+    // One filter object per world whose settings each query sets before it runs: the tree calls it during the query
+    // only, and nothing it calls queries again, so queries make no closure each.
+    private int filterMask;
+    private bool filterTriggers;
+    private Collider? filterExclude;
+    private Rigidbody? filterBody;
+    private DynamicTree.RayCastFilterPre? rayFilter;
+    private DynamicTree.SweepCastFilterPre? sweepFilter;
+
+    private void SetFilter(int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
+    {
+        filterMask = mask;
+        filterTriggers = triggers;
+        filterExclude = exclude;
+        filterBody = excludeBody;
+    }
+
+    private bool FilterAccepts(IDynamicTreeProxy p) => Accepts(p, filterMask, filterTriggers, filterExclude, filterBody);
+
+    private DynamicTree.RayCastFilterPre RayFilter(int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
+    {
+        SetFilter(mask, triggers, exclude, excludeBody);
+        return rayFilter ??= FilterAccepts;
+    }
+
+    private DynamicTree.SweepCastFilterPre SweepFilter(int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
+    {
+        SetFilter(mask, triggers, exclude, excludeBody);
+        return sweepFilter ??= FilterAccepts;
+    }
 
     private bool Accepts(IDynamicTreeProxy proxy, int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
     {
@@ -606,7 +645,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (d == Vector3.Zero || maxDistance <= 0) return false;
         bool triggers = HitsTriggers(q);
         if (!world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
-                p => Accepts(p, mask, triggers, exclude, null), r => r.Lambda > 0f,
+                RayFilter(mask, triggers, exclude, null), r => r.Lambda > 0f,
                 out var proxy, out var normal, out var lambda))
             return false;
         hit = new RaycastHit
@@ -642,7 +681,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var hits = new List<RaycastHit>();
         // The post filter keeps every hit and rejects it, so the walk goes on through the whole tree.
         world.DynamicTree.RayCast(JVector.UnsafeFrom(origin), JVector.UnsafeFrom(d), Limit(maxDistance),
-            p => Accepts(p, mask, triggers, null, null),
+            RayFilter(mask, triggers, null, null),
             r =>
             {
                 var c = ColliderOf(r.Entity);
@@ -668,7 +707,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var o = JVector.UnsafeFrom(origin);
         var dir = JVector.UnsafeFrom(d);
         if (!world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, dir, Limit(maxDistance),
-                p => Accepts(p, mask, triggers, exclude, null), r => r.Lambda > 0f,
+                SweepFilter(mask, triggers, exclude, null), r => r.Lambda > 0f,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
         hit = SweepHit(proxy, pointB, normal, lambda);
@@ -685,7 +724,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var o = JVector.UnsafeFrom(origin);
         var dir = JVector.UnsafeFrom(d);
         world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, dir, Limit(maxDistance),
-            p => Accepts(p, mask, triggers, null, null),
+            SweepFilter(mask, triggers, null, null),
             r =>
             {
                 if (r.Lambda > 0f && ColliderOf(r.Entity) is not null) hits.Add(SweepHit(r.Entity, r.PointB, r.Normal, r.Lambda));
@@ -714,7 +753,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var o = JVector.UnsafeFrom(center);
         var dir = JVector.UnsafeFrom(d);
         if (!world.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, dir, maxDistance,
-                p => Accepts(p, mask, false, exclude, null), r => r.Lambda > 0f,
+                SweepFilter(mask, false, exclude, null), r => r.Lambda > 0f,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
         hit = SweepHit(proxy, pointB, normal, lambda);
@@ -740,7 +779,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             var pos = b.Position;
             var ori = b.Orientation;
             if (world.DynamicTree.SweepCast(shape, ori, pos, dir, best,
-                    p => Accepts(p, mask, triggers, null, rb), r => r.Lambda > 0f,
+                    SweepFilter(mask, triggers, null, rb), r => r.Lambda > 0f,
                     out var proxy, out _, out var pointB, out var normal, out var lambda) && lambda < best)
             {
                 best = lambda;
@@ -761,7 +800,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             var box = new JBoundingBox(JVector.UnsafeFrom(center - new Vector3(reach)), JVector.UnsafeFrom(center + new Vector3(reach)));
             world.DynamicTree.Query(candidates, box);
             bool pushed = false;
-            foreach (var p in candidates.ToArray())
+            foreach (var p in candidates)
             {
                 if (!Accepts(p, mask, false, exclude, null)) continue;
                 var c = ColliderOf(p)!;
@@ -786,7 +825,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         candidates.Clear();
         var box = new JBoundingBox(JVector.UnsafeFrom(position - new Vector3(radius)), JVector.UnsafeFrom(position + new Vector3(radius)));
         world.DynamicTree.Query(candidates, box);
-        var found = new List<(Collider c, float d)>();
+        var found = overlapFound;
+        found.Clear();
         foreach (var p in candidates)
         {
             if (!Accepts(p, mask, triggers, null, null)) continue;
@@ -794,8 +834,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             float dist = Vector3.Distance(position, c.ClosestPoint(position));
             if (dist <= radius) found.Add((c, dist));
         }
-        return found.OrderBy(x => x.d).ThenBy(x => x.c.seq).Select(x => x.c).ToArray();
+        if (found.Count == 0) return [];
+        // Sequence numbers are unique, so the order is total and the same as a stable sort's.
+        found.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.c.seq.CompareTo(y.c.seq));
+        var result = new Collider[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = found[i].c;
+        found.Clear();
+        return result;
     }
+
+    private readonly List<(Collider c, float d)> overlapFound = new();
 
     public void Dispose()
     {

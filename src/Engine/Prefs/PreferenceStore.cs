@@ -312,24 +312,30 @@ public static class PlayerPrefs
     /// Holds back <see cref="Save"/> until the returned scope ends, so a change that spans several saves is written
     /// in one; the held save runs at the end only when <paramref name="saveAtEnd"/> is set (else the caller saves).
     /// </summary>
-    public static IDisposable DeferSaves(bool saveAtEnd = true)
+    public static DeferredSaves DeferSaves(bool saveAtEnd = true)
     {
         t_deferDepth++;
-        return new DeferScope(saveAtEnd);
+        return new DeferredSaves(saveAtEnd);
     }
 
-    private sealed class DeferScope(bool saveAtEnd) : IDisposable
+    public sealed class DeferredSaves : IDisposable
     {
+        private readonly bool saveAtEnd;
         private bool done;
+
+        internal DeferredSaves(bool saveAtEnd) => this.saveAtEnd = saveAtEnd;
+
+        /// <summary>After the scope ended: whether a save was asked for inside it.</summary>
+        public bool SaveRequested { get; private set; }
 
         public void Dispose()
         {
             if (done) return;
             done = true;
             if (--t_deferDepth > 0) return;
-            bool pending = t_deferredSave;
+            SaveRequested = t_deferredSave;
             t_deferredSave = false;
-            if (pending && saveAtEnd) S.Save();
+            if (SaveRequested && saveAtEnd) S.Save();
         }
     }
 }

@@ -28,14 +28,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            Camera? first = null;
-            foreach (var c in EngineRuntime.Current.FindObjectsOfType<Camera>(false))
-            {
-                if (!c.enabledFlag) continue;
-                if (c.CompareTag(MainCameraTag)) return c;
-                first ??= c;
-            }
-            return first;
+            var cameras = EngineRuntime.Current.Components.cameras;
+            return ComponentRegistry.FirstInSceneOrder(cameras, static c => c.CompareTag(MainCameraTag))
+                ?? ComponentRegistry.FirstInSceneOrder(cameras, static _ => true);
         }
     }
 

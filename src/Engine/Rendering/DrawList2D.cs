@@ -63,6 +63,7 @@ public sealed class OverlayRegistry
 {
     private readonly List<IOverlaySource> sources = new();
     private readonly DrawList2D list = new();
+    private readonly List<IOverlaySource> ordered = new();
 
     public void Add(IOverlaySource s)
     {
@@ -74,7 +75,15 @@ public sealed class OverlayRegistry
     public DrawList2D Build(int width, int height)
     {
         list.Clear();
-        foreach (var s in sources.OrderBy(s => s.Order).ToArray())
+        // A stable insertion sort by order into a reused list (sources may come and go while they emit).
+        ordered.Clear();
+        foreach (var s in sources)
+        {
+            int i = ordered.Count;
+            while (i > 0 && ordered[i - 1].Order > s.Order) i--;
+            ordered.Insert(i, s);
+        }
+        foreach (var s in ordered)
         {
             try { s.Emit(list, width, height); }
             catch (Exception e) { Debug.LogException(e); }

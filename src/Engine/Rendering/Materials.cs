@@ -37,6 +37,12 @@ public sealed class Mesh
 
     public readonly List<MeshPart> extraParts = new();
 
+    /// <summary>How many parts <see cref="Part"/> numbers: the first primitive and the extra parts.</summary>
+    public int partCount => 1 + extraParts.Count;
+
+    /// <summary>Part <paramref name="index"/>: 0 is the first primitive, then the extra parts (no iterator, for the draw loop).</summary>
+    public MeshPart Part(int index) => index == 0 ? new MeshPart(shape, size, offset, submesh, bone) : extraParts[index - 1];
+
     /// <summary>The first primitive, then the extra parts.</summary>
     public IEnumerable<MeshPart> Parts()
     {

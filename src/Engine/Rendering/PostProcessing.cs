@@ -19,8 +19,9 @@ public sealed class PostProcessVolume : Behaviour
         var layer = camera.GetComponent<PostProcessLayer>();
         if (layer is null || !layer.enabledFlag || !camera.gameObject.activeInHierarchy) return null;
         float aberration = 0f, blur = 0f;
-        foreach (var v in Active())
+        foreach (var v in EngineRuntime.Current.Components.volumes)
         {
+            if (!ComponentRegistry.Live(v)) continue;
             if (v.profile.TryGetSettings<ChromaticAberration>(out var ca) && ca.active) aberration = MathF.Max(aberration, ca.intensity);
             if (v.profile.TryGetSettings<DepthOfField>(out var dof) && dof.active) blur = MathF.Max(blur, dof.blurSize);
         }

@@ -127,11 +127,7 @@ public sealed class Light : Behaviour
 
     /// <summary>The first enabled light in the loaded scenes, or none.</summary>
     public static Light? Main()
-    {
-        foreach (var l in EngineRuntime.Current.FindObjectsOfType<Light>(false))
-            if (l.enabledFlag) return l;
-        return null;
-    }
+        => ComponentRegistry.FirstInSceneOrder(EngineRuntime.Current.Components.lights, static _ => true);
 }
 
 /// <summary>A ray: an origin and a unit direction.</summary>

@@ -56,8 +56,8 @@ public sealed class SpriteRenderer : Renderer
     public static List<SpriteRenderer> InDrawOrder()
     {
         var list = new List<SpriteRenderer>();
-        foreach (var r in EngineRuntime.Current.FindObjectsOfType<SpriteRenderer>(false))
-            if (r.enabledFlag) list.Add(r);
+        foreach (var r in EngineRuntime.Current.Components.sprites)
+            if (ComponentRegistry.Live(r)) list.Add(r);
         list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.seq.CompareTo(b.seq));
         return list;
     }

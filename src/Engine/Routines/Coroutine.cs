@@ -44,6 +44,9 @@ public sealed class RoutineScheduler
     private readonly EngineRuntime rt;
     private readonly List<Coroutine> running = new();
 
+    // The running routines of each owner, so stopping by owner does not scan them all.
+    private readonly Dictionary<MonoBehaviour, List<Coroutine>> byOwner = new(ReferenceEqualityComparer.Instance);
+
     internal RoutineScheduler(EngineRuntime rt) => this.rt = rt;
 
     public int Count => running.Count;
@@ -58,6 +61,8 @@ public sealed class RoutineScheduler
         }
         var c = new Coroutine(owner, routine, name);
         running.Add(c);
+        if (!byOwner.TryGetValue(owner, out var mine)) byOwner[owner] = mine = new List<Coroutine>();
+        mine.Add(c);
         Advance(c); // a routine runs up to its first yield at once
         return c;
     }
@@ -67,34 +72,56 @@ public sealed class RoutineScheduler
         if (c.IsDone) return;
         c.stopped = true;
         c.IsDone = true;
+        Forget(c);
+    }
+
+    private void Forget(Coroutine c)
+    {
         running.Remove(c);
+        if (byOwner.TryGetValue(c.owner, out var mine)) mine.Remove(c);
     }
 
     internal void StopByName(MonoBehaviour owner, string name)
     {
-        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner) && c.methodName == name).ToArray()) Stop(c);
+        if (!byOwner.TryGetValue(owner, out var mine)) return;
+        foreach (var c in mine.Where(c => c.methodName == name).ToArray()) Stop(c);
     }
 
     internal void StopByEnumerator(MonoBehaviour owner, IEnumerator e)
     {
-        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner) && ReferenceEquals(c.rootEnumerator, e)).ToArray()) Stop(c);
+        if (!byOwner.TryGetValue(owner, out var mine)) return;
+        foreach (var c in mine.Where(c => ReferenceEquals(c.rootEnumerator, e)).ToArray()) Stop(c);
     }
 
     internal void StopAll(MonoBehaviour owner)
     {
-        foreach (var c in running.Where(c => ReferenceEquals(c.owner, owner)).ToArray()) Stop(c);
+        if (!byOwner.Remove(owner, out var mine)) return;
+        foreach (var c in mine.ToArray()) Stop(c);
     }
 
+    /// <summary>Stops the routines of every behaviour on the object and below it (it is being deactivated).</summary>
     internal void StopAllOn(GameObject go)
     {
-        foreach (var c in running.Where(c => c.owner.destroyed || c.owner.gameObject == go || c.owner.transform.IsChildOf(go.transform)).ToArray())
-            Stop(c);
+        if (byOwner.Count > 0) StopTree(go);
+    }
+
+    private void StopTree(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour mb && byOwner.TryGetValue(mb, out var mine) && mine.Count > 0)
+                foreach (var c in mine.ToArray()) Stop(c);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) StopTree(children[i].gameObject);
     }
 
     /// <summary>Resumes the routines whose wait of the given phase is over.</summary>
     internal void Run(Phase phase)
     {
-        foreach (var c in running.ToArray())
+        // The routines as they stood when the phase began, in a pooled copy: routines start and stop others as they run.
+        if (running.Count == 0) return;
+        using var copy = new PooledCopy<Coroutine>(running);
+        foreach (var c in copy.Items)
         {
             if (c.IsDone) continue;
             if (c.owner.destroyed) { Stop(c); continue; }
@@ -210,8 +237,11 @@ public sealed class RoutineScheduler
     private void Finish(Coroutine c)
     {
         c.IsDone = true;
-        running.Remove(c);
+        Forget(c);
         // A routine waiting on this one goes on in the same phase, not a frame later.
+        bool awaited = false;
+        foreach (var w in running) awaited |= w.wait == Coroutine.WaitKind.Routine && ReferenceEquals(w.waitObject, c);
+        if (!awaited) return;
         foreach (var waiter in running.ToArray())
             if (!waiter.IsDone && waiter.wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.waitObject, c))
             {

@@ -5,6 +5,7 @@ public sealed class InvokeScheduler
 {
     private readonly EngineRuntime rt;
     private readonly List<Entry> entries = new();
+    private readonly List<Entry> due = new();
     private long order;
 
     internal InvokeScheduler(EngineRuntime rt) => this.rt = rt;
@@ -50,8 +51,20 @@ public sealed class InvokeScheduler
     internal void Run()
     {
         double now = rt.Time.time + 1e-5;
-        var due = entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Order).ToArray();
-        foreach (var e in due)
+        // Order numbers are unique, so sorting by (due, order) gives one order, the same as a stable sort.
+        due.Clear();
+        foreach (var e in entries)
+            if (!e.Cancelled && e.Due <= now) due.Add(e);
+        if (due.Count > 0) RunDue(due);
+        entries.RemoveAll(e => e.Cancelled || e.Owner.destroyed);
+    }
+
+    private static void RunDue(List<Entry> due)
+    {
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        using var copy = new PooledCopy<Entry>(due);
+        due.Clear();
+        foreach (var e in copy.Items)
         {
             if (e.Cancelled) continue;
             if (e.Owner.destroyed)
@@ -71,6 +84,5 @@ public sealed class InvokeScheduler
                 Debug.LogException(ex.InnerException ?? ex);
             }
         }
-        entries.RemoveAll(e => e.Cancelled || e.Owner.destroyed);
     }
 }

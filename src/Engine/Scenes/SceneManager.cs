@@ -161,6 +161,8 @@ public sealed class SceneRegistry
         old.isLoaded = false;
         if (old.name != "Untitled") Raise(() => Unloaded?.Invoke(old));
 
+        // Whatever locked the cursor went with the old scene; a new scene starts with it shown and free.
+        rt.Devices.ReleaseCursor();
         var scene = new Scene(name, nextHandle++) { buildIndex = BuildIndexOf(name) };
         ActiveScene = scene;
         using (rt.Construct())

@@ -177,7 +177,8 @@ public class Tween
         }
         float frac = local / duration;
         if (loopType == LoopType.Yoyo && cycle % 2 == 1) frac = 1f - frac;
-        Safe(() => apply?.Invoke(Easing.Evaluate(ease, frac)));
+        try { apply?.Invoke(Easing.Evaluate(ease, frac)); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>Advances by dt; returns true while still running.</summary>
@@ -331,7 +332,8 @@ public sealed class TweenRunner : IEngineSystem
 
     public void OnAfterRoutines(float dt, float unscaledDt)
     {
-        foreach (var t in active.ToArray())
+        using var copy = new PooledCopy<Tween>(active);
+        foreach (var t in copy.Items)
         {
             if (!t.Step(t.unscaled ? unscaledDt : dt)) active.Remove(t);
         }

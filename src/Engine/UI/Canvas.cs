@@ -40,6 +40,14 @@ public class Canvas : UIBehaviour
     [Optional("the main camera stands in")]
     public Camera? worldCamera;
 
+    /// <summary>
+    /// For a world-space canvas: sized as a card in the world, one canvas unit being one world unit times the canvas's
+    /// world scale, so it shrinks on screen with distance as the scene does (instead of a fixed pixel size).
+    /// </summary>
+    public bool perspective;
+
+    internal float lastPixelsPerUnit = 1f;
+
     internal float lastDepth;
     internal Vector2 lastScreenAnchor;
     internal bool visibleThisFrame = true;
@@ -188,6 +196,11 @@ public static class UIGeometry
     internal static Matrix3x2 RootMatrix(Canvas c)
     {
         var s = c.scaleFactor;
+        if (c.renderMode == RenderMode.WorldSpace && c.perspective)
+        {
+            var w = c.transform.lossyScale * c.lastPixelsPerUnit;
+            return Matrix3x2.CreateScale(w.X, w.Y) * Matrix3x2.CreateTranslation(c.lastScreenAnchor);
+        }
         if (c.renderMode == RenderMode.WorldSpace)
             return Matrix3x2.CreateScale(s * c.transform.localScale.X, s * c.transform.localScale.Y) * Matrix3x2.CreateTranslation(c.lastScreenAnchor);
         var size = UISystem.For(EngineRuntime.Current).ScreenSize;

@@ -25,6 +25,7 @@ public static class FontGlyphs
         (0x2212, 0x2212), // minus
         (0x00D7, 0x00D7),
         (0x2713, 0x2718), // check marks and crosses (the calendars mark taken days)
+        (0x275A, 0x275A), // heavy bar (the pause button shows two)
     ];
 
     /// <summary>Characters the game draws that no asset text holds: digits, signs, the password mask.</summary>

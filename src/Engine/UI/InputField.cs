@@ -66,6 +66,18 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public bool isFocused => focused;
 
+    /// <summary>Whether a text field of that engine is being typed into.</summary>
+    internal static bool FocusedIn(EngineRuntime rt)
+        => rt.Input.FocusedField is InputField f && f != null && f.focused && f.isActiveAndEnabled;
+
+    private void Focus(bool on)
+    {
+        focused = on;
+        var input = EngineRuntime.Current.Input;
+        if (on) input.FocusedField = this;
+        else if (ReferenceEquals(input.FocusedField, this)) input.FocusedField = null;
+    }
+
     public int caretPosition
     {
         get => caret;
@@ -132,14 +144,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!IsInteractable()) return;
         if (EventSystem.current.currentSelectedGameObject != gameObject) EventSystem.current.SetSelectedGameObject(gameObject);
-        focused = true;
+        Focus(true);
         caret = value.Length;
     }
 
     public void DeactivateInputField()
     {
         if (!focused) return;
-        focused = false;
+        Focus(false);
         onEndEdit.Invoke(value);
     }
 
@@ -147,7 +159,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         base.OnSelect(eventData);
         if (!IsInteractable()) return;
-        focused = true;
+        Focus(true);
         caret = value.Length;
     }
 

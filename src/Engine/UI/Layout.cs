@@ -58,7 +58,13 @@ public static class LayoutUtility
         var e = Element(t);
         float v = axis == 0 ? e?.preferredWidth ?? -1 : e?.preferredHeight ?? -1;
         if (v >= 0) return Math.Max(v, GetMinSize(t, axis));
-        var g = t.gameObject.GetComponents<LayoutGroup>().FirstOrDefault(x => x.enabled);
+        LayoutGroup? g = null;
+        foreach (var c in t.gameObject.components)
+            if (c is LayoutGroup { destroyed: false, enabled: true } lg)
+            {
+                g = lg;
+                break;
+            }
         if (g is not null) return Math.Max(g.PreferredSize(axis), GetMinSize(t, axis));
         var text = t.gameObject.GetComponent<Text>();
         if (text is not null && text.enabled)
@@ -83,11 +89,19 @@ public abstract class LayoutGroup : UIBehaviour
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    protected List<RectTransform> Children()
+    protected List<RectTransform> Children() => Children(new List<RectTransform>());
+
+    // Lists reused by each group's own measuring and placing, so a layout pass makes no garbage.
+    private protected readonly List<RectTransform> measured = new();
+    private protected readonly List<RectTransform> placed = new();
+
+    /// <summary>The laid-out children into <paramref name="l"/> (cleared first).</summary>
+    protected List<RectTransform> Children(List<RectTransform> l)
     {
-        var l = new List<RectTransform>();
-        foreach (var c in transform.Children)
-            if (c is RectTransform r && c.gameObject.activeSelf && !LayoutUtility.Ignored(r)) l.Add(r);
+        l.Clear();
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform r && r.gameObject.activeSelf && !LayoutUtility.Ignored(r)) l.Add(r);
         return l;
     }
 
@@ -132,29 +146,52 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     internal override float PreferredSize(int axis)
     {
-        var kids = Children();
+        var kids = Children(measured);
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
         if (axis == MainAxis)
-            return pad + kids.Sum(c => ChildSize(c, axis)) + spacing * Math.Max(0, kids.Count - 1);
-        return pad + kids.Select(c => ChildSize(c, axis)).DefaultIfEmpty(0).Max();
+        {
+            double sum = 0; // summed as Enumerable.Sum does, in double
+            foreach (var c in kids) sum += ChildSize(c, axis);
+            return pad + (float)sum + spacing * Math.Max(0, kids.Count - 1);
+        }
+        float max = kids.Count == 0 ? 0 : float.NegativeInfinity;
+        foreach (var c in kids) max = Math.Max(max, ChildSize(c, axis));
+        return pad + max;
+    }
+
+    private float[] sizes = [], slots = [];
+
+    private static float Sum(float[] values, int n)
+    {
+        double sum = 0; // as Enumerable.Sum does
+        for (int i = 0; i < n; i++) sum += values[i];
+        return (float)sum;
     }
 
     internal override void Arrange()
     {
-        var kids = Children();
+        var kids = Children(placed);
         if (reverseArrangement) kids.Reverse();
         int main = MainAxis, cross = 1 - main;
         var size = Size;
         float innerMain = (main == 0 ? size.X - padding.horizontal : size.Y - padding.vertical);
         float innerCross = (cross == 0 ? size.X - padding.horizontal : size.Y - padding.vertical);
 
-        var sizes = kids.Select(c => ChildSize(c, main)).ToArray();
-        float used = sizes.Sum() + spacing * Math.Max(0, kids.Count - 1);
+        int n = kids.Count;
+        if (sizes.Length < n)
+        {
+            sizes = new float[n];
+            slots = new float[n];
+        }
+        for (int i = 0; i < n; i++) sizes[i] = ChildSize(kids[i], main);
+        float used = Sum(sizes, n) + spacing * Math.Max(0, kids.Count - 1);
         float extra = innerMain - used;
-        var slots = sizes.ToArray();
+        Array.Copy(sizes, slots, n);
         if (extra > 0 && kids.Count > 0)
         {
-            float totalFlex = kids.Sum(c => LayoutUtility.GetFlexibleSize(c, main));
+            double flex = 0;
+            foreach (var c in kids) flex += LayoutUtility.GetFlexibleSize(c, main);
+            float totalFlex = (float)flex;
             for (int i = 0; i < kids.Count; i++)
             {
                 float share = Expand(main) ? extra / kids.Count
@@ -162,7 +199,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 slots[i] += share;
                 if (Control(main)) sizes[i] += share;
             }
-            used = slots.Sum() + spacing * Math.Max(0, kids.Count - 1);
+            used = Sum(slots, n) + spacing * Math.Max(0, kids.Count - 1);
         }
         float start = (main == 0 ? padding.left : padding.top) + Math.Max(0, innerMain - used) * AlignFactor(main);
 
@@ -253,7 +290,7 @@ public class GridLayoutGroup : LayoutGroup
 
     internal override float PreferredSize(int axis)
     {
-        var (cols, rows) = Grid(Children().Count, Size);
+        var (cols, rows) = Grid(Children(measured).Count, Size);
         return axis == 0
             ? padding.horizontal + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X
             : padding.vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
@@ -261,7 +298,7 @@ public class GridLayoutGroup : LayoutGroup
 
     internal override void Arrange()
     {
-        var kids = Children();
+        var kids = Children(placed);
         var size = Size;
         var (cols, rows) = Grid(kids.Count, size);
         float w = cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X;

@@ -136,7 +136,18 @@ public class Text : Graphic
 
     // ---- layout ----
 
-    private sealed record LayoutCache(string Key, IReadOnlyList<TextLine> Lines, int Size, IReadOnlyList<TextRun> Runs);
+    private sealed record LayoutCache(MeasureKey Key, Vector2 Area, IReadOnlyList<TextLine> Lines, int Size);
+
+    // Everything a measurement depends on besides the area: equal keys measure the same, so text is measured once per change.
+    private readonly record struct MeasureKey(
+        string Text, TextRun[]? Typed, bool Rich, int FontSize, FontStyle Style, HorizontalWrapMode Horizontal,
+        VerticalWrapMode Vertical, bool BestFit, int MinSize, int MaxSize, float Spacing, FontMetrics Font);
+
+    private MeasureKey Key() => new(textValue, typedRuns, supportRichText && !plain, fontSize, fontStyle, horizontalOverflow, verticalOverflow,
+        resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, lineSpacing, font);
+
+    private (MeasureKey key, float width)? preferredWidthCache;
+    private (MeasureKey key, float width, float height)? preferredHeightCache;
 
     /// <summary>The size actually used, after best fit.</summary>
     public int ResolvedFontSize => Layout().Size;
@@ -148,10 +159,9 @@ public class Text : Graphic
     private LayoutCache Layout()
     {
         var size = rectTransform.rect.size;
+        var key = Key();
+        if (cache is not null && cache.Area == size && cache.Key == key) return cache;
         var runs = Runs;
-        // The runs enter the key by identity: they are a new list whenever the text changes.
-        var key = FormattableString.Invariant($"{RuntimeHelpers.GetHashCode(runs)}|{size.X}|{size.Y}|{fontSize}|{fontStyle}|{horizontalOverflow}|{verticalOverflow}|{resizeTextForBestFit}|{resizeTextMinSize}|{resizeTextMaxSize}|{lineSpacing}|{font.GetHashCode()}");
-        if (cache is not null && cache.Key == key && ReferenceEquals(cache.Runs, runs)) return cache;
         int chosen = fontSize;
         IReadOnlyList<TextLine> lines;
         if (resizeTextForBestFit)
@@ -176,7 +186,7 @@ public class Text : Graphic
             int fit = (int)MathF.Floor((size.Y + 0.01f) / LineHeight(chosen));
             if (fit < lines.Count) lines = lines.Take(Math.Max(0, fit)).ToArray();
         }
-        cache = new LayoutCache(key, lines, chosen, runs);
+        cache = new LayoutCache(key, size, lines, chosen);
         return cache;
     }
 
@@ -282,23 +292,40 @@ public class Text : Graphic
     {
         get
         {
+            var key = Key();
+            if (preferredWidthCache is { } c && c.key == key) return c.width;
             var runs = Runs;
             var saved = horizontalOverflow;
             horizontalOverflow = HorizontalWrapMode.Overflow;
-            try { return Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
+            float w;
+            try { w = Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
             finally { horizontalOverflow = saved; }
+            preferredWidthCache = (key, w);
+            return w;
         }
     }
 
-    public float preferredHeight => Wrap(Runs, fontSize, rectTransform.rect.width).Count * LineHeight(fontSize);
+    public float preferredHeight => PreferredHeightAt(rectTransform.rect.width);
 
     /// <summary>Preferred height if the text were laid out at the given width.</summary>
-    public float PreferredHeightAt(float width) => Wrap(Runs, fontSize, width).Count * LineHeight(fontSize);
+    public float PreferredHeightAt(float width)
+    {
+        var key = Key();
+        if (preferredHeightCache is { } c && c.width == width && c.key == key) return c.height;
+        float h = Wrap(Runs, fontSize, width).Count * LineHeight(fontSize);
+        preferredHeightCache = (key, width, h);
+        return h;
+    }
 
     /// <summary>Top-left of each line in local space (y up), after alignment.</summary>
     internal IEnumerable<(TextLine line, Vector2 topLeft)> PlacedLines()
     {
         var lay = Layout();
+        for (int i = 0; i < lay.Lines.Count; i++) yield return (lay.Lines[i], LineTopLeft(lay, i));
+    }
+
+    private Vector2 LineTopLeft(LayoutCache lay, int i)
+    {
         var r = rectTransform.rect;
         float lh = LineHeight(lay.Size);
         float total = lay.Lines.Count * lh;
@@ -309,17 +336,14 @@ public class Text : Graphic
             1 => r.yMax - (r.height - total) / 2,
             _ => r.yMin + total,
         };
-        for (int i = 0; i < lay.Lines.Count; i++)
+        var l = lay.Lines[i];
+        float x = col switch
         {
-            var l = lay.Lines[i];
-            float x = col switch
-            {
-                0 => r.xMin,
-                1 => r.xMin + (r.width - l.Width) / 2,
-                _ => r.xMax - l.Width,
-            };
-            yield return (l, new Vector2(x, top - i * lh));
-        }
+            0 => r.xMin,
+            1 => r.xMin + (r.width - l.Width) / 2,
+            _ => r.xMax - l.Width,
+        };
+        return new Vector2(x, top - i * lh);
     }
 
     internal override void Emit(DrawContext ctx)
@@ -328,11 +352,15 @@ public class Text : Graphic
         if (baseColor.a <= 0) return;
         var m = UIGeometry.ScreenMatrix(rectTransform);
         float scale = new Vector2(m.M21, m.M22).Length();
-        int size = Layout().Size;
-        foreach (var (line, topLeft) in PlacedLines())
+        var lay = Layout();
+        int size = lay.Size;
+        for (int li = 0; li < lay.Lines.Count; li++)
         {
-            foreach (var seg in line.Segments)
+            var line = lay.Lines[li];
+            var topLeft = LineTopLeft(lay, li);
+            for (int si = 0; si < line.Segments.Count; si++)
             {
+                var seg = line.Segments[si];
                 if (seg.Text.Length == 0) continue;
                 var p = Vector2.Transform(topLeft + new Vector2(seg.X, 0), m);
                 var c = seg.Color is { } sc ? new Color(sc.r, sc.g, sc.b, sc.a * baseColor.a) * new Color(stateTint.r, stateTint.g, stateTint.b, 1) : baseColor;

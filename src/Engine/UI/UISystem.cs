@@ -66,18 +66,35 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     }
 
     /// <summary>Root canvases in draw order: world-space first (far to near), then screen-space by sorting order.</summary>
-    public IReadOnlyList<Canvas> DrawOrder()
+    public IReadOnlyList<Canvas> DrawOrder() => SortedLayers().ToArray();
+
+    private readonly List<(Canvas c, Canvas root)> layers = new();
+    private readonly List<Canvas> layerOrder = new();
+    private Comparison<(Canvas c, Canvas root)>? layerComparison;
+
+    // The draw order in a list reused from call to call; callers walk it before anything can change it.
+    private List<Canvas> SortedLayers()
     {
-        canvases.RemoveAll(c => c == null);
-        return canvases
-            .Select(c => (c, root: c.rootCanvas))
-            .Where(x => x.c.isActiveAndEnabled && x.c.OwnLayer && x.root.visibleThisFrame)
-            .OrderBy(x => x.root.renderMode == RenderMode.WorldSpace ? 0 : 1)
-            .ThenBy(x => x.c.sortingOrder)
-            .ThenBy(x => -x.root.lastDepth)
-            .ThenBy(x => regOrder.GetValueOrDefault(x.c))
-            .Select(x => x.c)
-            .ToArray();
+        canvases.RemoveAll(static c => c == null);
+        layers.Clear();
+        foreach (var c in canvases)
+        {
+            var root = c.rootCanvas;
+            if (c.isActiveAndEnabled && c.OwnLayer && root.visibleThisFrame) layers.Add((c, root));
+        }
+        // Registration numbers are unique, so the order is total and an unstable sort gives the same result.
+        layerComparison ??= (a, b) =>
+        {
+            int k = (a.root.renderMode == RenderMode.WorldSpace ? 0 : 1).CompareTo(b.root.renderMode == RenderMode.WorldSpace ? 0 : 1);
+            if (k == 0) k = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
+            if (k == 0) k = (-a.root.lastDepth).CompareTo(-b.root.lastDepth);
+            if (k == 0) k = regOrder.GetValueOrDefault(a.c).CompareTo(regOrder.GetValueOrDefault(b.c));
+            return k;
+        };
+        layers.Sort(layerComparison);
+        layerOrder.Clear();
+        foreach (var x in layers) layerOrder.Add(x.c);
+        return layerOrder;
     }
 
     // ---------------- layout ----------------
@@ -87,10 +104,28 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     internal void UpdateLayout(int width, int height)
     {
         ScreenSize = new Vector2(width, height);
-        canvases.RemoveAll(c => c == null);
+        canvases.RemoveAll(static c => c == null);
+        // A copy, as canvases may come and go during layout; a layout started from inside one gets its own.
+        var pass = layoutDepth == 0 ? layoutPass : new List<Canvas>();
+        pass.Clear();
+        pass.AddRange(canvases);
+        layoutDepth++;
+        try
+        {
+            LayoutCanvases(pass, width, height);
+        }
+        finally
+        {
+            layoutDepth--;
+            pass.Clear();
+        }
+    }
+
+    private void LayoutCanvases(List<Canvas> pass, int width, int height)
+    {
         Camera? main = null;
         bool mainLooked = false;
-        foreach (var c in canvases.ToArray())
+        foreach (var c in pass)
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             var rt = c.transform as RectTransform;
@@ -98,6 +133,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             {
                 var f = c.worldToScreen ?? WorldToScreen;
                 Vector3? p;
+                Camera? cam = null;
                 if (f is not null) p = f(c.transform.position);
                 else
                 {
@@ -106,7 +142,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                         main = Camera.main;
                         mainLooked = true;
                     }
-                    var cam = c.worldCamera != null ? c.worldCamera : main;
+                    cam = c.worldCamera != null ? c.worldCamera : main;
                     p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
                 }
                 c.visibleThisFrame = p is not null;
@@ -114,6 +150,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                 {
                     c.lastScreenAnchor = new Vector2(q.X, q.Y);
                     c.lastDepth = q.Z;
+                    if (c.perspective) c.lastPixelsPerUnit = PixelsPerUnit(f, cam, c.transform.position, q);
                 }
             }
             else
@@ -139,6 +176,19 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         }
     }
 
+    /// <summary>Screen pixels one world unit spans at a point: measured along the view's up, where a card faces the viewer.</summary>
+    private static float PixelsPerUnit(Func<Vector3, Vector3?>? f, Camera? cam, Vector3 world, Vector3 at)
+    {
+        var up = cam != null ? cam!.transform.up : Vector3.UnitY;
+        const float step = 0.01f;
+        var other = f is not null ? f(world + up * step) : cam != null ? cam!.WorldToScreenPoint(world + up * step) : null;
+        if (other is not { } o) return 0f;
+        return new Vector2(o.X - at.X, o.Y - at.Y).Length() / step;
+    }
+
+    private readonly List<Canvas> layoutPass = new();
+    private int layoutDepth;
+
     private static Vector3? ProjectThrough(Camera cam, Vector3 world)
     {
         var q = cam.WorldToScreenPoint(world);
@@ -147,19 +197,24 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
     private static void LayoutTree(Transform t, bool final)
     {
-        if (!t.gameObject.activeInHierarchy) return;
-        foreach (var f in t.gameObject.GetComponents<ContentSizeFitter>())
-            if (f.enabled) f.Apply();
-        foreach (var g in t.gameObject.GetComponents<LayoutGroup>())
-            if (g.enabled) g.Arrange();
-        foreach (var child in t.Children.ToArray())
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is RectTransform r) r.SyncLocalPosition();
             LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
         if (final)
-            foreach (var s in t.gameObject.GetComponents<ILayoutSelfController>()) s.LayoutSelf();
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
     }
 
     // ---------------- drawing ----------------
@@ -168,7 +223,9 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     {
         UpdateLayout(screenWidth, screenHeight);
         var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
-        foreach (var c in DrawOrder())
+        // A copy: what a graphic does while it draws must not disturb the walk.
+        using var order = new PooledCopy<Canvas>(SortedLayers());
+        foreach (var c in order.Items)
         {
             ctx.Alpha = c.transform.parent is { } p ? CanvasGroup.AlphaOf(p) : 1f;
             ctx.Clips.Clear();
@@ -194,9 +251,10 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
         var mask = go.GetComponent<Mask>();
         bool maskOn = mask is not null && mask.enabled;
-        foreach (var g in go.GetComponents<Graphic>())
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!g.enabled) continue;
+            if (comps[i] is not Graphic { destroyed: false } g || !g.enabled) continue;
             if (maskOn && !mask!.showMaskGraphic) continue;
             g.Emit(ctx);
         }
@@ -212,10 +270,11 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         }
         else clip = false;
 
-        foreach (var child in t.Children.ToArray()) DrawTree(child, ctx);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], ctx);
 
-        foreach (var d in go.GetComponents<IDrawAfterChildren>())
-            if (d is Behaviour { isActiveAndEnabled: true }) d.EmitAfterChildren(ctx);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IDrawAfterChildren d and Behaviour { isActiveAndEnabled: true }) d.EmitAfterChildren(ctx);
 
         if (clip)
         {
@@ -231,10 +290,17 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     public List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        foreach (var c in DrawOrder())
-            RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
+        RaycastInto(screenPoint, hits);
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>Graphics under a screen point, bottommost first (the topmost is the last).</summary>
+    internal void RaycastInto(Vector2 screenPoint, List<Graphic> hits)
+    {
+        hits.Clear();
+        foreach (var c in SortedLayers())
+            RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
     }
 
     private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits, bool layerRoot = false)
@@ -243,12 +309,14 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) blocks = group.blocksRaycasts && (blocks || group.ignoreParentGroups);
+        var comps = go.components;
         if (blocks)
-            foreach (var g in go.GetComponents<Graphic>())
-                if (g.enabled && g.raycastTarget && g.Raycast(p)) hits.Add(g);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic { destroyed: false } g && g.enabled && g.raycastTarget && g.Raycast(p)) hits.Add(g);
         bool clip = go.GetComponent<Mask>() is { enabled: true } || go.GetComponent<RectMask2D>() is { enabled: true };
         if (clip && t is RectTransform rt && !UIGeometry.ScreenRect(rt).Contains(p)) return;
-        foreach (var child in t.Children.ToArray()) RaycastTree(child, p, blocks, hits);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) RaycastTree(children[i], p, blocks, hits);
     }
 
     // ---------------- the loop ----------------
@@ -300,6 +368,7 @@ public sealed class EventSystem
     private readonly Dictionary<int, Pointer> pointers = new();
     private readonly List<(int id, int kind, Vector2 pos)> touchQueue = new();
     private GameObject? selected;
+    private readonly List<Graphic> moveHits = new();
 
     internal EventSystem(UISystem ui) => this.ui = ui;
 
@@ -362,9 +431,14 @@ public sealed class EventSystem
 
     internal void Process(InputState input)
     {
-        foreach (var id in pointers.Where(kv => kv.Value.Ended).Select(kv => kv.Key).ToArray()) pointers.Remove(id);
+        bool anyEnded = false;
+        foreach (var kv in pointers) anyEnded |= kv.Value.Ended;
+        if (anyEnded)
+            foreach (var id in pointers.Where(kv => kv.Value.Ended).Select(kv => kv.Key).ToArray()) pointers.Remove(id);
 
-        if (input.MousePresent)
+        // A locked cursor is the player looking around: the pointer parked at the centre must not press or hover anything.
+        if (ui.Runtime.Devices.CursorLockedNow) DropMouse();
+        else if (input.MousePresent)
         {
             var m = Get(MousePointerId);
             Move(m, input.MousePosition);
@@ -377,7 +451,7 @@ public sealed class EventSystem
             if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
         }
 
-        var queue = touchQueue.ToArray();
+        var queue = touchQueue.Count == 0 ? [] : touchQueue.ToArray();
         touchQueue.Clear();
         foreach (var (id, kind, pos) in queue)
         {
@@ -403,6 +477,24 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>The mouse lets go of what it pressed (no click) and hovers nothing.</summary>
+    private void DropMouse()
+    {
+        if (!pointers.TryGetValue(MousePointerId, out var m)) return;
+        var d = m.Data;
+        if (m.Pressed)
+        {
+            d.eligibleForClick = false;
+            if (d.pointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+            if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+            d.pointerPress = d.rawPointerPress = d.pointerDrag = null;
+            d.dragging = false;
+            m.Pressed = false;
+        }
+        HoverChange(m, m.Current, null);
+        pointers.Remove(MousePointerId);
+    }
+
     private Pointer Get(int id)
     {
         if (!pointers.TryGetValue(id, out var p))
@@ -419,8 +511,9 @@ public sealed class EventSystem
         var d = p.Data;
         d.delta = pos - d.position;
         d.position = pos;
-        var hits = ui.RaycastAll(pos);
-        var now = hits.Count > 0 ? hits[0].gameObject : null;
+        ui.RaycastInto(pos, moveHits);
+        var now = moveHits.Count > 0 ? moveHits[^1].gameObject : null;
+        moveHits.Clear();
         d.pointerCurrentRaycast = now;
         if (now != p.Current) HoverChange(p, p.Current, now);
         p.Current = now;

@@ -26,6 +26,17 @@ public static class CharacterModel
 
     public static int BoneIndex(string name) => Array.IndexOf(BoneNames, name);
 
+    /// <summary>The hand socket under a model (or any object holding one), searched through the whole tree.</summary>
+    public static Transform? Socket(Transform root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.gameObject.name == WeaponSocketName) return child;
+            if (Socket(child) is { } found) return found;
+        }
+        return null;
+    }
+
     private static readonly (string name, string parent, Vector3 position)[] Skeleton =
     [
         ("Hips", "", new Vector3(0, 0.95f, 0)),
@@ -102,7 +113,13 @@ public static class CharacterModel
     public static GameObject BuildDressed(CatalogueData data, string name = "CharacterModel")
     {
         var go = Build(name);
-        var model = go.GetComponent<CharacterMeshController>()!;
+        DressDefault(go.GetComponent<CharacterMeshController>()!, data);
+        return go;
+    }
+
+    /// <summary>Item 0 of every slot at its own colour position, and the first skin colour: the look before any outfit.</summary>
+    public static void DressDefault(CharacterMeshController model, CatalogueData data)
+    {
         var c = data.catalogue;
         for (int cat = 0; cat < 2; cat++)
         {
@@ -116,6 +133,17 @@ public static class CharacterModel
             }
         }
         if (c.typeSkinColorList is [{ meshList: [var skin, ..] }, ..]) model.SetColorSkin(skin.materialAsset);
-        return go;
+    }
+
+    /// <summary>The names of the items in a model's slots, body then accessories (empty for an empty slot).</summary>
+    public static string[] SlotItems(CharacterMeshController model, CatalogueData data)
+    {
+        var byMesh = new Dictionary<Mesh, string>(ReferenceEqualityComparer.Instance);
+        foreach (var list in data.catalogue.typeMeshList.Concat(data.catalogue.typeAccessList))
+            foreach (var item in list.meshList)
+                if (item.meshAsset is { } m) byMesh.TryAdd(m, item.name);
+        return model.characterMesh.Concat(model.accessMesh)
+            .Select(r => r != null && r!.sharedMesh is { } m ? byMesh.GetValueOrDefault(m, m.name) : "")
+            .ToArray();
     }
 }

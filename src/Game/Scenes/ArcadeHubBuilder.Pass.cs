@@ -18,7 +18,7 @@ public static partial class ArcadeHubBuilder
     private static void BuildPassAndBackgrounds(Transform root, RectTransform page, AllScript hub, Chest chest, Image backdrop)
     {
         var fx = hub.gameObject.AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Tone("arcade_click", 880f, 0.05f);
+        fx.clip = SoundBank.Get("arcade_click");
         hub.myFx = fx;
         hub.background_Image = backdrop;
         // The pictures carry their own colours.

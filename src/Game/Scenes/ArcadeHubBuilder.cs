@@ -46,8 +46,7 @@ public static partial class ArcadeHubBuilder
         hub.miniGames_Sprite = MiniGamePictures;
         hub.miniGames_String = hub.miniGame.Select(g => ArcadeText.Get("game_" + g)).ToArray();
         hub.avatars = Avatars;
-        var music = hubObject.AddComponent<AudioSource>();
-        music.volume = 0.1f;
+        var music = SoundWiring.Music(hubObject, "music_arcade");
 
         var canvas = Ui.Canvas("ArcadeCanvas");
         var root = canvas.transform;
@@ -191,6 +190,7 @@ public static partial class ArcadeHubBuilder
         chest.allScript = hub;
         chest.chestScreen = screen.gameObject;
         chest.mainMusic_AudioSource = music;
+        SoundWiring.Chest(chest);
         var backgrounds = new List<GameObject>();
         Color[] glows = [Color.FromBytes(40, 40, 60, 200), Color.FromBytes(60, 70, 90, 200), Color.FromBytes(90, 40, 140, 200), Color.FromBytes(150, 110, 20, 200)];
         for (int i = 0; i < glows.Length; i++)

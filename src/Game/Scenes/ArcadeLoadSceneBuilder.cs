@@ -43,7 +43,7 @@ public static class ArcadeLoadSceneBuilder
         screen.attentionCanvas = attention.gameObject;
         screen.loadingCanvas = loading.gameObject;
         var audio = canvas.gameObject.AddComponent<AudioSource>();
-        audio.clip = SoundSynth.Jump("arcade_loading");
+        audio.clip = SoundBank.Get("arcade_loading");
         screen.audioSources = audio;
     }
 }

@@ -112,7 +112,8 @@ public static class BackroomsBuilder
         BuildGateAndExit(gm, modeRoot.transform, map);
         gm.botAI = BuildMonster(modeRoot.transform, Cells(map, 'M')[0]);
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(74, 160, 255));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, custom);
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
@@ -123,7 +124,7 @@ public static class BackroomsBuilder
             new BoostData { nameBoost = "tallVorbixVisible", boost = Boost.tallVorbixVisible, isAd = true },
             new BoostData { nameBoost = "doubleJump", boost = Boost.doubleJump, price = 60 },
         ];
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        foreach (var b in boosts.boosts) MatchSceneParts.DressBoost(b);
         gm.boostManager = boosts;
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
@@ -265,6 +266,7 @@ public static class BackroomsBuilder
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        SoundWiring.Pickup(p.audioSource);
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = PickupMotion.Controller;
         p.animator = animator;
@@ -374,10 +376,8 @@ public static class BackroomsBuilder
         brain.closeIn_audioSource = root.AddComponent<AudioSource>();
         brain.closeInPunch_audioSource = root.AddComponent<AudioSource>();
         brain.spottedAudioSource = root.AddComponent<AudioSource>();
-        brain.spottedAudioSource.clip = SoundBank.Get("explosion");
         brain.chaseAudioSource = root.AddComponent<AudioSource>();
-        brain.chaseAudioSource.clip = SoundBank.Get("step");
-        brain.chaseAudioSource.loop = true;
+        SoundWiring.Monster(brain);
 
         var closeIn = root.AddComponent<AttackCloseIn>();
         closeIn.botAI = brain;
@@ -424,7 +424,6 @@ public static class BackroomsBuilder
         BuildVignette(cc);
         // The countdown of an online start sits in the round timer's place, hidden until the server starts it.
         if (cc.gameTimer_Panel != null) cc.gameTimer_Panel!.SetActive(false);
-        if (cc.remainingPlayers_Image != null) cc.remainingPlayers_Image!.SetActive(false);
         if (cc.kills_Image != null) cc.kills_Image!.SetActive(false);
         if (cc.assist_Image != null) cc.assist_Image!.SetActive(false);
         // Nobody carries a weapon in the maze: only moving and jumping are left on the controls.

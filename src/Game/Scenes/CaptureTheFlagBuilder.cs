@@ -86,8 +86,9 @@ public static class CaptureTheFlagBuilder
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         ContainersBuilder.BuildScoreAndResult(canvas);
+        MatchSceneParts.RespawnPanel(canvas);
         gm.controllerCanvas = canvas;
-        BuildOnline(gm, modeRoot.transform, weapons);
+        BuildOnline(gm, modeRoot.transform, weapons, MatchCharacters.Outfit(modeRoot.transform, player));
 
         EngineRuntime.Current.Dumps.Register("capturetheflag", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
         {
@@ -178,29 +179,15 @@ public static class CaptureTheFlagBuilder
         c.flagOutline = outline;
     }
 
-    private static void BuildOnline(CaptureTheFlag gm, Transform parent, WeaponListSO weapons)
+    private static void BuildOnline(CaptureTheFlag gm, Transform parent, WeaponListSO weapons, CharacterCustom custom)
     {
         var player = gm.player!;
-        var hubGo = new GameObject("OnlineManager");
-        hubGo.transform.SetParent(parent);
-        var hub = hubGo.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => Avatar("RemotePlayer", parent, weapons);
-        gm.onlineCharacters.Add(player);
-        for (int i = 0; i < PoolSize; i++)
+        var hub = OnlineHubBuilder.Build(parent, player, weapons, PoolSize, custom, a =>
         {
-            var avatar = Avatar("RemotePlayer_" + i, parent, weapons);
-            hub.remotePlayersList.Add(avatar);
-            if (avatar.onlinePlayer is Character c) gm.onlineCharacters.Add(c);
-        }
+            if (a.onlinePlayer is Character c) AddFlagOutline(c);
+        });
+        gm.onlineCharacters.Add(player);
+        gm.onlineCharacters.AddRange(OnlineHubBuilder.Characters(hub));
         gm.onlineManager = hub;
-    }
-
-    private static RemotePlayerController Avatar(string name, Transform parent, WeaponListSO weapons)
-    {
-        var avatar = ContainersOnline.Avatar(name, parent, weapons);
-        if (avatar.onlinePlayer is Character c) AddFlagOutline(c);
-        return avatar;
     }
 }

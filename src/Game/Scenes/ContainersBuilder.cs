@@ -82,6 +82,8 @@ public static class ContainersBuilder
         gm.namesNPC = new NamesNPC { names = GameAssets.ReadJson<List<string>>(GameAssets.PathOf("Data", "BotNames.json")) };
         gm.gameModeName_Ref = new LocalizedString(GameLocalization.Table, "mode_teambattle");
         gm.gameEndResult_AudioSource = managerGo.AddComponent<AudioSource>();
+        SoundWiring.TeamBattleEnd(gm);
+        SoundWiring.RoundCues(gm);
         // Test and debug runs shorten the round.
         if (PlayerPrefs.HasKey(RoundSecondsKey)) gm.gameTime = Math.Max(1, PlayerPrefs.GetInt(RoundSecondsKey));
 
@@ -91,14 +93,17 @@ public static class ContainersBuilder
         player.playerCamera!.backgroundColor = Color.FromBytes(120, 170, 220);
         gm.player = player;
         gm.characters.Add(player);
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        MatchCharacters.BotOutfits(gm);
         for (int i = 0; i < 2 * TeamSize - 1; i++)
         {
-            // One body colour for all: the teams are drawn at the start, the bars tell friend from foe.
+            // Dressed at the team split; the bars tell friend from foe.
             var bot = BotPrefab.Build("Bot" + (i + 1), weapons);
             bot.SetActive(false);
             // The brain starts with the team split, when it gets its first target.
             bot.GetComponent<AICharacter>()!.enabled = false;
             bot.transform.SetParent(modeRoot.transform);
+            MatchCharacters.BotLevel(bot.GetComponent<Enemy>()!, 3 + i * 7);
             gm.characters.Add(bot.GetComponent<Enemy>()!);
         }
 
@@ -132,8 +137,9 @@ public static class ContainersBuilder
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         BuildScoreAndResult(canvas);
         BuildBoostPanel(canvas);
+        MatchSceneParts.RespawnPanel(canvas);
         gm.controllerCanvas = canvas;
-        ContainersOnline.Build(gm, modeRoot.transform, weapons);
+        ContainersOnline.Build(gm, modeRoot.transform, weapons, custom);
 
         _ = yard;
         EngineRuntime.Current.Dumps.Register("teambattle", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject
@@ -240,6 +246,7 @@ public static class ContainersBuilder
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
         podium.firewowks_AudioSource = sources.ToArray();
+        SoundWiring.Fireworks(podium);
         return podium;
     }
 
@@ -312,7 +319,8 @@ public static class ContainersBuilder
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>
     internal static void BuildBoostPanel(ControllerCanvas cc)
     {
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(220, 240));
+        // Right of the left-edge buttons (item menu, scene look), which it must not cover.
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(240, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
         cc.boost_Panel = panel.gameObject;
         cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
@@ -325,6 +333,7 @@ public static class ContainersBuilder
             card.boost_Button = button;
             var label = button.GetComponentInChildren<Text>(true)!;
             card.boost_Local = InfoDialog.Localize(label, "boost_speed");
+            BoostCardMarks(card, button.transform, label);
             var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
             price.rectTransform.Stretch();
             price.rectTransform.offsetMax = new Vector2(-8, 0);
@@ -338,6 +347,26 @@ public static class ContainersBuilder
         }
         cc.boostCards = cards;
         panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The card's picture at its left and the used mark at its right, where the price or ad tag was.</summary>
+    private static void BoostCardMarks(BoostCard card, Transform button, Text title)
+    {
+        // The title sits between the two and shrinks to fit long names.
+        title.rectTransform.Stretch();
+        title.rectTransform.offsetMin = new Vector2(50, 0);
+        title.rectTransform.offsetMax = new Vector2(-44, 0);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 12;
+        title.resizeTextMaxSize = UiTheme.FontSize;
+        card.boost_Image = Ui.Image(button, null, new Vector2(36, 36), Color.white, "Picture");
+        card.boost_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
+        card.boost_Image.raycastTarget = false;
+        var mark = Ui.Image(button, "Hud/check", new Vector2(32, 32), Color.white, "Mark");
+        mark.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-8, 0));
+        mark.raycastTarget = false;
+        card.mark_Panel = mark.gameObject;
+        mark.gameObject.SetActive(false);
     }
 
 }

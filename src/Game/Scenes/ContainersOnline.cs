@@ -11,48 +11,17 @@ public static class ContainersOnline
 {
     public const int PoolSize = 2 * ContainersBuilder.TeamSize - 1;
 
-    /// <summary>No part of the yard has this colour, so a remote player stands out (and can be told in a picture).</summary>
-    public static readonly Color AvatarColor = Color.FromBytes(156, 64, 204);
-
-    public static OnlineManager Build(TeamBattle gm, Transform parent, WeaponListSO weapons)
+    public static OnlineManager Build(TeamBattle gm, Transform parent, WeaponListSO weapons, CharacterCustom custom)
     {
         var player = gm.player!;
-        var hubGo = new GameObject("OnlineManager");
-        hubGo.transform.SetParent(parent);
-        var hub = hubGo.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => Avatar("RemotePlayer", parent, weapons);
+        var hub = OnlineHubBuilder.Build(parent, player, weapons, PoolSize, custom);
         gm.onlineCharacters.Add(player);
-        for (int i = 0; i < PoolSize; i++)
-        {
-            var avatar = Avatar("RemotePlayer_" + i, parent, weapons);
-            hub.remotePlayersList.Add(avatar);
-            if (avatar.onlinePlayer is Character c) gm.onlineCharacters.Add(c);
-        }
+        gm.onlineCharacters.AddRange(OnlineHubBuilder.Characters(hub));
         gm.onlineManager = hub;
-        var travel = hubGo.AddComponent<RemoteTravelLog>();
+        var travel = hub.gameObject.AddComponent<RemoteTravelLog>();
         travel.hub = hub;
         EngineRuntime.Current.Dumps.Register("online", () => hub == null ? null : travel.Dump(gm));
         return hub;
-    }
-
-    /// <summary>A remote player's body: a fighter moved by its controller, with the overhead bar; hidden until a player takes it.</summary>
-    public static RemotePlayerController Avatar(string name, Transform parent, WeaponListSO weapons)
-    {
-        var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: AvatarColor);
-        root.SetActive(false);
-        root.transform.SetParent(parent);
-        root.transform.position = new Vector3(0f, -500f, 0f);
-        var body = root.GetComponent<OnlinePlayer>()!;
-        var controller = root.AddComponent<RemotePlayerController>();
-        controller.onlinePlayer = body;
-        controller.aimTarget = root.transform.Find("AimTarget");
-        body.remotePlayerController = controller;
-        body.characterBar = BotPrefab.Bar(root.transform);
-        // The name on the bar is another player's text: shown as typed.
-        if (body.characterBar.nameText != null) body.characterBar.nameText!.plainText = true;
-        return controller;
     }
 }
 

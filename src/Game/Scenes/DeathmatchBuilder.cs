@@ -43,27 +43,17 @@ public static class DeathmatchBuilder
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
-        var hubGo = new GameObject("OnlineManager");
-        hubGo.transform.SetParent(modeRoot.transform);
-        var hub = hubGo.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        hub.avatarTemplate = () => ContainersOnline.Avatar("RemotePlayer", modeRoot.transform, weapons);
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, custom);
         var characters = new List<Character?> { player };
-        for (int i = 0; i < AvatarPoolSize; i++)
-        {
-            var avatar = ContainersOnline.Avatar("RemotePlayer_" + i, modeRoot.transform, weapons);
-            hub.remotePlayersList.Add(avatar);
-            characters.Add(avatar.onlinePlayer as Character);
-        }
+        characters.AddRange(OnlineHubBuilder.Characters(hub));
         gm.onlineManager = hub;
         gm.characters = characters.ToArray();
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // A race to the kill limit: no clock and no survivor count.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
-        if (canvas.respawnTimer_Panel == null) BuildRespawnPanel(canvas);
+        MatchSceneParts.RespawnPanel(canvas);
         BuildTargetPanels(canvas);
         gm.controllerCanvas = canvas;
 
@@ -99,17 +89,5 @@ public static class DeathmatchBuilder
         cc.targetKill_Text = Ui.Label(target, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "TargetKill");
         cc.targetKill_Panel = target.gameObject;
         target.gameObject.SetActive(false);
-    }
-
-    /// <summary>The countdown shown while the local player waits to come back.</summary>
-    private static void BuildRespawnPanel(ControllerCanvas cc)
-    {
-        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
-        panel.raycastTarget = false;
-        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
-        text.rectTransform.Stretch();
-        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
-        cc.respawnTimer_Panel = panel.gameObject;
-        panel.gameObject.SetActive(false);
     }
 }

@@ -63,7 +63,7 @@ public static class FizzelJumpBuilder
         generate.platform = () => PlatformObject(PlatformCount, new Vector2(generate.position.X, generate.position.Y), player, follow);
 
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
 
         follow.brawlersListSO = BrawlersListSO.CreateDefault();
         follow.doodlePos = player.transform;
@@ -79,6 +79,7 @@ public static class FizzelJumpBuilder
         follow.coinsTextMenu = ui.CoinsText;
         player.myFx = fx;
         player.audioSources = ui.Music;
+        SoundWiring.FizzelJump(follow, player);
 
         ui.PauseButton.onClick.AddListener(follow.PauseGameOn);
         ui.ResumeButton.onClick.AddListener(follow.PauseGameOff);

@@ -88,11 +88,12 @@ public static class FizzelManBuilder
         frame.pauseMenu = ui.PauseMenu;
         frame.deathMenu = ui.DeathMenu;
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
         frame.myFx = fx;
 
         var rules = world.Rules;
         rules.fizzelManCamera = frame;
+        SoundWiring.FizzelMan(rules);
         rules.scoreText = ui.ScoreText;
         rules.bestScoreText = ui.BestScoreText;
         rules.gemsText = ui.GemsText;
@@ -155,6 +156,7 @@ public static class FizzelManBuilder
             var b = Ui.Button(pad, text, () => player.control(id), name);
             ((RectTransform)b.transform).Anchor(new Vector2(0.5f, 0.5f), at, new Vector2(72, 72));
         }
+        TouchControlsGate.Attach(canvas.gameObject, null, pad.gameObject);
         return swipeImage.gameObject;
     }
 
@@ -338,10 +340,13 @@ public static class FizzelManBuilder
         deathPicture.sprite = SpriteCircle;
         deathPicture.size = new Vector2(0.95f, 0.95f);
         deathPicture.color = Color.FromBytes(255, 230, 40, 120);
-        deathPicture.sortingOrder = 3;
+        deathPicture.sortingOrder = 6; // over the ghosts that caught it
         deathPicture.enabled = false;
         var anim = death.AddComponent<AnimatedSprite>();
         anim.spriteRenderer = deathPicture;
+        // shrinks away while it spins over the 3 s before the next round
+        anim.shrinkSeconds = GameManagerFizzelMan.RespawnSeconds * 0.8f;
+        anim.spinDegreesPerSecond = 360f;
         anim.enabled = false;
         player.deathSequence = anim;
         return player;
@@ -413,7 +418,7 @@ public static class FizzelManBuilder
         eyesAnim.right = Picture("FizzelMan/eyes_right");
         eyesAnim.up.ApplyTo(eyesPicture);
 
-        // The fright's own pictures are there for the look; nothing in the rules switches them on.
+        // Shown instead of the body and eyes while the ghost is frightened.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
         frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));

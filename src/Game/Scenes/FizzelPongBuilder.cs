@@ -74,6 +74,7 @@ public static class FizzelPongBuilder
         ball.rigidbody = ballBody;
         gm.ball = ball;
         gm.ball_obj = ballGo;
+        SoundWiring.FizzelPong(gm, ball);
         computer.ball = ballBody;
 
         Wire(ui, gm);

@@ -70,10 +70,11 @@ public static class FizzelRunBuilder
         var player = BuildPlayer();
 
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
 
         camera.myFx = fx;
         camera.audioSources = ui.Music;
+        SoundWiring.FizzelRun(player);
         camera.player = player.gameObject;
         camera.brawlersListSO = BrawlersListSO.CreateDefault();
 

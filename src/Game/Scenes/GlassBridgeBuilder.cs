@@ -83,6 +83,7 @@ public static class GlassBridgeBuilder
             if (enemy.attackCloseIn != null) enemy.attackCloseIn!.botAI = null;
             if (enemy.characterBar != null) EngineObject.DestroyImmediate(enemy.characterBar!.gameObject);
             enemy.characterBar = null;
+            MatchCharacters.DressRandom(enemy);
             AddVestSlot(enemy);
             runners[i] = enemy;
         }
@@ -94,6 +95,7 @@ public static class GlassBridgeBuilder
         player.grenadeCount = [0]; // nothing to throw on the bridge
         AddVestSlot(player);
         gm.player = player;
+        MatchCharacters.Outfit(modeRoot.transform, player);
 
         var finalArea = new GameObject("FinalArea").transform;
         finalArea.SetParent(modeRoot.transform);
@@ -117,7 +119,7 @@ public static class GlassBridgeBuilder
             sniper.transform.position = new Vector3(x, 7.6f, -6);
             sniper.transform.localScale = new Vector3(0.8f);
             var source = sniper.AddComponent<AudioSource>();
-            source.clip = SoundBank.Get("shot_heavy");
+            SoundWiring.PlaceSound(source, "sniper");
             snipers.Add(source);
         }
         gm.sniper_audioSources = snipers.ToArray();
@@ -255,7 +257,7 @@ public static class GlassBridgeBuilder
         p.platformDestroyTrigger = destroyTrigger;
         p.obstacle = obstacle;
         p.audioSource = go.AddComponent<AudioSource>();
-        p.audioSource.clip = SoundBank.Get("hit");
+        SoundWiring.PlaceSound(p.audioSource, "glass");
         p.shatteringParticle = Burst(go.transform, "Shatter", GlassColor, 40, 3f);
         p.explosionParticle = Burst(go.transform, "Explosion", Color.FromBytes(255, 150, 40), 60, 7f);
         return p;

@@ -116,9 +116,9 @@ public static partial class MainMenuBuilder
         box.open_Button = openButton.gameObject;
 
         box.audioSource = view.gameObject.AddComponent<AudioSource>();
-        box.audioClips = [SoundSynth.Bounce("boxShake"), SoundSynth.Jump("boxPop"), SoundSynth.Tone("boxReveal", 660f, 0.3f)];
+        box.audioClips = [SoundBank.Get("box_shake"), SoundBank.Get("box_pop"), SoundBank.Get("box_reveal")];
         box.drop_audioSource = box.audioSource;
-        box.drop_audioClips = [SoundSynth.Tone("dropUsual", 520f, 0.25f), SoundSynth.Tone("dropEpic", 700f, 0.35f), SoundSynth.Tone("dropLegendary", 880f, 0.5f)];
+        box.drop_audioClips = [SoundBank.Get("drop_usual"), SoundBank.Get("drop_epic"), SoundBank.Get("drop_legendary")];
         box.boxMenu = [view.gameObject];
         view.gameObject.SetActive(false);
     }

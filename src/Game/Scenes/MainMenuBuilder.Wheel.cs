@@ -99,10 +99,10 @@ public static partial class MainMenuBuilder
         wheel.btnExit = exit.gameObject;
 
         var sounds = backdrop.gameObject.AddComponent<AudioSource>();
-        sounds.clip = SoundSynth.Tone("wheelTick", 1200f, 0.03f);
+        sounds.clip = SoundBank.Get("wheel_tick");
         wheel.rollSpin_audioSource = sounds;
         var drop = backdrop.gameObject.AddComponent<AudioSource>();
-        drop.clip = SoundSynth.Tone("wheelDrop", 660f, 0.35f);
+        drop.clip = SoundBank.Get("wheel_drop");
         wheel.drop_audioSource = drop;
         backdrop.gameObject.SetActive(false);
 

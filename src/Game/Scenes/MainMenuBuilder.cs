@@ -74,13 +74,14 @@ public static partial class MainMenuBuilder
         menu.playerLevel = level;
         var audio = hub.AddComponent<AudioSource>();
         menu.menuAudio_AudioSource = audio;
-        menu.menuAudio_AudioClip = Enumerable.Range(0, 9).Select(i => (AudioClip?)SoundSynth.Jump("menu" + i)).ToArray();
+        SoundWiring.Menu(menu, hub);
 
         shop.playerModel = preview.GetComponent<CharacterMeshController>();
         shop.characterCustom = menu.characterCustom;
         shop.menuManager = menu;
         shop.renderCacheManager = cache;
         shop.displayCharacter_Animator = preview.GetComponent<Animator>();
+        shop.displayCharacter_CharacterWeapones = PreviewWeapons(preview);
         cache.menuManager = menu;
         cache.productController = shop;
         level.productController = shop;
@@ -196,6 +197,22 @@ public static partial class MainMenuBuilder
         custom.characterMeshSO = catalogue.catalogue;
         custom.meshController = go.GetComponent<CharacterMeshController>();
         return go;
+    }
+
+    /// <summary>The try-on weapons in the preview's hand, one per weapon name, all put away.</summary>
+    private static List<GameObject> PreviewWeapons(GameObject preview)
+    {
+        var socket = CharacterModel.Socket(preview.transform);
+        var list = new List<GameObject>();
+        if (socket == null) return list;
+        foreach (var w in Enum.GetValues<WeaponName>())
+        {
+            if (w == WeaponName.fists) continue;
+            var go = CharacterPrefab.WeaponShape(w.ToString(), socket!);
+            go.SetActive(false);
+            list.Add(go);
+        }
+        return list;
     }
 
     private static Text Value(Transform parent, string name, string text, Color color)
@@ -570,6 +587,7 @@ public static partial class MainMenuBuilder
         // Each prompt sets its own; until one does, a button closes the dialog.
         foreach (var b in buttons) b.onClick.AddListener(message.Msg_Close);
         message.buttonTextEvents = buttons.Select(b => (LocalizeStringEvent?)Bind(b.GetComponentInChildren<Text>()!)).ToArray();
+        SoundWiring.Prompt(message);
         panel.gameObject.SetActive(false);
         return message;
     }

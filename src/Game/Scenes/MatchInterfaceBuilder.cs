@@ -16,6 +16,7 @@ public static class MatchInterfaceBuilder
         var root = canvas.transform;
         root.gameObject.SetActive(false);
         var cc = root.gameObject.AddComponent<ControllerCanvas>();
+        SoundWiring.MatchInterface(cc);
 
         var gameGroup = Group(root, "GameGroup");
         cc.gameGroup = gameGroup.gameObject;
@@ -37,6 +38,10 @@ public static class MatchInterfaceBuilder
         cc.kills_Image = Counter(counters, "kills", out cc.killCount_Text);
         cc.assist_Image = Counter(counters, "assists", out cc.assistCount_Text);
         cc.remainingPlayers_Image = Counter(counters, "remaining", out cc.remainingCount_Text);
+        // Only a mode that counts survivors shows it.
+        cc.remainingPlayers_Image.SetActive(false);
+
+        BuildCrosshair(shooter);
 
         var ammo = Ui.Label(shooter, "30/30", UiTheme.TitleFontSize, TextAnchor.MiddleRight, "AmmoCount");
         ammo.rectTransform.Anchor(BottomRight, new Vector2(-24, 300), new Vector2(240, 56));
@@ -48,7 +53,7 @@ public static class MatchInterfaceBuilder
         cc.timerGame = Ui.Label(timer, "02:00", UiTheme.FontSize, TextAnchor.MiddleCenter, "TimerGame");
         cc.timerGame.rectTransform.Stretch();
 
-        var pauseButton = Ui.Button(gameGroup, "\u2016", () => cc.Pause(true), "PauseButton");
+        var pauseButton = Ui.Button(gameGroup, "\u275A\u275A", () => cc.Pause(true), "PauseButton");
         ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(120, UiTheme.ButtonHeight));
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
 
@@ -71,11 +76,26 @@ public static class MatchInterfaceBuilder
         grenadeCount.rectTransform.Anchor(TopRight, new Vector2(-6, -2), new Vector2(40, 24));
         cc.grenadeCount_Text = [grenadeCount];
         cc.jump_Button = LocalizedButton(buttons, "jump", cc.Jump);
-        cc.attack_Button = LocalizedButton(buttons, "attack", () => cc.Attack(true));
+        // The trigger fires while it is held: pressed on pointer down, released on pointer up.
+        var attack = Hold(LocalizedButton(buttons, "attack", null));
+        attack.onHold.AddListener(cc.Attack);
+        cc.attack_Button = attack;
+        cc.attackButton_Image = Ui.Image(attack.transform, "Hud/attack_gun", new Vector2(40, 40), Color.white, "AttackPicture");
+        cc.attackButton_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0));
+        cc.attackButton_Image.raycastTarget = false;
+
+        var keyHints = Ui.Label(controller, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "KeyHints");
+        keyHints.rectTransform.Anchor(BottomRight, new Vector2(-24, 24), new Vector2(760, 60));
+        keyHints.color = new Color(1, 1, 1, 0.75f);
+        keyHints.raycastTarget = false;
+        Localized(keyHints, "key_hints");
+        TouchControlsGate.Attach(root.gameObject, keyHints.gameObject, joystick.gameObject, buttons.gameObject);
 
         var reloadIndicator = Ui.Bar(controller, 0f, UiTheme.AccentColor);
         ((RectTransform)reloadIndicator.transform.parent!).Anchor(Centre, new Vector2(0, -60), new Vector2(160, 10));
         cc.reloadIndicator = reloadIndicator;
+        cc.reloadBar = reloadIndicator.transform.parent!.gameObject;
+        cc.reloadBar.SetActive(false);
 
         var session = Ui.Label(gameGroup, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "SessionInfo");
         session.rectTransform.Anchor(TopLeft, new Vector2(24, -100), new Vector2(420, 56));
@@ -85,12 +105,11 @@ public static class MatchInterfaceBuilder
         var reveal = Ui.Button(gameGroup, "", null, "RevealPassword");
         ((RectTransform)reveal.transform).Anchor(TopLeft, new Vector2(24, -160), new Vector2(300, 40));
         Localized(reveal.GetComponentInChildren<Text>(true)!, "hold_to_reveal").GetComponent<Text>()!.fontSize = UiTheme.SmallFontSize;
-        var hold = reveal.gameObject.AddComponent<HoldButton>();
-        hold.targetGraphic = reveal.targetGraphic;
-        EngineObject.DestroyImmediate(reveal);
+        var hold = Hold(reveal);
         hold.gameObject.SetActive(false);
         cc.sessionPasswordReveal_Button = hold;
 
+        BuildEffects(cc, gameGroup);
         BuildFeeds(cc, gameGroup, root);
         BuildScoreboard(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
@@ -118,6 +137,11 @@ public static class MatchInterfaceBuilder
         ((RectTransform)cc.chat.transform).Anchor(BottomLeft, new Vector2(24, 300), new Vector2(480, 240));
         cc.chat.gameObject.SetActive(false);
         cc.chat_Panel = cc.chat.gameObject;
+        if (cc.chat.transform.Find("SendRow") is { } sendRow)
+        {
+            var close = Ui.Button(sendRow, "X", () => cc.Chat(false), "ChatClose");
+            close.GetComponent<LayoutElement>()!.preferredWidth = 56;
+        }
         cc.notice = FeedPrefabs.Notice(root, [], []);
         ((RectTransform)cc.notice.transform).Anchor(Centre, new Vector2(0, 60), new Vector2(420, 220));
         cc.offerMessage = FeedPrefabs.Offer(root);
@@ -177,6 +201,8 @@ public static class MatchInterfaceBuilder
         var box = Ui.Panel(pause.transform, UiTheme.PanelColor, "Box").rectTransform;
         box.Anchor(Centre, Vector2.Zero, new Vector2(520, 340));
         Ui.VerticalGroup(box, padding: 24);
+        // The box fits its buttons: the repeat button shows only offline.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
         LocalizedButton(box, "resume", () => cc.Pause(false));
         LocalizedButton(box, "settings", () =>
@@ -258,6 +284,52 @@ public static class MatchInterfaceBuilder
         return s;
     }
 
+    /// <summary>The same control as a button that reports while it is held; the plain button is replaced.</summary>
+    private static HoldButton Hold(Button button)
+    {
+        var go = button.gameObject;
+        var graphic = button.targetGraphic;
+        EngineObject.DestroyImmediate(button);
+        var hold = go.AddComponent<HoldButton>();
+        hold.targetGraphic = graphic;
+        return hold;
+    }
+
+    /// <summary>A cross of four short bars and a dot at the screen centre, where the bullets fly.</summary>
+    private static void BuildCrosshair(Transform parent)
+    {
+        var cross = Ui.Node(parent, "Crosshair").Anchor(Centre, Vector2.Zero, new Vector2(40, 40));
+        var colour = new Color(1, 1, 1, 0.9f);
+        (Vector2 at, Vector2 size)[] bars = [(new(0, 12), new(3, 10)), (new(0, -12), new(3, 10)), (new(12, 0), new(10, 3)), (new(-12, 0), new(10, 3)), (Vector2.Zero, new(4, 4))];
+        foreach (var (at, size) in bars)
+        {
+            var bar = Ui.Image(cross, null, size, colour, "Bar");
+            bar.rectTransform.Anchor(Centre, at);
+            bar.raycastTarget = false;
+        }
+    }
+
+    /// <summary>The damage flash, the arrow toward the hit and the hit marker, each hidden until its effect plays.</summary>
+    private static void BuildEffects(ControllerCanvas cc, Transform gameGroup)
+    {
+        Image Effect(string name, string sprite, Vector2? size, string trigger, float hold, float fade, out Animator animator)
+        {
+            var image = Ui.Image(gameGroup, sprite, size ?? Vector2.Zero, Color.white, name);
+            if (size is null) image.rectTransform.Stretch();
+            else image.rectTransform.Anchor(Centre, Vector2.Zero);
+            image.raycastTarget = false;
+            animator = UiFade.Attach(image.gameObject, trigger, hold, fade);
+            image.gameObject.SetActive(false);
+            return image;
+        }
+        cc.damageScreenEffect_Image = Effect("DamageScreenEffect", "Hud/damage_screen", null, "damageScreenEffect", 0.1f, 0.4f, out var damage);
+        cc.damageScreenEffect_Animator = damage;
+        cc.damageDirect_Image = Effect("DamageDirect", "Hud/damage_direction", new Vector2(320, 320), "damageDirect", 0.6f, 0.6f, out var direct);
+        cc.damageDirect_Animator = direct;
+        cc.hitEffect_Image = Effect("HitEffect", "Hud/hit_marker", new Vector2(44, 44), "hitEffect", 0.12f, 0.15f, out var hit);
+        cc.hitEffect_Animator = hit;
+    }
+
     private static RectTransform Group(Transform parent, string name)
     {
         var rt = Ui.Node(parent, name);
@@ -285,7 +357,7 @@ public static class MatchInterfaceBuilder
         return text;
     }
 
-    private static Button LocalizedButton(Transform parent, string key, Action onClick)
+    private static Button LocalizedButton(Transform parent, string key, Action? onClick)
     {
         var b = Ui.Button(parent, key, onClick, "Button " + key);
         InfoDialog.Localize(b.GetComponentInChildren<Text>(true)!, key);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
+using Vorbix.Engine.UI.Widgets;
 
 namespace Vorbix.Game.Scenes;
 
@@ -38,8 +40,15 @@ public static class MatchSceneParts
     {
         var boosts = managerGo.AddComponent<BoostManager>();
         boosts.boosts = GameAssets.ReadJson<BoostData[]>(GameAssets.PathOf("Data", "Boosts.json"));
-        foreach (var b in boosts.boosts) b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        foreach (var b in boosts.boosts) DressBoost(b);
         return boosts;
+    }
+
+    /// <summary>A boost's card title and picture, named after the boost.</summary>
+    public static void DressBoost(BoostData b)
+    {
+        b.name = new LocalizedString(GameLocalization.Table, "boost_" + b.nameBoost);
+        b.sprite ??= new Engine.UI.Sprite("Hud/boost_" + b.nameBoost);
     }
 
     /// <summary>The in-match interface under the mode root, its stick attached.</summary>
@@ -49,6 +58,19 @@ public static class MatchSceneParts
         canvas.transform.SetParent(parent);
         if (canvas.move_Joystick != null) JoystickComponentCtrl.Attach(canvas.move_Joystick!);
         return canvas;
+    }
+
+    /// <summary>The countdown shown while the local player waits to come back, unless the interface has one.</summary>
+    public static void RespawnPanel(ControllerCanvas cc)
+    {
+        if (cc.respawnTimer_Panel != null) return;
+        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
+        panel.raycastTarget = false;
+        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
+        text.rectTransform.Stretch();
+        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
+        cc.respawnTimer_Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
     }
 
     /// <summary>The match manager on an inactive object under the mode root, with its bullet parent and scene pools.</summary>

@@ -73,7 +73,7 @@ public static class MiniGameSceneParts
         var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, GemColor);
         var coinsText = Row(score, "Coins", ArcadeText.Get("coins"), 3, CoinColor);
 
-        var pause = Ui.Button(root, "\u2016", null, "PauseButton");
+        var pause = Ui.Button(root, "\u275A\u275A", null, "PauseButton");
         ((RectTransform)pause.transform).Anchor(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(72, 72));
 
         // Pause menu.
@@ -116,6 +116,7 @@ public static class MiniGameSceneParts
         info.gameObject.SetActive(false);
 
         var musicGo = new GameObject("Music");
+        SoundWiring.HookSettings(EngineRuntime.Current);
         var music = musicGo.AddComponent<AudioSource>();
         music.clip = Tune();
         music.loop = true;
@@ -214,22 +215,7 @@ public static class MiniGameSceneParts
     }
 
     /// <summary>A soft looping arpeggio for the mini-games' music source.</summary>
-    public static AudioClip Tune()
-    {
-        const int rate = 22050;
-        float[] notes = [261.6f, 329.6f, 392.0f, 523.3f, 392.0f, 329.6f, 293.7f, 349.2f];
-        const float noteLength = 0.3f;
-        int perNote = (int)(rate * noteLength);
-        var samples = new float[perNote * notes.Length];
-        for (int n = 0; n < notes.Length; n++)
-            for (int i = 0; i < perNote; i++)
-            {
-                float t = i / (float)rate;
-                float envelope = MathF.Min(1f, t * 40f) * MathF.Exp(-t * 6f);
-                samples[n * perNote + i] = MathF.Sin(2f * MathF.PI * notes[n] * t) * envelope * 0.35f;
-            }
-        return new AudioClip("arcade_tune", samples, rate);
-    }
+    public static AudioClip Tune() => SoundBank.Get("music_minigame")!;
 }
 
 /// <summary>The death menu's appear animation; at its end time stands still behind the menu.</summary>

@@ -61,14 +61,14 @@ public static class MurdererBuilder
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, Color.FromBytes(214, 69, 65));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, SandboxBuilder.AvatarPoolSize, custom);
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // The server starts every clock and the survivor count shows from the hunt on.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
         ArrangeControls(canvas);
         BuildMessage(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
@@ -131,7 +131,6 @@ public static class MurdererBuilder
         {
             var remaining = Ui.Node(game, "RemainingPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 56));
             cc.remainingPlayers_Image!.transform.SetParent(remaining, false);
-            cc.remainingPlayers_Image.SetActive(false);
         }
     }
 

@@ -131,7 +131,8 @@ public static class ParkourBuilder
         fall.GetComponent<BoxCollider>()!.isTrigger = true;
         gm.floorTrigger = fall.AddComponent<FloorTrigger>();
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(92, 140, 214));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, custom);
         gm.onlineManager = hub;
 
         var boosts = MatchSceneParts.Boosts(managerGo);

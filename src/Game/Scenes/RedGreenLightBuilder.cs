@@ -69,9 +69,10 @@ public static class RedGreenLightBuilder
         gm.player = player;
         gm.npcPool = BuildRunners(modeRoot.transform, weapons);
 
-        var hub = BuildOnline(modeRoot.transform, player, weapons, out var avatars);
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, 7, custom);
         gm.onlineManager = hub;
-        gm.onlineCharacters = avatars;
+        gm.onlineCharacters = OnlineHubBuilder.Characters(hub).Select(c => (Character?)c).ToArray();
 
         BuildDoll(modeRoot.transform, gm);
         BuildVolumes(modeRoot.transform, gm);
@@ -106,7 +107,7 @@ public static class RedGreenLightBuilder
         // The clock shows once a countdown runs: the round's offline, the lobby's on line.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
         BuildPanels(canvas, gm);
-        BuildBoostPanel(canvas);
+        ContainersBuilder.BuildBoostPanel(canvas);
         // The item menu offers emotes only here; its open button comes and goes with the controls.
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         var itemMenuButton = canvas.transform.Find("GameGroup/ItemMenuButton");
@@ -160,10 +161,10 @@ public static class RedGreenLightBuilder
     private static Character?[] BuildRunners(Transform parent, WeaponListSO weapons)
     {
         var pool = new Character?[RunnerPoolSize];
-        var shirts = new[] { Color.FromBytes(46, 139, 120), Color.FromBytes(52, 120, 96), Color.FromBytes(64, 150, 132) };
         for (int i = 0; i < pool.Length; i++)
         {
-            var go = BotPrefab.Build("Runner" + (i + 1), weapons, bodyColor: shirts[i % shirts.Length]);
+            var go = BotPrefab.Build("Runner" + (i + 1), weapons);
+            MatchCharacters.DressRandom(go.GetComponent<Enemy>()!);
             go.SetActive(false);
             go.transform.SetParent(parent);
             int row = i / 10, col = i % 10;
@@ -178,39 +179,6 @@ public static class RedGreenLightBuilder
             pool[i] = enemy;
         }
         return pool;
-    }
-
-    /// <summary>The online hub with its avatar pool and the local player's sync; dormant offline.</summary>
-    private static OnlineManager BuildOnline(Transform parent, Player player, WeaponListSO weapons, out Character?[] avatars)
-    {
-        var go = new GameObject("OnlineManager");
-        go.transform.SetParent(parent);
-        var hub = go.AddComponent<OnlineManager>();
-        hub.playerNetworkSync = player.playerNetworkSync;
-        hub.localCamera = player.playerCamera != null ? player.playerCamera!.transform : null;
-        var list = new List<Character?>();
-        RemotePlayerController Avatar(string name)
-        {
-            var root = CharacterPrefab.Build<OnlinePlayer>(name, weapons, bodyColor: Color.FromBytes(214, 120, 60));
-            root.transform.SetParent(parent);
-            var controller = root.AddComponent<RemotePlayerController>();
-            controller.aimTarget = root.transform.Find("AimTarget");
-            var body = root.GetComponent<OnlinePlayer>()!;
-            body.remotePlayerController = controller;
-            body.characterBar = BotPrefab.Bar(root.transform);
-            controller.onlinePlayer = body;
-            return controller;
-        }
-        hub.avatarTemplate = () => Avatar("RemotePlayer");
-        for (int i = 0; i < 7; i++)
-        {
-            var a = Avatar("RemotePlayer_" + i);
-            a.gameObject.SetActive(false);
-            hub.remotePlayersList.Add(a);
-            list.Add((Character)a.onlinePlayer!);
-        }
-        avatars = list.ToArray();
-        return hub;
     }
 
     private static void BuildDoll(Transform parent, RedGreenLight gm)
@@ -239,7 +207,7 @@ public static class RedGreenLightBuilder
         look.singYaw = 180f;
         gm.dollAnim = animator;
         gm.doll_audioSource = doll.AddComponent<AudioSource>();
-        gm.doll_audioClips = [SoundSynth.Tone("doll_green", 660f, 0.4f), SoundSynth.Tone("doll_song", 523f, 4.5f), SoundSynth.Tone("doll_red", 196f, 0.8f)];
+        gm.doll_audioClips = [SoundBank.Get("doll_green"), SoundBank.Get("doll_song"), SoundBank.Get("doll_red")];
 
         // The in-world clock above the doll.
         var clock = Ui.WorldCanvas(doll.transform, "TimerText", 45f);
@@ -257,7 +225,7 @@ public static class RedGreenLightBuilder
             _ = tower;
             snipers.Add(sniper.AddComponent<AudioSource>());
         }
-        foreach (var s in snipers) s!.clip = SoundSynth.Shot("sniper");
+        foreach (var s in snipers) SoundWiring.PlaceSound(s!, "sniper");
         gm.sniper_audioSources = snipers.ToArray();
     }
 
@@ -336,36 +304,6 @@ public static class RedGreenLightBuilder
         foreach (var b in cc.grenade_Button)
             if (b != null) b!.gameObject.SetActive(false);
         if (cc.shooter_Panel != null) cc.shooter_Panel!.SetActive(false);
-    }
-
-    /// <summary>The boost cards on the left edge; each is bought once.</summary>
-    private static void BuildBoostPanel(ControllerCanvas cc)
-    {
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(24, 210), new Vector2(220, 240));
-        Ui.VerticalGroup(panel, spacing: 6, padding: 0);
-        cc.boost_Panel = panel.gameObject;
-        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
-        var cards = new BoostCard?[3];
-        for (int i = 0; i < cards.Length; i++)
-        {
-            BoostCard? card = null;
-            var button = Ui.Button(panel, "", () => card!.BoostClick(), "BoostCard" + i);
-            card = button.gameObject.AddComponent<BoostCard>();
-            card.boost_Button = button;
-            card.boost_Local = InfoDialog.Localize(button.GetComponentInChildren<Text>(true)!, "boost_speed");
-            var price = Ui.Label(button.transform, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Price");
-            price.rectTransform.Stretch();
-            price.rectTransform.offsetMax = new Vector2(-8, 0);
-            card.price_Text = price;
-            card.price_Panel = price.gameObject;
-            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
-            ad.rectTransform.Stretch();
-            ad.rectTransform.offsetMax = new Vector2(-8, 0);
-            card.ad_Panel = ad.gameObject;
-            cards[i] = card;
-        }
-        cc.boostCards = cards;
-        panel.gameObject.SetActive(false);
     }
 
     /// <summary>The pre-start countdown, the skip button after a death and the result screen.</summary>

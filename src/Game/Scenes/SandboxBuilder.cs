@@ -66,15 +66,15 @@ public static class SandboxBuilder
 
         gm.floorTrigger = MatchSceneParts.FallOutFloor(modeRoot.transform, new Vector3(0, -30, 0), 300);
 
-        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, Color.FromBytes(214, 69, 65));
+        var custom = MatchCharacters.Outfit(modeRoot.transform, player);
+        var hub = OnlineHubBuilder.Build(modeRoot.transform, player, weapons, AvatarPoolSize, custom);
         gm.onlineManager = hub;
         gm.characters = hub.remotePlayersList.Select(a => a.onlinePlayer as Character).ToArray();
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
         // Free play keeps no time and counts no survivors.
         if (canvas.gameTimer_Panel != null) canvas.gameTimer_Panel!.SetActive(false);
-        if (canvas.remainingPlayers_Image != null) canvas.remainingPlayers_Image!.SetActive(false);
-        if (canvas.respawnTimer_Panel == null) BuildRespawnPanel(canvas);
+        MatchSceneParts.RespawnPanel(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         gm.controllerCanvas = canvas;
 
@@ -122,18 +122,6 @@ public static class SandboxBuilder
         foreach (var (x, z) in new[] { (-5f, 4f), (5f, -4f), (6f, 6f) })
             LevelParts.Block(town, "Crate" + n++, new Vector3(x, 0.75f, z), new Vector3(1.5f, 1.5f, 1.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 118, 70));
         surface.BuildNavMesh();
-    }
-
-    /// <summary>The countdown shown while the local player waits to come back (online).</summary>
-    private static void BuildRespawnPanel(ControllerCanvas cc)
-    {
-        var panel = Ui.Panel(cc.transform, new Color(0, 0, 0, 0.45f), "RespawnTimerPanel");
-        panel.raycastTarget = false;
-        var text = Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTimerText");
-        text.rectTransform.Stretch();
-        cc.respawnTimer_Text = InfoDialog.Localize(text, "respawn_in");
-        cc.respawnTimer_Panel = panel.gameObject;
-        panel.gameObject.SetActive(false);
     }
 
     /// <summary>Six start points round the town square; point 0 faces the square from its south side.</summary>

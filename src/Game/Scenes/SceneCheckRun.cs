@@ -18,16 +18,30 @@ public static class SceneCheckRun
         "Missing event binding:", "Trying to Invoke method:", "couldn't be started: no such routine", "has no receiver!",
     ];
 
+    /// <summary>What the string tables log when code asks for a key no table has.</summary>
+    private const string MissingText = "No translation found for '";
+
     /// <summary>The check over the given scenes (every shipped one by default), findings on kept objects once.</summary>
     public static List<SceneFinding> Run(IEnumerable<string>? scenes = null, int frames = DefaultFrames)
     {
         var canDraw = FontCanDraw(Path.Combine(AppContext.BaseDirectory, "Assets"));
         var all = new List<SceneFinding>();
         var seen = new HashSet<SceneFinding>();
+        // Each scene is built once per language: texts code sets at start are only seen in the language it starts in.
         foreach (var name in scenes ?? SceneCatalog.Shipped)
-            foreach (var f in CheckOne(name, frames, canDraw))
-                if (seen.Add(f)) all.Add(f);
+            foreach (var (language, _) in GameLocalization.LocaleOrder)
+                foreach (var f in CheckOne(name, frames, canDraw, language))
+                    if (seen.Add(f)) all.Add(f);
+        all.AddRange(CheckTables());
         return all;
+    }
+
+    /// <summary>The game's string tables: every key in both languages.</summary>
+    public static List<SceneFinding> CheckTables()
+    {
+        using var rt = new EngineRuntime(new EngineOptions { Headless = true, EchoLog = false, Prefs = new MemoryPreferenceStore(), DataFolder = Path.GetTempPath() });
+        GameLocalization.EnsureLoaded();
+        return SceneCheck.CheckTables(rt.Localization);
     }
 
     /// <summary>A codepoint the window can draw: loaded with the font (see <see cref="FontGlyphs"/>) and present in the file.</summary>
@@ -42,7 +56,7 @@ public static class SceneCheckRun
     /// One scene in an engine of its own. It is inspected after <paramref name="frames"/> frames, or when it hands over to
     /// another scene (the loading screens do), while its objects are still there.
     /// </summary>
-    public static List<SceneFinding> CheckOne(string name, int frames, Func<int, bool> canDraw)
+    public static List<SceneFinding> CheckOne(string name, int frames, Func<int, bool> canDraw, string language = "en")
     {
         var data = Path.Combine(Path.GetTempPath(), "vorbix-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -61,6 +75,7 @@ public static class SceneCheckRun
             rt.RunLoadMethods(GameBoot.Assemblies());
             // A returning player: a first launch would leave the menu for the guide match at once.
             PlayerPrefs.SetInt(MenuManager.FirstStartKey, 1);
+            PlayerPrefs.SetString(LanguageHelper.LanguagePrefKey, language);
             GameBoot.PrepareDirectStart(name);
             List<SceneFinding>? found = null;
             rt.Scenes.Unloading += s =>
@@ -71,8 +86,12 @@ public static class SceneCheckRun
             for (int i = 0; i < frames && found is null; i++) rt.Tick(1f / 60f);
             found ??= SceneCheck.Inspect(rt, name, canDraw);
             foreach (var e in rt.Log.Entries)
+            {
                 if (e.Type is LogType.Error && BindingErrors.Any(b => e.Message.Contains(b, StringComparison.Ordinal)))
                     found.Add(new SceneFinding(name, "(log)", "call by name", e.Message));
+                else if (e.Type is LogType.Warning && e.Message.StartsWith(MissingText, StringComparison.Ordinal))
+                    found.Add(new SceneFinding(name, "(log)", "text by key", e.Message));
+            }
             rt.Quit();
             return found;
         }

@@ -59,6 +59,7 @@ public static class ZelvoBirdBuilder
         bird.spriteRenderer = birdSprite;
         gm.bird = birdGo;
         gm.myFx = JokeSound();
+        SoundWiring.ZelvoBird(gm, bird);
 
         var spawnerGo = new GameObject("Spawner");
         spawnerGo.transform.position = new Vector3(SpawnerX, 0, 0);
@@ -159,7 +160,7 @@ public static class ZelvoBirdBuilder
     internal static AudioSource JokeSound()
     {
         var fx = new GameObject("JokeSound").AddComponent<AudioSource>();
-        fx.clip = SoundSynth.Bounce("joke");
+        fx.clip = SoundBank.Get("joke");
         return fx;
     }
 

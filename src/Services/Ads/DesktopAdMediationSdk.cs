@@ -43,6 +43,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
     private Showing? showing;
     private AdOverlayView? view;
     private bool initializePending;
+    private bool overlayHoldsCursor;
     private int screenW = 1280, screenH = 720;
     internal int ScreenW => screenW;
     internal int ScreenH => screenH;
@@ -212,7 +213,15 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
         screenH = Math.Max(1, Screen.height);
         Advance(unscaledDt);
         // A full-screen ad takes all input: the game sees none while it shows, the overlay's buttons still do.
-        EngineRuntime.Current.Input.GameInputBlocked = showing is not null;
+        bool shown = showing is not null;
+        var rt = EngineRuntime.Current;
+        rt.Input.GameInputBlocked = shown;
+        // The overlay needs the pointer for its button: held free while it shows, the game's cursor back after it.
+        if (shown != overlayHoldsCursor)
+        {
+            overlayHoldsCursor = shown;
+            rt.Devices.CursorHeldFree = shown;
+        }
         view?.Sync(showing is null ? null : (showing.Rewarded, showing.Elapsed), banners.Where(b => b.Value.Visible).Select(b => (b.Key, BannerRect(b.Key)!.Value, b.Value.Position)).ToList());
     }
 

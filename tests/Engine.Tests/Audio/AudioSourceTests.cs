@@ -31,6 +31,8 @@ public sealed class AudioSourceTests : IDisposable
         public void Stop(int handle) => Calls.Add("stop " + handle);
 
         public void SetPaused(bool paused) => Calls.Add("paused " + paused);
+
+        public void Release(int handle) => Calls.Add("release " + handle);
     }
 
     private void Seconds(float s)
@@ -73,7 +75,8 @@ public sealed class AudioSourceTests : IDisposable
         AudioListener.pause = false;
         Seconds(1f);
         Assert.False(src.isPlaying);
-        Assert.Equal(["play a 1 False", "paused True", "paused False", "stop 0"], output.Calls);
+        // At its end the voice is let go, not cut: the device finishes the last samples itself.
+        Assert.Equal(["play a 1 False", "paused True", "paused False", "release 0"], output.Calls);
     }
 
     [Fact]

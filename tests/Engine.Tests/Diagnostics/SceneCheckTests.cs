@@ -46,6 +46,35 @@ public sealed class SceneCheckTests : IDisposable
         public Sprite? Icon => icon ?? notSerialized;
     }
 
+    private sealed class Needy : MonoBehaviour
+    {
+        public Transform? aim;
+        public int used;
+
+        protected internal override void Update()
+        {
+            if (Require(aim, nameof(aim))) used++;
+        }
+    }
+
+    [Fact]
+    public void AMissingReferenceIsLoggedOnceWithItsObjectAndFieldAndWorksOnceSet()
+    {
+        var root = new GameObject("Player");
+        var needy = new GameObject("Sync");
+        needy.transform.SetParent(root.transform);
+        var n = needy.AddComponent<Needy>();
+        for (int i = 0; i < 5; i++) rt.Tick(1f / 60);
+        var warnings = rt.Log.Entries.Where(e => e.Type == LogType.Warning && e.Message.Contains("[Wiring]")).ToList();
+        Assert.Single(warnings);
+        Assert.Equal("[Wiring] 'Player/Sync': Needy.aim is not set; what needs it is skipped", warnings[0].Message);
+        Assert.Equal(0, n.used);
+
+        n.aim = root.transform;
+        rt.Tick(1f / 60);
+        Assert.Equal(1, n.used);
+    }
+
     private List<string> Check(Func<int, bool>? canDraw = null)
         => SceneCheck.Inspect(rt, "Test", canDraw ?? (c => c < 0x2000)).Select(f => f.ToString()).ToList();
 
@@ -108,7 +137,7 @@ public sealed class SceneCheckTests : IDisposable
 
         // The Russian text of the bound label has a letter this "font" cannot draw.
         var found = Check(c => c < 0x2000 && c != 'И');
-        Assert.Contains("Test | Canvas/Hard | Text.text | [en] 'Loading...' is not from a string table", found);
+        Assert.Contains("Test | Canvas/Hard | Text.text | 'Loading...' is not from a string table", found);
         Assert.Contains("Test | Canvas/Check | Text.text | [en] '\u2714' (U+2714) is not in the loaded font", found);
         Assert.Contains("Test | Canvas/Play | Text.text | [ru] 'И' (U+0418) is not in the loaded font", found);
         Assert.Equal(3, found.Count(f => f.Contains("Text.text")));

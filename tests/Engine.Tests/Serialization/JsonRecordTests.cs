@@ -184,3 +184,26 @@ public class JsonRecordTests
         Assert.Throws<JsonRecordException>(() => JsonRecord.ToJson(n));
     }
 }
+
+public class JsonRecordUnpairedSurrogateTests
+{
+    public class Message
+    {
+        public string text = "";
+    }
+
+    [Theory]
+    [InlineData("""{"text":"\ud800"}""")]
+    [InlineData("""{"text":"a\udc00b"}""")]
+    [InlineData("""{"text":"\ud800\u0041"}""")]
+    [InlineData("""{"\udc00":1,"text":"ok"}""")]
+    public void AnEscapedLoneSurrogateIsARecordThatDoesNotFitNotACrash(string json)
+    {
+        Assert.Throws<JsonRecordException>(() => JsonRecord.FromJson<Message>(json));
+        Assert.Throws<JsonRecordException>(() => JsonRecord.FromJsonOverwrite(json, new Message()));
+    }
+
+    [Fact]
+    public void AnEscapedPairIsOneCharacter()
+        => Assert.Equal("\U0001F600", JsonRecord.FromJson<Message>("""{"text":"\ud83d\ude00"}""").text);
+}

@@ -213,6 +213,30 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
+    public void Perspective_world_canvas_is_sized_as_a_card_in_the_world()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.tag = Camera.MainCameraTag;
+        var head = new GameObject("head");
+        var canvas = UiB.WorldCanvas(head.transform);
+        canvas.perspective = true;
+        canvas.transform.localScale = new Vector3(0.01f);
+        UiB.Bar(canvas.transform, 1f);
+        float Width(float distance)
+        {
+            head.transform.position = new Vector3(0, 0, distance);
+            return w.Ui.Render(1280, 720).Commands.First().Size.X;
+        }
+        // A 100-unit canvas at scale 0.01 is one world unit wide: focal length / distance pixels.
+        float focal = Screen.height / 2f / MathF.Tan(cam.fieldOfView / 2f * MathF.PI / 180f);
+        Assert.Equal(focal / 5f, Width(5), 0.5f);
+        Assert.Equal(focal / 10f, Width(10), 0.5f);
+        // The parent's scale counts too (a bar that grows with distance).
+        head.transform.localScale = new Vector3(2f);
+        Assert.Equal(2 * focal / 10f, Width(10), 0.5f);
+    }
+
+    [Fact]
     public void Nested_canvas_overriding_sorting_draws_and_takes_pointers_in_its_own_order()
     {
         var low = UiWorld.Canvas(0, "low");

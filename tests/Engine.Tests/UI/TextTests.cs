@@ -91,6 +91,50 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_label_stays_plain_whatever_is_assigned_later()
+    {
+        var t = UiB.PlainLabel(UiWorld.Canvas().transform, "<b>Bob</b>");
+        Assert.Equal([new TextRun("<b>Bob</b>")], t.Runs);
+        t.text = "<color=red>Eve</color>";
+        t.supportRichText = true;
+        t.plainText = false;
+        Assert.True(t.plainText);
+        Assert.Equal([new TextRun("<color=red>Eve</color>")], t.Runs);
+        var cmds = w.Ui.Render(1280, 720).Commands.Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Contains(cmds, c => c.Text == "<color=red>Eve</color>");
+    }
+
+    [Fact]
+    public void Rich_text_is_parsed_once_per_change_of_the_text()
+    {
+        var t = Label("<b>a</b>", 500);
+        var first = t.Runs;
+        Assert.Same(first, t.Runs);
+        t.text = "<b>a</b>";
+        Assert.Same(first, t.Runs);
+        _ = t.Lines;
+        Assert.Same(first, t.Runs);
+        t.text = "<b>b</b>";
+        Assert.NotSame(first, t.Runs);
+        Assert.Equal("b", Assert.Single(t.Runs).Text);
+        t.supportRichText = false;
+        Assert.Equal("<b>b</b>", Assert.Single(t.Runs).Text);
+    }
+
+    [Theory]
+    [InlineData(60_000, "")]
+    [InlineData(30_000, ">")]
+    [InlineData(1, "color=#ff0000ff and then a long tail>")]
+    public void Text_full_of_brackets_stays_text(int brackets, string tail)
+    {
+        var text = new string('<', brackets) + tail;
+        Assert.Equal(text, RichText.Strip(text));
+        // A real tag after them still works.
+        var runs = RichText.Parse(text + "<b>x</b>");
+        Assert.Equal(new TextRun("x", null, true), runs[^1]);
+    }
+
+    [Fact]
     public void Unknown_tags_stay_as_text()
     {
         Assert.Equal("a <size=3>b</size> <color=nope>c", RichText.Strip("a <size=3>b</size> <color=nope>c"));

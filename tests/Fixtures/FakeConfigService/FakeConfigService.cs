@@ -15,8 +15,12 @@ public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictio
     public string? Header(string name) => Headers.TryGetValue(name.ToLowerInvariant(), out var v) ? v : null;
 }
 
-/// <summary>A scripted answer: status, body, and the user id sent back in "xp-uid" (none when null).</summary>
-public sealed record ScriptedReply(int Status, string Body = "", string? Uid = null);
+/// <summary>
+/// A scripted answer: status, body, and the user id sent back in "xp-uid" (none when null); a "Location" header when
+/// given; and, when <paramref name="PaddingBytes"/> is positive, that many bytes of JSON white space before the body
+/// (a huge reply, streamed without being held in memory).
+/// </summary>
+public sealed record ScriptedReply(int Status, string Body = "", string? Uid = null, string? Location = null, long PaddingBytes = 0);
 
 /// <summary>
 /// The remote-configuration service, faked: HTTPS on 127.0.0.1 with a throw-away self-signed certificate,
@@ -86,33 +90,35 @@ public sealed class FakeConfigService : IAsyncDisposable
         }
     }
 
-    public static async Task<FakeConfigService> StartAsync()
+    /// <summary>Starts a service on a loopback address (127.0.0.1 unless given: another host is another 127.x address).</summary>
+    public static async Task<FakeConfigService> StartAsync(IPAddress? address = null)
     {
-        var cert = CreateCertificate();
+        address ??= IPAddress.Loopback;
+        var cert = CreateCertificate(address);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(cert)));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, 0, l => l.UseHttps(cert)));
         var app = builder.Build();
         FakeConfigService? self = null;
         app.Run(ctx => self!.HandleAsync(ctx));
         using var startTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await app.StartAsync(startTimeout.Token).ConfigureAwait(false);
         var bound = new Uri(app.Urls.First());
-        self = new FakeConfigService(app, cert, $"https://127.0.0.1:{bound.Port}");
+        self = new FakeConfigService(app, cert, $"https://{address}:{bound.Port}");
         return self;
     }
 
-    /// <summary>A client handler that trusts this service's certificate, and only it.</summary>
-    public HttpMessageHandler CreatePinnedHandler()
+    /// <summary>A client handler that trusts this service's certificate (and those of <paramref name="others"/>), and only them.</summary>
+    public HttpMessageHandler CreatePinnedHandler(params FakeConfigService[] others)
     {
-        var pinned = Thumbprint;
+        var pins = others.Select(o => o.Thumbprint).Append(Thumbprint).ToArray();
         return new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(10),
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (_, cert, _, _) =>
-                    cert is not null && string.Equals(cert.GetCertHashString(HashAlgorithmName.SHA256), pinned, StringComparison.OrdinalIgnoreCase),
+                    cert is not null && pins.Contains(cert.GetCertHashString(HashAlgorithmName.SHA256), StringComparer.OrdinalIgnoreCase),
             },
         };
     }
@@ -133,6 +139,24 @@ public sealed class FakeConfigService : IAsyncDisposable
         }
         ctx.Response.StatusCode = reply.Status;
         if (reply.Uid is not null) ctx.Response.Headers["xp-uid"] = reply.Uid;
+        if (reply.Location is not null) ctx.Response.Headers["Location"] = reply.Location;
+        if (reply.PaddingBytes > 0)
+        {
+            ctx.Response.ContentType = "application/json";
+            var spaces = new byte[64 * 1024];
+            Array.Fill(spaces, (byte)' ');
+            try
+            {
+                for (long left = reply.PaddingBytes; left > 0; left -= spaces.Length)
+                    await ctx.Response.Body.WriteAsync(spaces.AsMemory(0, (int)Math.Min(spaces.Length, left)), ctx.RequestAborted).ConfigureAwait(false);
+                await ctx.Response.WriteAsync(reply.Body, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client stopped reading: that is what a size cap does.
+            }
+            return;
+        }
         if (reply.Body.Length > 0)
         {
             ctx.Response.ContentType = "application/json";
@@ -140,12 +164,12 @@ public sealed class FakeConfigService : IAsyncDisposable
         }
     }
 
-    private static X509Certificate2 CreateCertificate()
+    private static X509Certificate2 CreateCertificate(IPAddress address)
     {
         using var rsa = RSA.Create(2048);
-        var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var request = new CertificateRequest("CN=" + address, rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
+        san.AddIpAddress(address);
         request.CertificateExtensions.Add(san.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyEncipherment, false));

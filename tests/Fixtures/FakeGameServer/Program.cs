@@ -10,6 +10,7 @@ bool verbose = false;
 bool bot = false;
 bool boards = false;
 int listed = 0;
+float botX = 0, botZ = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,6 +25,12 @@ for (int i = 0; i < args.Length; i++)
         case "--bot":
             bot = true;
             break;
+        case "--bot-at" when i + 2 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var bx)
+                                  && float.TryParse(args[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out var bz):
+            bot = true;
+            (botX, botZ) = (bx, bz);
+            i += 2;
+            break;
         case "--leaderboard":
             boards = true;
             break;
@@ -32,7 +39,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--leaderboard] [--sessions N]");
+            Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--bot-at X Z] [--leaderboard] [--sessions N]");
             return 2;
     }
 }
@@ -62,7 +69,17 @@ if (bot)
     // A scripted player in every session, walking a circle at 20 Hz, so that one window has someone to see.
     server.Joined = (s, _) =>
     {
-        if (!s.Players.Any(p => p.Scripted)) server.AddScriptedPlayer(s.Id, "bot-" + s.Id, "Bot");
+        // Dressed, with a level, so that a window shows a remote player's outfit and plate.
+        var skin = new System.Text.Json.Nodes.JsonObject
+        {
+            ["mainMeshId"] = new System.Text.Json.Nodes.JsonArray(2, 1, 2, 1, 2, 1),
+            ["mainMesh_color"] = new System.Text.Json.Nodes.JsonArray(0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 0.2f),
+            ["accessMeshId"] = new System.Text.Json.Nodes.JsonArray(1, 1, 0, 0, 0),
+            ["accessMesh_color"] = new System.Text.Json.Nodes.JsonArray(0.8f, 0.4f, 0f, 0f, 0f),
+            ["skinColorType"] = 0,
+            ["skinColorId"] = 0,
+        };
+        if (!s.Players.Any(p => p.Scripted)) server.AddScriptedPlayer(s.Id, "bot-" + s.Id, "Bot", skin: skin, level: 23);
     };
     new Thread(() =>
     {
@@ -71,7 +88,7 @@ if (bot)
         {
             foreach (var s in server.Sessions)
                 foreach (var p in s.Players.Where(p => p.Scripted).ToArray())
-                    server.MoveScriptedPlayer(s.Id, p.Id, 3 * MathF.Cos(a), 0, 3 * MathF.Sin(a), (90 - a * 180 / MathF.PI + 360) % 360);
+                    server.MoveScriptedPlayer(s.Id, p.Id, botX + 3 * MathF.Cos(a), 0, botZ + 3 * MathF.Sin(a), (90 - a * 180 / MathF.PI + 360) % 360);
             a += 0.05f;
             Thread.Sleep(50);
         }

@@ -532,7 +532,8 @@ public sealed class FakeGameServer : IDisposable
     }
 
     /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>
-    public void AddScriptedPlayer(string sessionId, string playerId, string name, int teamId = 1)
+    /// <param name="skin">The outfit record the join carries; an empty one without.</param>
+    public void AddScriptedPlayer(string sessionId, string playerId, string name, int teamId = 1, JsonObject? skin = null, int level = 1)
     {
         if (!sessions.TryGetValue(sessionId, out var s)) return;
         var info = new JsonObject
@@ -540,9 +541,9 @@ public sealed class FakeGameServer : IDisposable
             ["playerId"] = playerId,
             ["playerName"] = name,
             ["weaponId"] = 0,
-            ["playerLevel"] = 1,
+            ["playerLevel"] = level,
             ["teamId"] = teamId,
-            ["playerSkinData"] = new JsonObject
+            ["playerSkinData"] = skin ?? new JsonObject
             {
                 ["mainMeshId"] = new JsonArray(),
                 ["mainMesh_color"] = new JsonArray(),

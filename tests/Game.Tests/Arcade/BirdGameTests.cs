@@ -29,7 +29,7 @@ public class BirdGameTests
     }
 
     /// <summary>Flaps whenever the bird is below the middle of the gap it is flying through or toward.</summary>
-    private static bool Autopilot(BirdWorld b)
+    internal static bool Autopilot(BirdWorld b)
     {
         float x = b.BirdAt.X;
         float target = 0f;

@@ -96,17 +96,19 @@ public class FizzelJumpTests
         }
     }
 
-    [Fact]
-    public void A_and_D_move_the_figure_sideways_at_most_at_its_speed()
+    [Theory]
+    [InlineData(KeyCode.A, KeyCode.D)]
+    [InlineData(KeyCode.LeftArrow, KeyCode.RightArrow)]
+    public void A_and_D_or_the_arrows_move_the_figure_sideways_at_most_at_its_speed(KeyCode leftKey, KeyCode rightKey)
     {
         using var j = new JumpWorld();
         float x0 = j.Player.transform.position.X;
-        for (int i = 0; i < 12; i++) j.Frame(KeyCode.D);
+        for (int i = 0; i < 12; i++) j.Frame(rightKey);
         float right = j.Player.transform.position.X - x0;
         // 12 frames of 1/60 s hold at most 11 physics steps of 1/50 s at 15 units a second
         Assert.InRange(right, 2f, 11 * 15f / 50f + 1e-3f);
-        for (int i = 0; i < 6; i++) j.Frame(KeyCode.A, KeyCode.D);
-        Assert.True(j.Player.transform.position.X < x0 + right, "A wins over D");
+        for (int i = 0; i < 6; i++) j.Frame(leftKey, rightKey);
+        Assert.True(j.Player.transform.position.X < x0 + right, "left wins over right");
         Assert.Equal(0f, j.Player.DoodleRigid!.velocity.X);
     }
 

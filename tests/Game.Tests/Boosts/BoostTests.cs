@@ -91,6 +91,25 @@ public sealed class BoostTests : IDisposable
         Assert.Equal(bought ? ["boost_speed_Unknown"] : [], analytics.QueuedEvents.Select(e => e.Name).Where(n => n.StartsWith("boost_", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheTeamBattlesOwnBoostCardSpendsTheProfilesCoinsOnce()
+    {
+        Vorbix.Game.Scenes.SceneCatalog.RegisterAll(w.H.Runtime.Scenes);
+        Vorbix.Game.Scenes.GameBoot.PrepareDirectStart(Vorbix.Game.Scenes.ContainersBuilder.Name);
+        profile.rodevudCount = 5000;
+        w.H.Load(Vorbix.Game.Scenes.ContainersBuilder.Name);
+        var cc = EngineObject.FindObjectOfType<ControllerCanvas>(true)!;
+        w.H.StepUntil(() => cc.boostCards.Any(c => c != null && c.gameObject.activeSelf && c.boost_Button!.interactable && c.price_Panel!.activeSelf),
+            10f, "a currency boost card on offer");
+        var card = cc.boostCards.First(c => c != null && c.gameObject.activeSelf && c.price_Panel!.activeSelf)!;
+        int price = int.Parse(card.price_Text!.text, System.Globalization.CultureInfo.InvariantCulture);
+        card.BoostClick();
+        card.BoostClick();
+        Assert.True(card.Used);
+        Assert.Equal(5000 - price, MenuManager.GetRodevuds());
+        Assert.Equal([card.boost], raised);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -47,6 +47,7 @@ public sealed class CharacterBarTests : IDisposable
     public void Without_icons_the_level_icon_stays_as_it_was()
     {
         var bar = w.Bot("Bot", 1, Vector3.Zero).characterBar!;
+        bar.levelIcons = [];
         var before = new Sprite("kept");
         bar.level_Image!.sprite = before;
         bar.InitialPlayerLevel(42);
@@ -143,16 +144,18 @@ public sealed class CharacterBarTests : IDisposable
         w.h.StepFrames(1);
         bot.RecieveDamage(shooter, Vector3.Zero, 42, "gunshot", "");
         var n = Assert.Single(Numbers(bot));
+        // Offsets and sizes are in the pool's and the template's own units.
+        var pool = bot.characterBar!.textPool!;
         var local = n.transform.localPosition;
-        var parent = bot.characterBar!.textPool!.spawnParent!.localPosition;
-        Assert.InRange(local.X - parent.X, -1f, 1f);
-        Assert.InRange(local.Y - parent.Y, -2.5f, -1.5f);
-        Assert.Equal(-2f, local.Z - parent.Z, 4);
+        var parent = pool.spawnParent!.localPosition;
+        Assert.InRange((local.X - parent.X) / pool.offsetUnit, -1f, 1f);
+        Assert.InRange((local.Y - parent.Y) / pool.offsetUnit, -2.5f, -1.5f);
+        Assert.Equal(-2f, (local.Z - parent.Z) / pool.offsetUnit, 4);
         float y0 = n.transform.position.Y;
         w.h.Step(0.2f);
-        Assert.True(n.transform.localScale.X > 0.004f, "pops past its resting size");
+        Assert.True(n.transform.localScale.X / n.scaleUnit > 0.004f, "pops past its resting size");
         w.h.Step(0.3f);
-        Assert.Equal(0.004f, n.transform.localScale.X, 4);
+        Assert.Equal(0.004f, n.transform.localScale.X / n.scaleUnit, 4);
         Assert.InRange(n.textMesh!.color.a, 0.01f, 0.99f);
         w.h.Step(0.3f);
         Assert.False(n.gameObject.activeSelf, "hidden once faded");

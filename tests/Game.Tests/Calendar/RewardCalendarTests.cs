@@ -75,6 +75,27 @@ public sealed class RewardCalendarTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusDailyCalendarPaysItsFirstDayAndTicksItInAGlyphTheWindowLoads()
+    {
+        Vorbix.Game.Scenes.SceneCatalog.RegisterAll(h.Runtime.Scenes);
+        PlayerPrefs.SetInt(MenuManager.FirstStartKey, 1);
+        h.Load(Vorbix.Game.Scenes.MainMenuBuilder.Name);
+        h.StepFrames(5);
+        var daily = EngineObject.FindObjectOfType<CalendarRewardManager>(true)!;
+        var day1 = daily.calendarRewardButtons[0]!;
+        Assert.False(day1.checkIcon!.activeSelf);
+        int before = MenuManager.dataManager!.rodevudCount;
+        day1.button!.onClick.Invoke();
+        daily.ClaimNormalReward();
+        h.StepFrames(2);
+        Assert.Equal(before + 75, MenuManager.dataManager!.rodevudCount);
+        Assert.True(day1.checkIcon.activeSelf);
+        var mark = day1.checkIcon.GetComponent<Vorbix.Engine.UI.Text>()!.text;
+        var canDraw = Vorbix.Game.Scenes.SceneCheckRun.FontCanDraw(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        Assert.All(mark.EnumerateRunes(), r => Assert.True(canDraw(r.Value), $"U+{r.Value:X4} is not loaded with the font"));
+    }
+
+    [Fact]
     public void APlayerWithANicknameBeforeTheCalendarNeverGetsItButTheEventCalendarStartsAnyway()
     {
         PlayerPrefs.SetString(MenuManager.NicknameKey, "Old");

@@ -15,7 +15,9 @@ public sealed class EdgeTests
         shooter.SelectedWeapon((int)WeaponName.Glock);
         r.Weapon(WeaponName.Glock).spreadAngle = 0f;
         var pool = r.Pools.GetBulletsPool((int)BulletsType.pistol)!;
-        shooter.attackShoot!.aimTarget!.position = shooter.GetWeaponModel!.BullerSpawn!.position;
+        // The gun moves with the hand's pose: the aim point rides on the muzzle itself.
+        shooter.attackShoot!.aimTarget!.SetParent(shooter.GetWeaponModel!.BullerSpawn!, false);
+        shooter.attackShoot.aimTarget.localPosition = Vector3.Zero;
         shooter.SetAttack(true);
         r.H.StepUntil(() => pool.Active.Count > 0, 1f, "the shot");
         shooter.SetAttack(false);

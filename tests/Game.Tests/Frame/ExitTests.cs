@@ -1,4 +1,5 @@
 using Vorbix.Engine;
+using Vorbix.Game.Scenes;
 
 namespace Vorbix.Game.Tests.Frame;
 
@@ -47,6 +48,44 @@ public sealed class ExitTests
         Assert.Equal(["offline_end_Unknown"], w.Events);
         Assert.Equal(["grenades 0", "finished"], w.Timeline);
         Assert.Equal("MainMenu", w.ActiveScene);
+    }
+
+    [Fact]
+    public void AnAdWhoseCloseNeverComesDoesNotKeepThePlayerInTheMatch()
+    {
+        using var w = new FrameWorld();
+        w.Ads.Sdk.FireInterstitialLoaded(Ads.AdsWorld.Inter);
+        PlayerPrefs.SetInt("RunsBetweenAds", 5);
+        w.Canvas.GoToMenu();
+        w.Ads.H.Step(ControllerCanvas.ExitTimeoutSeconds - 1f);
+        Assert.Equal(1, w.Ads.Sdk.Count("ShowInterstitial"));
+        Assert.Equal("Arena", w.ActiveScene);
+
+        w.Ads.H.Step(1.5f);
+        w.Ads.H.ExpectLog(LogType.Warning, "closed callback did not come");
+        Assert.Equal("MainMenu", w.ActiveScene);
+        Assert.Equal(["grenades 0", "finished"], w.Timeline);
+        // The close that finally comes leaves nothing to do.
+        w.Ads.Sdk.FireInterstitialHidden(Ads.AdsWorld.Inter);
+        w.Ads.H.StepFrames(2);
+        Assert.Equal(["grenades 0", "finished"], w.Timeline);
+    }
+
+    [Fact]
+    public void OnlineThereIsNoRepeatAnywhere()
+    {
+        using var w = new FrameWorld(offline: false);
+        var c = w.Canvas;
+        Assert.False(c.restartButton_ResultGame!.activeSelf);
+        var tab = c.resultGameTab ?? MatchInterfaceBuilder.BuildResultPanel(c.transform, c, 1, 300);
+        // Even a mode that asks for the repeat button gets none online.
+        tab.InitialResultGameTab(true, true);
+        Assert.False(tab.repeatGame_Button!.activeSelf);
+        c.Repeat();
+        w.Ads.H.StepFrames(2);
+        Assert.Empty(w.Timeline);
+        Assert.Equal("Arena", w.ActiveScene);
+        w.Ads.H.ExpectLog(LogType.Warning, "Repeat is offline only");
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class SceneLookTests
         // Closed while filming: the controls are back and usable, only unseen.
         w.Canvas.SandboxSettings(false);
         Assert.True(w.Canvas.gameGroup!.activeSelf);
-        Assert.True(w.Canvas.jump_Button!.gameObject.activeInHierarchy && w.Canvas.jump_Button.interactable);
+        Assert.True(w.Canvas.sandboxSettings_Button!.gameObject.activeInHierarchy && w.Canvas.sandboxSettings_Button.interactable);
         Assert.All(look.canvasGroups, g => Assert.True(g!.interactable && g.blocksRaycasts));
 
         w.Canvas.SandboxSettings(true);

@@ -57,7 +57,8 @@ public sealed class FortuneWheelTests : IDisposable
         int ticketsAfter = tickets - (pay == Pay.Ticket ? 1 : 0), coinsAfter = coins - (pay == Pay.Coins ? 75 : 0);
         Assert.Equal(pay != Pay.Refused, wheel._isSpinning);
         Assert.Equal(ticketsAfter, w.Data.wheelTicketCount);
-        Assert.Equal(coinsAfter, w.Data.rodevudCount);
+        // The prize is paid with the price, before the disc turns.
+        Assert.Equal(coinsAfter + (pay == Pay.Refused ? 0 : Paid(wheel, wheel.lastWinIndex)), w.Data.rodevudCount);
         Assert.Equal(spentBefore + (pay == Pay.Coins ? 75 : 0), w.Data.count_beaksSpent);
         Assert.Equal(pay == Pay.Ticket, w.Events().Contains("buy_WheelSpin_ticket"));
         Assert.Equal(pay == Pay.Coins, w.Events().Contains("buy_WheelSpin_75"));
@@ -73,7 +74,7 @@ public sealed class FortuneWheelTests : IDisposable
         // A second click while the disc turns charges nothing.
         w.Click("WheelSpinButton");
         Assert.Equal(ticketsAfter, w.Data.wheelTicketCount);
-        Assert.Equal(coinsAfter, w.Data.rodevudCount);
+        Assert.Equal(coinsAfter + Paid(wheel, wheel.lastWinIndex), w.Data.rodevudCount);
 
         SpinToEnd(wheel);
         int won = Paid(wheel, wheel.lastWinIndex);
@@ -199,10 +200,23 @@ public sealed class FortuneWheelTests : IDisposable
         wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
         var now = w.Data.productInventory!.Where(kv => kv.Value).Select(kv => kv.Key).ToHashSet();
         Assert.Equal(granted.Order(), now.Except(before).Order());
-        Assert.Equal(next, slot.productKey);
+        // The slot shows the won product until the disc lands on it; the next special is the one now offered.
+        Assert.Equal(offered, slot.productKey);
+        Assert.Equal(next, wheel.specialProductKeys[wheel.GetActiveSpecialIndex()]);
         Assert.All(granted, g => Assert.True(w.SavedProfile().productInventory![g], g));
         if (granted.Length == 0) w.H.ExpectLog(LogType.Log, "[Wheel] Предмет hat_crown уже в инвентаре.");
         Assert.Contains("wheel_drop_legendaryProduct", w.Events());
+    }
+
+    [Fact]
+    public void Two_special_wins_in_a_row_grant_two_specials_even_before_the_first_disc_lands()
+    {
+        var wheel = Open();
+        wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
+        wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
+        Assert.True(w.SavedProfile().productInventory!["back_wings"]);
+        Assert.True(w.SavedProfile().productInventory!["bundle_knight"]);
+        Assert.Equal("hat_crown", wheel.specialProductKeys[wheel.GetActiveSpecialIndex()]);
     }
 
     private Button AdButton => w.Find("WheelAdSpinButton").GetComponent<Button>()!;
@@ -305,15 +319,21 @@ public sealed class FortuneWheelTests : IDisposable
         wheel.FreeSpin();
         Assert.True(panel.activeSelf);
         Assert.True(wheel._isSpinning);
-        Assert.True(wheel._bonusActive);
-        wheel.FreeSpin();
         int win = wheel.lastWinIndex;
-        SpinToEnd(wheel);
-        Assert.Equal(win, wheel.lastWinIndex);
-        Assert.Equal(1, w.Data.wheelTicketCount);
-        Assert.Equal(Paid(wheel, win), w.Data.rodevudCount);
+        // Drawn with the bonus, which is used up in the same write as the prize.
         Assert.False(wheel._bonusActive);
         Assert.Equal(0, PlayerPrefs.GetInt(FortuneWheelController.BonusActiveKey));
+        Assert.Equal(Paid(wheel, win), w.Data.rodevudCount);
+
+        // A second pass spin while the disc turns is drawn and paid at once and turns after the first.
+        wheel.FreeSpin();
+        int second = wheel.lastWinIndex;
+        Assert.Equal(Paid(wheel, win) + Paid(wheel, second), w.Data.rodevudCount);
+        w.H.Step(15f);
+        Assert.True(wheel._isSpinning, "the second turn follows the first");
+        SpinToEnd(wheel);
+        Assert.Equal(1, w.Data.wheelTicketCount);
+        Assert.Equal(Paid(wheel, win) + Paid(wheel, second), w.SavedProfile().rodevudCount);
         Assert.True(w.Find("WheelBonusButton").activeSelf);
     }
 
@@ -325,12 +345,13 @@ public sealed class FortuneWheelTests : IDisposable
         MenuManager.WheelTicketSummarize(1);
         w.Click("WheelSpinButton");
         int win = wheel.lastWinIndex;
+        bool product = win == FortuneWheelController.SPECIAL_IDX;
+        int prize = product ? 0 : new[] { 25, 50, 75, 100, 200, 300 }[win];
+        Assert.Equal(prize, w.SavedProfile().rodevudCount);
         w.H.Step(3f);
-        Assert.Equal(0, w.Data.rodevudCount);
         w.Start();
         w.H.Step(15f);
-        bool product = win == FortuneWheelController.SPECIAL_IDX;
-        Assert.Equal(product ? 0 : new[] { 25, 50, 75, 100, 200, 300 }[win], w.Data.rodevudCount);
+        Assert.Equal(prize, w.Data.rodevudCount);
         if (product) Assert.True(w.Data.productInventory!["back_wings"]);
     }
 }

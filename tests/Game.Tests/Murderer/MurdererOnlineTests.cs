@@ -68,7 +68,8 @@ public sealed class MurdererOnlineTests
         // Civilians carry no weapon: nothing to fire or throw.
         Assert.False(m.controllerCanvas.attack_Button!.gameObject.activeInHierarchy);
         Assert.False(m.controllerCanvas.grenade_Button[0]!.gameObject.activeInHierarchy);
-        Assert.True(m.controllerCanvas.jump_Button!.gameObject.activeInHierarchy);
+        // Shown by the mode; on a desktop the touch buttons wait for a finger.
+        Assert.True(m.controllerCanvas.jump_Button!.gameObject.activeSelf);
         Assert.True(m.canShowBanner);
 
         Mode(b, s, "rewardCivilian", "5");

@@ -72,20 +72,25 @@ public sealed class RacePositionTests : IDisposable
             "6. Fourth",
             "",
         ], Lines());
-        // Each name in its place's colour, the local mark in green.
-        var runs = canvas.racePosition_Text!.Runs;
-        Assert.Equal(new TextRun("Near\n", RacePositionDisplay.PlaceColors[0]), runs[1]);
-        Assert.Equal(new TextRun(RacePositionDisplay.YouTag, RacePositionDisplay.YouColor), runs[3]);
-        Assert.Equal(new TextRun("Me\n", RacePositionDisplay.PlaceColors[1]), runs[4]);
-        Assert.Equal(new TextRun("Far\n", RacePositionDisplay.OtherColor), runs[10]);
+        // Gold, silver, bronze, then white; the local player's mark in green.
+        var colours = canvas.racePosition_Text!.Runs.Where(r => r.Color is not null).Select(r => (r.Text, r.Color!.Value)).ToList();
+        Assert.Equal(("Near", Color.FromBytes(0xFF, 0xD7, 0x00)), colours[0]);
+        Assert.Equal(("[You] ", RacePositionDisplay.YouColor), colours[1]);
+        Assert.Equal(("Me", Color.FromBytes(0xC0, 0xC0, 0xC0)), colours[2]);
+        Assert.Equal(("TieA", Color.FromBytes(0xCD, 0x7F, 0x32)), colours[3]);
+        Assert.Equal(("TieB", Color.white), colours[4]);
     }
 
     [Fact]
-    public void ANameWithTagsIsShownAsTyped()
+    public void A_name_that_looks_like_markup_is_listed_as_typed()
     {
-        Racer("<b>X</b><i>", 10);
-        Assert.Equal(["1. <b>X</b><i>", ""], Lines());
-        Assert.Equal(new TextRun("<b>X</b><i>\n", RacePositionDisplay.PlaceColors[0]), canvas.racePosition_Text!.Runs[1]);
+        Racer("<b>X</b>", 90);
+        // Cut like any long name, never read as a colour.
+        Racer("<color=red>X</color>", 80);
+        var lines = Lines();
+        Assert.Equal("1. <b>X</b>", lines[0]);
+        Assert.Equal("2. <color=red>X</c...", lines[1]);
+        Assert.Contains(canvas.racePosition_Text!.Runs, r => r.Text == "<b>X</b>");
     }
 
     [Fact]

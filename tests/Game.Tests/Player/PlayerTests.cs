@@ -19,7 +19,7 @@ public sealed class PlayerTests
     {
         { KeyCode.Escape, "pause" },
         { KeyCode.C, "menu" },
-        { KeyCode.I, "menu" },
+        { KeyCode.I, "nothing" },
         { KeyCode.P, "menu" },
         { KeyCode.F, "face" },
         { KeyCode.R, "reload" },
@@ -51,6 +51,11 @@ public sealed class PlayerTests
                 // The panel opened: look off and the cursor shown for clicking.
                 Assert.True(Cursor.visible);
                 Assert.False(p.playerRotate!.enabled);
+                break;
+            case "nothing":
+                // No item menu in this match: the key neither frees the cursor nor stops the look.
+                Assert.False(Cursor.visible);
+                Assert.True(p.playerRotate!.enabled);
                 break;
             case "face":
                 Assert.Equal(2, p.faceMode);

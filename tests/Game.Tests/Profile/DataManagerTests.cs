@@ -283,6 +283,50 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void A_claim_whose_profile_write_never_happened_is_completed_at_the_next_start()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var first = new ProfileWorld(prefs: prefs);
+        first.Data.RunFirstLaunchSequence();
+        var real = first.Data.path;
+        // The profile write fails after the marks were stored, as a crash between the two writes would leave it.
+        Directory.CreateDirectory(real + ".blocked");
+        first.Data.path = real + ".blocked";
+        Assert.ThrowsAny<IOException>(() => RewardClaim.GrantThenMark(
+            () =>
+            {
+                first.Data.rodevudCount += 40;
+                first.Data.SaveGame();
+            },
+            () =>
+            {
+                PlayerPrefs.SetInt("Task_x_State", 3);
+                PlayerPrefs.Save();
+            }));
+        Assert.Equal(3, prefs.GetInt("Task_x_State"));
+        Assert.Equal(250, first.ReadFile().rodevudCount);
+        var folder = first.Folder;
+        first.DisposeKeepingFolder();
+
+        using var second = new ProfileWorld(folder, prefs);
+        second.Data.RunFirstLaunchSequence();
+
+        Assert.Equal(290, second.Data.rodevudCount);
+        Assert.Equal(290, second.ReadFile().rodevudCount);
+        Assert.False(prefs.HasKey(RewardClaim.JournalKey));
+        Assert.Contains(second.Logs(LogType.Warning), m => m.Contains("claim cut short was completed", StringComparison.Ordinal));
+
+        // A claim that finished leaves nothing to complete.
+        RewardClaim.GrantThenMark(() =>
+        {
+            second.Data.rodevudCount += 1;
+            second.Data.SaveGame();
+        });
+        Assert.False(prefs.HasKey(RewardClaim.JournalKey));
+        Assert.Equal(291, second.ReadFile().rodevudCount);
+    }
+
+    [Fact]
     public void An_earlier_kept_file_is_never_overwritten()
     {
         using var w = new ProfileWorld();

@@ -460,6 +460,22 @@ public sealed class QuestManagerTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheClockIsSetBackTheCountdownShowsTheRealTimeToTheNextSet()
+    {
+        StartDaily(); // the set of day 11
+        var today = w.Ids;
+        w.SetLocal(10, 23, 0); // the clock goes back a day
+        w.Tick();
+        Assert.Equal(today, w.Ids);
+        // Not an hour to midnight: the next set comes when day 12 begins.
+        Assert.Equal(TimeSpan.FromHours(25), w.Manager.GetTimeUntilRefresh());
+        w.SetLocal(12, 0, 0, 1);
+        w.Tick();
+        Assert.NotEqual(today, w.Ids);
+        Assert.Equal(new TimeSpan(23, 59, 59), w.Manager.GetTimeUntilRefresh());
+    }
+
+    [Fact]
     public void AnExtensionAdClosedEarlyBuysNothing()
     {
         StartDaily();

@@ -126,6 +126,41 @@ public sealed class SceneCatalogTests : IDisposable
         Assert.False(PlayerPrefs.HasKey(GameBoot.OfflineFlagKey));
     }
 
+    private string[] KeptNames() => rt.Scenes.Kept.GetRootGameObjects().Select(g => g.name).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void ADirectStartKeepsTheObjectsTheWayThroughTheMenuKeeps()
+    {
+        PlayerPrefs.SetInt(MenuManager.FirstStartKey, 1);
+        rt.Scenes.LoadNow(LoadSceneBuilder.Name);
+        rt.Scenes.LoadNow(MainMenuBuilder.Name);
+        rt.Scenes.LoadNow(ContainersBuilder.Name);
+        for (int i = 0; i < 5; i++) rt.Tick(1f / 60);
+        var throughMenu = KeptNames();
+        Assert.Contains("AdManager", throughMenu);
+        Assert.Contains(MainMenuBuilder.QuestManagerName, throughMenu);
+
+        // A second engine, started straight in the match.
+        GameStatics.ResetAll();
+        using var direct = new EngineRuntime(new EngineOptions { EchoLog = false, Prefs = new MemoryPreferenceStore(), Seed = 1, DataFolder = rt.DataFolder + "-direct" });
+        try
+        {
+            SceneCatalog.RegisterAll(direct.Scenes);
+            GameBoot.PrepareDirectStart(ContainersBuilder.Name);
+            direct.Scenes.LoadNow(ContainersBuilder.Name);
+            for (int i = 0; i < 5; i++) direct.Tick(1f / 60);
+            // The remote-configuration client's host object is made on its first use, which the menu makes.
+            Assert.Equal(throughMenu.Where(n => n != "[Nimbrel Client]"), direct.Scenes.Kept.GetRootGameObjects().Select(g => g.name).Where(n => n != "[Nimbrel Client]").Order(StringComparer.Ordinal));
+            Assert.True(AdManager.Instance != null && NimbrelInitializer.Instance != null && EveryDayTaskManager.Instance != null);
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            try { Directory.Delete(direct.DataFolder, true); } catch (IOException) { }
+        }
+        rt.MakeCurrent();
+    }
+
     [Fact]
     public void TheProfileOfTheMenuIsTheOneAMatchSceneUsesAndItKeepsItsFile()
     {

@@ -132,18 +132,20 @@ public sealed class ConfigRequestTests : IDisposable
     }
 
     [Fact]
-    public void UnparsableReplyIsStoredAndAnEmptyConfigurationReachesTheWatchers()
+    public void AnUnparsableReplyLeavesTheLastGoodConfigurationInForceAndStored()
     {
+        h.Prefs.SetString("xp-config-" + ClientHarness.AppId, "{\"flag\":true}");
         h.Http.Next(HttpStatusCode.OK, "{broken", "u-1");
-        NimbrelConfig? last = null;
-        Nimbrel.WatchConfig(c => last = c);
+        var seen = new List<NimbrelConfig>();
+        Nimbrel.WatchConfig(seen.Add);
         h.Initialize();
         h.Frames(2);
 
-        Assert.NotNull(last);
-        Assert.Empty(last!.Keys);
-        Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to parse json config"));
-        Assert.Equal("{broken", h.Prefs.GetString("xp-config-" + ClientHarness.AppId));
+        var only = Assert.Single(seen);
+        Assert.True(only.TryGetBool("flag", out var flag) && flag);
+        Assert.True(h.Logged(LogType.Warning, "[Nimbrel] Failed to obtain config: the reply is not a JSON object"));
+        Assert.Equal("{\"flag\":true}", h.Prefs.GetString("xp-config-" + ClientHarness.AppId));
+        Assert.Equal("", h.Prefs.GetString("xp-uid-" + ClientHarness.AppId, ""));
     }
 
     [Fact]

@@ -106,4 +106,46 @@ public sealed class EndToEndTests : IClassFixture<ConfigServiceFixture>
         Assert.Empty(service.Requests);
         Assert.Equal("", h.Client.CurrentUid);
     }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(302)]
+    [InlineData(308)]
+    public async Task ARedirectToAnotherHostIsNotFollowedAndTheSecretStaysHome(int status)
+    {
+        await using var other = await FakeConfigService.StartAsync(System.Net.IPAddress.Parse("127.0.0.2"));
+        service.Script(FakeConfigService.ConfigPath, new ScriptedReply(status, Location: other.BaseUrl + FakeConfigService.ConfigPath));
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("xp-config-" + ClientHarness.AppId, "{\"cached\":1}");
+        // The handler would trust the other host too: only the client's own rule keeps the request home.
+        using var pinned = service.CreatePinnedHandler(other);
+        using var h = new ClientHarness(prefs, handler: pinned);
+        Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+
+        Assert.True(h.StepUntilOnNetwork(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to obtain config: "), NetworkWait));
+        Assert.Contains(h.Log, e => e.Message.Contains("redirect to " + other.BaseUrl, StringComparison.Ordinal) && e.Message.Contains("not followed", StringComparison.Ordinal));
+        Assert.Single(service.RequestsTo(FakeConfigService.ConfigPath));
+        Assert.Empty(other.Requests);
+        Assert.Equal(1, h.Client.CurrentConfig!.GetIntOrDefault("cached", 0));
+        Assert.DoesNotContain(h.Log, e => e.Message.Contains(ClientHarness.AppSecret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AHugeReplyIsRefusedAndTheCachedConfigurationKept()
+    {
+        service.Script(FakeConfigService.ConfigPath, new ScriptedReply(200, "{\"huge\":1}", "uid-huge", PaddingBytes: 50L << 20));
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("xp-config-" + ClientHarness.AppId, "{\"cached\":1}");
+        using var pinned = service.CreatePinnedHandler();
+        using var h = new ClientHarness(prefs, handler: pinned);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        Nimbrel.Initialize(ClientHarness.AppId, ClientHarness.AppSecret, service.BaseUrl, NimbrelClient.LogLevel.Debug);
+
+        Assert.True(h.StepUntilOnNetwork(() => h.LoggedStart(LogType.Warning, "[Nimbrel] Failed to obtain config: "), NetworkWait));
+        Assert.Contains(h.Log, e => e.Message.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(1, h.Client.CurrentConfig!.GetIntOrDefault("cached", 0));
+        Assert.Equal("{\"cached\":1}", prefs.GetString("xp-config-" + ClientHarness.AppId));
+        Assert.Equal("", h.Client.CurrentUid);
+        Assert.InRange(GC.GetTotalMemory(forceFullCollection: true) - before, long.MinValue, 8L << 20);
+    }
 }

@@ -103,6 +103,26 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAdHoldsALockedCursorFreeForItsButtonAndGivesItBackAfter(bool rewarded)
+    {
+        // The game looks around with a locked cursor when the ad comes.
+        Cursor.lockState = CursorLockMode.Locked;
+        Cursor.visible = false;
+        LoadAndShow(rewarded);
+        Assert.False(rt.Devices.CursorLockedNow);
+        Assert.True(rt.Devices.CursorShownNow);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState); // the game's own choice is kept
+        Step(6f);
+        Click(CloseButton);
+        Assert.Equal("", sdk.ShowingKind);
+        rt.Tick(1f / 60f);
+        Assert.True(rt.Devices.CursorLockedNow);
+        Assert.False(rt.Devices.CursorShownNow);
+    }
+
+    [Theory]
     [InlineData(4.5f, false)]
     [InlineData(5.2f, true)]
     public void RewardedCountsDownFiveSecondsAndAnEarlyCloseGrantsNothing(float closeAfter, bool rewarded)

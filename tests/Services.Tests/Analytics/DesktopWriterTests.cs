@@ -14,8 +14,11 @@ public sealed class DesktopWriterTests : IDisposable
         catch (IOException) { }
     }
 
-    private List<JsonElement> Lines(string file) =>
-        File.ReadAllLines(Path.Combine(folder, file)).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    private List<JsonElement> Lines(string file)
+    {
+        Assert.True(DesktopLogFiles.Flush(TimeSpan.FromSeconds(10)));
+        return File.ReadAllLines(Path.Combine(folder, file)).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
 
     [Fact]
     public async Task EventsAppendOneJsonLineEachWithTypedParameters()
@@ -94,5 +97,62 @@ public sealed class DesktopWriterTests : IDisposable
         {
             return e;
         }
+    }
+
+    [Fact]
+    public void A_write_that_fails_never_reaches_the_game_and_the_next_one_lands()
+    {
+        // A folder where the file should be: the writer thread fails, the caller does not notice.
+        Directory.CreateDirectory(Path.Combine(folder, DesktopAnalyticsSdk.FileName));
+        var sdk = new DesktopAnalyticsSdk(folder, clock);
+        sdk.LogEvent("lost");
+        Assert.True(DesktopLogFiles.Flush(TimeSpan.FromSeconds(10)));
+        Directory.Delete(Path.Combine(folder, DesktopAnalyticsSdk.FileName));
+        sdk.LogEvent("kept");
+        Assert.Equal(["kept"], Lines(DesktopAnalyticsSdk.FileName).Select(l => l.GetProperty("event").GetString()));
+    }
+
+    [Fact]
+    public void A_file_is_rotated_before_it_passes_the_limit_keeping_one_older_generation()
+    {
+        var sdk = new DesktopAnalyticsSdk(folder, clock);
+        long limit = DesktopLogFiles.MaxFileBytes;
+        DesktopLogFiles.MaxFileBytes = 2000;
+        try
+        {
+            for (int i = 0; i < 200; i++) sdk.LogEvent("event_" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            var current = Lines(DesktopAnalyticsSdk.FileName);
+            var older = File.ReadAllLines(Path.Combine(folder, DesktopAnalyticsSdk.FileName + ".1"));
+            Assert.InRange(new FileInfo(Path.Combine(folder, DesktopAnalyticsSdk.FileName)).Length, 1, 2000);
+            Assert.InRange(new FileInfo(Path.Combine(folder, DesktopAnalyticsSdk.FileName + ".1")).Length, 1, 2000);
+            Assert.Equal("event_199", current[^1].GetProperty("event").GetString());
+            // The two files hold the latest lines, in order, with none missing between them.
+            var names = older.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).Concat(current.Select(l => l.GetProperty("event").GetString())).ToList();
+            int first = int.Parse(names[0]![6..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Enumerable.Range(first, 200 - first).Select(i => "event_" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)), names);
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+        }
+        finally
+        {
+            DesktopLogFiles.MaxFileBytes = limit;
+        }
+    }
+
+    [Fact]
+    public void One_error_is_reported_at_most_once_a_minute_and_the_next_report_counts_the_repeats()
+    {
+        using var reporter = new DesktopCrashReporter(folder, clock);
+        var same = CaughtException();
+        for (int i = 0; i < 5; i++) reporter.LogException(same);
+        reporter.LogException(new ArgumentException("another"));
+        clock.Advance(TimeSpan.FromSeconds(59));
+        reporter.LogException(same);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        reporter.LogException(same);
+
+        var reports = Lines(DesktopCrashReporter.FileName);
+        Assert.Equal(["shop failed", "another", "shop failed"], reports.Select(r => r.GetProperty("message").GetString()));
+        Assert.False(reports[0].TryGetProperty("repeatsLeftOut", out _));
+        Assert.Equal(5, reports[2].GetProperty("repeatsLeftOut").GetInt32());
     }
 }

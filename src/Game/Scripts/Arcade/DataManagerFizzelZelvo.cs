@@ -119,7 +119,7 @@ public class DataManagerFizzelZelvo : MonoBehaviour
         }
         unreadFile = false;
         foreach (var note in notes) Debug.LogWarning("[Arcade] " + FileName + ": " + note);
-        var repaired = RepairRanges(data);
+        var repaired = SaveRecordRepair.ClampNegatives(data);
         if (repaired.Count > 0)
         {
             var kept = BadCopy.Keep(path, move: false, "[Arcade]");
@@ -140,25 +140,6 @@ public class DataManagerFizzelZelvo : MonoBehaviour
     }
 
     private bool unreadFile;
-
-    /// <summary>Balances and counts below zero are set to zero; returns the members it changed.</summary>
-    private static List<string> RepairRanges(SaveData_FizzelZelvo d)
-    {
-        var changed = new List<string>();
-        int Fix(string name, int value)
-        {
-            if (value >= 0) return value;
-            changed.Add(name + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return 0;
-        }
-        d.gems = Fix(nameof(d.gems), d.gems);
-        d.coins = Fix(nameof(d.coins), d.coins);
-        d.countOpenChests = Fix(nameof(d.countOpenChests), d.countOpenChests);
-        d.countCoinsEarned = Fix(nameof(d.countCoinsEarned), d.countCoinsEarned);
-        d.countGemsEarned = Fix(nameof(d.countGemsEarned), d.countGemsEarned);
-        d.countAdsViewed = Fix(nameof(d.countAdsViewed), d.countAdsViewed);
-        return changed;
-    }
 
     public void CreateDataFile()
     {

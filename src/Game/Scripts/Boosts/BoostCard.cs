@@ -38,6 +38,8 @@ public class BoostCard : MonoBehaviour
 
     public void BoostClick()
     {
+        // A used card stays used: a second call (a key, a click queued in the same frame) neither pays nor boosts again.
+        if (Used) return;
         if (isAd)
         {
             if (AdManager.Instance != null) AdManager.Instance!.ShowRewardAd(GetBoost);

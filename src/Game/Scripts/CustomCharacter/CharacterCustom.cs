@@ -34,6 +34,8 @@ public class CharacterCustom : MonoBehaviour
         }
         InitialMesh(0);
         InitialMesh(1);
+        // The chosen skin colour is worn too, in the menu and in every match.
+        InitialColorSkin();
     }
 
     // A catalogue given after creation still gets its category list.

@@ -149,7 +149,7 @@ public class DataManager : MonoBehaviour
         unreadFile = false;
         foreach (var note in notes) Debug.LogWarning("[DataManager] GameData.dat: " + note);
 
-        var repaired = RepairRanges(data);
+        var repaired = SaveRecordRepair.ClampNegatives(data);
         if (repaired.Count > 0)
         {
             var kept = KeepCopy();
@@ -172,27 +172,6 @@ public class DataManager : MonoBehaviour
 
         SaveGame();
         OnWheelTicketsChanged?.Invoke();
-    }
-
-    /// <summary>Balances and counts below zero are set to zero; returns the members it changed.</summary>
-    private static List<string> RepairRanges(SaveData d)
-    {
-        var changed = new List<string>();
-        int Fix(string name, int value)
-        {
-            if (value >= 0) return value;
-            changed.Add(name + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return 0;
-        }
-        d.rodevudCount = Fix(nameof(d.rodevudCount), d.rodevudCount);
-        d.count_wins = Fix(nameof(d.count_wins), d.count_wins);
-        d.count_games = Fix(nameof(d.count_games), d.count_games);
-        d.count_beaksSpent = Fix(nameof(d.count_beaksSpent), d.count_beaksSpent);
-        d.eventLootCount = Fix(nameof(d.eventLootCount), d.eventLootCount);
-        d.count_kills = Fix(nameof(d.count_kills), d.count_kills);
-        d.eventLootTotal = Fix(nameof(d.eventLootTotal), d.eventLootTotal);
-        d.wheelTicketCount = Fix(nameof(d.wheelTicketCount), d.wheelTicketCount);
-        return changed;
     }
 
     public void CreateDataFile()

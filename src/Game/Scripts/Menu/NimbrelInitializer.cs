@@ -41,6 +41,12 @@ public class NimbrelInitializer : MonoBehaviour
             Debug.LogWarning("[Nimbrel] App ID / App Secret не заданы — инициализация пропущена");
             return;
         }
+        if (string.IsNullOrWhiteSpace(baseUrl) || (Uri.TryCreate(baseUrl, UriKind.Absolute, out var address) && UdpClientManager.IsPlaceholderHost(address.Host)))
+        {
+            // The shipped placeholder names no service: nothing is looked up or sent.
+            Debug.LogWarning("[Nimbrel] No configuration service set ('" + baseUrl + "'): initialization skipped");
+            return;
+        }
         _initialized = true;
         try
         {

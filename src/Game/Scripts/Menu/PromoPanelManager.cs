@@ -99,11 +99,13 @@ public class PromoPanelManager : MonoBehaviour
         if (Application.platform == RuntimePlatform.IPhonePlayer) Open(links?.appStoreAppPage);
         else if (menuManager != null && menuManager!.IsRuStore)
         {
-            if (MenuManager.dataManager != null)
+            // The reward and the panel's done mark are written together.
+            RewardClaim.GrantThenMark(() =>
             {
+                if (MenuManager.dataManager == null) return;
                 MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, RuStoreRateReward);
                 MenuManager.dataManager.SaveGame();
-            }
+            }, () => Done(p));
             Open(links?.ruStoreAppPage);
             menuManager!.RenewalRodevud();
         }

@@ -29,28 +29,34 @@ public static class RewardClaim
         }
 
         t_depth++;
-        bool ok = false;
         var prefs = PlayerPrefs.DeferSaves(saveAtEnd: false);
         dm!.HoldSaves();
+        bool profileSave;
         try
         {
             grant();
             mark?.Invoke();
-            ok = true;
         }
-        finally
+        catch
         {
-            t_depth--;
-            bool profileSave = dm.ReleaseSaves();
-            prefs.Dispose();
-            if (ok) Commit(dm);
-            else
-            {
-                // A failed grant still writes what it changed, the plain way.
-                if (profileSave) dm.SaveGame();
-                PlayerPrefs.Save();
-            }
+            // A failed grant still writes what it changed, the plain way.
+            End(dm, prefs);
+            dm.SaveGame();
+            PlayerPrefs.Save();
+            throw;
         }
+        profileSave = End(dm, prefs);
+        if (profileSave) Commit(dm);
+        else if (prefs.SaveRequested) PlayerPrefs.Save();
+    }
+
+    /// <summary>Ends the holds; true when the grant asked for a profile save.</summary>
+    private static bool End(DataManager dm, PlayerPrefs.DeferredSaves prefs)
+    {
+        t_depth--;
+        bool asked = dm.ReleaseSaves();
+        prefs.Dispose();
+        return asked;
     }
 
     private static void Commit(DataManager dm)

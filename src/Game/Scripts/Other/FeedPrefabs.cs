@@ -12,6 +12,11 @@ public static class FeedPrefabs
 
     private static LocalizedString L(string key) => new(Table, key);
 
+    /// <summary>Seconds a kill-feed line stays fully shown, then fades out over <see cref="LineFadeSeconds"/> and hides.</summary>
+    public const float KillLineSeconds = 5f;
+    public const float ToastSeconds = 2.5f;
+    public const float LineFadeSeconds = 0.8f;
+
     private static RectTransform Column(Transform parent, string name, Vector2 size)
     {
         var rt = Ui.Node(parent, name, size);
@@ -42,6 +47,7 @@ public static class FeedPrefabs
             cell.clientMessage_Ref = L("client_message");
             cell.playerJoinLeft_Ref = [L("player_joined"), L("player_left")];
             cell.game_Ref = [L("game_key_found")];
+            cell.animator = UiFade.Attach(text.gameObject, "killTab", KillLineSeconds, LineFadeSeconds);
             text.gameObject.SetActive(false);
             tab.cells.Add(cell);
         }
@@ -101,6 +107,7 @@ public static class FeedPrefabs
             cell.localization = local;
             cell.iconArr = keys.Select(k => k.Length == 0 ? null : new Sprite("info/" + k)).ToArray();
             cell.localRefs = keys.Select(k => k.Length == 0 ? null : L(k)).ToArray();
+            cell.animator = UiFade.Attach(node.gameObject, "gameInfo", ToastSeconds, LineFadeSeconds);
             node.gameObject.SetActive(false);
             info.cells.Add(cell);
         }

@@ -27,25 +27,18 @@ public static class SoundBank
         }
     }
 
-    private static AudioClip? Make(string key) => key switch
+    private static AudioClip? Make(string key) => GameSounds.Make(key);
+
+    /// <summary>
+    /// The weapon's clip i: the records name a generic "shot", which each kind of bullet sounds in its own way.
+    /// </summary>
+    public static AudioClip? ForWeapon(WeaponSO so, int i)
     {
-        "shot" => SoundSynth.Shot("shot"),
-        "shot_heavy" => SoundSynth.Shot("shot_heavy"),
-        "bullet" => SoundSynth.Tone("bullet", 900f, 0.04f),
-        "hit" => SoundSynth.Hit("hit"),
-        "punch" => SoundSynth.Hit("punch"),
-        "swing" => SoundSynth.Tone("swing", 180f, 0.1f),
-        "explosion" => SoundSynth.Explosion("explosion"),
-        "bounce" => SoundSynth.Bounce("bounce"),
-        "step" => SoundSynth.Step("step"),
-        "jump" => SoundSynth.Jump("jump"),
-        "reload" => SoundSynth.Tone("reload", 400f, 0.2f),
-        "equip" => SoundSynth.Tone("equip", 600f, 0.08f),
-        "throw" => SoundSynth.Tone("throw", 250f, 0.1f),
-        "death" => SoundSynth.Tone("death", 140f, 0.4f),
-        "land" => SoundSynth.Step("land"),
-        _ => null,
-    };
+        if (i < 0 || i >= so.audioClips.Length) return null;
+        string key = so.audioClips[i];
+        if (key == "shot" && Get("shot_" + so.bulletsType) is { } kind) return kind;
+        return Get(key);
+    }
 
     public static SoundsSO Set(params string[] keys)
         => new() { audioClips = keys.Select(Get).Where(c => c is not null).Select(c => c!).ToArray() };

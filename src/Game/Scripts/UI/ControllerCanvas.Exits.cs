@@ -1,3 +1,4 @@
+using System.Collections;
 using Vorbix.Engine;
 using Vorbix.Engine.Events;
 using Vorbix.Engine.UI;
@@ -16,6 +17,12 @@ public partial class ControllerCanvas
 
     public void Repeat()
     {
+        // Online the scene would reload without leaving the server: a dead match here, a frozen player for the others.
+        if (!IsOffline)
+        {
+            Debug.LogWarning("[ControllerCanvas] Repeat is offline only; ignored");
+            return;
+        }
         if (exitStarted) return;
         exitStarted = true;
         RequestInterstitial(RepeatInternal, nameof(Repeat));
@@ -42,6 +49,21 @@ public partial class ControllerCanvas
             AnalyticsInitializer.SafeLogException(e);
             Once();
         }
+        // An ad whose closed callback never comes must not keep the player in the match.
+        if (!ran) StartCoroutine(ExitTimeout(Once));
+    }
+
+    /// <summary>
+    /// Seconds of real time an exit waits for the ad's closed callback before it goes on without it (an ad still on
+    /// screen then stays over the next scene until it is closed).
+    /// </summary>
+    public const float ExitTimeoutSeconds = 8f;
+
+    private static IEnumerator ExitTimeout(Action exit)
+    {
+        yield return new WaitForSecondsRealtime(ExitTimeoutSeconds);
+        Debug.LogWarning("[ControllerCanvas] the ad's closed callback did not come; leaving without it");
+        exit();
     }
 
     public void ExitToMenuInternal()
@@ -200,8 +222,8 @@ public partial class ControllerCanvas
     }
 }
 
-/// <summary>A control that reports while it is held (press: true, release: false).</summary>
-public class HoldButton : Selectable
+/// <summary>A button that reports while it is held (press: true, release: false), for triggers such as the attack button.</summary>
+public class HoldButton : Button
 {
     public UnityEvent<bool> onHold = new();
 

@@ -93,6 +93,8 @@ public partial class ControllerCanvas : ISettings
         }
         if (settingsCanvas != null) settingsCanvas!.InitilSettings(this);
         if (chat_Button != null) chat_Button!.gameObject.SetActive(!IsOffline);
+        // Repeating reloads the scene without leaving the server: only an offline match can do it.
+        if (!IsOffline && restartButton_ResultGame != null) restartButton_ResultGame!.SetActive(false);
         if (!PlayerPrefs.HasKey(FirstStartGamePlayerKey))
         {
             if (doubleButton_ResultGame != null) doubleButton_ResultGame!.SetActive(false);
@@ -149,12 +151,14 @@ public partial class ControllerCanvas : ISettings
     {
         Show(gameResult_Panel, value);
         BannerAdEnable(value);
+        ApplyEndScreenRule();
     }
 
     public void PodiumPanel(bool value, bool win)
     {
         Show(podium_Panel, value);
         Show(win ? winPodium_Text : losePodium_Text, true);
+        ApplyEndScreenRule();
     }
 
     public void PoidumStatusPanel(bool win) => Show(win ? winPodium_Panel : losePodium_Panel, true);
@@ -405,15 +409,22 @@ public partial class ControllerCanvas : ISettings
 
     public void BoostMenu(bool value) => Menu(boost_Panel, value, hidesGameGroup: false, look: false, banner: false);
 
+    /// <summary>
+    /// Opens or closes one menu. Menus nest: closing one over another leaves the game group, the look, the banner and
+    /// the cursor as the menus still open want them. A mode without the menu's panel does nothing at all.
+    /// </summary>
     private void Menu(GameObject? panel, bool open, bool hidesGameGroup, bool look, bool banner)
     {
+        if (panel == null) return;
+        if (open) openMenus[panel!] = new MenuRule(hidesGameGroup, look, banner);
+        else openMenus.Remove(panel!);
         Show(panel, open);
-        if (hidesGameGroup) Show(gameGroup, !open);
-        if (look && player != null) player!.PlayerRotate(open);
-        if (banner) BannerAdEnable(open);
+        if (hidesGameGroup) RefreshGameGroup();
+        if (look && player != null) player!.PlayerRotate(AnyOpen(m => m.Look));
+        if (banner) BannerAdEnable(AnyOpen(m => m.Banner));
         try
         {
-            if (player != null && player!.pCInputHandler != null) player.pCInputHandler!.ToggleCursor(open);
+            if (player != null && player!.pCInputHandler != null) player.pCInputHandler!.ToggleCursor(openMenus.Count > 0);
         }
         catch (Exception e)
         {

@@ -3,7 +3,7 @@ using Vorbix.Engine;
 
 namespace Vorbix.Game;
 
-/// <summary>The jump game's player: steered sideways by the tilt (or A and D), bounced by the platforms.</summary>
+/// <summary>The jump game's player: steered sideways by the tilt (or A and D, or the arrow keys), bounced by the platforms.</summary>
 public class Doodle : MonoBehaviour
 {
     public const float Bound = 7.24f;
@@ -39,8 +39,8 @@ public class Doodle : MonoBehaviour
             else if (tilt > 0) spriteRenderer!.flipX = true;
         }
 
-        if (Input.GetKey(KeyCode.A)) Step(-1f);
-        else if (Input.GetKey(KeyCode.D)) Step(1f);
+        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) Step(-1f);
+        else if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) Step(1f);
 
         if (DoodleRigid != null) DoodleRigid!.velocity = new Vector2(tilt * TiltFactor, DoodleRigid!.velocity.Y);
     }

@@ -78,6 +78,14 @@ public class FizzelMan : MonoBehaviour
         if (spriteRenderer != null) spriteRenderer!.enabled = false;
         if (collider != null) collider!.enabled = false;
         if (movement != null) movement!.enabled = false;
-        if (deathSequence != null) deathSequence!.enabled = true;
+        if (deathSequence == null) return;
+        // The death plays on the figure's own picture (the selected brawler).
+        var picture = deathSequence!.spriteRenderer;
+        if (picture != null && spriteRenderer != null)
+        {
+            picture!.sprite = spriteRenderer!.sprite;
+            picture!.color = spriteRenderer!.color;
+        }
+        deathSequence!.enabled = true;
     }
 }

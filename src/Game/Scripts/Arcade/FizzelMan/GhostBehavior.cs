@@ -76,36 +76,75 @@ public class GhostChase : GhostBehavior
     }
 }
 
-/// <summary>Fleeing after a power pellet: half speed, the exit farthest from the target; can be eaten.</summary>
+/// <summary>
+/// Fleeing after a power pellet: half speed, the exit farthest from the target; can be eaten. While it lasts the ghost
+/// shows its blue picture instead of its body and eyes, flashing white from half-way so the player sees the end coming;
+/// an eaten ghost shows only its eyes until the fright is over.
+/// </summary>
 public class GhostFrightened : GhostBehavior
 {
+    /// <summary>Seconds each of the blue and the white picture shows while the ghost flashes.</summary>
+    public const float FlashPeriod = 0.2f;
+
     public SpriteRenderer? body;
     public SpriteRenderer? eyes;
     public SpriteRenderer? blue;
     public SpriteRenderer? white;
     public bool eaten;
 
+    /// <summary>The fright's warning is on: blue and white take turns.</summary>
+    public bool flashing;
+    private float flashStart;
+
     public override void Enable(float duration)
     {
         base.Enable(duration);
+        // A new pellet within the fright starts the blue time over.
+        flashing = false;
+        Show();
         Invoke(nameof(Flash), duration * 0.5f);
     }
 
-    // The warning half-way through the fright; the pictures carry no flash of their own.
+    // The warning half-way through the fright.
     private void Flash()
     {
+        flashing = true;
+        flashStart = Time.time;
+        Show();
+    }
+
+    protected override void Update() => Show();
+
+    /// <summary>The pictures for the ghost's state: scared (blue or white), eaten (eyes), or itself.</summary>
+    private void Show()
+    {
+        bool on = enabled && Live;
+        bool scared = on && !eaten;
+        bool whiteNow = scared && flashing && (int)((Time.time - flashStart) / FlashPeriod) % 2 == 1;
+        SetShown(body, !on);
+        SetShown(eyes, !scared);
+        SetShown(blue, scared && !whiteNow);
+        SetShown(white, whiteNow);
+    }
+
+    private static void SetShown(SpriteRenderer? r, bool shown)
+    {
+        if (r != null && r!.enabled != shown) r!.enabled = shown;
     }
 
     protected override void OnEnable()
     {
         eaten = false;
         if (ghost != null && ghost!.movement != null) ghost.movement.speedMultiplier = 0.5f;
+        Show();
     }
 
     protected override void OnDisable()
     {
         eaten = false;
+        flashing = false;
         if (ghost != null && ghost!.movement != null) ghost.movement.speedMultiplier = 1f;
+        Show();
     }
 
     public override void AtNode(Node node)
@@ -119,6 +158,7 @@ public class GhostFrightened : GhostBehavior
     {
         if (!enabled || ghost == null || !collision.gameObject.CompareTag(FizzelMan.PlayerTag)) return;
         eaten = true;
+        Show();
         var home = ghost!.home;
         if (home == null) return;
         if (home.inside != null) ghost.SetPosition(home.inside!.position);

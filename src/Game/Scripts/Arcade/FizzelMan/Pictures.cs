@@ -1,27 +1,59 @@
+using System.Numerics;
 using Vorbix.Engine;
 
 namespace Vorbix.Game;
 
-/// <summary>A frame animation holder; the maze's pictures are still, so its steps do nothing.</summary>
+/// <summary>
+/// A picture that plays while it is switched on: shown at the switch-on, then shrinking to nothing over
+/// <see cref="shrinkSeconds"/> while it turns (the player's death); hidden again once switched off.
+/// </summary>
 public class AnimatedSprite : MonoBehaviour
 {
     public SpriteRenderer? spriteRenderer;
+
+    /// <summary>Seconds to shrink from full size to nothing; 0 keeps the size.</summary>
+    public float shrinkSeconds;
+
+    /// <summary>Degrees a second it turns about the view axis while it plays.</summary>
+    public float spinDegreesPerSecond;
+
+    private float elapsed;
 
     protected override void Awake()
     {
         if (spriteRenderer == null) spriteRenderer = GetComponent<SpriteRenderer>();
     }
 
-    protected override void Start()
+    protected override void OnEnable() => Restart();
+
+    protected override void OnDisable()
     {
+        transform.localScale = Vector3.One;
+        transform.localRotation = Quaternion.Identity;
     }
 
+    protected override void Update() => Advance();
+
+    /// <summary>One frame of the animation, by the frame's time.</summary>
     public void Advance()
     {
+        elapsed += Time.deltaTime;
+        if (shrinkSeconds > 0f)
+        {
+            float s = MathF.Max(0f, 1f - elapsed / shrinkSeconds);
+            transform.localScale = new Vector3(s, s, 1f);
+        }
+        if (spinDegreesPerSecond != 0f)
+            transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, elapsed * spinDegreesPerSecond * (MathF.PI / 180f));
     }
 
+    /// <summary>From the start: full size, upright, shown.</summary>
     public void Restart()
     {
+        elapsed = 0f;
+        transform.localScale = Vector3.One;
+        transform.localRotation = Quaternion.Identity;
+        if (spriteRenderer != null) spriteRenderer!.enabled = true;
     }
 }
 

@@ -86,7 +86,12 @@ public class Murderer : GameManager
         }
     }
 
-    public static int ParseInt(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    public static int ParseInt(string text)
+    {
+        // The number parser ignores trailing NUL characters; a server text holding one is no number.
+        if (text is not null && text.Contains('\0')) throw new FormatException("A number text holds a NUL character");
+        return int.Parse(text!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
 
     public void StartGameTimer(bool enable, int ms)
     {

@@ -17,9 +17,9 @@ public class RacePositionDisplay : MonoBehaviour
     public const int MaxNameLength = 15;
     public const string YouTag = "[You] ";
 
-    public static readonly Color YouColor = Color.FromBytes(0x90, 0xEE, 0x90, 255);
-    public static readonly Color[] PlaceColors = [Color.FromBytes(0xFF, 0xD7, 0x00, 255), Color.FromBytes(0xC0, 0xC0, 0xC0, 255), Color.FromBytes(0xCD, 0x7F, 0x32, 255)];
-    public static readonly Color OtherColor = Color.FromBytes(0xFF, 0xFF, 0xFF, 255);
+    public static readonly Color YouColor = Color.FromBytes(0x90, 0xEE, 0x90);
+    private static readonly Color[] PlaceColors = [Color.FromBytes(0xFF, 0xD7, 0x00), Color.FromBytes(0xC0, 0xC0, 0xC0), Color.FromBytes(0xCD, 0x7F, 0x32)];
+    private static readonly Color OtherColor = Color.white;
 
     private WaitForSeconds? wait;
     private Coroutine? routine;
@@ -56,13 +56,16 @@ public class RacePositionDisplay : MonoBehaviour
     {
         var runs = BuildRuns();
         if (runs is null || gameManager == null || gameManager!.ControllerCanvas == null) return;
-        var label = gameManager.ControllerCanvas!.racePosition_Text;
-        // Names are other players' text: typed pieces in the place colours, never read for tags.
-        if (label != null) label!.SetRuns(runs);
+        var canvas = gameManager.ControllerCanvas!;
+        if (canvas.racePosition_Text != null) canvas.racePosition_Text!.SetRuns(runs);
+        else canvas.SetRacePosition = string.Concat(runs.Select(r => r.Text));
     }
 
-    /// <summary>One line per racer, "N. " then the name in its place colour ("[You] " in green before the local one).</summary>
-    public List<TextRun>? BuildRuns()
+    /// <summary>
+    /// The table as coloured pieces: place, the local player's mark, the name in its place's colour. Names are players'
+    /// own text, so they are never read as markup.
+    /// </summary>
+    public List<Engine.UI.TextRun>? BuildRuns()
     {
         if (finishLine == null || characters.Length == 0) return null;
         var finish = finishLine!.position;
@@ -74,14 +77,15 @@ public class RacePositionDisplay : MonoBehaviour
         }
         // OrderBy is stable: equal distances keep the list order.
         var ordered = racers.OrderBy(r => r.distance).Take(MaxLines).ToList();
-        var runs = new List<TextRun>();
+        var runs = new List<Engine.UI.TextRun>();
         for (int i = 0; i < ordered.Count; i++)
         {
             var (name, _, local) = ordered[i];
             var colour = i < PlaceColors.Length ? PlaceColors[i] : OtherColor;
-            runs.Add(new TextRun((i + 1).ToString(CultureInfo.InvariantCulture) + ". "));
-            if (local) runs.Add(new TextRun(YouTag, YouColor));
-            runs.Add(new TextRun(name + "\n", colour));
+            runs.Add(new Engine.UI.TextRun((i + 1).ToString(CultureInfo.InvariantCulture) + ". "));
+            if (local) runs.Add(new Engine.UI.TextRun(YouTag, YouColor));
+            runs.Add(new Engine.UI.TextRun(name, colour));
+            runs.Add(new Engine.UI.TextRun("\n"));
         }
         return runs;
     }

@@ -203,7 +203,7 @@ public partial class TeamBattle : GameManager
                 if (poolObjects != null) c.InitialPoolObject(poolObjects!);
                 c.SelectedWeapon(2);
                 float v = GameRandom.value;
-                if (characterMeshSO != null && gradientNPC != null)
+                if (Require(characterMeshSO, nameof(characterMeshSO)) && Require(gradientNPC, nameof(gradientNPC)))
                 {
                     if (v > 0.85f) c.SetRandomSkin(characterMeshSO!, gradientNPC);
                     else c.SetRandomOutfit(characterMeshSO!, gradientNPC);

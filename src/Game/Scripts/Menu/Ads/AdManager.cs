@@ -236,11 +236,15 @@ public partial class AdManager : MonoBehaviour
 
     public void ShowPrivacySettings() => sdk.ShowConsentFlowForExistingUser(null);
 
-    /// <summary>The ad pause: the engine's ad factor on top of the game's own time scale, and the audio pause.</summary>
+    /// <summary>
+    /// The ad pause: the engine's ad factor on top of the game's own time scale, and the audio pause. The ad needs the
+    /// pointer for its close button, so the cursor is held free until the ad is gone.
+    /// </summary>
     public void GamePause(bool pause)
     {
         Time.adTimeFactor = pause ? 0f : 1f;
         AudioListener.pause = pause;
+        Cursor.heldFree = pause;
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -135,15 +135,17 @@ public class BattlePassManager : MonoBehaviour
     private void Claim(string prefix, BattlePassReward[] table, int level, bool free)
     {
         if (IsClaimed(prefix, level) || At(table, level) is not { } reward || !IsThresholdReached(level)) return;
-        try
+        RewardClaim.GrantThenMark(() =>
         {
-            GrantReward(reward);
-        }
-        catch (Exception e)
-        {
-            AnalyticsInitializer.SafeLogException(e);
-        }
-        SetClaimed(prefix, level);
+            try
+            {
+                GrantReward(reward);
+            }
+            catch (Exception e)
+            {
+                AnalyticsInitializer.SafeLogException(e);
+            }
+        }, () => SetClaimed(prefix, level));
         if (level < levelPanels.Length && levelPanels[level] is { } panel && panel != null)
         {
             if (free) panel.MarkFreeClaimed();

@@ -110,6 +110,9 @@ public class Box : MonoBehaviour
     /// <summary>The drops of the queued boxes, in queue order.</summary>
     private readonly Queue<BoxDraw> drawnQueue = new();
 
+    /// <summary>What the queued boxes will show, already owned (tests and the dump read it).</summary>
+    public IReadOnlyCollection<BoxDraw> QueuedDraws => drawnQueue;
+
     /// <summary>A box kind and what its opening will show (no rarity or item when the box had nothing to draw).</summary>
     public readonly record struct BoxDraw(int Id, Rarity? Rarity, DropItem? Item);
 

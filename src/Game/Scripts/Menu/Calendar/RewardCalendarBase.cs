@@ -121,9 +121,24 @@ public abstract class RewardCalendarBase : MonoBehaviour
     }
 
     public bool IsCurrentRewardReady()
-        => _currentIndex < StageCount && (GameClock.UtcNow - _timerStartUtc).TotalMinutes >= WaitMinutes(_currentIndex);
+        => _currentIndex < StageCount && (GameClock.UtcNow - StageStart()).TotalMinutes >= WaitMinutes(_currentIndex);
 
-    public DateTime CurrentReadyAtUtc => _timerStartUtc + TimeSpan.FromMinutes(WaitMinutes(Math.Min(_currentIndex, StageCount - 1)));
+    public DateTime CurrentReadyAtUtc => StageStart() + TimeSpan.FromMinutes(WaitMinutes(Math.Min(_currentIndex, StageCount - 1)));
+
+    /// <summary>
+    /// The current stage's start, never later than now: after the clock was set back a start in the future would
+    /// lock the stage until the clock caught up; the wait then runs from now.
+    /// </summary>
+    private DateTime StageStart()
+    {
+        var now = GameClock.UtcNow;
+        if (_timerStartUtc > now)
+        {
+            Debug.LogWarning(LogTag + " the stage start lies in the future (the clock was set back); its wait runs from now");
+            StoreStart(now);
+        }
+        return _timerStartUtc;
+    }
 
     public void StartTimerForCurrentStage() => StoreStart(GameClock.UtcNow);
 
@@ -206,16 +221,15 @@ public abstract class RewardCalendarBase : MonoBehaviour
             Debug.Log(string.Format(CultureInfo.InvariantCulture, LogTag + " Удвоенная награда выдана: {0} x{1}", itemId, amount));
         }
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "<color=green>[Награда первой сессии]</color> Выдано: {0} x{1}", itemId, amount));
-        GrantReward(index, amount);
-        if (ButtonOf(index) is { } b && b != null) b.SetCollected();
-        _currentIndex++;
-        PlayerPrefs.SetInt(Key("CurrentIndex"), _currentIndex);
-        if (_currentIndex < StageCount)
+        RewardClaim.GrantThenMark(() => GrantReward(index, amount), () =>
         {
-            StartTimerForCurrentStage();
-            RefreshAllButtonsState();
-        }
-        else CompleteAndDisableMechanic();
+            _currentIndex++;
+            PlayerPrefs.SetInt(Key("CurrentIndex"), _currentIndex);
+            if (_currentIndex < StageCount) StartTimerForCurrentStage();
+            else CompleteAndDisableMechanic();
+        });
+        if (ButtonOf(index) is { } b && b != null) b.SetCollected();
+        if (_currentIndex < StageCount) RefreshAllButtonsState();
         Show(ExclamationMark, false);
         _wasRewardReadyLastFrame = false;
     }
@@ -250,7 +264,7 @@ public abstract class RewardCalendarBase : MonoBehaviour
 
     protected void GrantBoxes(int kind, int amount)
     {
-        Show(menu_canvas, false);
+        if (Require(menu_canvas, nameof(menu_canvas))) Show(menu_canvas, false);
         Show(vorboxes_canvas, true);
         if (box == null) return;
         box!.EnqueueBox(kind);

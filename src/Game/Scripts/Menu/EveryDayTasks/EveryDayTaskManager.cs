@@ -120,6 +120,9 @@ public class EveryDayTaskManager : MonoBehaviour
         var extension = _saveData.timerExtended ? TimeSpan.FromHours(1) : TimeSpan.Zero;
         var next = (now - extension).Date.AddDays(1) + extension;
         if (now > next) next = next.AddDays(1);
+        // After the clock was set back the last set is dated later than today: the next one comes the day after it.
+        var last = LocalDate(_saveData.lastRefreshTicks);
+        if (_saveData.starterQuestsCompleted && last != DateTime.MinValue && last.AddDays(1) + extension > next) next = last.AddDays(1) + extension;
         return next - now;
     }
 
@@ -498,12 +501,19 @@ public class EveryDayTaskManager : MonoBehaviour
             Debug.LogError("[DailyTasks] no profile to pay " + taskId + " into; the quest stays unclaimed");
             return;
         }
-        entry.state = TaskState.Claimed;
+        RewardClaim.GrantThenMark(
+            () =>
+            {
+                profile!.rodevudCount = Saturating.Add(profile!.rodevudCount, entry.rewardAmount);
+                profile.SaveGame();
+            },
+            () =>
+            {
+                entry.state = TaskState.Claimed;
+                CheckStarterCompletion();
+                SaveData();
+            });
         OnTaskStateChanged?.Invoke(taskId);
-        CheckStarterCompletion();
-        SaveData();
-        profile!.rodevudCount = Saturating.Add(profile!.rodevudCount, entry.rewardAmount);
-        profile.SaveGame();
         var menu = GetMenuManager();
         if (menu != null) menu.RenewalRodevud();
         GameEvents.RaiseHardCurrencyCollected(entry.rewardAmount);

@@ -112,7 +112,10 @@ public class PlayerLevel : MonoBehaviour
         if (progressFill != null) progressFill!.fillAmount = GetProgressPercent();
     }
 
-    private void UpdateAwards()
+    // The road's rewards mark themselves (the owned flag): granted together in one profile save.
+    private void UpdateAwards() => RewardClaim.GrantThenMark(GrantReachedAwards);
+
+    private void GrantReachedAwards()
     {
         if (awardCards is null || levelRewards is null) return;
         bool granted = false;

@@ -222,11 +222,13 @@ public class AdPanel : MonoBehaviour
         PlayerPrefs.SetInt(key, watched);
         if (watched >= adCounter[id])
         {
-            // The progress is stored as spent before paying, so a crash in between cannot pay the same ads twice.
-            PlayerPrefs.SetInt(key, 0);
-            PlayerPrefs.Save();
-            if (awardFunc is null) Debug.LogError("[AdPanel] no award function: currency button " + Num(id) + " paid nothing");
-            else awardFunc(id);
+            // The spent progress and the payment are written together: a crash neither pays twice nor loses the ads.
+            if (awardFunc is null)
+            {
+                Debug.LogError("[AdPanel] no award function: currency button " + Num(id) + " paid nothing");
+                PlayerPrefs.SetInt(key, 0);
+            }
+            else RewardClaim.GrantThenMark(() => awardFunc(id), () => PlayerPrefs.SetInt(key, 0));
         }
         if (id < adPanelButtons.Length && adPanelButtons[id] != null) adPanelButtons[id]!.CounterUpdate(PlayerPrefs.GetInt(key, 0), adCounter[id]);
         PlayerPrefs.Save();
@@ -248,7 +250,7 @@ public class AdPanel : MonoBehaviour
         }
         else
         {
-            GrantPack(packsValue[id]);
+            RewardClaim.GrantThenMark(() => GrantPack(packsValue[id]), () => PlayerPrefs.SetInt(key, watched));
             if (button != null) button!.gameObject.SetActive(false);
         }
         PlayerPrefs.Save();

@@ -73,15 +73,20 @@ public class TaskManager : MonoBehaviour
     {
         var state = GetTaskState(task);
         if (state is SocialTaskState.NotStarted or SocialTaskState.Claimed) return;
-        int amount = GetTaskDoubled(task) ? task.reward * 2 : task.reward;
-        if (MenuManager.dataManager != null)
-        {
-            MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, amount);
-            MenuManager.dataManager.SaveGame();
-        }
+        int amount = Saturating.Add(task.reward, GetTaskDoubled(task) ? task.reward : 0);
+        RewardClaim.GrantThenMark(
+            () =>
+            {
+                if (MenuManager.dataManager == null) return;
+                MenuManager.dataManager!.rodevudCount = Saturating.Add(MenuManager.dataManager!.rodevudCount, amount);
+                MenuManager.dataManager.SaveGame();
+            },
+            () =>
+            {
+                SetTaskState(task, SocialTaskState.Claimed);
+                SavePrefs();
+            });
         GameEvents.RaiseHardCurrencyCollected(amount);
-        SetTaskState(task, SocialTaskState.Claimed);
-        SavePrefs();
         if (menuManager != null) menuManager!.RenewalRodevud();
         Row(task)?.UpdateVisual(SocialTaskState.Claimed, GetTaskDoubled(task));
     }

@@ -72,8 +72,8 @@ public class FortuneWheelController : MonoBehaviour
     private Coroutine? refillRoutine;
     private bool initialised;
 
-    /// <summary>The slot drawn for the running spin until it is paid; -1 when none waits.</summary>
-    private int pendingWin = -1;
+    /// <summary>Spins already drawn and paid whose turn waits for the running one (battle-pass spins).</summary>
+    private readonly Queue<int> queuedWins = new();
 
     /// <summary>The slot the last spin drew (tests and the dump read it).</summary>
     public int lastWinIndex = -1;
@@ -96,7 +96,10 @@ public class FortuneWheelController : MonoBehaviour
         DataManager.OnWheelTicketsChanged += RefreshSpinCostUI;
         RefreshSpinCostUI();
         // Routines stop while the panel is hidden; the refill check resumes each time it shows.
-        if (initialised) StartRefillRoutine();
+        if (!initialised) return;
+        StartRefillRoutine();
+        // The pause between ad spins ran on while the panel was closed: take it from the stored time again.
+        CheckAdSpinCooldown();
     }
 
     protected override void OnDisable() => DataManager.OnWheelTicketsChanged -= RefreshSpinCostUI;
@@ -104,12 +107,6 @@ public class FortuneWheelController : MonoBehaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) CheckAdSpinCooldown();
-    }
-
-    protected override void OnDestroy()
-    {
-        // A spin whose cost is taken pays its drawn slot even when the menu goes away before the disc stops.
-        if (pendingWin >= 0) GiveReward(pendingWin);
     }
 
     private void EnsureInitialised()
@@ -139,12 +136,24 @@ public class FortuneWheelController : MonoBehaviour
 
     // ---- ad-spin period ----
 
-    /// <summary>The stored refill time; a text that does not parse counts as no refill yet.</summary>
+    /// <summary>
+    /// The stored refill time; a text that does not parse counts as no refill yet. A time in the future (the clock
+    /// was set back) is moved to now, so the period runs its length from now instead of until the clock catches up.
+    /// </summary>
     private static bool TryLastReset(out DateTime value)
     {
         value = default;
         var text = PlayerPrefs.GetString(LastResetKey, "");
-        return text.Length > 0 && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);
+        if (text.Length == 0 || !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value)) return false;
+        var now = GameClock.Now;
+        if (value > now)
+        {
+            Debug.LogWarning("[Wheel] the last refill lies in the future (the clock was set back); the period runs from now");
+            value = now;
+            PlayerPrefs.SetString(LastResetKey, now.ToString("o", CultureInfo.InvariantCulture));
+            PlayerPrefs.Save();
+        }
+        return true;
     }
 
     private bool PeriodOver(DateTime lastReset) => (GameClock.Now - lastReset).TotalHours >= cooldownHours;
@@ -315,29 +324,36 @@ public class FortuneWheelController : MonoBehaviour
     public void OnAdRewarded()
     {
         Send("ads_wheelSpin");
-        _adSpinsLeft = Math.Max(0, _adSpinsLeft - 1);
-        PlayerPrefs.SetInt(AdSpinsLeftKey, _adSpinsLeft);
-        PlayerPrefs.Save();
-        StartAdSpinCooldown();
-        ExecuteSpin();
+        // The used ad spin and the prize it draws are written together.
+        ClaimAndSpin(null, () =>
+        {
+            _adSpinsLeft = Math.Max(0, _adSpinsLeft - 1);
+            PlayerPrefs.SetInt(AdSpinsLeftKey, _adSpinsLeft);
+            PlayerPrefs.Save();
+            StartAdSpinCooldown();
+        });
     }
 
     public void OnClickSpinCurrency()
     {
         if (_isSpinning) return;
-        if (HasTicketForSpin() && MenuManager.WheelTicketSubtract(spinTicketCost))
-            Send("buy_WheelSpin_ticket");
-        else
+        bool ticket = HasTicketForSpin();
+        if (!ticket && MenuManager.GetRodevuds() < spinCurrencyCost)
         {
-            if (MenuManager.GetRodevuds() < spinCurrencyCost)
-            {
-                Debug.Log("[Wheel] Недостаточно монет для прокрута.");
-                return;
-            }
-            Send("buy_WheelSpin_" + Num(spinCurrencyCost));
-            Charge(spinCurrencyCost);
+            Debug.Log("[Wheel] Недостаточно монет для прокрута.");
+            return;
         }
-        ExecuteSpin();
+        // The price and the prize it draws are written in one profile save.
+        ClaimAndSpin(() =>
+        {
+            if (ticket && MenuManager.WheelTicketSubtract(spinTicketCost))
+                Send("buy_WheelSpin_ticket");
+            else
+            {
+                Send("buy_WheelSpin_" + Num(spinCurrencyCost));
+                Charge(spinCurrencyCost);
+            }
+        }, null);
     }
 
     public void OnClickBonusChance()
@@ -349,10 +365,12 @@ public class FortuneWheelController : MonoBehaviour
             return;
         }
         Send("buy_WheelUpChance_" + Num(bonusChanceCost));
-        Charge(bonusChanceCost);
-        _bonusActive = true;
-        PlayerPrefs.SetInt(BonusActiveKey, 1);
-        PlayerPrefs.Save();
+        RewardClaim.GrantThenMark(() => Charge(bonusChanceCost), () =>
+        {
+            _bonusActive = true;
+            PlayerPrefs.SetInt(BonusActiveKey, 1);
+            PlayerPrefs.Save();
+        });
         RefreshUI();
     }
 
@@ -371,12 +389,15 @@ public class FortuneWheelController : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// A spin without cost (the battle pass). One granted while the disc turns is drawn and paid at once and turns
+    /// after it, so the pass's claim always has its prize.
+    /// </summary>
     public void FreeSpin()
     {
-        if (_isSpinning) return;
         if (wheelFortunePanel != null) wheelFortunePanel!.SetActive(true);
         EnsureInitialised();
-        ExecuteSpin();
+        ClaimAndSpin(null, null);
     }
 
     // ---- draw ----
@@ -422,12 +443,43 @@ public class FortuneWheelController : MonoBehaviour
     public void ExecuteSpin()
     {
         if (_isSpinning) return;
+        ClaimAndSpin(null, null);
+    }
+
+    /// <summary>
+    /// Pays (profile changes), draws the slot and grants it, marks (preference changes) and writes all of it before
+    /// the disc turns: a quit during the spin keeps both the price and the prize. The turn only shows the result.
+    /// </summary>
+    private void ClaimAndSpin(Action? pay, Action? mark)
+    {
         EnsureInitialised();
+        int win = -1;
+        bool bonus = _bonusActive;
+        RewardClaim.GrantThenMark(() =>
+        {
+            pay?.Invoke();
+            win = RollWinIndex();
+            lastWinIndex = win;
+            _bonusActive = false;
+            GiveReward(win);
+        }, () =>
+        {
+            mark?.Invoke();
+            // The bonus was used by this draw.
+            if (bonus)
+            {
+                PlayerPrefs.SetInt(BonusActiveKey, 0);
+                PlayerPrefs.Save();
+            }
+        });
+        if (_isSpinning) queuedWins.Enqueue(win);
+        else PlaySpin(win);
+    }
+
+    private void PlaySpin(int win)
+    {
         _isSpinning = true;
         RefreshUI();
-        int win = RollWinIndex();
-        lastWinIndex = win;
-        pendingWin = win;
 
         SetActive(panelButtons, false);
         SetActive(panelInfo, false);
@@ -472,10 +524,7 @@ public class FortuneWheelController : MonoBehaviour
         }
         else seq.AppendInterval(winScaleUpDuration + winHoldDuration + winScaleDownDuration);
 
-        seq.AppendCallback(() =>
-        {
-            if (pendingWin >= 0) GiveReward(pendingWin);
-        });
+        seq.AppendCallback(() => ShowReward(win));
         if (wheelContainer != null)
         {
             var c = wheelContainer!;
@@ -496,6 +545,11 @@ public class FortuneWheelController : MonoBehaviour
         PlayerPrefs.SetInt(BonusActiveKey, 0);
         PlayerPrefs.Save();
         _isSpinning = false;
+        if (queuedWins.Count > 0)
+        {
+            PlaySpin(queuedWins.Dequeue());
+            return;
+        }
         RefreshUI();
     }
 
@@ -539,9 +593,9 @@ public class FortuneWheelController : MonoBehaviour
 
     // ---- reward ----
 
+    /// <summary>Grants the drawn slot to the profile; the landing shows it later (<see cref="ShowReward"/>).</summary>
     public void GiveReward(int win)
     {
-        pendingWin = -1;
         var slot = win >= 0 && win < slots.Length ? slots[win] : null;
         var type = slot != null ? slot!.slotType : TypeOf(win);
         var dm = MenuManager.dataManager;
@@ -553,26 +607,39 @@ public class FortuneWheelController : MonoBehaviour
         if (type == WheelSlotType.Product)
         {
             string key = slot != null ? slot!.productKey : win < productKeys.Length ? productKeys[win] : "";
+            bool isSkin = slot != null && slot!.isSkin;
+            if (win == SPECIAL_IDX && specialProductKeys.Length > 0)
+            {
+                // The special product offered now: the slot shows the last one won until its disc lands.
+                int s = GetActiveSpecialIndex();
+                key = specialProductKeys[s];
+                isSkin = s < specialProductIsSkin.Length && specialProductIsSkin[s];
+            }
             if (Owns(key)) Debug.Log("[Wheel] Предмет " + key + " уже в инвентаре.");
             else
             {
                 dm!.productInventory ??= new Dictionary<string, bool>();
                 dm.productInventory[key] = true;
                 Debug.Log("[Wheel] Предмет получен: " + key);
-                if (slot != null && slot!.isSkin && productController != null && productController!.GetSkinId(key) is var skin && skin != -1)
+                if (isSkin && productController != null && productController!.GetSkinId(key) is var skin && skin != -1)
                     productController.GetAllSkinComponents(skin);
                 dm.SaveGame();
             }
-            if (win == SPECIAL_IDX) SetupSpecialSlot();
             Send("wheel_drop_legendaryProduct");
             return;
         }
         int amount = slot != null ? slot!.currencyAmount : win < currencyValues.Length ? currencyValues[win] : 0;
         dm!.rodevudCount = Saturating.Add(dm!.rodevudCount, amount);
         dm.SaveGame();
-        if (menuManager != null) menuManager!.RenewalRodevud();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Wheel] +{0} монет.", amount));
         Send("wheel_drop_beaks" + Num(amount));
+    }
+
+    /// <summary>The landing: the balance shown catches up and a won special product gives way to the next one.</summary>
+    private void ShowReward(int win)
+    {
+        if (menuManager != null) menuManager!.RenewalRodevud();
+        if (win == SPECIAL_IDX) SetupSpecialSlot();
     }
 
     // ---- test and editor tools ----

@@ -40,6 +40,18 @@ public class CharacterBar : MonoBehaviour
     public Transform? mainCamera;
     public Vector3 initialScale;
 
+    /// <summary>Fades the plate: hidden behind walls, fading out with distance so far plates do not crowd near ones (none: always drawn in full).</summary>
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>Layers that hide the plate when they stand between it and the camera.</summary>
+    public int occlusionMask;
+
+    public float fadeStartDistance = 25f;
+    public float fadeEndDistance = 45f;
+
+    /// <summary>Lowest opacity of a far plate that is in sight.</summary>
+    public float farAlpha = 0.35f;
+
     public bool BarEnable
     {
         set => gameObject.SetActive(value);
@@ -62,7 +74,19 @@ public class CharacterBar : MonoBehaviour
         if (toBar.LengthSquared() > 1e-8f) transform.rotation = MathUtil.LookRotation(Vector3.Normalize(toBar));
         // Rescaling is not worth doing every frame.
         if (Time.frameCount % 3 == 0)
+        {
             transform.localScale = initialScale * Math.Clamp(toBar.Length() / minDistance, 1f, maxSize);
+            if (canvasGroup != null) canvasGroup.alpha = Visibility(mainCamera.position, transform.position);
+        }
+    }
+
+    /// <summary>0 behind a wall; in sight, full up to the fade start, then down to <see cref="farAlpha"/>.</summary>
+    public float Visibility(Vector3 camera, Vector3 bar)
+    {
+        if (occlusionMask != 0 && Physics.Linecast(camera, bar, occlusionMask)) return 0f;
+        float d = Vector3.Distance(camera, bar);
+        float t = Math.Clamp((d - fadeStartDistance) / MathF.Max(fadeEndDistance - fadeStartDistance, 1e-3f), 0f, 1f);
+        return 1f + (farAlpha - 1f) * t;
     }
 
     public void InitialCharacterBar(Transform? mainCamera, string nickname)
@@ -167,6 +191,8 @@ public class CharacterBar : MonoBehaviour
         if (podiumKillCount_Text != null) podiumKillCount_Text.text = countKill.ToString(inv);
         if (podiumAssistCount_Text != null) podiumAssistCount_Text.text = countAssist.ToString(inv);
         if (podiumMvpIcon_Image != null) podiumMvpIcon_Image.gameObject.SetActive(mvpPlayer);
+        // On the podium the plate tells name, kills and assists; the level would sit over the counts.
+        if (level_Image != null) level_Image.gameObject.SetActive(false);
         if (victoryPodium_Panel != null) victoryPodium_Panel.SetActive(true);
         BarEnable = true;
     }

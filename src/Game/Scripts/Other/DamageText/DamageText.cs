@@ -10,6 +10,9 @@ public class DamageText : MonoBehaviour
 {
     public Text? textMesh;
 
+    /// <summary>The local scale that the pop's scale 1 stands for (the template's own units).</summary>
+    public float scaleUnit = 1f;
+
     public void ShowDamage(int damage, Vector3 position)
     {
         // A recycled number may still be finishing its last show.
@@ -23,10 +26,10 @@ public class DamageText : MonoBehaviour
         }
         transform.localPosition = position;
         transform.localScale = Vector3.Zero;
-        transform.TweenScale(0.006f, 0.2f).SetEase(Ease.OutBack)
+        transform.TweenScale(0.006f * scaleUnit, 0.2f).SetEase(Ease.OutBack)
             .OnComplete(() =>
             {
-                if (this != null) transform.TweenScale(0.004f, 0.1f);
+                if (this != null) transform.TweenScale(0.004f * scaleUnit, 0.1f);
             });
         transform.TweenMoveY(transform.position.Y + 1f, 1f).SetEase(Ease.OutQuad);
         if (textMesh != null)

@@ -14,6 +14,9 @@ public class DamageTextPool : MonoBehaviour
     public Transform? spawnParent;
     public Queue<DamageText> textPool = new();
 
+    /// <summary>Local units of spawnParent's space per unit of the random spawn offset.</summary>
+    public float offsetUnit = 1f;
+
     protected override void Start()
     {
         foreach (var t in existingTexts)
@@ -42,7 +45,7 @@ public class DamageTextPool : MonoBehaviour
         }
         text.gameObject.SetActive(true);
         var offset = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-2.5f, -1.5f), -2f);
-        text.ShowDamage(damage, spawnParent.localPosition + offset);
+        text.ShowDamage(damage, spawnParent.localPosition + offset * offsetUnit);
         StartCoroutine(ReturnToPool(text, 1f));
     }
 

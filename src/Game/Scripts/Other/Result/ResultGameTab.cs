@@ -44,7 +44,8 @@ public class ResultGameTab : MonoBehaviour
             statusLocalization.StringReference = local;
             statusLocalization.enabled = was;
         }
-        if (repeatGame_Button != null) repeatGame_Button!.SetActive(buttonRepeat);
+        // Whatever a mode passes, an online match cannot be repeated in place.
+        if (repeatGame_Button != null) repeatGame_Button!.SetActive(buttonRepeat && ControllerCanvas.IsOffline);
     }
 
     public void InitialCell(int reasonId, int rewardCount) => AddCell(reasonId, ReasonName(reasonId), rewardCount);
@@ -76,7 +77,7 @@ public class ResultGameTab : MonoBehaviour
         var cell = resultGameCells[currentCellId];
         currentCellId++;
         if (cell == null) return;
-        var icon = reasonId >= 0 && reasonId < reasonIcones.Length ? reasonIcones[reasonId] : null;
+        var icon = RequireAny(reasonIcones, nameof(reasonIcones)) && reasonId >= 0 && reasonId < reasonIcones.Length ? reasonIcones[reasonId] : null;
         cell!.InitialCell(reason, rewardCount, icon);
     }
 

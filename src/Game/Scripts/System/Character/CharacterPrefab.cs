@@ -4,12 +4,16 @@ using Vorbix.Engine;
 namespace Vorbix.Game;
 
 /// <summary>
-/// Builds a fighter: a capsule body with the character's components, a "Model" child carrying the animator and the
-/// event relays, weapon models held at the model's "WeaponSocket" (or the root), an aim point and a melee volume.
+/// Builds a fighter: a capsule physics body with the character's components, a "Model" child that is the slotted
+/// character model (bones, one renderer per catalogue slot, the pose driven by the animator) carrying the event relays,
+/// weapon models held at the model's "WeaponSocket", an aim point and a melee volume.
 /// </summary>
 public static class CharacterPrefab
 {
-    /// <summary>Builds the default look under the model object; a dressed model replaces it through <paramref name="attachModel"/>.</summary>
+    /// <summary>
+    /// The model wears item 0 of every slot until the scene dresses it; <paramref name="bodyColor"/> tints the torso.
+    /// <paramref name="attachModel"/> builds another model under the "Model" object instead.
+    /// </summary>
     public static GameObject Build<T>(string name, WeaponListSO weapons, Action<GameObject>? attachModel = null, Color? bodyColor = null) where T : Character
     {
         var root = new GameObject(name) { layer = LayerMask.NameToLayer("Character") };
@@ -32,8 +36,8 @@ public static class CharacterPrefab
         var relay = model.AddComponent<CharacterAnimation>();
         var audio = model.AddComponent<CharacterAudio>();
         var mesh = model.AddComponent<CharacterMeshController>();
-        (attachModel ?? (m => DefaultLook(m, bodyColor ?? Color.FromBytes(76, 175, 80))))(model);
-        var socket = FindDeep(model.transform, "WeaponSocket") ?? root.transform;
+        (attachModel ?? (m => DefaultLook(m, bodyColor)))(model);
+        var socket = CharacterModel.Socket(model.transform) ?? root.transform;
 
         var aim = new GameObject("AimTarget");
         aim.transform.SetParent(root.transform, false);
@@ -77,7 +81,7 @@ public static class CharacterPrefab
         relay.attackCloseIn = closeIn;
         relay.character = c;
         audio.step_audioSource = model.AddComponent<AudioSource>();
-        audio.step_audioClip = [SoundBank.Get("step")!];
+        audio.step_audioClip = [SoundBank.Get("step")!, SoundBank.Get("step2")!, SoundBank.Get("step3")!];
         audio.jump_audioSource = model.AddComponent<AudioSource>();
         audio.jump_audioClip = [SoundBank.Get("jump")!];
 
@@ -102,16 +106,24 @@ public static class CharacterPrefab
         c.reload_audioClip = SoundBank.Get("reload");
         c.SetWeaponList(weapons);
         animator.runtimeAnimatorController = CharacterAnimatorData.Controller;
+        Scenes.SoundWiring.Spatial(root);
         return root;
     }
 
-    private static WeaponModel WeaponModelOf(WeaponName w, Transform socket)
+    /// <summary>A weapon's look held at a hand socket: the fighters' weapon models and the menu preview's try-on.</summary>
+    public static GameObject WeaponShape(string name, Transform socket)
     {
-        var go = new GameObject("Weapon." + w);
+        var go = new GameObject(name);
         go.transform.SetParent(socket, false);
         var shape = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Shape", Color.FromBytes(40, 40, 44));
         shape.transform.SetParent(go.transform, false);
         shape.transform.localScale = new Vector3(0.1f, 0.15f, 0.5f);
+        return go;
+    }
+
+    private static WeaponModel WeaponModelOf(WeaponName w, Transform socket)
+    {
+        var go = WeaponShape("Weapon." + w, socket);
         var spawn = new GameObject("BulletSpawn");
         spawn.transform.SetParent(go.transform, false);
         spawn.transform.localPosition = new Vector3(0f, 0f, 0.35f);
@@ -123,28 +135,13 @@ public static class CharacterPrefab
         return m;
     }
 
-    private static void DefaultLook(GameObject model, Color color)
+    private static void DefaultLook(GameObject model, Color? torso)
     {
-        var body = MeshRenderer.CreatePrimitive(PrimitiveShape.Capsule, "Body", color);
-        body.transform.SetParent(model.transform, false);
-        body.transform.localPosition = new Vector3(0f, 0.9f, 0f);
-        body.transform.localScale = new Vector3(0.8f, 0.9f, 0.8f);
-        var head = MeshRenderer.CreatePrimitive(PrimitiveShape.Sphere, "Head", Color.FromBytes(240, 200, 160));
-        head.transform.SetParent(model.transform, false);
-        head.transform.localPosition = new Vector3(0f, 1.95f, 0f);
-        head.transform.localScale = new Vector3(0.5f);
-        var socket = new GameObject("WeaponSocket");
-        socket.transform.SetParent(model.transform, false);
-        socket.transform.localPosition = new Vector3(0.35f, 1.2f, 0.55f);
+        CharacterModel.Attach(model);
+        var mesh = model.GetComponent<CharacterMeshController>()!;
+        CharacterModel.DressDefault(mesh, CatalogueData.Default);
+        if (torso is { } c) mesh.SetMeshColor(c, false, 0, TorsoSlot);
     }
 
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        foreach (var child in t.Children)
-        {
-            if (child.gameObject.name == name) return child;
-            if (FindDeep(child, name) is { } found) return found;
-        }
-        return null;
-    }
+    private static readonly int TorsoSlot = Array.IndexOf(CharacterModel.BodySlots, "Torso");
 }

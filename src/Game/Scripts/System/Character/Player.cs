@@ -119,7 +119,8 @@ public class Player : Character
 
     public void PlayerRotate(bool value)
     {
-        if (playerRotate != null) playerRotate!.enabled = !value;
+        // A menu closing over a dead player or an ended match gives no look back.
+        if (playerRotate != null) playerRotate!.enabled = !value && !isKill && controlsEnabled;
     }
 
     public void SetPodiumLabel(Transform podiumCamera, int killCount, int countAssist, bool mvp)

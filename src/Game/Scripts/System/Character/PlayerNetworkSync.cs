@@ -51,7 +51,7 @@ public partial class PlayerNetworkSync : MonoBehaviour
         try
         {
             var p = transform.position;
-            var aim = aimTarget != null ? aimTarget.position : p;
+            var aim = Require(aimTarget, nameof(aimTarget)) ? aimTarget!.position : p;
             Send(new PlayerMove
             {
                 local_Mode = Mode,

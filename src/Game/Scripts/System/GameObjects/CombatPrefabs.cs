@@ -46,6 +46,7 @@ public static class CombatPrefabs
         p.rb = rb;
         p.collider = col;
         p.audioSource = audio;
+        audio.spatialBlend = 1f;
         p.particleDestroy = puff;
         return go;
     }
@@ -85,6 +86,7 @@ public static class CombatPrefabs
         g.collision_audioClips = [SoundBank.Get("bounce")!];
         g.grenadeEffect_ParticleSystem = Effect("Trail", go.transform, PrimitiveShape.Sphere, Color.FromBytes(200, 200, 200), 0.1f, 2f);
         g.particleBoom = Effect("Blast", go.transform, PrimitiveShape.Sphere, Color.FromBytes(255, 140, 30), 2f, 0.4f);
+        Scenes.SoundWiring.Spatial(go);
         return go;
     }
 

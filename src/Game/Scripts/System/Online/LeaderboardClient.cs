@@ -213,6 +213,8 @@ public class LeaderboardClient : MonoBehaviour
 
     // ---------------- socket ----------------
 
+    private bool noServerWarned;
+
     private bool EnsureSocket()
     {
         if (client is not null) return true;
@@ -221,6 +223,13 @@ public class LeaderboardClient : MonoBehaviour
         if (string.IsNullOrEmpty(host))
         {
             Debug.LogError("Leaderboard: не задан UdpClientManager — неоткуда взять IP европейского сервера");
+            return false;
+        }
+        if (UdpClientManager.IsPlaceholderHost(host))
+        {
+            // No server in this build: nothing is looked up or sent.
+            if (!noServerWarned) Debug.LogWarning("Leaderboard: no server is set (" + host + ")");
+            noServerWarned = true;
             return false;
         }
         if (!IPAddress.TryParse(host, out var address))

@@ -35,6 +35,9 @@ public class OnlinePlayer : Character, IRemoteAvatar
         if (characterBar == null) return;
         characterBar.SetBarColor(CharacterBar.CharacterBarColor.white);
         characterBar.InitialPlayerLevel(level);
+        // The slider runs over the avatar's own health, or a hit would never move it.
+        characterBar.InitialHealthBar(initialHealth > 0 ? initialHealth : health);
+        characterBar.HealthValue = health;
     }
 
     public override void InitialPoolObject(ScenePoolObjects poolObjects)
@@ -94,7 +97,12 @@ public class OnlinePlayer : Character, IRemoteAvatar
             Debug.LogError("remotePlayerController is NULL on OnlinePlayer");
             return;
         }
-        if (health > 0) return;
+        if (health > 0)
+        {
+            characterBar.HealthValue = health;
+            characterBar.SpawnFloatDamage(damage);
+            return;
+        }
         characterBar.gameObject.SetActive(false);
         Kill(damageSender, damageAnim);
         gameManager.OnlinePlayerDead(damageSender, remotePlayerController.playerId);
@@ -122,7 +130,9 @@ public class OnlinePlayer : Character, IRemoteAvatar
     public void RespawnOnlinePlayer()
     {
         Respawn(transform);
-        if (characterBar != null) characterBar.gameObject.SetActive(true);
+        if (characterBar == null) return;
+        characterBar.gameObject.SetActive(true);
+        characterBar.HealthValue = health;
     }
 
     void IRemoteAvatar.ResetForReuse()
@@ -145,7 +155,7 @@ public class OnlinePlayer : Character, IRemoteAvatar
 
     void IRemoteAvatar.SetOnlinePlayerMessage(string msg)
     {
-        // The overhead balloon belongs to the character bar, which shows no chat yet.
+        if (characterBar != null) characterBar.SetOnlinePlayerMessage(msg ?? "");
     }
 
     void IRemoteAvatar.Dress(PlayerSkinData skin)

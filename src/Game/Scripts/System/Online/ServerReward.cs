@@ -20,7 +20,8 @@ public static class ServerReward
     public static bool TryRead(string mode, string action, string? text, out int reward)
     {
         reward = 0;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var value))
+        // The number parser ignores trailing NUL characters; a text holding one is no amount.
+        if (text is null || text.Contains('\0') || !int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var value))
         {
             Refused(mode, action, text);
             return false;

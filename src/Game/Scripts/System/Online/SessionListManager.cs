@@ -66,6 +66,7 @@ public class SessionListManager : MonoBehaviour
     {
         if (udpClientManager == null) udpClientManager = FindObjectOfType<UdpClientManager>();
         if (udpClientManager == null) return;
+        if (udpClientManager.NoServerSet()) return;
         Socket? socket = null;
         try
         {

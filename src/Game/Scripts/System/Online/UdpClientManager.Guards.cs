@@ -144,7 +144,7 @@ public partial class UdpClientManager
     public bool HasServer => !IsPlaceholderHost(serverIP);
 
     /// <summary>True, after telling the player, when this build has no game server to join.</summary>
-    private bool NoServerSet()
+    internal bool NoServerSet()
     {
         if (HasServer) return false;
         Debug.LogWarning("No game server is set (" + serverIP + "): online play is off");

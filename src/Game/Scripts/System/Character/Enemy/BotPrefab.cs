@@ -50,42 +50,61 @@ public static class BotPrefab
         return root;
     }
 
-    /// <summary>The overhead plate: name, health slider, level with icon, chat balloon and the damage-number pool.</summary>
+    /// <summary>
+    /// The overhead plate: name, health slider, level with icon, chat balloon and the damage-number pool. It is a card in
+    /// the world (one canvas unit is a centimetre), so it shrinks on screen with distance until the bar's own growth
+    /// takes over; names are other players' text and are drawn as typed.
+    /// </summary>
     public static CharacterBar Bar(Transform parent)
     {
-        // The plate is drawn flat on the screen at 0.45 pixels per unit of its size, before the bar grows with distance.
-        var canvas = Ui.WorldCanvas(parent, "CharacterBar", 45f);
+        var canvas = Ui.WorldCanvas(parent, "CharacterBar");
+        canvas.perspective = true;
         var go = canvas.gameObject;
         go.transform.localPosition = new Vector3(0, BarHeight, 0);
         go.transform.localScale = new Vector3(0.01f);
         var bar = go.AddComponent<CharacterBar>();
+        bar.canvasGroup = go.AddComponent<CanvasGroup>();
+        bar.occlusionMask = LayerMask.GetMask("Default", "Obstacle", "Ground");
 
-        // Names, chat lines and podium names can be other players' text: plain labels, never read for tags.
-        bar.nameText = Ui.PlainLabel(go.transform, "", 18, TextAnchor.MiddleCenter, "Name");
-        bar.nameText.rectTransform.anchoredPosition = new Vector2(0, 30);
+        bar.nameText = NameLabel(go.transform, 26, TextAnchor.MiddleCenter, "Name");
+        bar.nameText.rectTransform.sizeDelta = new Vector2(240, 32);
+        bar.nameText.rectTransform.anchoredPosition = new Vector2(0, 26);
+        bar.nameText.color = Color.white;
         bar.healthSlider = Ui.Slider(go.transform, 0, 1, 1);
         bar.healthSlider.interactable = false;
-        bar.healthSlider.rectTransform.sizeDelta = new Vector2(100, 10);
+        bar.healthSlider.rectTransform.sizeDelta = new Vector2(110, 14);
         bar.fillHealthSlider = bar.healthSlider.fillRect != null ? bar.healthSlider.fillRect.GetComponent<Image>() : null;
         if (bar.healthSlider.handleRect != null) bar.healthSlider.handleRect.gameObject.SetActive(false);
-        bar.level_Image = Ui.Image(go.transform, null, new Vector2(16, 16), null, "LevelIcon");
-        bar.level_Image.rectTransform.anchoredPosition = new Vector2(-62, 0);
-        bar.level_Text = Ui.Label(bar.level_Image.transform, "", 12, TextAnchor.MiddleCenter, "Level");
-        bar.level_Image.gameObject.SetActive(false); // bots have no player level
+        bar.level_Image = Ui.Image(go.transform, "LevelIcons/0", new Vector2(30, 30), null, "LevelIcon");
+        bar.level_Image.rectTransform.anchoredPosition = new Vector2(-74, 0);
+        bar.level_Text = Ui.Label(bar.level_Image.transform, "1", 18, TextAnchor.MiddleCenter, "Level");
+        bar.level_Text.rectTransform.Stretch();
+        bar.level_Text.color = Color.white;
+        bar.levelIcons = Enumerable.Range(0, 4).Select(i => new Sprite("LevelIcons/" + i)).ToArray();
 
-        var balloon = Ui.Panel(go.transform, new Color(1, 1, 1, 0.85f), "MessagePanel");
-        balloon.rectTransform.sizeDelta = new Vector2(140, 28);
-        balloon.rectTransform.anchoredPosition = new Vector2(0, 60);
+        var balloon = Ui.Panel(go.transform, new Color(1, 1, 1, 0.9f), "MessagePanel");
+        balloon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 72), new Vector2(220, 40));
         bar.onlinePlayerMessage_Panel = balloon.gameObject;
-        bar.onlinePlayerMessage_Text = Ui.PlainLabel(balloon.transform, "", 14, TextAnchor.MiddleCenter, "Message");
+        bar.onlinePlayerMessage_Text = NameLabel(balloon.transform, 20, TextAnchor.MiddleCenter, "Message");
+        bar.onlinePlayerMessage_Text.rectTransform.Stretch();
+        bar.onlinePlayerMessage_Text.color = Color.FromBytes(30, 30, 36);
+        bar.onlinePlayerMessage_Animator = balloon.gameObject.AddComponent<Animator>();
+        bar.onlinePlayerMessage_Animator.runtimeAnimatorController = MessageBalloon.Controller;
+        balloon.gameObject.AddComponent<MessageBalloon>().panel = balloon.gameObject;
         balloon.gameObject.SetActive(false);
 
-        var podium = Ui.Node(go.transform, "VictoryPodium", new Vector2(160, 60));
+        var podium = Ui.Node(go.transform, "VictoryPodium", new Vector2(220, 90));
+        podium.anchoredPosition = new Vector2(0, 20);
         bar.victoryPodium_Panel = podium.gameObject;
-        bar.podiumName_Text = Ui.PlainLabel(podium, "", 18, TextAnchor.MiddleCenter, "PodiumName");
-        bar.podiumKillCount_Text = Ui.Label(podium, "0", 14, TextAnchor.MiddleLeft, "Kills");
-        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 14, TextAnchor.MiddleRight, "Assists");
-        bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(20, 20), null, "Mvp");
+        bar.podiumName_Text = NameLabel(podium, 32, TextAnchor.MiddleCenter, "PodiumName");
+        bar.podiumName_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(260, 40));
+        bar.podiumKillCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleLeft, "Kills");
+        bar.podiumKillCount_Text.rectTransform.Anchor(new Vector2(0, 0), new Vector2(40, 20), new Vector2(80, 32));
+        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleRight, "Assists");
+        bar.podiumAssistCount_Text.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-40, 20), new Vector2(80, 32));
+        foreach (var t in new[] { bar.podiumKillCount_Text, bar.podiumAssistCount_Text }) t.color = Color.white;
+        bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(36, 36), null, "Mvp");
+        bar.podiumMvpIcon_Image.rectTransform.anchoredPosition = new Vector2(0, -20);
         bar.podiumMvpIcon_Image.gameObject.SetActive(false);
         podium.gameObject.SetActive(false);
 
@@ -93,21 +112,37 @@ public static class BotPrefab
         var pool = numbers.gameObject.AddComponent<DamageTextPool>();
         pool.spawnParent = numbers;
         pool.damageTextPrefab = DamageNumber;
+        // The pool's offsets are in tenths of a metre, here 10 canvas units.
+        pool.offsetUnit = 10f;
         bar.textPool = pool;
         return bar;
     }
 
-    /// <summary>The template of one damage number.</summary>
+    /// <summary>A label that shows its text as typed, never read as markup (names and chat from other players).</summary>
+    public static Text NameLabel(Transform parent, int fontSize, TextAnchor alignment, string name)
+    {
+        var t = Ui.PlainLabel(parent, "", fontSize, alignment);
+        t.gameObject.name = name;
+        t.supportRichText = false;
+        // A long name runs past its box rather than wrapping into a cut-off second line.
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>The template of one damage number: 40 cm tall at its resting size.</summary>
     public static GameObject DamageNumber()
     {
-        var rt = Ui.Node(null, "DamageText", new Vector2(80, 30));
+        var rt = Ui.Node(null, "DamageText", new Vector2(120, 48));
         var text = rt.gameObject.AddComponent<Text>();
-        text.fontSize = 28;
+        text.fontSize = 40;
         text.alignment = TextAnchor.MiddleCenter;
         text.supportRichText = false;
+        text.fontStyle = FontStyle.Bold;
         text.color = new Color(1f, 0.9f, 0.2f);
         var number = rt.gameObject.AddComponent<DamageText>();
         number.textMesh = text;
+        number.scaleUnit = 250f;
         return rt.gameObject;
     }
 }

@@ -73,18 +73,29 @@ public static class PlayerPrefab
         p.characterController = cc;
         p.impactTarget_AudioSource = root.AddComponent<AudioSource>();
         p.damage_AudioSource = root.AddComponent<AudioSource>();
+        Scenes.SoundWiring.Player(p);
         p.playerController = move;
         p.playerRotate = look;
         p.cameraController = rig;
         p.cameraShake = shake;
         p.pCInputHandler = keys;
         p.playerNetworkSync = root.AddComponent<PlayerNetworkSync>();
+        // "move" sends where the player aims.
+        p.playerNetworkSync.aimTarget = aim;
+        p.playerNetworkSync.characterController = cc;
+        p.podiumCharacterBar = PodiumLabel(root.transform);
 
-        // An undressed model still hides its parts in first person: they count as its body slots.
-        var mesh = p.meshController;
-        if (mesh != null && mesh!.characterMesh.All(r => r == null) && root.transform.Find("Model") is { } model)
-            mesh.characterMesh = model.gameObject.GetComponentsInChildren<MeshRenderer>()
-                .Where(r => r.gameObject.name is "Body" or "Head").Select(r => (MeshRenderer?)r).ToArray();
         return p;
+    }
+
+    /// <summary>The player's own plate, shown only on the victory podium: name, kills and the MVP mark.</summary>
+    private static CharacterBar PodiumLabel(Transform root)
+    {
+        var bar = BotPrefab.Bar(root);
+        bar.gameObject.name = "PodiumLabel";
+        foreach (var part in new Component?[] { bar.nameText, bar.healthSlider, bar.level_Image })
+            if (part != null) part.gameObject.SetActive(false);
+        bar.gameObject.SetActive(false);
+        return bar;
     }
 }

@@ -30,6 +30,12 @@ public class PlayerRotate : MonoBehaviour
 
     public void SetCameraSens(int value) => cameraSensitivity = value + 8;
 
+    /// <summary>
+    /// The mouse delta is already a distance, so it is not scaled by the frame time; this fixed frame keeps the turn per
+    /// pixel what the per-time formula gave at 60 frames per second.
+    /// </summary>
+    public const float MouseReferenceFrame = 1f / 60f;
+
     protected override void Start()
     {
         rightFingerId = -1;
@@ -44,8 +50,10 @@ public class PlayerRotate : MonoBehaviour
         float dt = Time.deltaTime;
         if (deviceType)
         {
-            mouseX = dt * (Input.GetAxis("Mouse X") * cameraSensitivity * 20f);
-            mouseY = dt * (Input.GetAxis("Mouse Y") * cameraSensitivity * 20f);
+            // A free cursor is pointing at the interface, not looking around.
+            bool looking = Cursor.lockedNow;
+            mouseX = looking ? MouseReferenceFrame * (Input.GetAxis("Mouse X") * cameraSensitivity * 20f) : 0f;
+            mouseY = looking ? MouseReferenceFrame * (Input.GetAxis("Mouse Y") * cameraSensitivity * 20f) : 0f;
             Look(mouseX, mouseY);
         }
         else
@@ -71,7 +79,8 @@ public class PlayerRotate : MonoBehaviour
             switch (t.phase)
             {
                 case TouchPhase.Began:
-                    if (t.position.X > halfScreenWidth && rightFingerId == -1)
+                    // A finger that lands on an interface control presses it and does not steer the view.
+                    if (t.position.X > halfScreenWidth && rightFingerId == -1 && !OverInterface(t.fingerId))
                     {
                         rightFingerId = t.fingerId;
                         lookInput = Vector2.Zero;
@@ -90,6 +99,8 @@ public class PlayerRotate : MonoBehaviour
             }
         }
     }
+
+    private static bool OverInterface(int fingerId) => Engine.UI.EventSystem.current.IsPointerOverGameObject(fingerId);
 
     private void Aim(float dt)
     {

@@ -29,6 +29,7 @@ public static class PickupPrefabs
         p.model = model;
         p.itemMatchingEffect = particles;
         p.audioSource = go.AddComponent<AudioSource>();
+        Scenes.SoundWiring.Pickup(p.audioSource);
         p.outline = model.AddComponent<Outline>();
         var animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = PickupMotion.Controller;
@@ -128,6 +129,7 @@ public static class PickupPrefabs
         prop.model = model;
         prop.particleSystem = particles;
         prop.audioSource = go.AddComponent<AudioSource>();
+        Scenes.SoundWiring.PlaceSound(prop.audioSource, "break");
         // Bots path around the crate while it stands; breaking it stops the carve.
         var obstacle = go.AddComponent<NavMeshObstacle>();
         obstacle.center = new Vector3(0, 0.5f, 0);

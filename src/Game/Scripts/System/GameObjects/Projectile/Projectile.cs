@@ -23,6 +23,7 @@ public class Projectile : MonoBehaviour
     public ForceMode forceMode = ForceMode.Impulse;
     [Optional("the shooter sets it when it fires")]
     public Character? owner;
+    [Optional("the shooter sets it when it fires")]
     public PoolBase<ProjectileImpact>? impactPool;
     public AudioClip? targetImpact_audioClip;
     [Optional("taken from the impact pool when the bullet hits")]

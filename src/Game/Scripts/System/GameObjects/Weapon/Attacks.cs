@@ -120,12 +120,12 @@ public class AttackShoot : Attack
         var spawn = currentWeaponModel!.BullerSpawn != null ? currentWeaponModel.BullerSpawn! : currentWeaponModel.transform;
         int damage = (int)(damageReductionPercentage * so.damage);
         bullet.Launch(spawn, aimTarget!, () => pool.Return(bullet), character, currentImpactPool,
-            SoundBank.Get(so.audioClips[1]), SoundBank.Get(so.audioClips[2]), damage, so.force, so.spreadAngle);
+            SoundBank.ForWeapon(so, 1), SoundBank.ForWeapon(so, 2), damage, so.force, so.spreadAngle);
         ParticleShoot();
         ammoCount -= 1;
         ammoCountList[so.weaponName.ToString()] = ammoCount;
         character.RenewalAmmoCount();
-        character.ShotSound(SoundBank.Get(so.audioClips[0]));
+        character.ShotSound(SoundBank.ForWeapon(so, 0));
         if (ammoCount <= 0) character.Reload(true);
     }
 

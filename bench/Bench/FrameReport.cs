@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorbix.Engine;
+using Vorbix.Game.Scenes;
+
+namespace Vorbix.Bench;
+
+/// <summary>
+/// Headless frame timing of whole scenes and of bot fights: mean, median and worst frame and bytes allocated per frame,
+/// after a warm-up. Each case runs in a child process of its own, so the game's static state and the JIT start fresh.
+/// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N]</code>
+/// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>.
+/// </summary>
+public static class FrameReport
+{
+    public static readonly string[] Cases =
+    [
+        "scene:" + ContainersBuilder.Name,
+        "scene:" + RedGreenLightBuilder.Name,
+        "scene:" + MainMenuBuilder.Name,
+        "scene:" + FizzelJumpBuilder.Name,
+        "bots:8",
+        "bots:32",
+        "bots:128",
+    ];
+
+    public static int Run(string[] args)
+    {
+        int frames = IntArg(args, "--frames", 3000);
+        int warmup = IntArg(args, "--warmup", 900);
+        int caseAt = Array.IndexOf(args, "--frames-case");
+        if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, args);
+
+        Console.WriteLine($"frames {frames} after {warmup} warm-up frames; times in ms per frame; bytes allocated per frame on the engine's thread");
+        Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6}");
+        foreach (var c in Cases)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(FrameReport).Assembly.Location);
+            foreach (var a in new[] { "--frames-case", c, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var line = output.Split('\n').LastOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+            Console.WriteLine(line is null ? $"{c,-24} failed (exit {p.ExitCode})" : $"{c,-24} {line["RESULT ".Length..]}");
+        }
+        return 0;
+    }
+
+    private static int RunCase(string name, int frames, int warmup, string[] args)
+    {
+        Action tick;
+        Action cleanup;
+        if (name.StartsWith("bots:", StringComparison.Ordinal))
+        {
+            var b = new BotsBench { Agents = int.Parse(name[5..], CultureInfo.InvariantCulture) };
+            b.Setup();
+            tick = b.Frame;
+            cleanup = b.Cleanup;
+        }
+        else
+        {
+            var dir = Directory.CreateTempSubdirectory("vorbix-frames-").FullName;
+            var rt = StartScene(name[6..], dir);
+            tick = () => rt.Tick(1f / 60);
+            cleanup = () =>
+            {
+                rt.Dispose();
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            };
+        }
+        for (int i = 0; i < warmup; i++) tick();
+
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        var times = new long[frames];
+        long bytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            tick();
+            times[i] = Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        gen0 = GC.CollectionCount(0) - gen0;
+        types?.Print();
+        if (args.Contains("--worst-frames"))
+            foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {warmup + i + 1}: {times[i] * 1000.0 / Stopwatch.Frequency:F2} ms"));
+        cleanup();
+
+        double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        var sorted = (long[])times.Clone();
+        Array.Sort(sorted);
+        double mean = times.Average(t => Ms(t));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT {mean,8:F3} {Ms(sorted[frames / 2]),8:F3} {Ms(sorted[frames * 99 / 100]),8:F3} {Ms(sorted[^1]),8:F3} {1000.0 / 60 / mean,8:F1} {bytes / frames,10} {gen0,6}"));
+        return 0;
+    }
+
+    /// <summary>A scene as the App starts it with <c>--scene</c>, its rounds long enough never to end while measured.</summary>
+    public static EngineRuntime StartScene(string scene, string dataDir)
+    {
+        var rt = new EngineRuntime(new EngineOptions { EchoLog = false, Prefs = new MemoryPreferenceStore(), DataFolder = dataDir, Seed = 1 });
+        rt.Prefs.SetInt("FirstStartGamePlayer", 1);
+        rt.Prefs.SetString("Language", "en");
+        rt.Prefs.SetInt(ContainersBuilder.RoundSecondsKey, 1_000_000);
+        rt.Prefs.SetInt(RedGreenLightBuilder.RoundSecondsKey, 1_000_000);
+        SceneCatalog.RegisterAll(rt.Scenes);
+        if (scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(scene);
+        rt.Scenes.LoadNow(scene);
+        return rt;
+    }
+
+    private static int IntArg(string[] args, string flag, int fallback)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>With <c>--alloc-types</c>: the runtime's allocation samples (one about every 100 KB) counted by type.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (counts) counts[type] = counts.GetValueOrDefault(type) + 1;
+        }
+
+        public void Print()
+        {
+            lock (counts)
+                foreach (var (type, n) in counts.OrderByDescending(kv => kv.Value).Take(25))
+                    Console.WriteLine($"{n,6} {type}");
+        }
+    }
+}

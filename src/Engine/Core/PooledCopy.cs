@@ -1,0 +1,28 @@
+using System.Buffers;
+
+namespace Vorbix.Engine;
+
+/// <summary>
+/// A copy of a list in a pooled array, for walking a list that the calls made during the walk may change, without
+/// making garbage each frame. Dispose returns the array.
+/// </summary>
+internal readonly ref struct PooledCopy<T>
+{
+    private readonly T[] items;
+    private readonly int count;
+
+    public PooledCopy(List<T> list)
+    {
+        count = list.Count;
+        items = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(items);
+    }
+
+    public ReadOnlySpan<T> Items => items.AsSpan(0, count);
+
+    public void Dispose()
+    {
+        Array.Clear(items, 0, count);
+        ArrayPool<T>.Shared.Return(items);
+    }
+}
