@@ -65,6 +65,7 @@ public static partial class MainMenuBuilder
         Wire(events, menu, box);
         events.onEventCurrencyGranted = pass.RefreshProgress;
         var (calendarPanel, calendarRow) = CalendarPanel(root, "EventCalendarPanel", "event_calendar", events);
+        events.menu_canvas = calendarPanel;
         events.EventCalendarRewardButtons = Enumerable.Range(0, events.rewards.Count).Select(i =>
         {
             var b = StageButton(calendarRow, "EventDay" + (i + 1), withDay: true).AddComponent<EventCalendarRewardButton>();

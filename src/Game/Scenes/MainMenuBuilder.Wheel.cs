@@ -64,6 +64,13 @@ public static partial class MainMenuBuilder
         wheel.txtAdSpinsCounter.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(80, 48));
         var adView = adSpin.gameObject.AddComponent<AdPanelButton>();
         adView.button = adSpin;
+        adView.counterText = wheel.txtAdSpinsCounter;
+        adView.adCount_Panel = wheel.txtAdSpinsCounter.gameObject;
+        var adLoading = Ui.Label(adSpin.transform, "", UiTheme.FontSize, TextAnchor.MiddleRight, "AdLoading");
+        adLoading.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 48));
+        PopupText(adLoading, "ad_loading");
+        adLoading.gameObject.SetActive(false);
+        adView.adLoad_Panel = adLoading.gameObject;
         adView.limitPanel = LimitCover(adSpin.transform, out adView.timerText);
         wheel.btnSpinAdPanel = adView;
 

@@ -280,7 +280,9 @@ public partial class MenuManager
             case StartRoute.EnterNickname:
                 Send("FTUE_enterNickname");
                 MainAndCharacter(false);
-                SetActive(enterNickname_Panel, true);
+                // Back from the guide match: language and first settings come before the name.
+                if (!PlayerPrefs.HasKey(FirstSettingsKey) && languageSelect_Panel != null) SetActive(languageSelect_Panel, true);
+                else SetActive(enterNickname_Panel, true);
                 break;
             case StartRoute.GuideMatch when !EngineRuntime.Current.Scenes.IsRegistered(GuideScene):
                 // A build without the guide match asks for the name at once instead of loading nothing.
@@ -302,11 +304,15 @@ public partial class MenuManager
     private void FirstRunSettings()
     {
         SettingsCanvas.FirstSettingsInitial();
-        if (settingsCanvas != null) settingsCanvas!.InitilSettings(this);
+        if (settingsCanvas == null) return;
+        settingsCanvas!.InitilSettings(this);
+        // The panel may have shown the stored values already; it shows the first-run ones from now on.
+        settingsCanvas.LoadSettingsUI();
     }
 
     public void ConfirmFirstLanguage()
     {
+        if (firstLanguageDropdown != null) firstLanguageDropdown!.ApplySelectedLanguage();
         SetActive(languageSelect_Panel, false);
         SetActive(firstSettings_Panel, true);
     }
