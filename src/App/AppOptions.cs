@@ -22,6 +22,7 @@ public sealed class AppOptions
     public bool Help { get; private set; }
     public bool DrawNavMesh { get; private set; }
     public bool CheckScenes { get; private set; }
+    public bool SceneGiven { get; private set; }
     public string? MatchShotsDir { get; private set; }
     public string? RenderCacheDir { get; private set; }
     public string? AudioLogFile { get; private set; }
@@ -54,7 +55,8 @@ public sealed class AppOptions
           --render-cache DIR    with a window: render the shop pictures, mode icons and map previews under DIR
           --draw-navmesh        with a window: draw the baked navigation mesh's triangles (debug)
           --match-shots DIR     with a window: PNGs of the team battle's result screen and podium into DIR, then quit (test tool)
-          --check-scenes        no window: check the wiring of every shipped scene (N frames each with --frames), print the findings, exit 1 on any
+          --check-scenes        no window: check the wiring of every shipped scene (only NAME with --scene; N frames each with --frames),
+                                print the findings, exit 1 on any
           --audio-log FILE      write one line per sound started: frame, clip, source object path, volume after the mixer
           --sounds DIR          write every clip of the sound library as a WAV file into DIR, then quit
           --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
@@ -91,6 +93,7 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     o.Scene = NonEmpty(a, Value());
+                    o.SceneGiven = true;
                     break;
                 case "--pref":
                     o.Prefs.Add(ParsePref(Value()));

@@ -48,7 +48,7 @@ namespace Vorbix.App
 
             if (o.CheckScenes)
             {
-                var scenes = SceneCatalog.Shipped;
+                IReadOnlyList<string> scenes = o.SceneGiven ? [o.Scene] : SceneCatalog.Shipped;
                 return SceneCheckRun.Print(Console.Out, scenes, SceneCheckRun.Run(scenes, o.Frames ?? SceneCheckRun.DefaultFrames));
             }
 

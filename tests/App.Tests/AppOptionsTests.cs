@@ -27,6 +27,9 @@ public sealed class AppOptionsTests
         var sized = AppOptions.Parse(["--window-size", "1920x1080"]);
         Assert.Equal((1920, 1080), (sized.WindowWidth, sized.WindowHeight));
         Assert.True(AppOptions.Parse(["--draw-navmesh"]).DrawNavMesh);
+        var check = AppOptions.Parse(["--check-scenes", "--scene", "Parkour"]);
+        Assert.True(check.CheckScenes && check.SceneGiven);
+        Assert.False(AppOptions.Parse(["--check-scenes"]).SceneGiven);
 
         var defaults = AppOptions.Parse([]);
         Assert.False(defaults.Headless);

@@ -42,7 +42,7 @@ public static class AppProcess
     {
         RequireWindow();
         if (HasDisplay) return Run(Dotnet, [AppDll.Value, .. args], null);
-        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1920x1080x24", Dotnet, AppDll.Value, .. args], null);
+        return RunUnderXvfb("1920x1080x24", args, null);
     }
 
     /// <summary>Runs the App with a window and extra environment variables.</summary>
@@ -54,7 +54,7 @@ public static class AppProcess
             foreach (var (k, v) in environment) env[k] = v;
         }
         if (HasDisplay) return Run(Dotnet, [AppDll.Value, .. args], Edit);
-        return Run(XvfbRun()!, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], Edit);
+        return RunUnderXvfb("1280x720x24", args, Edit);
     }
 
     /// <summary>
@@ -72,6 +72,30 @@ public static class AppProcess
         var xvfb = XvfbRun()!;
         return Task.Run(() => Run(xvfb, ["-a", "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", Dotnet, AppDll.Value, .. args], Edit));
     }
+
+    // Where this test process starts looking for a free display: spread by process, so that test runs side by side
+    // (several test projects, or several checkouts on one machine) rarely race for the same one.
+    private static int nextDisplay = 200 + Environment.ProcessId % 3000 * 7;
+
+    /// <summary>
+    /// Runs the App in an Xvfb of its own. xvfb-run's search for a free display can lose a race to another Xvfb started
+    /// at the same moment; the App then cannot open its window, which says nothing about the game, so that start is
+    /// tried again on another display.
+    /// </summary>
+    private static Result RunUnderXvfb(string screen, string[] args, Action<IDictionary<string, string?>>? edit)
+    {
+        Result result = null!;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int display = Interlocked.Add(ref nextDisplay, 3);
+            result = Run(XvfbRun()!, ["-a", "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 " + screen, Dotnet, AppDll.Value, .. args], edit);
+            if (!NoDisplay(result)) break;
+        }
+        return result;
+    }
+
+    private static bool NoDisplay(Result r)
+        => r.Output.Contains("Failed to open display", StringComparison.Ordinal) || r.Output.Contains("Xvfb failed to start", StringComparison.Ordinal);
 
     /// <summary>A built program of the repository beside the tests' own build (same configuration and framework).</summary>
     public static string BuiltDll(string projectDir, string assembly)

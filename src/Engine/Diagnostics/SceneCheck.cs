@@ -57,6 +57,10 @@ public static class SceneCheck
                     if (go.destroyed) continue;
                     foreach (var t in go.GetComponents<Text>())
                         if (!typed.Contains(t)) CheckText(t, code, strings, canDraw, (problem, key) => report.Add(SceneOf(go), PathOf(go), "Text.text", problem, key));
+                    // A list's options are drawn only when it opens.
+                    foreach (var d in go.GetComponents<Dropdown>())
+                        foreach (var o in d.options)
+                            CheckGlyphs(o.text ?? "", code, canDraw, (problem, key) => report.Add(SceneOf(go), PathOf(go), "Dropdown.options", problem, key));
                 }
             }
         }
@@ -116,15 +120,21 @@ public static class SceneCheck
     {
         var text = string.Concat(t.Runs.Select(r => r.Text));
         if (text.Length == 0) return;
+        CheckGlyphs(text, code, canDraw, add);
+        // Typed pieces and plain labels carry players' words, which no table holds.
+        if (t.HasTypedRuns || t.plainText || !text.Any(char.IsLetter)) return;
+        var l = t.gameObject.GetComponent<LocalizeStringEvent>();
+        if (l is not null && !l.StringReference.IsEmpty) return;
+        if (!strings.Holds(text)) add($"'{Shorten(text)}' is not from a string table", "label");
+    }
+
+    private static void CheckGlyphs(string text, string code, Func<int, bool> canDraw, Action<string, string> add)
+    {
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value < 0x20 || canDraw(r.Value)) continue;
             add($"[{code}] '{r}' (U+{r.Value.ToString("X4", CultureInfo.InvariantCulture)}) is not in the loaded font", "glyph" + r.Value);
         }
-        if (t.HasTypedRuns || !text.Any(char.IsLetter)) return;
-        var l = t.gameObject.GetComponent<LocalizeStringEvent>();
-        if (l is not null && !l.StringReference.IsEmpty) return;
-        if (!strings.Holds(text)) add($"'{Shorten(text)}' is not from a string table", "label");
     }
 
     private static string Shorten(string s)

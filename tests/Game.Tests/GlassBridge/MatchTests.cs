@@ -86,6 +86,8 @@ public sealed class MatchTests
         var m = w.Manager;
         w.PastCountdown();
         Assert.True(w.Ads.H.StepUntil(() => m.mainTime - m.timeRemaining >= 54f, 60f, "54 s into the round"));
+        w.Ads.H.Step(0.85f); // late in the 54th second
+        Assert.Equal(54f, m.mainTime - m.timeRemaining);
         var end = new GameObject("End").transform;
         end.position = new Vector3(0, 0.05f, GlassBridgeBuilder.EndPlatformZ + 3f);
         w.Player.MoveCharacter(end);

@@ -54,16 +54,19 @@ public sealed class SceneWiringTests
         var accepted = AcceptedFinding.Load(AcceptedPath);
         var findings = SceneCheckRun.Run();
         var used = new HashSet<AcceptedFinding>();
-        var open = new List<string>();
+        var open = new List<SceneFinding>();
         foreach (var f in findings)
         {
             var a = accepted.FirstOrDefault(x => x.Matches(f));
-            if (a is null) open.Add(f.ToString());
+            if (a is null) open.Add(f);
             else used.Add(a);
         }
         var stale = accepted.Where(a => !used.Contains(a)).Select(a => $"line {a.Line}: {a.Pattern} (no longer found: remove it)").ToList();
+        // Fix a new gap, or accept it for the open work that owns it with one of these lines.
+        var lines = open.Select(f => $"{f.Scene} | * | {f.Member} | {f.Problem} => OWNER").Distinct().ToList();
         Assert.True(open.Count == 0 && stale.Count == 0,
-            $"{open.Count} findings not on the accepted list:\n{string.Join("\n", open)}\n{stale.Count} accepted lines found nothing:\n{string.Join("\n", stale)}");
+            $"{open.Count} findings not on the accepted list:\n{string.Join("\n", open)}\nas accepted lines:\n{string.Join("\n", lines)}\n" +
+            $"{stale.Count} accepted lines found nothing:\n{string.Join("\n", stale)}");
     }
 
     [Fact]

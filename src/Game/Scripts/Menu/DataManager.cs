@@ -195,6 +195,7 @@ public class DataManager : MonoBehaviour
     public void RunFirstLaunchSequence()
     {
         EnsurePath();
+        AtomicFile.RemoveOrphans(path);
         if (PlayerPrefs.GetInt(FirstLaunchKey) == 1)
         {
             LoadGame();

@@ -484,12 +484,12 @@ public partial class MenuManager
 
     public override void MenuMusic(bool value)
     {
-        if (menuMusic_AudioSource != null) menuMusic_AudioSource!.enabled = value;
+        if (Require(menuMusic_AudioSource, nameof(menuMusic_AudioSource))) menuMusic_AudioSource!.enabled = value;
     }
 
     public override void PostProcessing(bool value)
     {
-        if (postProcessLayer != null) postProcessLayer!.enabled = value;
+        if (Require(postProcessLayer, nameof(postProcessLayer))) postProcessLayer!.enabled = value;
     }
 
     public override void ISoundEffect(int value) => SoundEffect(value);

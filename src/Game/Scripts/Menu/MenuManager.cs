@@ -175,7 +175,7 @@ public partial class MenuManager
         int n = PlayerPrefs.GetInt(FlyKey, 0) + 1;
         if (n > 6) n = 0;
         PlayerPrefs.SetInt(FlyKey, n);
-        if (flyVorbix != null) flyVorbix!.SetActive(n == 0);
+        if (Require(flyVorbix, nameof(flyVorbix))) flyVorbix!.SetActive(n == 0);
     }
 
     public void Initial_MSG()

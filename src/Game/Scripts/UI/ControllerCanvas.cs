@@ -478,7 +478,7 @@ public partial class ControllerCanvas : ISettings
 
     public void EnableDamageScreenEffect(bool value)
     {
-        if (damageScreenEffect_Image == null) return;
+        if (!Require(damageScreenEffect_Image, nameof(damageScreenEffect_Image))) return;
         if (!value)
         {
             Show(damageScreenEffect_Image, false);
@@ -500,7 +500,7 @@ public partial class ControllerCanvas : ISettings
 
     public void EnableDamageDirect(float angle, bool value)
     {
-        if (damageDirect_Image == null) return;
+        if (!Require(damageDirect_Image, nameof(damageDirect_Image))) return;
         if (!value)
         {
             Show(damageDirect_Image, false);
@@ -513,7 +513,7 @@ public partial class ControllerCanvas : ISettings
 
     public void EnableHitEffect(bool value)
     {
-        if (hitEffect_Image == null) return;
+        if (!Require(hitEffect_Image, nameof(hitEffect_Image))) return;
         if (!value)
         {
             Show(hitEffect_Image, false);

@@ -117,7 +117,7 @@ public class PlayerLevel : MonoBehaviour
 
     private void GrantReachedAwards()
     {
-        if (awardCards is null || levelRewards is null) return;
+        if (!Require(awardCards, nameof(awardCards)) || !Require(levelRewards, nameof(levelRewards))) return;
         bool granted = false;
         var inventory = data == null ? null : data!.productInventory;
         for (int i = 0; i < Math.Min(awardCards.Length, levelRewards.Length); i++)

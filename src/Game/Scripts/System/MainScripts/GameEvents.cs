@@ -79,11 +79,11 @@ public static class GameEvents
     private static void Each<T>(T? listeners, Action<T> call) where T : Delegate
     {
         if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                call((T)d);
+                call(d);
             }
             catch (Exception e)
             {
