@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibWindow
         vec3 bright(vec2 uv)
         {
             vec3 c = texture(texture0, uv).rgb;
-            float l = max(c.r, max(c.g, c.b));
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
             return c * max(l - threshold, 0.0) / max(1.0 - threshold, 0.001);
         }
         void main()

@@ -4,20 +4,20 @@ namespace Vorbix.Engine;
 public sealed class Bloom : PostProcessEffectSettings
 {
     /// <summary>How much of the glow is added, 0..2.</summary>
-    public float intensity = 0.6f;
+    public float intensity = 0.25f;
 
-    /// <summary>Brightness (0..1) above which a pixel glows.</summary>
-    public float threshold = 0.7f;
+    /// <summary>Luminance (0..1) above which a pixel glows.</summary>
+    public float threshold = 0.9f;
 }
 
 /// <summary>The picture's colour: saturation and contrast around mid grey, and a warm or cool cast.</summary>
 public sealed class ColorGrading : PostProcessEffectSettings
 {
-    public float saturation = 1.15f;
-    public float contrast = 1.08f;
+    public float saturation = 1.06f;
+    public float contrast = 1.04f;
 
     /// <summary>Above 0 warmer (more red, less blue), below 0 cooler.</summary>
-    public float warmth = 0.04f;
+    public float warmth = 0.02f;
 }
 
 /// <summary>The grading pass a backend applies to a camera's picture.</summary>

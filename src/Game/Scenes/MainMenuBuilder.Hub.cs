@@ -10,17 +10,25 @@ public static partial class MainMenuBuilder
     /// <summary>Test preference: 1 shows the developer panel's button on the main page.</summary>
     public const string DeveloperPanelKey = "DeveloperPanel";
 
-    /// <summary>Behind every panel: the main page's backdrop (0) and the shop's (1), shown while the shop is open.</summary>
+    /// <summary>Behind every panel: the shop's backdrop (entry 1), shown while the shop is open.</summary>
     private static void BuildBackgrounds(Transform root, MenuManager menu)
     {
-        var main = Ui.Image(root, "Backgrounds/menu", Vector2.Zero, new Color(1, 1, 1, 0.35f), "MainBackground");
-        main.rectTransform.Anchor(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(420, 720));
-        main.raycastTarget = false;
         var shop = Ui.Image(root, "Backgrounds/shop", Vector2.Zero, Color.white, "ShopBackground");
         shop.rectTransform.Anchor(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(640, 720));
         shop.raycastTarget = false;
         shop.gameObject.SetActive(false);
-        menu.backgrounds_Image = [main.gameObject, shop.gameObject];
+        menu.backgrounds_Image = [null, shop.gameObject];
+    }
+
+    /// <summary>Entry 0: the main page's backdrop behind its column, going with the page.</summary>
+    private static void BuildMainBackground(MenuManager menu)
+    {
+        var main = Ui.Image(menu.mainMenu_Panel!.transform, "Backgrounds/menu", Vector2.Zero, new Color(1, 1, 1, 0.35f), "MainBackground");
+        main.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        main.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(-36, -20), new Vector2(440, 640));
+        main.rectTransform.SetAsFirstSibling();
+        main.raycastTarget = false;
+        menu.backgrounds_Image[0] = main.gameObject;
     }
 
     /// <summary>The main page's extras: the flying bonus, the ad button, the sidebar, the first-run panels, the level road.</summary>
@@ -29,9 +37,10 @@ public static partial class MainMenuBuilder
         menu.profile_MainMenu_Panel = root.Find("TopBar")?.gameObject;
         menu.event_Panel = root.Find("BattlePassPanel")?.gameObject;
         menu.postProcessLayer = BuildPostProcessing();
+        BuildMainBackground(menu);
         BuildFlyingBonus(menu);
-        var ad = MenuLabel(Ui.Button(menu.character_Panel!.transform, "", menu.MainMenuAd, "MenuAdButton"), "menu_ad");
-        ((RectTransform)ad.transform).Anchor(new Vector2(1, 0), new Vector2(-24, 56), new Vector2(320, UiTheme.ButtonHeight));
+        // Under the preview, between the two columns: the ad button, with the sidebar's and the developer panel's on either side.
+        var ad = MenuLabel(OnMainPage(menu, "MenuAdButton", -476, menu.MainMenuAd, 260), "menu_ad");
         ad.GetComponent<Image>()!.color = AdButtonColour;
         BuildSidebar(root, menu);
         BuildLevelRoad(root, menu, level);
@@ -55,15 +64,31 @@ public static partial class MainMenuBuilder
         return layer;
     }
 
+    /// <summary>
+    /// A button of the main page, in the row at the screen's bottom: a child of the main column (so it goes with the
+    /// page), out of its layout, placed from the column's bottom edge (x from the column's centre).
+    /// </summary>
+    private static Button OnMainPage(MenuManager menu, string name, float x, Action onClick, float width)
+    {
+        var b = Ui.Button(menu.mainMenu_Panel!.transform, "", onClick, name);
+        var element = b.GetComponent<LayoutElement>() ?? b.gameObject.AddComponent<LayoutElement>();
+        element!.ignoreLayout = true;
+        ((RectTransform)b.transform).Anchor(new Vector2(0.5f, 0), new Vector2(x, -64), new Vector2(width, UiTheme.ButtonHeight));
+        return b;
+    }
+
     private static void BuildFlyingBonus(MenuManager menu)
     {
-        var lane = Ui.Node(menu.character_Panel!.transform, "FlyVorbix").Anchor(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1280, 90));
+        var lane = Ui.Node(menu.mainMenu_Panel!.transform, "FlyVorbix").Anchor(new Vector2(0.5f, 1), new Vector2(-476, -5), new Vector2(700, 90));
+        lane.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
         var bonus = MenuLabel(Ui.Button(lane, "", menu.FlyVorbix, "FlyVorbixButton"), "fly_bonus");
         var body = (RectTransform)bonus.transform;
         body.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 70));
         bonus.GetComponent<Image>()!.color = Color.FromBytes(255, 190, 60);
         var flight = lane.gameObject.AddComponent<FlyingBonus>();
         flight.body = body;
+        // Over the preview, clear of the two button columns.
+        flight.halfWidth = 260;
         menu.flyVorbix = lane.gameObject;
         lane.gameObject.SetActive(false);
     }
@@ -71,7 +96,8 @@ public static partial class MainMenuBuilder
     /// <summary>The right sidebar: language, links, the picture re-render; slides in over the main page.</summary>
     private static void BuildSidebar(Transform root, MenuManager menu)
     {
-        var bar = Ui.Node(root, "Sidebar").Anchor(new Vector2(1, 0.5f), new Vector2(700, 0), new Vector2(360, 720));
+        // Below the top bar; the toggle slides it along x only.
+        var bar = Ui.Node(root, "Sidebar").Anchor(new Vector2(1, 0.45f), new Vector2(700, 0), new Vector2(360, 600));
         bar.pivot = new Vector2(1, 0.5f);
         bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         Ui.VerticalGroup(bar, 12, 24);
@@ -85,8 +111,7 @@ public static partial class MainMenuBuilder
         menu.sidebar_RectTransform = bar;
         bar.gameObject.SetActive(false);
 
-        var open = MenuLabel(Ui.Button(menu.character_Panel!.transform, "", menu.ToggleSidebar, "SidebarButton"), "more");
-        ((RectTransform)open.transform).Anchor(new Vector2(1, 1), new Vector2(-24, -86), new Vector2(160, UiTheme.ButtonHeight));
+        MenuLabel(OnMainPage(menu, "SidebarButton", -256, menu.ToggleSidebar, 150), "more");
     }
 
     /// <summary>The level road: a card per reward level, from the level number in the top bar.</summary>
@@ -127,6 +152,7 @@ public static partial class MainMenuBuilder
         {
             var open = level.levelText!.gameObject.AddComponent<Button>();
             open.targetGraphic = level.levelText;
+            level.levelText.raycastTarget = true;
             open.onClick.AddListener(() =>
             {
                 backdrop.gameObject.SetActive(true);
@@ -201,7 +227,6 @@ public static partial class MainMenuBuilder
         panel.gameObject.SetActive(false);
 
         if (PlayerPrefs.GetInt(DeveloperPanelKey, 0) != 1) return;
-        var open = MenuLabel(Ui.Button(menu.character_Panel!.transform, "", () => panel.gameObject.SetActive(true), "DeveloperButton"), "dev_panel");
-        ((RectTransform)open.transform).Anchor(new Vector2(1, 1), new Vector2(-200, -86), new Vector2(160, UiTheme.ButtonHeight));
+        MenuLabel(OnMainPage(menu, "DeveloperButton", -696, () => panel.gameObject.SetActive(true), 150), "dev_panel");
     }
 }

@@ -42,6 +42,8 @@ public sealed class MenuHubTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt(MenuManager.FirstStartKey));
         Assert.False(menu.enterNickname_Panel!.activeSelf);
 
+        // Past the first settings, a lost name is asked for at once.
+        PlayerPrefs.SetInt(MenuManager.FirstSettingsKey, 1);
         PlayerPrefs.DeleteKey(MenuManager.NicknameKey);
         menu.StartGame();
         Assert.True(menu.enterNickname_Panel.activeSelf);
