@@ -316,6 +316,47 @@ public sealed class MenuControlsTests : IDisposable
         Assert.True(menu.enterNickname_Panel.activeSelf);
     }
 
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "a locked mode with too few coins", "Это стоит 300 монет: пока не хватает." },
+        { "a pass level not reached", "Соберите ещё 40 ивентовой валюты, чтобы забрать этот уровень." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void AControlThatCannotActSaysWhy(string control, string said)
+    {
+        PlayerPrefs.SetString(LanguageHelper.LanguagePrefKey, "ru");
+        using (w.H.Runtime.Construct()) InfoDialog.Build();
+        var menu = w.StartMenu();
+        var data = MenuManager.dataManager!;
+        data.rodevudCount = 10;
+        data.eventLootCount = 0;
+        switch (control)
+        {
+            case "a locked mode with too few coins":
+                menu.OpenGameMode_Panel(true);
+                Find("Mode Murderer").GetComponent<Button>()!.onClick.Invoke();
+                break;
+            case "a pass level not reached":
+                var pass = menu.battlePassManager!;
+                pass.levelThresholds[0] = 40;
+                pass.RefreshProgress();
+                menu.event_Panel!.SetActive(true);
+                w.H.StepFrames(1);
+                var slot = pass.levelPanels[0]!.freeButton!;
+                Assert.False(slot.interactable);
+                var cover = slot.transform.Find("ClaimHint")!.gameObject;
+                Assert.True(cover.activeInHierarchy, "the locked slot is covered");
+                cover.GetComponent<Button>()!.onClick.Invoke();
+                break;
+        }
+        w.H.StepFrames(1);
+        Assert.True(InfoDialog.Instance!.IsShown, control + " said nothing");
+        Assert.Equal(said, InfoDialog.Instance.messageText!.text);
+        Assert.Equal(10, data.rodevudCount);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
@@ -374,6 +415,19 @@ public sealed class MenuAdButtonsTests : IDisposable
         w.Sdk.FireReward(RewardWorld.R);
         w.H.StepFrames(1);
         Assert.Equal(balance + 150, w.Data.rodevudCount);
+    }
+
+    [Fact]
+    public void AnAdThatIsNotReadySaysSo()
+    {
+        using (w.H.Runtime.Construct()) InfoDialog.Build();
+        w.Start();
+        int balance = w.Data.rodevudCount;
+        w.Click("MenuAdButton");
+        w.H.StepFrames(1);
+        Assert.True(InfoDialog.Instance!.IsShown);
+        Assert.Equal("The ad is not ready yet. Try again in a moment.", InfoDialog.Instance.messageText!.text);
+        Assert.Equal(balance, w.Data.rodevudCount);
     }
 
     [Fact]
