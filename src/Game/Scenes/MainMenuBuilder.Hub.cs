@@ -32,7 +32,7 @@ public static partial class MainMenuBuilder
     }
 
     /// <summary>The main page's extras: the flying bonus, the ad button, the sidebar, the first-run panels, the level road.</summary>
-    private static void BuildHub(Transform root, MenuManager menu, PlayerLevel level)
+    private static void BuildHub(Transform root, MenuManager menu, PlayerLevel level, GameModesConfig modes)
     {
         menu.profile_MainMenu_Panel = root.Find("TopBar")?.gameObject;
         menu.event_Panel = root.Find("BattlePassPanel")?.gameObject;
@@ -45,7 +45,7 @@ public static partial class MainMenuBuilder
         BuildSidebar(root, menu);
         BuildLevelRoad(root, menu, level);
         BuildFirstRun(root, menu);
-        BuildDeveloperPanel(root, menu);
+        BuildDeveloperPanel(root, menu, modes);
     }
 
     /// <summary>The camera's layer (switched by the settings) and the volume with the menu's glow and colour.</summary>
@@ -104,7 +104,8 @@ public static partial class MainMenuBuilder
         PopupText(Ui.Label(bar, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "sidebar");
         MenuLabel(Ui.Button(bar, "", () => menu.SelectLanguage("en"), "LanguageEnButton"), "language_en");
         MenuLabel(Ui.Button(bar, "", () => menu.SelectLanguage("ru"), "LanguageRuButton"), "language_ru");
-        MenuLabel(Ui.Button(bar, "", menu.OurGames, "OurGamesButton"), "our_games");
+        var ourGames = MenuLabel(Ui.Button(bar, "", menu.OurGames, "OurGamesButton"), "our_games");
+        RemoteSwitch(ourGames.gameObject, OurGamesKey);
         MenuLabel(Ui.Button(bar, "", () => menu.CopyText(menu.links.socialChannel), "CopyLinkButton"), "copy_link");
         MenuLabel(Ui.Button(bar, "", menu.ReRender, "ReRenderButton"), "rerender_button");
         MenuLabel(Ui.Button(bar, "", menu.ToggleSidebar, "CloseSidebarButton"), "close");
@@ -112,6 +113,18 @@ public static partial class MainMenuBuilder
         bar.gameObject.SetActive(false);
 
         MenuLabel(OnMainPage(menu, "SidebarButton", -256, menu.ToggleSidebar, 150), "more");
+    }
+
+    /// <summary>Remote configuration key that shows the link to the maker's other games (hidden when a configuration lacks it).</summary>
+    public const string OurGamesKey = "OurGamesButton";
+
+    /// <summary>The object follows a boolean key of the remote configuration; the key is set before the watch starts.</summary>
+    private static void RemoteSwitch(GameObject go, string key)
+    {
+        bool was = go.activeSelf;
+        go.SetActive(false);
+        go.AddComponent<NimbrelSdk.NimbrelObjectEnable>().ConfigKey = key;
+        go.SetActive(was);
     }
 
     /// <summary>The level road: a card per reward level, from the level number in the top bar.</summary>
@@ -203,7 +216,7 @@ public static partial class MainMenuBuilder
     }
 
     /// <summary>The test operations, behind a button that only the developer preference shows.</summary>
-    private static void BuildDeveloperPanel(Transform root, MenuManager menu)
+    private static void BuildDeveloperPanel(Transform root, MenuManager menu, GameModesConfig modes)
     {
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 200), "DeveloperPanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 600));
@@ -212,6 +225,8 @@ public static partial class MainMenuBuilder
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "dev_panel");
         var tester = panel.gameObject.AddComponent<EveryDayTaskRaceConditionTest>();
         tester.runOnStart = false;
+        // The mode table's self-test logs its lookups the first time the panel opens.
+        panel.gameObject.AddComponent<GameModesConfigTester>().config = modes;
         var pass = menu.battlePassManager;
         var wheel = pass != null ? pass!.fortuneWheelController : null;
         (string key, Action action)[] operations =

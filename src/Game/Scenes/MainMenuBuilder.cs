@@ -121,7 +121,7 @@ public static partial class MainMenuBuilder
         shop.message = menu.message;
         BuildPopups(root, menu, menu.promoPanelManager);
         BuildLobby(root, menu, level, modes);
-        BuildHub(root, menu, level);
+        BuildHub(root, menu, level, modes);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
         var loading = Ui.Label(menu.loadGame_Panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
         loading.rectTransform.Stretch();

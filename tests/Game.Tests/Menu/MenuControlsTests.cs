@@ -266,6 +266,30 @@ public sealed class MenuControlsTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelBarFollowsASmallPurchaseAtOnce()
+    {
+        var menu = w.StartMenu();
+        var data = MenuManager.dataManager!;
+        var level = menu.playerLevel!;
+        data.count_beaksSpent = 240;
+        level.RefreshStats();
+        Assert.Equal(0f, level.progressFill!.fillAmount);
+        data.rodevudCount = 100;
+        var shop = menu.productController!;
+        menu.OpenProducts_Panel(true);
+        shop.ProductCategorySelected(1);
+        var cheap = shop.cardPool!.cardPool.First(c => c.gameObject.activeSelf && c.characterMeshClass!.priceType == PriceType.gameCurrency
+            && (int)c.characterMeshClass.gameCurrencyPrice is >= 10 and <= 100);
+        cheap.ButtonClick();
+        shop.ProductUse();
+        menu.message!.buttons![0]!.onClick.Invoke();
+        // 240 + the price passes 250: ten experience of the hundred that level 1 needs, shown without waiting.
+        Assert.True(data.count_beaksSpent >= 250);
+        Assert.Equal(0.1f, level.progressFill.fillAmount, 3);
+        Assert.Equal(1, level.playerLevel);
+    }
+
+    [Fact]
     public void ACalendarBoxStageOpensTheBoxViewWithItsOkButtonReachable()
     {
         PlayerPrefs.SetInt(CalendarRewardManager.PREF_UNLOCKED, 1);
@@ -369,6 +393,8 @@ public sealed class MenuControlsTests : IDisposable
         if (!shown) return;
         Click("DeveloperButton");
         Assert.True(Find("DeveloperPanel").activeInHierarchy);
+        w.H.StepFrames(1);
+        Assert.Contains(w.H.Logs, l => l.Message == "=== IsSessionValid ==="); // the mode table's self-test ran
         var operations = Find("DeveloperPanel").GetComponentsInChildren<Button>(true).Where(b => b.gameObject.name.StartsWith("Dev ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(operations);
         foreach (var b in operations) b.onClick.Invoke();
