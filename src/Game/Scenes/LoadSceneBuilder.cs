@@ -37,8 +37,8 @@ public static class LoadSceneBuilder
         loader.progressBar = bar;
         loader.progressText = percent;
         // The pictures change over a plain backdrop, above the title and the bar.
-        var picture = Ui.Image(canvas.transform, RenderCacheStudio.LoadingPicture(0), new Vector2(240, 240), Color.white, "Picture");
-        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 220));
+        var picture = Ui.Image(canvas.transform, RenderCacheStudio.LoadingPicture(0), new Vector2(220, 220), Color.white, "Picture");
+        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 185));
         loader.backgroundImage = picture;
         loader.backgroundSprites = Enumerable.Range(0, RenderCacheStudio.LoadingPictures).Select(i => (Sprite?)new Sprite(RenderCacheStudio.LoadingPicture(i))).ToArray();
         canvas.gameObject.SetActive(true);

@@ -115,6 +115,23 @@ public static partial class MainMenuBuilder
         MenuLabel(OnMainPage(menu, "SidebarButton", -256, menu.ToggleSidebar, 150), "more");
     }
 
+    /// <summary>The underline under the shop's selected slot tab; a new category starts again at the first slot.</summary>
+    private static TabIndicatorController SlotUnderline(RectTransform slots, GameObject?[] tabs)
+    {
+        var line = Ui.Image(slots, null, new Vector2(80, 4), UiTheme.AccentColor, "SlotUnderline");
+        line.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        line.raycastTarget = false;
+        var rt = line.rectTransform;
+        // The layout places the tabs from the row's top left by their centres: the line is placed the same way.
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2(0, -slots.sizeDelta.Y + 2);
+        var underline = slots.gameObject.AddComponent<TabIndicatorController>();
+        underline.indicator = rt;
+        underline.tabButtons = tabs.Select(t => t!.GetComponent<Button>()!).ToArray();
+        return underline;
+    }
+
     /// <summary>Remote configuration key that shows the link to the maker's other games (hidden when a configuration lacks it).</summary>
     public const string OurGamesKey = "OurGamesButton";
 

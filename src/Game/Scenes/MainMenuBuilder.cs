@@ -319,10 +319,16 @@ public static partial class MainMenuBuilder
         tabGrid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         tabGrid.constraintCount = 3;
         shop.productCategoryButtons = new GameObject?[6];
+        TabIndicatorController? slotTabs = null;
         for (int c = 0; c < 6; c++)
         {
             int id = c;
-            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c), CategoryKeys[c]);
+            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () =>
+            {
+                shop.ProductCategorySelected(id);
+                if (slotTabs != null) slotTabs!.SetActiveTab(0);
+                menu.SoundEffect(0);
+            }, "Category" + c), CategoryKeys[c]);
             b.GetComponent<LayoutElement>()!.minWidth = 0;
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
             var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
@@ -343,6 +349,7 @@ public static partial class MainMenuBuilder
             shop.productTypeButtons[s] = b.gameObject;
         }
         shop.productCategoryScrollView = slots.gameObject;
+        slotTabs = SlotUnderline(slots, shop.productTypeButtons);
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
         var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
