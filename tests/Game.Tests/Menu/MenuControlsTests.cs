@@ -312,7 +312,7 @@ public sealed class MenuControlsTests : IDisposable
     }
 
     [Fact]
-    public void AfterTheGuideTheLanguageAndTheFirstSettingsComeBeforeTheNickname()
+    public void WithoutAChosenLanguageTheLanguageAndTheFirstSettingsComeBeforeTheNickname()
     {
         PlayerPrefs.SetInt(MenuManager.FirstStartKey, 1);
         var menu = w.StartMenu(returning: false);
@@ -333,11 +333,15 @@ public sealed class MenuControlsTests : IDisposable
         Assert.True(menu.enterNickname_Panel.activeSelf);
         Assert.Equal(1, PlayerPrefs.GetInt(MenuManager.FirstSettingsKey));
 
-        // The next start goes straight to the nickname.
-        menu.enterNickname_Panel.SetActive(false);
-        menu.StartGame();
-        Assert.False(menu.languageSelect_Panel.activeSelf);
-        Assert.True(menu.enterNickname_Panel.activeSelf);
+        // The next start goes straight to the nickname; so does one whose language the guide match asked for.
+        foreach (var firstSettings in new[] { true, false })
+        {
+            if (!firstSettings) PlayerPrefs.DeleteKey(MenuManager.FirstSettingsKey);
+            menu.enterNickname_Panel.SetActive(false);
+            menu.StartGame();
+            Assert.False(menu.languageSelect_Panel.activeSelf);
+            Assert.True(menu.enterNickname_Panel.activeSelf);
+        }
     }
 
     public static TheoryData<string, string> Refusals => new()

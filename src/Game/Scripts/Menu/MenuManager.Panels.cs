@@ -280,8 +280,9 @@ public partial class MenuManager
             case StartRoute.EnterNickname:
                 Send("FTUE_enterNickname");
                 MainAndCharacter(false);
-                // Back from the guide match: language and first settings come before the name.
-                if (!PlayerPrefs.HasKey(FirstSettingsKey) && languageSelect_Panel != null) SetActive(languageSelect_Panel, true);
+                // No language chosen yet (the guide match asks for one): language and first settings come before the name.
+                if (!PlayerPrefs.HasKey(LanguageHelper.LanguagePrefKey) && !PlayerPrefs.HasKey(FirstSettingsKey) && languageSelect_Panel != null)
+                    SetActive(languageSelect_Panel, true);
                 else SetActive(enterNickname_Panel, true);
                 break;
             case StartRoute.GuideMatch when !EngineRuntime.Current.Scenes.IsRegistered(GuideScene):
