@@ -339,6 +339,7 @@ public sealed unsafe partial class RaylibWindow
     {
         var cam = Camera.main;
         var background = ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor);
+        if (DrawGraded(cam, background, w, h)) return;
         if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
         {
             // Draw the scene into a picture, then the picture through the effect shader.

@@ -28,6 +28,7 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < ads.valueCounter.Length; i++)
         {
             var b = AdCard(currencyRow, "CurrencyAdButton" + i, out var title, showValue: true);
+            b.adPanel = ads;
             PopupText(title, "coins");
             b.button!.onClick.AddListener(b.AdClick);
             ads.adPanelButtons[i] = b;
@@ -40,6 +41,7 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < ads.packsValue.Length; i++)
         {
             var b = AdCard(packsRow, "PackAdButton" + i, out var title, showValue: false);
+            b.adPanel = ads;
             PopupText(title, packKeys[i % packKeys.Length]);
             b.button!.onClick.AddListener(b.AdPackClick);
             ads.adPackButtons[i] = b;

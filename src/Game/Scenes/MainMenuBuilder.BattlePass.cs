@@ -65,6 +65,7 @@ public static partial class MainMenuBuilder
         Wire(events, menu, box);
         events.onEventCurrencyGranted = pass.RefreshProgress;
         var (calendarPanel, calendarRow) = CalendarPanel(root, "EventCalendarPanel", "event_calendar", events);
+        events.menu_canvas = calendarPanel;
         events.EventCalendarRewardButtons = Enumerable.Range(0, events.rewards.Count).Select(i =>
         {
             var b = StageButton(calendarRow, "EventDay" + (i + 1), withDay: true).AddComponent<EventCalendarRewardButton>();
@@ -152,7 +153,25 @@ public static partial class MainMenuBuilder
             PassSlot(node, "Free", -70, i < pass.freeRewards.Length ? pass.freeRewards[i] : null);
         (panel.paidButton, panel.paidIcon, panel.paidAmount_Text, panel.paidCheckIcon) =
             PassSlot(node, "Paid", -80 - PassSlotHeight, i < pass.paidRewards.Length ? pass.paidRewards[i] : null);
+        ClaimHintOver(panel.freeButton, panel.freeCheckIcon, pass, i);
+        ClaimHintOver(panel.paidButton, panel.paidCheckIcon, pass, i);
         return panel;
+    }
+
+    /// <summary>A clear cover over a slot that says, when clicked, what the level still needs.</summary>
+    private static void ClaimHintOver(Button slot, GameObject claimed, BattlePassManager pass, int level)
+    {
+        var cover = Ui.Panel(slot.transform, new Color(0, 0, 0, 0), "ClaimHint");
+        var press = cover.gameObject.AddComponent<Button>();
+        press.targetGraphic = cover;
+        var hint = slot.gameObject.AddComponent<ClaimHint>();
+        hint.slotButton = slot;
+        hint.claimedMark = claimed;
+        hint.hint = cover.gameObject;
+        hint.pass = pass;
+        hint.level = level;
+        press.onClick.AddListener(hint.Explain);
+        cover.gameObject.SetActive(false);
     }
 
     private static (Button, Image, Text, GameObject) PassSlot(RectTransform level, string name, float y, BattlePassManager.BattlePassReward? reward)

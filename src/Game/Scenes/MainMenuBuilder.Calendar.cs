@@ -17,6 +17,7 @@ public static partial class MainMenuBuilder
         daily.rewards[4].sprite = new Sprite("Boxes/vorbox_close");
         daily.rewards[6].sprite = new Sprite("Boxes/glamour_close");
         var (dailyPanel, dailyRow) = CalendarPanel(root, "CalendarPanel", "calendar", daily);
+        daily.menu_canvas = dailyPanel;
         daily.calendarRewardButtons = Enumerable.Range(0, daily.rewards.Count).Select(i =>
         {
             var b = StageButton(dailyRow, "Day" + (i + 1), withDay: true).AddComponent<CalendarRewardButton>();
@@ -38,6 +39,7 @@ public static partial class MainMenuBuilder
         gifts.rewards[4].sprite = new Sprite(RenderCacheManager.ResourcePath("typeAccessList", "hat_cap"));
         gifts.rewards[7].sprite = new Sprite("Boxes/vorbox_close");
         var (giftsPanel, giftsRow) = CalendarPanel(root, "FirstSessionPanel", "gifts", gifts);
+        gifts.menu_canvas = giftsPanel;
         gifts.rewardButtonsContainer = giftsRow;
         gifts.rewardButtonPrefab = () =>
         {
@@ -58,7 +60,7 @@ public static partial class MainMenuBuilder
     {
         calendar.menuManager = menu;
         calendar.box = box;
-        // A box stage opens over the boxes panel.
+        // A box stage steps the calendar aside (menu_canvas, its own panel) and opens the boxes panel.
         calendar.vorboxes_canvas = menu.vorboxes_Panel;
     }
 

@@ -145,8 +145,9 @@ public static partial class MainMenuBuilder
         {
             if (m is null || !m.online) continue;
             var mode = m.modeName;
-            var b = Ui.Button(grid, string.IsNullOrEmpty(m.displayModeName) ? mode : m.displayModeName, () => lobby.ConnectGlobalSession(mode), "QuickJoin " + mode);
+            var b = Ui.Button(grid, "", () => lobby.ConnectGlobalSession(mode), "QuickJoin " + mode);
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
+            ModeNames.ShowMode(b.GetComponentInChildren<Text>()!, m, online: false, soon: false);
             count++;
         }
         int rows = (count + 1) / 2;

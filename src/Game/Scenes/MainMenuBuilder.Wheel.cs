@@ -64,6 +64,13 @@ public static partial class MainMenuBuilder
         wheel.txtAdSpinsCounter.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(80, 48));
         var adView = adSpin.gameObject.AddComponent<AdPanelButton>();
         adView.button = adSpin;
+        adView.counterText = wheel.txtAdSpinsCounter;
+        adView.adCount_Panel = wheel.txtAdSpinsCounter.gameObject;
+        var adLoading = Ui.Label(adSpin.transform, "", UiTheme.FontSize, TextAnchor.MiddleRight, "AdLoading");
+        adLoading.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 48));
+        PopupText(adLoading, "ad_loading");
+        adLoading.gameObject.SetActive(false);
+        adView.adLoad_Panel = adLoading.gameObject;
         adView.limitPanel = LimitCover(adSpin.transform, out adView.timerText);
         wheel.btnSpinAdPanel = adView;
 
@@ -89,6 +96,11 @@ public static partial class MainMenuBuilder
         wheel.txtTicketBalance = Ui.Label(info, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "TicketBalance");
         wheel.txtTicketBalance.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(90, 48));
         wheel.panelInfo = info.gameObject;
+        var won = Ui.Label(backdrop, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "WonText");
+        won.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-40, 90), new Vector2(460, 60));
+        won.color = UiTheme.AccentColor;
+        won.gameObject.SetActive(false);
+        wheel.txtWon = won;
 
         var exit = MenuLabel(Ui.Button(backdrop, "Back", () =>
         {

@@ -86,6 +86,7 @@ public static partial class MainMenuBuilder
         cache.productController = shop;
         level.productController = shop;
         level.levelIcons = ["LevelIcons/0", "LevelIcons/1", "LevelIcons/2", "LevelIcons/3"];
+        launcher.dataManager = data;
         launcher.menuManager = menu;
         launcher.mapSelectionManager = maps;
         launcher.modes = PriceRowsOverride?.Invoke() ?? PriceRows();
@@ -99,6 +100,7 @@ public static partial class MainMenuBuilder
         var characterPanel = Ui.Node(root, "CharacterPanel");
         characterPanel.Stretch();
         menu.character_Panel = characterPanel.gameObject;
+        BuildBackgrounds(root, menu);
         BuildTopBar(root, menu, level);
         BuildMainPanel(root, menu);
         BuildShop(root, menu, shop);
@@ -119,8 +121,11 @@ public static partial class MainMenuBuilder
         shop.message = menu.message;
         BuildPopups(root, menu, menu.promoPanelManager);
         BuildLobby(root, menu, level, modes);
+        BuildHub(root, menu, level, modes);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
-        Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        var loading = Ui.Label(menu.loadGame_Panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        loading.rectTransform.Stretch();
+        PopupText(loading, "loading");
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
         MenuDump.Register(menu, level);
@@ -303,7 +308,6 @@ public static partial class MainMenuBuilder
         var screen = Ui.Node(root, "ProductsPanel");
         screen.Stretch();
         menu.products_Panel = screen.gameObject;
-        menu.backgrounds_Image = [null, null];
         var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
 
@@ -315,10 +319,16 @@ public static partial class MainMenuBuilder
         tabGrid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         tabGrid.constraintCount = 3;
         shop.productCategoryButtons = new GameObject?[6];
+        TabIndicatorController? slotTabs = null;
         for (int c = 0; c < 6; c++)
         {
             int id = c;
-            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c), CategoryKeys[c]);
+            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () =>
+            {
+                shop.ProductCategorySelected(id);
+                if (slotTabs != null) slotTabs!.SetActiveTab(0);
+                menu.SoundEffect(0);
+            }, "Category" + c), CategoryKeys[c]);
             b.GetComponent<LayoutElement>()!.minWidth = 0;
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
             var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
@@ -339,6 +349,7 @@ public static partial class MainMenuBuilder
             shop.productTypeButtons[s] = b.gameObject;
         }
         shop.productCategoryScrollView = slots.gameObject;
+        slotTabs = SlotUnderline(slots, shop.productTypeButtons);
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
         var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
@@ -365,7 +376,8 @@ public static partial class MainMenuBuilder
         pool.parent = list;
         pool.cardPrefab = BuildCard;
         shop.cardPool = pool;
-        var empty = Ui.Label(view, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
+        var empty = Ui.Label(view, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
+        PopupText(empty, "shop_empty");
         empty.rectTransform.Stretch();
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
@@ -387,6 +399,10 @@ public static partial class MainMenuBuilder
         shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         shop.customColor_Slider = Ui.Slider(colour, 0, 1, 0, _ => shop.CustomColor());
         shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
+        // Over the save button while the item is not owned: a colour is tried on, not kept.
+        var saveLock = Ui.Panel(shop.saveColor_Button.transform, Color.FromBytes(0, 0, 0, 150), "SaveColourLock");
+        saveLock.raycastTarget = false;
+        shop.lockSaveColor_Image = saveLock.gameObject;
         MenuLabel(Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton"), "reset");
         shop.customColor_Panel = colour.gameObject;
         shop.products_Panel = view.gameObject;
@@ -456,8 +472,8 @@ public static partial class MainMenuBuilder
         foreach (var (mode, online) in launches)
         {
             bool available = Available(mode);
-            var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
-            var b = Ui.Button(grid, title, null, "Mode " + mode.modeName + (online && mode.offline ? " online" : ""));
+            var b = Ui.Button(grid, "", null, "Mode " + mode.modeName + (online && mode.offline ? " online" : ""));
+            ModeNames.ShowMode(b.GetComponentInChildren<Text>()!, mode, online, soon: !available);
             var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
             icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
             b.GetComponentInChildren<Text>()!.rectTransform.offsetMin = new Vector2(80, 0);
@@ -539,6 +555,9 @@ public static partial class MainMenuBuilder
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
         menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;
+        var cancel = MenuLabel(Ui.Button(box, "Cancel", menu.CancelEditName, "CancelEditNameButton"), "cancel");
+        menu.cancelEditName_Button = cancel.gameObject;
+        cancel.gameObject.SetActive(false);
         menu.enterNickname_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
@@ -548,22 +567,22 @@ public static partial class MainMenuBuilder
         var panel = Ui.Node(root, "ProfilePanel").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
         panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
         Ui.VerticalGroup(panel, 10, 16);
-        Ui.Label(panel, "Profile", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
-        menu.countWins_Text = Stat(panel, "Wins");
-        menu.countGames_Text = Stat(panel, "Games");
-        menu.countBeaksSpent_Text = Stat(panel, "Spent");
+        PopupText(Ui.Label(panel, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "profile");
+        menu.countWins_Text = Stat(panel, "Wins", "stat_wins");
+        menu.countGames_Text = Stat(panel, "Games", "stat_games");
+        menu.countBeaksSpent_Text = Stat(panel, "Spent", "stat_spent");
         MenuLabel(Ui.Button(panel, "Rename (25)", menu.BuyEditName, "RenameButton"), "rename");
         MenuLabel(Ui.Button(panel, "Close", () => menu.OpenProfile_Panel(false), "CloseProfileButton"), "close");
         menu.profile_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
 
-    private static Text Stat(Transform parent, string title)
+    private static Text Stat(Transform parent, string title, string key)
     {
         var row = Ui.Node(parent, title + "Row", new Vector2(480, UiTheme.RowHeight));
         Ui.HorizontalGroup(row, 8, 0);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-        Ui.Label(row, title);
+        PopupText(Ui.Label(row, ""), key);
         return Ui.Label(row, "0", null, TextAnchor.MiddleRight, title + "Value");
     }
 

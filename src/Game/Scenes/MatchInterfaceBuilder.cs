@@ -242,9 +242,10 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
         var s = panel.gameObject.AddComponent<SettingsCanvas>();
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(760, menuMusic ? 580 : 540));
+        box.Anchor(Centre, Vector2.Zero, new Vector2(760, (menuMusic ? 580 : 540) + UiTheme.RowHeight));
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
+        LanguageChoice.Row(box, 720);
         Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
         s.cameraSensitivity_Slider = Ui.Slider(box, 0, 20, 0, _ => s.ChangeCameraSensitivity(), wholeNumbers: true);
         var distRow = Ui.Node(box, "DistanceRow");
@@ -281,6 +282,9 @@ public static class MatchInterfaceBuilder
         s.fpsCount_Text.rectTransform.Stretch();
         s.fpsCount_Text.rectTransform.offsetMax = new Vector2(-10, 0);
         LocalizedButton(bottom, "close", s.CloseSettings);
+        // Every switch and button of the panel clicks.
+        foreach (var t in box.GetComponentsInChildren<Toggle>(true)) t.onValueChanged.AddListener(_ => s.SoundEffect(2));
+        foreach (var b in box.GetComponentsInChildren<Button>(true)) b.onClick.AddListener(() => s.SoundEffect(2));
         return s;
     }
 

@@ -49,18 +49,23 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         if (adPanel == null) BuildAd(parent);
         adPanel!.SetActive(true);
         adPanel.transform.SetAsLastSibling();
-        // The stand-in ad network's own words, not the game's: shown as given.
-        title!.SetRuns(new TextRun(a.Rewarded ? "Rewarded ad" : "Advertisement"));
-        subtitle!.SetRuns(new TextRun(!a.Rewarded ? "Thanks for playing"
+        // The stand-in ad network's own words, in the player's language when the "Ads" table has them.
+        title!.SetRuns(new TextRun(a.Rewarded ? Say("ad_rewarded", "Rewarded ad") : Say("ad_plain", "Advertisement")));
+        subtitle!.SetRuns(new TextRun(!a.Rewarded ? Say("ad_thanks", "Thanks for playing")
             : a.Elapsed < DesktopAdMediationSdk.RewardedCountdown
-                ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
-                : "Reward granted"));
+                ? string.Format(CultureInfo.InvariantCulture, Say("ad_reward_in", "Reward in {0} s"), (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
+                : Say("ad_reward_granted", "Reward granted")));
         bool offered = sdk.CloseOffered;
         button!.gameObject.SetActive(offered || a.Rewarded);
-        buttonText!.SetRuns(new TextRun(offered ? "Close  X" : "Skip (no reward)"));
+        buttonText!.SetRuns(new TextRun(offered ? Say("ad_close", "Close  X") : Say("ad_skip", "Skip (no reward)")));
         ((Image)button.targetGraphic!).color = offered ? new Color(0.95f, 0.95f, 0.95f, 1f) : new Color(0.3f, 0.3f, 0.35f, 1f);
         buttonText.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
     }
+
+    public const string Table = "Ads";
+
+    private static string Say(string key, string fallback)
+        => EngineRuntime.Current.Localization.TryGet(Table, key, null, out var text) ? text : fallback;
 
     private void BuildAd(RectTransform parent)
     {
@@ -98,7 +103,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
             }
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
-            s.Label.SetRuns(new TextRun("Ad banner - " + where));
+            s.Label.SetRuns(new TextRun(string.Format(CultureInfo.InvariantCulture, Say("ad_banner", "Ad banner - {0}"), where)));
         }
     }
 }
