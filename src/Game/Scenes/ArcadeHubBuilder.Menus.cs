@@ -62,7 +62,7 @@ public static partial class ArcadeHubBuilder
     /// <summary>A short message over the hub that goes away by itself.</summary>
     private static GameObject Toast(Transform root, string name, string message)
     {
-        var box = Ui.Node(root, name).Anchor(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(520, 64));
+        var box = Ui.Node(root, name).Anchor(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(520, 56));
         var image = box.gameObject.AddComponent<Image>();
         image.color = Color.FromBytes(40, 120, 70, 235);
         image.raycastTarget = false;

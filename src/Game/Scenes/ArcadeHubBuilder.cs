@@ -361,7 +361,7 @@ public static partial class ArcadeHubBuilder
 
     private static void BuildProfile(Transform root, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
     {
-        var panel = Window(root, "ProfilePanel", ArcadeText.Get("profile"), new Vector2(640, 640), out var box);
+        var panel = Window(root, "ProfilePanel", ArcadeText.Get("profile"), new Vector2(640, 690), out var box);
         var profile = panel.gameObject.AddComponent<ProfileInitial>();
         var head = Ui.Node(box, "Head", new Vector2(600, 52));
         head.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
@@ -393,7 +393,7 @@ public static partial class ArcadeHubBuilder
         Ui.Button(buttons, ArcadeText.Get("colour"), () => hub.SelectColor(true), "ColourButton");
         Ui.Button(buttons, ArcadeText.Get("avatar"), () => hub.SelectAvatar(true), "AvatarButton");
         Ui.Button(buttons, ArcadeText.Get("change"), () => OpenNicknameChange(hub), "ChangeNicknameButton");
-        Ui.Button(box, ArcadeText.Get("back"), () => hub.ProfileMenu(false), "CloseProfileButton");
+        Ui.Button(buttons, ArcadeText.Get("back"), () => hub.ProfileMenu(false), "CloseProfileButton");
         hub.profile_Panel = panel.gameObject;
 
         BuildNicknameChange(root, hub);
@@ -501,6 +501,8 @@ public static partial class ArcadeHubBuilder
         var description = Window(menu.transform, "BrawlerDescriptionPanel", "", new Vector2(480, 420), out var box);
         hub.brawlerDescriptionName_Text = box.Find("Title")!.GetComponent<Text>();
         hub.brawlerDescription_Image = Ui.Image(box, null, new Vector2(140, 140), Color.white, "DescriptionImage");
+        hub.brawlerDescription_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 140;
+        hub.brawlerDescription_Image.preserveAspect = true;
         hub.brawlerDescriptionRare_Text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "DescriptionRare");
         hub.brawlerDescriptionText_Text = Ui.Label(box, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "DescriptionText");
         hub.brawlerDescriptionText_Text.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;

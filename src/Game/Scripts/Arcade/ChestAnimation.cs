@@ -17,12 +17,14 @@ public class AnimationCase : MonoBehaviour
     public Sprite? closeCaseUI;
 
     private Animator? animator;
+    private bool open;
 
     protected override void Start()
     {
         animator = GetComponent<Animator>();
         if (animator == null) Debug.LogWarning("[Arcade] AnimationCase on " + gameObject.name + " has no Animator: the chest cannot open");
-        else animator!.SetBool(OpenParameter, false);
+        // A tap in the chest's first frame comes before this start: keep it.
+        else animator!.SetBool(OpenParameter, open);
     }
 
     /// <summary>Gets ready for a new chest: closed again (the flag outlives the hidden object) and showing this kind's pictures.</summary>
@@ -32,14 +34,16 @@ public class AnimationCase : MonoBehaviour
         closeCaseUI = kind.chestClose != null ? new Sprite(kind.chestClose) : null;
         CloseCaseUI();
         AllScript.Show(flash, false);
-        var a = animator ?? GetComponent<Animator>();
-        if (a != null) a!.SetBool(OpenParameter, false);
+        SetOpen(false);
     }
 
-    public void AnimOpen()
+    public void AnimOpen() => SetOpen(true);
+
+    private void SetOpen(bool v)
     {
+        open = v;
         var a = animator ?? GetComponent<Animator>();
-        if (a != null) a!.SetBool(OpenParameter, true);
+        if (a != null) a!.SetBool(OpenParameter, v);
     }
 
     public void OpenCaseUI() => ShowCase(openCaseUI, OpenTint);
