@@ -139,3 +139,58 @@ public class ArcadeHubMenuTests
         Assert.True(ArcadeWorld.Active(hub.shopNotice));
     }
 }
+
+/// <summary>A Russian player's arcade: no English word of the arcade's table on any of its screens.</summary>
+[Collection("GameStatics")]
+public class ArcadeRussianTests
+{
+    /// <summary>The English texts of the arcade table whose Russian differs (a shared "OK" tells nothing).</summary>
+    private static HashSet<string> EnglishOnly()
+    {
+        var loc = LocalizationSettings.Service;
+        var english = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in loc.Keys(ArcadeText.Table, "en"))
+            if (loc.TryGet(ArcadeText.Table, key, "en", out var en) && (!loc.TryGet(ArcadeText.Table, key, "ru", out var ru) || ru != en))
+                english.Add(en);
+        return english;
+    }
+
+    [Theory]
+    [InlineData("Zelvo_MainMenu", true)]
+    [InlineData("Zelvo_MainMenu", false)]
+    [InlineData("Zelvo_LoadScene", true)]
+    public void Every_arcade_label_is_Russian_under_Russian(string scene, bool named)
+    {
+        using var w = new ArcadeWorld();
+        w.Prefs.SetString(LanguageHelper.LanguagePrefKey, "ru");
+        if (scene == "Zelvo_MainMenu")
+        {
+            var hub = w.Hub(named);
+            if (named)
+            {
+                // the texts the screens fill in as they open
+                w.Data.gems = 25;
+                hub.chestPanels[0].OpenChest();
+                hub.chest!.Open();
+                hub.chest.Open();
+                hub.ProfileMenu(true);
+                hub.OpenBrawlers();
+                hub.OpenBrawlerDescription(-1, 0);
+                hub.OpenFizzelPass();
+                hub.OpenBackGround();
+                w.H.StepFrames(2);
+            }
+        }
+        else
+        {
+            w.H.Load(scene);
+            w.H.StepFrames(2);
+        }
+
+        var english = EnglishOnly();
+        var found = EngineObject.FindObjectsOfType<Text>(true)
+            .Where(t => t.text.Length > 0 && (english.Contains(t.text) || t.text.Split('\n').Any(english.Contains)))
+            .Select(t => t.gameObject.name + ": " + t.text).ToList();
+        Assert.True(found.Count == 0, "English under Russian:\n" + string.Join("\n", found));
+    }
+}
