@@ -204,8 +204,14 @@ public class ChestTests
         Assert.True(hub.brawlersInitial!.cardsInCatalogueOrder[1].button!.interactable);
         Assert.True(ArcadeWorld.Active(hub.chest.chestScreen));
         Assert.Equal("Legendary", hub.chest.rareBrawler_Text!.text);
+        Assert.True(w.H.StepUntil(() => hub.chest.dropBackgrounds.Single(o => o.name == "LegendaryBG").activeSelf, 2f, "the legendary glow"));
         hub.chest.Open();
         Assert.False(ArcadeWorld.Active(hub.chest.chestScreen));
+
+        // the next pass brawler is epic: the legendary glow of the last one does not come back with it
+        hub.chest.OpenFizzelPassBrawler(hub.brawlersListSO.otherBrawlerList[0]);
+        Assert.True(w.H.StepUntil(() => hub.chest.dropBackgrounds.Single(o => o.name == "EpicBG").activeSelf, 2f, "the epic glow"));
+        Assert.False(hub.chest.dropBackgrounds.Single(o => o.name == "LegendaryBG").activeSelf);
     }
 
     [Theory]

@@ -155,7 +155,9 @@ public class Chest : MonoBehaviour
             rareBrawler_Text!.text = ArcadeText.Get("rare_" + rare);
             rareBrawler_Text!.color = rareBrawler_Color[(int)rare];
         }
-        // The brawler panel's animation shows the glow of this rarity and plays its fanfare.
+        // The brawler panel's animation shows the glow of this rarity and plays its fanfare; a glow left from an
+        // earlier drop (a pass brawler opens the screen without a new chest) must not show with it.
+        for (int i = 1; i < dropBackgrounds.Length; i++) dropBackgrounds[i].SetActive(false);
         if (onBrawlerBG != null) onBrawlerBG!.id_status = (int)rare;
         else WarnOnce(nameof(onBrawlerBG));
     }
