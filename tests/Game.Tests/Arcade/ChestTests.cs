@@ -57,7 +57,10 @@ public class ChestTests
         Assert.True(chest.chest_Button.interactable);
         Assert.False(ArcadeWorld.Active(chest.animationCase!.gameObject));
 
+        // tapped at once, before the flash has gone by itself
+        Assert.True(ArcadeWorld.Active(chest.animationCase.flash));
         chest.Open();
+        Assert.False(ArcadeWorld.Active(chest.animationCase.flash));
         var dropped = kind.brawlerList[chest.dropBrawlerID];
         Assert.Equal(ArcadeText.Get(dropped.description_Ref), chest.dropBrawlerDescription_Text!.text);
         var f = w.ReadFile();

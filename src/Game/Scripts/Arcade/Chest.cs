@@ -96,6 +96,8 @@ public class Chest : MonoBehaviour
             if (brawlerChest == null) return;
             secondClick = true;
             if (chest_Button != null && onBrawlerBG != null) chest_Button!.interactable = false;
+            // A quick tap can beat the end of the flash; it must not wash out the brawler.
+            if (animationCase != null) AllScript.Show(animationCase!.flash, false);
             AllScript.Show(dropCoin_Panel, false);
             AllScript.Show(dropBrawler_Panel, true);
             dropChance = GameRandom.Range(0, 100);
