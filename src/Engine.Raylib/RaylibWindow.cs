@@ -130,11 +130,14 @@ public sealed unsafe partial class RaylibWindow
         // Multisampling is chosen when the window opens; later quality changes keep it. A software renderer gets
         // none: there it costs more than all the rest of a frame.
         bool wanted = Quality().AntiAliasing > 0;
-        if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
-        multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
-        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        using (GlInfo.HoldDisplay())
+        {
+            if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
+            multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
+            if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (renderer.Length == 0) renderer = GlInfo.Renderer();
         stats = options.FrameStats ? new FrameStats() : null;
         try
@@ -146,6 +149,8 @@ public sealed unsafe partial class RaylibWindow
             RL.SetTargetFPS(stats is null ? appliedFps : 0);
             Load();
             rt.Clipboard = new RaylibClipboard();
+            // Each frame's UI is laid out for its picture; the next frame's events need not do it again.
+            UI.UISystem.For(rt).ReuseDrawnLayout = true;
             int frames = 0;
             while (!rt.QuitRequested)
             {

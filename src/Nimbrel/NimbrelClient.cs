@@ -136,6 +136,13 @@ public sealed partial class NimbrelClient : MonoBehaviour
         _currentUid = _storage.GetUid();
 
         var json = _storage.GetJsonConfig();
+        if (json.Length > Transport.MaxReplyBytes)
+        {
+            // Stored before replies had a size cap: no reply can be that large, and it slows every start.
+            LogWarning("Dropping a stored config of " + json.Length + " characters");
+            _storage.SetJsonConfig("");
+            json = "";
+        }
         if (string.IsNullOrEmpty(json))
         {
             LogDebug("No existing config found, using empty config");

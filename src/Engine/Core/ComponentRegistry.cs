@@ -16,39 +16,26 @@ public sealed class ComponentRegistry
     internal readonly List<PostProcessVolume> volumes = new();
     internal readonly List<SpriteRenderer> sprites = new();
 
-    /// <summary>Bumped whenever a component joins or leaves: a cache of anything derived from the lists compares it.</summary>
-    public int Version { get; private set; }
+    private System.Collections.IList? ListOf(Component c) => c switch
+    {
+        MeshRenderer => meshRenderers,
+        Camera => cameras,
+        Light => lights,
+        ParticleSystem => particleSystems,
+        Outline => outlines,
+        PostProcessVolume => volumes,
+        SpriteRenderer => sprites,
+        _ => null,
+    };
 
     internal void Added(Component c)
     {
-        switch (c)
-        {
-            case MeshRenderer r: meshRenderers.Add(r); break;
-            case Camera cam: cameras.Add(cam); break;
-            case Light l: lights.Add(l); break;
-            case ParticleSystem p: particleSystems.Add(p); break;
-            case Outline o: outlines.Add(o); break;
-            case PostProcessVolume v: volumes.Add(v); break;
-            case SpriteRenderer s: sprites.Add(s); break;
-            default: return;
-        }
-        Version++;
+        ListOf(c)?.Add(c);
     }
 
     internal void Removed(Component c)
     {
-        switch (c)
-        {
-            case MeshRenderer r: meshRenderers.Remove(r); break;
-            case Camera cam: cameras.Remove(cam); break;
-            case Light l: lights.Remove(l); break;
-            case ParticleSystem p: particleSystems.Remove(p); break;
-            case Outline o: outlines.Remove(o); break;
-            case PostProcessVolume v: volumes.Remove(v); break;
-            case SpriteRenderer s: sprites.Remove(s); break;
-            default: return;
-        }
-        Version++;
+        ListOf(c)?.Remove(c);
     }
 
     /// <summary>Enabled, not destroyed and on an active object.</summary>

@@ -128,6 +128,7 @@ public static class BackroomsBuilder
         gm.boostManager = boosts;
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
+        SoundWiring.MatchMusic(canvas, "music_backrooms");
         ContainersBuilder.BuildScoreAndResult(canvas);
         ContainersBuilder.BuildBoostPanel(canvas);
         BuildMazeInterface(canvas);

@@ -318,6 +318,8 @@ public static class MatchInterfaceBuilder
             if (size is null) image.rectTransform.Stretch();
             else image.rectTransform.Anchor(Centre, Vector2.Zero);
             image.raycastTarget = false;
+            // Under the counters and controls, which stay readable through a hit.
+            image.transform.SetAsFirstSibling();
             animator = UiFade.Attach(image.gameObject, trigger, hold, fade);
             image.gameObject.SetActive(false);
             return image;

@@ -100,13 +100,21 @@ public sealed class ServerInputTests
     }
 
     [Fact]
-    public void ANegativeRedLightCountdownShowsZero()
+    public void ANegativeCountdownShowsZeroInRedLightAndInTheBackrooms()
     {
-        using var w = new RedGreenLightWorld(online: true);
-        w.Manager.OnlineGameAction(new GameMode { type = "gameMode", gameAction = "startTimer", modeValue = "-5000" });
-        Assert.Equal("00:00", w.Canvas.timerGame!.text);
-        w.H.Step(1.1f);
-        Assert.Equal("00:00", w.Canvas.timerGame!.text);
+        var countdown = new GameMode { type = "gameMode", gameAction = "startTimer", modeValue = "-5000" };
+        using (var w = new RedGreenLightWorld(online: true))
+        {
+            w.Manager.OnlineGameAction(countdown);
+            Assert.Equal("00:00", w.Canvas.timerGame!.text);
+            w.H.Step(1.1f);
+            Assert.Equal("00:00", w.Canvas.timerGame!.text);
+        }
+        using (var w = new Vorbix.Game.Tests.Backrooms.BackroomsWorld(online: true))
+        {
+            w.Manager.OnlineGameAction(countdown);
+            Assert.Equal("00:00", w.Canvas.timerGame!.text);
+        }
     }
 
     [Fact]

@@ -58,8 +58,16 @@ public sealed class ServerWorld : IDisposable
     public void Flush(int maxFrames = 400)
     {
         var marker = "flush-" + Guid.NewGuid().ToString("N");
-        Send($$"""{"type":"chatMsg","playerId":"{{Bot}}","playerMsg":"{{marker}}"}""");
-        B.Until(() => Client.Ended || BarOf(Bot).onlinePlayerMessage_Text!.text == marker, "the marker", maxFrames);
+        var line = $$"""{"type":"chatMsg","playerId":"{{Bot}}","playerMsg":"{{marker}}"}""";
+        int frames = 0;
+        Send(line);
+        // After a flood the socket's buffer may be full when the marker comes: it is sent again now and then.
+        B.Until(() =>
+        {
+            if (Client.Ended || BarOf(Bot).onlinePlayerMessage_Text!.text == marker) return true;
+            if (++frames % 60 == 0) Send(line);
+            return false;
+        }, "the marker", maxFrames);
     }
 
     public void Dispose() => B.Dispose();

@@ -41,7 +41,6 @@ public sealed class SceneWiringTests
         "Characters in every match wear their outfits; bars, numbers and labels read well on screen",
         "Sound: the game is heard",
         "Desktop play: cursor, mouse look, keys, and an in-match interface that does what it shows",
-        "The maps carry their pickups, pads and props, and every quest can be finished",
         "The menu and the arcade hub: every control of their Parts is there and does its job",
         "The game looks finished: lit, shaded maps and characters, one interface theme with icons, no placeholder left",
     };

@@ -149,6 +149,20 @@ public sealed class ConfigRequestTests : IDisposable
     }
 
     [Fact]
+    public void AStoredConfigurationLargerThanAnyReplyIsDroppedAtStart()
+    {
+        h.Prefs.SetString("xp-config-" + ClientHarness.AppId, "{\"a\":\"" + new string('x', Transport.MaxReplyBytes) + "\"}");
+        h.Http.NextHeld();
+        var seen = new List<NimbrelConfig>();
+        Nimbrel.WatchConfig(seen.Add);
+        h.Initialize();
+        Assert.Empty(seen);
+        Assert.Empty(h.Client.CurrentConfig!.Keys);
+        Assert.Equal("", h.Prefs.GetString("xp-config-" + ClientHarness.AppId, ""));
+        Assert.True(h.LoggedStart(LogType.Warning, "[Nimbrel] Dropping a stored config of "));
+    }
+
+    [Fact]
     public void LateWatcherGetsTheConfigurationInForceAtOnceEvenWhenEmpty()
     {
         h.Http.NextHeld();

@@ -349,7 +349,7 @@ public class Backrooms : GameManager
         Canvas!.GameTimerPanelEnable(on);
         if (on)
         {
-            timerValue = milliseconds / 1000;
+            timerValue = Math.Max(0, milliseconds / 1000);
             if (gameTimer is not null) StopCoroutine(gameTimer);
             gameTimer = StartCoroutine(nameof(GameTimer));
         }

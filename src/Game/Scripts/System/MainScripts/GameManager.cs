@@ -7,7 +7,9 @@ public partial class GameManager : MonoBehaviour
 {
     public ControllerCanvas? controllerCanvas;
     public Player? player;
+    [Optional("modes without shooting (red light, glass bridge) keep no projectile pools")]
     public Transform? bulletParent;
+    [Optional("modes without shooting (red light, glass bridge) keep no projectile pools")]
     public ScenePoolObjects? scenePoolObjects;
     public OnlineManager? onlineManager;
     public BoostManager? boostManager;

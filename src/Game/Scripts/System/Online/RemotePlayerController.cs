@@ -61,10 +61,15 @@ public class RemotePlayerController : MonoBehaviour
             aimPosition = new Vector3(aimX, aimY, aimZ),
             timestamp = now,
         });
-        int newest = stateBuffer.Count - 1;
-        for (int i = newest - 1; i >= 0; i--)
-            if (now - stateBuffer[i].timestamp > maxBufferDuration) stateBuffer.RemoveAt(i);
+        // States arrive in time order: the stale ones are a run at the front. A flood of states is held to a count.
+        int stale = 0;
+        while (stale < stateBuffer.Count - 1 && now - stateBuffer[stale].timestamp > maxBufferDuration) stale++;
+        stale = Math.Max(stale, stateBuffer.Count - MaxBufferedStates);
+        if (stale > 0) stateBuffer.RemoveRange(0, stale);
     }
+
+    /// <summary>The most states the buffer holds, whatever rate they come at.</summary>
+    public const int MaxBufferedStates = 64;
 
     private static bool AllFinite(params float[] v)
     {

@@ -149,8 +149,9 @@ public partial class UdpClientManager
         if (HasServer) return false;
         Debug.LogWarning("No game server is set (" + serverIP + "): online play is off");
         ShowLoading(false);
-        Console(NoServerText());
-        ShowNoServer();
+        // The message box where the process has one, else the lobby's console.
+        if (InfoDialog.Instance != null) ShowNoServer();
+        else Console(NoServerText());
         return true;
     }
 
