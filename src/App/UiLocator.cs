@@ -6,8 +6,7 @@ namespace Vorbix.App;
 
 /// <summary>
 /// Finds a widget for the input script by name or by a tail of its hierarchy path ("ShopPanel/Buy"), and answers where a
-/// click would land on it: its centre, but only when a click there would reach it (it is active, interactable when it is a
-/// control, and nothing covers it).
+/// click would land on it: its centre, but only when a click there would reach it (it is active and nothing covers it).
 /// </summary>
 public static class UiLocator
 {
@@ -20,8 +19,6 @@ public static class UiLocator
         foreach (var go in Walk(rt.Scenes.ActiveScene.GetRootGameObjects()).Concat(Walk(rt.Scenes.Kept.GetRootGameObjects())))
         {
             if (!go.activeInHierarchy || !Matches(go, parts) || go.transform is not RectTransform rect) continue;
-            // A control that is resting (not interactable) would swallow the click: it cannot be clicked yet.
-            if (go.GetComponent<Selectable>() is { } control && !control.IsInteractable()) continue;
             var at = UIGeometry.ScreenCenter(rect);
             if (Reaches(UISystem.For(rt).Events.WidgetAt(at), go)) return at;
         }
