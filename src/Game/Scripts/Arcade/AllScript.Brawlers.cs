@@ -20,6 +20,7 @@ public partial class AllScript
     public Image? brawlerDescription_Image;
     public Text? brawlerDescriptionName_Text;
     public Text? brawlerDescriptionRare_Text;
+    public Text? brawlerDescriptionText_Text;
 
     private int currentChestID = -1;
     private int currentBrawlerID;
@@ -64,6 +65,7 @@ public partial class AllScript
             if (brawlerDescription_Image != null) brawlerDescription_Image!.color = b.color;
             if (brawlerDescriptionName_Text != null) brawlerDescriptionName_Text!.text = ArcadeText.Get(b.name_Ref);
             if (brawlerDescriptionRare_Text != null) brawlerDescriptionRare_Text!.text = ArcadeText.Get("rare_" + b.rare);
+            if (brawlerDescriptionText_Text != null) brawlerDescriptionText_Text!.text = ArcadeText.Get(b.description_Ref);
         }
         BrawlerDescriptionsEnable(true);
     }

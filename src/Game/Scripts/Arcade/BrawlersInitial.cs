@@ -48,7 +48,9 @@ public class BrawlerCard : MonoBehaviour
 
     public void BrawlerSelect()
     {
-        if (allScript != null) allScript!.OpenBrawlerDescription(chestID, brawlerID);
+        if (allScript == null) return;
+        allScript!.DefaultAudioClick();
+        allScript!.OpenBrawlerDescription(chestID, brawlerID);
     }
 }
 
