@@ -169,7 +169,7 @@ public static partial class ArcadeHubBuilder
             box.gameObject.AddComponent<LayoutElement>().preferredHeight = 170;
             box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
             var panel = box.gameObject.AddComponent<ChestPanel>();
-            var picture = Ui.Image(box, null, new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
+            var picture = Ui.Image(box, ArcadeArt.Key("chest/0"), new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
             picture.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, -12), new Vector2(64, 64));
             panel.chestName_Text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "ChestName");
             panel.chestName_Text.rectTransform.Anchor(new Vector2(0, 1), new Vector2(88, -12), new Vector2(180, 34));

@@ -37,6 +37,7 @@ public class Chest : MonoBehaviour
         var data = AllScript.dataManager;
         if (data != null) data!.countOpenChests = Saturating.Add(data!.countOpenChests, 1);
         if (chest_Image != null) chest_Image!.color = Color.FromBytes(150, 100, 60);
+        ArcadeArt.Show(chest_Image, ArcadeArt.Key("chest/0"));
         AllScript.Show(chestScreen, true);
         AllScript.Show(dropCoin_Panel, false);
         AllScript.Show(dropBrawler_Panel, false);
@@ -70,6 +71,7 @@ public class Chest : MonoBehaviour
             }
             if (allScript != null) allScript!.RenewalCoins();
             if (chest_Image != null) chest_Image!.color = Color.FromBytes(230, 180, 80);
+            ArcadeArt.Show(chest_Image, ArcadeArt.Key("chest/1"));
             pop();
             return;
         }
@@ -127,6 +129,7 @@ public class Chest : MonoBehaviour
     private void ShowDrop(BrawlerItemSO b, BrawlerRare rare)
     {
         if (dropBrawler_Image != null) dropBrawler_Image!.color = b.color;
+        ArcadeArt.Show(dropBrawler_Image, b.sprite);
         if (dropBrawlerName_Text != null) dropBrawlerName_Text!.text = ArcadeText.Get(b.name_Ref);
         if (rareBrawler_Text != null)
         {
