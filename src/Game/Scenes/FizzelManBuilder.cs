@@ -356,14 +356,13 @@ public static class FizzelManBuilder
         return player;
     }
 
-    private static SpriteRenderer FrightPicture(Transform ghost, string name, Color color)
+    private static SpriteRenderer FrightPicture(Transform ghost, string name, string picture)
     {
         var go = new GameObject(name);
         go.transform.SetParent(ghost, false);
         var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = ArcadeArt.Frames("fright", 2)[0];
+        r.sprite = ArcadeArt.Frames("fright/" + picture, 2)[0];
         r.size = new Vector2(0.95f, 0.95f);
-        r.color = color;
         r.sortingOrder = 4;
         r.enabled = false;
         go.AddComponent<SpriteFrames>();
@@ -428,8 +427,8 @@ public static class FizzelManBuilder
         // Shown instead of the body and eyes while the ghost is frightened.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
-        frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));
-        frightened.white = FrightPicture(go.transform, "White", Color.white);
+        frightened.blue = FrightPicture(go.transform, "Blue", "blue");
+        frightened.white = FrightPicture(go.transform, "White", "white");
         return ghost;
     }
 }

@@ -63,8 +63,8 @@ public static class ArcadeArt
             "gem" => GemPicture(frame),
             "pellet" => PelletPicture(),
             "power" => PowerPicture(frame),
-            "ghost" => GhostPicture(frame, fright: false),
-            "fright" => GhostPicture(frame, fright: true),
+            "ghost" => GhostPicture(frame, null),
+            "fright" when parts.Length >= 2 => GhostPicture(frame, parts[1] == "white" ? FrightWhite : FrightBlue),
             "wall" when parts.Length >= 2 && int.TryParse(parts[1], out int cells) => WallPicture(Math.Clamp(cells, 1, 32), WallColor),
             "bar" when parts.Length >= 2 && int.TryParse(parts[1], out int bar) => WallPicture(Math.Clamp(bar, 1, 64), Color.FromBytes(235, 235, 240)),
             "net" => NetPicture(),
@@ -238,27 +238,33 @@ public static class ArcadeArt
     private static PixelImage PowerPicture(int frame)
     {
         var p = new Painter(48, 48);
-        float r = 13 + 3 * frame;
-        p.Fill(Circle(24, 24, r + 8), new Color(1, 0.85f, 0.6f, 0.18f + 0.08f * frame));
+        float r = 12 + 2 * frame;
+        p.Fill(Circle(24, 24, r + 6), new Color(1, 0.85f, 0.6f, 0.18f + 0.08f * frame));
         p.Blob(Circle(24, 24, r), Color.FromBytes(255, 220, 170), 0, 24 - r, 24 + r);
         return p.ToImage();
     }
 
+    /// <summary>A frightened ghost: deep blue with a pale face, flashing white with a red one.</summary>
+    public static readonly Color FrightBlue = Color.FromBytes(40, 60, 255);
+
+    public static readonly Color FrightWhite = Color.FromBytes(240, 240, 255);
+
     /// <summary>
-    /// A ghost, painted light so the renderer's tint gives it its colour; the hem waves between the two frames. The
-    /// frightened one carries its scared face in the picture (its eyes are not drawn separately then).
+    /// A ghost, painted light so the renderer's tint gives it its colour; the hem waves between the two frames. A
+    /// frightened one is painted in its own colour with its scared face (its eyes are not drawn separately then).
     /// </summary>
-    private static PixelImage GhostPicture(int frame, bool fright)
+    private static PixelImage GhostPicture(int frame, Color? fright)
     {
         const int S = 64;
         var p = new Painter(S, S);
-        Shape body = Union(Circle(32, 28, 22), RoundRect(10, 28, 54, 54, 0));
+        Shape body = Union(Circle(32, 28, 22), RoundRect(10, 28, 54, 58, 0));
+        // scallops along the hem, half a scallop further along in the second frame
         float shift = frame == 0 ? 0 : 5.5f;
-        for (int i = -1; i < 4; i++) body = Cut(body, Circle(10 + shift + i * 11, 60, 5.5f));
-        p.Blob(body, Color.FromBytes(235, 235, 235), 2.5f, 6, 58);
-        if (fright)
+        for (int i = -1; i < 5; i++) body = Cut(body, Circle(10 + shift + i * 11, 60, 5f));
+        p.Blob(body, fright ?? Color.FromBytes(235, 235, 235), 2.5f, 6, 58);
+        if (fright is { } f)
         {
-            var face = Color.FromBytes(255, 215, 200);
+            var face = f.b > f.r + 0.3f ? Color.FromBytes(255, 215, 200) : Color.FromBytes(230, 40, 50);
             p.Fill(Circle(24, 28, 4.5f), face).Fill(Circle(40, 28, 4.5f), face);
             var zig = new List<(float, float)>();
             for (int i = 0; i <= 6; i++) zig.Add((16 + i * 5.3f, 42 + (i % 2 == 0 ? 0 : -4)));
