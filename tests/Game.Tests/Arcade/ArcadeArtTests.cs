@@ -81,6 +81,21 @@ public class ArcadeArtTests
     }
 
     [Theory]
+    [InlineData("hills/far")]
+    [InlineData("hills/near")]
+    [InlineData("clouds")]
+    [InlineData("grass/1")]
+    [InlineData("grass/18")]
+    [InlineData("dirt/5")]
+    public void A_tiled_backdrop_picture_joins_its_neighbour_without_a_step(string name)
+    {
+        var p = GeneratedTextures.Get(ArcadeArt.Key(name))!;
+        // where the left edge is covered, the right edge is too (within a pixel's blend)
+        var mismatched = Enumerable.Range(0, p.Height).Where(y => MathF.Abs(p.At(0, y).a - p.At(p.Width - 1, y).a) > 0.35f).ToArray();
+        Assert.True(mismatched.Length <= 1, $"{name}: rows {string.Join(",", mismatched)} differ at the two edges");
+    }
+
+    [Theory]
     // looping evenly at 6 frames a second
     [InlineData(0f, 4, 6f, 0f, 0)]
     [InlineData(0.2f, 4, 6f, 0f, 1)]

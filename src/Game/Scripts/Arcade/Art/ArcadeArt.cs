@@ -257,10 +257,10 @@ public static class ArcadeArt
     {
         const int S = 64;
         var p = new Painter(S, S);
-        Shape body = Union(Circle(32, 28, 22), RoundRect(10, 28, 54, 58, 0));
+        Shape body = Union(Circle(32, 28, 22), RoundRect(10, 28, 54, 60, 0));
         // scallops along the hem, half a scallop further along in the second frame
         float shift = frame == 0 ? 0 : 5.5f;
-        for (int i = -1; i < 5; i++) body = Cut(body, Circle(10 + shift + i * 11, 60, 5f));
+        for (int i = -1; i < 5; i++) body = Cut(body, Circle(10 + shift + i * 11, 61, 6f));
         p.Blob(body, fright ?? Color.FromBytes(235, 235, 235), 2.5f, 6, 58);
         if (fright is { } f)
         {
@@ -418,7 +418,7 @@ public static class ArcadeArt
         Shape hills = RoundRect(-4, 70, 260, 100, 0);
         hills = far
             ? Union(hills, Union(Polygon((-10, 96), (60, 20), (130, 96)), Polygon((110, 96), (190, 36), (266, 96))))
-            : Union(hills, Union(Ellipse(64, 80, 80, 44), Union(Ellipse(192, 86, 70, 34), Union(Ellipse(-4, 86, 40, 22), Ellipse(260, 86, 40, 22)))));
+            : Union(hills, Union(Ellipse(80, 80, 68, 44), Union(Ellipse(192, 86, 70, 34), Union(Ellipse(-4, 86, 40, 22), Ellipse(260, 86, 40, 22)))));
         p.Gradient(hills, Shade(c, 1.15f), Shade(c, 0.8f), 20, 96);
         if (far)
         {
