@@ -84,6 +84,7 @@ public static partial class ArcadeHubBuilder
         hub.coins_Text = coins.ToArray();
         hub.nicknames_Text = names.ToArray();
         hub.avatars_Image = avatarImages.ToArray();
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The arcade profile of the process: made once, kept across scenes so the mini-games can pay into it.</summary>

@@ -92,6 +92,7 @@ public static class FizzelJumpBuilder
         ui.DeathRetryButton.onClick.AddListener(follow.RepeatLevel);
         ui.DeathHomeButton.onClick.AddListener(follow.BackToMainMenu);
         ui.InfoCloseButton.onClick.AddListener(player.InfoOff);
+        ArcadeArt.PaintAhead();
     }
 
     private static Doodle Figure(CameraFollow follow, MiniGameUi ui)

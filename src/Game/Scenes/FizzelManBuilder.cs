@@ -111,6 +111,7 @@ public static class FizzelManBuilder
         ui.DeathHomeButton.onClick.AddListener(frame.Load);
         // No info-off step of its own: closing the panel resumes play like the pause menu does.
         ui.InfoCloseButton.onClick.AddListener(frame.PauseGameOff);
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The maze pays no coins: the coin lines of the score canvas and the death menu are not shown.</summary>

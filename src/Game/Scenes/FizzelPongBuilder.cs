@@ -82,6 +82,7 @@ public static class FizzelPongBuilder
 
         Wire(ui, gm);
         BuildCourtInterface(ui, gm, player);
+        ArcadeArt.PaintAhead();
     }
 
     private static SpriteRenderer Sprite(string name, Vector3 position, Vector2 size, Color color, int order)

@@ -91,6 +91,7 @@ public static class FizzelRunBuilder
         ui.DeathHomeButton.onClick.AddListener(camera.Load);
         ui.InfoCloseButton.onClick.AddListener(player.InfoOff);
         jumpButton.onClick.AddListener(player.Jump);
+        ArcadeArt.PaintAhead();
     }
 
     private static void BuildBackdrop()

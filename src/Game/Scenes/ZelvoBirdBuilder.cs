@@ -72,6 +72,7 @@ public static class ZelvoBirdBuilder
 
         Wire(ui, gm);
         BuildRespawnOffer(ui, gm);
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The pipe-pair template: two pipes tagged as obstacles around a scoring gap.</summary>

@@ -19,13 +19,31 @@ public static class ArcadeArt
 
     static ArcadeArt() => GeneratedTextures.Register(Prefix, Paint);
 
+    private static readonly ConcurrentDictionary<string, bool> handedOut = new(StringComparer.Ordinal);
+
     /// <summary>The texture key of one picture.</summary>
-    public static string Key(string name) => Prefix + name;
+    public static string Key(string name)
+    {
+        string key = Prefix + name;
+        handedOut.TryAdd(key, false);
+        return key;
+    }
+
+    /// <summary>
+    /// Paints every picture handed out so far on a worker thread, so a scene's first frames find them ready instead
+    /// of painting them while they draw. Scene builders call it once they have placed their pictures.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var keys = handedOut.Where(k => !k.Value).Select(k => k.Key).ToArray();
+        foreach (var k in keys) handedOut[k] = true;
+        if (keys.Length > 0) _ = Task.Run(() => { foreach (var k in keys) GeneratedTextures.Get(k); });
+    }
 
     /// <summary>The frame keys of an animated picture ("name/0" .. "name/(count-1)"), made once.</summary>
     public static string[] Frames(string name, int count)
     {
-        var set = frameSets.GetOrAdd(Key(name) + "/", _ => Enumerable.Range(0, count).Select(i => Key(name + "/" + i)).ToArray());
+        var set = frameSets.GetOrAdd(Prefix + name + "/", _ => Enumerable.Range(0, count).Select(i => Key(name + "/" + i)).ToArray());
         foreach (var k in set) frameSets.TryAdd(k, set);
         return set;
     }
