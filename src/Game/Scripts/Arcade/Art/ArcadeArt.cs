@@ -387,8 +387,9 @@ public static class ArcadeArt
         var gold = Color.FromBytes(255, 205, 70);
         if (open)
         {
+            // the lid thrown back shows its dark inside above the glow
             p.Fill(Circle(48, 40, 40), new Color(1, 0.95f, 0.6f, 0.35f));
-            p.Blob(RoundRect(14, 8, 82, 30, 8), wood, 3, 8, 30);
+            p.Blob(Polygon((12, 44), (84, 44), (76, 14), (20, 14)), Shade(wood, 0.55f), 3, 14, 44);
             p.Fill(Ellipse(48, 46, 32, 8), Color.FromBytes(255, 240, 160));
         }
         else p.Blob(Union(RoundRect(14, 22, 82, 48, 0), Ellipse(48, 30, 34, 18)), wood, 3, 12, 48);
