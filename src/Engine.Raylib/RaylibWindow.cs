@@ -689,6 +689,12 @@ public sealed unsafe partial class RaylibWindow
     private Texture2D? TextureFor(string key)
     {
         if (textures.TryGetValue(key, out var t)) return t;
+        if (GeneratedTextures.Get(key) is { } painted)
+        {
+            var made = Upload(painted);
+            textures[key] = made;
+            return made;
+        }
         string path = Path.Combine(options.TextureFolder ?? AppContext.BaseDirectory, key);
         if (!Path.HasExtension(path)) path += ".png";
         Texture2D? loaded = null;
@@ -704,6 +710,21 @@ public sealed unsafe partial class RaylibWindow
         if (loaded is null && missingTextures.Add(key)) Debug.LogWarning("[Backend] texture missing: " + key);
         textures[key] = loaded;
         return loaded;
+    }
+
+    private static Texture2D? Upload(PixelImage picture)
+    {
+        Texture2D tex;
+        fixed (byte* p = picture.Rgba)
+        {
+            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) return null;
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // clamped: a picture's transparent edge must not pick up the opposite edge's colour
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private void Screenshot(string path, (int X, int Y, int Width, int Height)? crop = null, int? size = null)

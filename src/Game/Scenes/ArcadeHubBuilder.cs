@@ -43,7 +43,7 @@ public static partial class ArcadeHubBuilder
         hub.brawlersListSO = BrawlersListSO.CreateDefault();
         hub.backgroundSO = BackgroundSO.CreateDefault();
         hub.adPanel = hubObject.AddComponent<AdPanel>();
-        hub.miniGames_Sprite = MiniGamePictures;
+        hub.miniGames_Sprite = Enumerable.Range(0, MiniGamePictures.Length).Select(i => ArcadeArt.Picture(ArcadeArt.Key("game/" + i))).ToArray();
         hub.miniGames_String = hub.miniGame.Select(g => ArcadeText.Get("game_" + g)).ToArray();
         hub.avatars = Avatars;
         var music = SoundWiring.Music(hubObject, "music_arcade");
@@ -86,6 +86,7 @@ public static partial class ArcadeHubBuilder
         hub.coins_Text = coins.ToArray();
         hub.nicknames_Text = names.ToArray();
         hub.avatars_Image = avatarImages.ToArray();
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The arcade profile of the process: made once, kept across scenes so the mini-games can pay into it.</summary>
@@ -103,7 +104,9 @@ public static partial class ArcadeHubBuilder
     {
         var row = Ui.Node(parent, name, new Vector2(150, 48));
         row.gameObject.AddComponent<LayoutElement>().preferredWidth = 150;
-        var icon = Ui.Image(row, null, new Vector2(28, 28), color, name + "Icon");
+        // gems and coins show their pictures, anything else its colour
+        string? picture = color == GemColor ? ArcadeArt.Gem : color == CoinColor ? ArcadeArt.Coin : null;
+        var icon = Ui.Image(row, picture, new Vector2(28, 28), picture != null ? Color.white : color, name + "Icon");
         icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(28, 28));
         var text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, name + "Text");
         text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(100, 40));
@@ -172,7 +175,7 @@ public static partial class ArcadeHubBuilder
             box.gameObject.AddComponent<LayoutElement>().preferredHeight = 170;
             box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
             var panel = box.gameObject.AddComponent<ChestPanel>();
-            var picture = Ui.Image(box, null, new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
+            var picture = Ui.Image(box, ArcadeArt.Key("chest/0"), new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
             picture.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, -12), new Vector2(64, 64));
             panel.chestName_Text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "ChestName");
             panel.chestName_Text.rectTransform.Anchor(new Vector2(0, 1), new Vector2(88, -12), new Vector2(180, 34));
@@ -212,7 +215,7 @@ public static partial class ArcadeHubBuilder
 
         var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(300, 90));
         coin.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        var coinIcon = Ui.Image(coin, CoinIcon.key, new Vector2(48, 48), Color.white, "DropCoinIcon");
+        var coinIcon = Ui.Image(coin, ArcadeArt.Coin, new Vector2(48, 48), Color.white, "DropCoinIcon");
         coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(48, 48));
         chest.dropCoint_Text = Ui.Label(coin, "", UiTheme.TitleFontSize, TextAnchor.MiddleLeft, "DropCoinText");
         chest.dropCoint_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(200, 60));
@@ -323,7 +326,7 @@ public static partial class ArcadeHubBuilder
             card.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
             var view = card.gameObject.AddComponent<AdPanelButton>();
             view.button = card;
-            var icon = Ui.Image(card.transform, null, new Vector2(28, 28), GemColor, "GemIcon");
+            var icon = Ui.Image(card.transform, ArcadeArt.Gem, new Vector2(28, 28), Color.white, "GemIcon");
             icon.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-30, -10), new Vector2(28, 28));
             view.valueText = Ui.Label(card.transform, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Value");
             view.valueText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(20, -6), new Vector2(70, 36));

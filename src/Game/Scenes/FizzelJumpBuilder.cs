@@ -21,8 +21,6 @@ public static class FizzelJumpBuilder
     public static readonly Vector2 DeathZoneSize = new(60f, 2f);
 
     private static readonly Color Sky = Color.FromBytes(24, 30, 56);
-    private static readonly Color Field = Color.FromBytes(170, 214, 240);
-    private static readonly Color PlatformColor = Color.FromBytes(80, 190, 90);
 
     public static void Build()
     {
@@ -36,8 +34,14 @@ public static class FizzelJumpBuilder
         field.transform.localPosition = new Vector3(0, 0, 10);
         var fieldSprite = field.GetComponent<SpriteRenderer>()!;
         fieldSprite.size = new Vector2(2 * Platform.SpreadX + PlatformSize.X, 2 * ViewHalfHeight + 2);
-        fieldSprite.color = Field;
+        fieldSprite.sprite = ArcadeArt.Key("sky/day");
         fieldSprite.sortingOrder = -10;
+        // clouds drift down at a third of the climb: far away behind the platforms
+        float cloudsWidth = fieldSprite.size.X;
+        var clouds = BackdropScroll.Build("Clouds", cam.transform, new Vector3(0, 0, 9), ArcadeArt.Key("clouds"),
+            new Vector2(cloudsWidth, cloudsWidth / 2), (int)MathF.Ceiling(fieldSprite.size.Y / (cloudsWidth / 2)) + 2, vertical: true, order: -9);
+        clouds.follow = cam.transform;
+        clouds.factor = 0.3f;
 
         // Below the view, moving with the camera: the player dies in it, platforms that leave it go back up.
         var zone = new GameObject(Doodle.DeathZoneName, typeof(Rigidbody2D), typeof(BoxCollider2D));
@@ -88,6 +92,7 @@ public static class FizzelJumpBuilder
         ui.DeathRetryButton.onClick.AddListener(follow.RepeatLevel);
         ui.DeathHomeButton.onClick.AddListener(follow.BackToMainMenu);
         ui.InfoCloseButton.onClick.AddListener(player.InfoOff);
+        ArcadeArt.PaintAhead();
     }
 
     private static Doodle Figure(CameraFollow follow, MiniGameUi ui)
@@ -107,6 +112,9 @@ public static class FizzelJumpBuilder
         doodle.DoodleRigid = body;
         doodle.spriteRenderer = sprite;
         doodle.anim = anim;
+        var blink = go.AddComponent<SpriteFrames>();
+        blink.spriteRenderer = sprite;
+        blink.holdFirst = 2.5f;
         doodle.cameraFollow = follow;
         _ = ui;
         return doodle;
@@ -129,7 +137,7 @@ public static class FizzelJumpBuilder
         go.transform.position = new Vector3(at.X, at.Y, 0);
         var sprite = go.GetComponent<SpriteRenderer>()!;
         sprite.size = PlatformSize;
-        sprite.color = PlatformColor;
+        sprite.sprite = ArcadeArt.Key("platform");
         var box = go.GetComponent<BoxCollider2D>()!;
         box.size = PlatformSize;
         box.usedByEffector = true;

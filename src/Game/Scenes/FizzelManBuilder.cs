@@ -45,10 +45,11 @@ public static class FizzelManBuilder
     public const string SpriteCircle = "FizzelMan/circle";
     public const string SpriteGhost = "FizzelMan/ghost";
 
+    /// <summary>The ghost's painted body, light so each ghost's tint shows; its hem waves over two frames.</summary>
+    private static string GhostBody => ArcadeArt.Frames("ghost", 2)[0];
+
     private static readonly Color Back = Color.FromBytes(6, 6, 20);
-    private static readonly Color WallColor = Color.FromBytes(40, 60, 200);
     private static readonly Color DoorColor = Color.FromBytes(250, 180, 220);
-    private static readonly Color PelletColor = Color.FromBytes(255, 220, 180);
 
     /// <summary>The ghosts: name, tint, start cell, first direction, whether they start in the house and for how long.</summary>
     private static readonly (string name, Color color, int col, int row, Vector2 dir, float homeSeconds)[] GhostSetup =
@@ -110,6 +111,7 @@ public static class FizzelManBuilder
         ui.DeathHomeButton.onClick.AddListener(frame.Load);
         // No info-off step of its own: closing the panel resumes play like the pause menu does.
         ui.InfoCloseButton.onClick.AddListener(frame.PauseGameOff);
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The maze pays no coins: the coin lines of the score canvas and the death menu are not shown.</summary>
@@ -214,7 +216,8 @@ public static class FizzelManBuilder
                 box.size = new Vector2(length, 1);
                 var r = wall.AddComponent<SpriteRenderer>();
                 r.size = c == '-' ? new Vector2(length, 0.25f) : new Vector2(length, 1);
-                r.color = c == '-' ? DoorColor : WallColor;
+                r.sprite = ArcadeArt.Key(c == '-' ? "bar/" + length * 4 : "wall/" + length);
+                r.color = c == '-' ? DoorColor : Color.white;
             }
         }
     }
@@ -262,10 +265,11 @@ public static class FizzelManBuilder
                 if (power) go.AddComponent<PowerPellet>();
                 else go.AddComponent<Pellet>();
                 var r = go.AddComponent<SpriteRenderer>();
-                r.sprite = SpriteCircle;
-                r.size = power ? new Vector2(0.6f, 0.6f) : new Vector2(0.22f, 0.22f);
-                r.color = PelletColor;
+                // the pictures carry a glow round the dot: the dots keep their size, the glow lies around them
+                r.sprite = power ? ArcadeArt.Frames("power", 3)[0] : ArcadeArt.Key("pellet");
+                r.size = power ? new Vector2(0.95f, 0.95f) : new Vector2(0.5f, 0.5f);
                 r.sortingOrder = 1;
+                if (power) go.AddComponent<SpriteFrames>().framesPerSecond = 5f;
             }
     }
 
@@ -329,6 +333,7 @@ public static class FizzelManBuilder
         r.size = new Vector2(0.95f, 0.95f);
         r.color = Color.FromBytes(255, 230, 40);
         r.sortingOrder = 3;
+        go.AddComponent<SpriteFrames>().holdFirst = 2.5f;
         var movement = go.AddComponent<Movement>();
         movement.initialDirection = MazeDirection.Left;
         movement.obstacleLayer = obstacles;
@@ -352,16 +357,16 @@ public static class FizzelManBuilder
         return player;
     }
 
-    private static SpriteRenderer FrightPicture(Transform ghost, string name, Color color)
+    private static SpriteRenderer FrightPicture(Transform ghost, string name, string picture)
     {
         var go = new GameObject(name);
         go.transform.SetParent(ghost, false);
         var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = SpriteGhost;
+        r.sprite = ArcadeArt.Frames("fright/" + picture, 2)[0];
         r.size = new Vector2(0.95f, 0.95f);
-        r.color = color;
         r.sortingOrder = 4;
         r.enabled = false;
+        go.AddComponent<SpriteFrames>();
         return r;
     }
 
@@ -394,15 +399,17 @@ public static class FizzelManBuilder
         var body = new GameObject("Body");
         body.transform.SetParent(go.transform, false);
         var bodyPicture = body.AddComponent<SpriteRenderer>();
-        bodyPicture.sprite = SpriteGhost;
+        bodyPicture.sprite = GhostBody;
         bodyPicture.size = new Vector2(0.95f, 0.95f);
         bodyPicture.color = color;
         bodyPicture.sortingOrder = 4;
         var bodyAnim = body.AddComponent<EnemyAnim>();
         bodyAnim.spriteRenderer = bodyPicture;
         bodyAnim.movement = movement;
-        bodyAnim.left = Picture(SpriteGhost, flipX: true);
-        bodyAnim.right = Picture(SpriteGhost);
+        bodyAnim.left = Picture(GhostBody, flipX: true);
+        bodyAnim.right = Picture(GhostBody);
+        // the hem waves; the frames follow whichever way the body faces
+        body.AddComponent<SpriteFrames>().phase = col * 0.13f;
 
         var eyes = new GameObject("Eyes");
         eyes.transform.SetParent(go.transform, false);
@@ -421,8 +428,8 @@ public static class FizzelManBuilder
         // Shown instead of the body and eyes while the ghost is frightened.
         frightened.body = bodyPicture;
         frightened.eyes = eyesPicture;
-        frightened.blue = FrightPicture(go.transform, "Blue", Color.FromBytes(40, 60, 255));
-        frightened.white = FrightPicture(go.transform, "White", Color.white);
+        frightened.blue = FrightPicture(go.transform, "Blue", "blue");
+        frightened.white = FrightPicture(go.transform, "White", "white");
         return ghost;
     }
 }

@@ -42,7 +42,9 @@ public static class FizzelPongBuilder
         gm.brawlersListSO = BrawlersListSO.CreateDefault();
         gm.myFx = ZelvoBirdBuilder.JokeSound();
 
-        // The centre line is drawn behind everything else.
+        // The court's floor, then the centre line, behind everything else.
+        var floor = Sprite("Court", Vector3.Zero, new Vector2(GoalX * 2 + 2, CourtHalfHeight * 2 + 1), Color.white, -20);
+        floor.sprite = ArcadeArt.Key("court");
         for (int i = 0; i < 9; i++)
             Sprite("CentreLine" + i, new Vector3(0, -4.4f + i * 1.1f, 0), new Vector2(0.12f, 0.6f), LineColor, -10);
 
@@ -63,6 +65,7 @@ public static class FizzelPongBuilder
         var ballSprite = ballGo.AddComponent<SpriteRenderer>();
         ballSprite.size = new Vector2(BallRadius * 2, BallRadius * 2);
         ballSprite.sortingOrder = 5;
+        ballGo.AddComponent<SpriteFrames>().holdFirst = 2.5f;
         var ballBody = ballGo.AddComponent<Rigidbody2D>();
         ballBody.gravityScale = 0;
         ballBody.mass = 1;
@@ -79,6 +82,7 @@ public static class FizzelPongBuilder
 
         Wire(ui, gm);
         BuildCourtInterface(ui, gm, player);
+        ArcadeArt.PaintAhead();
     }
 
     private static SpriteRenderer Sprite(string name, Vector3 position, Vector2 size, Color color, int order)
@@ -95,6 +99,7 @@ public static class FizzelPongBuilder
     private static void Wall(string name, float y)
     {
         var r = Sprite(name, new Vector3(0, y, 0), new Vector2(GoalX * 2 + 2, 0.5f), LineColor, 0);
+        r.sprite = ArcadeArt.Key("bar/" + (int)MathF.Round(r.size.X / r.size.Y));
         r.gameObject.AddComponent<BoxCollider2D>().size = r.size;
         r.gameObject.AddComponent<BouncySurfaceFizzelPong>();
     }
@@ -102,6 +107,7 @@ public static class FizzelPongBuilder
     private static ScoringZoneFizzelPong Goal(GameManagerFizzelPong gm, string name, float x, bool computerPoint)
     {
         var r = Sprite(name, new Vector3(x, 0, 0), new Vector2(GoalWidth, CourtHalfHeight * 2), GoalColor, -5);
+        r.sprite = ArcadeArt.Key("net");
         var go = r.gameObject;
         go.AddComponent<BoxCollider2D>().size = new Vector2(GoalWidth, CourtHalfHeight * 2 + 1);
         var zone = go.AddComponent<ScoringZoneFizzelPong>();
@@ -113,6 +119,7 @@ public static class FizzelPongBuilder
     private static T Paddle<T>(string name, float x, Color color) where T : PaddleFizzelPong
     {
         var r = Sprite(name, new Vector3(x, 0, 0), new Vector2(PaddleWidth, PaddleHeight), color, 1);
+        r.sprite = ArcadeArt.Key("paddle");
         var body = r.gameObject.AddComponent<Rigidbody2D>();
         body.gravityScale = 0;
         body.mass = 1;

@@ -23,11 +23,6 @@ public static class FizzelRunBuilder
     internal const float TallBarrier = 1.35f;
 
     private static readonly Color Sky = Color.FromBytes(120, 190, 240);
-    private static readonly Color Cloud = Color.FromBytes(240, 246, 252);
-    private static readonly Color Hill = Color.FromBytes(150, 210, 150);
-    private static readonly Color Dirt = Color.FromBytes(140, 95, 60);
-    private static readonly Color Grass = Color.FromBytes(90, 180, 70);
-    private static readonly Color BarrierColor = Color.FromBytes(200, 60, 60);
 
     /// <summary>What a ground piece carries, in its own coordinates (x along it, y above its top).</summary>
     public enum Item
@@ -96,49 +91,31 @@ public static class FizzelRunBuilder
         ui.DeathHomeButton.onClick.AddListener(camera.Load);
         ui.InfoCloseButton.onClick.AddListener(player.InfoOff);
         jumpButton.onClick.AddListener(player.Jump);
+        ArcadeArt.PaintAhead();
     }
 
     private static void BuildBackdrop()
     {
-        // stepped hills: a wide base and a narrower top
-        for (int i = 0; i < 3; i++)
-        {
-            float x = -8f + i * 8.5f, height = 2.2f + 0.6f * (i % 2);
-            for (int step = 0; step < 2; step++)
-            {
-                var hill = new GameObject("Hill" + i, typeof(SpriteRenderer));
-                float w = step == 0 ? 7f : 4f, h = step == 0 ? height : height + 1.1f;
-                hill.transform.position = new Vector3(x, -3.54f + h / 2, 0f);
-                var r = hill.GetComponent<SpriteRenderer>()!;
-                r.color = Hill;
-                r.size = new Vector2(w, h);
-                r.sortingOrder = -10;
-            }
-        }
-        // clear of the score panel in the top left corner
-        for (int i = 0; i < 3; i++)
-        {
-            var cloud = new GameObject("Cloud" + i, typeof(SpriteRenderer));
-            cloud.transform.position = new Vector3(-1.5f + i * 5f, 3.4f + 0.8f * (i % 2), 0f);
-            var c = cloud.GetComponent<SpriteRenderer>()!;
-            c.color = Cloud;
-            c.size = new Vector2(2.6f, 0.8f);
-            c.sortingOrder = -9;
-        }
+        // the sky, then layers that slide slower the farther they are
+        var sky = new GameObject("Sky", typeof(SpriteRenderer));
+        var skyPicture = sky.GetComponent<SpriteRenderer>()!;
+        skyPicture.sprite = ArcadeArt.Key("sky/dusk");
+        skyPicture.size = new Vector2(4 * ViewHalfHeight * 2, 2 * ViewHalfHeight + 1);
+        skyPicture.sortingOrder = -20;
+        BackdropScroll.Build("Clouds", null, new Vector3(0, 3.4f, 0), ArcadeArt.Key("clouds"), new Vector2(10, 5), 6, vertical: false, order: -19).speed = 0.4f;
+        BackdropScroll.Build("FarHills", null, new Vector3(0, -0.6f, 0), ArcadeArt.Key("hills/far"), new Vector2(12, 4.5f), 5, vertical: false, order: -18).speed = 0.9f;
+        BackdropScroll.Build("NearHills", null, new Vector3(0, -1.9f, 0), ArcadeArt.Key("hills/near"), new Vector2(10, 3.75f), 6, vertical: false, order: -17).speed = 2.2f;
     }
 
     private static PlayerFizzelRun BuildPlayer()
     {
         var go = new GameObject("Player", typeof(SpriteRenderer), typeof(Rigidbody2D), typeof(CircleCollider2D), typeof(PlayerFizzelRun));
         go.transform.position = PlayerStart;
-        go.GetComponent<SpriteRenderer>()!.sortingOrder = 10;
-        // a light rim keeps dark brawlers visible against the ground and the hills
-        var rim = new GameObject("Rim", typeof(SpriteRenderer));
-        rim.transform.SetParent(go.transform, false);
-        var r = rim.GetComponent<SpriteRenderer>()!;
-        r.color = Color.white;
-        r.size = new Vector2(1.16f, 1.16f);
-        r.sortingOrder = 9;
+        var picture = go.GetComponent<SpriteRenderer>()!;
+        picture.sortingOrder = 10;
+        // the brawler's picture is outlined, so it reads against the ground and the hills; it blinks now and then
+        picture.size = new Vector2(1.3f, 1.3f);
+        go.AddComponent<SpriteFrames>().holdFirst = 2.5f;
         var body = go.GetComponent<Rigidbody2D>()!;
         body.gravityScale = PlayerGravityScale;
         body.freezeRotation = true;
@@ -162,7 +139,7 @@ public static class FizzelRunBuilder
         ground.transform.localPosition = new Vector3(0f, -1f, 0f);
         var size = new Vector2(PieceWidth, 4f);
         var gr = ground.GetComponent<SpriteRenderer>()!;
-        gr.color = Dirt;
+        gr.sprite = ArcadeArt.Key("dirt/5");
         gr.size = size;
         ground.GetComponent<BoxCollider2D>()!.size = size;
 
@@ -170,7 +147,7 @@ public static class FizzelRunBuilder
         grass.transform.SetParent(go.transform, false);
         grass.transform.localPosition = new Vector3(0f, 0.85f, 0f);
         var g = grass.GetComponent<SpriteRenderer>()!;
-        g.color = Grass;
+        g.sprite = ArcadeArt.Key("grass/18");
         g.size = new Vector2(PieceWidth, 0.3f);
         g.sortingOrder = 1;
 
@@ -180,27 +157,37 @@ public static class FizzelRunBuilder
 
     private static void AddItem(Transform piece, Placed item)
     {
-        var (tag, color, size, name) = item.Kind switch
+        var (tag, picture, size, name) = item.Kind switch
         {
-            Item.Barrier => (PlayerFizzelRun.BarrierTag, BarrierColor, new Vector2(0.6f, LowBarrier), "Barrier"),
-            Item.TallBarrier => (PlayerFizzelRun.BarrierTag, BarrierColor, new Vector2(0.6f, TallBarrier), "Barrier"),
-            Item.Gem => (PlayerFizzelRun.GemTag, MiniGameSceneParts.GemColor, new Vector2(0.5f, 0.5f), "Gem"),
-            _ => (PlayerFizzelRun.CoinTag, MiniGameSceneParts.CoinColor, new Vector2(0.45f, 0.45f), "Coin"),
+            Item.Barrier => (PlayerFizzelRun.BarrierTag, ArcadeArt.Key("barrier"), new Vector2(0.6f, LowBarrier), "Barrier"),
+            Item.TallBarrier => (PlayerFizzelRun.BarrierTag, ArcadeArt.Key("barrier"), new Vector2(0.6f, TallBarrier), "Barrier"),
+            Item.Gem => (PlayerFizzelRun.GemTag, ArcadeArt.Gem, new Vector2(0.5f, 0.5f), "Gem"),
+            _ => (PlayerFizzelRun.CoinTag, ArcadeArt.Coin, new Vector2(0.45f, 0.45f), "Coin"),
         };
-        var go = new GameObject(name, typeof(SpriteRenderer), typeof(BoxCollider2D)) { tag = tag };
+        bool pickup = item.Kind is Item.Gem or Item.Coin;
+        var go = new GameObject(name, typeof(BoxCollider2D)) { tag = tag };
         go.transform.SetParent(piece, false);
         // Barriers stand on the ground; pickups are placed by their centre.
         float y = item.Kind is Item.Barrier or Item.TallBarrier ? size.Y / 2 : item.Y;
         go.transform.localPosition = new Vector3(item.X, 1f + y, 0f);
-        if (item.Kind is Item.Gem or Item.Coin) go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-        var r = go.GetComponent<SpriteRenderer>()!;
-        r.color = color;
-        r.size = size;
+        // A pickup's box stands on its corner; its picture stands upright on a child, a little larger than the box.
+        var shown = go;
+        if (pickup)
+        {
+            go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+            shown = new GameObject("Picture");
+            shown.transform.SetParent(go.transform, false);
+            shown.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 4);
+        }
+        var r = shown.AddComponent<SpriteRenderer>();
+        r.sprite = picture;
+        r.size = pickup ? size * 1.5f : size;
         r.sortingOrder = 2;
+        if (pickup) shown.AddComponent<SpriteFrames>().phase = item.X * 0.37f;
         var collider = go.GetComponent<BoxCollider2D>()!;
         collider.size = size;
         // Pickups are passed through, not bumped into.
-        collider.isTrigger = item.Kind is Item.Gem or Item.Coin;
+        collider.isTrigger = pickup;
     }
 
     /// <summary>The 30 shipped ground templates: 0-9 one low barrier, 10-19 a low and a tall barrier, 20-29 two low barriers.</summary>

@@ -70,8 +70,8 @@ public static class MiniGameSceneParts
         score.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 110);
         var scoreText = Row(score, "Score", ArcadeText.Get("score"), 0, null);
         var bestText = Row(score, "BestScore", ArcadeText.Get("best_score"), 1, null);
-        var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, GemColor);
-        var coinsText = Row(score, "Coins", ArcadeText.Get("coins"), 3, CoinColor);
+        var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, ArcadeArt.Gem);
+        var coinsText = Row(score, "Coins", ArcadeText.Get("coins"), 3, ArcadeArt.Coin);
 
         var pause = Ui.Button(root, "\u275A\u275A", null, "PauseButton");
         ((RectTransform)pause.transform).Anchor(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(72, 72));
@@ -86,8 +86,8 @@ public static class MiniGameSceneParts
         // Death menu: the run's score, gems and coins.
         var deathMenu = Menu(root, "DeathMenu", ArcadeText.Get("game_over"), 212, out var deathBox);
         var deathScore = Row(deathBox, "DeathScore", ArcadeText.Get("score"), 1, null);
-        var deathGems = Row(deathBox, "DeathGems", ArcadeText.Get("gems"), 2, GemColor);
-        var deathCoins = Row(deathBox, "DeathCoins", ArcadeText.Get("coins"), 3, CoinColor);
+        var deathGems = Row(deathBox, "DeathGems", ArcadeText.Get("gems"), 2, ArcadeArt.Gem);
+        var deathCoins = Row(deathBox, "DeathCoins", ArcadeText.Get("coins"), 3, ArcadeArt.Coin);
         var deathRetry = MenuButton(deathMenu, ArcadeText.Get("retry"), "RetryButton", 0);
         var deathHome = MenuButton(deathMenu, ArcadeText.Get("to_hub"), "HomeButton", 1);
         var deathPause = deathMenu.AddComponent<DeathMenuPause>();
@@ -178,13 +178,13 @@ public static class MiniGameSceneParts
     }
 
     /// <summary>A caption and its number on one line; the number is the returned text.</summary>
-    private static Text Row(RectTransform parent, string name, string caption, int index, Color? icon)
+    private static Text Row(RectTransform parent, string name, string caption, int index, string? icon)
     {
         float y = -16 - index * 46;
         float x = 16;
-        if (icon is { } c)
+        if (icon != null)
         {
-            var img = Ui.Image(parent, null, new Vector2(26, 26), c, name + "Icon");
+            var img = Ui.Image(parent, icon, new Vector2(26, 26), Color.white, name + "Icon");
             img.rectTransform.Anchor(new Vector2(0, 1), new Vector2(x, y - 8), new Vector2(26, 26));
             x += 36;
         }

@@ -22,22 +22,26 @@ public static class ZelvoBirdBuilder
     public const float PipeSpeed = 5f;
 
     private static readonly Color Sky = Color.FromBytes(110, 190, 240);
-    private static readonly Color HillColor = Color.FromBytes(120, 200, 150);
-    private static readonly Color GroundColor = Color.FromBytes(210, 180, 110);
-    private static readonly Color GroundStripe = Color.FromBytes(170, 140, 80);
-    private static readonly Color PipeColor = Color.FromBytes(90, 170, 70);
-    private static readonly Color PipeRim = Color.FromBytes(60, 130, 50);
+    private static readonly Color GroundColor = Color.white;
 
     public static void Build()
     {
         var cam = MiniGameSceneParts.OrthographicCamera(ViewHalfHeight, Sky);
         var ui = MiniGameSceneParts.Interface(Name, cam);
 
-        Backdrop("Hills", 0.25f, -3.2f, 4f, new Vector2(3.6f, 1.8f), HillColor, -20);
-        // The ground scrolls with the pipes (5 units a second) and is drawn in front of them.
-        Backdrop("GroundStripes", PipeSpeed / 1.2f, GroundTop - 0.25f, 1.2f, new Vector2(0.6f, 0.25f), GroundStripe, 6);
+        var sky = new GameObject("SkyPicture").AddComponent<SpriteRenderer>();
+        sky.sprite = ArcadeArt.Key("sky/day");
+        sky.size = new Vector2(24, 2 * ViewHalfHeight + 1);
+        sky.sortingOrder = -40;
+        // Farther layers slide slower: clouds, mountains, hills; the grass scrolls with the pipes (5 units a second)
+        // and is drawn in front of them.
+        Backdrop("Clouds", 0.04f, 2.6f, 10f, new Vector2(10f, 5f), "clouds", -25);
+        Backdrop("FarHills", 0.06f, -2.1f, 8f, new Vector2(8f, 3f), "hills/far", -22);
+        Backdrop("Hills", 0.2f, -2.9f, 6f, new Vector2(6f, 2.25f), "hills/near", -20);
+        Backdrop("GroundStripes", PipeSpeed / 2.4f, GroundTop - 0.15f, 2.4f, new Vector2(2.4f, 0.6f), "grass/1", 6);
 
         var ground = Block("Ground", new Vector3(0, GroundTop - 1f, 0), new Vector2(24, 2), GroundColor, 5);
+        ground.GetComponent<SpriteRenderer>()!.sprite = ArcadeArt.Key("dirt/12");
         ground.tag = PlayerZelvoBird.ObstacleTag;
         var ceiling = Block("Ceiling", new Vector3(0, ViewHalfHeight + 1f, 0), new Vector2(24, 2), Sky, -30);
         ceiling.tag = PlayerZelvoBird.ObstacleTag;
@@ -51,6 +55,7 @@ public static class ZelvoBirdBuilder
         var birdSprite = birdGo.AddComponent<SpriteRenderer>();
         birdSprite.size = new Vector2(BirdRadius * 2.4f, BirdRadius * 2.4f);
         birdSprite.sortingOrder = 10;
+        birdGo.AddComponent<SpriteFrames>().holdFirst = 2.5f;
         var birdBody = birdGo.AddComponent<Rigidbody2D>();
         birdBody.bodyType = RigidbodyType2D.Kinematic;
         birdGo.AddComponent<CircleCollider2D>().radius = BirdRadius;
@@ -67,6 +72,7 @@ public static class ZelvoBirdBuilder
 
         Wire(ui, gm);
         BuildRespawnOffer(ui, gm);
+        ArcadeArt.PaintAhead();
     }
 
     /// <summary>The pipe-pair template: two pipes tagged as obstacles around a scoring gap.</summary>
@@ -92,7 +98,7 @@ public static class ZelvoBirdBuilder
         go.transform.localPosition = new Vector3(0, y, 0);
         var r = go.AddComponent<SpriteRenderer>();
         r.size = new Vector2(PipeWidth, PipeLength);
-        r.color = PipeColor;
+        r.sprite = ArcadeArt.Key("pipe");
         r.sortingOrder = 2;
         var c = go.AddComponent<BoxCollider2D>();
         c.size = r.size;
@@ -103,7 +109,7 @@ public static class ZelvoBirdBuilder
         rim.transform.localPosition = new Vector3(0, -MathF.Sign(y) * (PipeLength / 2 - 0.25f), 0);
         var rr = rim.AddComponent<SpriteRenderer>();
         rr.size = new Vector2(PipeWidth + 0.3f, 0.5f);
-        rr.color = PipeRim;
+        rr.sprite = ArcadeArt.Key("pipecap");
         rr.sortingOrder = 3;
         return go;
     }
@@ -122,7 +128,7 @@ public static class ZelvoBirdBuilder
         return go;
     }
 
-    private static void Backdrop(string name, float speed, float y, float tileWidth, Vector2 tileSize, Color color, int order)
+    private static void Backdrop(string name, float speed, float y, float tileWidth, Vector2 tileSize, string picture, int order)
     {
         var go = new GameObject(name);
         go.transform.position = new Vector3(0, y, 0);
@@ -137,7 +143,7 @@ public static class ZelvoBirdBuilder
             tile.transform.SetParent(go.transform, false);
             var r = tile.AddComponent<SpriteRenderer>();
             r.size = tileSize;
-            r.color = color;
+            r.sprite = ArcadeArt.Key(picture);
             r.sortingOrder = order;
             tiles[i] = tile.transform;
         }

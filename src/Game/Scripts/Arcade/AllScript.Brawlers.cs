@@ -63,6 +63,7 @@ public partial class AllScript
         {
             var b = list[brawlerID];
             if (brawlerDescription_Image != null) brawlerDescription_Image!.color = b.color;
+            ArcadeArt.Show(brawlerDescription_Image, b.sprite);
             if (brawlerDescriptionName_Text != null) brawlerDescriptionName_Text!.text = ArcadeText.Get(b.name_Ref);
             if (brawlerDescriptionRare_Text != null) brawlerDescriptionRare_Text!.text = ArcadeText.Get("rare_" + b.rare);
             if (brawlerDescriptionText_Text != null) brawlerDescriptionText_Text!.text = ArcadeText.Get(b.description_Ref);
@@ -130,6 +131,7 @@ public partial class AllScript
     private void ShowBrawler(BrawlerItemSO b)
     {
         if (brawler_Image != null) brawler_Image!.color = b.color;
+        ArcadeArt.Show(brawler_Image, b.sprite);
         if (brawler_Text != null) brawler_Text!.text = ArcadeText.Get(b.name_Ref);
     }
 }

@@ -23,7 +23,7 @@ public partial class AllScript : MonoBehaviour
     public static DataManagerFizzelZelvo? dataManager;
 
     public string[] miniGame = ["FizzelJump", "FizzelRun", "FizzelMan", "ZelvoBird", "FizzelPong"];
-    public Color[] miniGames_Sprite = [];
+    public Sprite[] miniGames_Sprite = [];
     public string[] miniGames_String = [];
     public Image? miniGame_Image;
     public Text? miniGame_Text;
@@ -217,7 +217,7 @@ public partial class AllScript : MonoBehaviour
             PlayerPrefs.SetInt(MiniGameKey, 0);
             index = 0;
         }
-        if (miniGame_Image != null) miniGame_Image!.color = miniGames_Sprite[index];
+        if (miniGame_Image != null) miniGame_Image!.sprite = miniGames_Sprite[index];
         if (miniGame_Text != null) miniGame_Text!.text = miniGames_String[index];
     }
 

@@ -9,7 +9,7 @@ public enum BrawlerRare
     legendary = 2,
 }
 
-/// <summary>One collectible brawler. Until there is art, its picture is a sprite key and a tint.</summary>
+/// <summary>One collectible brawler: its picture (a sprite key) and the tint it is drawn with (black: a locked silhouette).</summary>
 [Serializable]
 public class BrawlerItemSO
 {
@@ -86,7 +86,9 @@ public class BrawlersListSO
     {
         nameID = id,
         rare = rare,
-        color = color,
+        sprite = ArcadeArt.Brawler(id),
+        // the picture carries the colours: white draws it as painted
+        color = Color.white,
         name_Ref = "brawler_" + id,
         description_Ref = "brawler_" + id + "_description",
     };

@@ -21,7 +21,7 @@ public class BrawlerCard : MonoBehaviour
     public BrawlerRare rare;
     public bool unlocked;
 
-    public void InitialBrawler(AllScript hub, string nameRef, Color picture, BrawlerRare rarity, int chestID, int brawlerID, int positionIndex, bool unlocked)
+    public void InitialBrawler(AllScript hub, string nameRef, Color picture, BrawlerRare rarity, int chestID, int brawlerID, int positionIndex, bool unlocked, string? sprite = null)
     {
         allScript = hub;
         brawlerNameRef = nameRef;
@@ -30,6 +30,7 @@ public class BrawlerCard : MonoBehaviour
         this.brawlerID = brawlerID;
         this.positionIndex = positionIndex;
         if (brawler != null) brawler!.color = picture;
+        ArcadeArt.Show(brawler, sprite);
         if (bg != null) bg!.color = rareBG[(int)rarity];
         pictureColor = picture;
         EnableBrawler(unlocked);
@@ -106,7 +107,7 @@ public class BrawlersInitial : MonoBehaviour
         {
             var b = list[j];
             bool open = data != null && data!.brawlers.TryGetValue(b.nameID, out var v) && v;
-            brawlerCards[offset + j].InitialBrawler(allScript!, b.name_Ref, b.color, b.rare, chestID, j, offset + j, open);
+            brawlerCards[offset + j].InitialBrawler(allScript!, b.name_Ref, b.color, b.rare, chestID, j, offset + j, open, b.sprite);
         }
         return offset + list.Count;
     }

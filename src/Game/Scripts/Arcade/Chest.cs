@@ -150,6 +150,7 @@ public class Chest : MonoBehaviour
     private void ShowDrop(BrawlerItemSO b, BrawlerRare rare)
     {
         if (dropBrawler_Image != null) dropBrawler_Image!.color = b.color;
+        ArcadeArt.Show(dropBrawler_Image, b.sprite);
         if (dropBrawlerName_Text != null) dropBrawlerName_Text!.text = ArcadeText.Get(b.name_Ref);
         if (dropBrawlerDescription_Text != null) dropBrawlerDescription_Text!.text = ArcadeText.Get(b.description_Ref);
         if (rareBrawler_Text != null)
