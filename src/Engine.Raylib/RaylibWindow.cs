@@ -61,7 +61,7 @@ public sealed unsafe partial class RaylibWindow
     private int locAberration, locBlur, locSize;
     private RenderTexture2D sceneTarget;
     private Material material;
-    private int locLightDir, locLightColor, locEmission;
+    private int locEmission;
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
@@ -236,13 +236,8 @@ public sealed unsafe partial class RaylibWindow
         }
         glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
 
-        shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        locLightDir = RL.GetShaderLocation(shader, "lightDir");
-        locLightColor = RL.GetShaderLocation(shader, "lightColor");
-        locEmission = RL.GetShaderLocation(shader, "emission");
-        LoadLighting();
         material = RL.LoadMaterialDefault();
-        material.Shader = shader;
+        LoadLighting();
         postShader = RL.LoadShaderFromMemory(null, PostFragmentShader);
         locAberration = RL.GetShaderLocation(postShader, "aberration");
         locBlur = RL.GetShaderLocation(postShader, "blur");
@@ -259,6 +254,7 @@ public sealed unsafe partial class RaylibWindow
         if (shader.Id != 0)
         {
             meshes.Unload();
+            UnloadLighting();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -362,8 +358,6 @@ public sealed unsafe partial class RaylibWindow
         var lc = light == null ? Engine.Color.white : light.color * light.intensity;
         var rlDir = Vector3.Normalize(SceneSpace.ToRaylib(dir));
         var colour = new Vector3(lc.r, lc.g, lc.b);
-        RL.SetShaderValue(shader, locLightDir, rlDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
 
         var camera = cam.orthographic
             ? SceneSpace.OrthographicCamera(cam.transform.position, cam.transform.rotation, cam.orthographicSize)
@@ -373,7 +367,7 @@ public sealed unsafe partial class RaylibWindow
         float near = MathF.Max(cam.nearClipPlane, 0.01f);
         float far = cam.farClipPlane > near ? MathF.Min(cam.farClipPlane, Quality().DrawDistance) : Quality().DrawDistance;
         far = MathF.Max(far, near + 1f);
-        SetFrameLighting(cam, far);
+        SetFrameLighting(cam, far, rlDir, colour);
         Rlgl.SetClipPlanes(near, far);
         view = new ViewVolume(cam, w, h, near, far);
         quality = rt.QualityLevel;
@@ -384,6 +378,7 @@ public sealed unsafe partial class RaylibWindow
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         foreach (var r in rt.Components.meshRenderers)
             if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        DrawBlobShadows();
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
         foreach (var r in outlinedAll) DrawRenderer(r);

@@ -92,6 +92,7 @@ public static class CharacterModel
         pose.bones = bones;
         pose.animator = animator;
         pose.CaptureRest();
+        if (root.GetComponent<BlobShadow>() == null) root.AddComponent<BlobShadow>();
     }
 
     private static MeshRenderer?[] Slots(string[] names, string[] at, Transform[] bones)
