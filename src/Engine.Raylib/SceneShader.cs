@@ -135,7 +135,7 @@ internal static class SceneShader
                 float stripe = step(0.5, fract(uv.x / 0.5));
                 vec2 m = fract(uv / 0.25) - 0.5;
                 float dot_ = 1.0 - smoothstep(0.06, 0.1, abs(m.x) + abs(m.y));
-                base *= (0.93 + 0.09 * stripe) * (1.0 - 0.08 * dot_ * stripe);
+                base *= (0.96 + 0.05 * stripe) * (1.0 - 0.07 * dot_ * stripe);
             }
             #elif SURFACE == 7 // carpet pile
             {
