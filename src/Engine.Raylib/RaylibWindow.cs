@@ -15,36 +15,6 @@ using Mesh = Raylib_cs.Mesh;
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 emission;
-        out vec4 finalColor;
-        void main()
-        {
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert) + emission, colDiffuse.a);
-        }
-        """;
-
     // Screen effects over the 3D picture: colour fringes toward the edges, and a blur that grows away from the centre.
     private const string PostFragmentShader = """
         #version 330
@@ -91,7 +61,7 @@ public sealed unsafe partial class RaylibWindow
     private int locAberration, locBlur, locSize;
     private RenderTexture2D sceneTarget;
     private Material material;
-    private int locLightDir, locLightColor, locAmbient, locEmission;
+    private int locEmission;
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
@@ -271,13 +241,8 @@ public sealed unsafe partial class RaylibWindow
         }
         glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
 
-        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        locLightDir = RL.GetShaderLocation(shader, "lightDir");
-        locLightColor = RL.GetShaderLocation(shader, "lightColor");
-        locAmbient = RL.GetShaderLocation(shader, "ambient");
-        locEmission = RL.GetShaderLocation(shader, "emission");
         material = RL.LoadMaterialDefault();
-        material.Shader = shader;
+        LoadLighting();
         postShader = RL.LoadShaderFromMemory(null, PostFragmentShader);
         locAberration = RL.GetShaderLocation(postShader, "aberration");
         locBlur = RL.GetShaderLocation(postShader, "blur");
@@ -294,6 +259,7 @@ public sealed unsafe partial class RaylibWindow
         if (shader.Id != 0)
         {
             meshes.Unload();
+            UnloadLighting();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -398,10 +364,6 @@ public sealed unsafe partial class RaylibWindow
         var lc = light == null ? Engine.Color.white : light.color * light.intensity;
         var rlDir = Vector3.Normalize(SceneSpace.ToRaylib(dir));
         var colour = new Vector3(lc.r, lc.g, lc.b);
-        var ambient = new Vector3(0.35f, 0.35f, 0.38f);
-        RL.SetShaderValue(shader, locLightDir, rlDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
 
         var camera = cam.orthographic
             ? SceneSpace.OrthographicCamera(cam.transform.position, cam.transform.rotation, cam.orthographicSize)
@@ -411,6 +373,7 @@ public sealed unsafe partial class RaylibWindow
         float near = MathF.Max(cam.nearClipPlane, 0.01f);
         float far = cam.farClipPlane > near ? MathF.Min(cam.farClipPlane, Quality().DrawDistance) : Quality().DrawDistance;
         far = MathF.Max(far, near + 1f);
+        SetFrameLighting(cam, far, rlDir, colour);
         Rlgl.SetClipPlanes(near, far);
         view = new ViewVolume(cam, w, h, near, far);
         quality = rt.QualityLevel;
@@ -421,6 +384,7 @@ public sealed unsafe partial class RaylibWindow
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         foreach (var r in rt.Components.meshRenderers)
             if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        DrawBlobShadows();
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
         foreach (var r in outlinedAll) DrawRenderer(r);
@@ -498,6 +462,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
+            SetSurface(r.surface, r.shape == PrimitiveShape.Box);
             DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
             return;
         }
@@ -508,6 +473,7 @@ public sealed unsafe partial class RaylibWindow
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
+            SetSurface(m.surface, part.shape == PrimitiveShape.Box);
             DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
         }
     }
@@ -520,6 +486,7 @@ public sealed unsafe partial class RaylibWindow
     {
         float grow = 1f + MathF.Max(o.OutlineWidth, 0f) / 100f;
         SetColours(Engine.Color.black, o.OutlineColor);
+        SetSurface(SurfaceKind.Plain, false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0); // front faces
         if (throughWalls) Rlgl.DisableDepthTest();

@@ -15,27 +15,43 @@ public sealed class ComponentRegistry
     internal readonly List<Outline> outlines = new();
     internal readonly List<PostProcessVolume> volumes = new();
     internal readonly List<SpriteRenderer> sprites = new();
+    internal readonly List<BlobShadow> blobShadows = new();
 
-    private System.Collections.IList? ListOf(Component c) => c switch
-    {
-        MeshRenderer => meshRenderers,
-        Camera => cameras,
-        Light => lights,
-        ParticleSystem => particleSystems,
-        Outline => outlines,
-        PostProcessVolume => volumes,
-        SpriteRenderer => sprites,
-        _ => null,
-    };
+    /// <summary>Bumped whenever a component joins or leaves: a cache of anything derived from the lists compares it.</summary>
+    public int Version { get; private set; }
 
     internal void Added(Component c)
     {
-        ListOf(c)?.Add(c);
+        switch (c)
+        {
+            case MeshRenderer r: meshRenderers.Add(r); break;
+            case Camera cam: cameras.Add(cam); break;
+            case Light l: lights.Add(l); break;
+            case ParticleSystem p: particleSystems.Add(p); break;
+            case Outline o: outlines.Add(o); break;
+            case PostProcessVolume v: volumes.Add(v); break;
+            case SpriteRenderer s: sprites.Add(s); break;
+            case BlobShadow b: blobShadows.Add(b); break;
+            default: return;
+        }
+        Version++;
     }
 
     internal void Removed(Component c)
     {
-        ListOf(c)?.Remove(c);
+        switch (c)
+        {
+            case MeshRenderer r: meshRenderers.Remove(r); break;
+            case Camera cam: cameras.Remove(cam); break;
+            case Light l: lights.Remove(l); break;
+            case ParticleSystem p: particleSystems.Remove(p); break;
+            case Outline o: outlines.Remove(o); break;
+            case PostProcessVolume v: volumes.Remove(v); break;
+            case SpriteRenderer s: sprites.Remove(s); break;
+            case BlobShadow b: blobShadows.Remove(b); break;
+            default: return;
+        }
+        Version++;
     }
 
     /// <summary>Enabled, not destroyed and on an active object.</summary>

@@ -36,6 +36,9 @@ public sealed class MeshRenderer : Renderer
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Color color = Color.white;
 
+    /// <summary>The detail drawn over <see cref="color"/> (a mesh's parts take their material's).</summary>
+    public SurfaceKind surface;
+
     /// <summary>Drawn instead of <see cref="shape"/> when set; none draws nothing when <see cref="useMesh"/> is set.</summary>
     [Optional("a primitive draws its shape without one")]
     public Mesh? mesh;
