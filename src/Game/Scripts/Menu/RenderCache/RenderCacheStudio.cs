@@ -142,11 +142,7 @@ public class RenderCacheStudio : MonoBehaviour
                 var (c, o) = (colour, opened);
                 studio.jobs.Add(("Boxes/" + boxName + (opened ? "_open" : "_close"), () => studio.ShowLootBox(c, o)));
             }
-        for (int l = 0; l < 4; l++)
-        {
-            int level = l;
-            studio.jobs.Add(("LevelIcons/" + level, () => studio.ShowPlain(Tint("level" + level), (level * 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "+", false)));
-        }
+        // The level badges are drawn icons (eng/make_ui_icons.py), not renders.
     }
 
     private static GameObject BuildLootBox()
