@@ -112,7 +112,7 @@ public static partial class ArcadeHubBuilder
     private static void BuildTopBar(Transform root, RectTransform page, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
     {
         var bar = Ui.Node(page, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(bar.gameObject, UiTheme.PanelColor);
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
         var exit = Ui.Button(bar, ArcadeText.Get("exit"), hub.GranvelMenu, "ExitButton");
@@ -132,14 +132,14 @@ public static partial class ArcadeHubBuilder
     private static void BuildCentre(RectTransform page, AllScript hub)
     {
         var brawler = Ui.Node(page, "SelectedBrawler").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(260, 300));
-        brawler.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(brawler.gameObject, UiTheme.PanelColor);
         hub.brawler_Image = Ui.Image(brawler, null, new Vector2(180, 180), Color.white, "BrawlerImage");
         hub.brawler_Image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 180));
         hub.brawler_Text = Ui.Label(brawler, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "BrawlerName");
         hub.brawler_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 40));
 
         var game = Ui.Node(page, "MiniGameChoice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(320, 60));
-        game.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(game.gameObject, UiTheme.PanelLightColor);
         hub.miniGame_Image = Ui.Image(game, null, new Vector2(44, 44), Color.white, "MiniGameImage");
         hub.miniGame_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(44, 44));
         hub.miniGame_Text = Ui.Label(game, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "MiniGameTitle");
@@ -167,7 +167,7 @@ public static partial class ArcadeHubBuilder
         {
             var box = Ui.Node(column, "ChestPanel" + i, new Vector2(280, 170));
             box.gameObject.AddComponent<LayoutElement>().preferredHeight = 170;
-            box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+            Ui.Surface(box.gameObject, UiTheme.PanelColor);
             var panel = box.gameObject.AddComponent<ChestPanel>();
             var picture = Ui.Image(box, null, new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
             picture.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, -12), new Vector2(64, 64));
@@ -209,7 +209,7 @@ public static partial class ArcadeHubBuilder
         tap.raycastTarget = false;
 
         var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(300, 70));
-        coin.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(coin.gameObject, UiTheme.PanelColor);
         var coinIcon = Ui.Image(coin, null, new Vector2(40, 40), CoinColor, "DropCoinIcon");
         coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 40));
         chest.dropCoint_Text = Ui.Label(coin, "", UiTheme.TitleFontSize, TextAnchor.MiddleLeft, "DropCoinText");
@@ -217,7 +217,7 @@ public static partial class ArcadeHubBuilder
         chest.dropCoin_Panel = coin.gameObject;
 
         var drop = Ui.Node(screen.transform, "DropBrawlerPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 110));
-        drop.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(drop.gameObject, UiTheme.PanelColor);
         chest.rareBrawler_Text = Ui.Label(drop, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "RareBrawlerText");
         chest.rareBrawler_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(400, 40));
         chest.dropBrawlerName_Text = Ui.Label(drop, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "DropBrawlerName");
@@ -237,7 +237,7 @@ public static partial class ArcadeHubBuilder
     {
         var panel = Ui.Panel(root, Dim, name).rectTransform;
         box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 12, 16);
         Ui.Label(box, title, UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         panel.gameObject.SetActive(false);
@@ -468,7 +468,7 @@ public static partial class ArcadeHubBuilder
         var notice = panel.gameObject.AddComponent<NotEnoughFunds>();
         notice.panel = panel.gameObject;
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 200));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 16);
         text = Ui.Label(box, message, UiTheme.FontSize, TextAnchor.MiddleCenter, name + "Text");
         Ui.Button(box, ArcadeText.Get("ok"), notice.OffInfoMenu, name + "Ok");

@@ -15,7 +15,9 @@ public static class UiTheme
     public static float MatchWidthOrHeight = 0.5f;
     public static CanvasScaler.ScreenMatchMode ScreenMatch = CanvasScaler.ScreenMatchMode.Expand;
 
-    public static Color PanelColor = Color.FromBytes(24, 28, 40, 230);
+    public static Color PanelColor = Color.FromBytes(24, 28, 40, 245);
+    /// <summary>Opaque, behind a screen that must hide what lies under it.</summary>
+    public static Color BackdropColor = Color.FromBytes(34, 40, 62);
     public static Color PanelLightColor = Color.FromBytes(44, 50, 70, 240);
     public static Color TextColor = Color.FromBytes(240, 240, 245);
     public static Color MutedTextColor = Color.FromBytes(160, 165, 180);
