@@ -119,6 +119,7 @@ public static partial class MainMenuBuilder
         shop.message = menu.message;
         BuildPopups(root, menu, menu.promoPanelManager);
         BuildLobby(root, menu, level, modes);
+        StackLeftColumn(menu);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
         Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
         menu.loadGame_Panel.SetActive(false);
