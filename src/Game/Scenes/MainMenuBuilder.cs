@@ -318,8 +318,8 @@ public static partial class MainMenuBuilder
         var backdrop = Ui.Node(screen, "ShopBackground");
         backdrop.anchorMin = Vector2.Zero;
         backdrop.anchorMax = new Vector2(0, 1);
-        backdrop.pivot = new Vector2(0, 0.5f);
-        backdrop.sizeDelta = new Vector2(632, 0);
+        backdrop.pivot = Vector2.Zero;
+        backdrop.sizeDelta = new Vector2(632, -80); // up to the top bar, which stays in sight
         backdrop.anchoredPosition = Vector2.Zero;
         var backdropImage = backdrop.gameObject.AddComponent<Image>();
         backdropImage.color = UiTheme.BackdropColor;
@@ -449,6 +449,7 @@ public static partial class MainMenuBuilder
         card.otherCurrencyLocal = card.otherCurrencyText;
         card.pricePanels = [price0.gameObject, price1.gameObject];
         card.coloringIcon_Image = Ui.Image(rt, null, new Vector2(18, 18), Color.FromBytes(255, 120, 200), "ColouringIcon");
+        Ui.Round(card.coloringIcon_Image, 9, shadow: true);
         card.coloringIcon_Image.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-4, -4));
         var badge = Ui.Label(rt, "NEW", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "LabelNew");
         badge.color = Color.FromBytes(255, 80, 80);
