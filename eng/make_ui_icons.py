@@ -233,6 +233,25 @@ def figure(left_hand, right_hand, left_foot, right_foot, lean=0.0, tint=(255, 14
     return icon(union(*parts), tint, rim=0.06)
 
 
+def crosshair():
+    return icon(union(ring(0, 0, 0.5, 0.66), disc(0, 0, 0.12), *[seg(a, b, c, d, 0.08) for a, b, c, d in
+                ((0, 0.35, 0, 0.9), (0, -0.35, 0, -0.9), (0.35, 0, 0.9, 0), (-0.35, 0, -0.9, 0))]), (255, 90, 80))
+
+
+def assist():
+    return icon(union(disc(-0.3, 0.35, 0.22), disc(0.32, 0.3, 0.2), box(-0.62, -0.7, 0.02, 0.05, 0.2), box(0.04, -0.7, 0.6, -0.02, 0.2)),
+                (120, 200, 255), [(union(box(-0.14, -0.28, 0.14, 0.28), box(-0.28, -0.14, 0.28, 0.14)), WHITE)])
+
+
+def heart():
+    return icon(union(disc(-0.36, 0.22, 0.4), disc(0.36, 0.22, 0.4), poly([(-0.74, 0.1), (0.74, 0.1), (0, -0.8)])), (240, 70, 100),
+                [(disc(-0.4, 0.32, 0.12), (255, 170, 190))])
+
+
+def collectible():
+    return icon(star(0, 0, 0.36, 0.86), (255, 205, 50), [(star(0, 0, 0.16, 0.4), (255, 240, 170))])
+
+
 DANCES = {
     "dance_wave": lambda: figure((-0.45, -0.1), (0.55, 0.8), (-0.3, -0.85), (0.3, -0.85), tint=(120, 200, 255)),
     "dance_robot": lambda: figure((-0.5, 0.3), (0.45, 0.05), (-0.3, -0.85), (0.3, -0.85), tint=(180, 190, 210)),
@@ -247,12 +266,17 @@ DANCES = {
 PICTURES = {
     "Icons/coin": coin, "Icons/ticket": ticket, "Icons/gem": gem, "Icons/settings": gear, "Icons/pause": pause,
     "Icons/sound": sound, "Icons/sound_off": sound_off, "Icons/language": globe, "Icons/lock": lock, "Icons/ad": ad,
-    "Icons/plus": plus, "mvp": crown, "info/info_overtime": stopwatch,
+    "Icons/plus": plus, "mvp": crown, "info/info_overtime": stopwatch, "info/info_kill": crosshair,
+    "info/info_assist": assist, "info/info_health": heart, "info/info_collectible": collectible,
     **{"LevelIcons/%d" % t: (lambda t=t: level(t)) for t in range(4)},
     **{"icons/" + k: v for k, v in DANCES.items()},
 }
 
 if __name__ == "__main__":
+    import sys
+    wanted = sys.argv[1:]  # keys to redraw; all of them by default
     for key, make in PICTURES.items():
+        if wanted and key not in wanted:
+            continue
         png(os.path.join(ROOT, key + ".png"), SIZE, SIZE, render(make()))
         print(key)

@@ -101,7 +101,7 @@ public static partial class ArcadeHubBuilder
     {
         var row = Ui.Node(parent, name, new Vector2(150, 48));
         row.gameObject.AddComponent<LayoutElement>().preferredWidth = 150;
-        var icon = Ui.Image(row, null, new Vector2(28, 28), color, name + "Icon");
+        var icon = CurrencyIcon(row, color, new Vector2(28, 28), name + "Icon");
         icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(28, 28));
         var text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, name + "Text");
         text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(100, 40));
@@ -210,7 +210,7 @@ public static partial class ArcadeHubBuilder
 
         var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(300, 70));
         Ui.Surface(coin.gameObject, UiTheme.PanelColor);
-        var coinIcon = Ui.Image(coin, null, new Vector2(40, 40), CoinColor, "DropCoinIcon");
+        var coinIcon = CurrencyIcon(coin, CoinColor, new Vector2(40, 40), "DropCoinIcon");
         coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 40));
         chest.dropCoint_Text = Ui.Label(coin, "", UiTheme.TitleFontSize, TextAnchor.MiddleLeft, "DropCoinText");
         chest.dropCoint_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(200, 60));
@@ -275,7 +275,7 @@ public static partial class ArcadeHubBuilder
             card.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
             var view = card.gameObject.AddComponent<AdPanelButton>();
             view.button = card;
-            var icon = Ui.Image(card.transform, null, new Vector2(28, 28), GemColor, "GemIcon");
+            var icon = CurrencyIcon(card.transform, GemColor, new Vector2(28, 28), "GemIcon");
             icon.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-30, -10), new Vector2(28, 28));
             view.valueText = Ui.Label(card.transform, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Value");
             view.valueText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(20, -6), new Vector2(70, 36));

@@ -85,7 +85,7 @@ public static partial class MainMenuBuilder
         var ticketsLabel = Ui.Label(info, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "TicketsLabel");
         ticketsLabel.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, 48));
         PopupText(ticketsLabel, "wheel_tickets");
-        Ui.Image(info, null, new Vector2(28, 28), Color.FromBytes(120, 200, 255), "TicketIcon").rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-110, 0));
+        Ui.Image(info, IconKeys.Ticket, new Vector2(28, 28), null, "TicketIcon").rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-110, 0));
         wheel.txtTicketBalance = Ui.Label(info, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "TicketBalance");
         wheel.txtTicketBalance.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(90, 48));
         wheel.panelInfo = info.gameObject;
