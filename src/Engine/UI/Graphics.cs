@@ -26,6 +26,7 @@ internal sealed class DrawContext
     public required DrawList2D List;
     public required float ScreenHeight;
     public float Alpha = 1f;
+    public bool Fading;
     public readonly Stack<Rect> Clips = new();
 
     /// <summary>y-up screen rect to the list's top-left convention.</summary>

@@ -90,4 +90,31 @@ public sealed class WidgetBuilderTests : IDisposable
         var disabled = ButtonFace(b);
         Assert.True(disabled.Color.a < normal.Color.a && disabled.Color.r < normal.Color.r, "disabled greys out");
     }
+
+    [Fact]
+    public void A_panel_fades_in_each_time_it_opens_and_takes_clicks_from_the_first_frame()
+    {
+        var c = UiWorld.Canvas();
+        var panel = Ui.Panel(c.transform, UiTheme.PanelColor, "Popup");
+        int clicks = 0;
+        var b = Ui.Button(panel.transform, "OK", () => clicks++);
+        float PanelAlpha() => w.Ui.Render(1280, 720).Commands.FirstOrDefault(k => k.Kind == DrawCommandKind.Rect && k.Size.X >= 1280).Color.a; // nothing drawn: 0
+        for (int round = 0; round < 2; round++)
+        {
+            panel.gameObject.SetActive(false);
+            w.Idle();
+            panel.gameObject.SetActive(true);
+            Assert.True(PanelAlpha() < 0.05f, "just opened");
+            w.Idle(3);
+            float mid = PanelAlpha();
+            Assert.InRange(mid, 0.05f, UiTheme.PanelColor.a - 0.01f);
+            w.Idle((int)(PanelTween.Seconds * 60) + 1);
+            Assert.Equal(UiTheme.PanelColor.a, PanelAlpha(), 3);
+        }
+        panel.gameObject.SetActive(false);
+        w.Idle();
+        panel.gameObject.SetActive(true);
+        w.Click(b);
+        Assert.Equal(1, clicks);
+    }
 }

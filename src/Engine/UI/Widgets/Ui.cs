@@ -56,6 +56,7 @@ public static class Ui
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color ?? UiTheme.PanelColor;
         Round(img, UiTheme.CornerRadius, shadow: true);
+        rt.gameObject.AddComponent<PanelTween>();
         return img;
     }
 
