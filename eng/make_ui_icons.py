@@ -233,6 +233,12 @@ def figure(left_hand, right_hand, left_foot, right_foot, lean=0.0, tint=(255, 14
     return icon(union(*parts), tint, rim=0.06)
 
 
+def flag():
+    pole = box(-0.62, -0.85, -0.48, 0.8, 0.05)
+    cloth = poly([(-0.5, 0.78), (0.75, 0.55), (-0.5, 0.1)])
+    return icon(union(pole, cloth, box(-0.8, -0.9, -0.3, -0.76, 0.05)), (80, 210, 120), [(pole, (230, 230, 240))])
+
+
 def crosshair():
     return icon(union(ring(0, 0, 0.5, 0.66), disc(0, 0, 0.12), *[seg(a, b, c, d, 0.08) for a, b, c, d in
                 ((0, 0.35, 0, 0.9), (0, -0.35, 0, -0.9), (0.35, 0, 0.9, 0), (-0.35, 0, -0.9, 0))]), (255, 90, 80))
@@ -266,7 +272,7 @@ DANCES = {
 PICTURES = {
     "Icons/coin": coin, "Icons/ticket": ticket, "Icons/gem": gem, "Icons/settings": gear, "Icons/pause": pause,
     "Icons/sound": sound, "Icons/sound_off": sound_off, "Icons/language": globe, "Icons/lock": lock, "Icons/ad": ad,
-    "Icons/plus": plus, "mvp": crown, "info/info_overtime": stopwatch, "info/info_kill": crosshair,
+    "Icons/plus": plus, "mvp": crown, "info/info_overtime": stopwatch, "info/info_kill": crosshair, "Icons/checkpoint": flag,
     "info/info_assist": assist, "info/info_health": heart, "info/info_collectible": collectible,
     **{"LevelIcons/%d" % t: (lambda t=t: level(t)) for t in range(4)},
     **{"icons/" + k: v for k, v in DANCES.items()},

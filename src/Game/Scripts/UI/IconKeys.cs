@@ -14,4 +14,5 @@ public static class IconKeys
     public const string Lock = "Icons/lock";
     public const string Ad = "Icons/ad";
     public const string Plus = "Icons/plus";
+    public const string Checkpoint = "Icons/checkpoint";
 }
