@@ -186,6 +186,12 @@ public class Image : Graphic
         var size = new Vector2(r.width * sx, r.height * sy);
         var topLeft = new Vector2(center.X - size.X / 2, ctx.ScreenHeight - center.Y - size.Y / 2);
         float radius = MathF.Min(cornerRadius * sx, MathF.Min(size.X, size.Y) / 2);
+        // A backdrop over the whole screen keeps square corners and casts nothing.
+        if (topLeft.X <= 0.5f && topLeft.Y <= 0.5f && topLeft.Y + size.Y >= ctx.ScreenHeight - 0.5f)
+        {
+            ctx.List.Rect(topLeft, size, c);
+            return true;
+        }
         if (dropShadow)
         {
             var sc = Widgets.UiTheme.ShadowColor;
