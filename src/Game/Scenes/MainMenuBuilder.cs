@@ -388,6 +388,7 @@ public static partial class MainMenuBuilder
         shop.cardPool = pool;
         var empty = Ui.Label(view, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
         empty.rectTransform.Stretch();
+        InfoDialog.Localize(empty, "inventory_empty");
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
