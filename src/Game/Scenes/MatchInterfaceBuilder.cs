@@ -53,8 +53,8 @@ public static class MatchInterfaceBuilder
         cc.timerGame = Ui.Label(timer, "02:00", UiTheme.FontSize, TextAnchor.MiddleCenter, "TimerGame");
         cc.timerGame.rectTransform.Stretch();
 
-        var pauseButton = Ui.Button(gameGroup, "\u275A\u275A", () => cc.Pause(true), "PauseButton");
-        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(120, UiTheme.ButtonHeight));
+        var pauseButton = Ui.IconButton(gameGroup, IconKeys.Pause, () => cc.Pause(true), "PauseButton");
+        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(88, UiTheme.ButtonHeight));
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.

@@ -127,6 +127,15 @@ public static class Ui
         return b;
     }
 
+    /// <summary>A themed button that shows a picture instead of a caption (pause, settings, sound).</summary>
+    public static Button IconButton(Transform parent, string iconKey, Action? onClick = null, string? name = null)
+    {
+        var b = Button(parent, "", onClick, name ?? $"Button {iconKey}");
+        float side = UiTheme.ButtonHeight - 24;
+        Image(b.transform, iconKey, new Vector2(side, side), Color.white, "Icon").rectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero);
+        return b;
+    }
+
     public static Toggle Toggle(Transform parent, string text, bool isOn = false, Action<bool>? onChanged = null)
     {
         var rt = Node(parent, $"Toggle {text}", new Vector2(280, UiTheme.RowHeight));
