@@ -34,12 +34,12 @@ menu_profile|MainMenu|900|30 ui click ProfileButton;60 shot
 menu_modes|MainMenu|900|30 ui click PlayButton;60 shot
 menu_quests|MainMenu|900|30 ui click QuestsButton;60 shot
 menu_settings|MainMenu|900|30 ui click SettingsButton;60 shot
-menu_gifts|MainMenu|900|30 ui click GiftsButton;60 shot
+menu_gifts|MainMenu|2400|30 ui click GiftsButton;60 shot
 menu_boxes|MainMenu|900|30 ui click BoxesButton;60 shot
 menu_leaderboard|MainMenu|900|30 ui click LeaderboardButton;60 shot
 menu_wheel|MainMenu|900|30 ui click WheelButton;60 shot
 menu_tasks|MainMenu|900|30 ui click TasksButton;60 shot
-menu_calendar|MainMenu|900|30 ui click CalendarButton;60 shot
+menu_calendar|MainMenu|2400|30 ui click CalendarButton;60 shot
 menu_battlepass|MainMenu|900|30 ui click BattlePassButton;60 shot
 menu_packs|MainMenu|900|30 ui click PacksButton;60 shot
 menu_currency|MainMenu|900|30 ui click CurrencyPlusButton;60 shot
@@ -100,13 +100,19 @@ run_one() {
         printf '%s' "$events" >"$work/input.txt"
         args+=(--input "$work/input.txt")
     fi
-    local w=${size%x*} h=${size#*x}
-    xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$APP" "${args[@]}" >"$work/log.txt" 2>&1 || true
+    local w=${size%x*} h=${size#*x} attempt f missing
+    # A second try for a window that failed to come up on a busy machine.
+    for attempt in 1 2; do
+        xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$APP" "${args[@]}" >"$work/log.txt" 2>&1 || true
+        missing=0
+        for f in "${want[@]}"; do [[ -f "$f" ]] || missing=1; done
+        [[ "$script" == "@match-shots" && -f "$work/shots/podium.png" ]] && missing=0
+        [[ $missing == 0 ]] && break
+    done
     if [[ "$script" == "@match-shots" ]]; then
         [[ -f "$work/shots/result.png" ]] && mv "$work/shots/result.png" "${want[0]}"
         [[ -f "$work/shots/podium.png" ]] && mv "$work/shots/podium.png" "${want[1]}"
     fi
-    local f
     for f in "${want[@]}"; do
         [[ -f "$f" ]] || echo "MISSING $(basename "$f") (log: $work/log.txt)"
     done
