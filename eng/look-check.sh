@@ -73,7 +73,7 @@ run_one() {
     local tag="${name}_${lang}_${size}" work
     work=$(mktemp -d)
     local args=(--scene "$scene" --frames "$frames" --window-size "$size" --data-dir "$work/data" --seed 7
-        --pref "Language=$lang" --pref Nickname=Tester --pref FirstStartGamePlayer=1
+        --pref "Language=$lang" --pref Nickname=Tester --pref Nickname_zelvo=Tester --pref FirstStartGamePlayer=1
         --pref promo_welcome_shown=1 --pref promo_rate_done=1 --pref promo_channel_done=1)
     local -a want=()
     if [[ "$script" == "@match-shots" ]]; then
