@@ -602,6 +602,12 @@ public sealed unsafe partial class RaylibWindow
             var c = commands[i];
             switch (c.Kind)
             {
+                case DrawCommandKind.Rect when c.Radius > 0f:
+                    DrawRoundedRect(c);
+                    break;
+                case DrawCommandKind.Shadow:
+                    DrawShadow(c);
+                    break;
                 case DrawCommandKind.Rect:
                     if (c.Rotation == 0f) RL.DrawRectangleRec(new Rectangle(c.Position, c.Size), ToRaylib(c.Color));
                     else RL.DrawRectanglePro(new Rectangle(c.Position + c.Size / 2, c.Size), c.Size / 2, c.Rotation, ToRaylib(c.Color));

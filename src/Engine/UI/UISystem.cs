@@ -220,10 +220,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
     // ---------------- drawing ----------------
 
+    /// <summary>Panels whose opening tween is under way (see <see cref="Widgets.PanelTween"/>).</summary>
+    internal int FadingPanels;
+
     public void Emit(DrawList2D list, int screenWidth, int screenHeight)
     {
         UpdateLayout(screenWidth, screenHeight);
-        var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
+        var ctx = new DrawContext { List = list, ScreenHeight = screenHeight, Fading = FadingPanels > 0 };
         // A copy: what a graphic does while it draws must not disturb the walk.
         using var order = new PooledCopy<Canvas>(SortedLayers());
         foreach (var c in order.Items)
@@ -249,6 +252,8 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         float savedAlpha = ctx.Alpha;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
+        // Looked up only while a panel is opening, so a still interface pays nothing for it.
+        if (ctx.Fading && go.GetComponent<Widgets.PanelTween>() is { enabled: true } tween) ctx.Alpha *= tween.Progress;
 
         var mask = go.GetComponent<Mask>();
         bool maskOn = mask is not null && mask.enabled;

@@ -104,9 +104,7 @@ public static partial class ArcadeHubBuilder
     {
         var row = Ui.Node(parent, name, new Vector2(150, 48));
         row.gameObject.AddComponent<LayoutElement>().preferredWidth = 150;
-        // gems and coins show their pictures, anything else its colour
-        string? picture = color == GemColor ? ArcadeArt.Gem : color == CoinColor ? ArcadeArt.Coin : null;
-        var icon = Ui.Image(row, picture, new Vector2(28, 28), picture != null ? Color.white : color, name + "Icon");
+        var icon = CurrencyIcon(row, color, new Vector2(28, 28), name + "Icon");
         icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(28, 28));
         var text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, name + "Text");
         text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(100, 40));
@@ -117,7 +115,7 @@ public static partial class ArcadeHubBuilder
     private static RectTransform BuildTopBar(Transform root, RectTransform page, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
     {
         var bar = Ui.Node(page, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(bar.gameObject, UiTheme.PanelColor);
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
         var exit = Ui.Button(bar, ArcadeText.Get("exit"), hub.GranvelMenu, "ExitButton");
@@ -138,14 +136,14 @@ public static partial class ArcadeHubBuilder
     private static void BuildCentre(RectTransform page, AllScript hub)
     {
         var brawler = Ui.Node(page, "SelectedBrawler").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(260, 300));
-        brawler.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(brawler.gameObject, UiTheme.PanelColor);
         hub.brawler_Image = Ui.Image(brawler, null, new Vector2(180, 180), Color.white, "BrawlerImage");
         hub.brawler_Image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 180));
         hub.brawler_Text = Ui.Label(brawler, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "BrawlerName");
         hub.brawler_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 40));
 
         var game = Ui.Node(page, "MiniGameChoice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(320, 60));
-        game.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(game.gameObject, UiTheme.PanelLightColor);
         hub.miniGame_Image = Ui.Image(game, null, new Vector2(44, 44), Color.white, "MiniGameImage");
         hub.miniGame_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(44, 44));
         hub.miniGame_Text = Ui.Label(game, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "MiniGameTitle");
@@ -173,7 +171,7 @@ public static partial class ArcadeHubBuilder
         {
             var box = Ui.Node(column, "ChestPanel" + i, new Vector2(280, 170));
             box.gameObject.AddComponent<LayoutElement>().preferredHeight = 170;
-            box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+            Ui.Surface(box.gameObject, UiTheme.PanelColor);
             var panel = box.gameObject.AddComponent<ChestPanel>();
             var picture = Ui.Image(box, ArcadeArt.Key("chest/0"), new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
             picture.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, -12), new Vector2(64, 64));
@@ -214,8 +212,8 @@ public static partial class ArcadeHubBuilder
         tap.raycastTarget = false;
 
         var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(300, 90));
-        coin.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        var coinIcon = Ui.Image(coin, ArcadeArt.Coin, new Vector2(48, 48), Color.white, "DropCoinIcon");
+        Ui.Surface(coin.gameObject, UiTheme.PanelColor);
+        var coinIcon = CurrencyIcon(coin, CoinColor, new Vector2(48, 48), "DropCoinIcon");
         coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(48, 48));
         chest.dropCoint_Text = Ui.Label(coin, "", UiTheme.TitleFontSize, TextAnchor.MiddleLeft, "DropCoinText");
         chest.dropCoint_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(200, 60));
@@ -288,7 +286,7 @@ public static partial class ArcadeHubBuilder
     {
         var panel = Ui.Panel(root, Dim, name).rectTransform;
         box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 12, 16);
         Ui.Label(box, title, UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         panel.gameObject.SetActive(false);
@@ -326,7 +324,7 @@ public static partial class ArcadeHubBuilder
             card.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
             var view = card.gameObject.AddComponent<AdPanelButton>();
             view.button = card;
-            var icon = Ui.Image(card.transform, ArcadeArt.Gem, new Vector2(28, 28), Color.white, "GemIcon");
+            var icon = CurrencyIcon(card.transform, GemColor, new Vector2(28, 28), "GemIcon");
             icon.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-30, -10), new Vector2(28, 28));
             view.valueText = Ui.Label(card.transform, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Value");
             view.valueText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(20, -6), new Vector2(70, 36));
@@ -542,7 +540,7 @@ public static partial class ArcadeHubBuilder
         var notice = panel.gameObject.AddComponent<NotEnoughFunds>();
         notice.panel = panel.gameObject;
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 200));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 16);
         text = Ui.Label(box, message, UiTheme.FontSize, TextAnchor.MiddleCenter, name + "Text");
         Ui.Button(box, ArcadeText.Get("ok"), notice.OffInfoMenu, name + "Ok");

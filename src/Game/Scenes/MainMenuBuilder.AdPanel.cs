@@ -94,7 +94,7 @@ public static partial class MainMenuBuilder
     {
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), name).rectTransform;
         var box = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 500));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var title = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(860, 56));
         PopupText(title, titleKey);

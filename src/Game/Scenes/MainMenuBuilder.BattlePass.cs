@@ -42,7 +42,7 @@ public static partial class MainMenuBuilder
         PopupText(title, "battle_pass_title");
 
         var balance = Ui.Node(backdrop, "BattlePassBalance").Anchor(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(220, 52));
-        balance.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(balance.gameObject, UiTheme.PanelLightColor);
         var coin = Ui.Image(balance, "Wheel/circle", new Vector2(32, 32), EventCurrencyColour, "EventCurrencyIcon");
         coin.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(14, 0));
         var balanceText = Ui.Label(balance, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "PassEventCurrencyText");
@@ -95,7 +95,7 @@ public static partial class MainMenuBuilder
         backdrop.gameObject.SetActive(false);
 
         // The last place of the left column, under the daily gifts; a little shorter so it ends inside a 720-high window.
-        var (button, mark) = ColumnButton(menu, "BattlePassButton", "battle_pass", -328, () =>
+        var (button, mark) = ColumnButton(menu, "BattlePassButton", "battle_pass", -304, () =>
         {
             pass.RefreshProgress();
             backdrop.gameObject.SetActive(true);
@@ -138,7 +138,7 @@ public static partial class MainMenuBuilder
     {
         var node = Ui.Node(content, "Level" + (i + 1)).Anchor(new Vector2(0, 0.5f),
             new Vector2(PassLevelSpacing + i * (PassLevelWidth + PassLevelSpacing), 0), new Vector2(PassLevelWidth, 470));
-        node.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(node.gameObject, UiTheme.PanelColor);
         var panel = node.gameObject.AddComponent<BattlePassLevelPanel>();
         var number = Ui.Label(node, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiTheme.FontSize, TextAnchor.MiddleCenter, "Number");
         number.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(140, 30));

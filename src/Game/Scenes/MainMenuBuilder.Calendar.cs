@@ -25,7 +25,7 @@ public static partial class MainMenuBuilder
             b.dayNum_Text = b.transform.Find("Day")!.GetComponent<Text>();
             return (CalendarRewardButton?)b;
         }).ToArray();
-        (daily.mainMenuButton, daily.mainMenuExclamationMark) = ColumnButton(menu, "CalendarButton", "calendar", -252, () =>
+        (daily.mainMenuButton, daily.mainMenuExclamationMark) = ColumnButton(menu, "CalendarButton", "calendar", -228, () =>
         {
             dailyPanel.SetActive(true);
             daily.HideExclamationMark();
@@ -49,7 +49,7 @@ public static partial class MainMenuBuilder
             b.timerLabel = go.transform.Find("Timer")!.GetComponent<Text>();
             return go;
         };
-        (gifts.mainMenuButton, gifts.mainMenuExclamationMark) = ColumnButton(menu, "GiftsButton", "gifts", 138, () =>
+        (gifts.mainMenuButton, gifts.mainMenuExclamationMark) = ColumnButton(menu, "GiftsButton", "gifts", 162, () =>
         {
             giftsPanel.SetActive(true);
             gifts.HideExclamationMark();
@@ -80,7 +80,7 @@ public static partial class MainMenuBuilder
         // Take the reward as it is, or watch an ad for twice as much.
         var offer = Ui.Panel(backdrop, Color.FromBytes(0, 0, 0, 200), "DoubleRewardPanel").rectTransform;
         var offerBox = Ui.Node(offer, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 200));
-        offerBox.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(offerBox.gameObject, UiTheme.PanelLightColor);
         PopupText(Ui.Label(offerBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Text"), "calendar_double");
         ((RectTransform)offerBox.Find("Text")!).Anchor(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 60));
         var take = MenuLabel(Ui.Button(offerBox, "", calendar.ClaimNormalReward, "TakeRewardButton"), "calendar_take");

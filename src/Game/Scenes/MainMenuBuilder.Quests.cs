@@ -35,7 +35,7 @@ public static partial class MainMenuBuilder
         var quests = panel.gameObject.AddComponent<EveryDayTaskPanel>();
         quests.taskManager = manager;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1040, 600));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var column = Ui.VerticalGroup(box, 10, 16);
         column.childForceExpandHeight = false;
 
@@ -109,7 +109,7 @@ public static partial class MainMenuBuilder
     public static GameObject BuildQuestRow()
     {
         var rt = Ui.Node(null, "QuestRow", new Vector2(1000, 88));
-        rt.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(rt.gameObject, UiTheme.PanelLightColor);
         rt.gameObject.AddComponent<LayoutElement>().preferredHeight = 88;
         var line = Ui.HorizontalGroup(rt, 12, 10, TextAnchor.MiddleLeft);
         line.childForceExpandWidth = false;

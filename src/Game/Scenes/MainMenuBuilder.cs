@@ -122,6 +122,7 @@ public static partial class MainMenuBuilder
         BuildPopups(root, menu, menu.promoPanelManager);
         BuildLobby(root, menu, level, modes);
         BuildHub(root, menu, level, modes);
+        StackLeftColumn(menu);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
         var loading = Ui.Label(menu.loadGame_Panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
         loading.rectTransform.Stretch();
@@ -230,16 +231,19 @@ public static partial class MainMenuBuilder
     private static void BuildTopBar(Transform root, MenuManager menu, PlayerLevel level)
     {
         var bar = Ui.Node(root, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = UiTheme.PanelColor;
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
+        row.childForceExpandHeight = false;
 
         level.levelIcon = Ui.Image(bar, "LevelIcons/0", new Vector2(48, 48), null, "LevelIcon");
-        level.levelIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 48;
+        IconSize(level.levelIcon, 48);
         level.levelText = Value(bar, "LevelText", "1", UiTheme.AccentColor);
         level.levelText.gameObject.AddComponent<LayoutElement>().preferredWidth = 60;
         var progress = Ui.Bar(bar, 0f, UiTheme.AccentColor);
-        progress.transform.parent!.gameObject.AddComponent<LayoutElement>().preferredWidth = 160;
+        var progressSize = progress.transform.parent!.gameObject.AddComponent<LayoutElement>();
+        progressSize.preferredWidth = 160;
+        progressSize.preferredHeight = 14;
         level.progressFill = progress;
 
         var nick = Ui.PlainLabel(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft);
@@ -247,13 +251,10 @@ public static partial class MainMenuBuilder
         nick.gameObject.AddComponent<LayoutElement>().preferredWidth = 420;
         menu.nickname_Text = [nick];
 
-        var coin = Ui.Image(bar, "ModeIcons/coin", new Vector2(36, 36), UiTheme.AccentColor, "CurrencyIcon");
-        coin.sprite = null;
-        coin.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        IconSize(Ui.Image(bar, IconKeys.Coin, new Vector2(36, 36), null, "CurrencyIcon"), 36);
         var currency = Value(bar, "CurrencyText", "0", Color.white);
         currency.gameObject.AddComponent<LayoutElement>().preferredWidth = 140;
-        var ticketIcon = Ui.Image(bar, null, new Vector2(36, 36), Color.FromBytes(120, 200, 255), "TicketIcon");
-        ticketIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        IconSize(Ui.Image(bar, IconKeys.Ticket, new Vector2(36, 36), null, "TicketIcon"), 36);
         var tickets = Value(bar, "WheelTicketText", "0", Color.white);
         tickets.gameObject.AddComponent<LayoutElement>().preferredWidth = 100;
         menu.currencyText = [currency];
@@ -261,6 +262,12 @@ public static partial class MainMenuBuilder
         // Bottom right, under the main column: the left column reaches the bottom edge.
         menu.bundleVersion = Ui.Label(root, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "Version");
         menu.bundleVersion.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(300, 30));
+    }
+
+    private static void IconSize(Image icon, float size)
+    {
+        var e = icon.gameObject.AddComponent<LayoutElement>();
+        e.preferredWidth = e.preferredHeight = size;
     }
 
     private static void BuildMainPanel(Transform root, MenuManager menu)
@@ -308,8 +315,12 @@ public static partial class MainMenuBuilder
         var screen = Ui.Node(root, "ProductsPanel");
         screen.Stretch();
         menu.products_Panel = screen.gameObject;
+        // Groups the main page's left column on one card.
+        var column = Ui.Node(menu.character_Panel!.transform, "ColumnBackground").Anchor(new Vector2(0, 0.5f), new Vector2(12, -32), new Vector2(224, 626));
+        Ui.Surface(column.gameObject, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f)).raycastTarget = false;
+        column.SetAsFirstSibling();
         var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
 
         // Two rows of three, so that every category's title fits on its tab.
         var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 82));
@@ -379,6 +390,7 @@ public static partial class MainMenuBuilder
         var empty = Ui.Label(view, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
         PopupText(empty, "shop_empty");
         empty.rectTransform.Stretch();
+        InfoDialog.Localize(empty, "inventory_empty");
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
@@ -393,7 +405,7 @@ public static partial class MainMenuBuilder
         actions.gameObject.SetActive(false);
 
         var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
-        colour.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(colour.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(colour, 12, 16);
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
         shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
@@ -444,6 +456,7 @@ public static partial class MainMenuBuilder
         card.otherCurrencyLocal = card.otherCurrencyText;
         card.pricePanels = [price0.gameObject, price1.gameObject];
         card.coloringIcon_Image = Ui.Image(rt, null, new Vector2(18, 18), Color.FromBytes(255, 120, 200), "ColouringIcon");
+        Ui.Round(card.coloringIcon_Image, 9, shadow: true);
         card.coloringIcon_Image.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-4, -4));
         var badge = Ui.Label(rt, "NEW", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "LabelNew");
         badge.color = Color.FromBytes(255, 80, 80);
@@ -456,7 +469,7 @@ public static partial class MainMenuBuilder
     private static void BuildModes(Transform root, MenuManager menu, ModeButtonsManager launcher, MapSelectionManager maps, GameModesConfig modes)
     {
         var panel = Ui.Node(root, "GameModePanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
         var grid = Ui.Node(panel, "Modes").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var g = grid.gameObject.AddComponent<GridLayoutGroup>();
         g.spacing = new Vector2(10, 10);
@@ -511,7 +524,7 @@ public static partial class MainMenuBuilder
         panel.gameObject.SetActive(false);
 
         var mapPanel = Ui.Node(root, "MapSelectPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
-        mapPanel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(mapPanel.gameObject, UiTheme.PanelColor);
         var content = Ui.Node(mapPanel, "Maps").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var mg = content.gameObject.AddComponent<GridLayoutGroup>();
         mg.cellSize = new Vector2(310, 230);
@@ -565,7 +578,7 @@ public static partial class MainMenuBuilder
     private static void BuildProfile(Transform root, MenuManager menu)
     {
         var panel = Ui.Node(root, "ProfilePanel").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(panel, 10, 16);
         PopupText(Ui.Label(panel, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "profile");
         menu.countWins_Text = Stat(panel, "Wins", "stat_wins");
@@ -592,7 +605,7 @@ public static partial class MainMenuBuilder
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "MessagePanel").rectTransform;
         var message = panel.gameObject.AddComponent<Message>();
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 220));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 16);
         message.messageTextEvent = Bind(Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "MessageText"));
         var row = Ui.Node(box, "Buttons", new Vector2(480, UiTheme.ButtonHeight));

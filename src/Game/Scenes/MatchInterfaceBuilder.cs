@@ -53,8 +53,8 @@ public static class MatchInterfaceBuilder
         cc.timerGame = Ui.Label(timer, "02:00", UiTheme.FontSize, TextAnchor.MiddleCenter, "TimerGame");
         cc.timerGame.rectTransform.Stretch();
 
-        var pauseButton = Ui.Button(gameGroup, "\u275A\u275A", () => cc.Pause(true), "PauseButton");
-        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(120, UiTheme.ButtonHeight));
+        var pauseButton = Ui.IconButton(gameGroup, IconKeys.Pause, () => cc.Pause(true), "PauseButton");
+        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(88, UiTheme.ButtonHeight));
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
@@ -405,16 +405,26 @@ public static class MatchInterfaceBuilder
         tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
         string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
         tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
+        // One drawn picture per reason, in the order of the reasons above.
+        string[] reasonIcons = ["info/info_collectible", IconKeys.Coin, "mvp", "info/info_kill", "info/info_assist", IconKeys.Checkpoint, "info/info_health"];
+        tab.reasonIcones = reasonIcons.Select(k => (Sprite?)new Sprite(k)).ToArray();
         var lines = new ResultGameCell?[cells];
         for (int i = 0; i < lines.Length; i++)
         {
             var row = Ui.Node(box, "Cell" + i);
-            Ui.HorizontalGroup(row, padding: 0);
+            var rowGroup = Ui.HorizontalGroup(row, padding: 0);
+            rowGroup.childForceExpandWidth = false;
+            rowGroup.childForceExpandHeight = false;
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
             var cell = row.gameObject.AddComponent<ResultGameCell>();
+            cell.reason_Image = Ui.Image(row, null, new Vector2(32, 32), Color.white, "ReasonIcon");
+            var iconSize = cell.reason_Image.gameObject.AddComponent<LayoutElement>();
+            iconSize.preferredWidth = iconSize.preferredHeight = 32;
             cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
             cell.reason_Text.plainText = true;
+            cell.reason_Text.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
             cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
+            cell.count_Text.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
             lines[i] = cell;
         }
         tab.resultGameCells = lines;

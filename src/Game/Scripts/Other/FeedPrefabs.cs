@@ -100,7 +100,7 @@ public static class FeedPrefabs
             var node = Ui.Node(rt, "GameInfoCell" + i, new Vector2(300, 36));
             Ui.HorizontalGroup(node, 6, 0, TextAnchor.MiddleLeft);
             var cell = node.gameObject.AddComponent<GameInfoCell>();
-            cell.icon = Ui.Image(node, null, new Vector2(32, 32), UiTheme.AccentColor, "Icon");
+            cell.icon = Ui.Image(node, null, new Vector2(32, 32), Color.white, "Icon");
             var text = Ui.Label(node, "", 18, TextAnchor.MiddleLeft, "Text");
             var local = text.gameObject.AddComponent<LocalizeStringEvent>();
             local.OnUpdateString = s => text.text = s;

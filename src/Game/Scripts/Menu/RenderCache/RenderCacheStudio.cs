@@ -155,11 +155,7 @@ public class RenderCacheStudio : MonoBehaviour
         // The menu's backdrops behind the main column and the shop's list.
         studio.jobs.Add(("Backgrounds/menu", () => studio.ShowPlain(Color.FromBytes(60, 90, 160), "", false)));
         studio.jobs.Add(("Backgrounds/shop", () => studio.ShowPlain(Color.FromBytes(40, 46, 70), "", false)));
-        for (int l = 0; l < 4; l++)
-        {
-            int level = l;
-            studio.jobs.Add(("LevelIcons/" + level, () => studio.ShowPlain(Tint("level" + level), (level * 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "+", false)));
-        }
+        // The level badges are drawn icons (eng/make_ui_icons.py), not renders.
     }
 
     /// <summary>Pictures the loading screen cycles through; one per full outfit and one of the starting look.</summary>
