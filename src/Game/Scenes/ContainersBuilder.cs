@@ -339,7 +339,8 @@ public static class ContainersBuilder
             price.rectTransform.offsetMax = new Vector2(-8, 0);
             card.price_Text = price;
             card.price_Panel = price.gameObject;
-            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            var ad = Ui.Label(button.transform, "", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            InfoDialog.Localize(ad, "ad_badge");
             ad.rectTransform.Stretch();
             ad.rectTransform.offsetMax = new Vector2(-8, 0);
             card.ad_Panel = ad.gameObject;

@@ -56,6 +56,10 @@ public static class MatchInterfaceBuilder
         var pauseButton = Ui.IconButton(gameGroup, IconKeys.Pause, () => cc.Pause(true), "PauseButton");
         ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(88, UiTheme.ButtonHeight));
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
+        // Shown only online (Initial hides it offline).
+        var chatButton = LocalizedButton(gameGroup, "chat", () => cc.Chat(true));
+        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-156, -24), new Vector2(160, UiTheme.ButtonHeight));
+        cc.chat_Button = chatButton;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
         var controller = Group(gameGroup, "ControllerPanel");
@@ -76,6 +80,7 @@ public static class MatchInterfaceBuilder
         grenadeCount.rectTransform.Anchor(TopRight, new Vector2(-6, -2), new Vector2(40, 24));
         cc.grenadeCount_Text = [grenadeCount];
         cc.jump_Button = LocalizedButton(buttons, "jump", cc.Jump);
+        cc.swapFaceMode_Button = LocalizedButton(buttons, "swap_view", cc.SwapFaceMode);
         // The trigger fires while it is held: pressed on pointer down, released on pointer up.
         var attack = Hold(LocalizedButton(buttons, "attack", null));
         attack.onHold.AddListener(cc.Attack);
@@ -114,7 +119,8 @@ public static class MatchInterfaceBuilder
         BuildScoreboard(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
-        cc.settingsCanvas = BuildSettings(root);
+        // The music switch also mutes the match music, so the match offers it too.
+        cc.settingsCanvas = BuildSettings(root, menuMusic: true);
         SceneLookBuilder.Build(cc, gameGroup, root);
 
         var load = Ui.Panel(root, new Color(0, 0, 0, 0.85f), "LoadGroup");

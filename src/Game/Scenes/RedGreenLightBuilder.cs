@@ -173,6 +173,7 @@ public static class RedGreenLightBuilder
             // Runners only walk: no brain, no overhead plate.
             if (enemy.aICharacter != null) EngineObject.DestroyImmediate(enemy.aICharacter!);
             enemy.aICharacter = null;
+            if (enemy.attackCloseIn != null) enemy.attackCloseIn.botAI = null;
             if (enemy.characterBar != null) EngineObject.DestroyImmediate(enemy.characterBar!.gameObject);
             enemy.characterBar = null;
             if (enemy.agent != null) enemy.agent!.speed = RunnerSpeed;

@@ -77,7 +77,8 @@ public static class FeedPrefabs
         var row = Ui.Node(rt, "SendRow", new Vector2(480, 44));
         Ui.HorizontalGroup(row, 6);
         chat.sendMessage_InputField = Ui.InputField(row, "", null, 120);
-        var button = Ui.Button(row, "", chat.SetMessage, "SendButton");
+        chat.sendMessage_InputField.onEndEdit.AddListener(chat.SendOnReturn);
+        var button = Ui.Button(row, "send", chat.SetMessage, "SendButton");
         chat.sendMessage_Button = button;
         var label = button.GetComponentInChildren<Text>();
         if (label != null)
