@@ -100,7 +100,15 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
             s.Label.SetRuns(new TextRun(HouseAdText));
+            // The badge and the call to action follow the language, which may change while a banner shows.
+            SetText(s.Strip.Find("AdBadge/Text"), Say("ad_badge", "AD"));
+            SetText(s.Strip.Find("Play/Text"), Say("ad_play", "PLAY"));
         }
+    }
+
+    private static void SetText(Transform? t, string text)
+    {
+        if (t != null && t.GetComponent<Text>() is { } label) label.text = text;
     }
 
     /// <summary>The stand-in network fills every banner with a house ad for the game itself.</summary>
@@ -113,7 +121,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         Ui.Round(img, UiTheme.SmallCornerRadius, shadow: true);
         var badge = Ui.Image(img.transform, null, new Vector2(34, 22), Color.FromBytes(255, 196, 40), "AdBadge");
         Ui.Round(badge, 5).rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0));
-        var badgeText = Ui.Label(badge.transform, "AD", 14, TextAnchor.MiddleCenter, "Text");
+        var badgeText = Ui.Label(badge.transform, Say("ad_badge", "AD"), 14, TextAnchor.MiddleCenter, "Text");
         badgeText.color = Color.FromBytes(60, 40, 10);
         badgeText.rectTransform.Stretch();
         var label = Ui.Label(img.transform, "", 20, TextAnchor.MiddleLeft, "Label");
@@ -123,7 +131,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         label.rectTransform.offsetMax = new Vector2(-92, 0);
         var cta = Ui.Image(img.transform, null, new Vector2(76, 34), UiTheme.ButtonColor, "Play");
         Ui.Round(cta, UiTheme.SmallCornerRadius).rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-8, 0));
-        var ctaText = Ui.Label(cta.transform, "PLAY", 16, TextAnchor.MiddleCenter, "Text");
+        var ctaText = Ui.Label(cta.transform, Say("ad_play", "PLAY"), 16, TextAnchor.MiddleCenter, "Text");
         ctaText.color = Color.white;
         ctaText.rectTransform.Stretch();
         return (img.rectTransform, label);
