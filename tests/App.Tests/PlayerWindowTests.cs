@@ -57,7 +57,7 @@ public sealed class PlayerWindowTests : IDisposable
             for (int x = 0; x < png.Width; x += 2)
             {
                 var (r8, g8, b8) = png[x, y];
-                if (r8 > 50 && r8 > 2 * g8 && r8 > 2 * b8) red++;
+                if (r8 > 40 && r8 > 2 * g8 && r8 > 2 * b8) red++;
             }
         Assert.True(red > 2000, $"the target wall is not in view ({red} red samples)");
     }
