@@ -69,7 +69,8 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
 
     private void BuildAd(RectTransform parent)
     {
-        var panel = Ui.Panel(parent, new Color(0.08f, 0.1f, 0.16f, 1f), "Ad");
+        // The ad takes the whole screen at once: nothing of the game may show while it fades in.
+        var panel = Ui.Panel(parent, new Color(0.08f, 0.1f, 0.16f, 1f), "Ad", tween: false);
         panel.raycastTarget = true; // nothing under the ad gets the pointer
         adPanel = panel.gameObject;
         title = Ui.Label(panel.transform, "", 64, TextAnchor.MiddleCenter, "Title");

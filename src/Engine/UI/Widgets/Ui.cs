@@ -48,15 +48,15 @@ public static class Ui
         return c;
     }
 
-    /// <summary>A filled background that stretches over its parent.</summary>
-    public static Image Panel(Transform parent, Color? color = null, string name = "Panel")
+    /// <summary>A filled background that stretches over its parent; it fades in when it opens unless told not to.</summary>
+    public static Image Panel(Transform parent, Color? color = null, string name = "Panel", bool tween = true)
     {
         var rt = Node(parent, name);
         rt.Stretch();
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color ?? UiTheme.PanelColor;
         Round(img, UiTheme.CornerRadius, shadow: true);
-        rt.gameObject.AddComponent<PanelTween>();
+        if (tween) rt.gameObject.AddComponent<PanelTween>();
         return img;
     }
 

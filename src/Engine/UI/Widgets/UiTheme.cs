@@ -41,7 +41,7 @@ public static class UiTheme
     public static ColorBlock ButtonStates = new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(1.15f, 1.15f, 1.15f),
+        highlightedColor = new Color(1.06f, 1.06f, 1.06f),
         pressedColor = new Color(0.78f, 0.78f, 0.82f),
         selectedColor = Color.white,
         disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.6f),
