@@ -58,7 +58,8 @@ public static class MatchInterfaceBuilder
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
         // Shown only online (Initial hides it offline).
         var chatButton = LocalizedButton(gameGroup, "chat", () => cc.Chat(true));
-        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-156, -24), new Vector2(160, UiTheme.ButtonHeight));
+        // Left of the scoreboard button, which online deathmatch shows too.
+        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-328, -24), new Vector2(160, UiTheme.ButtonHeight));
         cc.chat_Button = chatButton;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
@@ -234,6 +235,7 @@ public static class MatchInterfaceBuilder
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         var dropdown = Ui.Dropdown(box, []);
         cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();
+        cc.firstLanguageDropdown.dropdown = dropdown;
         cc.firstLanguageDropdown.applyOnChange = true;
         cc.firstLanguageDropdown.persistOnChange = false;
         LocalizedButton(box, "confirm", cc.ConfirmFirstLanguage);
