@@ -435,6 +435,11 @@ public static class MatchInterfaceBuilder
         tab.repeatGame_Button = repeat.gameObject;
         var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
         InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
+        // Points at the way back on a first guided game, which offers no repeat.
+        var pointer = Ui.Image(menu.transform, null, new Vector2(24, 24), UiTheme.AccentColor, "CursorIcon");
+        pointer.rectTransform.Anchor(Top, new Vector2(0, 36), new Vector2(24, 24));
+        pointer.gameObject.SetActive(false);
+        cc.cursorIcon_ResultGame = pointer.gameObject;
         cc.resultGameTab = tab;
         panel.gameObject.SetActive(false);
         return tab;
