@@ -58,8 +58,8 @@ public static class MatchInterfaceBuilder
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
         // Shown only online (Initial hides it offline).
         var chatButton = LocalizedButton(gameGroup, "chat", () => cc.Chat(true));
-        // Left of the scoreboard button, which online deathmatch shows too.
-        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-328, -24), new Vector2(160, UiTheme.ButtonHeight));
+        // Left edge, over the item menu's and the scene look's buttons; the top bar is full.
+        ((RectTransform)chatButton.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 120), new Vector2(180, UiTheme.ButtonHeight));
         cc.chat_Button = chatButton;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
