@@ -293,6 +293,11 @@ public static class ContainersBuilder
         InfoDialog.Localize(play.GetComponentInChildren<Text>(true)!, "play");
         guide.gameObject.SetActive(false);
 
+        // The round's outcome banner, shown from the end of the round until the podium; made before the result
+        // screen so that screen draws over it.
+        cc.winPodium_Panel = PodiumStatus(root, "WinPodiumPanel", "victory");
+        cc.losePodium_Panel = PodiumStatus(root, "LosePodiumPanel", "defeat");
+
         MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
 
         var podium = Ui.Node(root, "PodiumPanel");
@@ -314,6 +319,17 @@ public static class ContainersBuilder
         // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium).
         podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel];
         podium.gameObject.SetActive(false);
+    }
+
+    private static GameObject PodiumStatus(Transform root, string name, string key)
+    {
+        var banner = Ui.Panel(root, UiTheme.PanelColor, name).rectTransform;
+        banner.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(520, 96));
+        var text = Ui.Label(banner, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Text");
+        text.rectTransform.Stretch();
+        InfoDialog.Localize(text, key);
+        banner.gameObject.SetActive(false);
+        return banner.gameObject;
     }
 
     /// <summary>The boost cards, shown after the intro; each is bought once.</summary>

@@ -199,6 +199,7 @@ public static partial class MainMenuBuilder
         var go = CharacterModel.Build("PreviewCharacter");
         go.transform.eulerAngles = new Vector3(0, 180, 0);
         go.GetComponent<Animator>()!.runtimeAnimatorController = CharacterAnimatorData.Controller;
+        go.AddComponent<PreviewAnimationEvents>();
         var custom = go.AddComponent<CharacterCustom>();
         custom.characterMeshSO = catalogue.catalogue;
         custom.meshController = go.GetComponent<CharacterMeshController>();

@@ -58,7 +58,8 @@ public static class MatchInterfaceBuilder
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
         // Shown only online (Initial hides it offline).
         var chatButton = LocalizedButton(gameGroup, "chat", () => cc.Chat(true));
-        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-156, -24), new Vector2(160, UiTheme.ButtonHeight));
+        // Left edge, over the item menu's and the scene look's buttons; the top bar is full.
+        ((RectTransform)chatButton.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 120), new Vector2(180, UiTheme.ButtonHeight));
         cc.chat_Button = chatButton;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
@@ -234,6 +235,7 @@ public static class MatchInterfaceBuilder
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         var dropdown = Ui.Dropdown(box, []);
         cc.firstLanguageDropdown = dropdown.gameObject.AddComponent<LanguageDropdown>();
+        cc.firstLanguageDropdown.dropdown = dropdown;
         cc.firstLanguageDropdown.applyOnChange = true;
         cc.firstLanguageDropdown.persistOnChange = false;
         LocalizedButton(box, "confirm", cc.ConfirmFirstLanguage);
@@ -447,6 +449,11 @@ public static class MatchInterfaceBuilder
         tab.repeatGame_Button = repeat.gameObject;
         var menu = Ui.Button(buttons, "back_to_menu", cc.GoToMenu, "MenuButton");
         InfoDialog.Localize(menu.GetComponentInChildren<Text>(true)!, "back_to_menu");
+        // Points at the way back on a first guided game, which offers no repeat.
+        var pointer = Ui.Image(menu.transform, null, new Vector2(24, 24), UiTheme.AccentColor, "CursorIcon");
+        pointer.rectTransform.Anchor(Top, new Vector2(0, 36), new Vector2(24, 24));
+        pointer.gameObject.SetActive(false);
+        cc.cursorIcon_ResultGame = pointer.gameObject;
         cc.resultGameTab = tab;
         panel.gameObject.SetActive(false);
         return tab;

@@ -38,9 +38,6 @@ public sealed class SceneWiringTests
     /// <summary>The open pieces of work a finding may wait for, by title.</summary>
     public static readonly IReadOnlySet<string> OpenOwners = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Characters in every match wear their outfits; bars, numbers and labels read well on screen",
-        "Sound: the game is heard",
-        "Desktop play: cursor, mouse look, keys, and an in-match interface that does what it shows",
         "The menu and the arcade hub: every control of their Parts is there and does its job",
         "The game looks finished: lit, shaded maps and characters, one interface theme with icons, no placeholder left",
     };

@@ -80,7 +80,8 @@ public static class FeedPrefabs
         chat.sendMessage_InputField.onEndEdit.AddListener(chat.SendOnReturn);
         var button = Ui.Button(row, "send", chat.SetMessage, "SendButton");
         chat.sendMessage_Button = button;
-        var label = button.GetComponentInChildren<Text>();
+        // The interface is built inactive, so the label is looked up among inactive children too.
+        var label = button.GetComponentInChildren<Text>(true);
         if (label != null)
         {
             var local = label!.gameObject.AddComponent<LocalizeStringEvent>();
@@ -95,7 +96,8 @@ public static class FeedPrefabs
     {
         var rt = Column(parent, "GameInfo", new Vector2(300, cellCount * 40));
         var info = rt.gameObject.AddComponent<GameInfo>();
-        string[] keys = ["info_kill", "info_assist", "info_health", "info_overtime", "", "info_collectible"];
+        // Id 4 is used by nothing; it repeats the pickup toast so the table by id has no hole.
+        string[] keys = ["info_kill", "info_assist", "info_health", "info_overtime", "info_health", "info_collectible"];
         for (int i = 0; i < cellCount; i++)
         {
             var node = Ui.Node(rt, "GameInfoCell" + i, new Vector2(300, 36));

@@ -26,7 +26,9 @@ public partial class ControllerCanvas : ISettings
     public GameObject? shooter_Panel;
     [Optional("only a mode with a boost manager shows the boost cards")]
     public GameObject? boost_Panel;
-    public GameObject? sandboxMenu_Panel, chat_Panel;
+    [Optional("the item menu belongs to the sandbox and weapon-free modes; the shooter modes have none")]
+    public GameObject? sandboxMenu_Panel;
+    public GameObject? chat_Panel;
     [Optional("only the team battles and the maze keep a score")]
     public GameObject? score_Panel;
     [Optional("only glass bridge and red light, green light offer a skip to the end")]
@@ -34,7 +36,10 @@ public partial class ControllerCanvas : ISettings
     public GameObject? pause_Panel, sandboxSettings_Panel, leaderboard_Panel;
     [Optional("only the team battles and the maze show a podium")]
     public GameObject? podium_Panel;
-    public GameObject? winPodium_Panel, losePodium_Panel;
+    [Optional("only the team battles and the maze show a podium")]
+    public GameObject? winPodium_Panel;
+    [Optional("only the team battles and the maze show a podium")]
+    public GameObject? losePodium_Panel;
     [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
     public GameObject? gameResult_Panel;
     [Optional("only the team battles and the maze name their mode on screen")]
@@ -109,7 +114,9 @@ public partial class ControllerCanvas : ISettings
     public ResultGameTab? resultGameTab;
     [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
     public GameObject? doubleButton_ResultGame;
-    public GameObject? restartButton_ResultGame, cursorIcon_ResultGame;
+    public GameObject? restartButton_ResultGame;
+    [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
+    public GameObject? cursorIcon_ResultGame;
 
     [Optional("only the team battles and the maze name their mode on screen")]
     public LocalizeStringEvent? gameModeName_Local;

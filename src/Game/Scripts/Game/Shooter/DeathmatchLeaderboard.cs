@@ -15,6 +15,7 @@ public class DeathmatchLeaderboard : MonoBehaviour
     public Transform? cellsParent;
     [Optional("the online session sets it; an offline match has none")]
     public UdpClientManager? udpClientManager;
+    [Optional("made at run time by EnsurePool when the board first fills")]
     public PoolBase<DeathmatchLeaderboardCell>? pool;
     public Func<string, Color?>? teamColorResolver;
 

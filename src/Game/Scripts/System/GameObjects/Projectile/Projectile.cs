@@ -25,6 +25,7 @@ public class Projectile : MonoBehaviour
     public Character? owner;
     [Optional("the shooter sets it when it fires")]
     public PoolBase<ProjectileImpact>? impactPool;
+    [Optional("set at each launch from the firing weapon's sounds")]
     public AudioClip? targetImpact_audioClip;
     [Optional("taken from the impact pool when the bullet hits")]
     public ProjectileImpact? impact;
