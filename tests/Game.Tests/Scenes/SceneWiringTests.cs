@@ -38,7 +38,6 @@ public sealed class SceneWiringTests
     /// <summary>The open pieces of work a finding may wait for, by title.</summary>
     public static readonly IReadOnlySet<string> OpenOwners = new HashSet<string>(StringComparer.Ordinal)
     {
-        "The menu and the arcade hub: every control of their Parts is there and does its job",
         "The game looks finished: lit, shaded maps and characters, one interface theme with icons, no placeholder left",
     };
 

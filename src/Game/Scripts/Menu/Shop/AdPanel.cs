@@ -14,12 +14,14 @@ public class AdPanel : MonoBehaviour
 
     public string adStr = "";
     public string adStrPack = "";
+    [Optional("the arcade hub's ad panel belongs to no shop")]
     public ProductController? productController;
     public int[] adCounter = [];
     public int[] valueCounter = [];
     public int[] adPackCounter = [];
     public string[] packsValue = [];
     public AdPanelButton?[] adPanelButtons = [];
+    [Optional("the arcade hub's ad panel sells no packs")]
     public AdPanelButton?[]? adPackButtons;
     public int idAdButton;
 
