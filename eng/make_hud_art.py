@@ -76,7 +76,7 @@ def flash(size):
         u, v = x / size * 2 - 1, y / size * 2 - 1
         d = max(abs(u), abs(v))
         a = max(0.0, min(1.0, (d - 0.55) / 0.45))
-        return (220, 20, 20, int(a * a * 200))
+        return (220, 20, 20, int(a * a * 150))
     return pixel
 
 

@@ -9,7 +9,14 @@ namespace Vorbix.Bench;
 /// Headless frame timing of whole scenes and of bot fights: mean, median and worst frame and bytes allocated per frame,
 /// after a warm-up. Each case runs in a child process of its own, so the game's static state and the JIT start fresh.
 /// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N]</code>
-/// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>.
+/// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>; <c>--alloc-types</c> adds what was
+/// allocated by type, <c>--worst-frames</c> the five slowest frames.
+/// <para>
+/// The frame loop itself allocates nothing (a test holds it to that); the bytes a frame that remain come from events
+/// of the match, not from frames as such: a routine started (its enumerator and stack), a tween made (its delegates),
+/// a path searched and taken (its corners), a bullet's body made again in the physics world, a contact callback's
+/// collision, a sight search growing its buffer once.
+/// </para>
 /// </summary>
 public static class FrameReport
 {
@@ -32,6 +39,7 @@ public static class FrameReport
         if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, args);
 
         Console.WriteLine($"frames {frames} after {warmup} warm-up frames; times in ms per frame; bytes allocated per frame on the engine's thread");
+        Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, paths taken, bodies made, collisions)");
         Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6}");
         foreach (var c in Cases)
         {

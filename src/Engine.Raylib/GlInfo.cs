@@ -27,6 +27,40 @@ internal static partial class GlInfo
         }
     }
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// A connection to the X server of $DISPLAY held while a window is closed and opened again: an X server resets when
+    /// its last client leaves, and a window opened during the reset finds no display. Dispose lets go.
+    /// </summary>
+    public static IDisposable HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new Held(IntPtr.Zero);
+        try
+        {
+            return new Held(XOpenDisplay(IntPtr.Zero));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new Held(IntPtr.Zero);
+        }
+    }
+
+    private sealed class Held(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+    }
+
     /// <summary>A renderer that draws on the processor: multisampling there costs more than the whole rest of a frame.</summary>
     public static bool IsSoftware(string renderer)
         => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)

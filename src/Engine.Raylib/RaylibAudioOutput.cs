@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -60,7 +61,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 ready = false;
             }
         if (!ready) Debug.LogWarning("[Audio] no sound device could be opened: the game runs silent");
-        else RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+        else
+        {
+            RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+            RL.AttachAudioMixedProcessor(&Limit);
+        }
         return new RaylibAudioOutput(ready);
     }
 
@@ -279,11 +284,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    // The final mix, on the audio thread: many shots and blasts at once bend smoothly instead of clipping.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Limit(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        for (int i = 0; i < samples.Length; i++) samples[i] = Sfx.SoftClip(samples[i]);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         if (!Ready) return;
+        RL.DetachAudioMixedProcessor(&Limit);
         foreach (var v in voices.Values) End(v);
         voices.Clear();
         foreach (var b in banks.Values)

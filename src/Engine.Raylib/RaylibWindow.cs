@@ -15,36 +15,6 @@ using Mesh = Raylib_cs.Mesh;
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 emission;
-        out vec4 finalColor;
-        void main()
-        {
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert) + emission, colDiffuse.a);
-        }
-        """;
-
     // Screen effects over the 3D picture: colour fringes toward the edges, and a blur that grows away from the centre.
     private const string PostFragmentShader = """
         #version 330
@@ -91,7 +61,7 @@ public sealed unsafe partial class RaylibWindow
     private int locAberration, locBlur, locSize;
     private RenderTexture2D sceneTarget;
     private Material material;
-    private int locLightDir, locLightColor, locAmbient, locEmission;
+    private int locEmission;
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
@@ -130,11 +100,14 @@ public sealed unsafe partial class RaylibWindow
         // Multisampling is chosen when the window opens; later quality changes keep it. A software renderer gets
         // none: there it costs more than all the rest of a frame.
         bool wanted = Quality().AntiAliasing > 0;
-        if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
-        multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
-        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        using (GlInfo.HoldDisplay())
+        {
+            if (wanted && options.Multisampling is null) renderer = ProbeRenderer();
+            multisampled = wanted && (options.Multisampling ?? !GlInfo.IsSoftware(renderer));
+            if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (renderer.Length == 0) renderer = GlInfo.Renderer();
         stats = options.FrameStats ? new FrameStats() : null;
         try
@@ -146,6 +119,8 @@ public sealed unsafe partial class RaylibWindow
             RL.SetTargetFPS(stats is null ? appliedFps : 0);
             Load();
             rt.Clipboard = new RaylibClipboard();
+            // Each frame's UI is laid out for its picture; the next frame's events need not do it again.
+            UI.UISystem.For(rt).ReuseDrawnLayout = true;
             int frames = 0;
             while (!rt.QuitRequested)
             {
@@ -266,13 +241,8 @@ public sealed unsafe partial class RaylibWindow
         }
         glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
 
-        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        locLightDir = RL.GetShaderLocation(shader, "lightDir");
-        locLightColor = RL.GetShaderLocation(shader, "lightColor");
-        locAmbient = RL.GetShaderLocation(shader, "ambient");
-        locEmission = RL.GetShaderLocation(shader, "emission");
         material = RL.LoadMaterialDefault();
-        material.Shader = shader;
+        LoadLighting();
         postShader = RL.LoadShaderFromMemory(null, PostFragmentShader);
         locAberration = RL.GetShaderLocation(postShader, "aberration");
         locBlur = RL.GetShaderLocation(postShader, "blur");
@@ -289,6 +259,7 @@ public sealed unsafe partial class RaylibWindow
         if (shader.Id != 0)
         {
             meshes.Unload();
+            UnloadLighting();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -334,6 +305,7 @@ public sealed unsafe partial class RaylibWindow
     {
         var cam = Camera.main;
         var background = ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor);
+        if (DrawGraded(cam, background, w, h)) return;
         if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
         {
             // Draw the scene into a picture, then the picture through the effect shader.
@@ -392,10 +364,6 @@ public sealed unsafe partial class RaylibWindow
         var lc = light == null ? Engine.Color.white : light.color * light.intensity;
         var rlDir = Vector3.Normalize(SceneSpace.ToRaylib(dir));
         var colour = new Vector3(lc.r, lc.g, lc.b);
-        var ambient = new Vector3(0.35f, 0.35f, 0.38f);
-        RL.SetShaderValue(shader, locLightDir, rlDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
 
         var camera = cam.orthographic
             ? SceneSpace.OrthographicCamera(cam.transform.position, cam.transform.rotation, cam.orthographicSize)
@@ -405,6 +373,7 @@ public sealed unsafe partial class RaylibWindow
         float near = MathF.Max(cam.nearClipPlane, 0.01f);
         float far = cam.farClipPlane > near ? MathF.Min(cam.farClipPlane, Quality().DrawDistance) : Quality().DrawDistance;
         far = MathF.Max(far, near + 1f);
+        SetFrameLighting(cam, far, rlDir, colour);
         Rlgl.SetClipPlanes(near, far);
         view = new ViewVolume(cam, w, h, near, far);
         quality = rt.QualityLevel;
@@ -415,6 +384,7 @@ public sealed unsafe partial class RaylibWindow
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         foreach (var r in rt.Components.meshRenderers)
             if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        DrawBlobShadows();
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
         foreach (var r in outlinedAll) DrawRenderer(r);
@@ -492,6 +462,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
+            SetSurface(r.surface, r.shape == PrimitiveShape.Box);
             DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
             return;
         }
@@ -502,6 +473,7 @@ public sealed unsafe partial class RaylibWindow
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
+            SetSurface(m.surface, part.shape == PrimitiveShape.Box);
             DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
         }
     }
@@ -514,6 +486,7 @@ public sealed unsafe partial class RaylibWindow
     {
         float grow = 1f + MathF.Max(o.OutlineWidth, 0f) / 100f;
         SetColours(Engine.Color.black, o.OutlineColor);
+        SetSurface(SurfaceKind.Plain, false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0); // front faces
         if (throughWalls) Rlgl.DisableDepthTest();
@@ -629,6 +602,12 @@ public sealed unsafe partial class RaylibWindow
             var c = commands[i];
             switch (c.Kind)
             {
+                case DrawCommandKind.Rect when c.Radius > 0f:
+                    DrawRoundedRect(c);
+                    break;
+                case DrawCommandKind.Shadow:
+                    DrawShadow(c);
+                    break;
                 case DrawCommandKind.Rect:
                     if (c.Rotation == 0f) RL.DrawRectangleRec(new Rectangle(c.Position, c.Size), ToRaylib(c.Color));
                     else RL.DrawRectanglePro(new Rectangle(c.Position + c.Size / 2, c.Size), c.Size / 2, c.Rotation, ToRaylib(c.Color));

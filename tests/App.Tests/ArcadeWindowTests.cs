@@ -11,6 +11,10 @@ namespace Vorbix.App.Tests;
 /// </summary>
 public sealed class ArcadeWindowTests() : WindowTestFolders("arcade")
 {
+    // The chest lands, opens and shows its brawler through animations that keep its button resting; a tap in that
+    // time is lost, as a player's would be.
+    private const int ChestPace = 90;
+
     [SkippableFact]
     public void TheArcadeOpensFromTheMenuNamesThePlayerAndOpensChests()
     {
@@ -26,17 +30,17 @@ public sealed class ArcadeWindowTests() : WindowTestFolders("arcade")
         s.Add("text Arcader");
         s.Add("ui click AddNicknameOk");
         s.Shot(ShotsDir, "2-free-chest.png");
-        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton", ChestPace);
         s.Shot(ShotsDir, "3-free-chest-coins.png");
-        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton", ChestPace);
         s.Shot(ShotsDir, "4-free-chest-brawler.png");
-        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton", ChestPace);
         s.Shot(ShotsDir, "5-hub.png");
         s.Add("ui click ChestPanel1/BuyChestButton");
-        s.Add("ui click ChestButton");
-        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton", ChestPace);
+        s.Add("ui click ChestButton", ChestPace);
         s.Shot(ShotsDir, "6-bought-chest-brawler.png");
-        s.Add("ui click ChestButton");
+        s.Add("ui click ChestButton", ChestPace);
         s.Add("ui click BrawlersButton");
         s.Shot(ShotsDir, "7-collection.png");
         s.Add("ui click CloseBrawlersButton");

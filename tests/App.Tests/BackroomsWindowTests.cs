@@ -33,7 +33,9 @@ public sealed class BackroomsWindowTests : IDisposable
             """);
         var r = AppProcess.RunWindowed("--scene", scene, "--frames", "4000", "--input", input, "--dump", dump,
             "--pref", "FirstStartGamePlayer=1", "--pref", "Language=en", "--pref", "CharacterFaceMode=2",
-            "--pref", Backrooms.IntroShownKey + "=1", "--pref", Backrooms.MonsterNearKey + "=1", "--data-dir", Path.Combine(dir, "data"));
+            "--pref", Backrooms.IntroShownKey + "=1", "--pref", Backrooms.MonsterNearKey + "=1", "--data-dir", Path.Combine(dir, "data"),
+            // A green shirt and trousers (the middle of the outfit colour scale), which nothing in the maze has.
+            "--pref", "Torso_color=0.5", "--pref", "Legs_color=0.5");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.DoesNotContain("[error]", r.Output);
         Assert.DoesNotContain("[Backend] glyph missing", r.Output);
@@ -53,7 +55,7 @@ public sealed class BackroomsWindowTests : IDisposable
         Assert.Equal(15, (int)br["totalAward"]!);
         Assert.True((int)br["health"]! <= 0);
 
-        // Mid-match the player's green body stands in the lower middle of the picture, the monster's black one near it.
+        // Mid-match the player in green stands in the lower middle of the picture, the monster's black one near it.
         var png = Png.Decode(File.ReadAllBytes(mid));
         int green = 0, black = 0;
         for (int y = png.Height / 2; y < png.Height; y += 2)

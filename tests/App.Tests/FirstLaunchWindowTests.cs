@@ -48,7 +48,8 @@ public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : I
         { "language.png", 0.32, 0.54, 0.68, 0.61, "button", 0.5 },       // its confirm button
         { "guide.png", 0.32, 0.30, 0.68, 0.70, "field", -0.02 },         // no list any more
         { "guide.png", 0.32, 0.50, 0.68, 0.58, "button", 0.5 },          // the play button of the guide
-        { "match.png", 0.63, 0.67, 0.98, 0.97, "button", 0.4 },          // the round's controls, not dimmed
+        { "match.png", 0.89, 0.04, 0.98, 0.12, "button", 0.6 },          // the round's pause button, not dimmed
+        { "match.png", 0.63, 0.67, 0.98, 0.97, "button", -0.05 },        // on a desktop the touch buttons wait for a finger
         { "result.png", 0.32, 0.64, 0.68, 0.73, "button", 0.5 },         // back to the menu
         { "result.png", 0.63, 0.67, 0.98, 0.97, "button", -0.05 },       // the controls are gone
         { "podium.png", 0.41, 0.86, 0.59, 0.94, "button", 0.5 },         // next, below the podium

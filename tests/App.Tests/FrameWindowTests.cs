@@ -38,7 +38,8 @@ public sealed class FrameWindowTests
             // The pause button sits at the top right, 24 + 60 canvas units from the right and 24 + 32 from the top.
             float scale = width / 1280f;
             int x = (int)(width - 84 * scale), y = (int)(height - 56 * scale);
-            File.WriteAllText(Path.Combine(dir, "input.txt"), $"10 mouse move {x} {y}\n12 mouse down 0\n14 mouse up 0\n");
+            // The match locks the cursor for looking; K frees it for clicking the interface.
+            File.WriteAllText(Path.Combine(dir, "input.txt"), $"6 key press K\n10 mouse move {x} {y}\n12 mouse down 0\n14 mouse up 0\n");
             string pause = Path.Combine(ShotsDir, $"frame-{language}-{size}-pause.png");
             r = AppProcess.RunWindowed("--scene", "FrameTest", "--frames", "30", "--window-size", size, "--pref", "Language=" + language,
                 "--input", Path.Combine(dir, "input.txt"), "--screenshot", pause, "--dump", Path.Combine(dir, "dump.json"),

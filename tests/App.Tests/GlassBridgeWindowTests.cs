@@ -53,7 +53,8 @@ public sealed class GlassBridgeWindowTests : IDisposable
             }
         Assert.True(glass > 300, $"the bridge is not in view ({glass} glass samples)");
         var (pr, pg, pb) = png[png.Width / 2, png.Height * 3 / 4];
-        Assert.True(pg > pr + 40 && pg > pb + 40, $"no player in the middle of the picture ({pr},{pg},{pb})");
+        // Its vest's colour depends on its place in the line: any strong colour, not the grey stone or the dark sky.
+        Assert.True(Math.Max(pr, Math.Max(pg, pb)) - Math.Min(pr, Math.Min(pg, pb)) > 60, $"no player in the middle of the picture ({pr},{pg},{pb})");
 
         // The result: a dark box in the middle of the picture.
         var res = Png.Decode(File.ReadAllBytes(result));

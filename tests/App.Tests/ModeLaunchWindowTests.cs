@@ -51,7 +51,8 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
             string shots = Path.Combine(dir, "shots"), input = Path.Combine(dir, "input.txt"), dump = Path.Combine(dir, "dump.json");
             Directory.CreateDirectory(shots);
             File.WriteAllText(input, Script(shots));
-            var r = AppProcess.RunWindowed("--scene", "MainMenu", "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+            // A seed whose 10 s round ends decided: a tie goes on into overtime, past the script's waits.
+            var r = AppProcess.RunWindowed("--scene", "MainMenu", "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--seed", "36",
                 // A returning player: past the first launch, the one-time welcome popup already seen.
                 "--pref", "FirstStartGamePlayer=1", "--pref", "Nickname=Tester", "--pref", "Language=en", "--pref", "promo_welcome_shown=1",
                 "--pref", "TeamBattleRoundSeconds=10",
@@ -93,7 +94,8 @@ public sealed class ModeLaunchWindowTests(ModeLaunchWindowTests.Road road) : ICl
     {
         { "modes.png", 0.12, 0.14, 0.36, 0.34, "button", 0.4 },          // the team battle's button, first of the list
         { "intro.png", 0.63, 0.67, 0.98, 0.97, "button", -0.05 },        // the intro shows no controls yet
-        { "match.png", 0.63, 0.67, 0.98, 0.97, "button", 0.4 },          // the round's controls
+        { "match.png", 0.89, 0.04, 0.98, 0.12, "button", 0.6 },          // the round's pause button, not dimmed
+        { "match.png", 0.63, 0.67, 0.98, 0.97, "button", -0.05 },        // on a desktop the touch buttons wait for a finger
         { "result.png", 0.63, 0.67, 0.98, 0.97, "button", -0.05 },       // gone at the result
         { "result.png", 0.29, 0.25, 0.71, 0.85, "button", 0.08 },        // its buttons: double, repeat, back to the menu
         { "menu.png", 0.74, 0.27, 0.97, 0.35, "play", 0.5 },             // the menu again

@@ -37,6 +37,7 @@ public sealed class SandboxWindowTests : IDisposable
         string weaponsShot = Path.Combine(dir, "item-menu-weapons.png"), menuShot = Path.Combine(dir, "item-menu.png"), danceShot = Path.Combine(dir, "emote.png");
         SeedProfile(data, "dance_wave", "AK47");
         File.WriteAllText(input, $"""
+            58 key press K
             60 ui click ItemMenuButton
             80 shot {weaponsShot}
             81 ui click CategoryEmotes

@@ -16,14 +16,17 @@ public sealed class SceneLookWindowTests : IDisposable
         string data = Path.Combine(dir, "data"), input = Path.Combine(dir, "input.txt");
         string panelShot = Path.Combine(dir, "scene-look-panel.png"), skyShot = Path.Combine(dir, "scene-look-sunset.png"),
             movieShot = Path.Combine(dir, "scene-look-movie.png");
-        // Frames are absolute; each `ui` step shifts the later ones by however long it waited.
+        // Frames are absolute; each `ui` step shifts the later ones by however long it waited. K frees the cursor the
+        // match locks for looking, so the button can be clicked.
         File.WriteAllText(input, $"""
+            28 key press K
             30 ui click SceneLookButton
             50 shot {panelShot}
             51 ui click SkyboxButton1
             55 ui click SceneSettingsClose
             75 shot {skyShot}
-            76 ui click SceneLookButton
+            76 key press K
+            77 ui click SceneLookButton
             80 ui click MovieModeToggle
             84 ui click SceneSettingsClose
             104 shot {movieShot}

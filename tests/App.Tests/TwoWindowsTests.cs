@@ -72,10 +72,15 @@ public sealed class TwoWindowsTests : IDisposable
     private Task<AppProcess.Result> Start(string name, int display, int port)
         => AppProcess.StartWindowed(display, new Dictionary<string, string> { ["VORBIX_SERVER"] = "127.0.0.1:" + port },
             "--scene", "MainMenu", "--data-dir", Path.Combine(dir, "data-" + name), "--pref", "Nickname=" + name,
-            "--pref", "FirstStartGamePlayer=1", "--pref", "TeamBattleSpawnSlot=3", "--input", Script(name),
+            "--pref", "FirstStartGamePlayer=1", "--pref", "TeamBattleSpawnSlot=3",
+            // Both wear purple shirts and trousers, which the other sees on its avatar (in first person one's own are hidden).
+            "--pref", "Torso_color=" + Purple, "--pref", "Legs_color=" + Purple, "--input", Script(name),
             "--frames", "520", "--dump", Path.Combine(dir, name + ".json"));
 
-    /// <summary>Sampled pixels of the remote avatars' colour (lit or shaded), which nothing else in the yard has.</summary>
+    /// <summary>The outfit colour scale's purple.</summary>
+    private const string Purple = "0.83";
+
+    /// <summary>Sampled pixels of the players' purple outfit (lit or shaded), which nothing else in the yard has.</summary>
     private static List<int> AvatarColumns(Png png)
     {
         var xs = new List<int>();

@@ -354,8 +354,11 @@ public sealed class Animator : MonoBehaviour
     private void Send(AnimationEvent e)
     {
         bool received = false;
-        foreach (var c in gameObject.GetComponents<MonoBehaviour>())
+        // The components as they stand when the event fires (a receiver may add or remove some).
+        using var comps = new PooledCopy<Component>(gameObject.components);
+        foreach (var comp in comps.Items)
         {
+            if (comp is not MonoBehaviour { destroyed: false } c) continue;
             var (m, withInt) = Receiver(c.GetType(), e.FunctionName);
             if (m is null) continue;
             received = true;

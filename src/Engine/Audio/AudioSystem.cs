@@ -86,7 +86,7 @@ public sealed class AudioSystem : IEngineSystem
     {
         if (Output is not { } output) return -1;
         var v = new Voice { Source = source, Clip = clip, Scale = scale, Main = main };
-        Listener(out var at, out var right);
+        Listener(out var at, out var right, source);
         v.Volume = Mix(v, at, right, out v.Pan);
         int handle = output.Play(clip, v.Volume, loop, source);
         if (handle < 0) return -1;
@@ -108,13 +108,6 @@ public sealed class AudioSystem : IEngineSystem
     internal void ForgetVoice(int handle)
     {
         if (handle >= 0 && voices.Remove(handle)) Output?.Release(handle);
-    }
-
-    /// <summary>The volume a source's voice is heard at now (0 to 1), and its pan.</summary>
-    public float VolumeOf(AudioSource source, AudioClip clip, float scale = 1f)
-    {
-        Listener(out var at, out var right);
-        return Mix(new Voice { Source = source, Clip = clip, Scale = scale }, at, right, out _);
     }
 
     private float Mix(Voice v, Vector3? listener, Vector3 right, out float pan)
@@ -147,18 +140,29 @@ public sealed class AudioSystem : IEngineSystem
         return g;
     }
 
-    private void Listener(out Vector3? at, out Vector3 right)
+    private int listenerFrame = -1;
+    private Vector3? listenerAt;
+    private Vector3 listenerRight = Vector3.UnitX;
+
+    // The active camera, looked up at most once a frame (a fight starts many voices in one).
+    private void Listener(out Vector3? at, out Vector3 right, AudioSource? starting = null)
     {
         at = null;
         right = Vector3.UnitX;
-        bool any = false;
-        foreach (var v in voices.Values)
-            if (v.Source.spatialBlend > 0f) { any = true; break; }
+        bool any = starting is { spatialBlend: > 0f };
+        if (!any)
+            foreach (var v in voices.Values)
+                if (v.Source.spatialBlend > 0f) { any = true; break; }
         if (!any) return;
-        var cam = Camera.main;
-        if (cam == null) return;
-        at = cam.transform.position;
-        right = cam.transform.right;
+        if (listenerFrame != rt.Time.frameCount)
+        {
+            listenerFrame = rt.Time.frameCount;
+            var cam = Camera.main;
+            listenerAt = cam == null ? null : cam.transform.position;
+            listenerRight = cam == null ? Vector3.UnitX : cam.transform.right;
+        }
+        at = listenerAt;
+        right = listenerRight;
     }
 
     public void OnAfterRoutines(float dt, float unscaledDt)

@@ -37,41 +37,85 @@ public static class MusicSequencer
 
     public static readonly SfxLayer SquareLead = new()
     {
-        Wave = SfxWave.Square, Duty = 0.25f, Attack = 0.01f, Decay = 0.12f, DecayCurve = 1.5f, LowPass = 3200f, Resonance = 0.2f,
-        VibratoDepth = 0.006f, VibratoSpeed = 5.5f, Volume = 0.22f,
+        Wave = SfxWave.Square,
+        Duty = 0.25f,
+        Attack = 0.01f,
+        Decay = 0.12f,
+        DecayCurve = 1.5f,
+        LowPass = 3200f,
+        Resonance = 0.2f,
+        VibratoDepth = 0.006f,
+        VibratoSpeed = 5.5f,
+        Volume = 0.22f,
     };
 
     public static readonly SfxLayer SawBass = new()
     {
-        Wave = SfxWave.Saw, Attack = 0.005f, Decay = 0.08f, LowPass = 750f, Resonance = 0.35f, Volume = 0.32f,
+        Wave = SfxWave.Saw,
+        Attack = 0.005f,
+        Decay = 0.08f,
+        LowPass = 750f,
+        Resonance = 0.35f,
+        Volume = 0.32f,
     };
 
     public static readonly SfxLayer PluckArp = new()
     {
-        Wave = SfxWave.Triangle, Attack = 0.003f, Decay = 0.18f, DecayCurve = 2.5f, Volume = 0.13f,
+        Wave = SfxWave.Triangle,
+        Attack = 0.003f,
+        Decay = 0.18f,
+        DecayCurve = 2.5f,
+        Volume = 0.13f,
     };
 
     private static readonly SfxLayer KickDrum = new()
     {
-        Wave = SfxWave.Sine, Frequency = 150f, Slide = -6f, MinFrequency = 42f, Attack = 0.001f, Sustain = 0.015f, Decay = 0.22f,
-        Punch = 0.3f, Volume = 0.75f,
+        Wave = SfxWave.Sine,
+        Frequency = 150f,
+        Slide = -6f,
+        MinFrequency = 42f,
+        Attack = 0.001f,
+        Sustain = 0.015f,
+        Decay = 0.22f,
+        Punch = 0.3f,
+        Volume = 0.75f,
     };
 
     private static readonly SfxLayer SnareNoise = new()
     {
-        Wave = SfxWave.Noise, Frequency = 3000f, Attack = 0.001f, Sustain = 0.01f, Decay = 0.14f, DecayCurve = 2.2f,
-        LowPass = 7000f, HighPass = 400f, Volume = 0.32f, Seed = 11,
+        Wave = SfxWave.Noise,
+        Frequency = 3000f,
+        Attack = 0.001f,
+        Sustain = 0.01f,
+        Decay = 0.14f,
+        DecayCurve = 2.2f,
+        LowPass = 7000f,
+        HighPass = 400f,
+        Volume = 0.32f,
+        Seed = 11,
     };
 
     private static readonly SfxLayer SnareBody = new()
     {
-        Wave = SfxWave.Triangle, Frequency = 200f, Slide = -2f, Attack = 0.001f, Decay = 0.07f, Volume = 0.3f,
+        Wave = SfxWave.Triangle,
+        Frequency = 200f,
+        Slide = -2f,
+        Attack = 0.001f,
+        Decay = 0.07f,
+        Volume = 0.3f,
     };
 
     private static readonly SfxLayer HatNoise = new()
     {
-        Wave = SfxWave.Noise, Frequency = 9000f, Attack = 0.001f, Sustain = 0.004f, Decay = 0.035f, DecayCurve = 2.5f,
-        HighPass = 6500f, Volume = 0.16f, Seed = 23,
+        Wave = SfxWave.Noise,
+        Frequency = 9000f,
+        Attack = 0.001f,
+        Sustain = 0.004f,
+        Decay = 0.035f,
+        DecayCurve = 2.5f,
+        HighPass = 6500f,
+        Volume = 0.16f,
+        Seed = 23,
     };
 
     public static float StepSeconds(Song s) => 60f / s.Bpm / 4f;
@@ -184,7 +228,13 @@ public static class MusicSequencer
     {
         int pc = char.ToUpperInvariant(name[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException("not a note: " + name),
         };
         used = 1;

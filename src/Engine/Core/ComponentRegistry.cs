@@ -15,6 +15,7 @@ public sealed class ComponentRegistry
     internal readonly List<Outline> outlines = new();
     internal readonly List<PostProcessVolume> volumes = new();
     internal readonly List<SpriteRenderer> sprites = new();
+    internal readonly List<BlobShadow> blobShadows = new();
 
     /// <summary>Bumped whenever a component joins or leaves: a cache of anything derived from the lists compares it.</summary>
     public int Version { get; private set; }
@@ -30,6 +31,7 @@ public sealed class ComponentRegistry
             case Outline o: outlines.Add(o); break;
             case PostProcessVolume v: volumes.Add(v); break;
             case SpriteRenderer s: sprites.Add(s); break;
+            case BlobShadow b: blobShadows.Add(b); break;
             default: return;
         }
         Version++;
@@ -46,6 +48,7 @@ public sealed class ComponentRegistry
             case Outline o: outlines.Remove(o); break;
             case PostProcessVolume v: volumes.Remove(v); break;
             case SpriteRenderer s: sprites.Remove(s); break;
+            case BlobShadow b: blobShadows.Remove(b); break;
             default: return;
         }
         Version++;

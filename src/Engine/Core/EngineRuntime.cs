@@ -636,8 +636,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Counts the notices delivered between frames (focus, pause, quit): game code ran outside the loop.</summary>
+    internal int Notices { get; private set; }
+
     public void NotifyFocus(bool focused)
     {
+        Notices++;
         IsFocused = focused;
         foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationFocus(focused));
     }
@@ -655,6 +659,7 @@ public sealed class EngineRuntime : IDisposable
     public void NotifyPause(bool paused)
     {
         IsPaused = paused;
+        Notices++;
         foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(() => b.OnApplicationPause(paused));
     }
 
@@ -665,6 +670,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        Notices++;
         foreach (var b in behaviours.ToArray()) if (b.isActiveAndEnabled) Guard(b.OnApplicationQuit);
         Guard(() => Quitting?.Invoke());
         Guard(() => Prefs.Save());

@@ -104,6 +104,10 @@ public sealed class DeviceInput
 
     public void Feed(DeviceFrame frame) => next = frame;
 
+    // Reused each frame, so reading the touch screen makes no garbage.
+    private readonly List<(int id, Vector2 position)> contactsNow = new();
+    private readonly Dictionary<int, Vector2> fingersNow = new();
+
     internal void BeginFrame(InputState input, float dt)
     {
         var f = next;
@@ -116,12 +120,15 @@ public sealed class DeviceInput
             if (f.Acceleration is { } a) Acceleration = a;
         }
         // Without a report this frame the screen's fingers stay where they were.
-        var contacts = new List<(int id, Vector2 position)>(reported);
-        bool mouseFinger = MouseActsAsTouch && input.GetMouseButton(0) && contacts.All(c => c.id != 0);
+        var contacts = contactsNow;
+        contacts.Clear();
+        contacts.AddRange(reported);
+        bool mouseFinger = MouseActsAsTouch && input.GetMouseButton(0) && !contacts.Exists(static c => c.id == 0);
         if (mouseFinger) contacts.Add((0, input.MousePosition));
 
         touches.Clear();
-        var now = new Dictionary<int, Vector2>();
+        var now = fingersNow;
+        now.Clear();
         foreach (var (id, pos) in contacts)
         {
             if (now.ContainsKey(id)) continue;

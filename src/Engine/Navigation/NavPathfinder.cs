@@ -10,6 +10,69 @@ internal static class NavPathfinder
 {
     private enum Via : byte { None, Edge, Link }
 
+    // The search's working arrays, kept between searches (bots search all the time): an entry counts only when its
+    // stamp is this search's, so nothing is cleared or allocated per search.
+    private sealed class Scratch
+    {
+        public float[] cost = [];
+        public int[] parent = [];
+        public Via[] via = [];
+        public int[] viaIndex = [];
+        public Vector3[] entry = [];
+        public int[] reachedStamp = [];
+        public int[] closedStamp = [];
+        public int stamp;
+        public readonly PriorityQueue<int, float> open = new();
+        public readonly Dictionary<int, List<int>> linksFrom = new();
+        public readonly List<int> chain = new();
+        public readonly List<(Vector3 left, Vector3 right, bool kink)> portals = new();
+        public readonly List<(Vector3 left, Vector3 right, bool kink)> funnel = new();
+        public readonly List<(Vector3 p, int index)> points = new();
+
+        public void Begin(int n)
+        {
+            if (cost.Length < n)
+            {
+                cost = new float[n];
+                parent = new int[n];
+                via = new Via[n];
+                viaIndex = new int[n];
+                entry = new Vector3[n];
+                reachedStamp = new int[n];
+                closedStamp = new int[n];
+                stamp = 0;
+            }
+            if (++stamp == int.MaxValue)
+            {
+                Array.Clear(reachedStamp);
+                Array.Clear(closedStamp);
+                stamp = 1;
+            }
+            open.Clear();
+            foreach (var l in linksFrom.Values) l.Clear();
+            chain.Clear();
+            portals.Clear();
+        }
+
+        public float Cost(int i) => reachedStamp[i] == stamp ? cost[i] : float.PositiveInfinity;
+
+        public bool Closed(int i) => closedStamp[i] == stamp;
+
+        public void Relax(int to, float c, Vector3 at, int fromTri, Via how, int index, Vector3 goalPt)
+        {
+            if (c >= Cost(to)) return;
+            cost[to] = c;
+            reachedStamp[to] = stamp;
+            entry[to] = at;
+            parent[to] = fromTri;
+            via[to] = how;
+            viaIndex[to] = index;
+            open.Enqueue(to, c + Vector3.Distance(at, goalPt));
+        }
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
+
     public static bool Find(NavGraph g, IReadOnlyList<NavLinkEdge> links, Vector3 from, Vector3 to, int areaMask,
         float startSnap, float goalTolerance, NavMeshPath path)
     {
@@ -22,14 +85,9 @@ internal static class NavPathfinder
         bool goalOnMesh = new Vector2(off.X, off.Z).Length() <= goalTolerance && MathF.Abs(off.Y) <= 2f;
 
         int n = g.triangles.Count;
-        var cost = new float[n];
-        Array.Fill(cost, float.PositiveInfinity);
-        var parent = new int[n];
-        var via = new Via[n];
-        var viaIndex = new int[n];
-        var entry = new Vector3[n];
-        var closed = new bool[n];
-        var linksFrom = new Dictionary<int, List<int>>();
+        var sc = t_scratch ??= new Scratch();
+        sc.Begin(n);
+        var (cost, parent, via, viaIndex, entry, open, linksFrom) = (sc.cost, sc.parent, sc.via, sc.viaIndex, sc.entry, sc.open, sc.linksFrom);
         for (int i = 0; i < links.Count; i++)
         {
             if ((areaMask & (1 << links[i].area)) == 0) continue;
@@ -37,8 +95,8 @@ internal static class NavPathfinder
             l.Add(i);
         }
 
-        var open = new PriorityQueue<int, float>();
         cost[start] = 0;
+        sc.reachedStamp[start] = sc.stamp;
         entry[start] = startPt;
         parent[start] = -1;
         open.Enqueue(start, Vector3.Distance(startPt, goalPt));
@@ -47,8 +105,8 @@ internal static class NavPathfinder
         bool reached = false;
         while (open.TryDequeue(out int cur, out _))
         {
-            if (closed[cur]) continue;
-            closed[cur] = true;
+            if (sc.Closed(cur)) continue;
+            sc.closedStamp[cur] = sc.stamp;
             if (cur == goal)
             {
                 reached = true;
@@ -64,40 +122,29 @@ internal static class NavPathfinder
             for (int k = 0; k < t.edges.Count; k++)
             {
                 var e = t.edges[k];
-                if (closed[e.to] || (areaMask & (1 << g.triangles[e.to].area)) == 0) continue;
+                if (sc.Closed(e.to) || (areaMask & (1 << g.triangles[e.to].area)) == 0) continue;
                 var mid = (e.p + e.q) / 2f;
-                Relax(e.to, cost[cur] + Vector3.Distance(entry[cur], mid), mid, cur, Via.Edge, k);
+                sc.Relax(e.to, cost[cur] + Vector3.Distance(entry[cur], mid), mid, cur, Via.Edge, k, goalPt);
             }
             if (linksFrom.TryGetValue(cur, out var ls))
             {
                 foreach (int li in ls)
                 {
                     var l = links[li];
-                    if (closed[l.toTri]) continue;
-                    Relax(l.toTri, cost[cur] + Vector3.Distance(entry[cur], l.from) + l.cost, l.to, cur, Via.Link, li);
+                    if (sc.Closed(l.toTri)) continue;
+                    sc.Relax(l.toTri, cost[cur] + Vector3.Distance(entry[cur], l.from) + l.cost, l.to, cur, Via.Link, li, goalPt);
                 }
             }
-        }
-
-        void Relax(int to, float c, Vector3 at, int fromTri, Via how, int index)
-        {
-            if (c >= cost[to]) return;
-            cost[to] = c;
-            entry[to] = at;
-            parent[to] = fromTri;
-            via[to] = how;
-            viaIndex[to] = index;
-            open.Enqueue(to, c + Vector3.Distance(at, goalPt));
         }
 
         int end = reached ? goal : best;
         Vector3 endPt = reached ? goalPt : NavGraph.ClosestOnTriangle(goalPt, g.triangles[end].a, g.triangles[end].b, g.triangles[end].c);
 
-        var chain = new List<int>();
+        var chain = sc.chain;
         for (int c = end; c >= 0; c = parent[c]) chain.Add(c);
         chain.Reverse();
 
-        var portals = new List<(Vector3 left, Vector3 right, bool kink)>();
+        var portals = sc.portals;
         Vector3 corridorStart = startPt;
         for (int i = 1; i < chain.Count; i++)
         {
@@ -105,7 +152,7 @@ internal static class NavPathfinder
             if (via[cur] == Via.Link)
             {
                 var l = links[viaIndex[cur]];
-                Funnel(corridorStart, l.from, portals, path, l.link);
+                Funnel(sc, corridorStart, l.from, portals, path, l.link);
                 portals.Clear();
                 corridorStart = l.to;
                 continue;
@@ -117,7 +164,7 @@ internal static class NavPathfinder
             bool kink = g.triangles[prev].surface != g.triangles[cur].surface;
             portals.Add(pLeft ? (e.p, e.q, kink) : (e.q, e.p, kink));
         }
-        Funnel(corridorStart, endPt, portals, path, null);
+        Funnel(sc, corridorStart, endPt, portals, path, null);
         path.status = reached && goalOnMesh ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
     }
@@ -127,13 +174,17 @@ internal static class NavPathfinder
     private static bool Same(Vector3 a, Vector3 b) => NavGraph.Flat(a - b).LengthSquared() < 1e-8f;
 
     /// <summary>String-pulls one stretch and appends its corners; <paramref name="link"/> is crossed from its end.</summary>
-    private static void Funnel(Vector3 start, Vector3 end, List<(Vector3 left, Vector3 right, bool kink)> inner, NavMeshPath path, NavMeshLink? link)
+    private static void Funnel(Scratch sc, Vector3 start, Vector3 end, List<(Vector3 left, Vector3 right, bool kink)> inner, NavMeshPath path, NavMeshLink? link)
     {
-        var portals = new List<(Vector3 left, Vector3 right, bool kink)>(inner.Count + 2) { (start, start, false) };
+        var portals = sc.funnel;
+        portals.Clear();
+        portals.Add((start, start, false));
         portals.AddRange(inner);
         portals.Add((end, end, false));
 
-        var pts = new List<(Vector3 p, int index)> { (start, 0) };
+        var pts = sc.points;
+        pts.Clear();
+        pts.Add((start, 0));
         Vector3 apex = start, left = start, right = start;
         int ai = 0, li = 0, ri = 0;
         for (int i = 1; i < portals.Count; i++)

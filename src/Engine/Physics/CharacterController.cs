@@ -58,6 +58,9 @@ public class CharacterController : Collider
 
     private float fallSpeed;
 
+    private readonly List<(Collider c, Vector3 point, Vector3 normal)> hitsBuffer = new();
+    private bool hitsInUse;
+
     public CollisionFlags Move(Vector3 motion)
     {
         if (destroyed || !enabledFlag || !gameObject.activeInHierarchy) return CollisionFlags.None;
@@ -67,7 +70,9 @@ public class CharacterController : Collider
         // Something moved into the capsule (a closing door, a teleport into a wall): step out of it first.
         var pos = world.Depenetrate(Probe(), start + center, layerMask, this);
         var flags = CollisionFlags.None;
-        var hits = new List<(Collider c, Vector3 point, Vector3 normal)>();
+        // The kept list, unless a hit callback is moving this controller again from inside the list's walk.
+        var hits = hitsInUse ? new List<(Collider c, Vector3 point, Vector3 normal)>() : hitsBuffer;
+        hits.Clear();
 
         if (motion.Length() >= minMoveDistance)
         {
@@ -156,12 +161,22 @@ public class CharacterController : Collider
         {
             var moveDir = Physics.SafeNormalize(motion);
             float moveLen = motion.Length();
-            foreach (var (c, point, normal) in hits)
+            bool outer = ReferenceEquals(hits, hitsBuffer);
+            if (outer) hitsInUse = true;
+            try
             {
-                var info = new ControllerColliderHit(this, c, point, normal, moveDir, moveLen);
-                PhysicsMessages.Send(gameObject, PhysicsMessage.ControllerColliderHit, info);
+                foreach (var (c, point, normal) in hits)
+                {
+                    var info = new ControllerColliderHit(this, c, point, normal, moveDir, moveLen);
+                    PhysicsMessages.Send(gameObject, PhysicsMessage.ControllerColliderHit, info);
+                }
+            }
+            finally
+            {
+                if (outer) hitsInUse = false;
             }
         }
+        hits.Clear();
         return flags;
     }
 

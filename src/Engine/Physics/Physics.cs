@@ -127,12 +127,7 @@ public static class Physics
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var all = W.OverlapSphere(position, radius, layerMask, queryTriggerInteraction);
-        int n = Math.Min(all.Length, results.Length);
-        Array.Copy(all, results, n);
-        return n;
-    }
+        => W.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, results);
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

@@ -31,15 +31,18 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private Dictionary<(Collider, Collider), ContactRecord> contactsNow = new();
     private Dictionary<(Collider, Collider), ContactRecord> contactsPrev = new();
+    private readonly Stack<ContactRecord> spareRecords = new();
     private readonly List<(Collider, Collider)> contactOrderNow = new();
     private List<(Collider, Collider)> contactOrderPrev = new();
     private HashSet<(Collider, Collider)> triggersPrev = new();
     private List<(Collider, Collider)> triggerOrderPrev = new();
+    private HashSet<(Collider, Collider)> triggersSpare = new();
+    private List<(Collider, Collider)> triggerOrderSpare = new();
 
     private sealed class ContactRecord
     {
-        public required Collider A;
-        public required Collider B;
+        public Collider A = null!;
+        public Collider B = null!;
         public Vector3 VelocityA;
         public Vector3 VelocityB;
         public readonly List<(Vector3 point, Vector3 normalTowardA, float separation)> Points = new();
@@ -376,6 +379,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         (contactsPrev, contactsNow) = (contactsNow, contactsPrev);
+        // The records of the step before last were dispatched long ago: they serve again.
+        foreach (var old in contactsNow.Values)
+        {
+            old.Points.Clear();
+            old.A = old.B = null!;
+            spareRecords.Push(old);
+        }
         contactsNow.Clear();
         contactOrderPrev.Clear();
         contactOrderPrev.AddRange(contactOrderNow);
@@ -453,7 +463,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var key = (first, second);
         if (!contactsNow.TryGetValue(key, out var rec))
         {
-            rec = new ContactRecord { A = first, B = second };
+            rec = spareRecords.Count > 0 ? spareRecords.Pop() : new ContactRecord();
+            rec.A = first;
+            rec.B = second;
             var va = sa.RigidBody is { } ba ? ba.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
             var vb = sb.RigidBody is { } bb ? bb.Velocity.UnsafeAs<Vector3>() : Vector3.Zero;
             rec.VelocityA = swap ? vb : va;
@@ -487,22 +499,37 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         // Each side's collision is made only when someone on that side listens.
         Collision? forA = null, forB = null;
-        if (Listens(rec.A, m))
-            forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA,
-                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)).ToArray());
-        if (Listens(rec.B, m))
-            forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB,
-                exit ? [] : rec.Points.Select(p => new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A)).ToArray());
+        if (Listens(rec.A, m)) forA = new Collision(rec.B, rec.VelocityB - rec.VelocityA, exit ? [] : Contacts(rec, towardA: true));
+        if (Listens(rec.B, m)) forB = new Collision(rec.A, rec.VelocityA - rec.VelocityB, exit ? [] : Contacts(rec, towardA: false));
         if (forA is not null) Deliver(rec.A, m, forA);
         if (forB is not null) Deliver(rec.B, m, forB);
     }
 
+    // The contact points as one side sees them (its own collider first, the normal pointing at it).
+    private static ContactPoint[] Contacts(ContactRecord rec, bool towardA)
+    {
+        var points = new ContactPoint[rec.Points.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = rec.Points[i];
+            points[i] = towardA
+                ? new ContactPoint(p.point, p.normalTowardA, p.separation, rec.A, rec.B)
+                : new ContactPoint(p.point, -p.normalTowardA, p.separation, rec.B, rec.A);
+        }
+        return points;
+    }
+
     private void DispatchTriggers()
     {
-        var now = new HashSet<(Collider, Collider)>();
-        var order = new List<(Collider, Collider)>();
-        foreach (var t in colliders.ToArray())
+        // Two sets and two lists take turns as this step's and the last step's, so a step makes none. The walk
+        // runs no game code (the callbacks come after it), so it needs no copy of the colliders.
+        var now = triggersSpare;
+        var order = triggerOrderSpare;
+        now.Clear();
+        order.Clear();
+        for (int ci = 0; ci < colliders.Count; ci++)
         {
+            var t = colliders[ci];
             if (!t.isTrigger || t.jshape is null || t.jbody is null) continue;
             candidates.Clear();
             var box = t.jshape.WorldBoundingBox;
@@ -524,6 +551,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var prevOrder = triggerOrderPrev;
         triggersPrev = now;
         triggerOrderPrev = order;
+        triggersSpare = prev;
+        triggerOrderSpare = prevOrder;
 
         foreach (var (a, b) in prevOrder)
         {
@@ -820,6 +849,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     internal Collider[] OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
     {
+        var found = OverlapSorted(position, radius, mask, q);
+        if (found.Count == 0) return [];
+        var result = new Collider[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = found[i].c;
+        found.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="OverlapSphere"/> into a caller's array: how many it holds (at most its length).</summary>
+    internal int OverlapSphere(Vector3 position, float radius, int mask, QueryTriggerInteraction q, Collider[] results)
+    {
+        var found = OverlapSorted(position, radius, mask, q);
+        int n = Math.Min(found.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = found[i].c;
+        found.Clear();
+        return n;
+    }
+
+    // The touching colliders, nearest surface first, in a list reused by every overlap query.
+    private List<(Collider c, float d)> OverlapSorted(Vector3 position, float radius, int mask, QueryTriggerInteraction q)
+    {
         SyncForQuery();
         bool triggers = HitsTriggers(q);
         candidates.Clear();
@@ -834,13 +884,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             float dist = Vector3.Distance(position, c.ClosestPoint(position));
             if (dist <= radius) found.Add((c, dist));
         }
-        if (found.Count == 0) return [];
         // Sequence numbers are unique, so the order is total and the same as a stable sort's.
-        found.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.c.seq.CompareTo(y.c.seq));
-        var result = new Collider[found.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = found[i].c;
-        found.Clear();
-        return result;
+        if (found.Count > 1) found.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.c.seq.CompareTo(y.c.seq));
+        return found;
     }
 
     private readonly List<(Collider c, float d)> overlapFound = new();

@@ -9,11 +9,14 @@ public enum DrawCommandKind
     Texture,
     PushClip,
     PopClip,
+    /// <summary>A soft shadow cast by the rounded rectangle at Position/Size with corner <see cref="DrawCommand2D.Radius"/>.</summary>
+    Shadow,
 }
 
 /// <summary>
 /// One 2D draw command in screen pixels, origin at the top-left. Text is already laid out: one command per run,
-/// drawn from its top-left at <see cref="FontSize"/> pixels with the game font.
+/// drawn from its top-left at <see cref="FontSize"/> pixels with the game font. A rect with a <see cref="Radius"/> has
+/// rounded corners of that many pixels.
 /// </summary>
 public readonly record struct DrawCommand2D(
     DrawCommandKind Kind,
@@ -24,7 +27,8 @@ public readonly record struct DrawCommand2D(
     string? Text = null,
     float FontSize = 0f,
     string? TextureKey = null,
-    Vector4 Uv = default);
+    Vector4 Uv = default,
+    float Radius = 0f);
 
 /// <summary>What the screen-space layers (UI, overlays) ask the backend to draw this frame, in order.</summary>
 public sealed class DrawList2D
@@ -37,6 +41,12 @@ public sealed class DrawList2D
 
     public void Rect(Vector2 position, Vector2 size, Color color, float rotation = 0f)
         => commands.Add(new DrawCommand2D(DrawCommandKind.Rect, position, size, color, rotation));
+
+    public void RoundedRect(Vector2 position, Vector2 size, Color color, float radius)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Rect, position, size, color, 0f, null, 0f, null, default, radius));
+
+    public void Shadow(Vector2 position, Vector2 size, Color color, float radius)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Shadow, position, size, color, 0f, null, 0f, null, default, radius));
 
     public void Text(string text, Vector2 topLeft, float fontSize, Color color)
         => commands.Add(new DrawCommand2D(DrawCommandKind.Text, topLeft, Vector2.Zero, color, 0f, text, fontSize));

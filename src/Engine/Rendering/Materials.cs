@@ -76,11 +76,15 @@ public sealed class Material
         name = source.name;
         color = source.color;
         emissionColor = source.emissionColor;
+        surface = source.surface;
     }
 
     public string name;
     public Color color;
     public Color emissionColor = Color.black;
+
+    /// <summary>The detail drawn over the colour.</summary>
+    public SurfaceKind surface;
 
     public void SetColor(string property, Color value)
     {

@@ -36,6 +36,9 @@ public sealed class MeshRenderer : Renderer
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Color color = Color.white;
 
+    /// <summary>The detail drawn over <see cref="color"/> (a mesh's parts take their material's).</summary>
+    public SurfaceKind surface;
+
     /// <summary>Drawn instead of <see cref="shape"/> when set; none draws nothing when <see cref="useMesh"/> is set.</summary>
     [Optional("a primitive draws its shape without one")]
     public Mesh? mesh;
@@ -67,17 +70,27 @@ public sealed class MeshRenderer : Renderer
         get => materials.Length > 0 ? materials[0] : null;
         set
         {
+            // Clearing the only slot leaves no material rather than an empty slot.
+            if (value is null && materials.Length <= 1)
+            {
+                materials = [];
+                return;
+            }
             if (materials.Length == 0) materials = new Material?[1];
             materials[0] = value;
         }
     }
 
-    /// <summary>Sets one material slot, growing the array when needed.</summary>
+    /// <summary>Sets one material slot, growing the array when needed; empty slots at the end are dropped.</summary>
     public void SetMaterial(int slot, Material? value)
     {
         if (slot < 0) return;
+        if (value is null && slot >= materials.Length) return;
         if (slot >= materials.Length) Array.Resize(ref materials, slot + 1);
         materials[slot] = value;
+        int n = materials.Length;
+        while (n > 0 && materials[n - 1] is null) n--;
+        if (n < materials.Length) Array.Resize(ref materials, n);
     }
 
     public Material? GetMaterial(int slot) => slot >= 0 && slot < materials.Length ? materials[slot] : null;

@@ -188,6 +188,12 @@ public sealed class SceneRegistry
         if (startedPending is null) return;
         var s = startedPending;
         startedPending = null;
+        RaiseStarted(s);
+    }
+
+    // Apart, so the closure is made only when there is a scene to announce, not at every call.
+    private void RaiseStarted(Scene s)
+    {
         Raise(() => Started?.Invoke(s));
     }
 

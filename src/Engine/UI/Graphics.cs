@@ -26,6 +26,7 @@ internal sealed class DrawContext
     public required DrawList2D List;
     public required float ScreenHeight;
     public float Alpha = 1f;
+    public bool Fading;
     public readonly Stack<Rect> Clips = new();
 
     /// <summary>y-up screen rect to the list's top-left convention.</summary>
@@ -40,6 +41,9 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>Multiplied in by a selectable's colour transition.</summary>
     internal Color stateTint = Color.white;
+
+    /// <summary>Set by a selectable's press animation: the graphic is drawn shrunk about its centre by this factor.</summary>
+    internal float pressScale = 1f;
 
     public virtual void SetAllDirty() { }
 
@@ -121,6 +125,12 @@ public class Image : Graphic
     public bool fillClockwise = true;
     public bool preserveAspect;
 
+    /// <summary>Corner radius in canvas units of a plain (untextured) image; 0 draws square corners.</summary>
+    public float cornerRadius;
+
+    /// <summary>Casts a soft shadow below a plain image (panels and buttons).</summary>
+    public bool dropShadow;
+
     private float fill = 1f;
 
     public float fillAmount
@@ -136,6 +146,8 @@ public class Image : Graphic
         var t = rectTransform;
         var r = t.rect;
         var uv = sprite?.uv ?? new Vector4(0, 0, 1, 1);
+        if (pressScale != 1f) r = new Rect(r.center.X - r.width * pressScale / 2, r.center.Y - r.height * pressScale / 2, r.width * pressScale, r.height * pressScale);
+        if (sprite is null && (cornerRadius > 0f || dropShadow) && (type != Type.Filled || fill >= 1f) && EmitRounded(ctx, t, r, c)) return;
         if (type != Type.Filled || fill >= 1f)
         {
             EmitQuad(ctx, t, r, c, sprite?.key, uv);
@@ -162,6 +174,33 @@ public class Image : Graphic
                 EmitRadial(ctx, t, r, c, uv);
                 break;
         }
+    }
+
+    // Rounded corners and shadows need an unrotated rectangle; a rotated one falls back to a plain quad.
+    private bool EmitRounded(DrawContext ctx, RectTransform t, Rect r, Color c)
+    {
+        var m = UIGeometry.ScreenMatrix(t);
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return false;
+        float sx = MathF.Abs(m.M11), sy = MathF.Abs(m.M22);
+        var center = Vector2.Transform(r.center, m);
+        var size = new Vector2(r.width * sx, r.height * sy);
+        var topLeft = new Vector2(center.X - size.X / 2, ctx.ScreenHeight - center.Y - size.Y / 2);
+        float radius = MathF.Min(cornerRadius * sx, MathF.Min(size.X, size.Y) / 2);
+        // A backdrop over the whole screen keeps square corners and casts nothing.
+        if (topLeft.X <= 0.5f && topLeft.Y <= 0.5f && topLeft.Y + size.Y >= ctx.ScreenHeight - 0.5f)
+        {
+            ctx.List.Rect(topLeft, size, c);
+            return true;
+        }
+        if (dropShadow)
+        {
+            var sc = Widgets.UiTheme.ShadowColor;
+            sc.a *= c.a;
+            ctx.List.Shadow(topLeft + new Vector2(0, Widgets.UiTheme.ShadowOffset * sy), size, sc, radius);
+        }
+        if (radius > 0f) ctx.List.RoundedRect(topLeft, size, c, radius);
+        else ctx.List.Rect(topLeft, size, c);
+        return true;
     }
 
     // Texture v runs downwards, local y upwards.

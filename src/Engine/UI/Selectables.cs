@@ -46,6 +46,12 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public Graphic? targetGraphic;
 
+    /// <summary>How far the target graphic shrinks while pressed (0 none); it eases in and back over <see cref="PressSeconds"/>.</summary>
+    public float pressDepth;
+
+    public const float PressSeconds = 0.08f;
+    private float pressChangedAt = float.NegativeInfinity;
+
     public bool interactable
     {
         get => interactableValue;
@@ -95,7 +101,13 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     void ILayoutSelfController.LayoutSelf()
     {
-        if (targetGraphic != null) targetGraphic!.stateTint = StateColor(currentSelectionState);
+        if (targetGraphic == null) return;
+        var state = currentSelectionState;
+        targetGraphic!.stateTint = StateColor(state);
+        if (pressDepth <= 0f) return;
+        // A function of time since the last change, so layout passes that run twice in a frame agree.
+        float k = Math.Clamp((Time.unscaledTime - pressChangedAt) / PressSeconds, 0f, 1f);
+        targetGraphic.pressScale = 1f - pressDepth * (state == SelectionState.Pressed ? k : 1f - k);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
@@ -106,9 +118,14 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     {
         if (!IsInteractable()) return;
         isPointerDown = true;
+        pressChangedAt = Time.unscaledTime;
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => isPointerDown = false;
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (isPointerDown) pressChangedAt = Time.unscaledTime;
+        isPointerDown = false;
+    }
 
     public virtual void OnSelect(BaseEventData eventData) => hasSelection = true;
 

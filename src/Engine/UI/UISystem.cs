@@ -119,6 +119,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             layoutDepth--;
             pass.Clear();
         }
+        NoteLayout();
     }
 
     private void LayoutCanvases(List<Canvas> pass, int width, int height)
@@ -219,10 +220,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
     // ---------------- drawing ----------------
 
+    /// <summary>Panels whose opening tween is under way (see <see cref="Widgets.PanelTween"/>).</summary>
+    internal int FadingPanels;
+
     public void Emit(DrawList2D list, int screenWidth, int screenHeight)
     {
         UpdateLayout(screenWidth, screenHeight);
-        var ctx = new DrawContext { List = list, ScreenHeight = screenHeight };
+        var ctx = new DrawContext { List = list, ScreenHeight = screenHeight, Fading = FadingPanels > 0 };
         // A copy: what a graphic does while it draws must not disturb the walk.
         using var order = new PooledCopy<Canvas>(SortedLayers());
         foreach (var c in order.Items)
@@ -248,6 +252,8 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         float savedAlpha = ctx.Alpha;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
+        // Looked up only while a panel is opening, so a still interface pays nothing for it.
+        if (ctx.Fading && go.GetComponent<Widgets.PanelTween>() is { enabled: true } tween) ctx.Alpha *= tween.Progress;
 
         var mask = go.GetComponent<Mask>();
         bool maskOn = mask is not null && mask.enabled;
@@ -321,9 +327,30 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
 
     // ---------------- the loop ----------------
 
+    /// <summary>
+    /// Set by a host that draws the UI after every frame and runs no game code of its own between frames (the window):
+    /// unless the screen changed size or a focus or pause notice ran game code since, the next frame's events use the
+    /// layout of that drawing instead of doing it again.
+    /// </summary>
+    internal bool ReuseDrawnLayout { get; set; }
+
+    private int frameEndedAt = -1, laidOutAfterFrame = -1, laidOutNotices;
+
+    void IEngineSystem.OnFrameEnd() => frameEndedAt = Runtime.Time.frameCount;
+
+    private void NoteLayout()
+    {
+        laidOutAfterFrame = frameEndedAt == Runtime.Time.frameCount ? frameEndedAt : -1;
+        laidOutNotices = Runtime.Notices;
+    }
+
+    private bool LayoutStillFresh()
+        => ReuseDrawnLayout && laidOutAfterFrame >= 0 && laidOutAfterFrame == Runtime.Time.frameCount - 1 && laidOutNotices == Runtime.Notices
+            && ScreenSize == new Vector2(Screen.width, Screen.height);
+
     void IEngineSystem.OnUIEvents()
     {
-        UpdateLayout();
+        if (!LayoutStillFresh()) UpdateLayout();
         // Fingers on the touch screen are pointers too; the mouse standing in for a finger is already the mouse pointer.
         foreach (var t in Runtime.Devices.Touches)
         {
@@ -443,11 +470,7 @@ public sealed class EventSystem
             var m = Get(MousePointerId);
             Move(m, input.MousePosition);
             if (input.GetMouseButtonDown(0)) Press(m);
-            if (input.MouseWheel != Vector2.Zero && m.Current != null)
-            {
-                m.Data.scrollDelta = input.MouseWheel;
-                ExecuteEvents.ExecuteHierarchy<IScrollHandler>(m.Current, h => h.OnScroll(m.Data));
-            }
+            if (input.MouseWheel != Vector2.Zero && m.Current != null) Scroll(m, input.MouseWheel);
             if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
         }
 
@@ -495,6 +518,13 @@ public sealed class EventSystem
         pointers.Remove(MousePointerId);
     }
 
+    // Apart from the frame's path: the closure is made only when the wheel turns.
+    private static void Scroll(Pointer m, Vector2 wheel)
+    {
+        m.Data.scrollDelta = wheel;
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(m.Current, h => h.OnScroll(m.Data));
+    }
+
     private Pointer Get(int id)
     {
         if (!pointers.TryGetValue(id, out var p))
@@ -519,6 +549,12 @@ public sealed class EventSystem
         p.Current = now;
 
         if (!p.Pressed || d.pointerDrag == null) return;
+        Drag(d, pos);
+    }
+
+    // Apart from the move itself, so the closures are made only while something is dragged.
+    private void Drag(PointerEventData d, Vector2 pos)
+    {
         bool began = false;
         if (!d.dragging && (!d.useDragThreshold || (pos - d.pressPosition).Length() >= pixelDragThreshold))
         {

@@ -92,6 +92,8 @@ public static class CharacterModel
         pose.bones = bones;
         pose.animator = animator;
         pose.CaptureRest();
+        if (root.GetComponent<BlobShadow>() == null) root.AddComponent<BlobShadow>();
+        CharacterFace.Attach(bones[BoneIndex("Head")]);
     }
 
     private static MeshRenderer?[] Slots(string[] names, string[] at, Transform[] bones)

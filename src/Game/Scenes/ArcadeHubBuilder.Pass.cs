@@ -66,6 +66,8 @@ public static partial class ArcadeHubBuilder
         layout.spacing = new Vector2(8, 16);
         var general = hub.brawlersListSO != null ? hub.brawlersListSO!.otherBrawlerList : [];
         var brawlerText = new LocalizedString?[4];
+        brawlerText[0] = new LocalizedString(ArcadeText.Table, "coins");
+        brawlerText[1] = new LocalizedString(ArcadeText.Table, "gems");
         var icons = new Sprite?[] { CoinIcon, GemIcon, new("Arcade/Icons/brawler_star"), new("Arcade/Icons/brawler_moon") };
         for (int b = 0; b < 2 && b < general.Count; b++) brawlerText[2 + b] = new LocalizedString(ArcadeText.Table, general[b].name_Ref);
         var cards = new PassCard?[DataManagerFizzelZelvo.PassCards];
@@ -76,6 +78,8 @@ public static partial class ArcadeHubBuilder
             var bg = rt.gameObject.AddComponent<Image>();
             bg.color = UiTheme.PanelLightColor;
             var card = rt.gameObject.AddComponent<PassCard>();
+            card.allScript = hub;
+            card.chest = chest;
             var button = rt.gameObject.AddComponent<Button>();
             button.targetGraphic = bg;
             button.onClick.AddListener(card.CollectReward);
@@ -111,6 +115,7 @@ public static partial class ArcadeHubBuilder
         hub.backGround = screen.gameObject;
         var shop = screen.gameObject.AddComponent<BackgroundInitial>();
         shop.allScript = hub;
+        shop.backgroundSO = hub.backgroundSO;
         var panel = Ui.Node(screen.transform, "SelectedBackgroundPanel");
         panel.Stretch();
         hub.selectedBackground_Panel = panel.gameObject;
@@ -131,6 +136,8 @@ public static partial class ArcadeHubBuilder
             var frame = rt.gameObject.AddComponent<Image>();
             frame.color = UiTheme.PanelLightColor;
             var card = rt.gameObject.AddComponent<BackgroundCard>();
+            card.allScript = hub;
+            card.background = hub.backgroundSO!.backgroundsList[i].sprite;
             var button = rt.gameObject.AddComponent<Button>();
             button.targetGraphic = frame;
             button.onClick.AddListener(card.SelectBG);

@@ -64,7 +64,7 @@ public static partial class ArcadeHubBuilder
         var coins = new List<Text>();
         var names = new List<Text>();
         var avatarImages = new List<Image>();
-        BuildTopBar(root, page, hub, gems, coins, names, avatarImages);
+        var bar = BuildTopBar(root, page, hub, gems, coins, names, avatarImages);
         BuildCentre(page, hub);
         var chest = BuildChestScreen(root, hub, music);
         BuildChestPanels(page, hub, chest);
@@ -76,6 +76,8 @@ public static partial class ArcadeHubBuilder
         hub.shopNotice = Notice(root, "ShopNotice", ArcadeText.Get("not_enough"), out _);
         hub.comingSoonNotice = Notice(root, "ComingSoonNotice", ArcadeText.Get("coming_soon"), out var soon);
         hub.comingSoon_Text = soon;
+        BuildOptions(root, main, bar, hub, music);
+        BuildNotices(root, hub);
         BuildNicknameEntry(root, hub, chest);
         // The chest screen covers everything, the first name entry included.
         chest.chestScreen!.transform.SetAsLastSibling();
@@ -102,9 +104,7 @@ public static partial class ArcadeHubBuilder
     {
         var row = Ui.Node(parent, name, new Vector2(150, 48));
         row.gameObject.AddComponent<LayoutElement>().preferredWidth = 150;
-        // gems and coins show their pictures, anything else its colour
-        string? picture = color == GemColor ? ArcadeArt.Gem : color == CoinColor ? ArcadeArt.Coin : null;
-        var icon = Ui.Image(row, picture, new Vector2(28, 28), picture != null ? Color.white : color, name + "Icon");
+        var icon = CurrencyIcon(row, color, new Vector2(28, 28), name + "Icon");
         icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(28, 28));
         var text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, name + "Text");
         text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(100, 40));
@@ -112,10 +112,10 @@ public static partial class ArcadeHubBuilder
         return text;
     }
 
-    private static void BuildTopBar(Transform root, RectTransform page, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
+    private static RectTransform BuildTopBar(Transform root, RectTransform page, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
     {
         var bar = Ui.Node(page, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(bar.gameObject, UiTheme.PanelColor);
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
         var exit = Ui.Button(bar, ArcadeText.Get("exit"), hub.GranvelMenu, "ExitButton");
@@ -130,19 +130,20 @@ public static partial class ArcadeHubBuilder
         Counter(bar, "Coins", CoinColor, coins);
         hub.countRodevuds_Text = Counter(bar, "Rodevuds", UiTheme.AccentColor, []);
         _ = root;
+        return bar;
     }
 
     private static void BuildCentre(RectTransform page, AllScript hub)
     {
         var brawler = Ui.Node(page, "SelectedBrawler").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(260, 300));
-        brawler.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(brawler.gameObject, UiTheme.PanelColor);
         hub.brawler_Image = Ui.Image(brawler, null, new Vector2(180, 180), Color.white, "BrawlerImage");
         hub.brawler_Image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 180));
         hub.brawler_Text = Ui.Label(brawler, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "BrawlerName");
         hub.brawler_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 40));
 
         var game = Ui.Node(page, "MiniGameChoice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(320, 60));
-        game.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(game.gameObject, UiTheme.PanelLightColor);
         hub.miniGame_Image = Ui.Image(game, null, new Vector2(44, 44), Color.white, "MiniGameImage");
         hub.miniGame_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(44, 44));
         hub.miniGame_Text = Ui.Label(game, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "MiniGameTitle");
@@ -170,7 +171,7 @@ public static partial class ArcadeHubBuilder
         {
             var box = Ui.Node(column, "ChestPanel" + i, new Vector2(280, 170));
             box.gameObject.AddComponent<LayoutElement>().preferredHeight = 170;
-            box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+            Ui.Surface(box.gameObject, UiTheme.PanelColor);
             var panel = box.gameObject.AddComponent<ChestPanel>();
             var picture = Ui.Image(box, ArcadeArt.Key("chest/0"), new Vector2(64, 64), Color.FromBytes(150, 100, 60), "ChestPicture");
             picture.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, -12), new Vector2(64, 64));
@@ -193,54 +194,99 @@ public static partial class ArcadeHubBuilder
         chest.allScript = hub;
         chest.chestScreen = screen.gameObject;
         chest.mainMusic_AudioSource = music;
-        SoundWiring.Chest(chest);
+        var fx = screen.gameObject.AddComponent<AudioSource>();
         var backgrounds = new List<GameObject>();
-        Color[] glows = [Color.FromBytes(40, 40, 60, 200), Color.FromBytes(60, 70, 90, 200), Color.FromBytes(90, 40, 140, 200), Color.FromBytes(150, 110, 20, 200)];
+        Color[] glows = [Color.FromBytes(40, 40, 60, 200), Color.FromBytes(90, 40, 140, 200), Color.FromBytes(150, 110, 20, 200), Color.FromBytes(200, 200, 210, 200)];
+        string[] glowNames = ["DropBackground", "EpicBG", "LegendaryBG", "MonochromaticBG"];
         for (int i = 0; i < glows.Length; i++)
         {
-            var glow = Ui.Image(screen.transform, null, new Vector2(520, 520), glows[i], "DropBackground" + i);
+            var glow = Ui.Image(screen.transform, null, new Vector2(520, 520), glows[i], glowNames[i]);
             glow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 520));
+            glow.raycastTarget = false;
             backgrounds.Add(glow.gameObject);
         }
         chest.dropBackgrounds = backgrounds.ToArray();
-        var button = Ui.Button(screen.transform, "", chest.Open, "ChestButton");
-        ((RectTransform)button.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(220, 220));
-        chest.chest_Button = button;
-        chest.chest_Image = button.GetComponent<Image>();
+        BuildCase(screen.transform, chest, fx);
         var tap = Ui.Label(screen.transform, ArcadeText.Get("tap"), UiTheme.FontSize, TextAnchor.MiddleCenter, "TapHint");
         tap.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 40));
         tap.raycastTarget = false;
 
-        var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(300, 70));
-        coin.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        var coinIcon = Ui.Image(coin, ArcadeArt.Coin, new Vector2(40, 40), Color.white, "DropCoinIcon");
-        coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 40));
+        var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(300, 90));
+        Ui.Surface(coin.gameObject, UiTheme.PanelColor);
+        var coinIcon = CurrencyIcon(coin, CoinColor, new Vector2(48, 48), "DropCoinIcon");
+        coinIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(48, 48));
         chest.dropCoint_Text = Ui.Label(coin, "", UiTheme.TitleFontSize, TextAnchor.MiddleLeft, "DropCoinText");
-        chest.dropCoint_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(200, 60));
+        chest.dropCoint_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(200, 60));
         chest.dropCoin_Panel = coin.gameObject;
 
-        var drop = Ui.Node(screen.transform, "DropBrawlerPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 110));
-        drop.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
-        chest.rareBrawler_Text = Ui.Label(drop, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "RareBrawlerText");
-        chest.rareBrawler_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(400, 40));
-        chest.dropBrawlerName_Text = Ui.Label(drop, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "DropBrawlerName");
-        chest.dropBrawlerName_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(400, 54));
-        chest.dropBrawler_Panel = drop.gameObject;
-        var picture = Ui.Image(screen.transform, null, new Vector2(140, 140), Color.white, "DropBrawlerImage");
-        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(140, 140));
-        chest.dropBrawler_Image = picture;
-        picture.transform.SetParent(drop, false);
-        picture.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, -300), new Vector2(140, 140));
+        BuildDropBrawler(screen.transform, chest, fx, backgrounds);
+
+        // One tap anywhere on the screen is the chest's tap; it lies over everything and draws nothing.
+        var button = Ui.Button(screen.transform, "", chest.Open, "ChestButton");
+        ((RectTransform)button.transform).Stretch();
+        button.GetComponent<Image>()!.color = Color.clear;
+        chest.chest_Button = button;
 
         screen.gameObject.SetActive(false);
         return chest;
+    }
+
+    private static void BuildCase(Transform screen, Chest chest, AudioSource fx)
+    {
+        var picture = Ui.Image(screen, null, new Vector2(220, 220), Color.white, "AnimationCase");
+        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(220, 220));
+        picture.raycastTarget = false;
+        var go = picture.gameObject;
+        var anim = go.AddComponent<AnimationCase>();
+        anim.chest = chest;
+        anim.Case = picture;
+        var audio = go.AddComponent<CaseAudio>();
+        audio.myFx = fx;
+        audio.drop = SoundBank.Get("arcade_drop");
+        audio.open = SoundBank.Get("arcade_open");
+        go.AddComponent<Animator>().runtimeAnimatorController = ChestAnimatorData.Case;
+        chest.animationCase = anim;
+
+        var flash = Ui.Image(screen, null, new Vector2(600, 600), Color.FromBytes(255, 250, 220, 230), "Flash");
+        flash.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 600));
+        flash.raycastTarget = false;
+        flash.gameObject.AddComponent<FlashEnd>().chest = chest;
+        flash.gameObject.AddComponent<Animator>().runtimeAnimatorController = ChestAnimatorData.Flash;
+        flash.gameObject.SetActive(false);
+        anim.flash = flash.gameObject;
+    }
+
+    private static void BuildDropBrawler(Transform screen, Chest chest, AudioSource fx, List<GameObject> glows)
+    {
+        var drop = Ui.Node(screen, "DropBrawlerPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 520));
+        chest.rareBrawler_Text = Ui.Label(drop, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "RareBrawlerText");
+        chest.rareBrawler_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(480, 40));
+        chest.dropBrawlerName_Text = Ui.Label(drop, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "DropBrawlerName");
+        chest.dropBrawlerName_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(480, 54));
+        chest.dropBrawler_Image = Ui.Image(drop, null, new Vector2(200, 200), Color.white, "DropBrawlerImage");
+        chest.dropBrawler_Image.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(200, 200));
+        chest.dropBrawlerDescription_Text = Ui.Label(drop, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "DropBrawlerDescription");
+        chest.dropBrawlerDescription_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(480, 70));
+        var bg = drop.gameObject.AddComponent<OnBrawlerBG>();
+        bg.chest = chest;
+        bg.my_Fx = fx;
+        bg.usual_FX = SoundBank.Get("drop_usual");
+        bg.epic_FX = SoundBank.Get("drop_epic");
+        bg.legendary_FX = SoundBank.Get("drop_legendary");
+        bg.monochromatic_FX = SoundBank.Get("box_reveal");
+        bg.epic_BG = glows[1];
+        bg.legendary_BG = glows[2];
+        bg.monochromatic_BG = glows[3];
+        drop.gameObject.AddComponent<Animator>().runtimeAnimatorController = ChestAnimatorData.Appear;
+        chest.onBrawlerBG = bg;
+        chest.dropBrawler_Panel = drop.gameObject;
     }
 
     private static RectTransform Window(Transform root, string name, string title, Vector2 size, out RectTransform box)
     {
         var panel = Ui.Panel(root, Dim, name).rectTransform;
         box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 12, 16);
         Ui.Label(box, title, UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         panel.gameObject.SetActive(false);
@@ -278,14 +324,28 @@ public static partial class ArcadeHubBuilder
             card.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
             var view = card.gameObject.AddComponent<AdPanelButton>();
             view.button = card;
-            var icon = Ui.Image(card.transform, ArcadeArt.Gem, new Vector2(28, 28), Color.white, "GemIcon");
+            var icon = CurrencyIcon(card.transform, GemColor, new Vector2(28, 28), "GemIcon");
             icon.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(-30, -10), new Vector2(28, 28));
             view.valueText = Ui.Label(card.transform, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Value");
             view.valueText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(20, -6), new Vector2(70, 36));
-            var label = Ui.Label(card.transform, ArcadeText.Get("watch_ad"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdLabel");
-            label.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(180, 30));
-            view.counterText = Ui.Label(card.transform, "0/0", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Counter");
-            view.counterText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(120, 30));
+            view.adPanel = ads;
+            var count = Ui.Node(card.transform, "AdCount").Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(180, 70));
+            var label = Ui.Label(count, ArcadeText.Get("watch_ad"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdLabel");
+            label.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(180, 30));
+            view.counterText = Ui.Label(count, "0/0", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Counter");
+            view.counterText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(120, 30));
+            view.adCount_Panel = count.gameObject;
+            var loading = Ui.Label(card.transform, ArcadeText.Get("loading"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdLoading");
+            loading.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(180, 30));
+            loading.gameObject.SetActive(false);
+            view.adLoad_Panel = loading.gameObject;
+            // The shared cooldown after an ad covers the card with the time left.
+            var cover = Ui.Panel(card.transform, Color.FromBytes(0, 0, 0, 180), "Limit");
+            cover.raycastTarget = false;
+            view.timerText = Ui.Label(cover.transform, "00:00", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Timer");
+            view.timerText.rectTransform.Stretch();
+            cover.gameObject.SetActive(false);
+            view.limitPanel = cover.gameObject;
             card.onClick.AddListener(view.AdClick);
             ads.adPanelButtons[i] = view;
         }
@@ -302,7 +362,7 @@ public static partial class ArcadeHubBuilder
 
     private static void BuildProfile(Transform root, AllScript hub, List<Text> gems, List<Text> coins, List<Text> names, List<Image> avatars)
     {
-        var panel = Window(root, "ProfilePanel", ArcadeText.Get("profile"), new Vector2(640, 640), out var box);
+        var panel = Window(root, "ProfilePanel", ArcadeText.Get("profile"), new Vector2(640, 690), out var box);
         var profile = panel.gameObject.AddComponent<ProfileInitial>();
         var head = Ui.Node(box, "Head", new Vector2(600, 52));
         head.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
@@ -322,6 +382,7 @@ public static partial class ArcadeHubBuilder
         profile.adsViewed_Text = Stat(box, "stat_ads");
         profile.brawlers_Text = Stat(box, "stat_brawlers");
         profile.adLevel_Text = Stat(box, "stat_ad_level");
+        BuildMainNickname(box);
         profile.adProgress_Text = Ui.Label(box, "0/20", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdProgress");
         profile.adLevel_Slider = Ui.Slider(box, 0, ProfileInitial.AdsPerLevel, 0, null, true);
         profile.adLevel_Slider.interactable = false;
@@ -333,7 +394,7 @@ public static partial class ArcadeHubBuilder
         Ui.Button(buttons, ArcadeText.Get("colour"), () => hub.SelectColor(true), "ColourButton");
         Ui.Button(buttons, ArcadeText.Get("avatar"), () => hub.SelectAvatar(true), "AvatarButton");
         Ui.Button(buttons, ArcadeText.Get("change"), () => OpenNicknameChange(hub), "ChangeNicknameButton");
-        Ui.Button(box, ArcadeText.Get("back"), () => hub.ProfileMenu(false), "CloseProfileButton");
+        Ui.Button(buttons, ArcadeText.Get("back"), () => hub.ProfileMenu(false), "CloseProfileButton");
         hub.profile_Panel = panel.gameObject;
 
         BuildNicknameChange(root, hub);
@@ -433,23 +494,31 @@ public static partial class ArcadeHubBuilder
         layout.cellSize = new Vector2(140, 130);
         layout.spacing = new Vector2(10, 10);
         int total = hub.brawlersListSO!.AllBrawlers().Count();
-        for (int i = 0; i < total; i++) initial.brawlerCards.Add(Card(grid, i));
+        for (int i = 0; i < total; i++) initial.brawlerCards.Add(Card(grid, i, hub));
+        // The cards are made in catalogue order; the set-up sorts the shown list by rarity.
+        initial.brawlersList = hub.brawlersListSO;
+        initial.cardsInCatalogueOrder = initial.brawlerCards.ToList();
 
         var description = Window(menu.transform, "BrawlerDescriptionPanel", "", new Vector2(480, 420), out var box);
         hub.brawlerDescriptionName_Text = box.Find("Title")!.GetComponent<Text>();
         hub.brawlerDescription_Image = Ui.Image(box, null, new Vector2(140, 140), Color.white, "DescriptionImage");
+        hub.brawlerDescription_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 140;
+        hub.brawlerDescription_Image.preserveAspect = true;
         hub.brawlerDescriptionRare_Text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "DescriptionRare");
+        hub.brawlerDescriptionText_Text = Ui.Label(box, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "DescriptionText");
+        hub.brawlerDescriptionText_Text.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         Ui.Button(box, ArcadeText.Get("select"), hub.SaveBrawler, "SelectBrawlerButton");
         Ui.Button(box, ArcadeText.Get("back"), () => hub.BrawlerDescriptionsEnable(false), "CloseDescriptionButton");
         hub.brawlerDescription_Panel = description.gameObject;
         menu.gameObject.SetActive(false);
     }
 
-    private static BrawlerCard Card(RectTransform grid, int i)
+    private static BrawlerCard Card(RectTransform grid, int i, AllScript hub)
     {
         var rt = Ui.Node(grid, "BrawlerCard" + i, new Vector2(140, 130));
         var bg = rt.gameObject.AddComponent<Image>();
         var card = rt.gameObject.AddComponent<BrawlerCard>();
+        card.allScript = hub;
         card.bg = bg;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
@@ -471,7 +540,7 @@ public static partial class ArcadeHubBuilder
         var notice = panel.gameObject.AddComponent<NotEnoughFunds>();
         notice.panel = panel.gameObject;
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 200));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 16);
         text = Ui.Label(box, message, UiTheme.FontSize, TextAnchor.MiddleCenter, name + "Text");
         Ui.Button(box, ArcadeText.Get("ok"), notice.OffInfoMenu, name + "Ok");

@@ -128,6 +128,7 @@ public static class BackroomsBuilder
         gm.boostManager = boosts;
 
         var canvas = MatchSceneParts.Interface(modeRoot.transform);
+        SoundWiring.MatchMusic(canvas, "music_backrooms");
         ContainersBuilder.BuildScoreAndResult(canvas);
         ContainersBuilder.BuildBoostPanel(canvas);
         BuildMazeInterface(canvas);
@@ -168,7 +169,7 @@ public static class BackroomsBuilder
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
         float w = map[0].Length * CellSize, d = map.Length * CellSize;
-        LevelParts.Block(maze, "Floor", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Carpet);
+        LevelParts.Block(maze, "Floor", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Carpet, SurfaceKind.Carpet);
         int n = 0;
         for (int r = 0; r < map.Length; r++)
         {
@@ -187,7 +188,7 @@ public static class BackroomsBuilder
                 var centre = (a + b) / 2 + new Vector3(0, WallHeight / 2, 0);
                 // Alternate shades so that long corridors read as panels.
                 var shade = (n++ % 2 == 0) ? Wallpaper : Color.FromBytes(200, 182, 108);
-                LevelParts.Block(maze, "Wall" + n, centre, new Vector3((c - start) * CellSize, WallHeight, CellSize), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", shade);
+                LevelParts.Block(maze, "Wall" + n, centre, new Vector3((c - start) * CellSize, WallHeight, CellSize), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", shade, SurfaceKind.Wallpaper);
             }
         }
         surface.BuildNavMesh();

@@ -167,28 +167,28 @@ public static class ContainersBuilder
         var surface = yard.AddComponent<NavMeshSurface>();
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
-        LevelParts.Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120));
+        LevelParts.Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120), SurfaceKind.Tiles);
         // Outer walls of stacked containers.
-        LevelParts.Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
-        LevelParts.Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
-        LevelParts.Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
-        LevelParts.Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4]);
+        LevelParts.Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4], SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4], SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4], SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[4], SurfaceKind.Stone);
         // Lanes: rows of single containers as cover.
         int n = 0;
         foreach (float x in new[] { -12f, -5f, 5f, 12f })
             foreach (float z in new[] { -8f, 0f, 8f })
             {
                 if (x is -5f or 5f && z == 0f) continue;
-                LevelParts.Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[n++ % 4]);
+                LevelParts.Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[n++ % 4], SurfaceKind.Container);
             }
         // A central stack to climb: a ramp on one side, a jump link down on the other.
-        LevelParts.Block(yard, "Stack", new Vector3(0, 1.25f, 0), new Vector3(6, 2.5f, 5), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", ContainerColors[0]);
-        LevelParts.Block(yard, "StackTop", new Vector3(0, 3.1f, 1.25f), new Vector3(3, 1.2f, 2.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[1]);
+        LevelParts.Block(yard, "Stack", new Vector3(0, 1.25f, 0), new Vector3(6, 2.5f, 5), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", ContainerColors[0], SurfaceKind.Container);
+        LevelParts.Block(yard, "StackTop", new Vector3(0, 3.1f, 1.25f), new Vector3(3, 1.2f, 2.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", ContainerColors[1], SurfaceKind.Container);
         const float slope = 20f * MathF.PI / 180f;
         float run = 2.5f / MathF.Tan(slope);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope);
         var normal = Vector3.Transform(Vector3.UnitY, rot);
-        LevelParts.Block(yard, "Ramp", new Vector3(0, 1.25f, -2.5f - run / 2) - normal * 0.1f, new Vector3(3, 0.2f, 2.5f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", ContainerColors[2]);
+        LevelParts.Block(yard, "Ramp", new Vector3(0, 1.25f, -2.5f - run / 2) - normal * 0.1f, new Vector3(3, 0.2f, 2.5f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", ContainerColors[2], SurfaceKind.Wood);
         LevelParts.Link(yard, new Vector3(3, 2.5f, 0), new Vector3(-0.5f, 0, 0), new Vector3(2f, -2.5f, 0));
         // The fall-out floor far below the yard.
         surface.BuildNavMesh();
@@ -339,7 +339,8 @@ public static class ContainersBuilder
             price.rectTransform.offsetMax = new Vector2(-8, 0);
             card.price_Text = price;
             card.price_Panel = price.gameObject;
-            var ad = Ui.Label(button.transform, "AD", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            var ad = Ui.Label(button.transform, "", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
+            InfoDialog.Localize(ad, "ad_badge");
             ad.rectTransform.Stretch();
             ad.rectTransform.offsetMax = new Vector2(-8, 0);
             card.ad_Panel = ad.gameObject;

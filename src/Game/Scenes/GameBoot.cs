@@ -68,10 +68,8 @@ public static class GameBoot
         if (MenuManager.dataManager != null) return MenuManager.dataManager!;
         var go = new GameObject("DataManager");
         // A new profile is seeded from the shop's catalogue; outside the menu the shipped one stands in.
-        var shop = go.AddComponent<ProductController>();
-        shop.characterMeshSO = CatalogueData.Default.catalogue;
         var data = go.AddComponent<DataManager>();
-        data.productController = shop;
+        data.catalogue = CatalogueData.Default.catalogue;
         EngineObject.DontDestroyOnLoad(go);
         MenuManager.dataManager = data;
         made = true;

@@ -188,8 +188,8 @@ public static class GlassBridgeBuilder
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
         var stone = Color.FromBytes(150, 140, 128);
-        LevelParts.Block(bridge, "StartPlatform", new Vector3(0, -0.5f, -6), new Vector3(12, 1, 12), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone);
-        LevelParts.Block(bridge, "EndPlatform", new Vector3(0, -0.5f, EndPlatformZ + 5), new Vector3(12, 1, 10), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone);
+        LevelParts.Block(bridge, "StartPlatform", new Vector3(0, -0.5f, -6), new Vector3(12, 1, 12), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone, SurfaceKind.Stone);
+        LevelParts.Block(bridge, "EndPlatform", new Vector3(0, -0.5f, EndPlatformZ + 5), new Vector3(12, 1, 10), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", stone, SurfaceKind.Stone);
         // Steel rails along the bridge carry the glass; nobody walks on them.
         float length = EndPlatformZ;
         foreach (var x in new[] { -PanelX - PanelSize / 2 - 0.15f, 0f, PanelX + PanelSize / 2 + 0.15f })
@@ -246,6 +246,7 @@ public static class GlassBridgeBuilder
         obstacle.enabled = false;
 
         var glass = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Glass", GlassColor);
+        glass.GetComponent<MeshRenderer>()!.surface = SurfaceKind.Glass;
         glass.transform.SetParent(go.transform, false);
         glass.transform.localPosition = tag.center;
         glass.transform.localScale = new Vector3(PanelSize, 0.12f, PanelSize);

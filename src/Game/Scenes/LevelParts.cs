@@ -6,9 +6,10 @@ namespace Vorbix.Game.Scenes;
 /// <summary>Map pieces the scene builders share: solid boxes that feed the navigation bake, and jump links with their curve.</summary>
 public static class LevelParts
 {
-    public static void Block(GameObject root, string name, Vector3 center, Vector3 size, Quaternion rotation, NavMeshSourceKind kind, string layer, Color color)
+    public static void Block(GameObject root, string name, Vector3 center, Vector3 size, Quaternion rotation, NavMeshSourceKind kind, string layer, Color color, SurfaceKind surface = SurfaceKind.Plain)
     {
         var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, name, color);
+        go.GetComponent<MeshRenderer>()!.surface = surface;
         go.layer = LayerMask.NameToLayer(layer);
         go.transform.SetParent(root.transform);
         go.transform.position = center;

@@ -23,7 +23,7 @@ public static class LoadSceneBuilder
 
         var canvas = Ui.Canvas("LoadingCanvas");
         canvas.gameObject.SetActive(false);
-        var background = Ui.Panel(canvas.transform, Color.FromBytes(40, 52, 78), "Background");
+        Ui.Panel(canvas.transform, Color.FromBytes(40, 52, 78), "Background");
         var title = Ui.Label(canvas.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 60));
         InfoDialog.Localize(title, "loading");
@@ -36,7 +36,11 @@ public static class LoadSceneBuilder
         loader.sceneToLoad = sceneToLoad;
         loader.progressBar = bar;
         loader.progressText = percent;
-        loader.backgroundImage = background;
+        // The pictures change over a plain backdrop, above the title and the bar.
+        var picture = Ui.Image(canvas.transform, RenderCacheStudio.LoadingPicture(0), new Vector2(220, 220), Color.white, "Picture");
+        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 185));
+        loader.backgroundImage = picture;
+        loader.backgroundSprites = Enumerable.Range(0, RenderCacheStudio.LoadingPictures).Select(i => (Sprite?)new Sprite(RenderCacheStudio.LoadingPicture(i))).ToArray();
         canvas.gameObject.SetActive(true);
         return loader;
     }

@@ -28,6 +28,7 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < ads.valueCounter.Length; i++)
         {
             var b = AdCard(currencyRow, "CurrencyAdButton" + i, out var title, showValue: true);
+            b.adPanel = ads;
             PopupText(title, "coins");
             b.button!.onClick.AddListener(b.AdClick);
             ads.adPanelButtons[i] = b;
@@ -40,6 +41,7 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < ads.packsValue.Length; i++)
         {
             var b = AdCard(packsRow, "PackAdButton" + i, out var title, showValue: false);
+            b.adPanel = ads;
             PopupText(title, packKeys[i % packKeys.Length]);
             b.button!.onClick.AddListener(b.AdPackClick);
             ads.adPackButtons[i] = b;
@@ -92,7 +94,7 @@ public static partial class MainMenuBuilder
     {
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), name).rectTransform;
         var box = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 500));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var title = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(860, 56));
         PopupText(title, titleKey);

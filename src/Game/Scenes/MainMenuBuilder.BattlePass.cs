@@ -42,7 +42,7 @@ public static partial class MainMenuBuilder
         PopupText(title, "battle_pass_title");
 
         var balance = Ui.Node(backdrop, "BattlePassBalance").Anchor(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(220, 52));
-        balance.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(balance.gameObject, UiTheme.PanelLightColor);
         var coin = Ui.Image(balance, "Wheel/circle", new Vector2(32, 32), EventCurrencyColour, "EventCurrencyIcon");
         coin.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(14, 0));
         var balanceText = Ui.Label(balance, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "PassEventCurrencyText");
@@ -65,6 +65,7 @@ public static partial class MainMenuBuilder
         Wire(events, menu, box);
         events.onEventCurrencyGranted = pass.RefreshProgress;
         var (calendarPanel, calendarRow) = CalendarPanel(root, "EventCalendarPanel", "event_calendar", events);
+        events.menu_canvas = calendarPanel;
         events.EventCalendarRewardButtons = Enumerable.Range(0, events.rewards.Count).Select(i =>
         {
             var b = StageButton(calendarRow, "EventDay" + (i + 1), withDay: true).AddComponent<EventCalendarRewardButton>();
@@ -94,7 +95,7 @@ public static partial class MainMenuBuilder
         backdrop.gameObject.SetActive(false);
 
         // The last place of the left column, under the daily gifts; a little shorter so it ends inside a 720-high window.
-        var (button, mark) = ColumnButton(menu, "BattlePassButton", "battle_pass", -328, () =>
+        var (button, mark) = ColumnButton(menu, "BattlePassButton", "battle_pass", -304, () =>
         {
             pass.RefreshProgress();
             backdrop.gameObject.SetActive(true);
@@ -137,7 +138,7 @@ public static partial class MainMenuBuilder
     {
         var node = Ui.Node(content, "Level" + (i + 1)).Anchor(new Vector2(0, 0.5f),
             new Vector2(PassLevelSpacing + i * (PassLevelWidth + PassLevelSpacing), 0), new Vector2(PassLevelWidth, 470));
-        node.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(node.gameObject, UiTheme.PanelColor);
         var panel = node.gameObject.AddComponent<BattlePassLevelPanel>();
         var number = Ui.Label(node, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiTheme.FontSize, TextAnchor.MiddleCenter, "Number");
         number.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(140, 30));
@@ -152,7 +153,25 @@ public static partial class MainMenuBuilder
             PassSlot(node, "Free", -70, i < pass.freeRewards.Length ? pass.freeRewards[i] : null);
         (panel.paidButton, panel.paidIcon, panel.paidAmount_Text, panel.paidCheckIcon) =
             PassSlot(node, "Paid", -80 - PassSlotHeight, i < pass.paidRewards.Length ? pass.paidRewards[i] : null);
+        ClaimHintOver(panel.freeButton, panel.freeCheckIcon, pass, i);
+        ClaimHintOver(panel.paidButton, panel.paidCheckIcon, pass, i);
         return panel;
+    }
+
+    /// <summary>A clear cover over a slot that says, when clicked, what the level still needs.</summary>
+    private static void ClaimHintOver(Button slot, GameObject claimed, BattlePassManager pass, int level)
+    {
+        var cover = Ui.Panel(slot.transform, new Color(0, 0, 0, 0), "ClaimHint");
+        var press = cover.gameObject.AddComponent<Button>();
+        press.targetGraphic = cover;
+        var hint = slot.gameObject.AddComponent<ClaimHint>();
+        hint.slotButton = slot;
+        hint.claimedMark = claimed;
+        hint.hint = cover.gameObject;
+        hint.pass = pass;
+        hint.level = level;
+        press.onClick.AddListener(hint.Explain);
+        cover.gameObject.SetActive(false);
     }
 
     private static (Button, Image, Text, GameObject) PassSlot(RectTransform level, string name, float y, BattlePassManager.BattlePassReward? reward)

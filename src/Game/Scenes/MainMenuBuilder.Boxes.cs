@@ -26,7 +26,7 @@ public static partial class MainMenuBuilder
         }
 
         var open = Ui.Button(menu.character_Panel!.transform, "Boxes", () => menu.OpenVorboxes_Panel(true), "BoxesButton");
-        ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(200, UiTheme.ButtonHeight));
+        ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 84), new Vector2(200, UiTheme.ButtonHeight));
         MenuLabel(open, "boxes");
         open.GetComponent<Image>()!.color = Color.FromBytes(160, 90, 220);
 
@@ -44,7 +44,7 @@ public static partial class MainMenuBuilder
             int id = i;
             var d = box.boxDropSO[i];
             var card = Ui.Node(row, "Box" + i, new Vector2(380, 380));
-            card.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+            Ui.Surface(card.gameObject, UiTheme.PanelLightColor);
             Ui.VerticalGroup(card, 8, 12);
             PopupText(Ui.Label(card, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Name"), "box_name_" + d.boxName);
             Ui.Image(card, d.boxClose?.key, new Vector2(200, 200), Color.white, "Picture").gameObject.AddComponent<LayoutElement>().preferredHeight = 200;

@@ -17,6 +17,7 @@ public static partial class MainMenuBuilder
         daily.rewards[4].sprite = new Sprite("Boxes/vorbox_close");
         daily.rewards[6].sprite = new Sprite("Boxes/glamour_close");
         var (dailyPanel, dailyRow) = CalendarPanel(root, "CalendarPanel", "calendar", daily);
+        daily.menu_canvas = dailyPanel;
         daily.calendarRewardButtons = Enumerable.Range(0, daily.rewards.Count).Select(i =>
         {
             var b = StageButton(dailyRow, "Day" + (i + 1), withDay: true).AddComponent<CalendarRewardButton>();
@@ -24,7 +25,7 @@ public static partial class MainMenuBuilder
             b.dayNum_Text = b.transform.Find("Day")!.GetComponent<Text>();
             return (CalendarRewardButton?)b;
         }).ToArray();
-        (daily.mainMenuButton, daily.mainMenuExclamationMark) = ColumnButton(menu, "CalendarButton", "calendar", -252, () =>
+        (daily.mainMenuButton, daily.mainMenuExclamationMark) = ColumnButton(menu, "CalendarButton", "calendar", -228, () =>
         {
             dailyPanel.SetActive(true);
             daily.HideExclamationMark();
@@ -38,6 +39,7 @@ public static partial class MainMenuBuilder
         gifts.rewards[4].sprite = new Sprite(RenderCacheManager.ResourcePath("typeAccessList", "hat_cap"));
         gifts.rewards[7].sprite = new Sprite("Boxes/vorbox_close");
         var (giftsPanel, giftsRow) = CalendarPanel(root, "FirstSessionPanel", "gifts", gifts);
+        gifts.menu_canvas = giftsPanel;
         gifts.rewardButtonsContainer = giftsRow;
         gifts.rewardButtonPrefab = () =>
         {
@@ -47,7 +49,7 @@ public static partial class MainMenuBuilder
             b.timerLabel = go.transform.Find("Timer")!.GetComponent<Text>();
             return go;
         };
-        (gifts.mainMenuButton, gifts.mainMenuExclamationMark) = ColumnButton(menu, "GiftsButton", "gifts", 138, () =>
+        (gifts.mainMenuButton, gifts.mainMenuExclamationMark) = ColumnButton(menu, "GiftsButton", "gifts", 162, () =>
         {
             giftsPanel.SetActive(true);
             gifts.HideExclamationMark();
@@ -58,7 +60,7 @@ public static partial class MainMenuBuilder
     {
         calendar.menuManager = menu;
         calendar.box = box;
-        // A box stage opens over the boxes panel.
+        // A box stage steps the calendar aside (menu_canvas, its own panel) and opens the boxes panel.
         calendar.vorboxes_canvas = menu.vorboxes_Panel;
     }
 
@@ -78,7 +80,7 @@ public static partial class MainMenuBuilder
         // Take the reward as it is, or watch an ad for twice as much.
         var offer = Ui.Panel(backdrop, Color.FromBytes(0, 0, 0, 200), "DoubleRewardPanel").rectTransform;
         var offerBox = Ui.Node(offer, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 200));
-        offerBox.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(offerBox.gameObject, UiTheme.PanelLightColor);
         PopupText(Ui.Label(offerBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Text"), "calendar_double");
         ((RectTransform)offerBox.Find("Text")!).Anchor(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(480, 60));
         var take = MenuLabel(Ui.Button(offerBox, "", calendar.ClaimNormalReward, "TakeRewardButton"), "calendar_take");

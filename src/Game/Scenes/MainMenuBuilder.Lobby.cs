@@ -124,7 +124,7 @@ public static partial class MainMenuBuilder
     private static RectTransform LobbyColumn(Transform parent, string name, string titleKey, string title)
     {
         var column = Ui.Node(parent, name);
-        column.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(column.gameObject, UiTheme.PanelLightColor);
         var v = Ui.VerticalGroup(column, 10, 14);
         v.childForceExpandHeight = false;
         LobbyText(Ui.Label(column, title, UiTheme.FontSize, TextAnchor.MiddleCenter, name + "Title"), titleKey).color = UiTheme.AccentColor;
@@ -145,8 +145,9 @@ public static partial class MainMenuBuilder
         {
             if (m is null || !m.online) continue;
             var mode = m.modeName;
-            var b = Ui.Button(grid, string.IsNullOrEmpty(m.displayModeName) ? mode : m.displayModeName, () => lobby.ConnectGlobalSession(mode), "QuickJoin " + mode);
+            var b = Ui.Button(grid, "", () => lobby.ConnectGlobalSession(mode), "QuickJoin " + mode);
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
+            ModeNames.ShowMode(b.GetComponentInChildren<Text>()!, m, online: false, soon: false);
             count++;
         }
         int rows = (count + 1) / 2;
@@ -235,7 +236,7 @@ public static partial class MainMenuBuilder
         panel.Stretch();
         panel.offsetMin = new Vector2(16, 80);
         panel.offsetMax = new Vector2(-16, -64);
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelLightColor);
         list.sessionList_Panel = panel.gameObject;
 
         var header = Ui.Node(panel, "SessionListHeader").Anchor(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(1140, 30));

@@ -39,7 +39,7 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), name).rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 18);
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), titleKey);
         var text = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Text");

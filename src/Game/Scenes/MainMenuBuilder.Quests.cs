@@ -14,25 +14,28 @@ public static partial class MainMenuBuilder
     private static readonly Color QuestPurple = Color.FromBytes(150, 90, 220);
 
     /// <summary>The kept quest manager, made at the first menu load.</summary>
-    internal static void EnsureQuestManager()
+    internal static EveryDayTaskManager EnsureQuestManager()
     {
-        if (EveryDayTaskManager.Instance != null) return;
+        if (EveryDayTaskManager.Instance != null) return EveryDayTaskManager.Instance!;
         // Inactive until its catalogue is set: outside a scene build its creation step would run at once.
         var go = new GameObject(QuestManagerName);
         go.SetActive(false);
-        go.AddComponent<EveryDayTaskManager>().database = TaskDatabase.LoadDefault();
+        var manager = go.AddComponent<EveryDayTaskManager>();
+        manager.database = TaskDatabase.LoadDefault();
         go.SetActive(true);
+        return manager;
     }
 
     /// <summary>The kept quest manager (made at the first menu load) and the quest panel with its row template.</summary>
     internal static void BuildQuests(Transform root, MenuManager? menu)
     {
-        EnsureQuestManager();
+        var manager = EnsureQuestManager();
 
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), QuestPanelName).rectTransform;
         var quests = panel.gameObject.AddComponent<EveryDayTaskPanel>();
+        quests.taskManager = manager;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1040, 600));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var column = Ui.VerticalGroup(box, 10, 16);
         column.childForceExpandHeight = false;
 
@@ -106,7 +109,7 @@ public static partial class MainMenuBuilder
     public static GameObject BuildQuestRow()
     {
         var rt = Ui.Node(null, "QuestRow", new Vector2(1000, 88));
-        rt.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(rt.gameObject, UiTheme.PanelLightColor);
         rt.gameObject.AddComponent<LayoutElement>().preferredHeight = 88;
         var line = Ui.HorizontalGroup(rt, 12, 10, TextAnchor.MiddleLeft);
         line.childForceExpandWidth = false;

@@ -36,14 +36,14 @@ public static partial class MainMenuBuilder
         backdrop.gameObject.SetActive(false);
 
         var open = MenuLabel(Ui.Button(menu.character_Panel!.transform, "Tasks", () => backdrop.gameObject.SetActive(true), "TasksButton"), "tasks");
-        ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, -174), new Vector2(200, UiTheme.ButtonHeight));
+        ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, -150), new Vector2(200, UiTheme.ButtonHeight));
         return tasks;
     }
 
     private static GameObject BuildTaskRow()
     {
         var row = Ui.Node(null, "TaskRow", new Vector2(780, 88));
-        row.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(row.gameObject, UiTheme.PanelLightColor);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 88;
         var r = row.gameObject.AddComponent<TaskRow>();
         var title = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Title");

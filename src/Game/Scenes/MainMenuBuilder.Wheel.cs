@@ -64,6 +64,13 @@ public static partial class MainMenuBuilder
         wheel.txtAdSpinsCounter.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(80, 48));
         var adView = adSpin.gameObject.AddComponent<AdPanelButton>();
         adView.button = adSpin;
+        adView.counterText = wheel.txtAdSpinsCounter;
+        adView.adCount_Panel = wheel.txtAdSpinsCounter.gameObject;
+        var adLoading = Ui.Label(adSpin.transform, "", UiTheme.FontSize, TextAnchor.MiddleRight, "AdLoading");
+        adLoading.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 48));
+        PopupText(adLoading, "ad_loading");
+        adLoading.gameObject.SetActive(false);
+        adView.adLoad_Panel = adLoading.gameObject;
         adView.limitPanel = LimitCover(adSpin.transform, out adView.timerText);
         wheel.btnSpinAdPanel = adView;
 
@@ -81,14 +88,19 @@ public static partial class MainMenuBuilder
         wheel.txtBonusActive.gameObject.SetActive(false);
 
         var info = Ui.Node(backdrop, "WheelInfo").Anchor(new Vector2(1, 1), new Vector2(-40, -90), new Vector2(460, 56));
-        info.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(info.gameObject, UiTheme.PanelLightColor);
         var ticketsLabel = Ui.Label(info, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "TicketsLabel");
         ticketsLabel.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, 48));
         PopupText(ticketsLabel, "wheel_tickets");
-        Ui.Image(info, null, new Vector2(28, 28), Color.FromBytes(120, 200, 255), "TicketIcon").rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-110, 0));
+        Ui.Image(info, IconKeys.Ticket, new Vector2(28, 28), null, "TicketIcon").rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-110, 0));
         wheel.txtTicketBalance = Ui.Label(info, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "TicketBalance");
         wheel.txtTicketBalance.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(90, 48));
         wheel.panelInfo = info.gameObject;
+        var won = Ui.Label(backdrop, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "WonText");
+        won.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-40, 90), new Vector2(460, 60));
+        won.color = UiTheme.AccentColor;
+        won.gameObject.SetActive(false);
+        wheel.txtWon = won;
 
         var exit = MenuLabel(Ui.Button(backdrop, "Back", () =>
         {
@@ -114,7 +126,7 @@ public static partial class MainMenuBuilder
                 backdrop.gameObject.SetActive(true);
                 menu.SoundEffect(0);
             }, "WheelButton");
-            ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, -96), new Vector2(200, UiTheme.ButtonHeight));
+            ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, -72), new Vector2(200, UiTheme.ButtonHeight));
             MenuLabel(open, "wheel");
             open.GetComponent<Image>()!.color = Color.FromBytes(230, 140, 40);
         }

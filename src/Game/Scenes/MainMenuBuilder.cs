@@ -86,6 +86,7 @@ public static partial class MainMenuBuilder
         cache.productController = shop;
         level.productController = shop;
         level.levelIcons = ["LevelIcons/0", "LevelIcons/1", "LevelIcons/2", "LevelIcons/3"];
+        launcher.dataManager = data;
         launcher.menuManager = menu;
         launcher.mapSelectionManager = maps;
         launcher.modes = PriceRowsOverride?.Invoke() ?? PriceRows();
@@ -99,6 +100,7 @@ public static partial class MainMenuBuilder
         var characterPanel = Ui.Node(root, "CharacterPanel");
         characterPanel.Stretch();
         menu.character_Panel = characterPanel.gameObject;
+        BuildBackgrounds(root, menu);
         BuildTopBar(root, menu, level);
         BuildMainPanel(root, menu);
         BuildShop(root, menu, shop);
@@ -119,8 +121,12 @@ public static partial class MainMenuBuilder
         shop.message = menu.message;
         BuildPopups(root, menu, menu.promoPanelManager);
         BuildLobby(root, menu, level, modes);
+        BuildHub(root, menu, level, modes);
+        StackLeftColumn(menu);
         menu.loadGame_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 240), "LoadGamePanel").gameObject;
-        Ui.Label(menu.loadGame_Panel.transform, "Loading...", UiTheme.TitleFontSize, TextAnchor.MiddleCenter).rectTransform.Stretch();
+        var loading = Ui.Label(menu.loadGame_Panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
+        loading.rectTransform.Stretch();
+        PopupText(loading, "loading");
         menu.loadGame_Panel.SetActive(false);
         cache.load_Panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 255), "PicturesLoadPanel").gameObject;
         MenuDump.Register(menu, level);
@@ -225,16 +231,19 @@ public static partial class MainMenuBuilder
     private static void BuildTopBar(Transform root, MenuManager menu, PlayerLevel level)
     {
         var bar = Ui.Node(root, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = UiTheme.PanelColor;
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
+        row.childForceExpandHeight = false;
 
         level.levelIcon = Ui.Image(bar, "LevelIcons/0", new Vector2(48, 48), null, "LevelIcon");
-        level.levelIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 48;
+        IconSize(level.levelIcon, 48);
         level.levelText = Value(bar, "LevelText", "1", UiTheme.AccentColor);
         level.levelText.gameObject.AddComponent<LayoutElement>().preferredWidth = 60;
         var progress = Ui.Bar(bar, 0f, UiTheme.AccentColor);
-        progress.transform.parent!.gameObject.AddComponent<LayoutElement>().preferredWidth = 160;
+        var progressSize = progress.transform.parent!.gameObject.AddComponent<LayoutElement>();
+        progressSize.preferredWidth = 160;
+        progressSize.preferredHeight = 14;
         level.progressFill = progress;
 
         var nick = Ui.PlainLabel(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft);
@@ -242,13 +251,10 @@ public static partial class MainMenuBuilder
         nick.gameObject.AddComponent<LayoutElement>().preferredWidth = 420;
         menu.nickname_Text = [nick];
 
-        var coin = Ui.Image(bar, "ModeIcons/coin", new Vector2(36, 36), UiTheme.AccentColor, "CurrencyIcon");
-        coin.sprite = null;
-        coin.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        IconSize(Ui.Image(bar, IconKeys.Coin, new Vector2(36, 36), null, "CurrencyIcon"), 36);
         var currency = Value(bar, "CurrencyText", "0", Color.white);
         currency.gameObject.AddComponent<LayoutElement>().preferredWidth = 140;
-        var ticketIcon = Ui.Image(bar, null, new Vector2(36, 36), Color.FromBytes(120, 200, 255), "TicketIcon");
-        ticketIcon.gameObject.AddComponent<LayoutElement>().preferredWidth = 36;
+        IconSize(Ui.Image(bar, IconKeys.Ticket, new Vector2(36, 36), null, "TicketIcon"), 36);
         var tickets = Value(bar, "WheelTicketText", "0", Color.white);
         tickets.gameObject.AddComponent<LayoutElement>().preferredWidth = 100;
         menu.currencyText = [currency];
@@ -256,6 +262,12 @@ public static partial class MainMenuBuilder
         // Bottom right, under the main column: the left column reaches the bottom edge.
         menu.bundleVersion = Ui.Label(root, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "Version");
         menu.bundleVersion.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(300, 30));
+    }
+
+    private static void IconSize(Image icon, float size)
+    {
+        var e = icon.gameObject.AddComponent<LayoutElement>();
+        e.preferredWidth = e.preferredHeight = size;
     }
 
     private static void BuildMainPanel(Transform root, MenuManager menu)
@@ -303,9 +315,12 @@ public static partial class MainMenuBuilder
         var screen = Ui.Node(root, "ProductsPanel");
         screen.Stretch();
         menu.products_Panel = screen.gameObject;
-        menu.backgrounds_Image = [null, null];
+        // Groups the main page's left column on one card.
+        var column = Ui.Node(menu.character_Panel!.transform, "ColumnBackground").Anchor(new Vector2(0, 0.5f), new Vector2(12, -32), new Vector2(224, 626));
+        Ui.Surface(column.gameObject, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f)).raycastTarget = false;
+        column.SetAsFirstSibling();
         var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
 
         // Two rows of three, so that every category's title fits on its tab.
         var tabs = Ui.Node(panel, "Categories").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(584, 82));
@@ -315,10 +330,16 @@ public static partial class MainMenuBuilder
         tabGrid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         tabGrid.constraintCount = 3;
         shop.productCategoryButtons = new GameObject?[6];
+        TabIndicatorController? slotTabs = null;
         for (int c = 0; c < 6; c++)
         {
             int id = c;
-            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () => { shop.ProductCategorySelected(id); menu.SoundEffect(0); }, "Category" + c), CategoryKeys[c]);
+            var b = MenuLabel(Ui.Button(tabs, CategoryTitles[c], () =>
+            {
+                shop.ProductCategorySelected(id);
+                if (slotTabs != null) slotTabs!.SetActiveTab(0);
+                menu.SoundEffect(0);
+            }, "Category" + c), CategoryKeys[c]);
             b.GetComponent<LayoutElement>()!.minWidth = 0;
             b.GetComponentInChildren<Text>()!.fontSize = UiTheme.SmallFontSize;
             var marker = Ui.Image(b.transform, null, new Vector2(0, 4), UiTheme.AccentColor, "Selected");
@@ -339,6 +360,7 @@ public static partial class MainMenuBuilder
             shop.productTypeButtons[s] = b.gameObject;
         }
         shop.productCategoryScrollView = slots.gameObject;
+        slotTabs = SlotUnderline(slots, shop.productTypeButtons);
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
         var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
@@ -365,8 +387,10 @@ public static partial class MainMenuBuilder
         pool.parent = list;
         pool.cardPrefab = BuildCard;
         shop.cardPool = pool;
-        var empty = Ui.Label(view, "Nothing here yet", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
+        var empty = Ui.Label(view, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Empty");
+        PopupText(empty, "shop_empty");
         empty.rectTransform.Stretch();
+        InfoDialog.Localize(empty, "inventory_empty");
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
@@ -381,12 +405,16 @@ public static partial class MainMenuBuilder
         actions.gameObject.SetActive(false);
 
         var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
-        colour.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(colour.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(colour, 12, 16);
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
         shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         shop.customColor_Slider = Ui.Slider(colour, 0, 1, 0, _ => shop.CustomColor());
         shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
+        // Over the save button while the item is not owned: a colour is tried on, not kept.
+        var saveLock = Ui.Panel(shop.saveColor_Button.transform, Color.FromBytes(0, 0, 0, 150), "SaveColourLock");
+        saveLock.raycastTarget = false;
+        shop.lockSaveColor_Image = saveLock.gameObject;
         MenuLabel(Ui.Button(colour, "Reset", shop.ResetCustomColor, "ResetColourButton"), "reset");
         shop.customColor_Panel = colour.gameObject;
         shop.products_Panel = view.gameObject;
@@ -428,6 +456,7 @@ public static partial class MainMenuBuilder
         card.otherCurrencyLocal = card.otherCurrencyText;
         card.pricePanels = [price0.gameObject, price1.gameObject];
         card.coloringIcon_Image = Ui.Image(rt, null, new Vector2(18, 18), Color.FromBytes(255, 120, 200), "ColouringIcon");
+        Ui.Round(card.coloringIcon_Image, 9, shadow: true);
         card.coloringIcon_Image.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-4, -4));
         var badge = Ui.Label(rt, "NEW", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "LabelNew");
         badge.color = Color.FromBytes(255, 80, 80);
@@ -440,7 +469,7 @@ public static partial class MainMenuBuilder
     private static void BuildModes(Transform root, MenuManager menu, ModeButtonsManager launcher, MapSelectionManager maps, GameModesConfig modes)
     {
         var panel = Ui.Node(root, "GameModePanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
         var grid = Ui.Node(panel, "Modes").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var g = grid.gameObject.AddComponent<GridLayoutGroup>();
         g.spacing = new Vector2(10, 10);
@@ -456,8 +485,8 @@ public static partial class MainMenuBuilder
         foreach (var (mode, online) in launches)
         {
             bool available = Available(mode);
-            var title = mode.displayModeName + (online ? " (online)" : "") + (available ? "" : "\ncoming soon");
-            var b = Ui.Button(grid, title, null, "Mode " + mode.modeName + (online && mode.offline ? " online" : ""));
+            var b = Ui.Button(grid, "", null, "Mode " + mode.modeName + (online && mode.offline ? " online" : ""));
+            ModeNames.ShowMode(b.GetComponentInChildren<Text>()!, mode, online, soon: !available);
             var icon = Ui.Image(b.transform, mode.icon, new Vector2(64, 64), Color.white, "Icon");
             icon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(8, 0));
             b.GetComponentInChildren<Text>()!.rectTransform.offsetMin = new Vector2(80, 0);
@@ -495,7 +524,7 @@ public static partial class MainMenuBuilder
         panel.gameObject.SetActive(false);
 
         var mapPanel = Ui.Node(root, "MapSelectPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 600));
-        mapPanel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(mapPanel.gameObject, UiTheme.PanelColor);
         var content = Ui.Node(mapPanel, "Maps").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var mg = content.gameObject.AddComponent<GridLayoutGroup>();
         mg.cellSize = new Vector2(310, 230);
@@ -539,6 +568,9 @@ public static partial class MainMenuBuilder
         field.onValueChanged.AddListener(_ => menu.CheckInputField(field));
         menu.enterNickname_Button = MenuLabel(Ui.Button(box, "OK", () => menu.SetNickname(field), "NicknameOkButton"), "ok");
         menu.enterNickname_Button.interactable = false;
+        var cancel = MenuLabel(Ui.Button(box, "Cancel", menu.CancelEditName, "CancelEditNameButton"), "cancel");
+        menu.cancelEditName_Button = cancel.gameObject;
+        cancel.gameObject.SetActive(false);
         menu.enterNickname_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
@@ -546,24 +578,24 @@ public static partial class MainMenuBuilder
     private static void BuildProfile(Transform root, MenuManager menu)
     {
         var panel = Ui.Node(root, "ProfilePanel").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(panel, 10, 16);
-        Ui.Label(panel, "Profile", UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
-        menu.countWins_Text = Stat(panel, "Wins");
-        menu.countGames_Text = Stat(panel, "Games");
-        menu.countBeaksSpent_Text = Stat(panel, "Spent");
+        PopupText(Ui.Label(panel, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "profile");
+        menu.countWins_Text = Stat(panel, "Wins", "stat_wins");
+        menu.countGames_Text = Stat(panel, "Games", "stat_games");
+        menu.countBeaksSpent_Text = Stat(panel, "Spent", "stat_spent");
         MenuLabel(Ui.Button(panel, "Rename (25)", menu.BuyEditName, "RenameButton"), "rename");
         MenuLabel(Ui.Button(panel, "Close", () => menu.OpenProfile_Panel(false), "CloseProfileButton"), "close");
         menu.profile_Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
 
-    private static Text Stat(Transform parent, string title)
+    private static Text Stat(Transform parent, string title, string key)
     {
         var row = Ui.Node(parent, title + "Row", new Vector2(480, UiTheme.RowHeight));
         Ui.HorizontalGroup(row, 8, 0);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-        Ui.Label(row, title);
+        PopupText(Ui.Label(row, ""), key);
         return Ui.Label(row, "0", null, TextAnchor.MiddleRight, title + "Value");
     }
 
@@ -573,7 +605,7 @@ public static partial class MainMenuBuilder
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "MessagePanel").rectTransform;
         var message = panel.gameObject.AddComponent<Message>();
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 220));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(box, 12, 16);
         message.messageTextEvent = Bind(Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "MessageText"));
         var row = Ui.Node(box, "Buttons", new Vector2(480, UiTheme.ButtonHeight));

@@ -53,9 +53,13 @@ public static class MatchInterfaceBuilder
         cc.timerGame = Ui.Label(timer, "02:00", UiTheme.FontSize, TextAnchor.MiddleCenter, "TimerGame");
         cc.timerGame.rectTransform.Stretch();
 
-        var pauseButton = Ui.Button(gameGroup, "\u275A\u275A", () => cc.Pause(true), "PauseButton");
-        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(120, UiTheme.ButtonHeight));
+        var pauseButton = Ui.IconButton(gameGroup, IconKeys.Pause, () => cc.Pause(true), "PauseButton");
+        ((RectTransform)pauseButton.transform).Anchor(TopRight, new Vector2(-24, -24), new Vector2(88, UiTheme.ButtonHeight));
         pauseButton.GetComponent<LayoutElement>()!.minWidth = 64;
+        // Shown only online (Initial hides it offline).
+        var chatButton = LocalizedButton(gameGroup, "chat", () => cc.Chat(true));
+        ((RectTransform)chatButton.transform).Anchor(TopRight, new Vector2(-156, -24), new Vector2(160, UiTheme.ButtonHeight));
+        cc.chat_Button = chatButton;
 
         // Controls: buttons at the bottom right, joystick area at the bottom left.
         var controller = Group(gameGroup, "ControllerPanel");
@@ -76,6 +80,7 @@ public static class MatchInterfaceBuilder
         grenadeCount.rectTransform.Anchor(TopRight, new Vector2(-6, -2), new Vector2(40, 24));
         cc.grenadeCount_Text = [grenadeCount];
         cc.jump_Button = LocalizedButton(buttons, "jump", cc.Jump);
+        cc.swapFaceMode_Button = LocalizedButton(buttons, "swap_view", cc.SwapFaceMode);
         // The trigger fires while it is held: pressed on pointer down, released on pointer up.
         var attack = Hold(LocalizedButton(buttons, "attack", null));
         attack.onHold.AddListener(cc.Attack);
@@ -114,7 +119,8 @@ public static class MatchInterfaceBuilder
         BuildScoreboard(cc, gameGroup, root);
         BuildFirstLanguage(cc, root);
         BuildPause(cc, root);
-        cc.settingsCanvas = BuildSettings(root);
+        // The music switch also mutes the match music, so the match offers it too.
+        cc.settingsCanvas = BuildSettings(root, menuMusic: true);
         SceneLookBuilder.Build(cc, gameGroup, root);
 
         var load = Ui.Panel(root, new Color(0, 0, 0, 0.85f), "LoadGroup");
@@ -139,7 +145,7 @@ public static class MatchInterfaceBuilder
         cc.chat_Panel = cc.chat.gameObject;
         if (cc.chat.transform.Find("SendRow") is { } sendRow)
         {
-            var close = Ui.Button(sendRow, "X", () => cc.Chat(false), "ChatClose");
+            var close = Ui.Button(sendRow, "\u2715", () => cc.Chat(false), "ChatClose");
             close.GetComponent<LayoutElement>()!.preferredWidth = 56;
         }
         cc.notice = FeedPrefabs.Notice(root, [], []);
@@ -242,9 +248,10 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
         var s = panel.gameObject.AddComponent<SettingsCanvas>();
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(760, menuMusic ? 580 : 540));
+        box.Anchor(Centre, Vector2.Zero, new Vector2(760, (menuMusic ? 580 : 540) + UiTheme.RowHeight));
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
+        LanguageChoice.Row(box, 720);
         Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
         s.cameraSensitivity_Slider = Ui.Slider(box, 0, 20, 0, _ => s.ChangeCameraSensitivity(), wholeNumbers: true);
         var distRow = Ui.Node(box, "DistanceRow");
@@ -281,6 +288,9 @@ public static class MatchInterfaceBuilder
         s.fpsCount_Text.rectTransform.Stretch();
         s.fpsCount_Text.rectTransform.offsetMax = new Vector2(-10, 0);
         LocalizedButton(bottom, "close", s.CloseSettings);
+        // Every switch and button of the panel clicks.
+        foreach (var t in box.GetComponentsInChildren<Toggle>(true)) t.onValueChanged.AddListener(_ => s.SoundEffect(2));
+        foreach (var b in box.GetComponentsInChildren<Button>(true)) b.onClick.AddListener(() => s.SoundEffect(2));
         return s;
     }
 
@@ -318,6 +328,8 @@ public static class MatchInterfaceBuilder
             if (size is null) image.rectTransform.Stretch();
             else image.rectTransform.Anchor(Centre, Vector2.Zero);
             image.raycastTarget = false;
+            // Under the counters and controls, which stay readable through a hit.
+            image.transform.SetAsFirstSibling();
             animator = UiFade.Attach(image.gameObject, trigger, hold, fade);
             image.gameObject.SetActive(false);
             return image;
@@ -399,16 +411,26 @@ public static class MatchInterfaceBuilder
         tab.statusLocalRefs = [new LocalizedString(GameLocalization.Table, "victory"), new LocalizedString(GameLocalization.Table, "defeat")];
         string[] reasons = ["reward_win", "reward_lose", "reward_mvp", "reward_kill", "reward_assist", "reward_checkpoint", "reward_survival"];
         tab.reasonLocalRefs = reasons.Select(r => (LocalizedString?)new LocalizedString(GameLocalization.Table, r)).ToArray();
+        // One drawn picture per reason, in the order of the reasons above.
+        string[] reasonIcons = ["info/info_collectible", IconKeys.Coin, "mvp", "info/info_kill", "info/info_assist", IconKeys.Checkpoint, "info/info_health"];
+        tab.reasonIcones = reasonIcons.Select(k => (Sprite?)new Sprite(k)).ToArray();
         var lines = new ResultGameCell?[cells];
         for (int i = 0; i < lines.Length; i++)
         {
             var row = Ui.Node(box, "Cell" + i);
-            Ui.HorizontalGroup(row, padding: 0);
+            var rowGroup = Ui.HorizontalGroup(row, padding: 0);
+            rowGroup.childForceExpandWidth = false;
+            rowGroup.childForceExpandHeight = false;
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
             var cell = row.gameObject.AddComponent<ResultGameCell>();
+            cell.reason_Image = Ui.Image(row, null, new Vector2(32, 32), Color.white, "ReasonIcon");
+            var iconSize = cell.reason_Image.gameObject.AddComponent<LayoutElement>();
+            iconSize.preferredWidth = iconSize.preferredHeight = 32;
             cell.reason_Text = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Reason");
             cell.reason_Text.plainText = true;
+            cell.reason_Text.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
             cell.count_Text = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Count");
+            cell.count_Text.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
             lines[i] = cell;
         }
         tab.resultGameCells = lines;

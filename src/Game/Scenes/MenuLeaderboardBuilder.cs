@@ -21,7 +21,7 @@ public static class MenuLeaderboardBuilder
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "LeaderboardPanel").rectTransform;
         var board = backdrop.gameObject.AddComponent<LeaderboardPanel>();
         var panel = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 610));
-        panel.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(panel.gameObject, UiTheme.PanelColor);
         board.leaderboardClient = client;
 
         var title = Ui.Label(panel, "Leaderboards", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
@@ -76,7 +76,7 @@ public static class MenuLeaderboardBuilder
             // In the left column of the main page, under the boxes: it shows and hides with the character.
             var open = Ui.Button(menu.character_Panel!.transform, "Leaderboard", () => menu.OpenLeaderboard_Panel(true), "LeaderboardButton");
             Localize(open.GetComponentInChildren<Text>(true)!, "leaderboard");
-            ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, -18), new Vector2(200, UiTheme.ButtonHeight));
+            ((RectTransform)open.transform).Anchor(new Vector2(0, 0.5f), new Vector2(24, 6), new Vector2(200, UiTheme.ButtonHeight));
         }
         return board;
     }

@@ -96,7 +96,7 @@ public static class MiniGameSceneParts
         // First-run info panel.
         var info = Ui.Panel(root, Color.FromBytes(10, 12, 24, 235), "InfoPanel");
         var infoBox = Ui.Node(info.transform, "InfoBox").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 220));
-        infoBox.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(infoBox.gameObject, UiTheme.PanelColor);
         var title = Ui.Label(infoBox, ArcadeText.Get("game_" + scene), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "InfoTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(700, 56));
         var infoText = Ui.Label(infoBox, ArcadeText.Get("info_" + scene), UiTheme.FontSize, TextAnchor.UpperCenter, "InfoText");
@@ -200,7 +200,7 @@ public static class MiniGameSceneParts
     {
         var panel = Ui.Panel(root, Dim, name);
         box = Ui.Node(panel.transform, name + "Box").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40 + height / 2), new Vector2(460, height));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var t = Ui.Label(box, title, UiTheme.TitleFontSize, TextAnchor.MiddleCenter, name + "Title");
         t.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(440, 56));
         return panel.gameObject;

@@ -268,7 +268,7 @@ public static class ParkourBuilder
         if (cc.notice != null)
         {
             cc.notice!.notice_Refs = [new LocalizedString(GameLocalization.Table, "notice_checkpoint")];
-            cc.notice.notice_Sprites = [null];
+            cc.notice.notice_Sprites = [new Sprite(IconKeys.Checkpoint)];
             cc.notice.gameObject.AddComponent<TimedHide>().seconds = 2f;
         }
         if (cc.offerMessage != null)

@@ -32,7 +32,32 @@ public static class ParkourDecorations
             Pendulum(root, new Vector3(side * 7f, 9f, z));
         foreach (var (z, side) in new[] { (14f, -1f), (40f, 1f), (70f, -1f) })
             Windmill(root, new Vector3(side * 11f, -8f, z));
+        for (int i = 0; i < 4; i++)
+            Flag(root, new Vector3(i % 2 == 0 ? -6f : 6f, 0f, 10f + i * 18f), i % 2 == 0 ? Balloon : BalloonAlt);
     }
+
+    /// <summary>A flag on a pole that waves through its looping animation, each from its own random start.</summary>
+    private static void Flag(Transform root, Vector3 foot, Color colour)
+    {
+        var pole = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "FlagPole", Wood);
+        pole.transform.SetParent(root);
+        pole.transform.position = foot + new Vector3(0, 2.5f, 0);
+        pole.transform.localScale = new Vector3(0.12f, 5f, 0.12f);
+        var hinge = new GameObject("Flag");
+        hinge.transform.SetParent(root);
+        hinge.transform.position = foot + new Vector3(0, 4.4f, 0);
+        var cloth = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Cloth", colour);
+        cloth.transform.SetParent(hinge.transform, false);
+        cloth.transform.localPosition = new Vector3(0.8f, 0, 0);
+        cloth.transform.localScale = new Vector3(1.6f, 1f, 0.05f);
+        var animator = hinge.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatedSway.Controller(FlagState, 2.4f);
+        hinge.AddComponent<Rnd_Animation>().titleAnim = FlagState;
+        var sway = hinge.AddComponent<AnimatedSway>();
+        sway.animator = animator;
+    }
+
+    private const string FlagState = "Wave";
 
     /// <summary>A frame with a weight that swings side to side and rests a moment at each end.</summary>
     private static void Pendulum(Transform root, Vector3 top)

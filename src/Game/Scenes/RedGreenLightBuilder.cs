@@ -139,11 +139,11 @@ public static class RedGreenLightBuilder
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
         float length = FarZ - BackZ, mid = (FarZ + BackZ) / 2;
-        LevelParts.Block(field, "Ground", new Vector3(0, -0.5f, mid), new Vector3(FieldWidth, 1, length), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Lawn);
-        LevelParts.Block(field, "WallWest", new Vector3(-FieldWidth / 2 - 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
-        LevelParts.Block(field, "WallEast", new Vector3(FieldWidth / 2 + 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
-        LevelParts.Block(field, "WallBack", new Vector3(0, 3f, BackZ - 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
-        LevelParts.Block(field, "WallFar", new Vector3(0, 3f, FarZ + 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall);
+        LevelParts.Block(field, "Ground", new Vector3(0, -0.5f, mid), new Vector3(FieldWidth, 1, length), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Lawn, SurfaceKind.Grass);
+        LevelParts.Block(field, "WallWest", new Vector3(-FieldWidth / 2 - 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall, SurfaceKind.Stone);
+        LevelParts.Block(field, "WallEast", new Vector3(FieldWidth / 2 + 0.5f, 3f, mid), new Vector3(1, 6, length), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall, SurfaceKind.Stone);
+        LevelParts.Block(field, "WallBack", new Vector3(0, 3f, BackZ - 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall, SurfaceKind.Stone);
+        LevelParts.Block(field, "WallFar", new Vector3(0, 3f, FarZ + 0.5f), new Vector3(FieldWidth + 2, 6, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Wall, SurfaceKind.Stone);
         surface.BuildNavMesh();
         // Painted lines: drawn only, they neither block nor take part in the bake.
         Stripe(field.transform, "StartLine", StartLineZ, Color.FromBytes(245, 245, 245));
@@ -173,6 +173,7 @@ public static class RedGreenLightBuilder
             // Runners only walk: no brain, no overhead plate.
             if (enemy.aICharacter != null) EngineObject.DestroyImmediate(enemy.aICharacter!);
             enemy.aICharacter = null;
+            if (enemy.attackCloseIn != null) enemy.attackCloseIn.botAI = null;
             if (enemy.characterBar != null) EngineObject.DestroyImmediate(enemy.characterBar!.gameObject);
             enemy.characterBar = null;
             if (enemy.agent != null) enemy.agent!.speed = RunnerSpeed;

@@ -80,11 +80,11 @@ public static class SceneCheckRun
             List<SceneFinding>? found = null;
             rt.Scenes.Unloading += s =>
             {
-                if (found is null && s.name == name) found = SceneCheck.Inspect(rt, name, canDraw);
+                if (found is null && s.name == name) found = Look(rt, name, canDraw);
             };
             rt.Scenes.LoadNow(name);
             for (int i = 0; i < frames && found is null; i++) rt.Tick(1f / 60f);
-            found ??= SceneCheck.Inspect(rt, name, canDraw);
+            found ??= Look(rt, name, canDraw);
             foreach (var e in rt.Log.Entries)
             {
                 if (e.Type is LogType.Error && BindingErrors.Any(b => e.Message.Contains(b, StringComparison.Ordinal)))
@@ -102,6 +102,16 @@ public static class SceneCheckRun
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The screen sizes whose edges every visible label and widget must stay inside.</summary>
+    public static readonly (int Width, int Height)[] ScreenSizes = [(1280, 720), (1920, 1080)];
+
+    private static List<SceneFinding> Look(EngineRuntime rt, string name, Func<int, bool> canDraw)
+    {
+        var found = SceneCheck.Inspect(rt, name, canDraw);
+        foreach (var (w, h) in ScreenSizes) found.AddRange(ScreenBounds.Check(rt, name, w, h));
+        return found;
     }
 
     /// <summary>Prints the findings and the summary; 1 when there is any finding.</summary>

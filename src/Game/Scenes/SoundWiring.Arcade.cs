@@ -15,12 +15,6 @@ public static partial class SoundWiring
 
     private static float Pref(string key) => PlayerPrefs.GetInt(key);
 
-    /// <summary>The chest: a creak as it opens, the coins of the first tap, the brawler's fanfare of the second.</summary>
-    public static void Chest(Chest chest) => Cues("Chest")
-        .OnRise(() => chest != null && chest.chestScreen != null && chest.chestScreen!.activeInHierarchy, "arcade_open")
-        .OnRise(() => chest != null && chest.firstClick, "coin")
-        .OnRise(() => chest != null && chest.secondClick, "arcade_drop");
-
     public static void FizzelJump(CameraFollow follow, Doodle player) => Cues("FizzelJump")
         .OnRise(() => player != null && player.DoodleRigid != null && player.DoodleRigid!.velocity.Y > 1f, "jump_bounce", 0.8f)
         .OnIncrease(() => Pref(CameraFollow.GemsKey) + Pref(CameraFollow.CoinsKey), "coin")

@@ -21,8 +21,7 @@ public static partial class SoundWiring
     /// <summary>The music switch of the settings reaches every music clip, in the menu and in a match.</summary>
     public static void HookSettings(EngineRuntime rt)
     {
-        var prefs = rt.Prefs;
-        AudioSystem.For(rt).KindVolume = kind => kind == AudioClipKind.Music && prefs.GetInt(MusicKey, 0) != 0 ? 0f : 1f;
+        AudioSystem.For(rt).KindVolume = kind => kind == AudioClipKind.Music && rt.Prefs.GetInt(MusicKey, 0) != 0 ? 0f : 1f;
     }
 
     /// <summary>A looping music source on the object, started with the scene.</summary>
@@ -59,6 +58,15 @@ public static partial class SoundWiring
         canvas.audioSource = canvas.gameObject.AddComponent<AudioSource>();
         canvas.audioClip = Clips("ui_open", "ui_close", "ui_click", "countdown_tick", "countdown_go", "round_start", "round_end", "ui_purchase", "ui_reward");
         MatchMusic().transform.SetParent(canvas.transform, false);
+    }
+
+    /// <summary>Another loop for a match whose mood the usual one does not fit.</summary>
+    public static void MatchMusic(ControllerCanvas canvas, string key)
+    {
+        var t = canvas.transform.Find("MatchMusic");
+        var music = t == null ? null : t!.GetComponent<AudioSource>();
+        if (music != null) music!.clip = Clip(key);
+        else Debug.LogWarning("[SoundWiring] " + canvas.gameObject.name + " has no MatchMusic to play " + key);
     }
 
     /// <summary>Music for a match scene, on its own object.</summary>
@@ -108,6 +116,13 @@ public static partial class SoundWiring
     }
 
     public static void Pickup(AudioSource source) => PlaceSound(source, "pickup");
+
+    public static void JumpPad(GameObject pad)
+    {
+        var sound = pad.AddComponent<JumpPadSound>();
+        sound.source = pad.AddComponent<AudioSource>();
+        PlaceSound(sound.source, "jump_pad");
+    }
 
     public static void PlaceSound(AudioSource source, string key)
     {

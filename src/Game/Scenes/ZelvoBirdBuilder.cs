@@ -185,7 +185,7 @@ public static class ZelvoBirdBuilder
 
         var panel = Ui.Panel(ui.Canvas.transform, Color.FromBytes(8, 8, 16, 220), "RespawnRewardMenu");
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 320));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var title = Ui.Label(box, Text("respawn_title"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(520, 50));
         var text = Ui.Label(box, Text("respawn_text"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "RespawnText");

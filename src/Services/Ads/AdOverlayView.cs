@@ -49,18 +49,23 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         if (adPanel == null) BuildAd(parent);
         adPanel!.SetActive(true);
         adPanel.transform.SetAsLastSibling();
-        // The stand-in ad network's own words, not the game's: shown as given.
-        title!.SetRuns(new TextRun(a.Rewarded ? "Rewarded ad" : "Advertisement"));
-        subtitle!.SetRuns(new TextRun(!a.Rewarded ? "Thanks for playing"
+        // The stand-in ad network's own words, in the player's language when the "Ads" table has them.
+        title!.SetRuns(new TextRun(a.Rewarded ? Say("ad_rewarded", "Rewarded ad") : Say("ad_plain", "Advertisement")));
+        subtitle!.SetRuns(new TextRun(!a.Rewarded ? Say("ad_thanks", "Thanks for playing")
             : a.Elapsed < DesktopAdMediationSdk.RewardedCountdown
-                ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
-                : "Reward granted"));
+                ? string.Format(CultureInfo.InvariantCulture, Say("ad_reward_in", "Reward in {0} s"), (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
+                : Say("ad_reward_granted", "Reward granted")));
         bool offered = sdk.CloseOffered;
         button!.gameObject.SetActive(offered || a.Rewarded);
-        buttonText!.SetRuns(new TextRun(offered ? "Close  X" : "Skip (no reward)"));
+        buttonText!.SetRuns(new TextRun(offered ? Say("ad_close", "Close  X") : Say("ad_skip", "Skip (no reward)")));
         ((Image)button.targetGraphic!).color = offered ? new Color(0.95f, 0.95f, 0.95f, 1f) : new Color(0.3f, 0.3f, 0.35f, 1f);
         buttonText.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
     }
+
+    public const string Table = "Ads";
+
+    private static string Say(string key, string fallback)
+        => EngineRuntime.Current.Localization.TryGet(Table, key, null, out var text) ? text : fallback;
 
     private void BuildAd(RectTransform parent)
     {
@@ -85,20 +90,42 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
             if (strips[unit].Strip != null) EngineObject.Destroy(strips[unit].Strip.gameObject);
             strips.Remove(unit);
         }
-        foreach (var (unit, rect, where) in banners)
+        foreach (var (unit, rect, _) in banners)
         {
             if (!strips.TryGetValue(unit, out var s) || s.Strip == null)
             {
-                var img = Ui.Image(parent, null, rect.Size, new Color(0.93f, 0.93f, 0.93f, 0.95f), "Banner " + unit);
-                var label = Ui.Label(img.transform, "", 20, TextAnchor.MiddleCenter);
-                label.color = new Color(0.2f, 0.2f, 0.2f, 1f);
-                label.rectTransform.Stretch();
-                s = (img.rectTransform, label);
+                s = BuildBanner(parent, unit, rect.Size);
                 strips[unit] = s;
             }
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
-            s.Label.SetRuns(new TextRun("Ad banner - " + where));
+            s.Label.SetRuns(new TextRun(HouseAdText));
         }
+    }
+
+    /// <summary>The stand-in network fills every banner with a house ad for the game itself.</summary>
+    public const string HouseAdText = "Vorbix Party";
+
+    // A rounded strip: an "AD" badge at the left, the house ad's name, a call to action at the right.
+    private static (RectTransform Strip, Text Label) BuildBanner(RectTransform parent, string unit, Vector2 size)
+    {
+        var img = Ui.Image(parent, null, size, Color.FromBytes(255, 248, 232), "Banner " + unit);
+        Ui.Round(img, UiTheme.SmallCornerRadius, shadow: true);
+        var badge = Ui.Image(img.transform, null, new Vector2(34, 22), Color.FromBytes(255, 196, 40), "AdBadge");
+        Ui.Round(badge, 5).rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0));
+        var badgeText = Ui.Label(badge.transform, "AD", 14, TextAnchor.MiddleCenter, "Text");
+        badgeText.color = Color.FromBytes(60, 40, 10);
+        badgeText.rectTransform.Stretch();
+        var label = Ui.Label(img.transform, "", 20, TextAnchor.MiddleLeft, "Label");
+        label.color = Color.FromBytes(40, 44, 70);
+        label.rectTransform.Stretch();
+        label.rectTransform.offsetMin = new Vector2(54, 0);
+        label.rectTransform.offsetMax = new Vector2(-92, 0);
+        var cta = Ui.Image(img.transform, null, new Vector2(76, 34), UiTheme.ButtonColor, "Play");
+        Ui.Round(cta, UiTheme.SmallCornerRadius).rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-8, 0));
+        var ctaText = Ui.Label(cta.transform, "PLAY", 16, TextAnchor.MiddleCenter, "Text");
+        ctaText.color = Color.white;
+        ctaText.rectTransform.Stretch();
+        return (img.rectTransform, label);
     }
 }

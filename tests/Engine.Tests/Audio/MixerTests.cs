@@ -151,7 +151,8 @@ public sealed class MixerTests : IDisposable
         half.transform.position = new Vector3(0, 0, 24);
         var flat = Source("Flat", SoundSynth.Tone("flat", 300, 0.5f));
         flat.transform.position = new Vector3(0, 0, 500);
-        foreach (var s in new[] { near, far, half, flat }) s.Play();
+        // The far one first: a lone 3D voice is placed from its very start.
+        foreach (var s in new[] { far, near, half, flat }) s.Play();
         Assert.Equal(1f, Voice("beep").Volume, 2);
         Assert.Equal(0.25f, Voice("far").Volume, 2);
         Assert.Equal(0.625f, Voice("half").Volume, 2);

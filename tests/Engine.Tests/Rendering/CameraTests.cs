@@ -50,6 +50,23 @@ public sealed class CameraTests : IDisposable
         Assert.True(Camera.main == null);
     }
 
+    [Fact]
+    public void OfSeveralTaggedCamerasMainIsTheFirstInSceneOrderNotTheFirstMade()
+    {
+        var firstRoot = new GameObject("first root");
+        var secondRoot = new GameObject("second root");
+        var madeFirst = Cam("made first", Camera.MainCameraTag);
+        madeFirst.transform.SetParent(secondRoot.transform);
+        var madeLater = Cam("made later", Camera.MainCameraTag);
+        madeLater.transform.SetParent(firstRoot.transform);
+        Assert.Same(madeLater, Camera.main);
+
+        EngineObject.Destroy(madeLater.gameObject);
+        Assert.Same(madeLater, Camera.main); // destruction waits for the end of the frame
+        rt.Tick(1f / 60);
+        Assert.Same(madeFirst, Camera.main);
+    }
+
     public static TheoryData<Vector3, Vector3, Vector3, string> Directions => new()
     {
         // camera position, camera euler, world point, where it shows

@@ -9,12 +9,13 @@ public sealed class RectTransformTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    // Reference 1280x720, matched half way between width and height.
+    // Reference 1280x720: the smaller ratio wins, so the canvas always holds the whole reference and grows the other way.
     [Theory]
     [InlineData(1280, 720, 1.0f)]
     [InlineData(1920, 1080, 1.5f)]
-    [InlineData(2560, 720, 1.41421356f)] // twice as wide, same height: the log blend gives sqrt(2)
-    public void Scaler_blends_width_and_height_on_a_log_scale(int sw, int sh, float expected)
+    [InlineData(2560, 720, 1.0f)] // twice as wide: the canvas widens, nothing grows past the height
+    [InlineData(1024, 768, 0.8f)] // narrower: scaled to the width, the canvas is taller than the reference
+    public void Scaler_fits_the_reference_inside_the_screen(int sw, int sh, float expected)
     {
         w.Resize(sw, sh);
         var c = UiWorld.Canvas();
@@ -23,6 +24,7 @@ public sealed class RectTransformTests : IDisposable
         var root = c.rectTransform.rect;
         Assert.Equal(sw / expected, root.width, 2);
         Assert.Equal(sh / expected, root.height, 2);
+        Assert.True(root.width >= 1280 - 0.01f && root.height >= 720 - 0.01f);
     }
 
     // A 200x50 box anchored to the top-right corner, pivot at its own top-right, 20 in and 10 down.

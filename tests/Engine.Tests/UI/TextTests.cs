@@ -168,4 +168,34 @@ public sealed class TextTests : IDisposable
         Assert.Equal(30f, cmd.FontSize);
         Assert.Equal(t.preferredWidth * 1.5f, FontMetrics.Default.Measure(cmd.Text!, cmd.FontSize), 3);
     }
+
+    // Each change a measurement depends on, made after the text was measured once.
+    public static TheoryData<string, Action<Text>> Changes => new()
+    {
+        { "text", t => t.text = "Hello there wide World" },
+        { "font size", t => t.fontSize = 12 },
+        { "width", t => t.rectTransform.sizeDelta = new Vector2(400, 200) },
+        { "typed runs", t => t.SetRuns(new TextRun("<b>Hello</b> World")) },
+        { "rich text off", t => t.supportRichText = false },
+        { "line spacing", t => t.lineSpacing = 2.5f },
+        { "no wrapping", t => t.horizontalOverflow = HorizontalWrapMode.Overflow },
+        { "best fit", t => (t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize) = (true, 6, 30) },
+        { "style", t => t.fontStyle = FontStyle.Bold },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_measured_text_is_measured_again_after_a_change_it_depends_on(string change, Action<Text> apply)
+    {
+        static string Measure(Text t) => string.Join(" | ", t.Lines.Select(l => string.Join("+", l.Segments.Select(s => $"{s.Text}@{s.Width:F2}{(s.Bold ? "b" : "")}")))) +
+            FormattableString.Invariant($" size {t.ResolvedFontSize} preferred {t.preferredWidth:F2} x {t.preferredHeight:F2}");
+
+        var measured = Label("<b>Hello</b> World", 50, 70);
+        var before = Measure(measured);
+        apply(measured);
+        var fresh = Label("<b>Hello</b> World", 50, 70);
+        apply(fresh);
+        Assert.Equal(Measure(fresh), Measure(measured));
+        Assert.True(Measure(measured) != before, "the change under test changes the measurement: " + change);
+    }
 }

@@ -11,10 +11,10 @@ internal sealed class ArcadeWorld : IDisposable
 {
     public readonly SceneHarness H;
 
-    public ArcadeWorld(int seed = 1, string? folder = null)
+    public ArcadeWorld(int seed = 1, string? folder = null, AppFacts? facts = null)
     {
         GameStatics.ResetAll();
-        H = new SceneHarness(seed);
+        H = new SceneHarness(seed, facts: facts);
         if (folder != null)
             foreach (var f in Directory.GetFiles(folder)) File.Copy(f, Path.Combine(H.DataFolder, Path.GetFileName(f)));
         SceneCatalog.RegisterAll(H.Runtime.Scenes);

@@ -50,10 +50,19 @@ public class ChestTests
         Assert.Equal((chest.dropCoin, chest.dropCoin), (w.Data.coins, w.Data.countCoinsEarned));
         Assert.Equal(chest.dropCoin.ToString(System.Globalization.CultureInfo.InvariantCulture), hub.coins_Text[0].text);
         Assert.Equal((0, 0), (w.ReadFile().coins, w.ReadFile().countOpenChests));
-        Assert.True(ArcadeWorld.Active(chest.dropCoin_Panel));
+        // The coins come out with the flash of the opening lid; the button waits for them.
+        Assert.False(ArcadeWorld.Active(chest.dropCoin_Panel));
+        Assert.False(chest.chest_Button!.interactable);
+        Assert.True(w.H.StepUntil(() => ArcadeWorld.Active(chest.dropCoin_Panel), 3f, "the coin drop shown"));
+        Assert.True(chest.chest_Button.interactable);
+        Assert.False(ArcadeWorld.Active(chest.animationCase!.gameObject));
 
+        // tapped at once, before the flash has gone by itself
+        Assert.True(ArcadeWorld.Active(chest.animationCase.flash));
         chest.Open();
+        Assert.False(ArcadeWorld.Active(chest.animationCase.flash));
         var dropped = kind.brawlerList[chest.dropBrawlerID];
+        Assert.Equal(ArcadeText.Get(dropped.description_Ref), chest.dropBrawlerDescription_Text!.text);
         var f = w.ReadFile();
         Assert.True(f.brawlers![dropped.nameID]);
         Assert.Single(f.brawlers.Values, v => v);
@@ -198,7 +207,88 @@ public class ChestTests
         Assert.True(hub.brawlersInitial!.cardsInCatalogueOrder[1].button!.interactable);
         Assert.True(ArcadeWorld.Active(hub.chest.chestScreen));
         Assert.Equal("Legendary", hub.chest.rareBrawler_Text!.text);
+        Assert.True(w.H.StepUntil(() => hub.chest.dropBackgrounds.Single(o => o.name == "LegendaryBG").activeSelf, 2f, "the legendary glow"));
         hub.chest.Open();
         Assert.False(ArcadeWorld.Active(hub.chest.chestScreen));
+
+        // the next pass brawler is epic: the legendary glow of the last one does not come back with it
+        hub.chest.OpenFizzelPassBrawler(hub.brawlersListSO.otherBrawlerList[0]);
+        Assert.True(w.H.StepUntil(() => hub.chest.dropBackgrounds.Single(o => o.name == "EpicBG").activeSelf, 2f, "the epic glow"));
+        Assert.False(hub.chest.dropBackgrounds.Single(o => o.name == "LegendaryBG").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(9, 0, 1)]
+    [InlineData(199, 19, 20)]
+    [InlineData(250, 20, 20)]
+    public void Closing_a_chest_moves_the_hubs_pass_progress_on(int chestsBefore, int shownBefore, int shownAfter)
+    {
+        using var w = new ArcadeWorld();
+        var hub = w.Hub();
+        w.Data.countOpenChests = chestsBefore;
+        w.Data.gems = 25;
+        hub.RenewalFizzelPassMenuSlider();
+        Assert.Equal(shownBefore + "/20", hub.fizzelPass_Text!.text);
+
+        hub.chestPanels[0].OpenChest();
+        hub.chest!.Open();
+        hub.chest.Open();
+        // nothing moves until the chest is closed
+        Assert.Equal(shownBefore + "/20", hub.fizzelPass_Text.text);
+        hub.chest.Open();
+
+        Assert.Equal(shownAfter + "/20", hub.fizzelPass_Text.text);
+        Assert.Equal(shownAfter, hub.fizzelPass_Slider!.value);
+    }
+
+    [Theory]
+    [InlineData(BrawlerRare.usual, "drop_usual", null)]
+    [InlineData(BrawlerRare.epic, "drop_epic", "EpicBG")]
+    [InlineData(BrawlerRare.legendary, "drop_legendary", "LegendaryBG")]
+    public void The_dropped_brawler_comes_with_the_glow_and_fanfare_of_its_rarity(BrawlerRare rare, string fanfare, string? glow)
+    {
+        using var w = new ArcadeWorld();
+        var log = new AudioLog(w.H.Runtime);
+        AudioSystem.For(w.H.Runtime).Output = log;
+        var hub = w.Hub();
+        var chest = hub.chest!;
+        w.Data.gems = 25;
+        var brawler = hub.brawlersListSO!.AllBrawlers().First(b => b.rare == rare);
+
+        hub.chestPanels[0].OpenChest();
+        w.H.StepFrames(60);
+        chest.OpenFizzelPassBrawler(brawler);
+        Assert.True(w.H.StepUntil(() => log.Started.Any(e => e.Clip == fanfare), 2f, fanfare));
+        Assert.True(w.H.StepUntil(() => chest.chest_Button!.interactable, 2f, "the button back"));
+        string[] glows = ["EpicBG", "LegendaryBG", "MonochromaticBG"];
+        foreach (var g in glows)
+            Assert.Equal(g == glow, chest.dropBackgrounds.Single(o => o.name == g).activeSelf);
+        Assert.Equal(ArcadeText.Get(brawler.description_Ref), chest.dropBrawlerDescription_Text!.text);
+
+        // the next chest starts dark and closed again
+        chest.Open();
+        w.Data.gems = 25;
+        hub.chestPanels[0].OpenChest();
+        Assert.All(chest.dropBackgrounds.Skip(1), o => Assert.False(o.activeSelf));
+        Assert.False(chest.animationCase!.GetComponent<Animator>()!.GetBool(AnimationCase.OpenParameter));
+    }
+
+    [Fact]
+    public void A_collection_card_clicks_and_its_description_tells_about_the_brawler()
+    {
+        using var w = new ArcadeWorld();
+        var log = new AudioLog(w.H.Runtime);
+        AudioSystem.For(w.H.Runtime).Output = log;
+        var hub = w.Hub();
+        var star = hub.brawlersListSO!.otherBrawlerList[0];
+        w.Data.brawlers[star.nameID] = true;
+        hub.OpenBrawlers();
+        var card = hub.brawlersInitial!.cardsInCatalogueOrder[0];
+
+        card.button!.onClick.Invoke();
+
+        Assert.Contains(log.Started, e => e.Clip == "arcade_click");
+        Assert.Equal(ArcadeText.Get(star.description_Ref), hub.brawlerDescriptionText_Text!.text);
+        Assert.True(ArcadeWorld.Active(hub.brawlerDescription_Panel));
     }
 }

@@ -55,7 +55,7 @@ public sealed class ArcadeSoundTests
     }
 
     [Fact]
-    public void AChestCreaksOpenDropsCoinsThenTheBrawlerAndTheHubMusicDucksMeanwhile()
+    public void AChestLandsCreaksOpenThenTheBrawlersFanfarePlaysAndTheHubMusicDucksMeanwhile()
     {
         using var w = new ArcadeWorld();
         var log = Record(w.H);
@@ -65,12 +65,14 @@ public sealed class ArcadeSoundTests
         w.H.StepFrames(1);
         var music = Assert.Single(log.Live, v => v.Clip == "music_arcade");
         Assert.Equal(0.02f, music.Volume, 3);
+        w.H.StepFrames(40);
         hub.chest!.Open();
-        w.H.StepFrames(1);
+        w.H.StepFrames(60);
         hub.chest!.Open();
-        w.H.StepFrames(1);
-        AssertHeard(log, "arcade_open", "coin", "arcade_drop");
-        Assert.Equal(["arcade_open", "coin", "arcade_drop"], log.Started.Where(e => e.Path.StartsWith("ChestSounds", StringComparison.Ordinal)).Select(e => e.Clip));
+        w.H.StepFrames(60);
+        string fanfare = "drop_" + Chest.TierOf(hub.chest.dropChance);
+        AssertHeard(log, "arcade_drop", "arcade_open", fanfare);
+        Assert.Equal(["arcade_drop", "arcade_open", fanfare], log.Started.Where(e => e.Path.StartsWith("ArcadeCanvas/ChestScreen", StringComparison.Ordinal)).Select(e => e.Clip));
     }
 
     [Fact]

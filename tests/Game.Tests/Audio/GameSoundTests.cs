@@ -31,6 +31,22 @@ public sealed class GameSoundTests
         Assert.EndsWith("/MenuMusic", music.Path);
         Assert.True(menu.menuMusic_AudioSource!.isPlaying);
         Assert.Equal(AudioClipKind.Music, menu.menuMusic_AudioSource.clip!.kind);
+
+        // The confirmation dialog sounds as it opens, and the settings' controls click through the menu.
+        EngineObject.FindObjectsOfType<Message>(true).Single().gameObject.SetActive(true);
+        menu.settingsCanvas!.SoundEffect(2);
+        Assert.Equal(["ui_message", "ui_click"], log.Started.Skip(1).Select(e => e.Clip));
+    }
+
+    [Fact]
+    public void AJumpPadSoundsWhenThePlayerStepsOnIt()
+    {
+        using var w = new Vorbix.Game.Tests.PlayerTests.PlayerWorld(scenery: () => PickupPrefabs.JumpPad(new System.Numerics.Vector3(0, -0.05f, 0), height: 4f));
+        var log = Record(w.H.Runtime);
+        // Thrown up, the player lands on the pad again and is thrown again.
+        Assert.True(w.H.StepUntil(() => w.Player.transform.position.Y > 3f, 3f, "thrown up"));
+        Assert.True(w.H.StepUntil(() => log.Started.Any(e => e.Clip == "jump_pad"), 5f, "the pad's sound"));
+        Assert.Equal("JumpPad", log.Started.First(e => e.Clip == "jump_pad").Path);
     }
 
     [Fact]

@@ -88,6 +88,30 @@ public sealed class MatchCharactersTests
     }
 
     [Fact]
+    public void Every_fighter_casts_a_ground_shadow_and_looks_ahead_with_its_eyes_on_the_yard_s_detailed_surfaces()
+    {
+        using var w = new TeamBattleWorld(gameTime: 60);
+        w.StartRound();
+        foreach (var c in w.Manager.characters)
+        {
+            var model = c.meshController!;
+            Assert.NotNull(model.GetComponent<BlobShadow>());
+            var head = model.characterMesh[0]!.bones[CharacterModel.BoneIndex("Head")]!;
+            var face = head.Children.Single(t => t.gameObject.name == CharacterFace.ObjectName).GetComponent<MeshRenderer>()!;
+            // Eyes in front of the head, the way the fighter faces, both materials present.
+            var eyes = face.mesh!.Parts().ToList();
+            Assert.All(eyes, p => Assert.True(p.offset.Z > 0.15f, p.ToString()));
+            Assert.All(eyes, p => Assert.NotNull(face.GetMaterial(p.submesh)));
+        }
+
+        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>();
+        SurfaceKind Of(string name) => renderers.First(r => r.gameObject.name == name).surface;
+        Assert.Equal(SurfaceKind.Container, Of("Container0"));
+        Assert.Equal(SurfaceKind.Tiles, Of("Ground"));
+        Assert.Equal(SurfaceKind.Stone, Of("WallNorth"));
+    }
+
+    [Fact]
     public void A_far_plate_is_smaller_on_screen_and_a_damage_number_reads_at_ten_metres()
     {
         using var w = new TeamBattleWorld(gameTime: 60);

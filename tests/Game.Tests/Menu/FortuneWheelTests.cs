@@ -165,6 +165,11 @@ public sealed class FortuneWheelTests : IDisposable
             float off = ((z - wheel.slotAngles[win]) % 360f + 360f) % 360f;
             Assert.True(off < 0.5f || off > 359.5f, $"seed {seed} spin {spin}: slot {win} stopped {off:F2} degrees off the pointer");
             Assert.Equal(coins + Paid(wheel, win), w.Data.rodevudCount);
+            // The landing says what was won.
+            var won = wheel.txtWon!;
+            Assert.True(won.gameObject.activeInHierarchy);
+            if (win == FortuneWheelController.SPECIAL_IDX) Assert.StartsWith("You won: ", won.text);
+            else Assert.Equal($"You won {Paid(wheel, win)} coins!", won.text);
         }
         Assert.Equal(0, w.Data.wheelTicketCount);
     }

@@ -39,7 +39,7 @@ public sealed class LeaderboardPanelTests : IDisposable
     private LeaderboardPanel Open()
     {
         var menu = w.StartMenu();
-        var button = menu.character_Panel!.transform.Find("LeaderboardButton")!.GetComponent<Button>()!;
+        var button = menu.character_Panel!.transform.Find("ColumnBackground/LeaderboardButton")!.GetComponent<Button>()!;
         button.onClick.Invoke();
         var panel = menu.leaderboard_Panel!.GetComponent<LeaderboardPanel>()!;
         Assert.True(menu.leaderboard_Panel.activeSelf);

@@ -42,6 +42,8 @@ public sealed class MenuHubTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt(MenuManager.FirstStartKey));
         Assert.False(menu.enterNickname_Panel!.activeSelf);
 
+        // Past the first settings, a lost name is asked for at once.
+        PlayerPrefs.SetInt(MenuManager.FirstSettingsKey, 1);
         PlayerPrefs.DeleteKey(MenuManager.NicknameKey);
         menu.StartGame();
         Assert.True(menu.enterNickname_Panel.activeSelf);
@@ -230,15 +232,31 @@ public sealed class MenuHubTests : IDisposable
     }
 
     [Theory]
-    [InlineData(24, false)]
-    [InlineData(25, true)]
-    public void ARenameCostsTwentyFiveAndLeavesTheSpentStatistic(int balance, bool renamed)
+    [InlineData(24, "new", 24, false, "Tester")]
+    [InlineData(25, "new", 0, true, "Renamed")]
+    [InlineData(25, "cancel", 25, true, "Tester")]
+    [InlineData(25, "same", 25, true, "Tester")]
+    public void ARenameIsPaidOnlyWhenANewNameIsConfirmed(int balance, string then, int left, bool opened, string name)
     {
         var menu = w.StartMenu();
+        PlayerPrefs.SetString(MenuManager.NicknameKey, "Tester");
         MenuManager.dataManager!.rodevudCount = balance;
         menu.BuyEditName();
-        Assert.Equal(renamed ? 0 : balance, MenuManager.dataManager.rodevudCount);
-        Assert.Equal(renamed, menu.enterNickname_Panel!.activeSelf);
+        Assert.Equal(opened, menu.enterNickname_Panel!.activeSelf);
+        // Opening the rename takes nothing yet, and it can be left.
+        Assert.Equal(balance, MenuManager.dataManager.rodevudCount);
+        Assert.Equal(opened, menu.cancelEditName_Button!.activeSelf);
+        if (opened)
+        {
+            var field = menu.enterNickname_Panel.GetComponentInChildren<InputField>(true)!;
+            field.text = then == "same" ? "Tester" : "Renamed";
+            if (then == "cancel") menu.CancelEditName();
+            else menu.SetNickname(field);
+            Assert.False(menu.enterNickname_Panel.activeSelf);
+            Assert.False(menu.cancelEditName_Button.activeSelf);
+        }
+        Assert.Equal(left, MenuManager.dataManager.rodevudCount);
+        Assert.Equal(name, PlayerPrefs.GetString(MenuManager.NicknameKey));
         Assert.Equal(0, MenuManager.dataManager.count_beaksSpent);
     }
 

@@ -154,7 +154,7 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
     [InlineData(AdViewPosition.BottomLeft, true, 0f, 670f, 640f)]
     [InlineData(AdViewPosition.CenterRight, false, 960f, 335f, 320f)]
     [InlineData(AdViewPosition.CenterLeft, false, 0f, 335f, 320f)]
-    public void BannersAreLabelledStripsAtTheirPositions(AdViewPosition position, bool adaptive, float x, float y, float width)
+    public void BannersAreHouseAdStripsAtTheirPositions(AdViewPosition position, bool adaptive, float x, float y, float width)
     {
         sdk.CreateBanner(U, position, adaptive);
         if (adaptive) sdk.SetBannerWidth(U, 640f);
@@ -163,7 +163,7 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         rt.Tick(1f / 60f);
         var list = rt.Overlays.Build(1280, 720);
         Assert.Equal((new Vector2(x, y), new Vector2(width, 50f)), sdk.BannerRect(U));
-        Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Text && c.Text!.StartsWith("Ad banner"));
+        Assert.Contains(list.Commands, c => c.Kind == DrawCommandKind.Text && c.Text == "Vorbix Party");
         var strip = list.Commands.Single(c => c.Kind == DrawCommandKind.Rect && c.Size == new Vector2(width, 50f));
         Assert.Equal(new Vector2(x, y), strip.Position);
         sdk.HideBanner(U);

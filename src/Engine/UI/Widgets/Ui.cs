@@ -34,6 +34,7 @@ public static class Ui
         s.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         s.referenceResolution = UiTheme.ReferenceResolution;
         s.matchWidthOrHeight = UiTheme.MatchWidthOrHeight;
+        s.screenMatchMode = UiTheme.ScreenMatch;
         return c;
     }
 
@@ -54,7 +55,17 @@ public static class Ui
         rt.Stretch();
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color ?? UiTheme.PanelColor;
+        Round(img, UiTheme.CornerRadius, shadow: true);
+        rt.gameObject.AddComponent<PanelTween>();
         return img;
+    }
+
+    /// <summary>The theme's rounded, shadowed background on an existing node (a box, card or bar).</summary>
+    public static Image Surface(GameObject go, Color color)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        return Round(img, UiTheme.CornerRadius, shadow: true);
     }
 
     /// <summary>A picture by sprite key, or a flat colour without one.</summary>
@@ -104,13 +115,24 @@ public static class Ui
         var rt = Node(parent, name ?? $"Button {text}", new Vector2(280, UiTheme.ButtonHeight));
         var img = rt.gameObject.AddComponent<Image>();
         img.color = UiTheme.ButtonColor;
+        Round(img, UiTheme.CornerRadius, shadow: true);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
+        Theme(b);
         FillLabel(rt, text, UiTheme.ButtonTextColor, TextAnchor.MiddleCenter);
         if (onClick is not null) b.onClick.AddListener(onClick);
         var le = rt.gameObject.AddComponent<LayoutElement>();
         le.preferredHeight = UiTheme.ButtonHeight;
         le.minWidth = 120;
+        return b;
+    }
+
+    /// <summary>A themed button that shows a picture instead of a caption (pause, settings, sound).</summary>
+    public static Button IconButton(Transform parent, string iconKey, Action? onClick = null, string? name = null)
+    {
+        var b = Button(parent, "", onClick, name ?? $"Button {iconKey}");
+        float side = UiTheme.ButtonHeight - 24;
+        Image(b.transform, iconKey, new Vector2(side, side), Color.white, "Icon").rectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero);
         return b;
     }
 
@@ -124,17 +146,20 @@ public static class Ui
         box.pivot = new Vector2(0, 0.5f);
         var boxImg = box.gameObject.AddComponent<Image>();
         boxImg.color = UiTheme.FieldColor;
+        Round(boxImg, UiTheme.SmallCornerRadius);
         var check = Node(box, "Checkmark");
         check.Stretch();
         check.offsetMin = new Vector2(6, 6);
         check.offsetMax = new Vector2(-6, -6);
         var checkImg = check.gameObject.AddComponent<Image>();
         checkImg.color = UiTheme.AccentColor;
+        Round(checkImg, UiTheme.SmallCornerRadius / 2);
         var label = FillLabel(rt, text, UiTheme.TextColor, TextAnchor.MiddleLeft);
         label.rectTransform.offsetMin = new Vector2(UiTheme.RowHeight, 0);
         var t = rt.gameObject.AddComponent<Toggle>();
         PreferHeight(rt, UiTheme.RowHeight);
         t.targetGraphic = boxImg;
+        Theme(t);
         t.graphic = checkImg;
         t.SetIsOnWithoutNotify(isOn);
         checkImg.enabled = isOn;
@@ -147,6 +172,7 @@ public static class Ui
         var rt = Node(parent, "Slider", new Vector2(300, 32));
         var track = rt.gameObject.AddComponent<Image>();
         track.color = UiTheme.TrackColor;
+        Round(track, UiTheme.SmallCornerRadius);
         var fillArea = Node(rt, "Fill Area");
         fillArea.Stretch();
         var fill = Node(fillArea, "Fill");
@@ -158,7 +184,7 @@ public static class Ui
         handle.anchorMin = new Vector2(0, 0);
         handle.anchorMax = new Vector2(0, 1);
         handle.sizeDelta = new Vector2(20, 8);
-        handle.gameObject.AddComponent<Image>().color = Color.white;
+        Round(handle.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius / 2, shadow: true).color = Color.white;
         var s = rt.gameObject.AddComponent<Slider>();
         PreferHeight(rt, 32);
         s.targetGraphic = track;
@@ -179,6 +205,7 @@ public static class Ui
         var rt = Node(parent, "InputField", new Vector2(360, UiTheme.RowHeight));
         var bg = rt.gameObject.AddComponent<Image>();
         bg.color = UiTheme.FieldColor;
+        Round(bg, UiTheme.SmallCornerRadius);
         var ph = FillLabel(rt, placeholder, UiTheme.PlaceholderColor, TextAnchor.MiddleLeft);
         ph.gameObject.name = "Placeholder";
         var text = FillLabel(rt, "", UiTheme.FieldTextColor, TextAnchor.MiddleLeft);
@@ -202,6 +229,7 @@ public static class Ui
         var rt = Node(parent, "Dropdown", new Vector2(300, UiTheme.RowHeight));
         var bg = rt.gameObject.AddComponent<Image>();
         bg.color = UiTheme.FieldColor;
+        Round(bg, UiTheme.SmallCornerRadius);
         var caption = FillLabel(rt, "", UiTheme.FieldTextColor, TextAnchor.MiddleLeft);
         caption.supportRichText = false;
         var d = rt.gameObject.AddComponent<Dropdown>();
@@ -243,7 +271,7 @@ public static class Ui
     public static ScrollRect ScrollList(Transform parent, out RectTransform content)
     {
         var rt = Node(parent, "Scroll View", new Vector2(400, 300));
-        rt.gameObject.AddComponent<Image>().color = UiTheme.PanelLightColor;
+        Round(rt.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius).color = UiTheme.PanelLightColor;
         var viewport = Node(rt, "Viewport");
         viewport.Stretch();
         viewport.gameObject.AddComponent<RectMask2D>();
@@ -270,7 +298,7 @@ public static class Ui
     public static Image Bar(Transform parent, float fill, Color? color = null)
     {
         var rt = Node(parent, "Bar", new Vector2(100, 12));
-        rt.gameObject.AddComponent<Image>().color = UiTheme.BarBackColor;
+        Round(rt.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius / 2).color = UiTheme.BarBackColor;
         var f = Node(rt, "Fill");
         f.Stretch();
         var img = f.gameObject.AddComponent<Image>();
@@ -280,6 +308,22 @@ public static class Ui
         img.fillAmount = fill;
         img.raycastTarget = false;
         return img;
+    }
+
+    /// <summary>Gives a plain image the theme's rounded corners, and a soft shadow below it.</summary>
+    public static Image Round(Image img, float radius, bool shadow = false)
+    {
+        img.cornerRadius = radius;
+        img.dropShadow = shadow;
+        return img;
+    }
+
+    /// <summary>The theme's hover, press and disabled states and press animation on a control.</summary>
+    public static T Theme<T>(T control) where T : Selectable
+    {
+        control.colors = UiTheme.ButtonStates;
+        control.pressDepth = UiTheme.PressDepth;
+        return control;
     }
 
     /// <summary>Places a node by anchors: a corner, an edge or the centre of the parent, offset in canvas units.</summary>

@@ -7,11 +7,17 @@ public static class UiTheme
 {
     public static FontMetrics Font => FontMetrics.Default;
 
-    /// <summary>Layouts are authored at this size and scaled to the screen, blending width and height.</summary>
+    /// <summary>
+    /// Layouts are authored at this size and scaled to the screen by the smaller of the two ratios, so the canvas is
+    /// never smaller than the reference in either direction and anchored layouts fit on any aspect.
+    /// </summary>
     public static Vector2 ReferenceResolution = new(1280, 720);
     public static float MatchWidthOrHeight = 0.5f;
+    public static CanvasScaler.ScreenMatchMode ScreenMatch = CanvasScaler.ScreenMatchMode.Expand;
 
-    public static Color PanelColor = Color.FromBytes(24, 28, 40, 230);
+    public static Color PanelColor = Color.FromBytes(24, 28, 40, 245);
+    /// <summary>Opaque, behind a screen that must hide what lies under it.</summary>
+    public static Color BackdropColor = Color.FromBytes(34, 40, 62);
     public static Color PanelLightColor = Color.FromBytes(44, 50, 70, 240);
     public static Color TextColor = Color.FromBytes(240, 240, 245);
     public static Color MutedTextColor = Color.FromBytes(160, 165, 180);
@@ -24,6 +30,24 @@ public static class UiTheme
     public static Color TrackColor = Color.FromBytes(70, 74, 90);
     public static Color BarBackColor = Color.FromBytes(0, 0, 0, 160);
     public static Color HealthColor = Color.FromBytes(80, 210, 90);
+
+    public static Color ShadowColor = Color.FromBytes(8, 10, 24, 90);
+    public static float ShadowOffset = 3;
+    public static float CornerRadius = 14;
+    public static float SmallCornerRadius = 8;
+    public static float PressDepth = 0.05f;
+
+    /// <summary>Hover brightens, press darkens, disabled greys out; the press also shrinks the button a little.</summary>
+    public static ColorBlock ButtonStates = new()
+    {
+        normalColor = Color.white,
+        highlightedColor = new Color(1.15f, 1.15f, 1.15f),
+        pressedColor = new Color(0.78f, 0.78f, 0.82f),
+        selectedColor = Color.white,
+        disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.6f),
+        colorMultiplier = 1f,
+        fadeDuration = 0.08f,
+    };
 
     public static int FontSize = 24;
     public static int SmallFontSize = 18;

@@ -20,6 +20,7 @@ public partial class AllScript
     public Image? brawlerDescription_Image;
     public Text? brawlerDescriptionName_Text;
     public Text? brawlerDescriptionRare_Text;
+    public Text? brawlerDescriptionText_Text;
 
     private int currentChestID = -1;
     private int currentBrawlerID;
@@ -65,6 +66,7 @@ public partial class AllScript
             ArcadeArt.Show(brawlerDescription_Image, b.sprite);
             if (brawlerDescriptionName_Text != null) brawlerDescriptionName_Text!.text = ArcadeText.Get(b.name_Ref);
             if (brawlerDescriptionRare_Text != null) brawlerDescriptionRare_Text!.text = ArcadeText.Get("rare_" + b.rare);
+            if (brawlerDescriptionText_Text != null) brawlerDescriptionText_Text!.text = ArcadeText.Get(b.description_Ref);
         }
         BrawlerDescriptionsEnable(true);
     }

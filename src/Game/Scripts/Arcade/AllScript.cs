@@ -236,6 +236,7 @@ public partial class AllScript : MonoBehaviour
         dataManager!.SaveGame();
         RenewalGems();
         RenewalRodevudsCount();
+        CompleteNotice();
     }
 
     public void BuyGems()
@@ -251,6 +252,7 @@ public partial class AllScript : MonoBehaviour
         dataManager!.SaveGame();
         RenewalCoins();
         RenewalGems();
+        CompleteNotice();
     }
 
     /// <summary>The rewarded-ad panel's award: the gems of that button.</summary>

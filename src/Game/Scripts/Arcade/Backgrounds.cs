@@ -140,6 +140,7 @@ public class BackgroundCard : MonoBehaviour
         hub.DefaultAudioClick();
         hub.ChangeBG(idBG);
         AllScript.Show(pricePanel, false);
+        hub.ShopNoticeSkins();
     }
 }
 

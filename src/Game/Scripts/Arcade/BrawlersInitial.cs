@@ -49,7 +49,9 @@ public class BrawlerCard : MonoBehaviour
 
     public void BrawlerSelect()
     {
-        if (allScript != null) allScript!.OpenBrawlerDescription(chestID, brawlerID);
+        if (allScript == null) return;
+        allScript!.DefaultAudioClick();
+        allScript!.OpenBrawlerDescription(chestID, brawlerID);
     }
 }
 

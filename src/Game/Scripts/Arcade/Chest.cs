@@ -8,20 +8,23 @@ public class Chest : MonoBehaviour
 {
     public AllScript? allScript;
     public BrawlersInitial? brawlersInitial;
+    public AnimationCase? animationCase;
+    public OnBrawlerBG? onBrawlerBG;
     public AudioSource? mainMusic_AudioSource;
     public Button? chest_Button;
     public GameObject? chestScreen;
-    public Image? chest_Image;
     public GameObject? dropCoin_Panel;
     public GameObject? dropBrawler_Panel;
     public Text? dropCoint_Text;
     public Text? rareBrawler_Text;
     public Text? dropBrawlerName_Text;
+    public Text? dropBrawlerDescription_Text;
     public Image? dropBrawler_Image;
     public GameObject[] dropBackgrounds = [];
     public Color[] rareBrawler_Color = [Color.white, Color.FromBytes(190, 110, 255), Color.FromBytes(255, 200, 40)];
 
     public int chestID;
+    [Optional("the kind of the chest being opened; none before the first one")]
     public BrawlerChest? brawlerChest;
     public int dropCoin;
     public int dropChance;
@@ -36,16 +39,28 @@ public class Chest : MonoBehaviour
         brawlerChest = kind;
         var data = AllScript.dataManager;
         if (data != null) data!.countOpenChests = Saturating.Add(data!.countOpenChests, 1);
-        if (chest_Image != null) chest_Image!.color = Color.FromBytes(150, 100, 60);
-        ArcadeArt.Show(chest_Image, ArcadeArt.Key("chest/0"));
+        if (animationCase != null)
+        {
+            animationCase!.Prepare(kind);
+            animationCase!.gameObject.SetActive(true);
+        }
+        else WarnOnce(nameof(animationCase));
         AllScript.Show(chestScreen, true);
         AllScript.Show(dropCoin_Panel, false);
         AllScript.Show(dropBrawler_Panel, false);
         foreach (var bg in dropBackgrounds) bg.SetActive(false);
         if (dropBackgrounds.Length > 0) dropBackgrounds[0].SetActive(true);
-        if (chest_Button != null) chest_Button!.interactable = true;
+        // The landing chest wakes the button when it is down.
+        if (chest_Button != null) chest_Button!.interactable = animationCase == null;
         if (mainMusic_AudioSource != null) mainMusic_AudioSource!.volume = 0.02f;
         firstClick = secondClick = false;
+    }
+
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    private void WarnOnce(string field)
+    {
+        if (warned.Add(field)) Debug.LogWarning("[Arcade] Chest on " + gameObject.name + ": " + field + " is not set");
     }
 
     public void OpenFirstChest(int chestID, BrawlerChest kind)
@@ -62,6 +77,7 @@ public class Chest : MonoBehaviour
         {
             if (brawlerChest == null) return;
             firstClick = true;
+            if (chest_Button != null) chest_Button!.interactable = false;
             dropCoin = GameRandom.Range(brawlerChest!.minDropCoin, brawlerChest!.maxDropCoin);
             if (dropCoint_Text != null) dropCoint_Text!.text = "x" + dropCoin;
             if (data != null)
@@ -70,15 +86,18 @@ public class Chest : MonoBehaviour
                 data!.countCoinsEarned = Saturating.Add(data!.countCoinsEarned, dropCoin);
             }
             if (allScript != null) allScript!.RenewalCoins();
-            if (chest_Image != null) chest_Image!.color = Color.FromBytes(230, 180, 80);
-            ArcadeArt.Show(chest_Image, ArcadeArt.Key("chest/1"));
-            pop();
+            // The flash at the lid's opening shows the coins.
+            if (animationCase != null) animationCase!.AnimOpen();
+            else pop();
             return;
         }
         if (!secondClick)
         {
             if (brawlerChest == null) return;
             secondClick = true;
+            if (chest_Button != null && onBrawlerBG != null) chest_Button!.interactable = false;
+            // A quick tap can beat the end of the flash; it must not wash out the brawler.
+            if (animationCase != null) AllScript.Show(animationCase!.flash, false);
             AllScript.Show(dropCoin_Panel, false);
             AllScript.Show(dropBrawler_Panel, true);
             dropChance = GameRandom.Range(0, 100);
@@ -104,6 +123,7 @@ public class Chest : MonoBehaviour
         if (firstChest && allScript != null) allScript!.SaveBrawler(chestID, dropBrawlerID);
         AllScript.Show(chestScreen, false);
         if (mainMusic_AudioSource != null) mainMusic_AudioSource!.volume = 0.1f;
+        if (allScript != null) allScript!.RenewalFizzelPassMenuSlider();
     }
 
     /// <summary>The rarity a draw of 0..99 gives: 6 % legendary, 20 % epic, the rest usual.</summary>
@@ -122,6 +142,7 @@ public class Chest : MonoBehaviour
         firstClick = secondClick = true;
         if (brawlersInitial != null) brawlersInitial!.RenewalChestBrawlers(-1);
         AllScript.Show(dropCoin_Panel, false);
+        if (animationCase != null) animationCase!.gameObject.SetActive(false);
         AllScript.Show(dropBrawler_Panel, true);
         AllScript.Show(chestScreen, true);
     }
@@ -131,23 +152,26 @@ public class Chest : MonoBehaviour
         if (dropBrawler_Image != null) dropBrawler_Image!.color = b.color;
         ArcadeArt.Show(dropBrawler_Image, b.sprite);
         if (dropBrawlerName_Text != null) dropBrawlerName_Text!.text = ArcadeText.Get(b.name_Ref);
+        if (dropBrawlerDescription_Text != null) dropBrawlerDescription_Text!.text = ArcadeText.Get(b.description_Ref);
         if (rareBrawler_Text != null)
         {
             rareBrawler_Text!.text = ArcadeText.Get("rare_" + rare);
             rareBrawler_Text!.color = rareBrawler_Color[(int)rare];
         }
-        int bg = (int)rare + 1;
-        if (bg < dropBackgrounds.Length)
-        {
-            foreach (var o in dropBackgrounds) o.SetActive(false);
-            dropBackgrounds[bg].SetActive(true);
-        }
+        // The brawler panel's animation shows the glow of this rarity and plays its fanfare; a glow left from an
+        // earlier drop (a pass brawler opens the screen without a new chest) must not show with it.
+        for (int i = 1; i < dropBackgrounds.Length; i++) dropBackgrounds[i].SetActive(false);
+        if (onBrawlerBG != null) onBrawlerBG!.id_status = (int)rare;
+        else WarnOnce(nameof(onBrawlerBG));
     }
 
-    /// <summary>The coin drop shows.</summary>
+    /// <summary>The coin drop shows in place of the opened chest.</summary>
     public void pop()
     {
+        // A flash that ends after the second tap must not bring the coins back over the brawler.
+        if (secondClick) return;
         AllScript.Show(dropCoin_Panel, true);
+        if (animationCase != null) animationCase!.gameObject.SetActive(false);
         OnButton();
     }
 

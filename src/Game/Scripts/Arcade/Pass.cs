@@ -31,6 +31,7 @@ public class PassCard : MonoBehaviour
     public PassAward passAward_Enum;
     public AllScript? allScript;
     public Chest? chest;
+    [Optional("only the two brawler cards grant a brawler")]
     public BrawlerItemSO? brawlerItemSO;
 
     public void InitialCard(int idCard, bool received, AllScript? allScript, Chest? chest, BrawlerItemSO? brawler, PassAward kind)

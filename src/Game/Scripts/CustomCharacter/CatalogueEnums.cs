@@ -12,6 +12,9 @@ public enum PriceType
 {
     gameCurrency = 0,
     otherCurrency = 1,
+
+    /// <summary>Bought with real money; never for soft currency.</summary>
+    inApp = 2,
 }
 
 /// <summary>Soft-currency prices; each value is the price itself.</summary>

@@ -12,6 +12,7 @@ public class CharacterMeshController : MonoBehaviour
 
     public MeshRenderer?[] characterMesh = [];
     public MeshRenderer?[] accessMesh = [];
+    [Optional("a character built from separate part meshes has no single mesh")]
     public MeshRenderer? characterSingleMesh;
     public float emissionMultiplier = 3f;
 

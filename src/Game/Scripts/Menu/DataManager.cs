@@ -13,7 +13,12 @@ public class DataManager : MonoBehaviour
     internal const string FirstLaunchKey = "FirstLaunch";
     internal const string LibraryName = "Vorbix.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
+    [Optional("the menu's shop; outside the menu the catalogue below seeds a new profile")]
     public ProductController? productController;
+
+    /// <summary>The catalogue a new profile is seeded from when no shop is set.</summary>
+    [Optional("the shop's catalogue is used while a shop is set")]
+    public CharacterMeshSO? catalogue;
 
     public int rodevudCount;
     public int count_wins;
@@ -177,7 +182,7 @@ public class DataManager : MonoBehaviour
     public void CreateDataFile()
     {
         productInventory = new Dictionary<string, bool>();
-        var catalogue = productController != null ? productController!.characterMeshSO : null;
+        var catalogue = productController != null ? productController!.characterMeshSO : this.catalogue;
         if (catalogue is null) Debug.LogError("[DataManager] no product catalogue: the new profile owns no items");
         else
             foreach (var name in catalogue.SeededItemNames()) productInventory[name] = false;

@@ -280,7 +280,10 @@ public partial class MenuManager
             case StartRoute.EnterNickname:
                 Send("FTUE_enterNickname");
                 MainAndCharacter(false);
-                SetActive(enterNickname_Panel, true);
+                // No language chosen yet (the guide match asks for one): language and first settings come before the name.
+                if (!PlayerPrefs.HasKey(LanguageHelper.LanguagePrefKey) && !PlayerPrefs.HasKey(FirstSettingsKey) && languageSelect_Panel != null)
+                    SetActive(languageSelect_Panel, true);
+                else SetActive(enterNickname_Panel, true);
                 break;
             case StartRoute.GuideMatch when !EngineRuntime.Current.Scenes.IsRegistered(GuideScene):
                 // A build without the guide match asks for the name at once instead of loading nothing.
@@ -302,11 +305,15 @@ public partial class MenuManager
     private void FirstRunSettings()
     {
         SettingsCanvas.FirstSettingsInitial();
-        if (settingsCanvas != null) settingsCanvas!.InitilSettings(this);
+        if (settingsCanvas == null) return;
+        settingsCanvas!.InitilSettings(this);
+        // The panel may have shown the stored values already; it shows the first-run ones from now on.
+        settingsCanvas.LoadSettingsUI();
     }
 
     public void ConfirmFirstLanguage()
     {
+        if (firstLanguageDropdown != null) firstLanguageDropdown!.ApplySelectedLanguage();
         SetActive(languageSelect_Panel, false);
         SetActive(firstSettings_Panel, true);
     }
@@ -342,10 +349,28 @@ public partial class MenuManager
             Debug.LogWarning("[MenuManager] an empty nickname was refused");
             return;
         }
+        if (editNamePending)
+        {
+            // The same name again costs nothing; a new one is paid now, if the balance still allows it.
+            if (name == PlayerPrefs.GetString(NicknameKey, "")) { CancelEditName(); return; }
+            if (!PayEditName()) return;
+        }
         PlayerPrefs.SetString(NicknameKey, name);
         RenewalNickname();
         MainAndCharacter(true);
         SetActive(enterNickname_Panel, false);
+        editNamePending = false;
+        SetActive(cancelEditName_Button, false);
+    }
+
+    /// <summary>Leaves the paid rename with the old name and the balance untouched.</summary>
+    public void CancelEditName()
+    {
+        editNamePending = false;
+        SetActive(cancelEditName_Button, false);
+        SetActive(enterNickname_Panel, false);
+        MainAndCharacter(true);
+        SoundEffect(1);
     }
 
     public void RenewalNickname()
@@ -355,6 +380,7 @@ public partial class MenuManager
             if (t != null) t.SetRuns(new TextRun(name));
     }
 
+    /// <summary>Opens the nickname entry for a paid rename; the price is taken only when a new name is confirmed.</summary>
     public void BuyEditName()
     {
         if (dataManager == null || dataManager!.rodevudCount < RenamePrice)
@@ -362,15 +388,28 @@ public partial class MenuManager
             SoundEffect(7);
             return;
         }
+        editNamePending = true;
+        SoundEffect(0);
+        MainAndCharacter(false);
+        SetActive(profile_Panel, false);
+        SetActive(enterNickname_Panel, true);
+        SetActive(cancelEditName_Button, true);
+    }
+
+    private bool PayEditName()
+    {
+        if (dataManager == null || dataManager!.rodevudCount < RenamePrice)
+        {
+            SoundEffect(7);
+            return false;
+        }
         dataManager.rodevudCount = Saturating.Sub(dataManager.rodevudCount, RenamePrice);
         dataManager.SaveGame();
         RenewalRodevud();
         SoundEffect(6);
-        MainAndCharacter(false);
-        SetActive(profile_Panel, false);
-        SetActive(enterNickname_Panel, true);
         PlayerCurrencyWaste("menuProfile", "editName", RenamePrice);
         GameEvents.RaiseHardCurrencySpent(RenamePrice);
+        return true;
     }
 
     // ---- scene starts ----

@@ -27,6 +27,7 @@ public partial class MenuManager
     public const int RenamePrice = 25;
     public const float MenuAdInterval = 180f;
 
+    [Optional("the desktop menu shows nothing that an iPhone build would hide")]
     public GameObject?[] disableIphoneElements = [];
     public CharacterPositioner? characterPositioner;
     public CharacterCustom? characterCustom;
@@ -37,6 +38,7 @@ public partial class MenuManager
     public PlayerLevel? playerLevel;
     public PromoPanelManager? promoPanelManager;
     public BattlePassManager? battlePassManager;
+    public LanguageDropdown? firstLanguageDropdown;
     public GameObject? languageSelect_Panel, firstSettings_Panel, enterNickname_Panel, character_Panel, mainMenu_Panel,
         products_Panel, Currency_Panel, packs_Panel, vorboxes_Panel, gameMode_Panel, mapSelect_Panel, loadGame_Panel,
         profile_Panel, leaderboard_Panel, profile_MainMenu_Panel, event_Panel;
@@ -50,6 +52,10 @@ public partial class MenuManager
         MenuText.Prompt("rerender", 2, "ok", "cancel"),
     };
     public Button? enterNickname_Button;
+    /// <summary>Backs out of a paid rename without paying; hidden on the first nickname entry.</summary>
+    public GameObject? cancelEditName_Button;
+    /// <summary>The nickname panel is open for a paid rename: the price is taken when a new name is confirmed.</summary>
+    public bool editNamePending;
     public Text? countWins_Text, countGames_Text, countBeaksSpent_Text;
     public Text? eventLootCount_Text;
     /// <summary>The sky choices: each a pair of gradient colours (top, bottom) for the camera background.</summary>
@@ -272,6 +278,25 @@ public partial class MenuManager
         dataManager.SaveGame();
         RenewalRodevud();
         GameEvents.RaiseHardCurrencyCollected(amount);
+    }
+
+    /// <summary>Quest test: wins in parkour and red light, then a 65 s team battle that collected 200 coins.</summary>
+    public void SkipStartEverydayTasks()
+    {
+        var quests = EveryDayTaskManager.Instance;
+        if (quests == null)
+        {
+            Debug.LogWarning("[MenuManager] no quest manager for SkipStartEverydayTasks");
+            return;
+        }
+        quests!.CurrentSceneName = "Parkour";
+        GameEvents.RaiseWin();
+        quests.CurrentSceneName = "RedGreenLight";
+        GameEvents.RaiseWin();
+        quests.CurrentSceneName = GuideScene;
+        GameEvents.RaiseMatchFinished(65f);
+        GameEvents.RaiseHardCurrencyCollected(200);
+        quests.CurrentSceneName = SceneName;
     }
 
     public void GrantTemporary_OneYearHat()

@@ -77,7 +77,8 @@ public static class FeedPrefabs
         var row = Ui.Node(rt, "SendRow", new Vector2(480, 44));
         Ui.HorizontalGroup(row, 6);
         chat.sendMessage_InputField = Ui.InputField(row, "", null, 120);
-        var button = Ui.Button(row, "", chat.SetMessage, "SendButton");
+        chat.sendMessage_InputField.onEndEdit.AddListener(chat.SendOnReturn);
+        var button = Ui.Button(row, "send", chat.SetMessage, "SendButton");
         chat.sendMessage_Button = button;
         var label = button.GetComponentInChildren<Text>();
         if (label != null)
@@ -100,7 +101,7 @@ public static class FeedPrefabs
             var node = Ui.Node(rt, "GameInfoCell" + i, new Vector2(300, 36));
             Ui.HorizontalGroup(node, 6, 0, TextAnchor.MiddleLeft);
             var cell = node.gameObject.AddComponent<GameInfoCell>();
-            cell.icon = Ui.Image(node, null, new Vector2(32, 32), UiTheme.AccentColor, "Icon");
+            cell.icon = Ui.Image(node, null, new Vector2(32, 32), Color.white, "Icon");
             var text = Ui.Label(node, "", 18, TextAnchor.MiddleLeft, "Text");
             var local = text.gameObject.AddComponent<LocalizeStringEvent>();
             local.OnUpdateString = s => text.text = s;

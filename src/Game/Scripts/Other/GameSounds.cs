@@ -10,11 +10,15 @@ public static class GameSounds
 {
     private static SfxLayer L(SfxWave wave, float freq, float sustain, float decay, float volume) => new()
     {
-        Wave = wave, Frequency = freq, Sustain = sustain, Decay = decay, Volume = volume,
+        Wave = wave,
+        Frequency = freq,
+        Sustain = sustain,
+        Decay = decay,
+        Volume = volume,
     };
 
     // A gunshot: a bright noise crack, a low body thump and a short filtered tail.
-    private static AudioClip Gun(string key, float crack, float body, float tail, float weight, int seed) => Sfx.Make(key,
+    private static AudioClip Gun(string key, float crack, float body, float tail, float weight, int seed) => Sfx.Make(key, 0.7f,
         L(SfxWave.Noise, crack, 0.01f, 0.06f * weight, 0.55f) with { HighPass = 700f, Seed = seed, Punch = 0.6f },
         L(SfxWave.Sine, body, 0.01f, 0.09f * weight, 0.6f) with { Slide = -5f, MinFrequency = 40f },
         L(SfxWave.Noise, crack * 0.3f, 0.02f, tail, 0.25f) with { LowPass = 2200f, LowPassSweep = -2f, Seed = seed + 1, Delay = 0.01f });
@@ -25,8 +29,13 @@ public static class GameSounds
     // Two or three notes in a row (interface cues, jingles): the note list is semitones above the root.
     private static AudioClip Notes(string key, float root, float noteTime, float volume, SfxWave wave, params int[] semis)
     {
-        var layers = semis.Select((s, i) => L(wave, root * MathF.Pow(2f, s / 12f), noteTime * 0.5f, noteTime * (i == semis.Length - 1 ? 3f : 1.2f), volume)
-            with { Delay = i * noteTime, Duty = 0.35f, LowPass = 4500f, VibratoDepth = i == semis.Length - 1 ? 0.01f : 0f }).ToArray();
+        var layers = new SfxLayer[semis.Length];
+        for (int i = 0; i < semis.Length; i++)
+        {
+            bool last = i == semis.Length - 1;
+            var note = L(wave, root * MathF.Pow(2f, semis[i] / 12f), noteTime * 0.5f, noteTime * (last ? 3f : 1.2f), volume);
+            layers[i] = note with { Delay = i * noteTime, Duty = 0.35f, LowPass = 4500f, VibratoDepth = last ? 0.01f : 0f };
+        }
         return Sfx.Make(key, layers);
     }
 
@@ -46,7 +55,7 @@ public static class GameSounds
         "doll_green", "doll_red", "doll_song", "monster_spotted", "monster_chase", "monster_close",
         "arcade_click", "arcade_loading", "arcade_open", "arcade_drop", "jump_bounce", "runner_jump", "coin", "maze_eat", "pong_hit",
         "pong_score", "bird_flap", "score", "game_over", "joke",
-        "music_menu", "music_match", "music_arcade", "music_minigame",
+        "music_menu", "music_match", "music_arcade", "music_minigame", "music_backrooms",
     ];
 
     public static AudioClip? Make(string key) => key switch
@@ -77,7 +86,7 @@ public static class GameSounds
             L(SfxWave.Sine, 140f, 0.01f, 0.12f, 0.7f) with { Slide = -4f, MinFrequency = 45f, Punch = 0.5f },
             L(SfxWave.Noise, 1200f, 0.005f, 0.05f, 0.4f) with { LowPass = 2000f, Seed = 21 }),
         "swing" => Sfx.Make(key, L(SfxWave.Noise, 3000f, 0.06f, 0.1f, 0.9f) with { LowPass = 600f, LowPassSweep = 3f, Resonance = 0.5f, Attack = 0.04f, Seed = 23 }),
-        "explosion" => Sfx.Make(key,
+        "explosion" => Sfx.Make(key, 0.85f,
             L(SfxWave.Noise, 300f, 0.08f, 0.9f, 0.7f) with { LowPass = 2500f, LowPassSweep = -2f, Punch = 0.8f, Seed = 25 },
             L(SfxWave.Sine, 70f, 0.05f, 0.6f, 0.7f) with { Slide = -1.5f, MinFrequency = 30f },
             L(SfxWave.Noise, 4000f, 0.01f, 0.2f, 0.3f) with { HighPass = 1500f, Seed = 26 }),
@@ -169,6 +178,7 @@ public static class GameSounds
         "music_match" => MusicSequencer.Render(MatchSong),
         "music_arcade" => MusicSequencer.Render(ArcadeSong),
         "music_minigame" => MusicSequencer.Render(MiniGameSong),
+        "music_backrooms" => MusicSequencer.Render(BackroomsSong),
         _ => null,
     };
 
@@ -261,6 +271,21 @@ public static class GameSounds
         Hat = "..x...x...x...x.",
         Lead = MusicSequencer.SquareLead with { Duty = 0.125f, Volume = 0.18f },
         Gain = 0.7f,
+    };
+
+    /// <summary>The backrooms: a slow minor drone with a far-off pulse, no tune to hum.</summary>
+    public static readonly Song BackroomsSong = new()
+    {
+        Name = "music_backrooms",
+        Bpm = 66f,
+        Chords = ["Am", "F", "Dm", "E", "Am", "F", "Bb", "E"],
+        Bass = "R...............",
+        Arp = "0.......2...1...",
+        Kick = "x.......x.......",
+        BassVoice = MusicSequencer.SawBass with { LowPass = 380f, Attack = 0.3f, Decay = 0.8f, Volume = 0.3f, VibratoDepth = 0.004f, VibratoSpeed = 0.4f },
+        ArpVoice = MusicSequencer.PluckArp with { Wave = SfxWave.Sine, Attack = 0.2f, Decay = 1.2f, DecayCurve = 1.5f, Volume = 0.12f },
+        ArpOctave = 3,
+        Gain = 0.6f,
     };
 
     /// <summary>The doll's song: a sing-song phrase of about four and a half seconds.</summary>

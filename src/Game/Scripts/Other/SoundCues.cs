@@ -47,3 +47,15 @@ public sealed class SoundCues : MonoBehaviour
         }
     }
 }
+
+/// <summary>A jump pad's sound when the local player steps on it (the pad throws no one else).</summary>
+public sealed class JumpPadSound : MonoBehaviour
+{
+    public AudioSource? source;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Only the local player's class answers the pad's throw.
+        if (source != null && other.gameObject.GetComponent<Player>() != null) source!.Play();
+    }
+}

@@ -6,6 +6,7 @@ internal static class GameStatics
     public static void ResetAll()
     {
         AdManager.ResetStatics();
+        MenuNotice.ResetStatics();
         NimbrelInitializer.ResetStatics();
         MonoAnrChecker.ResetStatics();
         GameSettings.ResetStatics();

@@ -13,43 +13,115 @@ public partial class ControllerCanvas : ISettings
     public const string NicknameKey = "Nickname";
     public const string MenuScene = "MainMenu";
 
-    public GameObject? startTimer_Panel, respawnTimer_Panel, gameTimer_Panel, gameMessage_Panel, controller_Panel, racePosition_Panel,
-        shooter_Panel, boost_Panel, sandboxMenu_Panel, chat_Panel, score_Panel, skip_Panel, pause_Panel, sandboxSettings_Panel,
-        leaderboard_Panel, podium_Panel, winPodium_Panel, losePodium_Panel, gameResult_Panel, gameModeName_Panel, infoGameMode_Panel,
-        language_Panel, guide_Panel, gameGroup, loadGroup, gameEnd_Panel, gameEndAward_UnderPanel, gameEndNotAward_UnderPanel,
-        gameEndCheater_UnderPanel;
+    [Optional("only glass bridge and red light, green light count down the start")]
+    public GameObject? startTimer_Panel;
+    [Optional("only modes where a fallen player comes back count down the respawn")]
+    public GameObject? respawnTimer_Panel;
+    public GameObject? gameTimer_Panel;
+    [Optional("only the maze and murderer post a game message")]
+    public GameObject? gameMessage_Panel;
+    public GameObject? controller_Panel;
+    [Optional("only parkour ranks the race")]
+    public GameObject? racePosition_Panel;
+    public GameObject? shooter_Panel;
+    [Optional("only a mode with a boost manager shows the boost cards")]
+    public GameObject? boost_Panel;
+    public GameObject? sandboxMenu_Panel, chat_Panel;
+    [Optional("only the team battles and the maze keep a score")]
+    public GameObject? score_Panel;
+    [Optional("only glass bridge and red light, green light offer a skip to the end")]
+    public GameObject? skip_Panel;
+    public GameObject? pause_Panel, sandboxSettings_Panel, leaderboard_Panel;
+    [Optional("only the team battles and the maze show a podium")]
+    public GameObject? podium_Panel;
+    public GameObject? winPodium_Panel, losePodium_Panel;
+    [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
+    public GameObject? gameResult_Panel;
+    [Optional("only the team battles and the maze name their mode on screen")]
+    public GameObject? gameModeName_Panel;
+    [Optional("only deathmatch sets a kill target")]
+    public GameObject? infoGameMode_Panel;
+    public GameObject? language_Panel;
+    [Optional("only the team battles and the maze guide a first game")]
+    public GameObject? guide_Panel;
+    public GameObject? gameGroup, loadGroup;
+    [Optional("no mode ends on the award screen")]
+    public GameObject? gameEnd_Panel;
+    [Optional("no mode ends on the award screen")]
+    public GameObject? gameEndAward_UnderPanel;
+    [Optional("no mode ends on the award screen")]
+    public GameObject? gameEndNotAward_UnderPanel;
+    [Optional("no mode ends on the award screen")]
+    public GameObject? gameEndCheater_UnderPanel;
 
-    public Text? timerStartGame, timerGame;
+    [Optional("only glass bridge and red light, green light count down the start")]
+    public Text? timerStartGame;
+    public Text? timerGame;
+    [Optional("only modes where a fallen player comes back count down the respawn")]
     public LocalizeStringEvent? respawnTimer_Text;
     public int respawnTime;
 
-    public Button? jump_Button, swapFaceMode_Button, sandboxSettings_Button, chat_Button, hint_Button, leaderboard_Button;
+    public Button? jump_Button, swapFaceMode_Button, sandboxSettings_Button, chat_Button;
+    [Optional("only the maze offers a hint")]
+    public Button? hint_Button;
+    public Button? leaderboard_Button;
     public GameObject? move_Joystick;
 
-    public Text? racePosition_Text, killCount_Text, assistCount_Text, remainingCount_Text, ammoCount_Text;
+    [Optional("only parkour ranks the race")]
+    public Text? racePosition_Text;
+    public Text? killCount_Text, assistCount_Text, remainingCount_Text, ammoCount_Text;
+    [Optional("the maze and parkour have no grenades")]
     public Text?[] grenadeCount_Text = [];
 
-    public Image? reloadIndicator, damageScreenEffect_Image, vinietScreenEffect_Image, damageDirect_Image, hitEffect_Image, attackButton_Image;
-    public Animator? damageScreenEffect_Animator, vinietScreenEffect_Animator, damageDirect_Animator, hitEffect_Animator;
+    public Image? reloadIndicator, damageScreenEffect_Image;
+    [Optional("only the maze monster's chase darkens the screen edges")]
+    public Image? vinietScreenEffect_Image;
+    public Image? damageDirect_Image, hitEffect_Image, attackButton_Image;
+    public Animator? damageScreenEffect_Animator;
+    [Optional("only the maze monster's chase darkens the screen edges")]
+    public Animator? vinietScreenEffect_Animator;
+    public Animator? damageDirect_Animator, hitEffect_Animator;
 
     public GameObject? health_Display, kills_Image, assist_Image, remainingPlayers_Image;
     public Slider? healt_Slider;
 
     public Button? reload_Button, swapWeapon_Button;
+    [Optional("the maze and parkour have no grenades")]
     public Button?[] grenade_Button = [];
     public Button? attack_Button;
 
-    public Text? boostCard_ValueCounter, blueScore_Text, redScore_Text, timerScore_Text, awardCount;
-    public GameObject? winPodium_Text, losePodium_Text;
+    [Optional("only a mode with a boost manager shows the boost cards")]
+    public Text? boostCard_ValueCounter;
+    [Optional("only the team battles and the maze keep a score")]
+    public Text? blueScore_Text;
+    [Optional("only the team battles and the maze keep a score")]
+    public Text? redScore_Text;
+    [Optional("only the team battles and the maze keep a score")]
+    public Text? timerScore_Text;
+    [Optional("no mode ends on the award screen")]
+    public Text? awardCount;
+    [Optional("only the team battles and the maze show a podium")]
+    public GameObject? winPodium_Text;
+    [Optional("only the team battles and the maze show a podium")]
+    public GameObject? losePodium_Text;
 
+    [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
     public ResultGameTab? resultGameTab;
-    public GameObject? doubleButton_ResultGame, restartButton_ResultGame, cursorIcon_ResultGame;
+    [Optional("sandbox never ends and deathmatch ends on its own leaderboard")]
+    public GameObject? doubleButton_ResultGame;
+    public GameObject? restartButton_ResultGame, cursorIcon_ResultGame;
 
+    [Optional("only the team battles and the maze name their mode on screen")]
     public LocalizeStringEvent? gameModeName_Local;
+    [Optional("only deathmatch sets a kill target")]
     public GameObject? targetKill_Panel;
+    [Optional("only deathmatch sets a kill target")]
     public Text? targetKill_Text;
+    [Optional("only the maze and murderer post a game message")]
     public LocalizeStringEvent? gameMessage_Local;
-    public Text? gameMessage_Text, sessionInfo_Text;
+    [Optional("only the maze and murderer post a game message")]
+    public Text? gameMessage_Text;
+    public Text? sessionInfo_Text;
     public Button? backMainMenu_Button;
     public HoldButton? sessionPasswordReveal_Button;
 

@@ -57,6 +57,7 @@ public class SkyboxButton : MonoBehaviour
 {
     public Image? image;
     public int id;
+    [Optional("set at run time when the scene look panel sets its buttons up")]
     public SceneSettings? sceneSettings;
 
     public void InitialSkyboxButton(Sprite? sprite, int id, SceneSettings sceneSettings)

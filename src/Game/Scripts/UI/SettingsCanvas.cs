@@ -86,7 +86,7 @@ public class SettingsCanvas : MonoBehaviour
         damageVisualization_Toggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(DamageVisualizationKey, 0) == 0);
         increaseCameraDistance_Toggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(IncreaseCameraDistanceKey, 0) == 1);
         cameraSensitivity_Slider?.SetValueWithoutNotify(PlayerPrefs.GetInt(CameraSensitivityKey, 0));
-        cameraDistance_Slider?.SetValueWithoutNotify(PlayerPrefs.GetInt(CameraDistanceKey, 0));
+        cameraDistance_Slider?.SetValueWithoutNotify(PlayerPrefs.GetInt(CameraDistanceKey, FirstRunCameraDistance));
         if (fpsCount_Text != null) fpsCount_Text.text = Num(fpsCount[FpsIndex]);
         int q = QualityIndex;
         if (q < quality_Toggles.Length && quality_Toggles[q] != null) quality_Toggles[q]!.SetIsOnWithoutNotify(true);

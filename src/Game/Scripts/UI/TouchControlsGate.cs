@@ -10,6 +10,7 @@ namespace Vorbix.Game;
 public sealed class TouchControlsGate : MonoBehaviour
 {
     public GameObject?[] touchControls = [];
+    [Optional("a gate may hide its controls without a line of key hints (the maze's help text names its keys)")]
     public GameObject?[] keyHints = [];
     private bool? applied;
 

@@ -37,6 +37,7 @@ public class Backrooms : GameManager
     public bool isWinner;
     public bool[] hasKeys = new bool[KeyCount];
     public Coroutine? gameTimer;
+    [Optional("set when the result shows")]
     public ResultGameTab? resultGameTab;
     public int totalAward;
 

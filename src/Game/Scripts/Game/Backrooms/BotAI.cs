@@ -20,6 +20,7 @@ public class BotAI : MonoBehaviour, IUpdatable
     public float sampleMaxDistance = 10f;
     public Vector2 dwellTimeRange = new(0.5f, 2f);
     public float pointLifetime = 6f;
+    [Optional("without it the monster patrols around where it starts")]
     public Transform? centerOverride;
     public Animator? animator;
     public Outline? outline;
@@ -45,7 +46,9 @@ public class BotAI : MonoBehaviour, IUpdatable
     public float nextActionAt;
     private NavMeshPath path = null!;
     private bool pickFailed;
+    [Optional("the chased character, none while the monster patrols")]
     public Transform? currentTarget;
+    [Optional("the chased character, none while the monster patrols")]
     public Character? currentTargetCharacter;
     public float nextTargetSearchTime;
     public float searchInterval = 3f;

@@ -52,6 +52,7 @@ public class GlassBridge : GameManager
     public List<int> idPairList = new();
     public List<Character> orderCharacter = new();
     public List<GlassPlatform> savesGlassPlatforms = new();
+    [Optional("set when the result shows")]
     public ResultGameTab? resultGameTab;
     public int totalAward;
 

@@ -33,6 +33,7 @@ public class Murderer : GameManager
     public string murdererID = "";
     public List<string> livePeacefulPlayers = new();
     public Coroutine? gameTimer;
+    [Optional("set when the result shows")]
     public ResultGameTab? resultGameTab;
     public int totalAward;
 

@@ -23,6 +23,7 @@ public class Parkour : GameManager
     public OfferMessage? offerMessage;
     public float cooldown = 60f;
     public float lastAdTime;
+    [Optional("set when the result shows")]
     public ResultGameTab? resultGameTab;
     public int totalAward;
 

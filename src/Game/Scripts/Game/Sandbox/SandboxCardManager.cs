@@ -171,6 +171,7 @@ public class SandboxCards : MonoBehaviour, IPoolCard<SandboxCardManager>
     public Image? image;
     public RawImage? rawImage;
     public int categoryId, typeId, productId;
+    [Optional("set at run time by SetController when the card pool hands the card out")]
     public SandboxCardManager? controller;
 
     /// <summary>The item's name under the picture; optional.</summary>

@@ -16,6 +16,7 @@ public class SpawnPosition
 /// </summary>
 public partial class TeamBattle : GameManager
 {
+    [Optional("the mode reads nothing from this list")]
     public List<WeaponSO> weapones = new();
     public ScenePoolObjects? poolObjects;
     public SpawnPosition[] spawnPositions = [];
@@ -44,6 +45,7 @@ public partial class TeamBattle : GameManager
     public bool isFirstGame;
     public int winner = -1, mvp = -1;
     public bool playerWin;
+    [Optional("set when the result shows")]
     public ResultGameTab? resultGameTab;
     public int totalAward;
 

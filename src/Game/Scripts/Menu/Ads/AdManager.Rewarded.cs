@@ -25,6 +25,7 @@ public partial class AdManager
             return;
         }
         Debug.Log("[AdManager] Rewarded ad is not ready, loading");
+        MenuNotice.Show("ad_not_ready");
         LoadRewardedAd();
     }
 

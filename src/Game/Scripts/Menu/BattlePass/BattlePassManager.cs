@@ -163,6 +163,9 @@ public class BattlePassManager : MonoBehaviour
 
     public bool IsThresholdReached(int level) => MenuManager.dataManager != null && Balance >= Threshold(level);
 
+    /// <summary>Event currency the level still needs; 0 once it is reached.</summary>
+    public int MissingFor(int level) => Math.Max(0, Threshold(level) - Balance);
+
     public void GrantReward(BattlePassReward? reward)
     {
         if (reward == null) return;

@@ -41,8 +41,11 @@ public class Box : MonoBehaviour
     public string boxOpenStatus = "";
     public bool boxInitial;
     public Sprite? drop_Sprite;
+    [Optional("the box being opened; none until a box opens")]
     public BoxDropSO? current_BoxDropSO;
+    [Optional("the last draw; none until a box opens")]
     public DropItem? selectedItem;
+    [Optional("the last draw; none until a box opens")]
     public Rarity? selectedRarity;
     public Queue<int> boxQueue = new();
     public bool isProcessingQueue;

@@ -38,7 +38,7 @@ public class EveryDayTaskRow : MonoBehaviour
         }
         // A reused row must not keep the picture of the quest it showed before.
         if (taskIconImage != null) ShowIcon(taskIconImage!, definition?.taskIcon, NoIconColor);
-        if (rewardIcon != null) ShowIcon(rewardIcon!, definition?.rewardIcon, CoinColor);
+        if (rewardIcon != null) ShowIcon(rewardIcon!, definition?.rewardIcon is { Length: > 0 } reward ? reward : IconKeys.Coin, CoinColor);
         SetupButtons();
         UpdateVisual();
     }
@@ -103,7 +103,7 @@ public class EveryDayTaskRow : MonoBehaviour
 
     public string GetTaskId() => _taskId;
 
-    /// <summary>The plain square of a quest without a picture, and the plain coin.</summary>
+    /// <summary>The plain square of a quest without a picture, and the coin's tint where no picture is drawn.</summary>
     public static readonly Color NoIconColor = Color.FromBytes(90, 100, 140);
     public static readonly Color CoinColor = Color.FromBytes(255, 176, 32);
 

@@ -50,7 +50,9 @@ public class MapSelectionManager : MonoBehaviour
     public MenuManager? menuManager;
     public Transform? contentParent;
     public Func<GameObject>? cardPrefab;
+    [Optional("cards come back here when a list closes; empty before the first")]
     public List<MapCardView> pool = new();
+    [Optional("the cards of the open list; empty while no list is open")]
     public List<MapCardView> active = new();
     public bool poolInitialized;
 
@@ -90,7 +92,7 @@ public class MapSelectionManager : MonoBehaviour
             card.transform.SetAsLastSibling();
             card.gameObject.SetActive(true);
             active.Add(card);
-            card.Setup(scene, modesConfig.GetMapName(scene) ?? scene, modesConfig.GetMapPreview(scene), price, unlocked,
+            card.Setup(scene, ModeNames.Map(modesConfig, scene), modesConfig.GetMapPreview(scene), price, unlocked,
                 c => { if (handler != null) handler!.SelectMap(modeName, c.SceneName, isOnline, c); });
         }
     }

@@ -132,6 +132,7 @@ public class ModeButtonsManager : MonoBehaviour
         if (dm == null || dm!.rodevudCount < row.price)
         {
             Debug.Log("[ModeButtonsManager] Not enough currency for '" + key + "'.");
+            if (dm != null) MenuNotice.Show("locked_not_enough", ("price", row.price));
             return false;
         }
         dm.rodevudCount = Saturating.Sub(dm.rodevudCount, row.price);

@@ -78,6 +78,7 @@ public class PlayerLevel : MonoBehaviour
 
     public void AddBeaksSpent(int additionalBeaks)
     {
+        RefreshProgressBar();
         if (additionalBeaks <= 0 || additionalBeaks < 250 || data == null) return;
         int before = playerLevel;
         Compute(data!);
@@ -85,6 +86,15 @@ public class PlayerLevel : MonoBehaviour
         UpdateLevelIcon();
         UpdateLevelText();
         UpdateAwards();
+    }
+
+    /// <summary>The bar follows the stored totals at every call; the level number and the road wait for their own refresh.</summary>
+    public void RefreshProgressBar()
+    {
+        if (progressFill == null || data == null) return;
+        var d = data!;
+        var (_, xp, need) = Walk(ComputeXP(d.count_games, d.count_wins, d.count_beaksSpent));
+        progressFill!.fillAmount = need > 0 ? (float)xp / need : 0f;
     }
 
     public void CalculateLevelSimple(int totalXP) => (playerLevel, currentXP, xpToNextLevel) = Walk(totalXP);

@@ -142,12 +142,26 @@ public class RenderCacheStudio : MonoBehaviour
                 var (c, o) = (colour, opened);
                 studio.jobs.Add(("Boxes/" + boxName + (opened ? "_open" : "_close"), () => studio.ShowLootBox(c, o)));
             }
-        for (int l = 0; l < 4; l++)
+        // The loading screen's pictures: the character in each full outfit, then in the starting look.
+        var bundles = shop.GetCategoyList(3) is [{ meshList: var outfits }, ..] ? outfits : [];
+        for (int b = 0; b <= bundles.Count; b++)
         {
-            int level = l;
-            studio.jobs.Add(("LevelIcons/" + level, () => studio.ShowPlain(Tint("level" + level), (level * 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "+", false)));
+            int index = b;
+            var item = index < bundles.Count ? bundles[index] : null;
+            var colour = Tint("loading" + index);
+            Action show = item is null ? () => studio.ShowPlain(colour, "", true) : () => studio.ShowItem(3, 0, index, item, colour);
+            studio.jobs.Add((LoadingPicture(index), show));
         }
+        // The menu's backdrops behind the main column and the shop's list.
+        studio.jobs.Add(("Backgrounds/menu", () => studio.ShowPlain(Color.FromBytes(60, 90, 160), "", false)));
+        studio.jobs.Add(("Backgrounds/shop", () => studio.ShowPlain(Color.FromBytes(40, 46, 70), "", false)));
+        // The level badges are drawn icons (eng/make_ui_icons.py), not renders.
     }
+
+    /// <summary>Pictures the loading screen cycles through; one per full outfit and one of the starting look.</summary>
+    public const int LoadingPictures = 3;
+
+    public static string LoadingPicture(int index) => "Loading/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static GameObject BuildLootBox()
     {

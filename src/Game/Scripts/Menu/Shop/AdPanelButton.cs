@@ -8,6 +8,7 @@ namespace Vorbix.Game;
 public class AdPanelButton : MonoBehaviour
 {
     public Text? counterText;
+    [Optional("a pack or a wheel spin is no amount of coins")]
     public Text? valueText;
     public Text? timerText;
     public GameObject? limitPanel;
@@ -15,6 +16,7 @@ public class AdPanelButton : MonoBehaviour
     public GameObject? adCount_Panel;
     public GameObject? adLoad_Panel;
     public int buttonID;
+    [Optional("the wheel's ad button reports to the wheel, not to an ad panel")]
     public AdPanel? adPanel;
 
     /// <summary>The currency form: progress, amount, panel and id.</summary>

@@ -19,8 +19,11 @@ public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
     public Text? otherCurrencyLocal;
     public Text? otherCurrencyText;
     public GameObject?[] pricePanels = [];
-    public string productPurchaseRef = "Purchased";
-    public string[] otherCurrencyRef = ["Free", "$2", "$5", "$10", "Priceless"];
+    public LocalizedString productPurchaseRef = MenuText.Text("purchased");
+    public LocalizedString[] otherCurrencyRef = new[] { "price_free", "price_2", "price_5", "price_10", "price_priceless" }.Select(MenuText.Text).ToArray();
+
+    /// <summary>The label of a card sold only for real money.</summary>
+    public LocalizedString inAppRef = MenuText.Text("price_in_app");
     public int typeId;
     public int productId;
     public int idPriceType;
@@ -32,18 +35,8 @@ public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
     /// <summary>The catalogue names items by keys of the menu's string table; the label follows the language.</summary>
     private static void ShowName(Text label, CharacterMeshClass item)
     {
-        var l = label.gameObject.GetComponent<LocalizeStringEvent>();
-        if (string.IsNullOrEmpty(item.localName))
-        {
-            if (l != null) l.enabled = false;
-            label.text = item.name;
-            return;
-        }
-        if (l == null) l = label.gameObject.AddComponent<LocalizeStringEvent>();
-        l.enabled = false;
-        l.OnUpdateString = t => label.text = t;
-        l.StringReference = MenuText.Text(item.localName!);
-        l.enabled = true;
+        if (string.IsNullOrEmpty(item.localName)) LocalizedLabel.Plain(label, item.name);
+        else LocalizedLabel.Show(label, MenuText.Text(item.localName!));
     }
 
     private void ShowPanel(int index)
@@ -80,11 +73,13 @@ public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
             case PriceType.otherCurrency:
                 ShowPanel(1);
                 int i = (int)item.otherCurrencyPrice;
-                if (otherCurrencyText != null) otherCurrencyText!.text = i >= 0 && i < otherCurrencyRef.Length ? otherCurrencyRef[i] : "";
+                if (otherCurrencyText == null) break;
+                if (i >= 0 && i < otherCurrencyRef.Length) LocalizedLabel.Show(otherCurrencyText!, otherCurrencyRef[i]);
+                else LocalizedLabel.Plain(otherCurrencyText!, "");
                 break;
             default:
                 ShowPanel(1);
-                if (otherCurrencyText != null) otherCurrencyText!.text = "In-app";
+                if (otherCurrencyText != null) LocalizedLabel.Show(otherCurrencyText!, inAppRef);
                 break;
         }
     }
@@ -115,7 +110,7 @@ public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
     public void ProductSold()
     {
         ShowPanel(1);
-        if (otherCurrencyText != null) otherCurrencyText!.text = productPurchaseRef;
+        if (otherCurrencyText != null) LocalizedLabel.Show(otherCurrencyText!, productPurchaseRef);
     }
 
     public void ButtonClick()

@@ -18,7 +18,7 @@ public class ProductController : MonoBehaviour
     public ProductCardPool? cardPool;
     public Button? buyPutButton;
     public Text? buyPutLocal;
-    public string[] buyPutRef = ["Buy", "Put on"];
+    public LocalizedString[] buyPutRef = [MenuText.Text("buy"), MenuText.Text("put_on")];
     public GameObject? emptyIventMessage;
     public GameObject? buyButtonPanel;
     public GameObject? productCategoryScrollView;
@@ -50,6 +50,7 @@ public class ProductController : MonoBehaviour
     public int skinTab;
     public bool emptyInvent = true;
     public string currentProduct = "";
+    [Optional("the card of the item on the preview; none until a card is tapped")]
     public ProductCard? currentProductCard;
     public Func<int, int, int, bool>? condition;
     public readonly Status[] excludedStatuses = [Status.skinPart, Status.hidden, Status.nullAccess];
@@ -247,7 +248,7 @@ public class ProductController : MonoBehaviour
         }
         if (buyButtonPanel != null) buyButtonPanel!.SetActive(true);
         bool owned = Owned(item.name);
-        if (buyPutLocal != null) buyPutLocal!.text = buyPutRef[owned || item.productStatus == Status.nullAccess ? 1 : 0];
+        if (buyPutLocal != null) LocalizedLabel.Show(buyPutLocal!, buyPutRef[owned || item.productStatus == Status.nullAccess ? 1 : 0]);
 
         var sliderKey = Slot(categoryId, slot)?.typeMeshName + CharacterCustom.ColorSuffix;
         switch (categoryId)

@@ -35,6 +35,7 @@ public class TaskManager : MonoBehaviour
     public Func<GameObject>? rowTemplate;
     public List<TaskData> tasks = new();
     public Dictionary<string, TaskRow> taskRows = new();
+    [Optional("the task whose doubled reward waits for its ad; none otherwise")]
     public TaskData? pendingDoubleTask;
 
     protected override void Start() => InitializeTasks();

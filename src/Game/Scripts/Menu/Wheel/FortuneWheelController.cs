@@ -57,6 +57,11 @@ public class FortuneWheelController : MonoBehaviour
     public GameObject? panelButtons, panelInfo, btnExit, dropArrow;
     public Button? btnSpinAd, btnSpinCurrency, btnBonusChance;
     public Text? txtSpinCost, txtTicketBalance, txtAdSpinsCounter, txtBonusActive;
+
+    /// <summary>Announces the prize when the disc lands; hidden while the next spin turns.</summary>
+    public Text? txtWon;
+
+    private string _won = "";
     public GameObject? iconSpinCostCurrency, iconSpinCostTicket;
     public AudioSource? rollSpin_audioSource, drop_audioSource;
     public AdPanelButton? btnSpinAdPanel;
@@ -485,6 +490,7 @@ public class FortuneWheelController : MonoBehaviour
         SetActive(panelInfo, false);
         SetActive(btnExit, false);
         SetActive(dropArrow, true);
+        if (txtWon != null) txtWon!.gameObject.SetActive(false);
         var seq = Tweens.Sequence();
         seq.SetLink(gameObject);
         if (wheelContainer != null)
@@ -615,6 +621,7 @@ public class FortuneWheelController : MonoBehaviour
                 key = specialProductKeys[s];
                 isSkin = s < specialProductIsSkin.Length && specialProductIsSkin[s];
             }
+            _won = string.Format(CultureInfo.CurrentCulture, LocalizedLabel.Menu("wheel_won_item", "You won: {0}"), ItemName(key));
             if (Owns(key)) Debug.Log("[Wheel] Предмет " + key + " уже в инвентаре.");
             else
             {
@@ -631,6 +638,7 @@ public class FortuneWheelController : MonoBehaviour
         int amount = slot != null ? slot!.currencyAmount : win < currencyValues.Length ? currencyValues[win] : 0;
         dm!.rodevudCount = Saturating.Add(dm!.rodevudCount, amount);
         dm.SaveGame();
+        _won = string.Format(CultureInfo.InvariantCulture, LocalizedLabel.Menu("wheel_won_coins", "You won {0} coins"), amount);
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "[Wheel] +{0} монет.", amount));
         Send("wheel_drop_beaks" + Num(amount));
     }
@@ -639,7 +647,20 @@ public class FortuneWheelController : MonoBehaviour
     private void ShowReward(int win)
     {
         if (menuManager != null) menuManager!.RenewalRodevud();
+        if (txtWon != null)
+        {
+            txtWon!.text = _won;
+            txtWon.gameObject.SetActive(_won.Length > 0);
+        }
         if (win == SPECIAL_IDX) SetupSpecialSlot();
+    }
+
+    /// <summary>A product's name in the player's language: its catalogue entry's label, the key when the catalogue lacks it.</summary>
+    private string ItemName(string key)
+    {
+        var catalogue = productController != null ? productController!.characterMeshSO : null;
+        var item = catalogue?.Categories.SelectMany(c => c).SelectMany(s => s.meshList).FirstOrDefault(i => i.name == key);
+        return item is { localName: { Length: > 0 } local } ? LocalizedLabel.Menu(local, key) : key;
     }
 
     // ---- test and editor tools ----

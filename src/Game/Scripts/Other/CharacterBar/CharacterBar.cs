@@ -37,6 +37,7 @@ public class CharacterBar : MonoBehaviour
     public Color[] colors = [new Color(0.25f, 0.55f, 1f, 0.5f), new Color(1f, 0.3f, 0.25f, 0.5f)];
     public float minDistance = 10f;
     public float maxSize = 3f;
+    [Optional("set at run time by InitialCharacterBar")]
     public Transform? mainCamera;
     public Vector3 initialScale;
 

@@ -46,6 +46,12 @@ public class Chat : MonoBehaviour
         if (c != null) c!.GameMessage(id);
     }
 
+    /// <summary>The input field's end of editing: Return sends, leaving the field any other way does not.</summary>
+    public void SendOnReturn(string _)
+    {
+        if (Input.GetKeyDown(KeyCode.Return)) SetMessage();
+    }
+
     /// <summary>The send button.</summary>
     public void SetMessage()
     {

@@ -9,6 +9,7 @@ public class DamageTextPool : MonoBehaviour
 {
     public const string VisualizationKey = "damageVisualization";
 
+    [Optional("filled as damage numbers show")]
     public List<DamageText> existingTexts = new();
     public Func<GameObject>? damageTextPrefab;
     public Transform? spawnParent;

@@ -12,6 +12,7 @@ public class CameraMove : MonoBehaviour
     public Vector3 camera_offset;
     public Vector3 camera_rotate;
     public RaycastHit hit;
+    [Optional("set at run time when the camera is given a character to follow")]
     public Transform? target;
     public LayerMask layerMask;
 

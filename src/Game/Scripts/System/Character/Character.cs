@@ -15,6 +15,7 @@ public partial class Character : MonoBehaviour, IDamageable
     public Animator? animator;
     public CharacterMeshController? meshController;
     public Collider? collider;
+    [Optional("the local player moves by its character controller and has no body")]
     public Rigidbody? rigidbody;
     public RigBuilder? rigBuilder;
     public WeaponListSO? weaponListSO;
@@ -29,7 +30,9 @@ public partial class Character : MonoBehaviour, IDamageable
     public SoundsSO? equip_SoundsSO;
     public SoundsSO? characterLand_SoundsSO;
     public AudioSource?[] audioSources = new AudioSource?[8];
+    [Optional("only an online match syncs a character")]
     public PlayerNetworkSync? playerNetworkSync;
+    [Optional("only capture the flag marks the flag carrier")]
     public GameObject? flagOutline;
     public int teamId;
     public int characterId;
@@ -44,6 +47,7 @@ public partial class Character : MonoBehaviour, IDamageable
     public bool godMode;
     public bool isOtherAnimation;
     public string currentAnim = "";
+    [Optional("set at run time by InitialCharacter when the match takes the character on")]
     public GameManager? gameManager;
     public Dictionary<Character, int> damageHistory = new(ReferenceEqualityComparer.Instance);
     public int[] grenadeCount = [3];

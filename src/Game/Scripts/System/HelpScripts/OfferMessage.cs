@@ -15,6 +15,7 @@ public class OfferMessage : MonoBehaviour
     public GameObject? adLoad_Object;
     public Button? adOffer_Button;
     public int price;
+    [Optional("set at run time by the match that wires the interface")]
     public GameManager? gameManager;
     public Action? action;
 

@@ -11,7 +11,9 @@ public partial class GameManager : MonoBehaviour
     public Transform? bulletParent;
     [Optional("modes without shooting (red light, glass bridge) keep no projectile pools")]
     public ScenePoolObjects? scenePoolObjects;
+    [Optional("an offline match has no online hub; an absent one is skipped")]
     public OnlineManager? onlineManager;
+    [Optional("a mode without boost cards has no boost manager; an absent one is skipped")]
     public BoostManager? boostManager;
     public bool takeLocalDamage;
     public bool canShowBanner;

@@ -47,6 +47,7 @@ public partial class UdpClientManager : MonoBehaviour
     private int localPlayerLevel = 1;
 
     /// <summary>Outfit source of the join until the lobby exists.</summary>
+    [Optional("looked up when a join starts; the menu's character does not exist before the menu is built")]
     public CharacterCustom? characterCustom;
 
     /// <summary>The menu's player level; 1 when absent.</summary>

@@ -46,6 +46,7 @@ public class UdpMenu : MonoBehaviour, IUdpLobby
         BuildModeDropdown();
         if (sessionMode_Create_Dropdown != null) sessionMode_Create_Dropdown!.onValueChanged.AddListener(_ => UpdateMapDropdown());
         UpdateMapDropdown();
+        LocalizationSettings.Service.SelectedLocaleChanged += RenameChoices;
         CheckedConnectField();
         CheckedCreateField();
     }
@@ -61,8 +62,20 @@ public class UdpMenu : MonoBehaviour, IUdpLobby
         c.playerLevel = () => playerLevel != null ? playerLevel!.playerLevel : 1;
     }
 
+    /// <summary>The mode and map choices are named in the new language; the chosen entries stay chosen.</summary>
+    private void RenameChoices(Locale _)
+    {
+        int mode = sessionMode_Create_Dropdown != null ? sessionMode_Create_Dropdown!.value : 0;
+        int map = sessionMap_Create_Dropdown != null ? sessionMap_Create_Dropdown!.value : 0;
+        BuildModeDropdown();
+        if (sessionMode_Create_Dropdown != null) sessionMode_Create_Dropdown!.SetValueWithoutNotify(mode);
+        UpdateMapDropdown();
+        if (sessionMap_Create_Dropdown != null) sessionMap_Create_Dropdown!.SetValueWithoutNotify(map);
+    }
+
     protected override void OnDestroy()
     {
+        LocalizationSettings.Service.SelectedLocaleChanged -= RenameChoices;
         // The client outlives the menu: it must not call into a lobby that is gone.
         if (udpClientManager != null && ReferenceEquals(udpClientManager!.udpMenu, this))
         {
@@ -83,7 +96,7 @@ public class UdpMenu : MonoBehaviour, IUdpLobby
         {
             if (m is null || !m.online) continue;
             onlineModes.Add(m);
-            var name = string.IsNullOrEmpty(m.displayModeName) ? m.modeName : m.displayModeName;
+            var name = ModeNames.Mode(m);
             options.Add(new Dropdown.OptionData(name, string.IsNullOrEmpty(m.icon) ? null : new Sprite(m.icon)));
         }
         if (sessionMode_Create_Dropdown != null) sessionMode_Create_Dropdown!.AddOptions(options);
@@ -102,7 +115,7 @@ public class UdpMenu : MonoBehaviour, IUdpLobby
             foreach (var scene in scenes)
             {
                 var picture = gameModesConfig.GetMapPreview(scene);
-                options.Add(new Dropdown.OptionData(gameModesConfig.GetMapName(scene) ?? scene, picture is null ? null : new Sprite(picture)));
+                options.Add(new Dropdown.OptionData(ModeNames.Map(gameModesConfig, scene), picture is null ? null : new Sprite(picture)));
             }
             maps.AddOptions(options);
         }

@@ -302,14 +302,21 @@ public class AICharacter : MonoBehaviour, IUpdatable
         }
     }
 
+    private Collider[] sightBuffer = new Collider[64];
+
     /// <summary>The nearest live enemy within sight range becomes the target; sight itself is not needed.</summary>
     public void FindTarget()
     {
         if (character == null) return;
         float best = visionRange;
         Character? found = null;
-        foreach (var col in Physics.OverlapSphere(transform.position, visionRange, targetLayer))
+        // Into a kept buffer, grown until it holds them all: the same colliders as a fresh array, without one a search.
+        int n;
+        while ((n = Physics.OverlapSphereNonAlloc(transform.position, visionRange, sightBuffer, targetLayer)) == sightBuffer.Length)
+            sightBuffer = new Collider[sightBuffer.Length * 2];
+        for (int i = 0; i < n; i++)
         {
+            var col = sightBuffer[i];
             var c = col.GetComponent<Character>();
             if (c == null || !c.GetLifeStatus() || c.teamId == character.teamId) continue;
             float d = Vector3.Distance(transform.position, c.transform.position);
@@ -319,6 +326,7 @@ public class AICharacter : MonoBehaviour, IUpdatable
                 found = c;
             }
         }
+        Array.Clear(sightBuffer, 0, n);
         if (found == null) return;
         targetCharacter = found;
         currentTarget = found.transform;

@@ -94,17 +94,20 @@ public static class BotPrefab
         balloon.gameObject.SetActive(false);
 
         var podium = Ui.Node(go.transform, "VictoryPodium", new Vector2(220, 90));
-        podium.anchoredPosition = new Vector2(0, 20);
+        // Low over the head, so the tallest step's label stays clear of the top of the picture.
+        podium.anchoredPosition = new Vector2(0, 15);
         bar.victoryPodium_Panel = podium.gameObject;
+        // The name nearest the head (clear of a tall hat); kills left and assists right over it, the MVP mark between them.
+        var mid = new Vector2(0.5f, 0.5f);
         bar.podiumName_Text = NameLabel(podium, 32, TextAnchor.MiddleCenter, "PodiumName");
-        bar.podiumName_Text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(260, 40));
-        bar.podiumKillCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleLeft, "Kills");
-        bar.podiumKillCount_Text.rectTransform.Anchor(new Vector2(0, 0), new Vector2(40, 20), new Vector2(80, 32));
-        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleRight, "Assists");
-        bar.podiumAssistCount_Text.rectTransform.Anchor(new Vector2(1, 0), new Vector2(-40, 20), new Vector2(80, 32));
+        bar.podiumName_Text.rectTransform.Anchor(mid, new Vector2(0, -12), new Vector2(260, 40));
+        bar.podiumKillCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleRight, "Kills");
+        bar.podiumKillCount_Text.rectTransform.Anchor(mid, new Vector2(-60, 24), new Vector2(80, 32));
+        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleLeft, "Assists");
+        bar.podiumAssistCount_Text.rectTransform.Anchor(mid, new Vector2(60, 24), new Vector2(80, 32));
         foreach (var t in new[] { bar.podiumKillCount_Text, bar.podiumAssistCount_Text }) t.color = Color.white;
         bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(36, 36), null, "Mvp");
-        bar.podiumMvpIcon_Image.rectTransform.anchoredPosition = new Vector2(0, -20);
+        bar.podiumMvpIcon_Image.rectTransform.anchoredPosition = new Vector2(0, 24);
         bar.podiumMvpIcon_Image.gameObject.SetActive(false);
         podium.gameObject.SetActive(false);
 

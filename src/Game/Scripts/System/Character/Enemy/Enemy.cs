@@ -9,7 +9,9 @@ public class Enemy : Character
 {
     public NavMeshAgent? agent;
     public EnemyMoveTo? enemyMoveTo;
+    [Optional("a red light, green light runner only walks and has no brain")]
     public AICharacter? aICharacter;
+    [Optional("a red light, green light runner has no overhead plate")]
     public CharacterBar? characterBar;
     public int defaultChance = 10;
     public Dictionary<int, int> accessChances = new() { [0] = 75 };

@@ -15,6 +15,7 @@ public class EnemyMoveTo : MonoBehaviour, IUpdatable
     public bool onNavMeshLink;
     public bool isJump;
     public Vector3 newTarget;
+    [Optional("the area the bot walks to next, none until it picks one")]
     public Collider? newArea;
 
     private Vector3 linkFarEnd;

@@ -10,8 +10,10 @@ public class GrenadeThrow : MonoBehaviour
 {
     public Transform? aimTarget;
     public Transform? spawnPosition;
+    [Optional("handed over by the match when it takes the character on; a pooled avatar gets it when a player takes it")]
     public ScenePoolObjects? poolObjects;
     public Character? character;
+    [Optional("set at run time when a grenade kind is chosen")]
     public PoolBase<Grenade>? currentGrenadePool;
 
     public ScenePoolObjects? SetScenePoolObjects

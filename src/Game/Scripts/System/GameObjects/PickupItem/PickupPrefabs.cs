@@ -105,6 +105,7 @@ public static class PickupPrefabs
         trigger.size = new Vector3(1f, 6f, 1f);
         trigger.isTrigger = true;
         go.AddComponent<Booster>().value = height;
+        Scenes.SoundWiring.JumpPad(go);
         return go;
     }
 

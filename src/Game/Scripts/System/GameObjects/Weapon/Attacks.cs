@@ -26,13 +26,20 @@ public class AttackShoot : Attack
     public int ammoCount;
     public float scatterIncreasePercentage = 1f;
     public float damageReductionPercentage = 1f;
+    [Optional("handed over by the match when it takes the character on; a pooled avatar gets it when a player takes it")]
     public ScenePoolObjects? poolObjects;
+    [Optional("set at run time by SwapWeapon")]
     public ObjectsPool.PoolBase<Projectile>? currentBulletPool;
+    [Optional("set at run time by SwapWeapon")]
     public ObjectsPool.PoolBase<ProjectileImpact>? currentImpactPool;
+    [Optional("set at run time by SwapWeapon")]
     public WeaponModel? currentWeaponModel;
+    [Optional("set at run time by SwapWeapon")]
     public WeaponSO? currentWeaponSO;
     public Dictionary<string, int> ammoCountList = new(StringComparer.Ordinal);
+    [Optional("set at run time by SwapWeapon from the weapon model")]
     public ParticleSystem? shoot_ParticleSystem;
+    [Optional("set at run time by SwapWeapon from the weapon model")]
     public ParticleSystem? shells_ParticleSystem;
 
     public ScenePoolObjects? SetScenePoolObjects
@@ -141,8 +148,11 @@ public class AttackCloseIn : Attack
 {
     public float[] timesEnable = [];
     public AttackTrigger[] attackTriggers = [];
+    [Optional("the maze monster strikes with no character of its own")]
     public Character? character;
+    [Optional("only the maze monster's strike has a bot brain; a character's strike has none")]
     public MonoBehaviour? botAI;
+    [Optional("set at run time by SetWeapon")]
     public WeaponSO? currentWeaponSO;
 
     protected override void Start()
@@ -197,6 +207,7 @@ public class AttackTrigger : MonoBehaviour
 {
     public float timeEnable;
     public Action<IDamageable>? triggerAct;
+    [Optional("set at run time by the strike that arms the trigger")]
     public Character? character;
     public Collider? volume;
 

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorbix.Engine.Raylib;
+
+/// <summary>The scene shader's light, sky and fog for a frame, each draw's surface, and the round shadows on the ground.</summary>
+public sealed unsafe partial class RaylibWindow
+{
+    private const float BlobReach = 4f; // a shadow fades out over this height above the ground
+
+    private static readonly string[] FrameUniforms = ["lightDir", "lightColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogRange"];
+
+    // One program per surface kind, with and without rounded box edges, compiled when first drawn.
+    private sealed class SurfaceProgram
+    {
+        public Shader shader;
+        public int[] frameLocs = [];
+        public int locEmission;
+        public int stamp = -1; // the frame whose light it holds
+    }
+
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[(Enum.GetValues<SurfaceKind>().Length) * 2];
+    private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
+    private Vector2 fogRange;
+    private int frameStamp;
+    private int drawnProgram = -1;
+    private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
+        .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
+
+    private void LoadLighting()
+    {
+        UseProgram(0);
+    }
+
+    /// <summary>Unloads every program but the first, and leaves that one as the shader the window unloads.</summary>
+    private void UnloadLighting()
+    {
+        for (int i = 1; i < programs.Length; i++)
+            if (programs[i] is { } p) RL.UnloadShader(p.shader);
+        if (programs[0] is { } first) shader = first.shader;
+    }
+
+    /// <summary>
+    /// The sun, ambient from the sky above and the ground below (the sky's colours, or the background's when there is
+    /// no sky), and fog in the horizon colour over the far part of the view distance. Each program takes them when it
+    /// is first used in the frame.
+    /// </summary>
+    private void SetFrameLighting(Camera cam, float far, Vector3 lightDir, Vector3 lightColour)
+    {
+        var sky = RenderSettings.skybox;
+        var background = cam.backgroundColor;
+        var zenith = sky?.topColor ?? background;
+        var horizon = sky?.horizonColor ?? background;
+        var ground = sky?.groundColor ?? background * 0.6f;
+        frameValues[0] = lightDir;
+        frameValues[1] = lightColour;
+        // Mostly white light with a tint of the sky, so coloured skies do not dye the whole map.
+        frameValues[2] = Vector3.Lerp(new Vector3(0.42f), Rgb(zenith) * 0.5f, 0.35f);
+        frameValues[3] = Vector3.Lerp(new Vector3(0.26f), Rgb(ground) * 0.35f, 0.4f);
+        frameValues[4] = SceneSpace.ToRaylib(cam.transform.position);
+        frameValues[5] = Rgb(horizon);
+        // An orthographic view is a flat picture: no fog.
+        fogRange = cam.orthographic ? new Vector2(1e6f, 1e6f + 1f) : new Vector2(far * 0.45f, far);
+        frameStamp++;
+        drawnProgram = -1;
+        UseProgram(0);
+    }
+
+    /// <summary>
+    /// The program for the next shapes: their surface's detail, rounded edges on boxes. The lowest quality draws every
+    /// surface plain.
+    /// </summary>
+    private void SetSurface(SurfaceKind surface, bool box)
+    {
+        int index = quality <= 0 ? 0 : (int)surface * 2 + (box ? 1 : 0);
+        if (index != drawnProgram) UseProgram(index);
+    }
+
+    private void UseProgram(int index)
+    {
+        if (index < 0 || index >= programs.Length) index = 0;
+        var p = programs[index];
+        if (p is null)
+        {
+            p = new SurfaceProgram { shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(index / 2), index % 2 == 1)) };
+            p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
+            p.locEmission = RL.GetShaderLocation(p.shader, "emission");
+            programs[index] = p;
+        }
+        drawnProgram = index;
+        shader = p.shader;
+        locEmission = p.locEmission;
+        material.Shader = shader;
+        if (p.stamp != frameStamp)
+        {
+            p.stamp = frameStamp;
+            for (int i = 0; i < frameValues.Length; i++) RL.SetShaderValue(shader, p.frameLocs[i], frameValues[i], ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
+        }
+        RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// A soft dark disc on whatever is under each <see cref="BlobShadow"/> (its own colliders skipped), fainter the
+    /// higher the object is above it. Depth-tested but not written, lifted a little so the ground does not hide it.
+    /// </summary>
+    private void DrawBlobShadows()
+    {
+        var list = rt.Components.blobShadows;
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var b in list)
+        {
+            if (!ComponentRegistry.Live(b)) continue;
+            var feet = b.transform.position;
+            if (!view.Sees(feet, b.radius + BlobReach, out _) || GroundUnder(b, feet) is not { } ground) continue;
+            float height = feet.Y - ground.Y;
+            float strength = 1f - Math.Clamp(height / BlobReach, 0f, 1f);
+            if (strength <= 0f) continue;
+            float r = b.radius * (1f + 0.3f * height / BlobReach);
+            var c = ground + new Vector3(0, 0.02f, 0);
+            // A fan: dark in the middle, clear at the rim.
+            byte middle = (byte)(230 * strength);
+            for (int i = 0; i < BlobRim.Length; i++)
+            {
+                var rim0 = BlobRim[i];
+                var rim1 = BlobRim[(i + 1) % BlobRim.Length];
+                Rlgl.Color4ub(0, 0, 0, middle);
+                Vertex(c, 0.5f, 0.5f);
+                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
+                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
+                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
+                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Vertex(c + rim0 * r, 0.5f, 0.5f);
+                Vertex(c + rim1 * r, 0.5f, 0.5f);
+                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
+                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Vertex(c + rim1 * r, 0.5f, 0.5f);
+                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
+                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Vector3? GroundUnder(BlobShadow b, Vector3 feet)
+    {
+        var hits = Physics.RaycastAll(feet + new Vector3(0, 0.5f, 0), Vector3.UnitY * -1f, BlobReach + 0.5f,
+            Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        foreach (var h in hits)
+            if (h.collider != null && !h.collider.transform.IsChildOf(b.transform) && !b.transform.IsChildOf(h.collider.transform))
+                return h.point;
+        return null;
+    }
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+}
