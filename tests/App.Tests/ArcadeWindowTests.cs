@@ -78,8 +78,19 @@ public sealed class ArcadeWindowTests() : WindowTestFolders("arcade")
         Assert.True(save.brawlers![catalogue.brawlerChest[1].brawlerList[(int)prefs["BrawlerID"]!].nameID]);
         var hub = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, "5-hub.png")));
         var (red, green, blue) = hub[640, 250];
-        bool Shows(BrawlerItemSO b) => Math.Abs(red - b.color.r * 255) < 8 && Math.Abs(green - b.color.g * 255) < 8 && Math.Abs(blue - b.color.b * 255) < 8;
+        // the colour at the picture's middle is one the painted picture of an unlocked brawler of the free chest has
+        bool Shows(BrawlerItemSO b)
+        {
+            var p = Vorbix.Engine.Rendering.GeneratedTextures.Get(b.sprite!)!;
+            for (int y = 0; y < p.Height; y++)
+                for (int x = 0; x < p.Width; x++)
+                {
+                    var c = p.At(x, y);
+                    if (c.a > 0.95f && Math.Abs(red - c.r * 255) < 8 && Math.Abs(green - c.g * 255) < 8 && Math.Abs(blue - c.b * 255) < 8) return true;
+                }
+            return false;
+        }
         Assert.True(catalogue.brawlerChest[0].brawlerList.Any(b => save.brawlers![b.nameID] && Shows(b)),
-            $"the hub's brawler picture is ({red}, {green}, {blue}), not the colour of a brawler the free chest unlocked");
+            $"the hub's brawler picture is ({red}, {green}, {blue}), not a colour of a brawler the free chest unlocked");
     }
 }

@@ -59,8 +59,9 @@ public sealed class FizzelJumpWindowTests() : WindowTestFolders("jump")
         // Mid-run: the sky-blue field in the middle with the green start platform and the figure on it; the score canvas
         // and the pause button are up. Death menu: the dimmed field behind the menu, with the retry button.
         var mid = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, "1-mid-run.png")));
-        Assert.True(ShotCheck.Share(mid, (0.40, 0.3, 0.60, 0.7), (170, 214, 240)) > 0.5, "the field is not in the middle of the view");
-        Assert.True(ShotCheck.Share(mid, (0.35, 0.0, 0.65, 1.0), (80, 190, 90)) > 0.003, "no platform in view");
+        // the field's sky runs from deep blue at the top to pale blue at the bottom
+        Assert.True(ShotCheck.Share(mid, (0.40, 0.3, 0.60, 0.7), (130, 190, 242), 40) > 0.5, "the field is not in the middle of the view");
+        Assert.True(ShotCheck.Share(mid, (0.35, 0.0, 0.65, 1.0), (110, 210, 80), 30) > 0.003, "no platform's grass in view");
         ShotCheck.Expect(ShotsDir, "1-mid-run.png", (0.92, 0.0, 1.0, 0.12), "button", 0.3);
         ShotCheck.Expect(ShotsDir, "1-pause.png", (0.40, 0.45, 0.60, 0.80), "button", 0.5);
         ShotCheck.Expect(ShotsDir, "2-death-menu.png", (0.40, 0.55, 0.60, 0.70), "button", 0.5);

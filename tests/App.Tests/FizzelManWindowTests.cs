@@ -58,14 +58,15 @@ public sealed class FizzelManWindowTests() : WindowTestFolders("maze")
             for (int x = 0; x < png.Width; x += 2)
             {
                 var (r8, g8, b8) = png[x, y];
-                if (r8 < 70 && g8 < 90 && b8 > 170) walls++;
+                if (r8 < 130 && g8 > r8 + 50 && b8 > r8 + 40 && Math.Abs(g8 - b8) < 40) walls++; // teal
                 if (r8 > 210 && g8 < 90 && b8 < 90) red++;
                 if (r8 > 230 && g8 is > 120 and < 180 && b8 > 180) pink++;
                 if (r8 < 120 && g8 > 200 && b8 > 210) cyan++;
                 if (r8 > 230 && g8 is > 140 and < 200 && b8 < 90) orange++;
             }
         Assert.True(walls > 5000, $"no maze walls in view ({walls})");
-        Assert.True(red > 20 && pink > 20 && cyan > 20 && orange > 20, $"not every ghost in view (red {red}, pink {pink}, cyan {cyan}, orange {orange})");
+        // (the ghosts are shaded: only their lit upper half has the full colour)
+        Assert.True(red > 8 && pink > 8 && cyan > 8 && orange > 8, $"not every ghost in view (red {red}, pink {pink}, cyan {cyan}, orange {orange})");
     }
 
     [SkippableFact]
@@ -96,9 +97,19 @@ public sealed class FizzelManWindowTests() : WindowTestFolders("maze")
         // Only the maze, not the white texts of the interface beside it.
         var maze = (0.28, 0.0, 0.72, 1.0);
         var scared = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, fright)));
-        Assert.True(ShotCheck.Share(scared, maze, (40, 60, 255), 6) > 0.002, "no blue ghosts after the power pellet");
+        // the frightened blue is shaded from light at the top to dark at the bottom: count deep blue of any shade
+        int deepBlue = 0, samples = 0;
+        for (int y = 0; y < scared.Height; y += 2)
+            for (int x = (int)(maze.Item1 * scared.Width); x < (int)(maze.Item3 * scared.Width); x += 2)
+            {
+                var (r8, g8, b8) = scared[x, y];
+                samples++;
+                if (b8 > 170 && b8 > r8 + 100 && b8 > g8 + 90) deepBlue++;
+            }
+        Assert.True(deepBlue > 0.002 * samples, $"no blue ghosts after the power pellet ({deepBlue} of {samples})");
         Assert.True(ShotCheck.Share(scared, maze, (240, 60, 60), 20) < 0.0002, "a ghost still shows its own red");
-        var whites = flash.Select(f => ShotCheck.Share(Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, f))), maze, (255, 255, 255), 6)).ToArray();
-        Assert.True(whites.Max() > 0.002 && whites.Min() < 0.0005, $"the ghosts do not flash white: {string.Join(", ", whites)}");
+        // the flashing white is shaded too: its lit half is near white, the pellets are warmer
+        var whites = flash.Select(f => ShotCheck.Share(Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, f))), maze, (240, 240, 255), 20)).ToArray();
+        Assert.True(whites.Max() > 0.0006 && whites.Min() < 0.0002, $"the ghosts do not flash white: {string.Join(", ", whites)}");
     }
 }

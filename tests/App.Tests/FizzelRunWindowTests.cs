@@ -43,14 +43,16 @@ public sealed class FizzelRunWindowTests() : WindowTestFolders("run")
             Assert.True(File.Exists(Path.Combine(ShotsDir, f)), "no shot " + f + ": the script did not get there");
 
         // The run: a sky over the ground mid-run; the death menu dims it.
-        var sky = (R: (byte)120, G: (byte)190, B: (byte)240);
-        var dirt = (R: (byte)140, G: (byte)95, B: (byte)60);
+        // (the sky's upper part, between the clouds; the earth under the grass, stones and all)
+        var sky = (R: (byte)105, G: (byte)178, B: (byte)232);
+        var dirt = (R: (byte)140, G: (byte)98, B: (byte)60);
         var runShot = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, run)));
-        Assert.True(ShotCheck.Share(runShot, (0.3, 0.35, 0.7, 0.5), sky) > 0.8, "the mid-run shot shows no sky");
-        Assert.True(ShotCheck.Share(runShot, (0.0, 0.85, 1.0, 1.0), dirt) > 0.8, "the mid-run shot shows no ground");
+        Assert.True(ShotCheck.Share(runShot, (0.3, 0.2, 0.7, 0.32), sky, 30) > 0.5, "the mid-run shot shows no sky");
+        Assert.True(ShotCheck.Share(runShot, (0.0, 0.85, 1.0, 1.0), dirt, 30) > 0.8, "the mid-run shot shows no ground");
         var deathShot = Png.Decode(File.ReadAllBytes(Path.Combine(ShotsDir, death)));
         Assert.True(ShotCheck.Share(deathShot, (0.3, 0.35, 0.7, 0.5), sky) < 0.05, "the death menu does not cover the run");
-        Assert.True(ShotCheck.Share(deathShot, (0.36, 0.6, 0.64, 0.7), ShotCheck.Button) > 0.5, "no retry button on the death menu");
+        // (the pointer may still rest on it: a hovered button is a lighter blue)
+        Assert.True(ShotCheck.Share(deathShot, (0.36, 0.6, 0.64, 0.7), ShotCheck.Button, 40) > 0.5, "no retry button on the death menu");
 
         // The run scored at least the first piece and is the best; the warm-up piece's three coins and gem at least
         // were picked up and paid into the arcade file (which started with 50 gems and no coins).

@@ -279,7 +279,7 @@ public static class ArcadeArt
         // scallops along the hem, half a scallop further along in the second frame
         float shift = frame == 0 ? 0 : 5.5f;
         for (int i = -1; i < 5; i++) body = Cut(body, Circle(10 + shift + i * 11, 61, 6f));
-        p.Blob(body, fright ?? Color.FromBytes(235, 235, 235), 2.5f, 6, 58);
+        p.Blob(body, fright ?? Color.white, 2.5f, 6, 58);
         if (fright is { } f)
         {
             var face = f.b > f.r + 0.3f ? Color.FromBytes(255, 215, 200) : Color.FromBytes(230, 40, 50);
