@@ -1,24 +1,14 @@
 #!/usr/bin/env python3
 """Draws the in-match interface's pictures (src/Game/Assets/Hud): attack button faces, hit marker, damage direction
 and damage flash, boost card pictures and the used-card mark. Shapes are given in [-1, 1] with y up."""
-import math, os, struct, zlib
+import math, os
+
+from pngfile import png
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Game", "Assets", "Hud")
 WHITE = (255, 255, 255)
 
 
-def png(path, w, h, pixel):
-    rows = bytearray()
-    for y in range(h):
-        rows.append(0)
-        for x in range(w):
-            rows.extend(pixel(x, y))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def shape(size, inside, colour):

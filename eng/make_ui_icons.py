@@ -3,7 +3,9 @@
 menu's symbols (settings, pause, sound, language, lock, ad, plus), the MVP crown, the overtime note and the dance
 icons. Each picture is a list of layers painted in order; a layer is a test inside(x, y) on [-1, 1] (y up) and a
 colour. Every icon gets a dark rim, so it reads on light and dark panels alike."""
-import math, os, struct, zlib
+import math, os
+
+from pngfile import write_rows
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "src", "Game", "Assets")
 SIZE = 128
@@ -11,17 +13,7 @@ SAMPLES = 4
 
 
 def png(path, w, h, rgba):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    rows = bytearray()
-    for y in range(h):
-        rows.append(0)
-        rows.extend(rgba[y * w * 4:(y + 1) * w * 4])
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    write_rows(path, w, h, lambda y: rgba[y * w * 4:(y + 1) * w * 4])
 
 
 def render(layers, size=SIZE):

@@ -1,6 +1,8 @@
 #!/usr/bin/env python3
 """Draws the fortune wheel's pictures (src/Game/Assets/Wheel): the disc with its seven sectors and a plain circle."""
-import math, os, struct, zlib
+import math, os
+
+from pngfile import png
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Game", "Assets", "Wheel")
 # Slot angles, clockwise from the top, and one colour per slot (the controller's default angles).
@@ -10,18 +12,6 @@ RIM = (70, 45, 25)
 LINE = (255, 250, 235)
 
 
-def png(path, w, h, pixel):
-    rows = bytearray()
-    for y in range(h):
-        rows.append(0)
-        for x in range(w):
-            rows.extend(pixel(x, y))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def sampled(w, colour_at):

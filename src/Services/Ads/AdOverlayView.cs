@@ -101,11 +101,20 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
             s.Label.SetRuns(new TextRun(HouseAdText));
-            // The badge and the call to action follow the language, which may change while a banner shows.
+        }
+        // The badge and the call to action follow the language, which may change while a banner shows: looked up
+        // again only when it did.
+        var code = EngineRuntime.Current.Localization.SelectedLocale?.Identifier.Code;
+        if (code == bannerLanguage) return;
+        bannerLanguage = code;
+        foreach (var s in strips.Values)
+        {
             SetText(s.Strip.Find("AdBadge/Text"), Say("ad_badge", "AD"));
             SetText(s.Strip.Find("Play/Text"), Say("ad_play", "PLAY"));
         }
     }
+
+    private string? bannerLanguage;
 
     private static void SetText(Transform? t, string text)
     {
