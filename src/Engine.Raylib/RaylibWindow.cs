@@ -567,21 +567,6 @@ public sealed unsafe partial class RaylibWindow
         outlinedUnder.Clear();
     }
 
-    private void DrawParticles()
-    {
-        foreach (var ps in rt.Components.particleSystems)
-        {
-            if (ps.destroyed || !ps.gameObject.activeInHierarchy) continue;
-            var particles = ps.Particles;
-            for (int i = 0; i < particles.Count; i++)
-            {
-                var p = particles[i];
-                if (!view.Sees(p.position, p.size, out _)) continue;
-                RL.DrawCube(SceneSpace.ToRaylib(p.position), p.size, p.size, p.size, ToRaylib(p.color));
-            }
-        }
-    }
-
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
         var m = SceneSpace.ForRaylib(rowVectorWorld);
