@@ -222,15 +222,15 @@ public static class EffectLooks
         ps.playOnAwake = true;
         ps.loop = true;
         ps.duration = 1f;
-        ps.rateOverTime = 5f;
+        ps.rateOverTime = 6f;
         ps.startLifetime = 0.6f;
         ps.startColor = Color.Lerp(color, Color.white, 0.7f);
         ps.endTint = new Color(1f, 1f, 1f, 0f);
-        ps.startSize = 0.28f;
+        ps.startSize = 0.4f;
         ps.sizeSpread = 0.6f;
         ps.endSize = 0.1f;
         ps.startSpeed = 0.3f;
-        ps.spawnRadius = 0.9f;
+        ps.spawnRadius = 0.6f;
         ps.maxParticles = 8;
         return ps;
     }
