@@ -80,9 +80,9 @@ public static class EffectLooks
         var flash = New(spawn, "Muzzle", ParticleLook.Dot, Vector3.UnitZ).Burst(5, 0.07f);
         flash.startColor = FireWhite;
         flash.endTint = Ember;
-        flash.startSize = 0.38f;
+        flash.startSize = 0.55f;
         flash.sizeSpread = 0.5f;
-        flash.endSize = 0.5f;
+        flash.endSize = 0.6f;
         flash.startSpeed = 1.5f;
         flash.speedSpread = 1f;
         flash.coneAngle = 20f;
