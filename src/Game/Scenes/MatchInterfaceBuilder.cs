@@ -149,7 +149,8 @@ public static class MatchInterfaceBuilder
             var close = Ui.Button(sendRow, "\u2715", () => cc.Chat(false), "ChatClose");
             close.GetComponent<LayoutElement>()!.preferredWidth = 56;
         }
-        cc.notice = FeedPrefabs.Notice(root, [], []);
+        // Notice 0 of the shooter modes is the win reward, paid in coins.
+        cc.notice = FeedPrefabs.Notice(root, [], [new Sprite(IconKeys.Coins)]);
         ((RectTransform)cc.notice.transform).Anchor(Centre, new Vector2(0, 60), new Vector2(420, 220));
         cc.offerMessage = FeedPrefabs.Offer(root);
         ((RectTransform)cc.offerMessage.transform).Anchor(Centre, Vector2.Zero, new Vector2(460, 260));
