@@ -49,8 +49,16 @@ def trophy():
     return icon(union(bowl, handles, stem, base), GOLD, [(star(0, 0.42, 0.1, 0.24), WHITE), (box(-0.42, -0.86, 0.42, -0.74, 0.05), (205, 150, 30))])
 
 
-def event_star():
-    return icon(star(0, 0, 0.26, 0.9, n=4), (190, 110, 255), [(star(0, 0, 0.12, 0.42, n=4), (240, 215, 255))])
+def cake():
+    """The event currency: a layered cake with icing and a cherry."""
+    body = box(-0.78, -0.78, 0.78, 0.22, 0.12)
+    icing = union(box(-0.8, 0.02, 0.8, 0.3, 0.12), *[disc(x, 0.02, 0.12) for x in (-0.6, -0.22, 0.18, 0.56)])
+    cream = box(-0.78, -0.38, 0.78, -0.26)
+    plate = box(-0.92, -0.9, 0.92, -0.76, 0.06)
+    cherry = disc(0, 0.5, 0.2)
+    return icon(union(body, icing, plate, cherry), (250, 220, 170),
+                [(cream, (255, 250, 240)), (icing, (255, 120, 190)), (plate, (225, 230, 240)), (cherry, (230, 40, 70)),
+                 (disc(-0.07, 0.57, 0.06), (255, 170, 180))])
 
 
 def channel():
@@ -88,7 +96,7 @@ def coins(n, r=0.4):
 
 PICTURES = {
     **{"Leaderboard/place_%d" % p: (lambda p=p: medal(p)) for p in (1, 2, 3)},
-    "Leaderboard/wins": trophy, "Icons/event": event_star,
+    "Leaderboard/wins": trophy, "Icons/event": cake,
     "Tasks/channel": channel, "Tasks/video": video, "Tasks/rate": rate,
     **{"Wheel/coins_%d" % n: (lambda n=n: coins(n)) for n in range(1, 7)},
     "Icons/coins": lambda: coins(3),

@@ -17,35 +17,38 @@ public static class MenuPictures
     /// <summary>By leaderboard category: kills, wins, event currency.</summary>
     public static Sprite?[] CategoryIcons() => [new Sprite("info/info_kill"), new Sprite("Leaderboard/wins"), new Sprite(IconKeys.EventCurrency)];
 
+    /// <summary>The wheel's coin piles: one per currency slot, up to the last one; a product slot's picture comes from its product.</summary>
+    public static Sprite?[] CoinPiles(int[] amounts, WheelSlotType[] types) =>
+        CoinPiles([.. amounts.Take(types.Length).Select((a, i) => types[i] == WheelSlotType.Currency ? a : (int?)null)]);
+
     /// <summary>
-    /// One coin pile per currency slot, up to the last one: the bigger the amount among the wheel's amounts, the more
-    /// coins. A product slot's picture comes from its product.
+    /// One coin pile per coin amount (null: a stage or slot that pays something else), up to the last amount: the bigger
+    /// the amount among the list's amounts, the more coins.
     /// </summary>
-    public static Sprite?[] CoinPiles(int[] amounts, WheelSlotType[] types)
+    public static Sprite?[] CoinPiles(IReadOnlyList<int?> amounts)
     {
-        int n = Math.Min(amounts.Length, types.Length);
-        var currency = Enumerable.Range(0, n).Where(i => types[i] == WheelSlotType.Currency).ToList();
+        var currency = Enumerable.Range(0, amounts.Count).Where(i => amounts[i].HasValue).ToList();
         if (currency.Count == 0) return [];
-        var ranked = currency.Select(i => amounts[i]).Distinct().Order().ToList();
+        var ranked = currency.Select(i => amounts[i]!.Value).Distinct().Order().ToList();
         var piles = new Sprite?[currency[^1] + 1];
         foreach (int i in currency)
         {
             // Spread the ranks over the pile sizes, so few amounts still run from one coin to a full pile.
-            int rank = ranked.IndexOf(amounts[i]);
+            int rank = ranked.IndexOf(amounts[i]!.Value);
             int size = ranked.Count == 1 ? 1 : 1 + (int)MathF.Round(rank * (CoinPileSizes - 1) / (float)(ranked.Count - 1), MidpointRounding.AwayFromZero);
             piles[i] = new Sprite("Wheel/coins_" + size);
         }
         return piles;
     }
 
-    /// <summary>The product's preview picture from whichever preview folder holds it; none, with a warning, when no folder does.</summary>
+    /// <summary>
+    /// The product's preview picture from whichever preview folder holds it, else its catalogue icon (dances have no
+    /// preview); none, with a warning, when neither exists.
+    /// </summary>
     public static Sprite? Product(string key, string owner)
     {
-        foreach (var folder in Enum.GetNames<RenderFolder>())
-        {
-            var path = RenderCacheManager.ResourcePath(folder, key);
+        foreach (var path in Enum.GetNames<RenderFolder>().Select(f => RenderCacheManager.ResourcePath(f, key)).Append("icons/" + key))
             if (File.Exists(GameAssets.PathOf(path + ".png"))) return new Sprite(path);
-        }
         Debug.LogWarning("[" + owner + "] no preview picture for the product " + key);
         return null;
     }
