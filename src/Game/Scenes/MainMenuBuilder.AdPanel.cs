@@ -47,7 +47,6 @@ public static partial class MainMenuBuilder
             {
                 var image = Ui.Image(b.transform, picture.key, new Vector2(150, 150), Color.white, "Picture");
                 image.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10));
-                image.preserveAspect = true;
                 image.raycastTarget = false;
             }
             b.button!.onClick.AddListener(b.AdPackClick);

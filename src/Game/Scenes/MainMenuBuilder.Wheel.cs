@@ -146,7 +146,6 @@ public static partial class MainMenuBuilder
         var slot = node.gameObject.AddComponent<WheelSlotItem>();
         slot.itemIcon = Ui.Image(node, null, special ? new Vector2(72, 72) : new Vector2(52, 52), Color.white, "Icon");
         slot.itemIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, special ? 14 : 18));
-        slot.itemIcon.preserveAspect = true;
         if (special)
         {
             var prize = Ui.Label(node, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Prize");
