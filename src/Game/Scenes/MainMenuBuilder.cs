@@ -287,6 +287,7 @@ public static partial class MainMenuBuilder
         {
             if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true);
         }, "SettingsButton"), "settings");
+        UiIcons.OnButton(settings, IconKeys.Settings);
         var element = settings.GetComponent<LayoutElement>();
         if (element == null) element = settings.gameObject.AddComponent<LayoutElement>();
         element!.ignoreLayout = true;

@@ -265,7 +265,7 @@ public static class MatchInterfaceBuilder
         s.cameraDistance_Text = Ui.Label(distRow, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "DistanceValue");
         s.cameraDistance_Slider = Ui.Slider(box, 50, 250, 100, _ => s.ChangeCameraDistance(), wholeNumbers: true);
         s.increaseCameraDistance_Toggle = LocalizedToggle(box, "double_distance", s.IncreaseCameraDistance);
-        if (menuMusic) s.menuMusic_Toggle = LocalizedToggle(box, "menu_music", s.MenuMusicEnable);
+        if (menuMusic) s.menuMusic_Toggle = UiIcons.BesideToggle(LocalizedToggle(box, "menu_music", s.MenuMusicEnable), IconKeys.Sound);
         s.postProcessing_Toggle = LocalizedToggle(box, "post_processing", s.SelectPostProcessing);
         s.damageVisualization_Toggle = LocalizedToggle(box, "damage_numbers", s.SelectDamageVisualization);
 

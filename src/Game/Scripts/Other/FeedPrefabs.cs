@@ -103,11 +103,7 @@ public static class FeedPrefabs
             var node = Ui.Node(rt, "GameInfoCell" + i, new Vector2(300, 36));
             Ui.HorizontalGroup(node, 6, 0, TextAnchor.MiddleLeft);
             var cell = node.gameObject.AddComponent<GameInfoCell>();
-            cell.icon = Ui.Image(node, null, new Vector2(32, 32), Color.white, "Icon");
-            // A square, whatever room the row has: the pictures are drawn square.
-            var iconSize = cell.icon.gameObject.AddComponent<LayoutElement>();
-            iconSize.minWidth = iconSize.preferredWidth = iconSize.minHeight = iconSize.preferredHeight = 32;
-            iconSize.flexibleWidth = iconSize.flexibleHeight = 0;
+            cell.icon = UiIcons.InRow(node, null, 32);
             var text = Ui.Label(node, "", 18, TextAnchor.MiddleLeft, "Text");
             var local = text.gameObject.AddComponent<LocalizeStringEvent>();
             local.OnUpdateString = s => text.text = s;
