@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws the menu's pictures into src/Game/Assets: the leaderboard's place medals and category icons, the link tasks'
-pictures, the wheel's coin piles (one more coin per bigger amount) and the reward coins of the match notice. Same
-layered style and dark rim as make_ui_icons.py, whose shapes it reuses."""
+pictures, the wheel's coin piles (one more coin per bigger amount), the reward coins of the match notice and the
+arcade's avatars. Same layered style and dark rim as make_ui_icons.py, whose shapes it reuses."""
 import math, os, sys
 
 from make_ui_icons import ROOT, SIZE, RIM, WHITE, box, disc, grow, icon, minus, png, poly, render, ring, seg, star, union
@@ -94,12 +94,35 @@ def coins(n, r=0.4):
     return layers
 
 
+AVATAR_TINTS = [(240, 110, 110), (110, 200, 240), (150, 230, 120), (230, 170, 250)]
+
+
+def avatar(i):
+    """The arcade's profile pictures: a round badge with a face; each its own colour and ears (cat, bear, bunny, antenna)."""
+    tint = AVATAR_TINTS[i]
+    dark = tuple(int(c * 0.6) for c in tint)
+    ears = [
+        union(poly([(-0.7, 0.3), (-0.62, 0.92), (-0.22, 0.62)]), poly([(0.7, 0.3), (0.62, 0.92), (0.22, 0.62)])),
+        union(disc(-0.56, 0.6, 0.26), disc(0.56, 0.6, 0.26)),
+        union(box(-0.42, 0.3, -0.2, 0.98, 0.11), box(0.2, 0.3, 0.42, 0.98, 0.11)),
+        union(seg(0, 0.5, 0, 0.86, 0.05), disc(0, 0.88, 0.11)),
+    ][i]
+    head = disc(0, -0.08, 0.7)
+    eyes = union(disc(-0.25, 0.02, 0.12), disc(0.25, 0.02, 0.12))
+    pupils = union(disc(-0.22, 0.0, 0.055), disc(0.28, 0.0, 0.055))
+    smile = lambda x, y: 0.2 <= math.hypot(x, y + 0.2) <= 0.28 and y < -0.28
+    cheeks = union(disc(-0.45, -0.28, 0.09), disc(0.45, -0.28, 0.09))
+    return [(grow(union(head, ears), 0.07), RIM), (ears, dark), (head, tint), (cheeks, tuple(min(255, c + 40) for c in (255, 120, 140))),
+            (eyes, WHITE), (pupils, RIM), (smile, RIM)]
+
+
 PICTURES = {
     **{"Leaderboard/place_%d" % p: (lambda p=p: medal(p)) for p in (1, 2, 3)},
     "Leaderboard/wins": trophy, "Icons/event": cake,
     "Tasks/channel": channel, "Tasks/video": video, "Tasks/rate": rate,
     **{"Wheel/coins_%d" % n: (lambda n=n: coins(n)) for n in range(1, 7)},
     "Icons/coins": lambda: coins(3),
+    **{"Arcade/Avatars/%d" % i: (lambda i=i: avatar(i)) for i in range(4)},
 }
 
 if __name__ == "__main__":
