@@ -94,6 +94,12 @@ def coins(n, r=0.4):
     return layers
 
 
+def pointer():
+    """The wheel's pointer: a drop pointing down at the slot it stops on."""
+    tip = union(disc(0, 0.3, 0.5), poly([(-0.44, 0.06), (0.44, 0.06), (0, -0.9)]))
+    return icon(tip, (240, 60, 70), [(disc(0, 0.3, 0.2), WHITE), (disc(-0.16, 0.46, 0.08), (255, 160, 160))])
+
+
 AVATAR_TINTS = [(240, 110, 110), (110, 200, 240), (150, 230, 120), (230, 170, 250)]
 
 
@@ -121,7 +127,7 @@ PICTURES = {
     "Leaderboard/wins": trophy, "Icons/event": cake,
     "Tasks/channel": channel, "Tasks/video": video, "Tasks/rate": rate,
     **{"Wheel/coins_%d" % n: (lambda n=n: coins(n)) for n in range(1, 7)},
-    "Icons/coins": lambda: coins(3),
+    "Icons/coins": lambda: coins(3), "Wheel/pointer": pointer,
     **{"Arcade/Avatars/%d" % i: (lambda i=i: avatar(i)) for i in range(4)},
 }
 

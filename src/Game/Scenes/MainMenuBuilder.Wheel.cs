@@ -40,9 +40,8 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < wheel.slotAngles.Length; i++) wheel.slots[i] = WheelSlot(disk, i, wheel.slotAngles[i], i == FortuneWheelController.SPECIAL_IDX);
         var hub = Ui.Image(container, null, new Vector2(70, 70), Color.FromBytes(60, 40, 20), "Hub");
         Disc(hub);
-        var arrow = Ui.Image(container, null, new Vector2(34, 34), Color.white, "DropArrow");
-        arrow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, WheelRadius + 4));
-        arrow.rectTransform.localRotation = MathUtil.Euler(new Vector3(0, 0, 45));
+        var arrow = Ui.Image(container, "Wheel/pointer", new Vector2(56, 56), Color.white, "DropArrow");
+        arrow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, WheelRadius + 10));
         wheel.dropArrow = arrow.gameObject;
         arrow.gameObject.SetActive(false);
 
@@ -144,8 +143,8 @@ public static partial class MainMenuBuilder
         var node = Ui.Node(disk, "Slot" + index).Anchor(new Vector2(0.5f, 0.5f),
             new Vector2(WheelRadius * 0.68f * MathF.Sin(r), WheelRadius * 0.68f * MathF.Cos(r)), new Vector2(96, 80));
         var slot = node.gameObject.AddComponent<WheelSlotItem>();
-        slot.itemIcon = Ui.Image(node, null, special ? new Vector2(72, 72) : new Vector2(52, 52), Color.white, "Icon");
-        slot.itemIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, special ? 14 : 18));
+        slot.itemIcon = Ui.Image(node, null, special ? new Vector2(64, 64) : new Vector2(52, 52), Color.white, "Icon");
+        slot.itemIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 18));
         if (special)
         {
             var prize = Ui.Label(node, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Prize");
