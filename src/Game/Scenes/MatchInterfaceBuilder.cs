@@ -213,11 +213,11 @@ public static class MatchInterfaceBuilder
         box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
         LocalizedButton(box, "resume", () => cc.Pause(false));
-        LocalizedButton(box, "settings", () =>
+        UiIcons.OnButton(LocalizedButton(box, "settings", () =>
         {
             Show(cc.pause_Panel, false);
             Show(cc.settingsCanvas != null ? cc.settingsCanvas!.gameObject : null, true);
-        });
+        }), IconKeys.Settings);
         cc.backMainMenu_Button = LocalizedButton(box, "back_to_menu", cc.GoToMenu);
         cc.restartButton_ResultGame = LocalizedButton(box, "repeat", cc.Repeat).gameObject;
         pause.gameObject.SetActive(false);
