@@ -640,8 +640,9 @@ public sealed unsafe partial class RaylibWindow
         if (string.IsNullOrEmpty(c.TextureKey) || TextureFor(c.TextureKey) is not { } tex) return;
         var uv = c.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : c.Uv;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
-        var dst = new Rectangle(c.Position + c.Size / 2, c.Size);
-        RL.DrawTexturePro(tex, src, dst, c.Size / 2, c.Rotation, ToRaylib(c.Color));
+        var (at, size) = c.KeepAspect ? DrawList2D.FitAspect(c.Position, c.Size, MathF.Abs(src.Width / src.Height)) : (c.Position, c.Size);
+        var dst = new Rectangle(at + size / 2, size);
+        RL.DrawTexturePro(tex, src, dst, size / 2, c.Rotation, ToRaylib(c.Color));
     }
 
     private Texture2D? TextureFor(string key)

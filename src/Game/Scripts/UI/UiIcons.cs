@@ -12,6 +12,7 @@ public static class UiIcons
     public static Image InRow(Transform row, string? key, float size, string name = "Icon")
     {
         var image = Ui.Image(row, key, new Vector2(size, size), Color.white, name);
+        image.preserveAspect = true;
         var element = image.gameObject.AddComponent<LayoutElement>();
         element.minWidth = element.preferredWidth = element.minHeight = element.preferredHeight = size;
         element.flexibleWidth = element.flexibleHeight = 0;
@@ -24,6 +25,7 @@ public static class UiIcons
         var label = toggle.GetComponentInChildren<Text>(true)!;
         float x = label.rectTransform.offsetMin.X;
         var image = Ui.Image(toggle.transform, key, new Vector2(size, size), Color.white, "Icon");
+        image.preserveAspect = true;
         image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(x, 0));
         label.rectTransform.offsetMin = new Vector2(x + size + 8, label.rectTransform.offsetMin.Y);
         return toggle;
@@ -33,6 +35,7 @@ public static class UiIcons
     public static Image OnButton(Button button, string key, float size = 36)
     {
         var image = Ui.Image(button.transform, key, new Vector2(size, size), Color.white, "Icon");
+        image.preserveAspect = true;
         image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(14, 0));
         if (image.GetComponent<LayoutElement>() is { } e && e != null) e.ignoreLayout = true;
         return image;
