@@ -196,15 +196,35 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         return q.Z > cam.nearClipPlane ? q : null;
     }
 
+    internal const byte RolesUnknown = 0xFF;
+    private const byte FitsSize = 1, ArrangesChildren = 2, LaysOutSelf = 4;
+
+    // Most objects of a tree hold none of the layout parts: their components are then not looked through at each pass.
+    private static byte LayoutRoles(GameObject go)
+    {
+        if (go.layoutRoles != RolesUnknown) return go.layoutRoles;
+        byte roles = 0;
+        foreach (var c in go.components)
+        {
+            if (c is ContentSizeFitter) roles |= FitsSize;
+            if (c is LayoutGroup) roles |= ArrangesChildren;
+            if (c is ILayoutSelfController) roles |= LaysOutSelf;
+        }
+        return go.layoutRoles = roles;
+    }
+
     private static void LayoutTree(Transform t, bool final)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
+        byte roles = LayoutRoles(go);
+        if ((roles & FitsSize) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
+        if ((roles & ArrangesChildren) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -213,7 +233,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
-        if (final)
+        if (final && (roles & LaysOutSelf) != 0)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
     }
