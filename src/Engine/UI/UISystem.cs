@@ -171,9 +171,11 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     }
                 }
             }
-            // Two passes: heights of wrapped text depend on the widths the first pass hands out.
-            LayoutTree(c.transform, false);
-            LayoutTree(c.transform, true);
+            // Two passes: heights of wrapped text depend on the widths the first pass hands out. A tree with no
+            // fitter or layout group hands out no widths, so its second pass would only place everything again.
+            byte found = LayoutTree(c.transform, false);
+            if ((found & (FitsSize | ArrangesChildren)) != 0) LayoutTree(c.transform, true);
+            else if ((found & LaysOutSelf) != 0) LayoutSelfTree(c.transform);
         }
     }
 
@@ -213,12 +215,14 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         return go.layoutRoles = roles;
     }
 
-    private static void LayoutTree(Transform t, bool final)
+    // Returns the layout parts found in the active tree.
+    private static byte LayoutTree(Transform t, bool final)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy) return 0;
         var comps = go.components;
         byte roles = LayoutRoles(go);
+        byte found = roles;
         if ((roles & FitsSize) != 0)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
@@ -230,12 +234,27 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         {
             var child = children[i];
             if (child is RectTransform r) r.SyncLocalPosition();
-            LayoutTree(child, final);
+            found |= LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
-        if (final && (roles & LaysOutSelf) != 0)
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
+        if (final && (roles & LaysOutSelf) != 0) LayoutSelf(comps);
+        return found;
+    }
+
+    private static void LayoutSelf(List<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
+    }
+
+    // The second pass of a tree whose places the first pass already settled: only what lays itself out, children first.
+    private static void LayoutSelfTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) LayoutSelfTree(children[i]);
+        if ((LayoutRoles(go) & LaysOutSelf) != 0) LayoutSelf(go.components);
     }
 
     // ---------------- drawing ----------------
