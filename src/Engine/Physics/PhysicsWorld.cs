@@ -655,10 +655,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private bool Accepts(IDynamicTreeProxy proxy, int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
     {
         var c = ColliderOf(proxy);
-        if (c is null || ReferenceEquals(c, exclude) || !c.WantsWorld) return false;
+        // The cheap tests first: a query's mask turns away most of what it passes, and then the walk up the
+        // object's parents for its active state is not needed.
+        if (c is null || ReferenceEquals(c, exclude) || (c.isTrigger && !triggers)) return false;
         if (excludeBody is not null && ReferenceEquals(c.ownerRb, excludeBody)) return false;
-        if (c.isTrigger && !triggers) return false;
-        return (mask & (1 << c.gameObject.layer)) != 0;
+        if (c.destroyed || !c.HasOwner || (mask & (1 << c.gameObject.layer)) == 0) return false;
+        return c.WantsWorld;
     }
 
     internal bool HitsTriggers(QueryTriggerInteraction q) => q switch

@@ -230,10 +230,13 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
         var children = t.children;
+        // The children do not change this object's size, so it is worked out once for all of them.
+        var placed = children.Count > 0 ? t as RectTransform : null;
+        var size = placed is null ? Vector2.Zero : placed.ComputedSize();
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child is RectTransform r) r.SyncLocalPosition();
+            if (placed is not null && child is RectTransform r) r.SyncLocalPosition(placed, size);
             found |= LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
