@@ -259,6 +259,7 @@ public sealed unsafe partial class RaylibWindow
         if (shader.Id != 0)
         {
             meshes.Unload();
+            UnloadBatches();
             UnloadLighting();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
@@ -382,8 +383,10 @@ public sealed unsafe partial class RaylibWindow
         lastClip = (near, far);
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
+        BeginBatching();
         foreach (var r in rt.Components.meshRenderers)
             if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        EndBatching();
         DrawBlobShadows();
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
@@ -520,9 +523,9 @@ public sealed unsafe partial class RaylibWindow
     private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
         var gameMatrix = local * gameWorld;
-        if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels)) return;
+        if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels) || pixels < MinPixels) return;
         var world = SceneSpace.ModelMatrix(gameMatrix);
-        int level = PrimitiveMeshes.Level(pixels, quality);
+        int level = PrimitiveMeshes.Level(pixels * ViewVolume.RoundShare(shape, gameMatrix), quality);
         var sphere = meshes.Sphere(level);
         var cylinder = meshes.Cylinder(level);
         var capsuleBody = meshes.CapsuleBody(level);
@@ -548,6 +551,9 @@ public sealed unsafe partial class RaylibWindow
                 break;
         }
     }
+
+    // A shape whose bounding radius on screen is under this covers no pixel centre worth a draw.
+    private const float MinPixels = 0.4f;
 
     private void CollectOutlines()
     {
@@ -584,7 +590,14 @@ public sealed unsafe partial class RaylibWindow
 
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
-        var m = SceneSpace.ForRaylib(rowVectorWorld);
+        if (Batched(mesh, rowVectorWorld)) return;
+        // A see-through shape blends with what is behind it: that must be drawn first.
+        if (material.Maps[(int)MaterialMapIndex.Diffuse].Color.A != 255) FlushBatches();
+        Submit(mesh, SceneSpace.ForRaylib(rowVectorWorld));
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 m)
+    {
         RL.DrawMesh(mesh, material, m);
         captured?.Add((mesh, m, material.Maps[(int)MaterialMapIndex.Diffuse].Color, emission));
         stats?.CountMesh(mesh.TriangleCount);

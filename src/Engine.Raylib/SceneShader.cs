@@ -12,6 +12,7 @@ internal static class SceneShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -28,6 +29,7 @@ internal static class SceneShader
         out vec3 fragPlace;
         out float fragFog;
         out vec2 fragSheen;
+        out vec4 fragTint;
         // Light per vertex: a box face is flat, so this is exact there, and round parts are small on screen.
         void main()
         {
@@ -45,6 +47,7 @@ internal static class SceneShader
             // Glass: how glancing the view is, and the sun's glint.
             vec3 v = toEye / max(dist, 1e-4);
             fragSheen = vec2(pow(1.0 - max(dot(n, v), 0.0), 3.0), pow(max(dot(n, normalize(v - lightDir)), 0.0), 60.0));
+            fragTint = vertexColor; // batched shapes carry their colour; a single shape's is white
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -64,6 +67,7 @@ internal static class SceneShader
         in vec3 fragPlace;
         in float fragFog;
         in vec2 fragSheen;
+        in vec4 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -92,8 +96,8 @@ internal static class SceneShader
 
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            float alpha = colDiffuse.a;
+            vec3 base = colDiffuse.rgb * fragTint.rgb;
+            float alpha = colDiffuse.a * fragTint.a;
             vec3 nL = normalize(fragLocalNormal);
             vec3 an = abs(nL);
             vec3 q = fragPlace;
