@@ -9,8 +9,8 @@ using Mesh = Raylib_cs.Mesh;
 
 /// <summary>
 /// Many small shapes of one emission drawn as one mesh: each shape's corners are moved into the world on the CPU and
-/// carry their colour, so a crowd of dressed characters costs a handful of draw calls instead of hundreds. Only for the
-/// plain surface, whose shading needs nothing of the object's own space.
+/// carry their colour and what the surface detail needs of their object's own space, so a crowd of dressed characters
+/// costs a handful of draw calls instead of hundreds.
 /// </summary>
 internal sealed unsafe class MeshBatch
 {
@@ -24,6 +24,9 @@ internal sealed unsafe class MeshBatch
 
     public Vector3 Emission { get; private set; }
 
+    /// <summary>The batched scene program the batch is drawn with.</summary>
+    public int Program { get; private set; }
+
     public int VertexCount => vertices;
 
     public int IndexCount => indices;
@@ -31,8 +34,9 @@ internal sealed unsafe class MeshBatch
     /// <summary>Whether a shape of that many corners and indices still fits.</summary>
     public bool Fits(int shapeVertices, int shapeIndices) => vertices + shapeVertices <= MaxVertices && indices + shapeIndices <= MaxIndices;
 
-    public void Begin(Vector3 emission)
+    public void Begin(int program, Vector3 emission)
     {
+        Program = program;
         Emission = emission;
         vertices = indices = 0;
     }
@@ -49,6 +53,22 @@ internal sealed unsafe class MeshBatch
         var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertices, n);
         Transform(src, srcN, model, dst, dstN);
         dstC.Fill(colour);
+        // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+        var scale = new Vector3(
+            new Vector3(model.M11, model.M12, model.M13).Length(),
+            new Vector3(model.M21, model.M22, model.M23).Length(),
+            new Vector3(model.M31, model.M32, model.M33).Length());
+        var half = scale * 0.5f;
+        var place = new Span<Vector4>(mesh.Tangents, MaxVertices).Slice(vertices, n);
+        var sizes = new Span<Vector2>(mesh.TexCoords, MaxVertices).Slice(vertices, n);
+        var faces = new Span<Vector2>(mesh.TexCoords2, MaxVertices).Slice(vertices, n);
+        for (int i = 0; i < n; i++)
+        {
+            place[i] = new Vector4(src[i] * scale, half.X);
+            sizes[i] = new Vector2(half.Y, half.Z);
+            var local = srcN[i] / MathF.Max(srcN[i].Length(), 1e-6f);
+            faces[i] = new Vector2(local.X, local.Y);
+        }
         var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
         var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
         ushort offset = (ushort)vertices;
@@ -75,6 +95,9 @@ internal sealed unsafe class MeshBatch
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, vertices * sizeof(Vector4), 0);
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
         var drawn = mesh;
         drawn.VertexCount = vertices;
@@ -88,6 +111,9 @@ internal sealed unsafe class MeshBatch
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocTangents();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
         mesh.AllocIndices();
         RL.UploadMesh(ref mesh, true);
     }

@@ -8,7 +8,7 @@ namespace Vorbix.Engine.Raylib;
 using Mesh = Raylib_cs.Mesh;
 
 /// <summary>
-/// The opaque plain shapes of the scene pass go into batches (one per emission colour) instead of a draw call each;
+/// The opaque shapes of the scene pass go into batches (one per program and emission colour) instead of a draw call each;
 /// the batches are drawn before anything whose order matters: see-through shapes, shadows, outlines.
 /// </summary>
 public sealed unsafe partial class RaylibWindow
@@ -32,32 +32,32 @@ public sealed unsafe partial class RaylibWindow
         batching = false;
     }
 
-    /// <summary>True when the shape went into a batch: the plain program, an opaque colour, while batching.</summary>
+    /// <summary>True when the shape went into a batch: an opaque colour, while batching.</summary>
     private bool Batched(in Mesh shape, in Matrix4x4 rowVectorWorld)
     {
-        if (!batching || drawnProgram != 0) return false;
+        if (!batching || drawnProgram >= SingleCount) return false;
         var colour = material.Maps[(int)MaterialMapIndex.Diffuse].Color;
         if (colour.A != 255) return false;
         int k = shape.TriangleCount * 3;
+        int program = drawnProgram + SingleCount;
         MeshBatch? batch = null;
         foreach (var b in openBatches)
-            if (b.Emission == emission)
+            if (b.Program == program && b.Emission == emission)
             {
                 batch = b;
                 break;
             }
         if (batch is not null && !batch.Fits(shape.VertexCount, k))
         {
-            DrawBatch(batch);
+            DrawKeepingState(batch);
             openBatches.Remove(batch);
             batch = null;
-            RestoreColours(colour, emission);
         }
         if (batch is null)
         {
             if (batchesUsed == batchPool.Count) batchPool.Add(new MeshBatch());
             batch = batchPool[batchesUsed++];
-            batch.Begin(emission);
+            batch.Begin(program, emission);
             openBatches.Add(batch);
         }
         batch.Add(shape, rowVectorWorld, colour);
@@ -68,21 +68,21 @@ public sealed unsafe partial class RaylibWindow
     private void FlushBatches()
     {
         if (openBatches.Count == 0) return;
+        DrawKeepingState(null);
+        openBatches.Clear();
+    }
+
+    // One batch, or all open ones, drawn in the middle of a shape: its program and colours stay as they were.
+    private void DrawKeepingState(MeshBatch? only)
+    {
         var diffuse = material.Maps[(int)MaterialMapIndex.Diffuse].Color;
         var e = emission;
         int program = drawnProgram;
-        foreach (var b in openBatches) DrawBatch(b);
-        openBatches.Clear();
-        UseProgram(program);
-        RestoreColours(diffuse, e);
-    }
-
-    // The colours of the shape being drawn when a batch went out in the middle of it.
-    private void RestoreColours(RColor diffuse, Vector3 e)
-    {
+        if (only is not null) DrawBatch(only);
+        else foreach (var b in openBatches) DrawBatch(b);
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = diffuse;
         emission = e;
-        RL.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
+        UseProgram(program); // sets the emission too
     }
 
     private void DrawBatch(MeshBatch b)
@@ -90,8 +90,7 @@ public sealed unsafe partial class RaylibWindow
         if (b.IndexCount == 0) return;
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = RColor.White;
         emission = b.Emission;
-        if (drawnProgram != 0) UseProgram(0);
-        else RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        UseProgram(b.Program); // sets the emission too
         var mesh = b.Upload();
         Submit(mesh, Matrix4x4.Identity);
     }

@@ -20,7 +20,9 @@ public sealed unsafe partial class RaylibWindow
         public int stamp = -1; // the frame whose light it holds
     }
 
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[(Enum.GetValues<SurfaceKind>().Length) * 2];
+    // Surface kind and rounded edges, then the same for batched shapes.
+    private static readonly int SingleCount = Enum.GetValues<SurfaceKind>().Length * 2;
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[SingleCount * 2];
     private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
     private Vector2 fogRange;
     private int frameStamp;
@@ -83,7 +85,11 @@ public sealed unsafe partial class RaylibWindow
         var p = programs[index];
         if (p is null)
         {
-            p = new SurfaceProgram { shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(index / 2), index % 2 == 1)) };
+            int single = index % SingleCount;
+            p = new SurfaceProgram
+            {
+                shader = RL.LoadShaderFromMemory(SceneShader.Vertex(index >= SingleCount), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1)),
+            };
             p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
             p.locEmission = RL.GetShaderLocation(p.shader, "emission");
             programs[index] = p;
