@@ -21,6 +21,7 @@ internal sealed unsafe class MeshBatch
 
     private Mesh mesh;
     private int vertices, indices;
+    private bool withObjectSpace;
 
     public Vector3 Emission { get; private set; }
 
@@ -39,10 +40,14 @@ internal sealed unsafe class MeshBatch
         Program = program;
         Emission = emission;
         vertices = indices = 0;
+        withObjectSpace = false;
     }
 
-    /// <summary>A shape (an indexed mesh) through a Raylib-space model matrix (row vectors), in one colour.</summary>
-    public void Add(in Mesh shape, in Matrix4x4 model, RColor colour)
+    /// <summary>
+    /// A shape (an indexed mesh) through a Raylib-space model matrix (row vectors), in one colour; the object-space
+    /// data only when the batch's program reads it (a surface detail or rounded edges).
+    /// </summary>
+    public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
     {
         if (mesh.VboId == null) Create();
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
@@ -53,7 +58,23 @@ internal sealed unsafe class MeshBatch
         var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertices, n);
         Transform(src, srcN, model, dst, dstN);
         dstC.Fill(colour);
-        // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+        if (objectSpace)
+        {
+            ObjectSpace(src, srcN, model);
+            withObjectSpace = true;
+        }
+        var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
+        var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
+        ushort offset = (ushort)vertices;
+        for (int i = 0; i < k; i++) dstI[i] = (ushort)(srcI[i] + offset);
+        vertices += n;
+        indices += k;
+    }
+
+    // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+    private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model)
+    {
+        int n = src.Length;
         var scale = new Vector3(
             new Vector3(model.M11, model.M12, model.M13).Length(),
             new Vector3(model.M21, model.M22, model.M23).Length(),
@@ -66,15 +87,8 @@ internal sealed unsafe class MeshBatch
         {
             place[i] = new Vector4(src[i] * scale, half.X);
             sizes[i] = new Vector2(half.Y, half.Z);
-            var local = srcN[i] / MathF.Max(srcN[i].Length(), 1e-6f);
-            faces[i] = new Vector2(local.X, local.Y);
+            faces[i] = new Vector2(srcN[i].X, srcN[i].Y); // the primitives' normals are unit already
         }
-        var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
-        var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
-        ushort offset = (ushort)vertices;
-        for (int i = 0; i < k; i++) dstI[i] = (ushort)(srcI[i] + offset);
-        vertices += n;
-        indices += k;
     }
 
     /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>
@@ -95,9 +109,12 @@ internal sealed unsafe class MeshBatch
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, vertices * sizeof(Vector4), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
+        if (withObjectSpace)
+        {
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, vertices * sizeof(Vector4), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
+        }
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
         var drawn = mesh;
         drawn.VertexCount = vertices;

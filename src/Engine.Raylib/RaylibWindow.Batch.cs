@@ -60,7 +60,8 @@ public sealed unsafe partial class RaylibWindow
             batch.Begin(program, emission);
             openBatches.Add(batch);
         }
-        batch.Add(shape, rowVectorWorld, colour);
+        // The plain program without rounded edges reads nothing of the object's own space.
+        batch.Add(shape, rowVectorWorld, colour, objectSpace: program != SingleCount);
         return true;
     }
 

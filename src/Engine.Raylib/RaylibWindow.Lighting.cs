@@ -115,6 +115,7 @@ public sealed unsafe partial class RaylibWindow
     {
         var list = rt.Components.blobShadows;
         if (list.Count == 0) return;
+        SwapGrounds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -124,7 +125,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (!ComponentRegistry.Live(b)) continue;
             var feet = b.transform.position;
-            if (!view.Sees(feet, b.radius + BlobReach, out _) || GroundUnder(b, feet) is not { } ground) continue;
+            if (!view.Sees(feet, b.radius + BlobReach, out _) || CachedGroundUnder(b, feet) is not { } ground) continue;
             float height = feet.Y - ground.Y;
             float strength = 1f - Math.Clamp(height / BlobReach, 0f, 1f);
             if (strength <= 0f) continue;
@@ -158,6 +159,28 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // The ground found under each shadow, and where its object stood then: a ray a frame per standing object is most
+    // of the shadows' cost. An object that has not moved keeps its ground for a few frames; one that moved asks again.
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> grounds = new();
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> groundsBefore = new();
+    private const int GroundFrames = 8;
+
+    private Vector3? CachedGroundUnder(BlobShadow b, Vector3 feet)
+    {
+        int frame = rt.Time.frameCount;
+        if (!groundsBefore.TryGetValue(b, out var known) || known.feet != feet || frame - known.frame >= GroundFrames)
+            known = (feet, GroundUnder(b, feet), frame);
+        grounds[b] = known;
+        return known.ground;
+    }
+
+    // Shadows not drawn this frame drop out of the cache.
+    private void SwapGrounds()
+    {
+        (grounds, groundsBefore) = (groundsBefore, grounds);
+        grounds.Clear();
     }
 
     private static Vector3? GroundUnder(BlobShadow b, Vector3 feet)
