@@ -15,7 +15,7 @@ using Mesh = Raylib_cs.Mesh;
 internal sealed unsafe class PrimitiveMeshes
 {
     // Radius on screen in pixels up to which a level serves; the last serves everything larger.
-    private static readonly float[] Reach = [5f, 14f, 36f, 90f];
+    private static readonly float[] Reach = [8f, 20f, 45f, 100f];
     private static readonly (int rings, int slices)[] SphereDetail = [(5, 8), (8, 10), (11, 14), (15, 18), (20, 22)];
     private static readonly int[] CylinderDetail = [8, 10, 14, 18, 22];
 
