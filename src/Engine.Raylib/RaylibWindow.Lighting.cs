@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibWindow
     private Vector2 fogRange;
     private int frameStamp;
     private int drawnProgram = -1;
+    private (int program, Vector3 emission) shownEmission = (-1, default);
     private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
         .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
 
@@ -105,6 +106,7 @@ public sealed unsafe partial class RaylibWindow
             RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
         }
         RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        shownEmission = (index, emission);
     }
 
     /// <summary>

@@ -513,9 +513,15 @@ public sealed unsafe partial class RaylibWindow
     private void SetColours(Engine.Color diffuse, Engine.Color emission)
     {
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(diffuse);
-        var e = new Vector3(emission.r, emission.g, emission.b);
-        this.emission = e;
-        RL.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
+        // The shader hears of it only when a shape is drawn on its own: batched corners carry nothing of it.
+        this.emission = new Vector3(emission.r, emission.g, emission.b);
+    }
+
+    private void ShowEmission()
+    {
+        if (shownEmission == (drawnProgram, emission)) return;
+        RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        shownEmission = (drawnProgram, emission);
     }
 
     // local: the primitive's own placement inside the object (before the object's world matrix). Shapes out of view
@@ -593,6 +599,7 @@ public sealed unsafe partial class RaylibWindow
         if (Batched(mesh, rowVectorWorld)) return;
         // A see-through shape blends with what is behind it: that must be drawn first.
         if (material.Maps[(int)MaterialMapIndex.Diffuse].Color.A != 255) FlushBatches();
+        ShowEmission();
         Submit(mesh, SceneSpace.ForRaylib(rowVectorWorld));
     }
 
