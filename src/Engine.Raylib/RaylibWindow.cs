@@ -65,6 +65,7 @@ public sealed unsafe partial class RaylibWindow
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
+    private readonly FramePoses poses = new();
     private ViewVolume view;
     private int quality;
     private readonly List<MeshRenderer> outlinedUnder = new();
@@ -381,6 +382,7 @@ public sealed unsafe partial class RaylibWindow
         RL.BeginMode3D(camera);
         lastCamera = camera;
         lastClip = (near, far);
+        poses.Clear();
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         BeginBatching();
@@ -466,7 +468,7 @@ public sealed unsafe partial class RaylibWindow
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
             SetSurface(r.surface, r.shape == PrimitiveShape.Box);
-            DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
+            DrawShape(r.shape, Matrix4x4.Identity, poses.WorldMatrix(r.transform));
             return;
         }
         var mesh = r.mesh;
@@ -477,7 +479,7 @@ public sealed unsafe partial class RaylibWindow
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
             SetSurface(m.surface, part.shape == PrimitiveShape.Box);
-            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
+            DrawShape(part.shape, PartMatrix(part, 1f), poses.PartSpace(r, part));
         }
     }
 
@@ -495,14 +497,14 @@ public sealed unsafe partial class RaylibWindow
         if (throughWalls) Rlgl.DisableDepthTest();
         if (r.mesh is null)
         {
-            if (!r.useMesh) DrawShape(r.shape, Matrix4x4.CreateScale(grow), r.transform.localToWorldMatrix);
+            if (!r.useMesh) DrawShape(r.shape, Matrix4x4.CreateScale(grow), poses.WorldMatrix(r.transform));
         }
         else
         {
             for (int i = 0; i < r.mesh.partCount; i++)
             {
                 var part = r.mesh.Part(i);
-                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part));
+                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), poses.PartSpace(r, part));
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -140,3 +140,56 @@ public sealed class DrawBatchingTests
         }
     }
 }
+
+/// <summary>The window's once-a-frame world placements give the transforms' own matrices, and follow a move after a clear.</summary>
+public sealed class FramePosesTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("vorbix-poses-").FullName;
+    private readonly Vorbix.Engine.EngineRuntime rt;
+
+    public FramePosesTests()
+    {
+        rt = new Vorbix.Engine.EngineRuntime(new Vorbix.Engine.EngineOptions { EchoLog = false, Prefs = new Vorbix.Engine.MemoryPreferenceStore(), DataFolder = folder });
+    }
+
+    public void Dispose()
+    {
+        rt.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> Roots => new()
+    {
+        { new(0, 0, 0), new(0, 0, 0), new(1, 1, 1) },
+        { new(3, -1, 7), new(20, 135, -10), new(1, 2, 0.5f) },
+        { new(-2, 4, 0), new(90, 0, 45), new(0.3f, 0.3f, 1.7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public void PlacementsMatchTheTransformsOwnAndFollowAMoveAfterAClear(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var root = new Vorbix.Engine.GameObject("root").transform;
+        root.localPosition = position;
+        root.localRotation = Vorbix.Engine.MathUtil.Euler(euler);
+        root.localScale = scale;
+        var chain = new List<Vorbix.Engine.Transform> { root };
+        for (int i = 1; i < 5; i++)
+        {
+            var t = new Vorbix.Engine.GameObject("bone" + i).transform;
+            t.SetParent(chain[^1], false);
+            t.localPosition = new Vector3(0.1f * i, 0.5f, -0.2f);
+            t.localRotation = Vorbix.Engine.MathUtil.Euler(new Vector3(10 * i, -25, 5 * i));
+            t.localScale = new Vector3(1f, 1f + 0.1f * i, 0.9f);
+            chain.Add(t);
+        }
+        var poses = new FramePoses();
+        // Leaves first, so the memo fills from below as well as from above.
+        for (int i = chain.Count - 1; i >= 0; i--) Assert.Equal(chain[i].localToWorldMatrix, poses.WorldMatrix(chain[i]));
+
+        root.localPosition += new Vector3(1, 0, 0);
+        chain[2].localRotation = Quaternion.Identity;
+        poses.Clear();
+        foreach (var t in chain) Assert.Equal(t.localToWorldMatrix, poses.WorldMatrix(t));
+    }
+}
