@@ -20,11 +20,14 @@ public sealed unsafe partial class RaylibWindow
         public int stamp = -1; // the frame whose light it holds
     }
 
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[(Enum.GetValues<SurfaceKind>().Length) * 2];
+    // Surface kind and rounded edges, then the same for batched shapes.
+    private static readonly int SingleCount = Enum.GetValues<SurfaceKind>().Length * 2;
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[SingleCount * 2];
     private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
     private Vector2 fogRange;
     private int frameStamp;
     private int drawnProgram = -1;
+    private (int program, Vector3 emission) shownEmission = (-1, default);
     private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
         .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
 
@@ -83,7 +86,11 @@ public sealed unsafe partial class RaylibWindow
         var p = programs[index];
         if (p is null)
         {
-            p = new SurfaceProgram { shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(index / 2), index % 2 == 1)) };
+            int single = index % SingleCount;
+            p = new SurfaceProgram
+            {
+                shader = RL.LoadShaderFromMemory(SceneShader.Vertex(index >= SingleCount), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1)),
+            };
             p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
             p.locEmission = RL.GetShaderLocation(p.shader, "emission");
             programs[index] = p;
@@ -99,6 +106,7 @@ public sealed unsafe partial class RaylibWindow
             RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
         }
         RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        shownEmission = (index, emission);
     }
 
     /// <summary>
@@ -109,6 +117,7 @@ public sealed unsafe partial class RaylibWindow
     {
         var list = rt.Components.blobShadows;
         if (list.Count == 0) return;
+        SwapGrounds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -118,7 +127,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (!ComponentRegistry.Live(b)) continue;
             var feet = b.transform.position;
-            if (!view.Sees(feet, b.radius + BlobReach, out _) || GroundUnder(b, feet) is not { } ground) continue;
+            if (!view.Sees(feet, b.radius + BlobReach, out _) || CachedGroundUnder(b, feet) is not { } ground) continue;
             float height = feet.Y - ground.Y;
             float strength = 1f - Math.Clamp(height / BlobReach, 0f, 1f);
             if (strength <= 0f) continue;
@@ -152,6 +161,28 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // The ground found under each shadow, and where its object stood then: a ray a frame per standing object is most
+    // of the shadows' cost. An object that has not moved keeps its ground for a few frames; one that moved asks again.
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> grounds = new();
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> groundsBefore = new();
+    private const int GroundFrames = 8;
+
+    private Vector3? CachedGroundUnder(BlobShadow b, Vector3 feet)
+    {
+        int frame = rt.Time.frameCount;
+        if (!groundsBefore.TryGetValue(b, out var known) || known.feet != feet || frame - known.frame >= GroundFrames)
+            known = (feet, GroundUnder(b, feet), frame);
+        grounds[b] = known;
+        return known.ground;
+    }
+
+    // Shadows not drawn this frame drop out of the cache.
+    private void SwapGrounds()
+    {
+        (grounds, groundsBefore) = (groundsBefore, grounds);
+        grounds.Clear();
     }
 
     private static Vector3? GroundUnder(BlobShadow b, Vector3 feet)
