@@ -299,6 +299,8 @@ public static class ContainersBuilder
         cc.losePodium_Panel = PodiumStatus(root, "LosePodiumPanel", "defeat");
 
         MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
+        // The result box fits its lines and is shorter than the banner's reach: the banner would peek out above it.
+        cc.gameResult_Panel!.AddComponent<CoverPanel>().covered = [cc.winPodium_Panel, cc.losePodium_Panel];
 
         var podium = Ui.Node(root, "PodiumPanel");
         podium.Stretch();
@@ -336,7 +338,7 @@ public static class ContainersBuilder
     internal static void BuildBoostPanel(ControllerCanvas cc)
     {
         // Right of the left-edge buttons (item menu, scene look), which it must not cover.
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(240, 240));
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(280, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
         cc.boost_Panel = panel.gameObject;
         cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
@@ -372,7 +374,8 @@ public static class ContainersBuilder
         // The title sits between the two and shrinks to fit long names.
         title.rectTransform.Stretch();
         title.rectTransform.offsetMin = new Vector2(50, 0);
-        title.rectTransform.offsetMax = new Vector2(-44, 0);
+        // Wide enough on the right for the longest ad tag ("РЕКЛАМА") beside a two-line name.
+        title.rectTransform.offsetMax = new Vector2(-84, 0);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 12;
         title.resizeTextMaxSize = UiTheme.FontSize;

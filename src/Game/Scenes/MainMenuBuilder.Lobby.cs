@@ -67,7 +67,7 @@ public static partial class MainMenuBuilder
         list.gameModesConfig = modes;
 
         var screen = Ui.Node(root, "LobbyPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), LobbySize);
-        screen.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(screen.gameObject, UiTheme.PanelColor);
         var title = LobbyText(Ui.Label(screen, "Online play", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "LobbyTitle"), "lobby_title");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(600, 48));
 

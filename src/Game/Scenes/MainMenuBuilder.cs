@@ -245,6 +245,8 @@ public static partial class MainMenuBuilder
         var progressSize = progress.transform.parent!.gameObject.AddComponent<LayoutElement>();
         progressSize.preferredWidth = 160;
         progressSize.preferredHeight = 14;
+        // The theme's black bar back vanishes into the dark top bar: an empty bar reads as a black box.
+        progress.transform.parent!.GetComponent<Image>()!.color = UiTheme.TrackColor;
         level.progressFill = progress;
 
         var nick = Ui.PlainLabel(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft);
@@ -430,7 +432,7 @@ public static partial class MainMenuBuilder
     private static (RectTransform rt, Image back, Button button) CardRoot(string name, Vector2 size)
     {
         var rt = Ui.Node(null, name, size);
-        var back = rt.gameObject.AddComponent<Image>();
+        var back = Ui.Round(rt.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius);
         back.color = UiTheme.PanelLightColor;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = back;
@@ -476,6 +478,7 @@ public static partial class MainMenuBuilder
         g.spacing = new Vector2(10, 10);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 3;
+        g.childAlignment = TextAnchor.UpperCenter;
         var rt = EngineRuntime.Current;
         // An online mode's scene comes with the server's answer; an offline one must be built here.
         bool Available(GameModeEntry m) => m.sceneNames.Length > 0 && (!m.offline || m.sceneNames.Any(rt.Scenes.IsRegistered));
