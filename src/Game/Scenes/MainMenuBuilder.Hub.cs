@@ -23,9 +23,10 @@ public static partial class MainMenuBuilder
     /// <summary>Entry 0: the main page's backdrop behind its column, going with the page.</summary>
     private static void BuildMainBackground(MenuManager menu)
     {
-        var main = Ui.Image(menu.mainMenu_Panel!.transform, "Backgrounds/menu", Vector2.Zero, new Color(1, 1, 1, 0.35f), "MainBackground");
+        // The same card as the left column's (a picture would lose the rounded corners; the old one was a flat colour).
+        var main = Ui.Image(menu.mainMenu_Panel!.transform, null, Vector2.Zero, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f), "MainBackground");
         main.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        // A rounded card round the column, from the quests button above it to the settings button below it, inside the screen.
+        // Round the column, from the quests button above it to the settings button below it, inside the screen.
         main.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(352, 560));
         Ui.Round(main, UiTheme.CornerRadius, shadow: true);
         main.rectTransform.SetAsFirstSibling();
@@ -101,7 +102,8 @@ public static partial class MainMenuBuilder
         // Below the top bar; the toggle slides it along x only.
         var bar = Ui.Node(root, "Sidebar").Anchor(new Vector2(1, 0.45f), new Vector2(700, 0), new Vector2(360, 600));
         bar.pivot = new Vector2(1, 0.5f);
-        Ui.Surface(bar.gameObject, UiTheme.PanelColor);
+        // Opaque: it slides over the main column, whose buttons must not show through.
+        Ui.Surface(bar.gameObject, Color.FromBytes(24, 28, 40));
         Ui.VerticalGroup(bar, 12, 24);
         PopupText(Ui.Label(bar, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "sidebar");
         MenuLabel(Ui.Button(bar, "", () => menu.SelectLanguage("en"), "LanguageEnButton"), "language_en");

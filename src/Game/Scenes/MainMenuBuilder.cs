@@ -397,7 +397,8 @@ public static partial class MainMenuBuilder
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
-        var actions = Ui.Node(screen, "BuyButtonPanel").Anchor(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(420, 64));
+        // Above the version label in the bottom right corner.
+        var actions = Ui.Node(screen, "BuyButtonPanel").Anchor(new Vector2(1, 0), new Vector2(-16, 40), new Vector2(420, 64));
         Ui.HorizontalGroup(actions, 12, 0);
         var buy = Ui.Button(actions, "Buy", shop.ProductUse, "BuyPutButton");
         buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
@@ -407,7 +408,8 @@ public static partial class MainMenuBuilder
         shop.buyButtonPanel = actions.gameObject;
         actions.gameObject.SetActive(false);
 
-        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
+        // Tall enough for the sample, the slider and both buttons with the group's padding and spacing.
+        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 300));
         Ui.Surface(colour.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(colour, 12, 16);
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
@@ -564,6 +566,8 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "EnterNicknamePanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
+        // A card like the language and first settings boxes before it, not bare text over the dimmed menu.
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 16);
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;

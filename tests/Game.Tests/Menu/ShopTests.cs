@@ -276,6 +276,19 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void TheColourPanelHoldsItsSampleSliderAndBothButtons()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == "head_spiky").ButtonClick();
+        shop.CustomColorPanel();
+        w.H.StepFrames(1);
+        Assert.True(shop.customColor_Panel!.activeInHierarchy, "the colour panel did not open");
+        Looks.BoxFit.AssertRowsInside((Vorbix.Engine.UI.RectTransform)shop.customColor_Panel!.transform);
+    }
+
+    [Fact]
     public void TheSlotUnderlineSitsUnderTheFirstSlotWhenTheShopFirstOpens()
     {
         var menu = w.StartMenu();
