@@ -318,8 +318,9 @@ public static class ContainersBuilder
         var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
         InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
         ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
-        // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium).
-        podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel];
+        // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium);
+        // the spent round's clock would sit over the winners' scores.
+        podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel, cc.gameTimer_Panel];
         podium.gameObject.SetActive(false);
     }
 

@@ -226,7 +226,8 @@ public static partial class MainMenuBuilder
         language.gameObject.SetActive(false);
 
         var first = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "FirstSettingsPanel").rectTransform;
-        var firstBox = Ui.Node(first, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 280));
+        // Sized to the title, the hint and the button, with no empty band under them.
+        var firstBox = Ui.Node(first, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 220));
         Ui.Surface(firstBox.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(firstBox, 16, 20);
         PopupText(Ui.Label(firstBox, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "first_settings");

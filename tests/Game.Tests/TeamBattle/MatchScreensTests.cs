@@ -82,6 +82,7 @@ public sealed class MatchScreensTests
 
         Assert.True(w.Ads.H.StepUntil(() => On(c.podium_Panel), 4f, "podium"));
         Assert.False(On(c.gameResult_Panel));
+        Assert.False(On(c.gameTimer_Panel));
         // Half a second later everyone, the local player with its own body and gravity too, still stands on a step.
         w.Ads.H.StepFrames(30);
         var team = w.Manager.teamList[w.Manager.winner];
