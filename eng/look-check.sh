@@ -53,12 +53,12 @@ menu_maps|MainMenu|1200|30 ui click PlayButton;30 ui click Mode Backrooms;60 sho
 menu_quests|MainMenu|900|30 ui click QuestsButton;60 shot|
 menu_settings|MainMenu|900|30 ui click SettingsButton;60 shot|
 menu_language|MainMenu|900|30 ui click SettingsButton;30 ui click LanguageDropdown;40 shot|
-menu_gifts|MainMenu|2400|30 ui click GiftsButton;60 shot|
+menu_gifts|MainMenu|2400|60 ui wait NicknameOkButton;1 ui click EnterNicknamePanel/Box/InputField;5 text Tester;5 ui click NicknameOkButton;30 ui click GiftsButton;60 shot|-Nickname
 menu_boxes|MainMenu|900|30 ui click BoxesButton;60 shot|
 menu_leaderboard|MainMenu|900|30 ui click LeaderboardButton;60 shot|
 menu_wheel|MainMenu|900|30 ui click WheelButton;60 shot|
 menu_tasks|MainMenu|900|30 ui click TasksButton;60 shot|
-menu_calendar|MainMenu|2400|30 ui click CalendarButton;60 shot|
+menu_calendar|MainMenu|2400|60 ui wait NicknameOkButton;1 ui click EnterNicknamePanel/Box/InputField;5 text Tester;5 ui click NicknameOkButton;30 ui click CalendarButton;60 shot|-Nickname
 menu_battlepass|MainMenu|900|30 ui click BattlePassButton;60 shot|
 menu_eventcalendar|MainMenu|1200|30 ui click BattlePassButton;30 ui click EventCalendarButton;60 shot|
 menu_packs|MainMenu|900|30 ui click PacksButton;60 shot|
@@ -67,9 +67,9 @@ match_containers|Containers|400|300 shot;1 key press Escape;40 shot pause|
 match_sandbox|Sandbox|400|300 shot;1 key press Escape;40 shot pause|
 match_sandbox_look|Sandbox|900|200 key press K;20 ui click SceneLookButton;60 shot|
 match_sandbox_items|Sandbox|900|200 key press K;20 ui click ItemMenuButton;60 shot|
-match_backrooms|Backrooms|400|300 shot;1 key press Escape;40 shot pause|
+match_backrooms|Backrooms|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_backrooms_result|Backrooms|3000|60 ui wait RepeatButton;60 shot|BackroomsMonsterNearStart=1
-match_backrooms2|Backrooms_2|400|300 shot;1 key press Escape;40 shot pause|
+match_backrooms2|Backrooms_2|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_backrooms2_result|Backrooms_2|3000|60 ui wait RepeatButton;60 shot|BackroomsMonsterNearStart=1
 match_parkour|Parkour|400|300 shot;1 key press Escape;40 shot pause|
 match_parkour_result|Parkour|1500|10 key down W;15 key press Space;50 key press Space;35 key up W;1 ui wait RepeatButton;60 shot|ParkourStartCheckpoint=2
@@ -78,12 +78,12 @@ match_redgreenlight_result|RedGreenLight|1500|60 ui wait RepeatButton;60 shot|Re
 match_glassbridge|GlassBridge|400|300 shot;1 key press Escape;40 shot pause|
 match_glassbridge_result|GlassBridge|1800|60 ui wait RepeatButton;60 shot|GlassBridgeRoundSeconds=8
 match_murderer|Murderer|400|300 shot;1 key press Escape;40 shot pause|
-match_deathmatch|Deathmatch|400|300 shot;1 key press Escape;40 shot pause|
-match_capturetheflag|CaptureTheFlag|400|300 shot;1 key press Escape;40 shot pause|
+match_deathmatch|Deathmatch|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
+match_capturetheflag|CaptureTheFlag|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_result|Containers|4000|@match-shots|TeamBattleRoundSeconds=10
 arcade_load|Zelvo_LoadScene|60||
 arcade_hub|Zelvo_MainMenu|240||
-arcade_hub_name|Zelvo_MainMenu|900|1 ui wait AddNicknamePanel/Box/InputField;30 shot;1 ui click AddNicknameOk;60 shot chest|-Nickname_zelvo
+arcade_hub_name|Zelvo_MainMenu|900|1 ui wait AddNicknamePanel/Box/InputField;30 shot;1 ui click AddNicknamePanel/Box/InputField;5 text Arcader;5 ui click AddNicknameOk;60 shot chest|-Nickname_zelvo
 arcade_hub_panels|Zelvo_MainMenu|1800|10 ui click BrawlersButton;40 shot brawlers;1 ui click CloseBrawlersButton;10 ui click ShopButton;40 shot shop;1 ui click CloseShopButton;10 ui click PassButton;40 shot pass;1 ui click ClosePassButton;10 ui click BackgroundsButton;40 shot backgrounds|
 arcade_fizzeljump|Zelvo_MainMenu|3000|10 ui click PlayButton;1 ui wait InfoCloseButton;20 shot start;1 ui click InfoCloseButton;40 shot play;1 ui click PauseButton;30 shot pause;1 ui click ResumeButton;2 key down A;1 ui wait DeathMenu/RetryButton;40 shot over|ChooseMiniGame=0
 arcade_fizzelrun|Zelvo_MainMenu|6000|10 ui click PlayButton;1 ui wait InfoCloseButton;20 shot start;1 ui click InfoCloseButton;150 key press Space;14 shot play;1 ui click PauseButton;30 shot pause;1 ui click ResumeButton;1 ui wait DeathMenu/RetryButton;30 shot over|ChooseMiniGame=1

@@ -534,6 +534,8 @@ public static partial class MainMenuBuilder
         var content = Ui.Node(mapPanel, "Maps").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var mg = content.gameObject.AddComponent<GridLayoutGroup>();
         mg.cellSize = new Vector2(310, 230);
+        // A mode has two or three maps: they sit in the middle of the panel, not in its top left corner.
+        mg.childAlignment = TextAnchor.MiddleCenter;
         mg.spacing = new Vector2(10, 10);
         mg.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         mg.constraintCount = 3;
