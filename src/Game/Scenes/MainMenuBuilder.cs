@@ -232,7 +232,8 @@ public static partial class MainMenuBuilder
     private static void BuildTopBar(Transform root, MenuManager menu, PlayerLevel level)
     {
         var bar = Ui.Node(root, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = UiTheme.PanelColor;
+        // Opaque: half of it lies over the shop's dark backdrop and half over the sky, and must read as one bar.
+        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = Color.FromBytes(24, 28, 40);
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
         row.childForceExpandHeight = false;

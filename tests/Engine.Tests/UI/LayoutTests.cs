@@ -95,6 +95,23 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(Rect.MinMax(new Vector2(164, 409), new Vector2(214, 449)), w.ScreenRect(cells[4]));
     }
 
+    [Theory]
+    [InlineData(2, 145)] // two cells of three columns: centred by the two, (400 - 110) / 2 in from the left
+    [InlineData(3, 115)]
+    [InlineData(5, 115)] // a full row sets the width
+    public void A_centred_grid_centres_the_cells_it_holds(int count, float firstX)
+    {
+        var p = Panel(400, 400);
+        var g = p.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(50, 40);
+        g.spacing = new Vector2(10, 5);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 3;
+        g.childAlignment = TextAnchor.UpperCenter;
+        var cells = Enumerable.Range(0, count).Select(i => Child(p, "cell" + i, 1, 1)).ToArray();
+        Assert.Equal(100 + firstX, w.ScreenRect(cells[0]).xMin, 3);
+    }
+
     [Fact]
     public void Content_size_fitter_grows_a_list_to_its_rows()
     {
