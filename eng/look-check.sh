@@ -67,9 +67,9 @@ match_containers|Containers|400|300 shot;1 key press Escape;40 shot pause|
 match_sandbox|Sandbox|400|300 shot;1 key press Escape;40 shot pause|
 match_sandbox_look|Sandbox|900|200 key press K;20 ui click SceneLookButton;60 shot|
 match_sandbox_items|Sandbox|900|200 key press K;20 ui click ItemMenuButton;60 shot|
-match_backrooms|Backrooms|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
+match_backrooms|Backrooms|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_backrooms_result|Backrooms|3000|60 ui wait RepeatButton;60 shot|BackroomsMonsterNearStart=1
-match_backrooms2|Backrooms_2|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
+match_backrooms2|Backrooms_2|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_backrooms2_result|Backrooms_2|3000|60 ui wait RepeatButton;60 shot|BackroomsMonsterNearStart=1
 match_parkour|Parkour|400|300 shot;1 key press Escape;40 shot pause|
 match_parkour_result|Parkour|1500|10 key down W;15 key press Space;50 key press Space;35 key up W;1 ui wait RepeatButton;60 shot|ParkourStartCheckpoint=2
@@ -78,8 +78,8 @@ match_redgreenlight_result|RedGreenLight|1500|60 ui wait RepeatButton;60 shot|Re
 match_glassbridge|GlassBridge|400|300 shot;1 key press Escape;40 shot pause|
 match_glassbridge_result|GlassBridge|1800|60 ui wait RepeatButton;60 shot|GlassBridgeRoundSeconds=8
 match_murderer|Murderer|400|300 shot;1 key press Escape;40 shot pause|
-match_deathmatch|Deathmatch|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
-match_capturetheflag|CaptureTheFlag|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
+match_deathmatch|Deathmatch|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
+match_capturetheflag|CaptureTheFlag|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
 match_result|Containers|4000|@match-shots|TeamBattleRoundSeconds=10
 arcade_load|Zelvo_LoadScene|60||
 arcade_hub|Zelvo_MainMenu|240||
@@ -178,8 +178,14 @@ shots=()
 for f in "$OUT"/*.png; do
     [[ "$(basename "$f")" == contact-sheet.png ]] || shots+=("$f")
 done
+# Thumbnails first, one at a time: two hundred full-size shots at once exhaust ImageMagick's default pixel cache.
+thumbs=$(mktemp -d)
+for f in "${shots[@]}"; do
+    convert "$f" -thumbnail 384x216 "$thumbs/$(basename "$f")"
+done
 montage -font "$ROOT/src/Game/Assets/fonts/DejaVuSans.ttf" -background '#20222c' -fill white -pointsize 12 -label '%t' -geometry 384x216+4+4 -tile 6x \
-    "${shots[@]}" "$OUT/contact-sheet.png"
+    "$thumbs"/*.png "$OUT/contact-sheet.png"
+rm -rf "$thumbs"
 echo "look-check: $(( ${#shots[@]} )) screenshots and contact-sheet.png in $OUT"
 if [[ -n "$report" ]]; then
     echo "$report"
