@@ -15,6 +15,10 @@ public static partial class MainMenuBuilder
     {
         var shop = Ui.Image(root, "Backgrounds/shop", Vector2.Zero, Color.white, "ShopBackground");
         shop.rectTransform.Anchor(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(640, 720));
+        // Full height on a taller screen (4:3), not a strip of sky under it.
+        shop.rectTransform.anchorMin = new Vector2(0, 0);
+        shop.rectTransform.anchorMax = new Vector2(0, 1);
+        shop.rectTransform.sizeDelta = new Vector2(640, 0);
         shop.raycastTarget = false;
         shop.gameObject.SetActive(false);
         menu.backgrounds_Image = [null, shop.gameObject];
