@@ -54,9 +54,9 @@ public sealed class SceneLookWindowTests : IDisposable
         var sunset = Png.Decode(File.ReadAllBytes(skyShot));
         var (sr, _, sb) = sunset[sunset.Width / 2, sunset.Height / 20];
         Assert.True(sr > sb + 30, $"the sunset sky is not drawn ({sr},{sb})");
-        // The panel sits at the right edge; in movie mode the pause button's corner shows only the sky.
-        var (br, bg, bb) = panel[panel.Width - 34, panel.Height / 3];
-        Assert.True(Math.Max(br, Math.Max(bg, bb)) < 90, $"no panel at the right edge ({br},{bg},{bb})");
+        // The panel sits at the left edge, clear of the banner at the right; in movie mode the pause button's corner shows only the sky.
+        var (br, bg, bb) = panel[34, panel.Height / 3];
+        Assert.True(Math.Max(br, Math.Max(bg, bb)) < 90, $"no panel at the left edge ({br},{bg},{bb})");
         // The sky is one colour across a row: the pause button stands out of it, until movie mode hides it.
         var movie = Png.Decode(File.ReadAllBytes(movieShot));
         int bx = sunset.Width - 60, by = sunset.Height / 20;

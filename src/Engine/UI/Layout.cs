@@ -301,8 +301,10 @@ public class GridLayoutGroup : LayoutGroup
         var kids = Children(placed);
         var size = Size;
         var (cols, rows) = Grid(kids.Count, size);
-        float w = cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X;
-        float h = rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
+        // Aligned by the cells in use, as Unity does: two cards of a three-column grid sit centred, not left of centre.
+        int usedCols = Math.Max(1, Math.Min(cols, kids.Count)), usedRows = Math.Max(1, Math.Min(rows, kids.Count));
+        float w = usedCols * cellSize.X + Math.Max(0, usedCols - 1) * spacing.X;
+        float h = usedRows * cellSize.Y + Math.Max(0, usedRows - 1) * spacing.Y;
         float x0 = padding.left + (size.X - padding.horizontal - w) * AlignFactor(0);
         float y0 = padding.top + (size.Y - padding.vertical - h) * AlignFactor(1);
         for (int i = 0; i < kids.Count; i++)

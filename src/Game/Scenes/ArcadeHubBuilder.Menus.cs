@@ -24,7 +24,7 @@ public static partial class ArcadeHubBuilder
         open.onClick.AddListener(hub.OptionalPanel);
 
         var menu = Ui.Node(main, "OptionalMenu").Anchor(new Vector2(1, 1), new Vector2(-16, -84), new Vector2(340, 500));
-        menu.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(menu.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(menu, 10, 16);
         menu.gameObject.AddComponent<AdidasMenuOnOff>();
         var animator = menu.gameObject.AddComponent<Animator>();

@@ -293,6 +293,8 @@ public static class ContainersBuilder
         cc.losePodium_Panel = PodiumStatus(root, "LosePodiumPanel", "defeat");
 
         MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
+        // The result box fits its lines and is shorter than the banner's reach: the banner would peek out above it.
+        cc.gameResult_Panel!.AddComponent<CoverPanel>().covered = [cc.winPodium_Panel, cc.losePodium_Panel];
 
         var podium = Ui.Node(root, "PodiumPanel");
         podium.Stretch();
@@ -310,8 +312,9 @@ public static class ContainersBuilder
         var next = Ui.Button(podium, "next", cc.AfterVictoryPodium, "NextButton");
         InfoDialog.Localize(next.GetComponentInChildren<Text>(true)!, "next");
         ((RectTransform)next.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, UiTheme.ButtonHeight));
-        // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium).
-        podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel];
+        // The podium is a full view of its own over the result screen, which comes back after it (AfterVictoryPodium);
+        // the spent round's clock would sit over the winners' scores.
+        podium.gameObject.AddComponent<CoverPanel>().covered = [cc.gameResult_Panel, cc.gameTimer_Panel];
         podium.gameObject.SetActive(false);
     }
 
@@ -330,7 +333,7 @@ public static class ContainersBuilder
     internal static void BuildBoostPanel(ControllerCanvas cc)
     {
         // Right of the left-edge buttons (item menu, scene look), which it must not cover.
-        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(240, 240));
+        var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(280, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
         cc.boost_Panel = panel.gameObject;
         cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
@@ -366,7 +369,8 @@ public static class ContainersBuilder
         // The title sits between the two and shrinks to fit long names.
         title.rectTransform.Stretch();
         title.rectTransform.offsetMin = new Vector2(50, 0);
-        title.rectTransform.offsetMax = new Vector2(-44, 0);
+        // Wide enough on the right for the longest ad tag ("РЕКЛАМА") beside a two-line name.
+        title.rectTransform.offsetMax = new Vector2(-84, 0);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 12;
         title.resizeTextMaxSize = UiTheme.FontSize;

@@ -49,7 +49,8 @@ public static class ItemMenuBuilder
         manager.typeButtons = [guns.gameObject, dances.gameObject];
 
         var scroll = Ui.ScrollList(box, out var content);
-        scroll.gameObject.GetComponent<LayoutElement>()!.preferredHeight = 310;
+        // What the box's 580 leaves after the title, the three button rows, the spacing and the padding: the close button stays inside.
+        scroll.gameObject.GetComponent<LayoutElement>()!.preferredHeight = 280;
         if (content.gameObject.GetComponent<VerticalLayoutGroup>() is { } column) EngineObject.DestroyImmediate(column);
         var grid = content.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(150, 150);

@@ -19,7 +19,7 @@ public static partial class MainMenuBuilder
     /// </summary>
     private static BattlePassManager BuildBattlePass(Transform root, MenuManager menu, Box box, ProductController shop)
     {
-        var backdrop = Ui.Panel(root, Color.FromBytes(14, 12, 30, 240), "BattlePassPanel").rectTransform;
+        var backdrop = Ui.Panel(root, Color.FromBytes(14, 12, 30, 255), "BattlePassPanel").rectTransform;
         var pass = backdrop.gameObject.AddComponent<BattlePassManager>();
         try
         {

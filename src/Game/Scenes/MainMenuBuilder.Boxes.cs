@@ -31,9 +31,9 @@ public static partial class MainMenuBuilder
         open.GetComponent<Image>()!.color = Color.FromBytes(160, 90, 220);
 
         var panel = Ui.Node(root, "VorboxesPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 560));
-        panel.gameObject.AddComponent<Image>().color = Color.FromBytes(24, 28, 40);
+        Ui.Surface(panel.gameObject, Color.FromBytes(24, 28, 40));
         var title = Ui.Label(panel, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
-        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(860, 60));
+        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(860, 60));
         PopupText(title, "boxes");
         var row = Ui.Node(panel, "Boxes").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(860, 380));
         Ui.HorizontalGroup(row, 40, 0);

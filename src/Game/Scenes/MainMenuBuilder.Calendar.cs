@@ -72,9 +72,9 @@ public static partial class MainMenuBuilder
     {
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), name).rectTransform;
         var box = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 420));
-        box.gameObject.AddComponent<Image>().color = Color.FromBytes(24, 28, 40);
+        Ui.Surface(box.gameObject, Color.FromBytes(24, 28, 40));
         var title = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
-        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(1100, 60));
+        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1100, 60));
         PopupText(title, titleKey);
         var row = Ui.Node(box, "Stages").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1160, 200));
         Ui.HorizontalGroup(row, 10, 0);

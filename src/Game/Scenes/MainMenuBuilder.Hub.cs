@@ -15,6 +15,10 @@ public static partial class MainMenuBuilder
     {
         var shop = Ui.Image(root, "Backgrounds/shop", Vector2.Zero, Color.white, "ShopBackground");
         shop.rectTransform.Anchor(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(640, 720));
+        // Full height on a taller screen (4:3), not a strip of sky under it.
+        shop.rectTransform.anchorMin = new Vector2(0, 0);
+        shop.rectTransform.anchorMax = new Vector2(0, 1);
+        shop.rectTransform.sizeDelta = new Vector2(640, 0);
         shop.raycastTarget = false;
         shop.gameObject.SetActive(false);
         menu.backgrounds_Image = [null, shop.gameObject];
@@ -23,9 +27,12 @@ public static partial class MainMenuBuilder
     /// <summary>Entry 0: the main page's backdrop behind its column, going with the page.</summary>
     private static void BuildMainBackground(MenuManager menu)
     {
-        var main = Ui.Image(menu.mainMenu_Panel!.transform, "Backgrounds/menu", Vector2.Zero, new Color(1, 1, 1, 0.35f), "MainBackground");
+        // The same card as the left column's (a picture would lose the rounded corners; the old one was a flat colour).
+        var main = Ui.Image(menu.mainMenu_Panel!.transform, null, Vector2.Zero, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f), "MainBackground");
         main.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        main.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(-36, -20), new Vector2(440, 640));
+        // Round the column, from the quests button above it to the settings button below it, inside the screen.
+        main.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(352, 560));
+        Ui.Round(main, UiTheme.CornerRadius, shadow: true);
         main.rectTransform.SetAsFirstSibling();
         main.raycastTarget = false;
         menu.backgrounds_Image[0] = main.gameObject;
@@ -99,7 +106,8 @@ public static partial class MainMenuBuilder
         // Below the top bar; the toggle slides it along x only.
         var bar = Ui.Node(root, "Sidebar").Anchor(new Vector2(1, 0.45f), new Vector2(700, 0), new Vector2(360, 600));
         bar.pivot = new Vector2(1, 0.5f);
-        bar.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        // Opaque: it slides over the main column, whose buttons must not show through.
+        Ui.Surface(bar.gameObject, Color.FromBytes(24, 28, 40));
         Ui.VerticalGroup(bar, 12, 24);
         PopupText(Ui.Label(bar, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "sidebar");
         MenuLabel(Ui.Button(bar, "", () => menu.SelectLanguage("en"), "LanguageEnButton"), "language_en");
@@ -150,7 +158,7 @@ public static partial class MainMenuBuilder
         level.levelRewards = LevelRoadRewards();
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "LevelRoadPanel").rectTransform;
         var box = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 400));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         var title = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1100, 56));
         PopupText(title, "level_road");
@@ -213,7 +221,7 @@ public static partial class MainMenuBuilder
     {
         var language = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "LanguageSelectPanel").rectTransform;
         var box = Ui.Node(language, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 20);
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         menu.firstLanguageDropdown = LanguageChoice.Dropdown(box, 400);
@@ -222,8 +230,9 @@ public static partial class MainMenuBuilder
         language.gameObject.SetActive(false);
 
         var first = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "FirstSettingsPanel").rectTransform;
-        var firstBox = Ui.Node(first, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 280));
-        firstBox.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        // Sized to the title, the hint and the button, with no empty band under them.
+        var firstBox = Ui.Node(first, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 220));
+        Ui.Surface(firstBox.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(firstBox, 16, 20);
         PopupText(Ui.Label(firstBox, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "first_settings");
         PopupText(Ui.Label(firstBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter), "first_settings_hint");
@@ -237,7 +246,7 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 200), "DeveloperPanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 600));
-        box.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 8, 16);
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "dev_panel");
         var tester = panel.gameObject.AddComponent<EveryDayTaskRaceConditionTest>();

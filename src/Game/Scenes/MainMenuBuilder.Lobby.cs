@@ -67,7 +67,7 @@ public static partial class MainMenuBuilder
         list.gameModesConfig = modes;
 
         var screen = Ui.Node(root, "LobbyPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), LobbySize);
-        screen.gameObject.AddComponent<Image>().color = UiTheme.PanelColor;
+        Ui.Surface(screen.gameObject, UiTheme.PanelColor);
         var title = LobbyText(Ui.Label(screen, "Online play", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "LobbyTitle"), "lobby_title");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(600, 48));
 
@@ -311,7 +311,7 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "LoadOnlinePanel");
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 170));
-        box.gameObject.AddComponent<Image>().color = OverlayBoxColor;
+        Ui.Surface(box.gameObject, OverlayBoxColor);
         Ui.VerticalGroup(box, 16, 20);
         var status = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "LoadOnlineStatusText");
         var local = status.gameObject.AddComponent<LocalizeStringEvent>();
@@ -330,7 +330,7 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "OnlineDebugPanel");
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 300));
-        box.gameObject.AddComponent<Image>().color = OverlayBoxColor;
+        Ui.Surface(box.gameObject, OverlayBoxColor);
         var text = Ui.Label(box, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "OnlineDebugText");
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(20, 80);

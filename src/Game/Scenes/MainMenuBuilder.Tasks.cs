@@ -12,9 +12,9 @@ public static partial class MainMenuBuilder
     {
         var backdrop = Ui.Panel(root, Color.FromBytes(0, 0, 0, 170), "SocialTasksPanel").rectTransform;
         var panel = Ui.Node(backdrop, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 500));
-        panel.gameObject.AddComponent<Image>().color = Color.FromBytes(24, 28, 40);
+        Ui.Surface(panel.gameObject, Color.FromBytes(24, 28, 40));
         var title = Ui.Label(panel, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
-        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(780, 60));
+        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(780, 60));
         PopupText(title, "tasks");
         var content = Ui.Node(panel, "Tasks").Anchor(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(780, 320));
         Ui.VerticalGroup(content, 12, 0);

@@ -12,7 +12,7 @@ public static partial class MainMenuBuilder
     /// <summary>The fortune-wheel panel: the disc with its seven slots, the spin buttons and the main-page button that opens it.</summary>
     private static FortuneWheelController BuildWheel(Transform root, MenuManager menu, ProductController shop)
     {
-        var backdrop = Ui.Panel(root, Color.FromBytes(10, 12, 24, 235), "WheelFortunePanel").rectTransform;
+        var backdrop = Ui.Panel(root, Color.FromBytes(10, 12, 24, 255), "WheelFortunePanel").rectTransform;
         var wheel = backdrop.gameObject.AddComponent<FortuneWheelController>();
         wheel.wheelFortunePanel = backdrop.gameObject;
         wheel.menuManager = menu;

@@ -232,7 +232,8 @@ public static partial class MainMenuBuilder
     private static void BuildTopBar(Transform root, MenuManager menu, PlayerLevel level)
     {
         var bar = Ui.Node(root, "TopBar").Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(1260, 64));
-        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = UiTheme.PanelColor;
+        // Opaque: half of it lies over the shop's dark backdrop and half over the sky, and must read as one bar.
+        Ui.Round(bar.gameObject.AddComponent<Image>(), UiTheme.CornerRadius, shadow: true).color = Color.FromBytes(24, 28, 40);
         var row = Ui.HorizontalGroup(bar, 12, 8, TextAnchor.MiddleLeft);
         row.childForceExpandWidth = false;
         row.childForceExpandHeight = false;
@@ -245,6 +246,8 @@ public static partial class MainMenuBuilder
         var progressSize = progress.transform.parent!.gameObject.AddComponent<LayoutElement>();
         progressSize.preferredWidth = 160;
         progressSize.preferredHeight = 14;
+        // The theme's black bar back vanishes into the dark top bar: an empty bar reads as a black box.
+        progress.transform.parent!.GetComponent<Image>()!.color = UiTheme.TrackColor;
         level.progressFill = progress;
 
         var nick = Ui.PlainLabel(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft);
@@ -396,7 +399,8 @@ public static partial class MainMenuBuilder
         shop.emptyIventMessage = empty.gameObject;
         empty.gameObject.SetActive(false);
 
-        var actions = Ui.Node(screen, "BuyButtonPanel").Anchor(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(420, 64));
+        // Above the version label in the bottom right corner.
+        var actions = Ui.Node(screen, "BuyButtonPanel").Anchor(new Vector2(1, 0), new Vector2(-16, 40), new Vector2(420, 64));
         Ui.HorizontalGroup(actions, 12, 0);
         var buy = Ui.Button(actions, "Buy", shop.ProductUse, "BuyPutButton");
         buy.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
@@ -406,7 +410,8 @@ public static partial class MainMenuBuilder
         shop.buyButtonPanel = actions.gameObject;
         actions.gameObject.SetActive(false);
 
-        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 260));
+        // Tall enough for the sample, the slider and both buttons with the group's padding and spacing.
+        var colour = Ui.Node(panel, "CustomColorPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(500, 300));
         Ui.Surface(colour.gameObject, UiTheme.PanelLightColor);
         Ui.VerticalGroup(colour, 12, 16);
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
@@ -447,7 +452,7 @@ public static partial class MainMenuBuilder
     private static (RectTransform rt, Image back, Button button) CardRoot(string name, Vector2 size)
     {
         var rt = Ui.Node(null, name, size);
-        var back = rt.gameObject.AddComponent<Image>();
+        var back = Ui.Round(rt.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius);
         back.color = UiTheme.PanelLightColor;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = back;
@@ -493,6 +498,7 @@ public static partial class MainMenuBuilder
         g.spacing = new Vector2(10, 10);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 3;
+        g.childAlignment = TextAnchor.UpperCenter;
         var rt = EngineRuntime.Current;
         // An online mode's scene comes with the server's answer; an offline one must be built here.
         bool Available(GameModeEntry m) => m.sceneNames.Length > 0 && (!m.offline || m.sceneNames.Any(rt.Scenes.IsRegistered));
@@ -546,6 +552,8 @@ public static partial class MainMenuBuilder
         var content = Ui.Node(mapPanel, "Maps").Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(980, 500));
         var mg = content.gameObject.AddComponent<GridLayoutGroup>();
         mg.cellSize = new Vector2(310, 230);
+        // A mode has two or three maps: they sit in the middle of the panel, not in its top left corner.
+        mg.childAlignment = TextAnchor.MiddleCenter;
         mg.spacing = new Vector2(10, 10);
         mg.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         mg.constraintCount = 3;
@@ -578,6 +586,8 @@ public static partial class MainMenuBuilder
     {
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 235), "EnterNicknamePanel").rectTransform;
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
+        // A card like the language and first settings boxes before it, not bare text over the dimmed menu.
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 16);
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;

@@ -144,8 +144,8 @@ public static class ParkourBuilder
         BuildNoticeAndOffer(canvas);
         BuildResult(canvas);
         ContainersBuilder.BuildBoostPanel(canvas);
-        // The item menu's button holds the left edge; the boosts go to the right one.
-        if (canvas.boost_Panel != null) ((RectTransform)canvas.boost_Panel!.transform).Anchor(new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(220, 240));
+        // The item menu's button holds the left edge; the boosts go to the right one, as wide as their names and ad tags need.
+        if (canvas.boost_Panel != null) ((RectTransform)canvas.boost_Panel!.transform).Anchor(new Vector2(1, 0.5f), new Vector2(-24, 60), new Vector2(280, 240));
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
         gm.controllerCanvas = canvas;
 

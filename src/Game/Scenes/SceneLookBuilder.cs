@@ -39,7 +39,8 @@ public static class SceneLookBuilder
 
         var panel = Ui.Panel(root, UiTheme.PanelColor, "SceneSettingsPanel");
         panel.raycastTarget = true;
-        panel.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(460, 400));
+        // At the left edge, where the buttons it hides were: the match's ad banner sits at the right edge's middle.
+        panel.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(460, 400));
         Ui.VerticalGroup(panel.rectTransform, padding: 20);
         panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         cc.sandboxSettings_Panel = panel.gameObject;

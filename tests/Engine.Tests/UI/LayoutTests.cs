@@ -19,6 +19,18 @@ public sealed class LayoutTests : IDisposable
 
     private static RectTransform Child(RectTransform parent, string name, float w, float h) => UiB.Node(parent, name, new Vector2(w, h));
 
+    /// <summary>A 400x400 panel with a grid of 50x40 cells, three to a row, 10 apart across and 5 down.</summary>
+    private (RectTransform Panel, GridLayoutGroup Grid) ThreeColumnGrid()
+    {
+        var p = Panel(400, 400);
+        var g = p.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(50, 40);
+        g.spacing = new Vector2(10, 5);
+        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        g.constraintCount = 3;
+        return (p, g);
+    }
+
     [Fact]
     public void Vertical_group_stacks_in_sibling_order_with_padding_and_spacing_and_skips_inactive_children()
     {
@@ -81,18 +93,25 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void Grid_fills_rows_with_a_fixed_column_count()
     {
-        var p = Panel(400, 400);
-        var g = p.gameObject.AddComponent<GridLayoutGroup>();
-        g.cellSize = new Vector2(50, 40);
-        g.spacing = new Vector2(10, 5);
-        g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        g.constraintCount = 3;
+        var (p, g) = ThreeColumnGrid();
         g.padding = new RectOffset(4, 0, 6, 0);
         var cells = Enumerable.Range(0, 5).Select(i => Child(p, "cell" + i, 1, 1)).ToArray();
         // Row 0: x 104, 164, 224; row 1 under it. Top edge is y = 500.
         Assert.Equal(Rect.MinMax(new Vector2(104, 454), new Vector2(154, 494)), w.ScreenRect(cells[0]));
         Assert.Equal(Rect.MinMax(new Vector2(224, 454), new Vector2(274, 494)), w.ScreenRect(cells[2]));
         Assert.Equal(Rect.MinMax(new Vector2(164, 409), new Vector2(214, 449)), w.ScreenRect(cells[4]));
+    }
+
+    [Theory]
+    [InlineData(2, 145)] // two cells of three columns: centred by the two, (400 - 110) / 2 in from the left
+    [InlineData(3, 115)]
+    [InlineData(5, 115)] // a full row sets the width
+    public void A_centred_grid_centres_the_cells_it_holds(int count, float firstX)
+    {
+        var (p, g) = ThreeColumnGrid();
+        g.childAlignment = TextAnchor.UpperCenter;
+        var cells = Enumerable.Range(0, count).Select(i => Child(p, "cell" + i, 1, 1)).ToArray();
+        Assert.Equal(100 + firstX, w.ScreenRect(cells[0]).xMin, 3);
     }
 
     [Fact]

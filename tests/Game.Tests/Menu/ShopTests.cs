@@ -276,6 +276,42 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void TheColourPanelHoldsItsSampleSliderAndBothButtons()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        shop.cardPool!.cardPool.Single(c => c.gameObject.activeSelf && c.characterMeshClass!.name == "head_spiky").ButtonClick();
+        shop.CustomColorPanel();
+        w.H.StepFrames(1);
+        Assert.True(shop.customColor_Panel!.activeInHierarchy, "the colour panel did not open");
+        Looks.BoxFit.AssertRowsInside((Vorbix.Engine.UI.RectTransform)shop.customColor_Panel!.transform);
+    }
+
+    [Fact]
+    public void TheSlotUnderlineSitsUnderTheFirstSlotWhenTheShopFirstOpens()
+    {
+        var menu = w.StartMenu();
+        // Opened by a click, as a player does: the panel comes up in the middle of a frame, after that frame's layout.
+        var at = Vorbix.Engine.UI.UIGeometry.ScreenCenter((Vorbix.Engine.UI.RectTransform)GameObject.Find("ShopButton")!.transform);
+        w.H.Feed(new InputFrame { MousePosition = at });
+        w.H.StepFrames(1);
+        var press = new InputFrame { MousePosition = at };
+        press.MouseButtons[0] = true;
+        w.H.Feed(press);
+        w.H.StepFrames(1);
+        w.H.Feed(new InputFrame { MousePosition = at });
+        w.H.StepFrames(2);
+        Assert.True(menu.products_Panel!.activeSelf, "the shop did not open");
+        var first = (Vorbix.Engine.UI.RectTransform)menu.productController!.productTypeButtons[0]!.transform;
+        var line = (Vorbix.Engine.UI.RectTransform)first.parent!.Find("SlotUnderline")!;
+        var slot = Vorbix.Engine.UI.UIGeometry.ScreenRect(first);
+        var under = Vorbix.Engine.UI.UIGeometry.ScreenRect(line);
+        Assert.InRange(under.center.X, slot.xMin, slot.xMax);
+        Assert.True(under.xMin >= slot.xMin && under.xMax <= slot.xMax, $"the line {under} reaches past its slot {slot}");
+    }
+
+    [Fact]
     public void TheLastCardOfALongListCanBeScrolledIntoView()
     {
         var menu = w.StartMenu();

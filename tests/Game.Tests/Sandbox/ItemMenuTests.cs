@@ -17,6 +17,14 @@ public sealed class ItemMenuTests
     }
 
     [Fact]
+    public void TheMenusBoxHoldsItsListAndItsCloseButton()
+    {
+        using var w = new SandboxWorld(online: false);
+        w.OpenMenu();
+        Looks.BoxFit.AssertRowsInside((RectTransform)w.Canvas.sandboxMenu_Panel!.transform.Find("Box")!);
+    }
+
+    [Fact]
     public void OwnedAndOpenWeaponsAreListedInCatalogueOrderWithTheirPicturesEvenPastThePlacedCards()
     {
         using var w = new SandboxWorld(online: false);

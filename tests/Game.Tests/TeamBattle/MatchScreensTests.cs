@@ -76,10 +76,13 @@ public sealed class MatchScreensTests
         Assert.True(w.Ads.H.StepUntil(() => w.Manager.gameEnd, 5f, "round end"));
         Assert.True(On(c.gameResult_Panel));
         Assert.False(On(c.podium_Panel));
+        // The outcome banner under the result box reaches above it: it must not peek out while the result shows.
+        Assert.False(On(c.winPodium_Panel) || On(c.losePodium_Panel));
         Assert.Equal((false, true), Round(c));
 
         Assert.True(w.Ads.H.StepUntil(() => On(c.podium_Panel), 4f, "podium"));
         Assert.False(On(c.gameResult_Panel));
+        Assert.False(On(c.gameTimer_Panel));
         // Half a second later everyone, the local player with its own body and gravity too, still stands on a step.
         w.Ads.H.StepFrames(30);
         var team = w.Manager.teamList[w.Manager.winner];

@@ -90,6 +90,8 @@ public class TabIndicatorController : MonoBehaviour
 
     protected override void Start()
     {
+        // The tabs get their widths from the layout pass: measure after it, or the line starts at the old width.
+        UISystem.Current.UpdateLayout();
         SetActiveTab(0);
         for (int i = 0; i < tabButtons.Length; i++)
         {

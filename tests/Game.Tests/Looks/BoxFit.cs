@@ -1,0 +1,23 @@
+using Vorbix.Engine;
+using Vorbix.Engine.UI;
+
+namespace Vorbix.Game.Tests.Looks;
+
+/// <summary>What a laid-out box holds stays inside it: a row that runs past the bottom shows as a button half off its card.</summary>
+internal static class BoxFit
+{
+    public static void AssertRowsInside(RectTransform box)
+    {
+        UISystem.Current.UpdateLayout();
+        var outer = UIGeometry.ScreenRect(box);
+        var rows = box.Children.OfType<RectTransform>().Where(t => t.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var r = UIGeometry.ScreenRect(row);
+            // Half a pixel of slack for the scaler's rounding.
+            bool inside = r.xMin >= outer.xMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMin >= outer.yMin - 0.5f && r.yMax <= outer.yMax + 0.5f;
+            Assert.True(inside, $"{row.gameObject.name} {r} runs past {box.gameObject.name} {outer}");
+        }
+    }
+}
