@@ -20,7 +20,9 @@ public sealed unsafe partial class RaylibWindow
         public int stamp = -1; // the frame whose light it holds
     }
 
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[(Enum.GetValues<SurfaceKind>().Length) * 2];
+    // The second half are the same programs looking the sun's shadow map up.
+    private static readonly int LitPrograms = Enum.GetValues<SurfaceKind>().Length * 2;
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[LitPrograms * 2];
     private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
     private Vector2 fogRange;
     private int frameStamp;
@@ -74,8 +76,14 @@ public sealed unsafe partial class RaylibWindow
     private void SetSurface(SurfaceKind surface, bool box)
     {
         int index = quality <= 0 ? 0 : (int)surface * 2 + (box ? 1 : 0);
+        if (shadowsOn) index += LitPrograms;
         if (index != drawnProgram) UseProgram(index);
     }
+
+    private static Shader LoadSurfaceProgram(int lit, bool shadowed)
+        => shadowed
+            ? RL.LoadShaderFromMemory(ShadowShader.SceneVertex(), SceneShader.Fragment((SurfaceKind)(lit / 2), lit % 2 == 1, ShadowShader.SunLight))
+            : RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(lit / 2), lit % 2 == 1));
 
     private void UseProgram(int index)
     {
@@ -83,7 +91,7 @@ public sealed unsafe partial class RaylibWindow
         var p = programs[index];
         if (p is null)
         {
-            p = new SurfaceProgram { shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(index / 2), index % 2 == 1)) };
+            p = new SurfaceProgram { shader = LoadSurfaceProgram(index % LitPrograms, index >= LitPrograms) };
             p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
             p.locEmission = RL.GetShaderLocation(p.shader, "emission");
             programs[index] = p;
@@ -97,6 +105,7 @@ public sealed unsafe partial class RaylibWindow
             p.stamp = frameStamp;
             for (int i = 0; i < frameValues.Length; i++) RL.SetShaderValue(shader, p.frameLocs[i], frameValues[i], ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
+            if (index >= LitPrograms) SetShadowUniforms(shader);
         }
         RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
     }
@@ -108,7 +117,7 @@ public sealed unsafe partial class RaylibWindow
     private void DrawBlobShadows()
     {
         var list = rt.Components.blobShadows;
-        if (list.Count == 0) return;
+        if (list.Count == 0 || shadowsOn) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -260,6 +260,7 @@ public sealed unsafe partial class RaylibWindow
         {
             meshes.Unload();
             UnloadLighting();
+            FreeShadows();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -304,6 +305,7 @@ public sealed unsafe partial class RaylibWindow
     private void Draw(int w, int h)
     {
         var cam = Camera.main;
+        RenderShadowMap(cam);
         var background = ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor);
         if (DrawGraded(cam, background, w, h)) return;
         if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
@@ -585,6 +587,11 @@ public sealed unsafe partial class RaylibWindow
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
         var m = SceneSpace.ForRaylib(rowVectorWorld);
+        if (casting)
+        {
+            CastShadow(mesh, m);
+            return;
+        }
         RL.DrawMesh(mesh, material, m);
         captured?.Add((mesh, m, material.Maps[(int)MaterialMapIndex.Diffuse].Color, emission));
         stats?.CountMesh(mesh.TriangleCount);
