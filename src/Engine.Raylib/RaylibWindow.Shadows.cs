@@ -57,6 +57,7 @@ public readonly record struct SunShadowView(Vector3 Centre, Vector3 Eye, Quatern
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
+    private const int ShadowUnit = 10; // past the units the material's maps and the 2D batch use
     private const float ShadowDepthBias = 0.0006f; // of the map's depth range: a few centimetres along the sun
     private RenderTexture2D shadowTarget;
     private Shader shadowDepthShader;
@@ -71,7 +72,7 @@ public sealed unsafe partial class RaylibWindow
     private void RenderShadowMap(Camera? cam)
     {
         shadowsOn = false;
-        material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
+        BindShadowMap(0);
         int resolution = Quality().ShadowResolution;
         if (cam == null || cam.orthographic || resolution <= 0 || shadowFailed || !EnsureShadowTarget(resolution)) return;
         var light = Light.Main();
@@ -105,6 +106,19 @@ public sealed unsafe partial class RaylibWindow
             view = mainView;
         }
         shadowsOn = true;
+        BindShadowMap(shadowTarget.Depth.Id);
+    }
+
+    /// <summary>
+    /// The map stays bound to a unit of its own for the whole picture: binding it with every draw, as a material map
+    /// would, makes a software renderer check its texture state again each time.
+    /// </summary>
+    private static void BindShadowMap(uint texture)
+    {
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        if (texture == 0) Rlgl.DisableTexture();
+        else Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void DrawCasters()
@@ -114,20 +128,31 @@ public sealed unsafe partial class RaylibWindow
             if (!ComponentRegistry.Live(r)) continue;
             if (r.mesh is null)
             {
-                if (!r.useMesh && Casts(r.surface, r.color)) DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
+                if (!r.useMesh && Casts(r.surface, r.color)) DrawCaster(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
                 continue;
             }
             for (int i = 0; i < r.mesh.partCount; i++)
             {
                 var part = r.mesh.Part(i);
                 if (r.GetMaterial(part.submesh) is { } m && Casts(m.surface, m.color))
-                    DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
+                    DrawCaster(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
             }
         }
     }
 
-    /// <summary>Glass and see-through shapes let the sun through.</summary>
-    private static bool Casts(SurfaceKind surface, Engine.Color colour) => surface != SurfaceKind.Glass && colour.a > 0.9f;
+    /// <summary>
+    /// Characters and props cast; the level's floors and walls (their surfaces say which) and glass do not, nor
+    /// anything see-through: on a software renderer every caster's area in the map is paid for each frame.
+    /// </summary>
+    private static bool Casts(SurfaceKind surface, Engine.Color colour)
+        => colour.a > 0.9f && surface is SurfaceKind.Plain or SurfaceKind.Container or SurfaceKind.Wood;
+
+    // A shape larger than the map is the level itself (a ground slab, an outer wall), not a prop.
+    private void DrawCaster(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
+    {
+        if (ViewVolume.BoundingRadius(shape, local * gameWorld) > SunShadowView.Reach * 0.5f) return;
+        DrawShape(shape, local, gameWorld);
+    }
 
     /// <summary>The shadow pass's end of <see cref="DrawMesh"/>: depth only, from the sun.</summary>
     private void CastShadow(Mesh mesh, Matrix4x4 raylibWorld)
@@ -193,8 +218,6 @@ public sealed unsafe partial class RaylibWindow
         RL.SetShaderValue(program, RL.GetShaderLocation(program, "shadowSize"), new Vector2(shadowView.Resolution, 1f / shadowView.Resolution), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(program, RL.GetShaderLocation(program, "shadowBias"), ShadowDepthBias, ShaderUniformDataType.Float);
         RL.SetShaderValue(program, RL.GetShaderLocation(program, "shadowNormalBias"), shadowView.Texel * 1.5f, ShaderUniformDataType.Float);
-        // The material binds its maps to their own texture units with each draw; the map rides in an unused one.
-        program.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(program, "shadowMap");
-        material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadowTarget.Depth;
+        RL.SetShaderValue(program, RL.GetShaderLocation(program, "shadowMap"), ShadowUnit, ShaderUniformDataType.Sampler2D);
     }
 }

@@ -9,7 +9,8 @@ public static class QualitySettings
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
         new("Low", 0, 0, 60f),
-        new("Medium", 1024, 2, 120f),
+        // No shadow map at the default level: on a software renderer it costs more than the rest of the frame.
+        new("Medium", 0, 2, 120f),
         new("High", 2048, 4, 250f),
     ];
 
