@@ -42,6 +42,21 @@ public readonly record struct SunShadowView(Vector3 Centre, Vector3 Eye, Quatern
         return new SunShadowView(centre, centre - sun * (Span * 0.5f), rotation, Reach, Span, resolution);
     }
 
+    /// <summary>The sun as Raylib's orthographic camera over a square map, in Raylib's axes.</summary>
+    public Camera3D RaylibCamera()
+        => new(SceneSpace.ToRaylib(Eye), SceneSpace.ToRaylib(Centre), SceneSpace.ToRaylib(Up), HalfSize * 2f, CameraProjection.Orthographic);
+
+    /// <summary>
+    /// Where Raylib's own math puts a game-world point through <see cref="RaylibCamera"/>: in the map when each
+    /// coordinate is within -1..1. The check that the culling and the map agree.
+    /// </summary>
+    public Vector3 RaylibMapPoint(Vector3 gameWorld)
+    {
+        var c = RaylibCamera();
+        var vp = Raymath.MatrixMultiply(Raymath.MatrixLookAt(c.Position, c.Target, c.Up), Raymath.MatrixOrtho(-HalfSize, HalfSize, -HalfSize, HalfSize, 0, Depth));
+        return Raymath.Vector3Transform(SceneSpace.ToRaylib(gameWorld), vp);
+    }
+
     /// <summary>Whether a sphere can cast a shadow into the square.</summary>
     public bool Reaches(Vector3 centre, float radius)
     {
@@ -57,6 +72,7 @@ public readonly record struct SunShadowView(Vector3 Centre, Vector3 Eye, Quatern
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
+    private const float ShadowNear = 0.01f;
     private const int ShadowUnit = 10; // past the units the material's maps and the 2D batch use
     private const float ShadowDepthBias = 0.0006f; // of the map's depth range: a few centimetres along the sun
     private RenderTexture2D shadowTarget;
@@ -82,12 +98,10 @@ public sealed unsafe partial class RaylibWindow
         var mainView = view;
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
         view = new ViewVolume(shadowView.Eye, shadowView.Rotation, shadowView.HalfSize, 0f, shadowView.Depth, 1f / shadowView.Texel);
-        var camera = new Camera3D(SceneSpace.ToRaylib(shadowView.Eye), SceneSpace.ToRaylib(shadowView.Centre),
-            SceneSpace.ToRaylib(shadowView.Up), shadowView.HalfSize * 2f, CameraProjection.Orthographic);
-        Rlgl.SetClipPlanes(0.01, shadowView.Depth);
+        Rlgl.SetClipPlanes(ShadowNear, shadowView.Depth);
         RL.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
-        RL.BeginMode3D(camera);
+        RL.BeginMode3D(shadowView.RaylibCamera());
         shadowMatrix = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // The sides turned from the sun: a lit face is then never tested against its own depth.
         Rlgl.SetCullFace(0);
