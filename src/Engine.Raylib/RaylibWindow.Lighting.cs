@@ -57,9 +57,10 @@ public sealed unsafe partial class RaylibWindow
         var ground = sky?.groundColor ?? background * 0.6f;
         frameValues[0] = lightDir;
         frameValues[1] = lightColour;
-        // Mostly white light with a tint of the sky, so coloured skies do not dye the whole map.
-        frameValues[2] = Vector3.Lerp(new Vector3(0.42f), Rgb(zenith) * 0.5f, 0.35f);
-        frameValues[3] = Vector3.Lerp(new Vector3(0.26f), Rgb(ground) * 0.35f, 0.4f);
+        // Mostly white light with a tint of the sky, so coloured skies do not dye the whole map. Bright enough that a
+        // face turned from the sun, or in shadow, keeps its colour: about half of a lit one.
+        frameValues[2] = Vector3.Lerp(new Vector3(0.58f), Rgb(zenith) * 0.6f, 0.3f);
+        frameValues[3] = Vector3.Lerp(new Vector3(0.4f), Rgb(ground) * 0.45f, 0.35f);
         frameValues[4] = SceneSpace.ToRaylib(cam.transform.position);
         frameValues[5] = Rgb(horizon);
         // An orthographic view is a flat picture: no fog.
