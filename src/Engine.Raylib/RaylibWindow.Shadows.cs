@@ -15,7 +15,7 @@ using Mesh = Raylib_cs.Mesh;
 public readonly record struct SunShadowView(Vector3 Centre, Vector3 Eye, Quaternion Rotation, float HalfSize, float Depth, int Resolution)
 {
     /// <summary>How far the map reaches either side of its centre, in metres.</summary>
-    public const float Reach = 22f;
+    public const float Reach = 15f;
 
     /// <summary>How far along the sun the casters and the ground may lie from each other.</summary>
     public const float Span = 120f;
@@ -73,6 +73,8 @@ public readonly record struct SunShadowView(Vector3 Centre, Vector3 Eye, Quatern
 public sealed unsafe partial class RaylibWindow
 {
     private const float ShadowNear = 0.01f;
+    private const float MinCasterRadius = 0.07f;
+    private const float CasterDetail = 0.25f; // a soft shadow hides a coarse outline: round casters take coarser meshes
     private const int ShadowUnit = 10; // past the units the material's maps and the 2D batch use
     private const float ShadowDepthBias = 0.0006f; // of the map's depth range: a few centimetres along the sun
     private RenderTexture2D shadowTarget;
@@ -84,11 +86,16 @@ public sealed unsafe partial class RaylibWindow
     private Matrix4x4 shadowMatrix;
     private SunShadowView shadowView;
 
-    /// <summary>Draws the sun's map for this frame, or turns shadows off for it (lowest quality, flat views).</summary>
-    private void RenderShadowMap(Camera? cam)
+    private void DropShadows()
     {
         shadowsOn = false;
         BindShadowMap(0);
+    }
+
+    /// <summary>Draws the sun's map, or turns shadows off (lowest quality, flat views).</summary>
+    private void RenderShadowMap(Camera? cam)
+    {
+        DropShadows();
         int resolution = Quality().ShadowResolution;
         if (cam == null || cam.orthographic || resolution <= 0 || shadowFailed || !EnsureShadowTarget(resolution)) return;
         var light = Light.Main();
@@ -97,7 +104,7 @@ public sealed unsafe partial class RaylibWindow
 
         var mainView = view;
         double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
-        view = new ViewVolume(shadowView.Eye, shadowView.Rotation, shadowView.HalfSize, 0f, shadowView.Depth, 1f / shadowView.Texel);
+        view = new ViewVolume(shadowView.Eye, shadowView.Rotation, shadowView.HalfSize, 0f, shadowView.Depth, CasterDetail / shadowView.Texel);
         Rlgl.SetClipPlanes(ShadowNear, shadowView.Depth);
         RL.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -161,10 +168,12 @@ public sealed unsafe partial class RaylibWindow
     private static bool Casts(SurfaceKind surface, Engine.Color colour)
         => colour.a > 0.9f && surface is SurfaceKind.Plain or SurfaceKind.Container or SurfaceKind.Wood;
 
-    // A shape larger than the map is the level itself (a ground slab, an outer wall), not a prop.
+    // A shape larger than the map is the level itself (a ground slab, an outer wall), not a prop; one smaller than a
+    // few centimetres (eyes, buttons) adds a draw and next to no shadow.
     private void DrawCaster(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
-        if (ViewVolume.BoundingRadius(shape, local * gameWorld) > SunShadowView.Reach * 0.5f) return;
+        float radius = ViewVolume.BoundingRadius(shape, local * gameWorld);
+        if (radius > SunShadowView.Reach * 0.5f || radius < MinCasterRadius) return;
         DrawShape(shape, local, gameWorld);
     }
 

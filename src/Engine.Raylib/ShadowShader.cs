@@ -61,7 +61,7 @@ internal static class ShadowShader
             float outside = max(edge.x, edge.y);
             if (outside >= 1.0 || p.z >= 1.0) return sun;
             float depth = p.z - shadowBias;
-            vec2 o = vec2(1.25 * shadowSize.y);
+            vec2 o = vec2(1.75 * shadowSize.y);
             float lit = (litAt(p.xy - o, depth) + litAt(p.xy + vec2(o.x, -o.y), depth)
                 + litAt(p.xy + vec2(-o.x, o.y), depth) + litAt(p.xy + o, depth)) * 0.25;
             // Toward the map's border the shadow fades, so its end is not a line across the ground.
