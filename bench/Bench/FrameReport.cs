@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vorbix.Engine;
 using Vorbix.Game.Scenes;
 
@@ -10,7 +11,8 @@ namespace Vorbix.Bench;
 /// after a warm-up. Each case runs in a child process of its own, so the game's static state and the JIT start fresh.
 /// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N]</code>
 /// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>; <c>--alloc-types</c> adds what was
-/// allocated by type, <c>--worst-frames</c> the five slowest frames.
+/// allocated by type, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
+/// of the engine's thread per frame.
 /// <para>
 /// The frame loop itself allocates nothing (a test holds it to that); the bytes a frame that remain come from events
 /// of the match, not from frames as such: a routine started (its enumerator and stack), a tween made (its delegates),
@@ -40,7 +42,7 @@ public static class FrameReport
 
         Console.WriteLine($"frames {frames} after {warmup} warm-up frames; times in ms per frame; bytes allocated per frame on the engine's thread");
         Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, paths taken, bodies made, collisions)");
-        Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6}");
+        Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6} {"cpu",8}");
         foreach (var c in Cases)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -84,6 +86,7 @@ public static class FrameReport
         var times = new long[frames];
         long bytes = 0;
         int gen0 = GC.CollectionCount(0);
+        double cpu0 = ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -92,6 +95,7 @@ public static class FrameReport
             times[i] = Stopwatch.GetTimestamp() - t0;
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
+        double cpuPerFrame = (ThreadCpuMs() - cpu0) / frames;
         gen0 = GC.CollectionCount(0) - gen0;
         types?.Print();
         if (args.Contains("--worst-frames"))
@@ -104,7 +108,7 @@ public static class FrameReport
         Array.Sort(sorted);
         double mean = times.Average(t => Ms(t));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT {mean,8:F3} {Ms(sorted[frames / 2]),8:F3} {Ms(sorted[frames * 99 / 100]),8:F3} {Ms(sorted[^1]),8:F3} {1000.0 / 60 / mean,8:F1} {bytes / frames,10} {gen0,6}"));
+            $"RESULT {mean,8:F3} {Ms(sorted[frames / 2]),8:F3} {Ms(sorted[frames * 99 / 100]),8:F3} {Ms(sorted[^1]),8:F3} {1000.0 / 60 / mean,8:F1} {bytes / frames,10} {gen0,6} {cpuPerFrame,8:F3}"));
         return 0;
     }
 
@@ -121,6 +125,24 @@ public static class FrameReport
         rt.Scenes.LoadNow(scene);
         return rt;
     }
+
+    // The engine thread's own processor time: on a shared machine, steadier than the wall clock, which also counts the
+    // time the thread waited for a core. NaN where the thread clock is not available.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
 
     private static int IntArg(string[] args, string flag, int fallback)
     {

@@ -31,6 +31,7 @@ public sealed class AppOptions
     public int WindowHeight { get; private set; } = 720;
     public bool FrameStats { get; private set; }
     public bool Ceiling { get; private set; }
+    public bool Batching { get; private set; } = true;
     public bool? Multisampling { get; private set; }
 
     /// <summary>Headless frames per second: each frame advances 1/Fps s.</summary>
@@ -62,6 +63,7 @@ public sealed class AppOptions
           --frame-stats         with a window: run uncapped and print the timing of tick, draw and present at the end
           --ceiling             with --frame-stats and --frames: then redraw the last frame's geometry alone and time it too
           --msaa on|off         with a window: force 4x multisampling on or off (default: by quality, off on a software renderer)
+          --batching on|off     with a window: draw plain shapes in merged batches (default) or each with its own draw call
           --help                this text
         """;
 
@@ -144,12 +146,10 @@ public sealed class AppOptions
                     o.Ceiling = true;
                     break;
                 case "--msaa":
-                    o.Multisampling = Value() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        var v => throw new UsageException($"--msaa needs on or off, got '{v}'"),
-                    };
+                    o.Multisampling = OnOff(a, Value());
+                    break;
+                case "--batching":
+                    o.Batching = OnOff(a, Value());
                     break;
                 case "--help" or "-h":
                     o.Help = true;
@@ -202,6 +202,13 @@ public sealed class AppOptions
         => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new UsageException($"{flag} needs a positive integer, got '{text}'");
+
+    private static bool OnOff(string flag, string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{flag} needs on or off, got '{text}'"),
+    };
 
     private static string NonEmpty(string flag, string text)
         => string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{flag} needs a value") : text;

@@ -116,6 +116,7 @@ namespace Vorbix.App
                     FrameStats = o.FrameStats,
                     Ceiling = o.Ceiling,
                     Multisampling = o.Multisampling,
+                    Batching = o.Batching,
                 });
             }
             rt.Quit();

@@ -20,13 +20,16 @@ public sealed unsafe partial class RaylibWindow
         public int stamp = -1; // the frame whose light it holds
     }
 
-    // The second half are the same programs looking the sun's shadow map up.
-    private static readonly int LitPrograms = Enum.GetValues<SurfaceKind>().Length * 2;
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[LitPrograms * 2];
+    // Surface kind and rounded edges, then the same for batched shapes, then single shapes looking the sun's shadow
+    // map up (shadowed shapes are not batched).
+    private static readonly int SingleCount = Enum.GetValues<SurfaceKind>().Length * 2;
+    private static readonly int ShadowedPrograms = SingleCount * 2;
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[SingleCount * 3];
     private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
     private Vector2 fogRange;
     private int frameStamp;
     private int drawnProgram = -1;
+    private (int program, Vector3 emission) shownEmission = (-1, default);
     private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
         .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
 
@@ -77,14 +80,14 @@ public sealed unsafe partial class RaylibWindow
     private void SetSurface(SurfaceKind surface, bool box)
     {
         int index = quality <= 0 ? 0 : (int)surface * 2 + (box ? 1 : 0);
-        if (shadowsOn) index += LitPrograms;
+        if (shadowsOn) index += ShadowedPrograms;
         if (index != drawnProgram) UseProgram(index);
     }
 
-    private static Shader LoadSurfaceProgram(int lit, bool shadowed)
+    private static Shader LoadSurfaceProgram(int single, bool batched, bool shadowed)
         => shadowed
-            ? RL.LoadShaderFromMemory(ShadowShader.SceneVertex(), SceneShader.Fragment((SurfaceKind)(lit / 2), lit % 2 == 1, ShadowShader.SunLight))
-            : RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment((SurfaceKind)(lit / 2), lit % 2 == 1));
+            ? RL.LoadShaderFromMemory(ShadowShader.SceneVertex(), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1, ShadowShader.SunLight))
+            : RL.LoadShaderFromMemory(SceneShader.Vertex(batched), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1));
 
     private void UseProgram(int index)
     {
@@ -92,7 +95,7 @@ public sealed unsafe partial class RaylibWindow
         var p = programs[index];
         if (p is null)
         {
-            p = new SurfaceProgram { shader = LoadSurfaceProgram(index % LitPrograms, index >= LitPrograms) };
+            p = new SurfaceProgram { shader = LoadSurfaceProgram(index % SingleCount, index >= SingleCount && index < ShadowedPrograms, index >= ShadowedPrograms) };
             p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
             p.locEmission = RL.GetShaderLocation(p.shader, "emission");
             programs[index] = p;
@@ -106,9 +109,10 @@ public sealed unsafe partial class RaylibWindow
             p.stamp = frameStamp;
             for (int i = 0; i < frameValues.Length; i++) RL.SetShaderValue(shader, p.frameLocs[i], frameValues[i], ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
-            if (index >= LitPrograms) SetShadowUniforms(shader);
+            if (index >= ShadowedPrograms) SetShadowUniforms(shader);
         }
         RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        shownEmission = (index, emission);
     }
 
     /// <summary>
@@ -119,6 +123,7 @@ public sealed unsafe partial class RaylibWindow
     {
         var list = rt.Components.blobShadows;
         if (list.Count == 0 || shadowsOn) return;
+        SwapGrounds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -128,7 +133,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (!ComponentRegistry.Live(b)) continue;
             var feet = b.transform.position;
-            if (!view.Sees(feet, b.radius + BlobReach, out _) || GroundUnder(b, feet) is not { } ground) continue;
+            if (!view.Sees(feet, b.radius + BlobReach, out _) || CachedGroundUnder(b, feet) is not { } ground) continue;
             float height = feet.Y - ground.Y;
             float strength = 1f - Math.Clamp(height / BlobReach, 0f, 1f);
             if (strength <= 0f) continue;
@@ -162,6 +167,28 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // The ground found under each shadow, and where its object stood then: a ray a frame per standing object is most
+    // of the shadows' cost. An object that has not moved keeps its ground for a few frames; one that moved asks again.
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> grounds = new();
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> groundsBefore = new();
+    private const int GroundFrames = 8;
+
+    private Vector3? CachedGroundUnder(BlobShadow b, Vector3 feet)
+    {
+        int frame = rt.Time.frameCount;
+        if (!groundsBefore.TryGetValue(b, out var known) || known.feet != feet || frame - known.frame >= GroundFrames)
+            known = (feet, GroundUnder(b, feet), frame);
+        grounds[b] = known;
+        return known.ground;
+    }
+
+    // Shadows not drawn this frame drop out of the cache.
+    private void SwapGrounds()
+    {
+        (grounds, groundsBefore) = (groundsBefore, grounds);
+        grounds.Clear();
     }
 
     private static Vector3? GroundUnder(BlobShadow b, Vector3 feet)

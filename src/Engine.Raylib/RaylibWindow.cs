@@ -65,6 +65,7 @@ public sealed unsafe partial class RaylibWindow
     private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
+    private readonly FramePoses poses = new();
     private ViewVolume view;
     private int quality;
     private readonly List<MeshRenderer> outlinedUnder = new();
@@ -259,6 +260,7 @@ public sealed unsafe partial class RaylibWindow
         if (shader.Id != 0)
         {
             meshes.Unload();
+            UnloadBatches();
             UnloadLighting();
             FreeShadows();
             RL.UnloadShader(shader);
@@ -382,10 +384,13 @@ public sealed unsafe partial class RaylibWindow
         RL.BeginMode3D(camera);
         lastCamera = camera;
         lastClip = (near, far);
+        poses.Clear();
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
+        BeginBatching();
         foreach (var r in rt.Components.meshRenderers)
             if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        EndBatching();
         DrawBlobShadows();
         foreach (var (o, r) in outlined)
             if (o.OutlineMode == OutlineMode.OutlineAll) DrawShell(r, o, throughWalls: true);
@@ -465,7 +470,7 @@ public sealed unsafe partial class RaylibWindow
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
             SetSurface(r.surface, r.shape == PrimitiveShape.Box);
-            DrawShape(r.shape, Matrix4x4.Identity, r.transform.localToWorldMatrix);
+            DrawShape(r.shape, Matrix4x4.Identity, poses.WorldMatrix(r.transform));
             return;
         }
         var mesh = r.mesh;
@@ -476,7 +481,7 @@ public sealed unsafe partial class RaylibWindow
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
             SetSurface(m.surface, part.shape == PrimitiveShape.Box);
-            DrawShape(part.shape, PartMatrix(part, 1f), r.PartSpace(part));
+            DrawShape(part.shape, PartMatrix(part, 1f), poses.PartSpace(r, part));
         }
     }
 
@@ -494,14 +499,14 @@ public sealed unsafe partial class RaylibWindow
         if (throughWalls) Rlgl.DisableDepthTest();
         if (r.mesh is null)
         {
-            if (!r.useMesh) DrawShape(r.shape, Matrix4x4.CreateScale(grow), r.transform.localToWorldMatrix);
+            if (!r.useMesh) DrawShape(r.shape, Matrix4x4.CreateScale(grow), poses.WorldMatrix(r.transform));
         }
         else
         {
             for (int i = 0; i < r.mesh.partCount; i++)
             {
                 var part = r.mesh.Part(i);
-                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), r.PartSpace(part));
+                if (r.GetMaterial(part.submesh) is not null) DrawShape(part.shape, PartMatrix(part, grow), poses.PartSpace(r, part));
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -512,9 +517,15 @@ public sealed unsafe partial class RaylibWindow
     private void SetColours(Engine.Color diffuse, Engine.Color emission)
     {
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(diffuse);
-        var e = new Vector3(emission.r, emission.g, emission.b);
-        this.emission = e;
-        RL.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Vec3);
+        // The shader hears of it only when a shape is drawn on its own: batched corners carry nothing of it.
+        this.emission = new Vector3(emission.r, emission.g, emission.b);
+    }
+
+    private void ShowEmission()
+    {
+        if (shownEmission == (drawnProgram, emission)) return;
+        RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        shownEmission = (drawnProgram, emission);
     }
 
     // local: the primitive's own placement inside the object (before the object's world matrix). Shapes out of view
@@ -522,9 +533,9 @@ public sealed unsafe partial class RaylibWindow
     private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
         var gameMatrix = local * gameWorld;
-        if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels)) return;
+        if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels) || pixels < MinPixels) return;
         var world = SceneSpace.ModelMatrix(gameMatrix);
-        int level = PrimitiveMeshes.Level(pixels, quality);
+        int level = PrimitiveMeshes.Level(pixels * ViewVolume.RoundShare(shape, gameMatrix), quality);
         var sphere = meshes.Sphere(level);
         var cylinder = meshes.Cylinder(level);
         var capsuleBody = meshes.CapsuleBody(level);
@@ -551,6 +562,9 @@ public sealed unsafe partial class RaylibWindow
         }
     }
 
+    // A shape whose bounding radius on screen is under this covers no pixel centre worth a draw.
+    private const float MinPixels = 0.4f;
+
     private void CollectOutlines()
     {
         outlined.Clear();
@@ -569,29 +583,22 @@ public sealed unsafe partial class RaylibWindow
         outlinedUnder.Clear();
     }
 
-    private void DrawParticles()
-    {
-        foreach (var ps in rt.Components.particleSystems)
-        {
-            if (ps.destroyed || !ps.gameObject.activeInHierarchy) continue;
-            var particles = ps.Particles;
-            for (int i = 0; i < particles.Count; i++)
-            {
-                var p = particles[i];
-                if (!view.Sees(p.position, p.size, out _)) continue;
-                RL.DrawCube(SceneSpace.ToRaylib(p.position), p.size, p.size, p.size, ToRaylib(p.color));
-            }
-        }
-    }
-
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
-        var m = SceneSpace.ForRaylib(rowVectorWorld);
         if (casting)
         {
-            CastShadow(mesh, m);
+            CastShadow(mesh, SceneSpace.ForRaylib(rowVectorWorld));
             return;
         }
+        if (Batched(mesh, rowVectorWorld)) return;
+        // A see-through shape blends with what is behind it: that must be drawn first.
+        if (material.Maps[(int)MaterialMapIndex.Diffuse].Color.A != 255) FlushBatches();
+        ShowEmission();
+        Submit(mesh, SceneSpace.ForRaylib(rowVectorWorld));
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 m)
+    {
         RL.DrawMesh(mesh, material, m);
         captured?.Add((mesh, m, material.Maps[(int)MaterialMapIndex.Diffuse].Color, emission));
         stats?.CountMesh(mesh.TriangleCount);
@@ -662,8 +669,9 @@ public sealed unsafe partial class RaylibWindow
         if (string.IsNullOrEmpty(c.TextureKey) || TextureFor(c.TextureKey) is not { } tex) return;
         var uv = c.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : c.Uv;
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, (uv.Z - uv.X) * tex.Width, (uv.W - uv.Y) * tex.Height);
-        var dst = new Rectangle(c.Position + c.Size / 2, c.Size);
-        RL.DrawTexturePro(tex, src, dst, c.Size / 2, c.Rotation, ToRaylib(c.Color));
+        var (at, size) = c.KeepAspect ? DrawList2D.FitAspect(c.Position, c.Size, MathF.Abs(src.Width / src.Height)) : (c.Position, c.Size);
+        var dst = new Rectangle(at + size / 2, size);
+        RL.DrawTexturePro(tex, src, dst, size / 2, c.Rotation, ToRaylib(c.Color));
     }
 
     private Texture2D? TextureFor(string key)

@@ -8,10 +8,21 @@ namespace Vorbix.Engine.Raylib;
 /// </summary>
 internal static class SceneShader
 {
-    public const string Vertex = """
-        #version 330
+    /// <summary>
+    /// The vertex shader; batched, the corners come already in the world and bring their object-space place, half
+    /// size and normal (the surface detail's inputs) in the texture coordinates and tangents.
+    /// </summary>
+    public static string Vertex(bool batched) => "#version 330\n#define BATCHED " + (batched ? 1 : 0) + "\n" + VertexBody;
+
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #if BATCHED == 1
+        in vec2 vertexTexCoord; // half size y, z
+        in vec2 vertexTexCoord2; // the object-space normal's x, y
+        in vec4 vertexTangent; // object-space place in world units, half size x
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -33,16 +44,24 @@ internal static class SceneShader
         uniform float shadowNormalBias;
         out vec4 fragShadowPos;
         #endif
+        out vec4 fragTint;
         // Light per vertex: a box face is flat, so this is exact there, and round parts are small on screen.
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             fragSun = lightColor * max(dot(n, -lightDir), 0.0);
+            #if BATCHED == 1
+            // Only the normal's size along each axis is used: its z side needs no sign.
+            fragLocalNormal = vec3(vertexTexCoord2, sqrt(max(1.0 - dot(vertexTexCoord2, vertexTexCoord2), 0.0)));
+            fragHalfSize = vec3(vertexTangent.w, vertexTexCoord);
+            fragPlace = vertexTangent.xyz;
+            #else
             fragLocalNormal = vertexNormal;
             vec3 scale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
             fragHalfSize = scale * 0.5;
             fragPlace = vertexPosition * scale; // object space in world units
+            #endif
             vec3 toEye = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
             float dist = length(toEye);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
@@ -54,6 +73,7 @@ internal static class SceneShader
             // Pushed out along the normal a little, so a face does not shadow itself.
             fragShadowPos = lightVP * (matModel * vec4(vertexPosition, 1.0) + vec4(n * shadowNormalBias, 0.0));
             #endif
+            fragTint = vertexColor; // batched shapes carry their colour; a single shape's is white
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -76,6 +96,7 @@ internal static class SceneShader
         in vec3 fragPlace;
         in float fragFog;
         in vec2 fragSheen;
+        in vec4 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -104,8 +125,8 @@ internal static class SceneShader
 
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            float alpha = colDiffuse.a;
+            vec3 base = colDiffuse.rgb * fragTint.rgb;
+            float alpha = colDiffuse.a * fragTint.a;
             vec3 nL = normalize(fragLocalNormal);
             vec3 an = abs(nL);
             vec3 q = fragPlace;

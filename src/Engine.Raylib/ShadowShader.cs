@@ -26,7 +26,7 @@ internal static class ShadowShader
     /// <summary>The scene's vertex shader, passing each vertex's place in the sun's map on.</summary>
     public static string SceneVertex()
     {
-        var source = SceneShader.Vertex;
+        var source = SceneShader.Vertex(false);
         return source.Insert(source.IndexOf('\n') + 1, "#define SHADOW\n");
     }
 

@@ -79,6 +79,23 @@ internal readonly struct ViewVolume
         return true;
     }
 
+    /// <summary>
+    /// The share of the bounding radius that is the radius of a primitive's curve, which its detail is chosen by: a
+    /// cylinder's bounding sphere spans its length, its curve only its girth.
+    /// </summary>
+    public static float RoundShare(PrimitiveShape shape, in Matrix4x4 m)
+    {
+        if (shape != PrimitiveShape.Capsule && shape != PrimitiveShape.Cylinder) return 1f;
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float all = MathF.Max(sx, MathF.Max(sy, sz));
+        if (all <= 0f) return 1f;
+        // A capsule's ends stretch with its height: their curve is as large as its largest scale.
+        if (shape == PrimitiveShape.Capsule) return 0.5f;
+        return 0.5f * MathF.Sqrt(MathF.Max(sx, sz) / all) / 1.118034f;
+    }
+
     /// <summary>The radius of a primitive's bounding sphere through a game-space world matrix (row vectors).</summary>
     public static float BoundingRadius(PrimitiveShape shape, in Matrix4x4 m)
     {

@@ -55,4 +55,7 @@ public sealed class WindowOptions
     public bool Ceiling { get; init; }
 
     public int? ShotSize { get; init; }
+
+    /// <summary>Debug: false draws every shape with its own draw call instead of batching the plain ones.</summary>
+    public bool Batching { get; init; } = true;
 }

@@ -31,7 +31,7 @@ public sealed class WheelWindowTests() : WindowTestFolders("wheel")
         return dump["objects"]!.AsArray().SelectMany(All).FirstOrDefault(n => (string?)n["name"] == name);
     }
 
-    /// <summary>Pixels of the white pointer in the strip above the disc's centred position.</summary>
+    /// <summary>Pixels of the red pointer pin in the strip above the disc's centred position.</summary>
     private static int PointerPixels(string shot)
     {
         var png = Png.Decode(File.ReadAllBytes(shot));
@@ -40,7 +40,7 @@ public sealed class WheelWindowTests() : WindowTestFolders("wheel")
             for (int x = 600; x < 680; x++)
             {
                 var (r, g, b) = png[x, y];
-                if (r > 240 && g > 240 && b > 240) n++;
+                if (r > 200 && g < 100 && b < 110) n++;
             }
         return n;
     }

@@ -81,6 +81,8 @@ public sealed class AudioSource : MonoBehaviour
     internal bool playing;
     internal bool paused;
     internal int voice = -1;
+    internal AudioSystem? mixer;
+    internal int mixSlot = -1;
     internal readonly List<(AudioClip clip, float left, int voice)> oneShots = new();
 
     public bool isPlaying => playing && !paused;

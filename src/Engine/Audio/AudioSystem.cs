@@ -21,7 +21,10 @@ public sealed class AudioSystem : IEngineSystem
         public bool Paused;
     }
 
-    private readonly List<AudioSource> sources = new();
+    // In the order they came; a source leaving only blanks its slot (a fight enables and disables hundreds a second),
+    // and the blanks are closed up once a frame.
+    private readonly List<AudioSource?> sources = new();
+    private int blanks;
     private readonly Dictionary<int, Voice> voices = new();
     private readonly EngineRuntime rt;
     private bool lastPaused;
@@ -46,6 +49,7 @@ public sealed class AudioSystem : IEngineSystem
             }
             foreach (var s in sources)
             {
+                if (s is null) continue;
                 s.voice = -1;
                 s.oneShots.Clear();
                 if (s.playing && s.loop && s.clip is not null && !s.destroyed) s.voice = StartVoice(s, s.clip, 1f, true, main: true);
@@ -77,10 +81,29 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void Add(AudioSource s)
     {
-        if (!sources.Contains(s)) sources.Add(s);
+        if (ReferenceEquals(s.mixer, this)) return;
+        s.mixer?.Remove(s);
+        s.mixer = this;
+        s.mixSlot = sources.Count;
+        sources.Add(s);
     }
 
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Remove(AudioSource s)
+    {
+        if (!ReferenceEquals(s.mixer, this)) return;
+        sources[s.mixSlot] = null;
+        s.mixer = null;
+        s.mixSlot = -1;
+        blanks++;
+    }
+
+    private void CloseBlanks()
+    {
+        if (blanks == 0) return;
+        sources.RemoveAll(static s => s is null);
+        for (int i = 0; i < sources.Count; i++) sources[i]!.mixSlot = i;
+        blanks = 0;
+    }
 
     internal int StartVoice(AudioSource source, AudioClip clip, float scale, bool loop, bool main)
     {
@@ -175,10 +198,12 @@ public sealed class AudioSystem : IEngineSystem
         }
         if (!paused)
         {
-            using var copy = new PooledCopy<AudioSource>(sources);
+            CloseBlanks();
+            using var copy = new PooledCopy<AudioSource?>(sources);
             foreach (var s in copy.Items)
             {
-                if (s.destroyed) { sources.Remove(s); continue; }
+                if (s is null) continue;
+                if (s.destroyed) { Remove(s); continue; }
                 s.Advance(unscaledDt, this);
             }
         }

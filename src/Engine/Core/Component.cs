@@ -14,7 +14,11 @@ public abstract class Component : EngineObject
 
     internal bool HasOwner => owner is not null;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("Component has no object");
+    // The throw lives apart so the getter, read everywhere in every frame, stays small enough to be inlined.
+    public GameObject gameObject => owner ?? NoOwner();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NoOwner() => throw new InvalidOperationException("Component has no object");
 
     public Transform transform => gameObject.transform;
 

@@ -546,6 +546,7 @@ public sealed class EngineRuntime : IDisposable
         c.destroyed = true;
         Components.Removed(c);
         c.gameObject.components.Remove(c);
+        c.gameObject.layoutRoles = UI.UISystem.RolesUnknown;
     }
 
     // ---------------- registry of behaviours ----------------

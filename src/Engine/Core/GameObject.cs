@@ -7,6 +7,9 @@ public sealed class GameObject : EngineObject
     internal Scene? sceneRef;
     internal readonly int creationSeq;
 
+    // What the UI layout has to call on this object, worked out again after a component comes or goes (see UISystem).
+    internal byte layoutRoles = UI.UISystem.RolesUnknown;
+
     public string tag = "Untagged";
     public int layer;
 
@@ -68,6 +71,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
+        layoutRoles = UI.UISystem.RolesUnknown;
         EngineRuntime.Current.ComponentAdded(this, c);
         return c;
     }

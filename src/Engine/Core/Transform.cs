@@ -114,7 +114,12 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => parentRef is null ? localPosition : parentRef.TransformPoint(localPosition);
+        get
+        {
+            if (parentRef is null) return localPosition;
+            parentRef.World(out var pos, out var rot, out var scale);
+            return pos + Vector3.Transform(localPosition * scale, rot);
+        }
         set => localPosition = parentRef is null ? value : parentRef.InverseTransformPoint(value);
     }
 
@@ -158,12 +163,33 @@ public class Transform : Component
         set => rotation = MathUtil.FromToRotation(Vector3.UnitY, value);
     }
 
-    public Vector3 TransformPoint(Vector3 p) => position + Vector3.Transform(p * lossyScale, rotation);
+    // Position, rotation and scale in the world in one walk up the parents, with the same sums as the single
+    // properties (which would each walk the chain again at every level).
+    private void World(out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        if (parentRef is null)
+        {
+            pos = localPosition;
+            rot = localRotation;
+            scale = localScale;
+            return;
+        }
+        parentRef.World(out var pp, out var pr, out var ps);
+        pos = pp + Vector3.Transform(localPosition * ps, pr);
+        rot = Quaternion.Normalize(pr * localRotation);
+        scale = ps * localScale;
+    }
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        World(out var pos, out var rot, out var scale);
+        return pos + Vector3.Transform(p * scale, rot);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        var s = lossyScale;
-        var v = Vector3.Transform(p - position, Quaternion.Inverse(rotation));
+        World(out var pos, out var rot, out var s);
+        var v = Vector3.Transform(p - pos, Quaternion.Inverse(rot));
         return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 

@@ -326,8 +326,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var p = t.position;
         var r = t.rotation;
         if (p == rb.pushedPos && r == rb.pushedRot) return;
-        b.Position = JVector.UnsafeFrom(p);
-        b.Orientation = JQuaternion.UnsafeFrom(r);
+        SetPose(b, p, r);
         rb.pushedPos = p;
         rb.pushedRot = r;
     }
@@ -339,10 +338,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var p = t.position;
         var r = c is CharacterController ? Quaternion.Identity : t.rotation;
         if (p == c.pushedPos && r == c.pushedRot) return;
-        b.Position = JVector.UnsafeFrom(p);
-        b.Orientation = JQuaternion.UnsafeFrom(r);
+        SetPose(b, p, r);
         c.pushedPos = p;
         c.pushedRot = r;
+    }
+
+    // Each of the two setters refits the body in the broad phase: only the half the body does not already hold is set.
+    private static void SetPose(RigidBody b, Vector3 p, Quaternion r)
+    {
+        if (b.Position.UnsafeAs<Vector3>() != p) b.Position = JVector.UnsafeFrom(p);
+        if (b.Orientation.UnsafeAs<Quaternion>() != r) b.Orientation = JQuaternion.UnsafeFrom(r);
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
@@ -650,10 +655,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private bool Accepts(IDynamicTreeProxy proxy, int mask, bool triggers, Collider? exclude, Rigidbody? excludeBody)
     {
         var c = ColliderOf(proxy);
-        if (c is null || ReferenceEquals(c, exclude) || !c.WantsWorld) return false;
+        // The cheap tests first: a query's mask turns away most of what it passes, and then the walk up the
+        // object's parents for its active state is not needed.
+        if (c is null || ReferenceEquals(c, exclude) || (c.isTrigger && !triggers)) return false;
         if (excludeBody is not null && ReferenceEquals(c.ownerRb, excludeBody)) return false;
-        if (c.isTrigger && !triggers) return false;
-        return (mask & (1 << c.gameObject.layer)) != 0;
+        if (c.destroyed || !c.HasOwner || (mask & (1 << c.gameObject.layer)) == 0) return false;
+        return c.WantsWorld;
     }
 
     internal bool HitsTriggers(QueryTriggerInteraction q) => q switch

@@ -16,7 +16,8 @@ public enum DrawCommandKind
 /// <summary>
 /// One 2D draw command in screen pixels, origin at the top-left. Text is already laid out: one command per run,
 /// drawn from its top-left at <see cref="FontSize"/> pixels with the game font. A rect with a <see cref="Radius"/> has
-/// rounded corners of that many pixels.
+/// rounded corners of that many pixels. A texture with <see cref="KeepAspect"/> is drawn as large as fits inside its
+/// rectangle with the picture's own shape, centred.
 /// </summary>
 public readonly record struct DrawCommand2D(
     DrawCommandKind Kind,
@@ -28,7 +29,8 @@ public readonly record struct DrawCommand2D(
     float FontSize = 0f,
     string? TextureKey = null,
     Vector4 Uv = default,
-    float Radius = 0f);
+    float Radius = 0f,
+    bool KeepAspect = false);
 
 /// <summary>What the screen-space layers (UI, overlays) ask the backend to draw this frame, in order.</summary>
 public sealed class DrawList2D
@@ -51,8 +53,16 @@ public sealed class DrawList2D
     public void Text(string text, Vector2 topLeft, float fontSize, Color color)
         => commands.Add(new DrawCommand2D(DrawCommandKind.Text, topLeft, Vector2.Zero, color, 0f, text, fontSize));
 
-    public void Texture(string textureKey, Vector2 position, Vector2 size, Color tint, Vector4 uv, float rotation = 0f)
-        => commands.Add(new DrawCommand2D(DrawCommandKind.Texture, position, size, tint, rotation, null, 0f, textureKey, uv));
+    public void Texture(string textureKey, Vector2 position, Vector2 size, Color tint, Vector4 uv, float rotation = 0f, bool keepAspect = false)
+        => commands.Add(new DrawCommand2D(DrawCommandKind.Texture, position, size, tint, rotation, null, 0f, textureKey, uv, 0f, keepAspect));
+
+    /// <summary>The largest rectangle of width/height <paramref name="aspect"/> inside (position, size), centred on it.</summary>
+    public static (Vector2 Position, Vector2 Size) FitAspect(Vector2 position, Vector2 size, float aspect)
+    {
+        if (!(aspect > 0f) || float.IsInfinity(aspect) || size.X <= 0f || size.Y <= 0f) return (position, size);
+        var fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        return (position + (size - fitted) / 2, fitted);
+    }
 
     public void PushClip(Vector2 position, Vector2 size)
         => commands.Add(new DrawCommand2D(DrawCommandKind.PushClip, position, size, Color.white));

@@ -15,6 +15,9 @@ public sealed class Coroutine : YieldInstruction
     internal object? waitObject;
     internal bool stopped;
 
+    // Set once another routine waits on this one, so a finish looks for waiters only when there can be some.
+    internal bool awaited;
+
     internal Coroutine(MonoBehaviour owner, IEnumerator root, string? methodName)
     {
         this.owner = owner;
@@ -42,14 +45,16 @@ public sealed class Coroutine : YieldInstruction
 public sealed class RoutineScheduler
 {
     private readonly EngineRuntime rt;
+    // Finished routines stay in the list until the next phase closes the gaps: finishing is then no walk of the list.
     private readonly List<Coroutine> running = new();
+    private int live, finished;
 
     // The running routines of each owner, so stopping by owner does not scan them all.
     private readonly Dictionary<MonoBehaviour, List<Coroutine>> byOwner = new(ReferenceEqualityComparer.Instance);
 
     internal RoutineScheduler(EngineRuntime rt) => this.rt = rt;
 
-    public int Count => running.Count;
+    public int Count => live;
 
     internal Coroutine? Start(MonoBehaviour owner, IEnumerator routine, string? name)
     {
@@ -61,6 +66,7 @@ public sealed class RoutineScheduler
         }
         var c = new Coroutine(owner, routine, name);
         running.Add(c);
+        live++;
         if (!byOwner.TryGetValue(owner, out var mine)) byOwner[owner] = mine = new List<Coroutine>();
         mine.Add(c);
         Advance(c); // a routine runs up to its first yield at once
@@ -77,26 +83,35 @@ public sealed class RoutineScheduler
 
     private void Forget(Coroutine c)
     {
-        running.Remove(c);
+        live--;
+        finished++;
         if (byOwner.TryGetValue(c.owner, out var mine)) mine.Remove(c);
     }
 
+    // Stopping runs no game code and takes only that routine out of its owner's list, so a walk from the end is safe.
     internal void StopByName(MonoBehaviour owner, string name)
     {
         if (!byOwner.TryGetValue(owner, out var mine)) return;
-        foreach (var c in mine.Where(c => c.methodName == name).ToArray()) Stop(c);
+        for (int i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count && mine[i].methodName == name) Stop(mine[i]);
     }
 
     internal void StopByEnumerator(MonoBehaviour owner, IEnumerator e)
     {
         if (!byOwner.TryGetValue(owner, out var mine)) return;
-        foreach (var c in mine.Where(c => ReferenceEquals(c.rootEnumerator, e)).ToArray()) Stop(c);
+        for (int i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count && ReferenceEquals(mine[i].rootEnumerator, e)) Stop(mine[i]);
     }
 
     internal void StopAll(MonoBehaviour owner)
     {
-        if (!byOwner.Remove(owner, out var mine)) return;
-        foreach (var c in mine.ToArray()) Stop(c);
+        if (byOwner.Remove(owner, out var mine)) StopEvery(mine);
+    }
+
+    private void StopEvery(List<Coroutine> mine)
+    {
+        for (int i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count) Stop(mine[i]);
     }
 
     /// <summary>Stops the routines of every behaviour on the object and below it (it is being deactivated).</summary>
@@ -110,7 +125,7 @@ public sealed class RoutineScheduler
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is MonoBehaviour mb && byOwner.TryGetValue(mb, out var mine) && mine.Count > 0)
-                foreach (var c in mine.ToArray()) Stop(c);
+                StopEvery(mine);
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) StopTree(children[i].gameObject);
     }
@@ -119,6 +134,11 @@ public sealed class RoutineScheduler
     internal void Run(Phase phase)
     {
         // The routines as they stood when the phase began, in a pooled copy: routines start and stop others as they run.
+        if (finished > 0)
+        {
+            running.RemoveAll(static c => c.IsDone);
+            finished = 0;
+        }
         if (running.Count == 0) return;
         using var copy = new PooledCopy<Coroutine>(running);
         foreach (var c in copy.Items)
@@ -217,6 +237,7 @@ public sealed class RoutineScheduler
                     if (other.IsDone) continue;
                     c.wait = Coroutine.WaitKind.Routine;
                     c.waitObject = other;
+                    other.awaited = true;
                     return;
                 case IEnumerator nested:
                     c.stack.Push(nested);
@@ -236,12 +257,11 @@ public sealed class RoutineScheduler
 
     private void Finish(Coroutine c)
     {
+        bool wasDone = c.IsDone;
         c.IsDone = true;
-        Forget(c);
+        if (!wasDone) Forget(c);
         // A routine waiting on this one goes on in the same phase, not a frame later.
-        bool awaited = false;
-        foreach (var w in running) awaited |= w.wait == Coroutine.WaitKind.Routine && ReferenceEquals(w.waitObject, c);
-        if (!awaited) return;
+        if (!c.awaited) return;
         foreach (var waiter in running.ToArray())
             if (!waiter.IsDone && waiter.wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.waitObject, c))
             {

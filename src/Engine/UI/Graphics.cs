@@ -62,7 +62,7 @@ public abstract class Graphic : UIBehaviour
     public virtual bool Raycast(Vector2 screenPoint)
         => UIGeometry.ScreenPointToLocal(rectTransform, screenPoint, out var l) && rectTransform.rect.Contains(l);
 
-    internal static void EmitQuad(DrawContext ctx, RectTransform t, Rect local, Color c, string? texture, Vector4 uv)
+    internal static void EmitQuad(DrawContext ctx, RectTransform t, Rect local, Color c, string? texture, Vector4 uv, bool keepAspect = false)
     {
         var m = UIGeometry.ScreenMatrix(t);
         var center = Vector2.Transform(local.center, m);
@@ -74,7 +74,7 @@ public abstract class Graphic : UIBehaviour
         var topLeft = new Vector2(center.X - size.X / 2, ctx.ScreenHeight - center.Y - size.Y / 2);
         float rot = MathF.Abs(angle) < 1e-3f ? 0f : -angle;
         if (texture is null) ctx.List.Rect(topLeft, size, c, rot);
-        else ctx.List.Texture(texture, topLeft, size, c, new Vector4(uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W), rot); // the list takes (u0, v0, u1, v1)
+        else ctx.List.Texture(texture, topLeft, size, c, new Vector4(uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W), rot, keepAspect); // the list takes (u0, v0, u1, v1)
     }
 }
 
@@ -150,7 +150,7 @@ public class Image : Graphic
         if (sprite is null && (cornerRadius > 0f || dropShadow) && (type != Type.Filled || fill >= 1f) && EmitRounded(ctx, t, r, c)) return;
         if (type != Type.Filled || fill >= 1f)
         {
-            EmitQuad(ctx, t, r, c, sprite?.key, uv);
+            EmitQuad(ctx, t, r, c, sprite?.key, uv, preserveAspect && type == Type.Simple);
             return;
         }
         if (fill <= 0f) return;

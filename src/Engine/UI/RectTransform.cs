@@ -159,12 +159,19 @@ public class RectTransform : Transform
     /// <summary>Writes the anchored layout into localPosition so the plain transform maths agrees with the layout.</summary>
     internal void SyncLocalPosition()
     {
-        if (parent is not RectTransform) return;
+        if (parent is RectTransform p) SyncLocalPosition(p, p.ComputedSize());
+    }
+
+    /// <summary>The same, with the parent's size already worked out (a layout pass places all its children at once).</summary>
+    internal void SyncLocalPosition(RectTransform p, Vector2 parentSize)
+    {
+        if (!ReferenceEquals(parent, p)) return;
         PickUpDirectMoves();
-        var p = PivotInParent();
-        localPosition = new Vector3(p.X, p.Y, localPosition.Z);
+        var anchorRef = -p.pivotValue * parentSize + parentSize * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
+        var at = anchorRef + anchoredPositionValue;
+        localPosition = new Vector3(at.X, at.Y, localPosition.Z);
         syncedLocal = localPosition;
-        syncedParent = parent;
+        syncedParent = p;
         synced = true;
     }
 

@@ -171,9 +171,11 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     }
                 }
             }
-            // Two passes: heights of wrapped text depend on the widths the first pass hands out.
-            LayoutTree(c.transform, false);
-            LayoutTree(c.transform, true);
+            // Two passes: heights of wrapped text depend on the widths the first pass hands out. A tree with no
+            // fitter or layout group hands out no widths, so its second pass would only place everything again.
+            byte found = LayoutTree(c.transform, false);
+            if ((found & (FitsSize | ArrangesChildren)) != 0) LayoutTree(c.transform, true);
+            else if ((found & LaysOutSelf) != 0) LayoutSelfTree(c.transform);
         }
     }
 
@@ -196,26 +198,66 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
         return q.Z > cam.nearClipPlane ? q : null;
     }
 
-    private static void LayoutTree(Transform t, bool final)
+    internal const byte RolesUnknown = 0xFF;
+    private const byte FitsSize = 1, ArrangesChildren = 2, LaysOutSelf = 4;
+
+    // Most objects of a tree hold none of the layout parts: their components are then not looked through at each pass.
+    private static byte LayoutRoles(GameObject go)
+    {
+        if (go.layoutRoles != RolesUnknown) return go.layoutRoles;
+        byte roles = 0;
+        foreach (var c in go.components)
+        {
+            if (c is ContentSizeFitter) roles |= FitsSize;
+            if (c is LayoutGroup) roles |= ArrangesChildren;
+            if (c is ILayoutSelfController) roles |= LaysOutSelf;
+        }
+        return go.layoutRoles = roles;
+    }
+
+    // Returns the layout parts found in the active tree.
+    private static byte LayoutTree(Transform t, bool final)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy) return 0;
         var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
+        byte roles = LayoutRoles(go);
+        byte found = roles;
+        if ((roles & FitsSize) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter { destroyed: false, enabled: true } f) f.Apply();
+        if ((roles & ArrangesChildren) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is LayoutGroup { destroyed: false, enabled: true } g) g.Arrange();
         var children = t.children;
+        // The children do not change this object's size, so it is worked out once for all of them.
+        var placed = children.Count > 0 ? t as RectTransform : null;
+        var size = placed is null ? Vector2.Zero : placed.ComputedSize();
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child is RectTransform r) r.SyncLocalPosition();
-            LayoutTree(child, final);
+            if (placed is not null && child is RectTransform r) r.SyncLocalPosition(placed, size);
+            found |= LayoutTree(child, final);
         }
         // After the children, so a scroll view clamps against its content's final size.
-        if (final)
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
+        if (final && (roles & LaysOutSelf) != 0) LayoutSelf(comps);
+        return found;
+    }
+
+    private static void LayoutSelf(List<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController s and Component { destroyed: false }) s.LayoutSelf();
+    }
+
+    // The second pass of a tree whose places the first pass already settled: only what lays itself out, children first.
+    private static void LayoutSelfTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) LayoutSelfTree(children[i]);
+        if ((LayoutRoles(go) & LaysOutSelf) != 0) LayoutSelf(go.components);
     }
 
     // ---------------- drawing ----------------

@@ -30,6 +30,10 @@ public class CharacterModelPose : MonoBehaviour
     private Vector3[] restPositions = [];
     private float clock;
 
+    // The state's name is the same string frame after frame: its motion is worked out again only when it changes.
+    private string? kindOfName;
+    private PoseKind kindOfKind;
+
     public PoseKind current { get; private set; }
 
     /// <summary>Remembers the bones' positions as the rest pose every motion starts from.</summary>
@@ -74,7 +78,12 @@ public class CharacterModelPose : MonoBehaviour
             speed = a.GetFloat(SpeedParameter);
             if (!float.IsFinite(speed)) speed = 0f;
         }
-        var kind = KindOf(state);
+        if (!ReferenceEquals(state, kindOfName))
+        {
+            kindOfName = state;
+            kindOfKind = KindOf(state);
+        }
+        var kind = kindOfKind;
         if (kind == PoseKind.Idle && MathF.Abs(speed) > 0.1f) kind = PoseKind.Run;
         if (kind != current)
         {

@@ -20,10 +20,8 @@ public static partial class ArcadeHubBuilder
         Color.white, Color.FromBytes(255, 120, 90), Color.FromBytes(120, 230, 120), Color.FromBytes(110, 170, 255), Color.FromBytes(255, 200, 60),
     ];
 
-    private static readonly Color[] Avatars =
-    [
-        Color.FromBytes(240, 110, 110), Color.FromBytes(110, 200, 240), Color.FromBytes(150, 230, 120), Color.FromBytes(230, 170, 250),
-    ];
+    /// <summary>The profile pictures a player picks from (eng/make_menu_pictures.py).</summary>
+    private static readonly string[] Avatars = ["Arcade/Avatars/0", "Arcade/Avatars/1", "Arcade/Avatars/2", "Arcade/Avatars/3"];
 
     private static readonly Color[] MiniGamePictures =
     [
@@ -45,7 +43,7 @@ public static partial class ArcadeHubBuilder
         hub.adPanel = hubObject.AddComponent<AdPanel>();
         hub.miniGames_Sprite = Enumerable.Range(0, MiniGamePictures.Length).Select(i => ArcadeArt.Picture(ArcadeArt.Key("game/" + i))).ToArray();
         hub.miniGames_String = hub.miniGame.Select(g => ArcadeText.Get("game_" + g)).ToArray();
-        hub.avatars = Avatars;
+        hub.avatars = [.. Avatars.Select(a => (Sprite?)new Sprite(a))];
         var music = SoundWiring.Music(hubObject, "music_arcade");
 
         var canvas = Ui.Canvas("ArcadeCanvas");
@@ -120,7 +118,7 @@ public static partial class ArcadeHubBuilder
         row.childForceExpandWidth = false;
         var exit = Ui.Button(bar, ArcadeText.Get("exit"), hub.GranvelMenu, "ExitButton");
         exit.gameObject.AddComponent<LayoutElement>().preferredWidth = 120;
-        var avatar = Ui.Image(bar, null, new Vector2(44, 44), Avatars[0], "AvatarImage");
+        var avatar = Ui.Image(bar, Avatars[0], new Vector2(44, 44), Color.white, "AvatarImage");
         avatar.gameObject.AddComponent<LayoutElement>().preferredWidth = 44;
         avatars.Add(avatar);
         var nick = Ui.Label(bar, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "NicknameText");
@@ -367,7 +365,7 @@ public static partial class ArcadeHubBuilder
         var head = Ui.Node(box, "Head", new Vector2(600, 52));
         head.gameObject.AddComponent<LayoutElement>().preferredHeight = 52;
         Ui.HorizontalGroup(head, 10, 0, TextAnchor.MiddleLeft).childForceExpandWidth = false;
-        var avatar = Ui.Image(head, null, new Vector2(44, 44), Avatars[0], "ProfileAvatar");
+        var avatar = Ui.Image(head, Avatars[0], new Vector2(44, 44), Color.white, "ProfileAvatar");
         avatar.gameObject.AddComponent<LayoutElement>().preferredWidth = 44;
         avatars.Add(avatar);
         var nick = Ui.Label(head, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "ProfileNickname");
@@ -453,7 +451,8 @@ public static partial class ArcadeHubBuilder
         {
             int id = i;
             var b = Ui.Button(row, "", () => hub.SelectedAvatar(id), "AvatarChoice" + i);
-            b.GetComponent<Image>()!.color = Avatars[i];
+            var picture = Ui.Image(b.transform, Avatars[i], new Vector2(68, 68), Color.white, "Picture");
+            picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero);
         }
         Ui.Button(box, ArcadeText.Get("back"), () => hub.SelectAvatar(false), "CloseAvatarButton");
         hub.selectorIcon = panel.gameObject;

@@ -254,12 +254,8 @@ public static class BackroomsBuilder
         bit.transform.SetParent(model.transform, false);
         bit.transform.localPosition = new Vector3(0.1f, -0.3f, 0);
         bit.transform.localScale = new Vector3(0.2f, 0.1f, 0.1f);
-        var fx = new GameObject("CollectEffect");
-        fx.transform.SetParent(go.transform, false);
-        var particles = fx.AddComponent<ParticleSystem>();
-        particles.playOnAwake = false;
-        particles.startColor = KeyColor;
-        particles.bursts.Add(new ParticleBurst(0f, 16));
+        var particles = EffectLooks.Collect(go.transform, KeyColor);
+        EffectLooks.Glint(model.transform, KeyColor);
         var p = go.AddComponent<PickupItem>();
         p.pickupType = PickupItem.PickupType.GameTech;
         p.startDisabled = false;

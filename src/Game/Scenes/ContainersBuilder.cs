@@ -231,20 +231,14 @@ public static class ContainersBuilder
         {
             var fw = new GameObject("Firework");
             fw.transform.SetParent(podiumGo.transform);
-            fw.transform.localPosition = new Vector3(x, 6, 3);
-            var ps = fw.AddComponent<ParticleSystem>();
-            ps.playOnAwake = false;
-            ps.loop = false;
-            ps.startSpeed = 5f;
-            ps.startSize = 0.2f;
-            ps.startLifetime = 1.2f;
-            ps.gravityModifier = 0.4f;
-            ps.startColor = ContainerColors[fireworks.Count % 4];
-            ps.bursts.Add(new ParticleBurst(0f, 60));
-            fireworks.Add(ps);
+            // Low enough that the whole burst shows in the podium camera.
+            fw.transform.localPosition = new Vector3(x, 4.5f, 4);
+            fireworks.Add(EffectLooks.Firework(fw.transform, ContainerColors[fireworks.Count % 4]));
             sources.Add(fw.AddComponent<AudioSource>());
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
+        var confetti = EffectLooks.Confetti(podiumGo.transform, [.. ContainerColors.Select(EffectLooks.Bright), Color.white], 3.5f);
+        confetti.transform.localPosition = new Vector3(1, 5.5f, -1);
         podium.firewowks_AudioSource = sources.ToArray();
         SoundWiring.Fireworks(podium);
         return podium;

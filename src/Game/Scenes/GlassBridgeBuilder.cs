@@ -259,25 +259,9 @@ public static class GlassBridgeBuilder
         p.obstacle = obstacle;
         p.audioSource = go.AddComponent<AudioSource>();
         SoundWiring.PlaceSound(p.audioSource, "glass");
-        p.shatteringParticle = Burst(go.transform, "Shatter", GlassColor, 40, 3f);
-        p.explosionParticle = Burst(go.transform, "Explosion", Color.FromBytes(255, 150, 40), 60, 7f);
+        p.shatteringParticle = EffectLooks.Shatter(go.transform, GlassColor, 40);
+        p.explosionParticle = EffectLooks.PanelBlast(go.transform, GlassColor);
         return p;
-    }
-
-    private static ParticleSystem Burst(Transform parent, string name, Color color, int count, float speed)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.startSpeed = speed;
-        ps.startSize = 0.15f;
-        ps.startLifetime = 1.2f;
-        ps.gravityModifier = 1f;
-        ps.startColor = color;
-        ps.bursts.Add(new ParticleBurst(0f, count));
-        return ps;
     }
 
     private static void Link(GameObject bridge, Vector3 from, Vector3 to)

@@ -15,8 +15,9 @@ internal static class LanguageChoice
         var group = Ui.HorizontalGroup(row, 12, 0, TextAnchor.MiddleLeft);
         group.childForceExpandWidth = false;
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
+        UiIcons.InRow(row, IconKeys.Language, 32);
         var title = Ui.Label(row, "", UiTheme.SmallFontSize);
-        title.gameObject.AddComponent<LayoutElement>().preferredWidth = width * 0.4f;
+        title.gameObject.AddComponent<LayoutElement>().preferredWidth = width * 0.4f - 44;
         InfoDialog.Localize(title, "language");
         return Dropdown(row, width * 0.5f);
     }

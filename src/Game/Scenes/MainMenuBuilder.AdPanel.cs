@@ -43,6 +43,12 @@ public static partial class MainMenuBuilder
             var b = AdCard(packsRow, "PackAdButton" + i, out var title, showValue: false);
             b.adPanel = ads;
             PopupText(title, packKeys[i % packKeys.Length]);
+            if (MenuPictures.Product(ads.packsValue[i], nameof(AdPanel)) is { } picture)
+            {
+                var image = Ui.Image(b.transform, picture.key, new Vector2(150, 150), Color.white, "Picture");
+                image.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+                image.raycastTarget = false;
+            }
             b.button!.onClick.AddListener(b.AdPackClick);
             ads.adPackButtons[i] = b;
         }

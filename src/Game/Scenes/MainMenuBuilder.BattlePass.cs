@@ -43,7 +43,7 @@ public static partial class MainMenuBuilder
 
         var balance = Ui.Node(backdrop, "BattlePassBalance").Anchor(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(220, 52));
         Ui.Surface(balance.gameObject, UiTheme.PanelLightColor);
-        var coin = Ui.Image(balance, "Wheel/circle", new Vector2(32, 32), EventCurrencyColour, "EventCurrencyIcon");
+        var coin = Ui.Image(balance, IconKeys.EventCurrency, new Vector2(36, 36), Color.white, "EventCurrencyIcon");
         coin.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(14, 0));
         var balanceText = Ui.Label(balance, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "PassEventCurrencyText");
         balanceText.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 44));
@@ -66,15 +66,14 @@ public static partial class MainMenuBuilder
         events.onEventCurrencyGranted = pass.RefreshProgress;
         var (calendarPanel, calendarRow) = CalendarPanel(root, "EventCalendarPanel", "event_calendar", events);
         events.menu_canvas = calendarPanel;
+        var eventCoins = MenuPictures.CoinPiles([.. events.rewards.Select(r => r.rewardType == EventCalendarRewardManager.RewardType.Currency ? r.amount : (int?)null)]);
         events.EventCalendarRewardButtons = Enumerable.Range(0, events.rewards.Count).Select(i =>
         {
             var b = StageButton(calendarRow, "EventDay" + (i + 1), withDay: true).AddComponent<EventCalendarRewardButton>();
             Fill(b);
             b.dayNum_Text = b.transform.Find("Day")!.GetComponent<Text>();
             bool cake = events.rewards[i].rewardType == EventCalendarRewardManager.RewardType.Cake;
-            events.rewards[i].sprite ??= new Sprite("Wheel/circle");
-            b.rewardIcon!.color = cake ? EventCurrencyColour : UiTheme.AccentColor;
-            b.rewardIcon.rectTransform.sizeDelta = new Vector2(72, 72);
+            events.rewards[i].sprite ??= cake ? new Sprite(IconKeys.EventCurrency) : i < eventCoins.Length ? eventCoins[i] : null;
             return (EventCalendarRewardButton?)b;
         }).ToArray();
         var openCalendar = MenuLabel(Ui.Button(backdrop, "Event calendar", () =>
@@ -144,7 +143,7 @@ public static partial class MainMenuBuilder
         number.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(140, 30));
         // What the level needs, in event currency.
         var need = Ui.Node(node, "Required").Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(140, 28));
-        Ui.Image(need, "Wheel/circle", new Vector2(20, 20), EventCurrencyColour, "Icon").rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0));
+        Ui.Image(need, IconKeys.EventCurrency, new Vector2(24, 24), Color.white, "Icon").rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(24, 0));
         panel.required_Text = Ui.Label(need, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Text");
         panel.required_Text.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(80, 28));
         panel.required_Text.color = EventCurrencyColour;
@@ -181,7 +180,7 @@ public static partial class MainMenuBuilder
         b.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
         if (b.GetComponentInChildren<Text>() is { } caption && caption != null) caption.gameObject.SetActive(false);
         var rt = (RectTransform)b.transform;
-        var icon = Ui.Image(rt, null, new Vector2(96, 96), IconTint(reward), "Icon");
+        var icon = Ui.Image(rt, null, new Vector2(96, 96), Color.white, "Icon");
         icon.raycastTarget = false;
         icon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 12));
         var amount = Ui.Label(rt, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Amount");
@@ -210,12 +209,4 @@ public static partial class MainMenuBuilder
         badge.gameObject.SetActive(false);
         return badge.gameObject;
     }
-
-    /// <summary>Coins are drawn as a gold disc; pictures keep their own colours.</summary>
-    private static Color IconTint(BattlePassManager.BattlePassReward? reward) => reward?.kind switch
-    {
-        BattlePassManager.RewardKind.Rodevud => UiTheme.AccentColor,
-        BattlePassManager.RewardKind.FortuneSpin => Color.FromBytes(230, 140, 40),
-        _ => Color.white,
-    };
 }

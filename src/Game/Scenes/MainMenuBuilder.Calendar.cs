@@ -16,6 +16,8 @@ public static partial class MainMenuBuilder
         daily.rewards[2].sprite = new Sprite(RenderCacheManager.ResourcePath("typeAccessList", "hat_tophat"));
         daily.rewards[4].sprite = new Sprite("Boxes/vorbox_close");
         daily.rewards[6].sprite = new Sprite("Boxes/glamour_close");
+        var dailyCoins = MenuPictures.CoinPiles([.. daily.rewards.Select(r => r.rewardType == CalendarRewardManager.RewardType.Currency ? r.amount : (int?)null)]);
+        for (int i = 0; i < dailyCoins.Length; i++) daily.rewards[i].sprite ??= dailyCoins[i];
         var (dailyPanel, dailyRow) = CalendarPanel(root, "CalendarPanel", "calendar", daily);
         daily.menu_canvas = dailyPanel;
         daily.calendarRewardButtons = Enumerable.Range(0, daily.rewards.Count).Select(i =>
@@ -38,6 +40,8 @@ public static partial class MainMenuBuilder
         gifts.rewards[4].itemId = "hat_cap";
         gifts.rewards[4].sprite = new Sprite(RenderCacheManager.ResourcePath("typeAccessList", "hat_cap"));
         gifts.rewards[7].sprite = new Sprite("Boxes/vorbox_close");
+        var giftCoins = MenuPictures.CoinPiles([.. gifts.rewards.Select(r => r.rewardType == FirstSessionRewardManager.RewardType.Currency ? r.amount : (int?)null)]);
+        for (int i = 0; i < giftCoins.Length; i++) gifts.rewards[i].sprite ??= giftCoins[i];
         var (giftsPanel, giftsRow) = CalendarPanel(root, "FirstSessionPanel", "gifts", gifts);
         gifts.menu_canvas = giftsPanel;
         gifts.rewardButtonsContainer = giftsRow;

@@ -32,6 +32,7 @@ public static partial class MainMenuBuilder
             link = t.link,
             reward = t.reward,
             localizedText = new LocalizedString(MenuText.Table, "task_" + t.taskKey),
+            taskSprite = MenuPictures.Task(t.taskKey),
         }).ToList();
         backdrop.gameObject.SetActive(false);
 
@@ -46,8 +47,10 @@ public static partial class MainMenuBuilder
         Ui.Surface(row.gameObject, UiTheme.PanelLightColor);
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = 88;
         var r = row.gameObject.AddComponent<TaskRow>();
+        r.taskImage = Ui.Image(row, null, new Vector2(60, 60), Color.white, "Picture");
+        r.taskImage.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(16, 0));
         var title = Ui.Label(row, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "Title");
-        title.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(360, 80));
+        title.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(300, 80));
         r.titleText = Bind(title);
         r.rewardText = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Reward");
         r.rewardText.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(390, 0), new Vector2(100, 80));

@@ -19,6 +19,8 @@ public static partial class MainMenuBuilder
         wheel.productController = shop;
         wheel.specialProductKeys = ["back_wings", "bundle_knight", "hat_crown"];
         wheel.specialProductIsSkin = [false, true, false];
+        wheel.slotSprites = MenuPictures.CoinPiles(wheel.currencyValues, wheel.slotTypes);
+        wheel.specialProductSprites = [.. wheel.specialProductKeys.Select(k => MenuPictures.Product(k, nameof(FortuneWheelController)))];
         // The resting place beside the buttons, for this layout's width; the spin brings the disc to the middle.
         wheel.introFromX = -300f;
 
@@ -38,9 +40,8 @@ public static partial class MainMenuBuilder
         for (int i = 0; i < wheel.slotAngles.Length; i++) wheel.slots[i] = WheelSlot(disk, i, wheel.slotAngles[i], i == FortuneWheelController.SPECIAL_IDX);
         var hub = Ui.Image(container, null, new Vector2(70, 70), Color.FromBytes(60, 40, 20), "Hub");
         Disc(hub);
-        var arrow = Ui.Image(container, null, new Vector2(34, 34), Color.white, "DropArrow");
-        arrow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, WheelRadius + 4));
-        arrow.rectTransform.localRotation = MathUtil.Euler(new Vector3(0, 0, 45));
+        var arrow = Ui.Image(container, "Wheel/pointer", new Vector2(56, 56), Color.white, "DropArrow");
+        arrow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, WheelRadius + 10));
         wheel.dropArrow = arrow.gameObject;
         arrow.gameObject.SetActive(false);
 
@@ -54,8 +55,8 @@ public static partial class MainMenuBuilder
         wheel.btnSpinCurrency = spin;
         wheel.txtSpinCost = Ui.Label(spin.transform, "75", UiTheme.FontSize, TextAnchor.MiddleRight, "Cost");
         wheel.txtSpinCost.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(80, 48));
-        wheel.iconSpinCostCurrency = CostIcon(spin.transform, "CostCoin", UiTheme.AccentColor, true);
-        wheel.iconSpinCostTicket = CostIcon(spin.transform, "CostTicket", Color.FromBytes(120, 200, 255), false);
+        wheel.iconSpinCostCurrency = CostIcon(spin.transform, "CostCoin", IconKeys.Coin);
+        wheel.iconSpinCostTicket = CostIcon(spin.transform, "CostTicket", IconKeys.Ticket);
 
         var adSpin = MenuLabel(Ui.Button(buttons, "Spin for an ad", wheel.OnClickSpinAd, "WheelAdSpinButton"), "wheel_ad_spin");
         LeftLabel(adSpin);
@@ -79,7 +80,7 @@ public static partial class MainMenuBuilder
         LeftLabel(bonus);
         var bonusCost = Ui.Label(bonus.transform, "50", UiTheme.FontSize, TextAnchor.MiddleRight, "Cost");
         bonusCost.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(80, 48));
-        CostIcon(bonus.transform, "CostCoin", UiTheme.AccentColor, true);
+        CostIcon(bonus.transform, "CostCoin", IconKeys.Coin);
         wheel.btnBonusChance = bonus;
         wheel.txtBonusActive = Ui.Label(buttons, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "BonusActive");
         wheel.txtBonusActive.color = Color.FromBytes(220, 170, 255);
@@ -142,17 +143,15 @@ public static partial class MainMenuBuilder
         var node = Ui.Node(disk, "Slot" + index).Anchor(new Vector2(0.5f, 0.5f),
             new Vector2(WheelRadius * 0.68f * MathF.Sin(r), WheelRadius * 0.68f * MathF.Cos(r)), new Vector2(96, 80));
         var slot = node.gameObject.AddComponent<WheelSlotItem>();
-        slot.itemIcon = Ui.Image(node, null, new Vector2(40, 40), special ? Color.white : UiTheme.AccentColor, "Icon");
-        slot.itemIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, special ? 6 : 14));
+        slot.itemIcon = Ui.Image(node, null, special ? new Vector2(64, 64) : new Vector2(52, 52), Color.white, "Icon");
+        slot.itemIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 18));
         if (special)
         {
-            slot.itemIcon.rectTransform.localRotation = MathUtil.Euler(new Vector3(0, 0, 45));
             var prize = Ui.Label(node, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Prize");
             prize.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(110, 28));
             prize.color = Color.FromBytes(40, 20, 10);
             PopupText(prize, "wheel_special");
         }
-        else Disc(slot.itemIcon);
         slot.rewardText = Ui.Label(node, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Reward");
         slot.rewardText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(96, 32));
         slot.rewardText.color = Color.FromBytes(40, 20, 10);
@@ -166,11 +165,10 @@ public static partial class MainMenuBuilder
         t.rectTransform.offsetMin = new Vector2(20, 0);
     }
 
-    private static GameObject CostIcon(Transform parent, string name, Color colour, bool round)
+    private static GameObject CostIcon(Transform parent, string name, string picture)
     {
-        var icon = Ui.Image(parent, null, new Vector2(30, 30), colour, name);
+        var icon = Ui.Image(parent, picture, new Vector2(32, 32), Color.white, name);
         icon.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0));
-        if (round) Disc(icon);
         return icon.gameObject;
     }
 }

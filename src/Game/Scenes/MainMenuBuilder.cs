@@ -287,6 +287,7 @@ public static partial class MainMenuBuilder
         {
             if (menu.settingsCanvas != null) menu.settingsCanvas!.gameObject.SetActive(true);
         }, "SettingsButton"), "settings");
+        UiIcons.OnButton(settings, IconKeys.Settings);
         var element = settings.GetComponent<LayoutElement>();
         if (element == null) element = settings.gameObject.AddComponent<LayoutElement>();
         element!.ignoreLayout = true;
@@ -411,6 +412,7 @@ public static partial class MainMenuBuilder
         shop.customColor_Image = Ui.Image(colour, null, new Vector2(80, 60), Color.white, "ColourSample");
         shop.customColor_Image.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         shop.customColor_Slider = Ui.Slider(colour, 0, 1, 0, _ => shop.CustomColor());
+        HueTrack(shop.customColor_Slider, shop.characterMeshSO?.color_Gradient);
         shop.saveColor_Button = MenuLabel(Ui.Button(colour, "Save colour", shop.SaveCustomColor, "SaveColourButton"), "save_colour");
         // Over the save button while the item is not owned: a colour is tried on, not kept.
         var saveLock = Ui.Panel(shop.saveColor_Button.transform, Color.FromBytes(0, 0, 0, 150), "SaveColourLock");
@@ -424,6 +426,21 @@ public static partial class MainMenuBuilder
         var close = MenuLabel(Ui.Button(screen, "Back", menu.CloseProducts_Panel, "CloseShopButton"), "back");
         ((RectTransform)close.transform).Anchor(new Vector2(0, 1), new Vector2(632, -86), new Vector2(160, 56));
         screen.gameObject.SetActive(false);
+    }
+
+    /// <summary>The colour slider's track shows the colours it picks from; no fill covers them.</summary>
+    private static void HueTrack(Slider slider, Gradient? gradient)
+    {
+        if (gradient == null)
+        {
+            Debug.LogWarning("[MainMenu] the shop has no colour gradient for the colour slider's track");
+            return;
+        }
+        var track = (Image)slider.targetGraphic!;
+        track.sprite = GradientStrip.For("skin_colour", gradient);
+        track.color = Color.white;
+        if (slider.fillRect != null) slider.fillRect!.gameObject.SetActive(false);
+        ((RectTransform)slider.transform).GetComponent<LayoutElement>()!.preferredHeight = 40;
     }
 
     /// <summary>A clickable card: a node with a tinted back that is also its button's graphic.</summary>

@@ -149,7 +149,8 @@ public static class MatchInterfaceBuilder
             var close = Ui.Button(sendRow, "\u2715", () => cc.Chat(false), "ChatClose");
             close.GetComponent<LayoutElement>()!.preferredWidth = 56;
         }
-        cc.notice = FeedPrefabs.Notice(root, [], []);
+        // Notice 0 of the shooter modes is the win reward, paid in coins.
+        cc.notice = FeedPrefabs.Notice(root, [], [new Sprite(IconKeys.Coins)]);
         ((RectTransform)cc.notice.transform).Anchor(Centre, new Vector2(0, 60), new Vector2(420, 220));
         cc.offerMessage = FeedPrefabs.Offer(root);
         ((RectTransform)cc.offerMessage.transform).Anchor(Centre, Vector2.Zero, new Vector2(460, 260));
@@ -212,11 +213,11 @@ public static class MatchInterfaceBuilder
         box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "pause");
         LocalizedButton(box, "resume", () => cc.Pause(false));
-        LocalizedButton(box, "settings", () =>
+        UiIcons.OnButton(LocalizedButton(box, "settings", () =>
         {
             Show(cc.pause_Panel, false);
             Show(cc.settingsCanvas != null ? cc.settingsCanvas!.gameObject : null, true);
-        });
+        }), IconKeys.Settings);
         cc.backMainMenu_Button = LocalizedButton(box, "back_to_menu", cc.GoToMenu);
         cc.restartButton_ResultGame = LocalizedButton(box, "repeat", cc.Repeat).gameObject;
         pause.gameObject.SetActive(false);
@@ -264,7 +265,7 @@ public static class MatchInterfaceBuilder
         s.cameraDistance_Text = Ui.Label(distRow, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "DistanceValue");
         s.cameraDistance_Slider = Ui.Slider(box, 50, 250, 100, _ => s.ChangeCameraDistance(), wholeNumbers: true);
         s.increaseCameraDistance_Toggle = LocalizedToggle(box, "double_distance", s.IncreaseCameraDistance);
-        if (menuMusic) s.menuMusic_Toggle = LocalizedToggle(box, "menu_music", s.MenuMusicEnable);
+        if (menuMusic) s.menuMusic_Toggle = UiIcons.BesideToggle(LocalizedToggle(box, "menu_music", s.MenuMusicEnable), IconKeys.Sound);
         s.postProcessing_Toggle = LocalizedToggle(box, "post_processing", s.SelectPostProcessing);
         s.damageVisualization_Toggle = LocalizedToggle(box, "damage_numbers", s.SelectDamageVisualization);
 

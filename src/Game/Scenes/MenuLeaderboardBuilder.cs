@@ -97,6 +97,7 @@ public static class MenuLeaderboardBuilder
         cell.place_Image = Ui.Image(rt, null, new Vector2(36, 36), Color.white, "PlaceIcon");
         cell.place_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(22, 0));
         cell.place_Image.gameObject.SetActive(false);
+        cell.placeIcons = MenuPictures.PlaceIcons();
 
         cell.level_Image = Ui.Image(rt, "LevelIcons/0", new Vector2(34, 34), Color.white, "LevelIcon");
         cell.level_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(84, 0));
@@ -111,9 +112,10 @@ public static class MenuLeaderboardBuilder
         nick.horizontalOverflow = HorizontalWrapMode.Overflow;
         cell.nickname_Text = nick;
 
-        cell.value_Image = Ui.Image(rt, null, new Vector2(26, 26), UiTheme.AccentColor, "ValueIcon");
+        cell.value_Image = Ui.Image(rt, null, new Vector2(30, 30), Color.white, "ValueIcon");
         cell.value_Image.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-190, 0));
         cell.value_Image.gameObject.SetActive(false);
+        cell.categoryIcons = MenuPictures.CategoryIcons();
         cell.value_Text = Ui.Label(rt, "", UiTheme.FontSize, TextAnchor.MiddleRight, "Value");
         cell.value_Text.rectTransform.Anchor(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, RowHeight));
         return rt.gameObject;

@@ -86,8 +86,11 @@ public static partial class SoundWiring
     private static float LastSeconds(TeamBattle battle)
     {
         if (battle == null || battle.gameEnd || battle.controllerCanvas == null || battle.controllerCanvas!.timerGame == null) return -100f;
-        var parts = battle.controllerCanvas!.timerGame!.text.Split(':');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int m) || !int.TryParse(parts[1], out int s)) return -100f;
+        // "m:ss", read in place: this runs every frame.
+        var text = battle.controllerCanvas!.timerGame!.text.AsSpan();
+        int colon = text.IndexOf(':');
+        if (colon < 0 || text[(colon + 1)..].Contains(':')) return -100f;
+        if (!int.TryParse(text[..colon], out int m) || !int.TryParse(text[(colon + 1)..], out int s)) return -100f;
         int left = m * 60 + s;
         return left is >= 1 and <= 5 ? -left : -100f;
     }

@@ -85,22 +85,27 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
 
     private void SyncBanners(RectTransform parent, IReadOnlyList<(string Unit, (Vector2 Position, Vector2 Size) Rect, AdViewPosition Where)> banners)
     {
-        foreach (var unit in strips.Keys.ToArray())
-        {
-            if (banners.Any(b => b.Unit == unit)) continue;
-            if (strips[unit].Strip != null) EngineObject.Destroy(strips[unit].Strip.gameObject);
-            strips.Remove(unit);
-        }
+        // Looked through without a copy: the strips are copied only in the frame one of them goes.
+        bool anyGone = false;
+        foreach (var unit in strips.Keys) anyGone |= !Shows(banners, unit);
+        if (anyGone)
+            foreach (var unit in strips.Keys.ToArray())
+            {
+                if (Shows(banners, unit)) continue;
+                if (strips[unit].Strip != null) EngineObject.Destroy(strips[unit].Strip.gameObject);
+                strips.Remove(unit);
+            }
         foreach (var (unit, rect, _) in banners)
         {
             if (!strips.TryGetValue(unit, out var s) || s.Strip == null)
             {
                 s = BuildBanner(parent, unit, rect.Size);
                 strips[unit] = s;
+                // Set once: setting it again each frame would have the label measure its text anew.
+                s.Label.SetRuns(new TextRun(HouseAdText));
             }
             // Screen pixels from the top-left, placed from the canvas's top-left corner.
             s.Strip.Anchor(new Vector2(0, 1), new Vector2(rect.Position.X, -rect.Position.Y), rect.Size);
-            s.Label.SetRuns(new TextRun(HouseAdText));
         }
         // The badge and the call to action follow the language, which may change while a banner shows: looked up
         // again only when it did.
@@ -115,6 +120,13 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
     }
 
     private string? bannerLanguage;
+
+    private static bool Shows(IReadOnlyList<(string Unit, (Vector2 Position, Vector2 Size) Rect, AdViewPosition Where)> banners, string unit)
+    {
+        for (int i = 0; i < banners.Count; i++)
+            if (banners[i].Unit == unit) return true;
+        return false;
+    }
 
     private static void SetText(Transform? t, string text)
     {

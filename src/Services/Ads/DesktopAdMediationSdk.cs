@@ -222,8 +222,15 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
             overlayHoldsCursor = shown;
             rt.Devices.CursorHeldFree = shown;
         }
-        view?.Sync(showing is null ? null : (showing.Rewarded, showing.Elapsed), banners.Where(b => b.Value.Visible).Select(b => (b.Key, BannerRect(b.Key)!.Value, b.Value.Position)).ToList());
+        if (view is null) return;
+        shownBanners.Clear();
+        foreach (var (unit, b) in banners)
+            if (b.Visible) shownBanners.Add((unit, BannerRect(unit)!.Value, b.Position));
+        view.Sync(showing is null ? null : (showing.Rewarded, showing.Elapsed), shownBanners);
     }
+
+    // Handed to the view each frame; the view reads it during the call only.
+    private readonly List<(string, (Vector2, Vector2), AdViewPosition)> shownBanners = new();
 
     private void Advance(float unscaledDt)
     {

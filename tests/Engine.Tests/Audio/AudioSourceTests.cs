@@ -63,6 +63,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void ASourceSwitchedOffAndOnIsAdvancedOnceAFrame()
+    {
+        var flicker = Source(SoundSynth.Tone("a", 440, 2f));
+        var steady = Source(SoundSynth.Tone("b", 440, 2f));
+        for (int i = 0; i < 3; i++)
+        {
+            flicker.enabled = false;
+            flicker.enabled = true;
+        }
+        flicker.Play();
+        steady.Play();
+        Seconds(0.5f);
+        Assert.Equal(0.5f, flicker.time, 3);
+        Assert.Equal(0.5f, steady.time, 3);
+
+        // Off and on again within one frame, between the mixer's passes.
+        flicker.enabled = false;
+        flicker.enabled = true;
+        flicker.Play();
+        Seconds(0.25f);
+        Assert.Equal(0.25f, flicker.time, 3);
+        Assert.Equal(0.75f, steady.time, 3);
+    }
+
+    [Fact]
     public void GlobalPauseFreezesPlaybackAndReachesTheOutput()
     {
         var output = new RecordingOutput();

@@ -143,6 +143,37 @@ public sealed class RoutineTests
         Assert.Equal(0, h.Runtime.Routines.Count);
     }
 
+    [Fact]
+    public void The_count_holds_only_routines_still_running_as_others_finish_and_stop_in_one_frame()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        var routines = h.Runtime.Routines;
+        int before = routines.Count;
+        var finishing = r.StartCoroutine(r.Timeline(null!, "short"));
+        var stopped = r.StartCoroutine(r.Ticker());
+        r.StartCoroutine(r.Ticker());
+        Assert.Equal(before + 3, routines.Count);
+
+        r.StopCoroutine(stopped);
+        r.StopCoroutine(stopped);
+        Assert.Equal(before + 2, routines.Count);
+
+        h.StepFrames(2);
+        Assert.True(finishing!.IsDone);
+        r.StopCoroutine(finishing);
+        Assert.Equal(before + 1, routines.Count);
+
+        // A routine started in the frame the others went is run like any other.
+        var late = new GameObject("late").AddComponent<NamedTicker>();
+        late.StartCoroutine("Loop");
+        h.StepFrames(3);
+        Assert.Equal(4, late.Count);
+        r.StopAllCoroutines();
+        late.StopAllCoroutines();
+        Assert.Equal(before, routines.Count);
+    }
+
     private sealed class NamedTicker : MonoBehaviour
     {
         public int Count;

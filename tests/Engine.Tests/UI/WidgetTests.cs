@@ -223,6 +223,33 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void An_image_that_keeps_its_shape_asks_for_it_only_when_drawn_whole()
+    {
+        var c = UiWorld.Canvas();
+        var box = UiWorld.Box(c.transform, "icon", 200, 600, 100, 40);
+        var img = box.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("clock");
+        Assert.False(Assert.Single(w.Ui.Render(1280, 720).Commands).KeepAspect);
+        img.preserveAspect = true;
+        Assert.True(Assert.Single(w.Ui.Render(1280, 720).Commands).KeepAspect);
+        img.type = Image.Type.Filled;
+        img.fillAmount = 0.5f; // a part of a picture has no shape of its own to keep
+        Assert.All(w.Ui.Render(1280, 720).Commands, cmd => Assert.False(cmd.KeepAspect));
+    }
+
+    [Theory]
+    [InlineData(100, 40, 1f, 30, 0, 40, 40)] // square picture in a wide box: full height, centred across
+    [InlineData(40, 100, 1f, 0, 30, 40, 40)] // square picture in a tall box: full width, centred down
+    [InlineData(100, 40, 2.5f, 0, 0, 100, 40)] // same shape: unchanged
+    [InlineData(100, 40, 0f, 0, 0, 100, 40)] // no shape known: unchanged
+    public void Fitting_a_shape_keeps_the_picture_inside_and_centred(float w0, float h0, float aspect, float dx, float dy, float w1, float h1)
+    {
+        var (at, size) = DrawList2D.FitAspect(new Vector2(10, 20), new Vector2(w0, h0), aspect);
+        Assert.Equal(new Vector2(10 + dx, 20 + dy), at);
+        Assert.Equal(new Vector2(w1, h1), size);
+    }
+
+    [Fact]
     public void Filled_image_draws_the_filled_part_only()
     {
         var c = UiWorld.Canvas();

@@ -121,6 +121,35 @@ public class ArcadeHubTests
         Assert.Equal(10, w.Data.coins);
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(9, 0)]
+    [InlineData(-1, 0)]
+    public void Every_avatar_image_shows_the_stored_avatars_own_picture(int? stored, int shown)
+    {
+        using var w = new ArcadeWorld();
+        if (stored is { } s) w.Prefs.SetInt("SelectedAvatar", s);
+        var hub = w.Hub();
+        Assert.Equal(2, hub.avatars_Image.Length);
+        Assert.All(hub.avatars_Image, i => Assert.Equal(hub.avatars[shown]!.key, i.sprite!.key));
+        Assert.Equal(hub.avatars.Length, hub.avatars.Select(a => a!.key).Distinct().Count());
+        Assert.All(hub.avatars, a => Assert.True(File.Exists(Vorbix.Game.GameAssets.PathOf(a!.key + ".png")), a!.key));
+
+        hub.SelectedAvatar(1);
+        Assert.All(hub.avatars_Image, i => Assert.Equal(hub.avatars[1]!.key, i.sprite!.key));
+    }
+
+    [Fact]
+    public void A_name_with_no_stored_colour_reads_white_on_the_dark_bar()
+    {
+        using var w = new ArcadeWorld();
+        var hub = w.Hub();
+        Assert.False(w.Prefs.HasKey("NicknameColorR"));
+        Assert.All(hub.nicknames_Text, t => Assert.Equal(Color.white, t.color));
+    }
+
     [Fact]
     public void A_colour_choice_colours_every_nickname_and_marks_its_button()
     {

@@ -200,6 +200,9 @@ public sealed class FortuneWheelTests : IDisposable
         var slot = wheel.slots[FortuneWheelController.SPECIAL_IDX]!;
         Assert.Equal(offered, slot.productKey);
         Assert.Equal(offered == "bundle_knight", slot.isSkin);
+        // The slot shows the offered product's own preview picture.
+        Assert.EndsWith("/" + offered, slot.itemIcon!.sprite!.key);
+        Assert.True(File.Exists(GameAssets.PathOf(slot.itemIcon.sprite.key + ".png")), slot.itemIcon.sprite.key);
         var before = w.Data.productInventory!.Where(kv => kv.Value).Select(kv => kv.Key).ToHashSet();
 
         wheel.GiveReward(FortuneWheelController.SPECIAL_IDX);
@@ -211,6 +214,36 @@ public sealed class FortuneWheelTests : IDisposable
         Assert.All(granted, g => Assert.True(w.SavedProfile().productInventory![g], g));
         if (granted.Length == 0) w.H.ExpectLog(LogType.Log, "[Wheel] Предмет hat_crown уже в инвентаре.");
         Assert.Contains("wheel_drop_legendaryProduct", w.Events());
+    }
+
+    [Fact]
+    public void TheCurrencySlotsShowMoreCoinsForBiggerAmounts()
+    {
+        var wheel = Open();
+        var currency = wheel.slots.Where(s => s!.slotType == WheelSlotType.Currency).OrderBy(s => s!.currencyAmount).ToList();
+        var piles = currency.Select(s => s!.itemIcon!.sprite!.key).ToList();
+        Assert.All(piles, k => Assert.True(File.Exists(GameAssets.PathOf(k + ".png")), k));
+        Assert.Equal(piles.Count, piles.Distinct().Count());
+        Assert.Equal(piles.Order(StringComparer.Ordinal), piles);
+    }
+
+    public static TheoryData<int[], WheelSlotType[], string?[]> PileCases() => new()
+    {
+        // amounts, slot types -> picture per slot (a product slot takes its product's picture)
+        { [25, 50, 75, 100, 200, 300, 0], [.. Enumerable.Repeat(WheelSlotType.Currency, 6), WheelSlotType.Product],
+            ["coins_1", "coins_2", "coins_3", "coins_4", "coins_5", "coins_6"] },
+        { [300, 25, 0, 25], [WheelSlotType.Currency, WheelSlotType.Currency, WheelSlotType.Product, WheelSlotType.Currency], ["coins_6", "coins_1", null, "coins_1"] },
+        { [10, 20, 30], [WheelSlotType.Currency, WheelSlotType.Currency, WheelSlotType.Currency], ["coins_1", "coins_4", "coins_6"] },
+        { [40], [WheelSlotType.Currency], ["coins_1"] },
+        { [0, 0], [WheelSlotType.Product, WheelSlotType.Product], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PileCases))]
+    public void ACoinPileGrowsWithTheAmountsRankAndSpansOneToSixCoins(int[] amounts, WheelSlotType[] types, string?[] pictures)
+    {
+        var piles = Vorbix.Game.Scenes.MenuPictures.CoinPiles(amounts, types);
+        Assert.Equal(pictures, piles.Select(p => p?.key.Replace("Wheel/", "")));
     }
 
     [Fact]

@@ -228,6 +228,20 @@ public sealed class LeaderboardCellTests : IDisposable
         Assert.True(cell.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1, 0, "Leaderboard/place_1", "info/info_kill")]
+    [InlineData(2, 1, "Leaderboard/place_2", "Leaderboard/wins")]
+    [InlineData(3, 2, "Leaderboard/place_3", IconKeys.EventCurrency)]
+    [InlineData(4, 0, null, "info/info_kill")]
+    public void TheMenusRowShowsAMedalForTheFirstThreePlacesAndTheCategorysPicture(int place, int category, string? medal, string icon)
+    {
+        cell.SetData(place, "A", 1, 10, false, category);
+        Assert.Equal(medal != null, cell.place_Image!.gameObject.activeSelf);
+        if (medal != null) Assert.Equal(medal, cell.place_Image.sprite!.key);
+        Assert.Equal(icon, cell.value_Image!.sprite!.key);
+        foreach (var key in new[] { medal, icon }.OfType<string>()) Assert.True(File.Exists(GameAssets.PathOf(key + ".png")), key);
+    }
+
     [Fact]
     public void TheCategoryPictureShowsOnlyWhenThereIsOne()
     {

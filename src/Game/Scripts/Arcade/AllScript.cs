@@ -32,7 +32,7 @@ public partial class AllScript : MonoBehaviour
     public Text[] coins_Text = [];
     public Text[] nicknames_Text = [];
     public Text? countRodevuds_Text;
-    public Color[] avatars = [];
+    public Sprite?[] avatars = [];
     public Image[] avatars_Image = [];
     public Text[] selectorNicknameColorArray = [];
     public Image[] selectorNicknameColorButtonArray = [];
@@ -168,12 +168,13 @@ public partial class AllScript : MonoBehaviour
 
     public void RenewalNameColor()
     {
-        // The first name entry stores 255 per channel: read as white, not as an out-of-range colour.
+        // The first name entry stores 255 per channel: read as white, not as an out-of-range colour. A name that never
+        // went through that entry has no colour yet and reads white too, not black on the dark bar.
         var c = new Color(Channel("NicknameColorR"), Channel("NicknameColorG"), Channel("NicknameColorB"), 1);
         foreach (var t in nicknames_Text) t.color = c;
     }
 
-    private static float Channel(string key) => Math.Clamp(PlayerPrefs.GetFloat(key), 0f, 1f);
+    private static float Channel(string key) => PlayerPrefs.HasKey(key) ? Math.Clamp(PlayerPrefs.GetFloat(key), 0f, 1f) : 1f;
 
     public void RenewalSelectColorNickname()
     {
@@ -191,7 +192,11 @@ public partial class AllScript : MonoBehaviour
             PlayerPrefs.SetInt(AvatarKey, 0);
             index = 0;
         }
-        foreach (var image in avatars_Image) image.color = avatars[index];
+        foreach (var image in avatars_Image)
+        {
+            image.sprite = avatars[index];
+            image.color = Color.white;
+        }
     }
 
     public void RenewalRodevudsCount()

@@ -103,7 +103,7 @@ public static class FeedPrefabs
             var node = Ui.Node(rt, "GameInfoCell" + i, new Vector2(300, 36));
             Ui.HorizontalGroup(node, 6, 0, TextAnchor.MiddleLeft);
             var cell = node.gameObject.AddComponent<GameInfoCell>();
-            cell.icon = Ui.Image(node, null, new Vector2(32, 32), Color.white, "Icon");
+            cell.icon = UiIcons.InRow(node, null, 32);
             var text = Ui.Label(node, "", 18, TextAnchor.MiddleLeft, "Text");
             var local = text.gameObject.AddComponent<LocalizeStringEvent>();
             local.OnUpdateString = s => text.text = s;

@@ -15,4 +15,6 @@ public static class IconKeys
     public const string Ad = "Icons/ad";
     public const string Plus = "Icons/plus";
     public const string Checkpoint = "Icons/checkpoint";
+    public const string Coins = "Icons/coins";
+    public const string EventCurrency = "Icons/event";
 }

@@ -40,6 +40,7 @@ public class Box : MonoBehaviour
     public int dropRareId;
     public string boxOpenStatus = "";
     public bool boxInitial;
+    [Optional("the last drop's picture; none until a box opens")]
     public Sprite? drop_Sprite;
     [Optional("the box being opened; none until a box opens")]
     public BoxDropSO? current_BoxDropSO;

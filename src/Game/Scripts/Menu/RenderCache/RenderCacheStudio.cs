@@ -77,7 +77,7 @@ public class RenderCacheStudio : MonoBehaviour
         sun.GetComponent<Light>()!.intensity = 1.2f;
 
         var modelGo = CharacterModel.Build("Model");
-        modelGo.transform.eulerAngles = new Vector3(0, 200, 0);
+        modelGo.transform.eulerAngles = new Vector3(0, FrontYaw, 0);
         var custom = modelGo.AddComponent<CharacterCustom>();
         custom.characterMeshSO = catalogue;
         custom.meshController = modelGo.GetComponent<CharacterMeshController>();
@@ -245,9 +245,15 @@ public class RenderCacheStudio : MonoBehaviour
         cam.transform.LookAt(new Vector3(0, height, 0));
     }
 
+    private const int BackSlot = 3, BeltSlot = 4, ShoesSlot = 5;
+
+    /// <summary>The model faces the camera a little turned; an item worn on the back is shown three-quarters from behind.</summary>
+    private const float FrontYaw = 200f, BackYaw = 335f;
+
     private void Dress()
     {
         if (custom == null || model == null) return;
+        model!.transform.eulerAngles = new Vector3(0, FrontYaw, 0);
         var c = custom!.characterMeshSO!;
         for (int cat = 0; cat < 2; cat++)
         {
@@ -289,10 +295,15 @@ public class RenderCacheStudio : MonoBehaviour
                 ShowGun(index);
                 break;
         }
-        // Head-worn items and head shapes get a close-up; the rest the whole body.
+        // Head-worn items and head shapes get a close-up, belts and shoes a closer look at their height, back items the
+        // model's back; the rest the whole body.
         bool head = category == 1 && slot <= 2 || category == 0 && slot == 0;
+        if (category == 1 && slot == BackSlot) model!.transform.eulerAngles = new Vector3(0, BackYaw, 0);
         if (head) Frame(1.75f, 1.9f);
         else if (category == 4) Frame(1.0f, 2.6f);
+        else if (category == 1 && slot == BackSlot) Frame(1.25f, 2.9f);
+        else if (category == 1 && slot == BeltSlot) Frame(1.0f, 2.6f);
+        else if (category == 0 && slot == ShoesSlot) Frame(0.45f, 2.4f);
         else Frame(0.95f, 4.6f);
     }
 

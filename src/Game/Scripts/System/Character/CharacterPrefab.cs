@@ -129,8 +129,8 @@ public static class CharacterPrefab
         spawn.transform.localPosition = new Vector3(0f, 0f, 0.35f);
         var m = go.AddComponent<WeaponModel>();
         m.bullerSpawn = spawn.transform;
-        m.particleShoot = CombatPrefabs.Effect("Muzzle", spawn.transform, PrimitiveShape.Sphere, Color.FromBytes(255, 230, 120), 0.18f, 0.05f);
-        m.shells_ParticleSystem = CombatPrefabs.Effect("Shells", go.transform, PrimitiveShape.Box, Color.FromBytes(200, 170, 60), 0.04f, 0.1f);
+        m.particleShoot = EffectLooks.MuzzleFlash(spawn.transform);
+        m.shells_ParticleSystem = EffectLooks.Shells(go.transform);
         go.SetActive(false);
         return m;
     }

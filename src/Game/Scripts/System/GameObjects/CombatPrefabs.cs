@@ -41,7 +41,7 @@ public static class CombatPrefabs
         var mesh = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Tracer", s_bulletColors[(int)type]);
         mesh.transform.SetParent(go.transform, false);
         mesh.transform.localScale = new Vector3(0.07f, 0.07f, 0.6f);
-        var puff = Effect("HitPuff", go.transform, PrimitiveShape.Sphere, Color.FromBytes(230, 230, 230), 0.25f, 0.15f);
+        var puff = EffectLooks.HitSparks(go.transform);
         p.mainProjectileObject = mesh;
         p.rb = rb;
         p.collider = col;
@@ -53,10 +53,15 @@ public static class CombatPrefabs
 
     public static GameObject Impact(BulletsType type)
     {
-        var go = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Impact." + type, Color.FromBytes(30, 30, 30));
+        var go = new GameObject("Impact." + type);
         go.SetActive(false);
-        go.transform.localScale = new Vector3(0.12f, 0.12f, 0.01f);
+        // A round scorch lying flat on the surface (the mark faces along the surface's normal).
+        var scorch = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Scorch", Color.FromBytes(26, 22, 20));
+        scorch.transform.SetParent(go.transform, false);
+        scorch.transform.localRotation = MathUtil.Euler(90, 0, 0);
+        scorch.transform.localScale = new Vector3(0.1f, 0.004f, 0.1f);
         go.AddComponent<ProjectileImpact>();
+        EffectLooks.ImpactDust(go.transform);
         return go;
     }
 
@@ -84,26 +89,9 @@ public static class CombatPrefabs
         g.boom_audioSource = boom;
         g.collision_audioSource = bounce;
         g.collision_audioClips = [SoundBank.Get("bounce")!];
-        g.grenadeEffect_ParticleSystem = Effect("Trail", go.transform, PrimitiveShape.Sphere, Color.FromBytes(200, 200, 200), 0.1f, 2f);
-        g.particleBoom = Effect("Blast", go.transform, PrimitiveShape.Sphere, Color.FromBytes(255, 140, 30), 2f, 0.4f);
+        g.grenadeEffect_ParticleSystem = EffectLooks.GrenadeTrail(go.transform);
+        g.particleBoom = EffectLooks.GrenadeBlast(go.transform);
         Scenes.SoundWiring.Spatial(go);
         return go;
-    }
-
-    /// <summary>A flash or puff: a short burst of particles when played.</summary>
-    public static ParticleSystem Effect(string name, Transform parent, PrimitiveShape shape, Color color, float size, float duration)
-    {
-        var holder = new GameObject(name);
-        holder.transform.SetParent(parent, false);
-        var ps = holder.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.duration = duration;
-        ps.startLifetime = Math.Max(0.08f, duration);
-        ps.startColor = color;
-        // Round shapes make a cloud, boxes (shells, sparks) small fast bits.
-        ps.startSize = shape == PrimitiveShape.Box ? size : size * 0.45f;
-        ps.startSpeed = shape == PrimitiveShape.Box ? 2f : size * 1.5f;
-        ps.bursts.Add(new ParticleBurst(0f, shape == PrimitiveShape.Box ? 3 : 14));
-        return ps;
     }
 }

@@ -17,12 +17,8 @@ public static class PickupPrefabs
         model.transform.SetParent(go.transform, false);
         model.transform.localPosition = new Vector3(0, 0.5f, 0);
         model.transform.localScale = new Vector3(0.5f);
-        var fx = new GameObject("CollectEffect");
-        fx.transform.SetParent(go.transform, false);
-        var particles = fx.AddComponent<ParticleSystem>();
-        particles.playOnAwake = false;
-        particles.startColor = color;
-        particles.bursts.Add(new ParticleBurst(0f, 16));
+        var particles = EffectLooks.Collect(go.transform, color);
+        EffectLooks.Glint(model.transform, color);
         var p = go.AddComponent<PickupItem>();
         p.pickupType = type;
         p.trigger = trigger;
@@ -119,11 +115,7 @@ public static class PickupPrefabs
         var model = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Model", Color.FromBytes(150, 110, 70));
         model.transform.SetParent(go.transform, false);
         model.transform.localPosition = new Vector3(0, 0.5f, 0);
-        var fx = new GameObject("DebrisEffect");
-        fx.transform.SetParent(go.transform, false);
-        var particles = fx.AddComponent<ParticleSystem>();
-        particles.playOnAwake = false;
-        particles.bursts.Add(new ParticleBurst(0f, 24));
+        var particles = EffectLooks.Debris(go.transform, Color.FromBytes(150, 110, 70));
         var prop = go.AddComponent<DestructObject>();
         prop.health = health;
         prop.collider = col;

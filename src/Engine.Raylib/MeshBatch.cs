@@ -1,0 +1,143 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorbix.Engine.Raylib;
+
+using Mesh = Raylib_cs.Mesh;
+
+/// <summary>
+/// Many small shapes of one emission drawn as one mesh: each shape's corners are moved into the world on the CPU and
+/// carry their colour and what the surface detail needs of their object's own space, so a crowd of dressed characters
+/// costs a handful of draw calls instead of hundreds.
+/// </summary>
+internal sealed unsafe class MeshBatch
+{
+    /// <summary>Corners one batch holds: what 16-bit indices reach.</summary>
+    public const int MaxVertices = ushort.MaxValue + 1;
+
+    public const int MaxIndices = MaxVertices * 3;
+
+    private Mesh mesh;
+    private int vertices, indices;
+    private bool withObjectSpace;
+
+    public Vector3 Emission { get; private set; }
+
+    /// <summary>The batched scene program the batch is drawn with.</summary>
+    public int Program { get; private set; }
+
+    public int VertexCount => vertices;
+
+    public int IndexCount => indices;
+
+    /// <summary>Whether a shape of that many corners and indices still fits.</summary>
+    public bool Fits(int shapeVertices, int shapeIndices) => vertices + shapeVertices <= MaxVertices && indices + shapeIndices <= MaxIndices;
+
+    public void Begin(int program, Vector3 emission)
+    {
+        Program = program;
+        Emission = emission;
+        vertices = indices = 0;
+        withObjectSpace = false;
+    }
+
+    /// <summary>
+    /// A shape (an indexed mesh) through a Raylib-space model matrix (row vectors), in one colour; the object-space
+    /// data only when the batch's program reads it (a surface detail or rounded edges).
+    /// </summary>
+    public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
+    {
+        if (mesh.VboId == null) Create();
+        int n = shape.VertexCount, k = shape.TriangleCount * 3;
+        var src = new ReadOnlySpan<Vector3>(shape.Vertices, n);
+        var srcN = new ReadOnlySpan<Vector3>(shape.Normals, n);
+        var dst = new Span<Vector3>(mesh.Vertices, MaxVertices).Slice(vertices, n);
+        var dstN = new Span<Vector3>(mesh.Normals, MaxVertices).Slice(vertices, n);
+        var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertices, n);
+        Transform(src, srcN, model, dst, dstN);
+        dstC.Fill(colour);
+        if (objectSpace)
+        {
+            ObjectSpace(src, srcN, model);
+            withObjectSpace = true;
+        }
+        var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
+        var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
+        ushort offset = (ushort)vertices;
+        for (int i = 0; i < k; i++) dstI[i] = (ushort)(srcI[i] + offset);
+        vertices += n;
+        indices += k;
+    }
+
+    // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+    private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model)
+    {
+        int n = src.Length;
+        var scale = new Vector3(
+            new Vector3(model.M11, model.M12, model.M13).Length(),
+            new Vector3(model.M21, model.M22, model.M23).Length(),
+            new Vector3(model.M31, model.M32, model.M33).Length());
+        var half = scale * 0.5f;
+        var place = new Span<Vector4>(mesh.Tangents, MaxVertices).Slice(vertices, n);
+        var sizes = new Span<Vector2>(mesh.TexCoords, MaxVertices).Slice(vertices, n);
+        var faces = new Span<Vector2>(mesh.TexCoords2, MaxVertices).Slice(vertices, n);
+        for (int i = 0; i < n; i++)
+        {
+            place[i] = new Vector4(src[i] * scale, half.X);
+            sizes[i] = new Vector2(half.Y, half.Z);
+            faces[i] = new Vector2(srcN[i].X, srcN[i].Y); // the primitives' normals are unit already
+        }
+    }
+
+    /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>
+    public static void Transform(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, in Matrix4x4 model, Span<Vector3> outPositions, Span<Vector3> outNormals)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
+        var normal = Matrix4x4.Transpose(inverse);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            outPositions[i] = Vector3.Transform(positions[i], model);
+            outNormals[i] = Vector3.TransformNormal(normals[i], normal);
+        }
+    }
+
+    /// <summary>Sends what was added to the GPU and returns the mesh to draw it with (identity model), valid until the next <see cref="Begin"/>.</summary>
+    public Mesh Upload()
+    {
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
+        if (withObjectSpace)
+        {
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, vertices * sizeof(Vector4), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
+            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
+        }
+        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
+        var drawn = mesh;
+        drawn.VertexCount = vertices;
+        drawn.TriangleCount = indices / 3;
+        return drawn;
+    }
+
+    private void Create()
+    {
+        mesh = new Mesh(MaxVertices, MaxIndices / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTangents();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocIndices();
+        RL.UploadMesh(ref mesh, true);
+    }
+
+    public void Unload()
+    {
+        if (mesh.VboId != null) RL.UnloadMesh(mesh);
+        mesh = default;
+    }
+}
