@@ -20,9 +20,11 @@ public sealed unsafe partial class RaylibWindow
         public int stamp = -1; // the frame whose light it holds
     }
 
-    // Surface kind and rounded edges, then the same for batched shapes.
+    // Surface kind and rounded edges, then the same for batched shapes, then single shapes looking the sun's shadow
+    // map up (shadowed shapes are not batched).
     private static readonly int SingleCount = Enum.GetValues<SurfaceKind>().Length * 2;
-    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[SingleCount * 2];
+    private static readonly int ShadowedPrograms = SingleCount * 2;
+    private readonly SurfaceProgram?[] programs = new SurfaceProgram?[SingleCount * 3];
     private readonly Vector3[] frameValues = new Vector3[FrameUniforms.Length - 1]; // the last uniform is the fog range
     private Vector2 fogRange;
     private int frameStamp;
@@ -58,9 +60,10 @@ public sealed unsafe partial class RaylibWindow
         var ground = sky?.groundColor ?? background * 0.6f;
         frameValues[0] = lightDir;
         frameValues[1] = lightColour;
-        // Mostly white light with a tint of the sky, so coloured skies do not dye the whole map.
-        frameValues[2] = Vector3.Lerp(new Vector3(0.42f), Rgb(zenith) * 0.5f, 0.35f);
-        frameValues[3] = Vector3.Lerp(new Vector3(0.26f), Rgb(ground) * 0.35f, 0.4f);
+        // Mostly white light with a tint of the sky, so coloured skies do not dye the whole map. Bright enough that a
+        // face turned from the sun, or in shadow, keeps its colour: about half of a lit one.
+        frameValues[2] = Vector3.Lerp(new Vector3(0.58f), Rgb(zenith) * 0.6f, 0.3f);
+        frameValues[3] = Vector3.Lerp(new Vector3(0.4f), Rgb(ground) * 0.45f, 0.35f);
         frameValues[4] = SceneSpace.ToRaylib(cam.transform.position);
         frameValues[5] = Rgb(horizon);
         // An orthographic view is a flat picture: no fog.
@@ -77,8 +80,14 @@ public sealed unsafe partial class RaylibWindow
     private void SetSurface(SurfaceKind surface, bool box)
     {
         int index = quality <= 0 ? 0 : (int)surface * 2 + (box ? 1 : 0);
+        if (shadowsOn) index += ShadowedPrograms;
         if (index != drawnProgram) UseProgram(index);
     }
+
+    private static Shader LoadSurfaceProgram(int single, bool batched, bool shadowed)
+        => shadowed
+            ? RL.LoadShaderFromMemory(ShadowShader.SceneVertex(), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1, ShadowShader.SunLight))
+            : RL.LoadShaderFromMemory(SceneShader.Vertex(batched), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1));
 
     private void UseProgram(int index)
     {
@@ -86,11 +95,7 @@ public sealed unsafe partial class RaylibWindow
         var p = programs[index];
         if (p is null)
         {
-            int single = index % SingleCount;
-            p = new SurfaceProgram
-            {
-                shader = RL.LoadShaderFromMemory(SceneShader.Vertex(index >= SingleCount), SceneShader.Fragment((SurfaceKind)(single / 2), single % 2 == 1)),
-            };
+            p = new SurfaceProgram { shader = LoadSurfaceProgram(index % SingleCount, index >= SingleCount && index < ShadowedPrograms, index >= ShadowedPrograms) };
             p.frameLocs = Array.ConvertAll(FrameUniforms, n => RL.GetShaderLocation(p.shader, n));
             p.locEmission = RL.GetShaderLocation(p.shader, "emission");
             programs[index] = p;
@@ -104,6 +109,7 @@ public sealed unsafe partial class RaylibWindow
             p.stamp = frameStamp;
             for (int i = 0; i < frameValues.Length; i++) RL.SetShaderValue(shader, p.frameLocs[i], frameValues[i], ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, p.frameLocs[^1], fogRange, ShaderUniformDataType.Vec2);
+            if (index >= ShadowedPrograms) SetShadowUniforms(shader);
         }
         RL.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec3);
         shownEmission = (index, emission);
@@ -116,7 +122,7 @@ public sealed unsafe partial class RaylibWindow
     private void DrawBlobShadows()
     {
         var list = rt.Components.blobShadows;
-        if (list.Count == 0) return;
+        if (list.Count == 0 || shadowsOn) return;
         SwapGrounds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -262,6 +262,7 @@ public sealed unsafe partial class RaylibWindow
             meshes.Unload();
             UnloadBatches();
             UnloadLighting();
+            FreeShadows();
             RL.UnloadShader(shader);
             RL.UnloadShader(postShader);
         }
@@ -306,6 +307,7 @@ public sealed unsafe partial class RaylibWindow
     private void Draw(int w, int h)
     {
         var cam = Camera.main;
+        RenderShadowMap(cam);
         var background = ToRaylib(cam == null ? Engine.Color.black : cam.backgroundColor);
         if (DrawGraded(cam, background, w, h)) return;
         if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
@@ -583,6 +585,11 @@ public sealed unsafe partial class RaylibWindow
 
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
+        if (casting)
+        {
+            CastShadow(mesh, SceneSpace.ForRaylib(rowVectorWorld));
+            return;
+        }
         if (Batched(mesh, rowVectorWorld)) return;
         // A see-through shape blends with what is behind it: that must be drawn first.
         if (material.Maps[(int)MaterialMapIndex.Diffuse].Color.A != 255) FlushBatches();

@@ -39,6 +39,11 @@ internal static class SceneShader
         out vec3 fragPlace;
         out float fragFog;
         out vec2 fragSheen;
+        #ifdef SHADOW
+        uniform mat4 lightVP;
+        uniform float shadowNormalBias;
+        out vec4 fragShadowPos;
+        #endif
         out vec4 fragTint;
         // Light per vertex: a box face is flat, so this is exact there, and round parts are small on screen.
         void main()
@@ -64,6 +69,10 @@ internal static class SceneShader
             // Glass: how glancing the view is, and the sun's glint.
             vec3 v = toEye / max(dist, 1e-4);
             fragSheen = vec2(pow(1.0 - max(dot(n, v), 0.0), 3.0), pow(max(dot(n, normalize(v - lightDir)), 0.0), 60.0));
+            #ifdef SHADOW
+            // Pushed out along the normal a little, so a face does not shadow itself.
+            fragShadowPos = lightVP * (matModel * vec4(vertexPosition, 1.0) + vec4(n * shadowNormalBias, 0.0));
+            #endif
             fragTint = vertexColor; // batched shapes carry their colour; a single shape's is white
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -73,8 +82,11 @@ internal static class SceneShader
     /// The fragment shader for one surface kind, with or without rounded box edges: each kind is its own program, since
     /// a software renderer pays for the code of every branch, taken or not.
     /// </summary>
-    public static string Fragment(SurfaceKind surface, bool bevel)
-        => "#version 330\n#define SURFACE " + (int)surface + "\n#define BEVEL " + (bevel ? 1 : 0) + "\n" + FragmentBody;
+    public static string Fragment(SurfaceKind surface, bool bevel, string? sunLight = null)
+        => "#version 330\n#define SURFACE " + (int)surface + "\n#define BEVEL " + (bevel ? 1 : 0) + "\n" + (sunLight ?? FullSun) + FragmentBody;
+
+    /// <summary>The sun as it falls, with no shadow map.</summary>
+    private const string FullSun = "vec3 sunLight(vec3 sun) { return sun; }\n";
 
     private const string FragmentBody = """
         in vec3 fragAmbient;
@@ -180,7 +192,7 @@ internal static class SceneShader
             }
             #endif
 
-            vec3 c = base * (fragAmbient + fragSun) + emission;
+            vec3 c = base * (fragAmbient + sunLight(fragSun)) + emission;
             #if SURFACE == 5 // glass: clearer face on, brighter and more solid at a glancing angle, a sun glint
             c += lightColor * fragSheen.y * 0.8 + skyAmbient * fragSheen.x * 0.5;
             alpha = clamp(alpha + fragSheen.x * 0.4 + fragSheen.y, 0.0, 1.0);

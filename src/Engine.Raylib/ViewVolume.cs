@@ -44,6 +44,19 @@ internal readonly struct ViewVolume
         }
     }
 
+    /// <summary>An orthographic box of <paramref name="halfSize"/> either side, looking along the rotation's forward.</summary>
+    public ViewVolume(Vector3 position, Quaternion rotation, float halfSize, float near, float far, float pixelsPerUnit)
+    {
+        this.position = position;
+        inverseRotation = Quaternion.Inverse(rotation);
+        orthographic = true;
+        this.near = near;
+        this.far = far;
+        halfWidth = halfHeight = halfSize;
+        this.pixelsPerUnit = pixelsPerUnit;
+        cosH = sinH = cosV = sinV = 0;
+    }
+
     /// <summary>
     /// Whether a sphere at <paramref name="center"/> of <paramref name="radius"/> may show; when it may,
     /// <paramref name="pixels"/> is about its radius on screen.

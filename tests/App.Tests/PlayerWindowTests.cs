@@ -50,14 +50,14 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True((int)player["bulletsLaunched"]! >= 1, "no bullet was launched");
         Assert.True((bool)player["cursorLocked"]!);
 
-        // Turned round, the view is on the red target wall (in its own shadow, so a dark red).
+        // Turned round, the view is on the red target wall (its face turned from the sun, a darker red).
         var png = Png.Decode(File.ReadAllBytes(shot));
         int red = 0;
         for (int y = 0; y < png.Height; y += 2)
             for (int x = 0; x < png.Width; x += 2)
             {
                 var (r8, g8, b8) = png[x, y];
-                if (r8 > 40 && r8 > 2 * g8 && r8 > 2 * b8) red++;
+                if (r8 > 50 && r8 > 2 * g8 && r8 > 2 * b8) red++;
             }
         Assert.True(red > 2000, $"the target wall is not in view ({red} red samples)");
     }

@@ -9,8 +9,10 @@ public static class QualitySettings
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
         new("Low", 0, 0, 60f),
-        new("Medium", 1024, 2, 120f),
-        new("High", 2048, 4, 250f),
+        // No shadow map at the default level: on a software renderer it costs more than the rest of the frame.
+        new("Medium", 0, 2, 120f),
+        // 1024 texels over the shadow map's 30 m: edges soft, and a quarter of the fill of 2048.
+        new("High", 1024, 4, 250f),
     ];
 
     public static string[] names => Levels.Select(l => l.Name).ToArray();

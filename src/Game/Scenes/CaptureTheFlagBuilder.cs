@@ -167,15 +167,12 @@ public static class CaptureTheFlagBuilder
         return flag;
     }
 
+    // An outline round the whole figure, off until the character carries a flag.
     private static void AddFlagOutline(Character c)
     {
-        var outline = new GameObject("FlagOutline", typeof(MeshRenderer));
-        outline.transform.SetParent(c.transform);
-        outline.transform.localPosition = new Vector3(0, 1f, 0);
-        outline.transform.localScale = new Vector3(1.2f, 2.1f, 1.2f);
-        outline.GetComponent<MeshRenderer>()!.shape = PrimitiveShape.Capsule;
-        outline.GetComponent<MeshRenderer>()!.color = new Color(1, 1, 1, 0.35f);
-        outline.SetActive(false);
+        var outline = c.gameObject.AddComponent<Outline>();
+        outline.OutlineWidth = 6f;
+        outline.enabled = false;
         c.flagOutline = outline;
     }
 

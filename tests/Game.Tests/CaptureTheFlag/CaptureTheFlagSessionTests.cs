@@ -98,7 +98,7 @@ public sealed class CaptureTheFlagSessionTests
         gm.player.MoveCharacter(enemyFlag.baseTransform!);
         b.Until(() => gm.flagCarriers[1] == b.Id, "the grab");
         Assert.Same(gm.player, enemyFlag.carrier);
-        Assert.True(gm.player.flagOutline!.activeSelf);
+        Assert.True(gm.player.flagOutline!.enabled);
         b.H.StepFrames(30);
         Assert.Equal(0, referee.Count("ctfCapture"));
         int grabs = referee.Count("ctfGrab");
@@ -111,7 +111,7 @@ public sealed class CaptureTheFlagSessionTests
         b.H.StepFrames(1);
         Assert.Null(enemyFlag.carrier);
         Assert.Equal(enemyFlag.baseTransform!.position, enemyFlag.flagVisual!.position);
-        Assert.False(gm.player.flagOutline.activeSelf);
+        Assert.False(gm.player.flagOutline.enabled);
         Assert.Equal(grabs, referee.Count("ctfGrab"));
 
         // Grab again, then fall out of the level: the drop frees the flag.

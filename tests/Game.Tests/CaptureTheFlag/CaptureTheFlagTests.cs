@@ -80,8 +80,8 @@ public sealed class CaptureTheFlagTests
         var player = gm.player!;
         Assert.Same(player, w.Flag(1).carrier);
         Assert.True(Vector3.Distance(player.transform.TransformPoint(w.Flag(1).carryOffset), w.Flag(1).flagVisual!.position) < 0.01f);
-        Assert.True(player.flagOutline!.activeSelf);
-        Assert.Equal(gm.leaderboardBlueColor, player.flagOutline.GetComponent<MeshRenderer>()!.color);
+        Assert.True(player.flagOutline!.enabled);
+        Assert.Equal(gm.leaderboardBlueColor, player.flagOutline.OutlineColor);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class CaptureTheFlagTests
         Assert.Equal("|", w.Carriers);
         Assert.Equal(second, gm.lastDropSendTime);
         Assert.Null(w.Flag(1).carrier);
-        Assert.False(player.flagOutline!.activeSelf);
+        Assert.False(player.flagOutline!.enabled);
         w.H.Step(0.35f);
         w.State("", "me");
         Assert.True(gm.lastDropSendTime > second);
@@ -194,8 +194,8 @@ public sealed class CaptureTheFlagTests
         w.State("p2", "");
         w.H.StepFrames(1);
         Assert.Same(avatar, w.Flag(0).carrier);
-        Assert.True(avatar.flagOutline!.activeSelf);
-        Assert.Equal(w.Manager.leaderboardRedColor, avatar.flagOutline.GetComponent<MeshRenderer>()!.color);
+        Assert.True(avatar.flagOutline!.enabled);
+        Assert.Equal(w.Manager.leaderboardRedColor, avatar.flagOutline.OutlineColor);
         Assert.True(Vector3.Distance(avatar.transform.TransformPoint(w.Flag(0).carryOffset), w.Flag(0).flagVisual!.position) < 0.01f);
 
         // An id the hub does not know carries nothing: the flag stays home.
@@ -203,7 +203,7 @@ public sealed class CaptureTheFlagTests
         w.H.StepFrames(1);
         w.H.ExpectLog(LogType.Warning, "GetPlayerRemote: playerId ghost not found");
         Assert.Null(w.Flag(0).carrier);
-        Assert.False(avatar.flagOutline.activeSelf);
+        Assert.False(avatar.flagOutline.enabled);
         Assert.Equal(w.Flag(0).baseTransform!.position, w.Flag(0).flagVisual!.position);
     }
 

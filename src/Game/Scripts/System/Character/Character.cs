@@ -33,7 +33,7 @@ public partial class Character : MonoBehaviour, IDamageable
     [Optional("only an online match syncs a character")]
     public PlayerNetworkSync? playerNetworkSync;
     [Optional("only capture the flag marks the flag carrier")]
-    public GameObject? flagOutline;
+    public Outline? flagOutline;
     public int teamId;
     public int characterId;
     public int idWeapon;
@@ -453,14 +453,14 @@ public partial class Character : MonoBehaviour, IDamageable
 
     public void SetFlagOutline(bool value)
     {
-        if (flagOutline != null) flagOutline!.SetActive(value);
+        if (flagOutline != null) flagOutline!.enabled = value;
     }
 
     public void SetFlagOutline(bool value, Color color)
     {
         if (flagOutline == null) return;
-        if (flagOutline!.GetComponent<MeshRenderer>() is { } r) r.color = color;
-        flagOutline.SetActive(value);
+        flagOutline!.OutlineColor = color;
+        flagOutline.enabled = value;
     }
 
     public void StopRespawnTimer() => StopCoroutine(nameof(RespawnTimer));
