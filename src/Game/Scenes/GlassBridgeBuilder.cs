@@ -27,6 +27,9 @@ public static class GlassBridgeBuilder
 
     private static readonly Color GlassColor = Color.FromBytes(150, 215, 235);
     private static readonly Color SkyColor = Color.FromBytes(24, 28, 44);
+
+    // A dusk over the drop: dark overhead, a lit band at the horizon so the bridge and the far platform stand out.
+    private static SkyMaterial DuskSky() => new("Dusk", Color.FromBytes(18, 24, 62), Color.FromBytes(120, 96, 150), SkyColor);
     private static readonly Color[] VestColors =
     [
         Color.FromBytes(230, 70, 70), Color.FromBytes(60, 120, 220), Color.FromBytes(240, 200, 50), Color.FromBytes(90, 190, 100),
@@ -39,6 +42,7 @@ public static class GlassBridgeBuilder
         GameLocalization.EnsureLoaded();
         var sun = new GameObject("Directional Light", typeof(Light));
         sun.transform.eulerAngles = new Vector3(55, -20, 0);
+        RenderSettings.skybox = DuskSky();
         new GameObject("UpdateManager", typeof(UpdateManager));
         var panels = BuildBridge();
 
