@@ -38,10 +38,10 @@ public partial class ControllerCanvas
 
     /// <summary>
     /// The interface wants the pointer rather than the look: a menu, an end screen, the first game's language and guide
-    /// panels, the settings, an offer or the loading overlay.
+    /// panels, the settings, an offer, the loading overlay or the message box.
     /// </summary>
     public bool NeedsPointer => AnyMenuOpen || EndScreenShown || On(language_Panel) || On(guide_Panel) || On(loadGroup)
-        || On(settingsCanvas) || On(offerMessage);
+        || On(settingsCanvas) || On(offerMessage) || InfoDialog.Showing;
 
     private void RefreshGameGroup() => Show(gameGroup, !AnyOpen(m => m.HidesGameGroup));
 

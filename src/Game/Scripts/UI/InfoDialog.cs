@@ -28,6 +28,9 @@ public class InfoDialog : MonoBehaviour
 
     public bool IsShown => canvasGroup != null && canvasGroup!.alpha > 0f;
 
+    /// <summary>Whether the message box is up: it is modal, so play waits under it.</summary>
+    public static bool Showing => Instance is { IsShown: true };
+
     protected override void Awake()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))

@@ -55,8 +55,9 @@ public class PCInputHandler : MonoBehaviour
     protected override void Update()
     {
         if (!isPC || character == null) return;
-        // Keys typed into a text field are the field's (the engine reports none here then).
-        if (Input.GetKeyDown(KeyCode.Escape)) OnPausePressed();
+        // Keys typed into a text field are the field's (the engine reports none here then). The message box is modal:
+        // no pause menu opens under it.
+        if (Input.GetKeyDown(KeyCode.Escape) && !InfoDialog.Showing) OnPausePressed();
         bool steering = Steering;
         if (steering)
         {
