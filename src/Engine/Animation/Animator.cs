@@ -14,11 +14,11 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 public sealed class Animator : MonoBehaviour
 {
     private AnimatorController? controller;
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floatVelocity = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    // Parameter values by the controller's parameter index; a trigger is set when its flag is.
+    private float[] floats = [];
+    private float[] floatVelocity = [];
+    private int[] ints = [];
+    private bool[] flags = [];
     private LayerRun[] layers = [];
 
     public float speed = 1f;
@@ -28,8 +28,10 @@ public sealed class Animator : MonoBehaviour
 
     private sealed class LayerRun
     {
-        public required AnimatorLayer Data;
-        public required AnimatorState State;
+        public required AnimatorLayerPlan Plan;
+        public required int StateIndex;
+        public AnimatorLayer Data => Plan.Data;
+        public AnimatorState State => Plan.States[StateIndex];
         public float Time; // seconds into the state's timeline
         public bool JustEntered = true;
         public float Weight;
@@ -51,38 +53,39 @@ public sealed class Animator : MonoBehaviour
 
     public void Rebind()
     {
-        floats.Clear();
-        floatVelocity.Clear();
-        ints.Clear();
-        bools.Clear();
-        triggers.Clear();
+        var ps = controller?.Parameters ?? [];
+        floats = new float[ps.Count];
+        floatVelocity = new float[ps.Count];
+        ints = new int[ps.Count];
+        flags = new bool[ps.Count];
         if (controller is null)
         {
             layers = [];
             return;
         }
-        foreach (var p in controller.Parameters)
+        for (int i = 0; i < ps.Count; i++)
         {
+            var p = ps[i];
             switch (p.Type)
             {
-                case AnimatorControllerParameterType.Float: floats[p.Name] = p.DefaultFloat; break;
-                case AnimatorControllerParameterType.Int: ints[p.Name] = p.DefaultInt; break;
-                case AnimatorControllerParameterType.Bool: bools[p.Name] = p.DefaultBool; break;
+                case AnimatorControllerParameterType.Float: floats[i] = p.DefaultFloat; break;
+                case AnimatorControllerParameterType.Int: ints[i] = p.DefaultInt; break;
+                case AnimatorControllerParameterType.Bool: flags[i] = p.DefaultBool; break;
             }
         }
-        layers = controller.Layers.Select(l => new LayerRun
+        layers = Array.ConvertAll(controller.Plan.Layers, l => new LayerRun
         {
-            Data = l,
-            State = l.States.First(s => s.Name == l.DefaultState),
-            Weight = l.DefaultWeight,
-        }).ToArray();
+            Plan = l,
+            StateIndex = l.DefaultState,
+            Weight = l.Data.DefaultWeight,
+        });
     }
 
     private void ResetStates()
     {
         foreach (var l in layers)
         {
-            l.State = l.Data.States.First(s => s.Name == l.Data.DefaultState);
+            l.StateIndex = l.Plan.DefaultState;
             l.Time = 0;
             l.JustEntered = true;
         }
@@ -100,56 +103,64 @@ public sealed class Animator : MonoBehaviour
 
     public void SetFloat(string name, float value)
     {
-        if (Known(name, AnimatorControllerParameterType.Float)) floats[name] = value;
+        int i = Known(name, AnimatorControllerParameterType.Float);
+        if (i >= 0) floats[i] = value;
     }
 
     /// <summary>Moves the float toward <paramref name="value"/> with a damping time, over one time step.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
-        if (!Known(name, AnimatorControllerParameterType.Float)) return;
+        int i = Known(name, AnimatorControllerParameterType.Float);
+        if (i < 0) return;
         if (dampTime <= 0f || deltaTime <= 0f)
         {
-            if (deltaTime > 0f || dampTime <= 0f) floats[name] = value;
+            if (deltaTime > 0f || dampTime <= 0f) floats[i] = value;
             return;
         }
-        float v = floatVelocity.GetValueOrDefault(name);
-        floats[name] = MathUtil.SmoothDamp(floats[name], value, ref v, dampTime, deltaTime);
-        floatVelocity[name] = v;
+        floats[i] = MathUtil.SmoothDamp(floats[i], value, ref floatVelocity[i], dampTime, deltaTime);
     }
 
-    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => Find(name, AnimatorControllerParameterType.Float) is var i and >= 0 ? floats[i] : 0f;
 
     public void SetInteger(string name, int value)
     {
-        if (Known(name, AnimatorControllerParameterType.Int)) ints[name] = value;
+        int i = Known(name, AnimatorControllerParameterType.Int);
+        if (i >= 0) ints[i] = value;
     }
 
-    public int GetInteger(string name) => ints.GetValueOrDefault(name);
+    public int GetInteger(string name) => Find(name, AnimatorControllerParameterType.Int) is var i and >= 0 ? ints[i] : 0;
 
     public void SetBool(string name, bool value)
     {
-        if (Known(name, AnimatorControllerParameterType.Bool)) bools[name] = value;
+        int i = Known(name, AnimatorControllerParameterType.Bool);
+        if (i >= 0) flags[i] = value;
     }
 
-    public bool GetBool(string name) => bools.GetValueOrDefault(name);
+    public bool GetBool(string name) => Find(name, AnimatorControllerParameterType.Bool) is var i and >= 0 && flags[i];
 
     public void SetTrigger(string name)
     {
-        if (Known(name, AnimatorControllerParameterType.Trigger)) triggers.Add(name);
+        int i = Known(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) flags[i] = true;
     }
 
-    public void ResetTrigger(string name) => triggers.Remove(name);
-
-    public bool IsTriggerSet(string name) => triggers.Contains(name);
-
-    private bool Known(string name, AnimatorControllerParameterType type)
+    public void ResetTrigger(string name)
     {
-        if (controller is null) return false;
-        var ps = controller.Parameters;
-        for (int i = 0; i < ps.Count; i++)
-            if (ps[i].Name == name && ps[i].Type == type) return true;
-        Debug.LogWarning($"Parameter '{name}' does not exist.");
-        return false;
+        int i = Find(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) flags[i] = false;
+    }
+
+    public bool IsTriggerSet(string name) => Find(name, AnimatorControllerParameterType.Trigger) is var i and >= 0 && flags[i];
+
+    private int Find(string name, AnimatorControllerParameterType type) => controller?.Plan.Find(name, type) ?? -1;
+
+    // The parameter's index, or -1 with a warning when the controller has no parameter of that name and type.
+    private int Known(string name, AnimatorControllerParameterType type)
+    {
+        if (controller is null) return -1;
+        int i = controller.Plan.Find(name, type);
+        if (i < 0) Debug.LogWarning($"Parameter '{name}' does not exist.");
+        return i;
     }
 
     // ---- layers and states ----
@@ -161,7 +172,12 @@ public sealed class Animator : MonoBehaviour
 
     public float GetLayerWeight(int layer) => layer >= 0 && layer < layers.Length ? layers[layer].Weight : 0f;
 
-    public int GetLayerIndex(string name) => Array.FindIndex(layers, l => l.Data.Name == name);
+    public int GetLayerIndex(string name)
+    {
+        for (int i = 0; i < layers.Length; i++)
+            if (layers[i].Data.Name == name) return i;
+        return -1;
+    }
 
     /// <summary>Jumps to a state: on the given layer, or the first layer that has it when layer is -1.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
@@ -169,8 +185,8 @@ public sealed class Animator : MonoBehaviour
         for (int i = 0; i < layers.Length; i++)
         {
             if (layer >= 0 && i != layer) continue;
-            var s = layers[i].Data.States.FirstOrDefault(st => st.Name == stateName);
-            if (s is null) continue;
+            int s = layers[i].Plan.StateIndex(stateName);
+            if (s < 0) continue;
             Enter(layers[i], s, float.IsFinite(normalizedTime) ? normalizedTime : 0f);
             return;
         }
@@ -183,22 +199,25 @@ public sealed class Animator : MonoBehaviour
     {
         if (layer < 0 || layer >= layers.Length) return default;
         var l = layers[layer];
-        float len = StateLength(l.State);
-        return new AnimatorStateInfo(l.State.Name, len > 0 ? l.Time / len : 0f, len, StateLoops(l.State), l.State.Tag);
+        var clip = PacingClip(l);
+        float len = clip?.Length ?? 0f;
+        return new AnimatorStateInfo(l.State.Name, len > 0 ? l.Time / len : 0f, len, clip?.Loop ?? false, l.State.Tag);
     }
 
-    private void Enter(LayerRun l, AnimatorState s, float normalizedTime)
+    private void Enter(LayerRun l, int state, float normalizedTime)
     {
-        l.State = s;
-        l.Time = normalizedTime * StateLength(s);
+        l.StateIndex = state;
+        l.Time = normalizedTime * StateLength(l);
         l.JustEntered = true;
     }
 
-    private AnimationClip? PacingClip(AnimatorState s)
+    private AnimationClip? PacingClip(LayerRun l)
     {
+        var s = l.State;
         if (s.Clip is not null) return s.Clip;
         if (s.Blend is not { Children.Count: > 0 } b) return null;
-        float v = GetFloat(b.Parameter);
+        int p = l.Plan.BlendParameter[l.StateIndex];
+        float v = p >= 0 ? floats[p] : 0f;
         var children = b.Children;
         var best = children[0];
         for (int i = 1; i < children.Count; i++)
@@ -206,9 +225,7 @@ public sealed class Animator : MonoBehaviour
         return best.Clip;
     }
 
-    private float StateLength(AnimatorState s) => PacingClip(s)?.Length ?? 0f;
-
-    private bool StateLoops(AnimatorState s) => PacingClip(s)?.Loop ?? false;
+    private float StateLength(LayerRun l) => PacingClip(l)?.Length ?? 0f;
 
     // ---- evaluation ----
 
@@ -225,64 +242,41 @@ public sealed class Animator : MonoBehaviour
     private void CheckTransitions(LayerRun l)
     {
         // Transitions from any state win over the current state's own, as declared.
-        var all = l.Data.Transitions;
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < all.Count; i++)
-            {
-                var t = all[i];
-                if (pass == 0 ? t.From is not null : t.From != l.State.Name) continue;
-                if (TryTake(l, t)) return;
-            }
+        foreach (var t in l.Plan.FromAny)
+            if (TryTake(l, t)) return;
+        foreach (var t in l.Plan.FromState[l.StateIndex])
+            if (TryTake(l, t)) return;
     }
 
-    private bool TryTake(LayerRun l, AnimatorTransition t)
+    private bool TryTake(LayerRun l, AnimatorTransitionPlan t)
     {
-        if (t.From is null && !t.CanTransitionToSelf && t.To == l.State.Name) return false;
+        if (t.FromAny && !t.CanTransitionToSelf && t.To == l.StateIndex) return false;
         if (t.HasExitTime)
         {
-            float len = StateLength(l.State);
+            float len = StateLength(l);
             if (len > 0 && l.Time / len < t.ExitTime) return false;
         }
         var conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        for (int i = 0; i < conditions.Length; i++)
             if (!Holds(conditions[i])) return false;
-        for (int i = 0; i < conditions.Count; i++)
-            if (IsTrigger(conditions[i].Parameter)) triggers.Remove(conditions[i].Parameter);
-        Enter(l, StateNamed(l.Data, t.To)!, 0f);
+        for (int i = 0; i < conditions.Length; i++)
+            if (conditions[i].Type == AnimatorControllerParameterType.Trigger) flags[conditions[i].Parameter] = false;
+        Enter(l, t.To, 0f);
         return true;
     }
 
-    private static AnimatorState? StateNamed(AnimatorLayer layer, string name)
+    private bool Holds(in AnimatorConditionPlan c)
     {
-        var states = layer.States;
-        for (int i = 0; i < states.Count; i++)
-            if (states[i].Name == name) return states[i];
-        return null;
-    }
-
-    private AnimatorParameter? Parameter(string name)
-    {
-        var ps = controller!.Parameters;
-        for (int i = 0; i < ps.Count; i++)
-            if (ps[i].Name == name) return ps[i];
-        return null;
-    }
-
-    private bool IsTrigger(string name) => Parameter(name) is { Type: AnimatorControllerParameterType.Trigger };
-
-    private bool Holds(AnimatorCondition c)
-    {
-        var p = Parameter(c.Parameter);
-        if (p is null) return false;
-        switch (p.Type)
+        int p = c.Parameter;
+        switch (c.Type)
         {
             case AnimatorControllerParameterType.Trigger:
-                return c.Mode == AnimatorConditionMode.If ? triggers.Contains(p.Name) : !triggers.Contains(p.Name);
+                return c.Mode == AnimatorConditionMode.If ? flags[p] : !flags[p];
             case AnimatorControllerParameterType.Bool:
-                bool b = GetBool(p.Name);
+                bool b = flags[p];
                 return c.Mode == AnimatorConditionMode.If ? b : c.Mode == AnimatorConditionMode.IfNot && !b;
             default:
-                float v = p.Type == AnimatorControllerParameterType.Int ? GetInteger(p.Name) : GetFloat(p.Name);
+                float v = c.Type == AnimatorControllerParameterType.Int ? ints[p] : floats[p];
                 return c.Mode switch
                 {
                     AnimatorConditionMode.Greater => v > c.Threshold,
@@ -296,7 +290,7 @@ public sealed class Animator : MonoBehaviour
 
     private void Advance(LayerRun l, float step)
     {
-        var clip = PacingClip(l.State);
+        var clip = PacingClip(l);
         float from = l.Time;
         bool inclusiveStart = l.JustEntered;
         l.JustEntered = false;

@@ -80,7 +80,10 @@ public sealed class AnimatorController
                 if (s.Blend is { } b && !seen.Contains(b.Parameter))
                     throw new ArgumentException($"Animator '{name}': blend state '{s.Name}' uses unknown parameter '{b.Parameter}'");
         }
+        Plan = new AnimatorPlan(this);
     }
+
+    internal AnimatorPlan Plan { get; }
 
     public string Name { get; }
     public IReadOnlyList<AnimatorParameter> Parameters { get; }

@@ -279,10 +279,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         rb.StoreState();
         var b = rb.jbody!;
-        foreach (var c in colliders)
+        // The body's own shapes lead to its colliders: no walk over every collider of the world per body removed.
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            if (!ReferenceEquals(c.jbody, b)) continue;
-            if (c.jshape is not null) byShape.Remove(c.jshape);
+            if (!byShape.TryGetValue(shapes[i], out var c) || !ReferenceEquals(c.jbody, b)) continue;
+            byShape.Remove(shapes[i]);
             c.jshape = null;
             c.jbody = null;
             c.ownerRb = null;

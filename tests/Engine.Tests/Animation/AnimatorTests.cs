@@ -180,6 +180,54 @@ public sealed class AnimatorTests : IDisposable
         Assert.InRange(anim.GetFloat("speed"), 0.98f, 1.0001f);
     }
 
+    [Theory]
+    [InlineData("attack", "float")] // a bool set as a float
+    [InlineData("speed", "bool")] // a float set as a bool
+    [InlineData("speed", "trigger")]
+    [InlineData("reload", "bool")] // a trigger set as a bool
+    [InlineData("missing", "float")]
+    public void AParameterIsOnlySetThroughItsOwnKind(string name, string kind)
+    {
+        var (anim, _) = Make();
+        switch (kind)
+        {
+            case "float": anim.SetFloat(name, 2f); break;
+            case "bool": anim.SetBool(name, true); break;
+            default: anim.SetTrigger(name); break;
+        }
+        Assert.Contains(rt.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains($"'{name}'"));
+        Assert.Equal(0f, anim.GetFloat(name));
+        Assert.False(anim.GetBool(name));
+        Assert.False(anim.IsTriggerSet(name));
+        Frames(3);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void ABlendStateIsPacedByTheChildNearestItsFloat()
+    {
+        var slow = new AnimationClip("Walk", 1f, Loop: true);
+        var fast = new AnimationClip("Run", 0.5f, Loop: true);
+        var ctrl = new AnimatorController("Legs",
+            [new AnimatorParameter("speed", AnimatorControllerParameterType.Float), new AnimatorParameter("tick", AnimatorControllerParameterType.Int)],
+            [
+                new AnimatorLayer("Base", "Move",
+                    [new AnimatorState("Move", Blend: new BlendTree1D("speed", [(0f, slow), (1f, fast)])), new AnimatorState("Stop", Idle)],
+                    [new AnimatorTransition("Move", "Stop", [new AnimatorCondition("tick", AnimatorConditionMode.Greater, 2f)])]),
+            ]);
+        var anim = new GameObject("legs").AddComponent<Animator>();
+        anim.runtimeAnimatorController = ctrl;
+        Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).Length);
+        anim.SetFloat("speed", 0.9f);
+        Assert.Equal(0.5f, anim.GetCurrentAnimatorStateInfo(0).Length);
+        anim.SetInteger("tick", 2);
+        Frames(2);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Move"));
+        anim.SetInteger("tick", 3);
+        Frames(2);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Stop"));
+    }
+
     [Fact]
     public void SwitchingOffAndOnRestartsAtTheDefaultState()
     {
