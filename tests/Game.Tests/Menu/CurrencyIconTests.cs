@@ -14,6 +14,7 @@ public sealed class CurrencyIconTests : IDisposable
     [Theory]
     [InlineData("boxes")]
     [InlineData("free coins")]
+    [InlineData("modes")]
     public void EachAmountHasItsCurrencyIconJustBeforeIt(string panel)
     {
         var menu = w.Start();
@@ -26,6 +27,15 @@ public sealed class CurrencyIconTests : IDisposable
             amounts.Add((menu.eventLootCount_Text!, IconKeys.EventCurrency));
             // The two boxes are paid in different currencies, so each price must pick its own.
             Assert.True(amounts.Select(a => a.icon).Distinct().Count() > 1);
+        }
+        else if (panel == "modes")
+        {
+            menu.OpenGameMode_Panel(true);
+            w.H.StepFrames(2);
+            // The locked modes' prices are in coins.
+            var locked = EngineObject.FindObjectsOfType<ModeButtonView>().Where(v => v.lockPanel!.activeInHierarchy).ToList();
+            Assert.NotEmpty(locked);
+            amounts.AddRange(locked.Select(v => (v.priceText!, IconKeys.Coin)));
         }
         else
         {

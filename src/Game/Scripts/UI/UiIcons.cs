@@ -54,7 +54,7 @@ public static class UiIcons
         (pair.anchorMin, pair.anchorMax, pair.pivot) = (text.anchorMin, text.anchorMax, text.pivot);
         (pair.offsetMin, pair.offsetMax) = (text.offsetMin, text.offsetMax);
         var row = Ui.HorizontalGroup(pair, 8, 0, amount.alignment);
-        row.childForceExpandWidth = false;
+        (row.childForceExpandWidth, row.childForceExpandHeight) = (false, false);
         var image = InRow(pair, key, size);
         image.raycastTarget = false;
         text.SetParent(pair, false);
