@@ -25,7 +25,7 @@ public sealed class Sprite2DWindowTests : IDisposable
         { "yellow under both", -4.8, 1.0, 240, 220, 40 },
         { "cyan over magenta (same order, created later)", 3.3, 2.2, 40, 220, 220 },
         { "magenta beside cyan", 2.5, 1.5, 220, 40, 220 },
-        { "the picture's green", -1.0, 1.6, 124, 216, 96 },
+        { "the picture's pink backdrop", -1.0, 1.6, 224, 101, 168 },
         { "ground", 0, -4, 60, 160, 70 },
         { "body at rest on the ground", 0, -3.0, 255, 255, 255 },
         { "where the body started", 0, 0, 30, 34, 48 },

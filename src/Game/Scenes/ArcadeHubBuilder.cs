@@ -201,6 +201,7 @@ public static partial class ArcadeHubBuilder
             var glow = Ui.Image(screen.transform, null, new Vector2(520, 520), glows[i], glowNames[i]);
             glow.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 520));
             glow.raycastTarget = false;
+            Ui.Round(glow, UiTheme.CornerRadius * 2);
             backgrounds.Add(glow.gameObject);
         }
         chest.dropBackgrounds = backgrounds.ToArray();

@@ -30,6 +30,7 @@ public static partial class MainMenuBuilder
             var b = AdCard(currencyRow, "CurrencyAdButton" + i, out var title, showValue: true);
             b.adPanel = ads;
             PopupText(title, "coins");
+            UiIcons.BeforeAmount(b.valueText!, IconKeys.Coin, 44);
             b.button!.onClick.AddListener(b.AdClick);
             ads.adPanelButtons[i] = b;
         }

@@ -52,10 +52,12 @@ public static partial class MainMenuBuilder
             var buy = Ui.Button(card, "", () => box.BuyBox(id), "BuyBox" + i);
             buy.GetComponent<Image>()!.color = d.currencyType == CurrencyType.eventCurrency ? Color.FromBytes(200, 120, 255) : Color.FromBytes(60, 180, 90);
             box.price_Text[i] = buy.GetComponentInChildren<Text>()!;
+            UiIcons.BeforeAmount(box.price_Text[i]!, IconKeys.For(d.currencyType), 32);
         }
         menu.eventLootCount_Text = Ui.Label(panel, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "EventCurrencyText");
         menu.eventLootCount_Text.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-24, -36), new Vector2(200, 50));
         menu.eventLootCount_Text.color = Color.FromBytes(200, 120, 255);
+        UiIcons.BeforeAmount(menu.eventLootCount_Text, IconKeys.EventCurrency, 36);
         var close = MenuLabel(Ui.Button(panel, "Back", () => menu.OpenVorboxes_Panel(false), "CloseBoxesButton"), "back");
         ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 56));
         menu.vorboxes_Panel = panel.gameObject;

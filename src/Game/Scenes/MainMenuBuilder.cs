@@ -532,6 +532,7 @@ public static partial class MainMenuBuilder
                 view.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.LowerRight, "Price");
                 view.priceText.rectTransform.Stretch();
                 view.priceText.color = UiTheme.AccentColor;
+                UiIcons.BeforeAmount(view.priceText, IconKeys.Coin, 28);
                 row.buttonView = view;
             }
             var start = b.gameObject.AddComponent<ModeStartButton>();
@@ -579,6 +580,7 @@ public static partial class MainMenuBuilder
         card.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Price");
         card.priceText.rectTransform.Stretch();
         card.priceText.color = UiTheme.AccentColor;
+        UiIcons.BeforeAmount(card.priceText, IconKeys.Coin, 32);
         return rt.gameObject;
     }
 

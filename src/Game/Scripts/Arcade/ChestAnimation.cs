@@ -11,9 +11,9 @@ public class AnimationCase : MonoBehaviour
     public Chest? chest;
     public Image? Case;
     public GameObject? flash;
-    [Optional("a chest kind without pictures shows the lid's colour")]
+    [Optional("set for each chest as it opens")]
     public Sprite? openCaseUI;
-    [Optional("a chest kind without pictures shows the lid's colour")]
+    [Optional("set for each chest as it opens")]
     public Sprite? closeCaseUI;
 
     private Animator? animator;
@@ -30,8 +30,9 @@ public class AnimationCase : MonoBehaviour
     /// <summary>Gets ready for a new chest: closed again (the flag outlives the hidden object) and showing this kind's pictures.</summary>
     public void Prepare(BrawlerChest kind)
     {
-        openCaseUI = kind.chestOpen != null ? new Sprite(kind.chestOpen) : null;
-        closeCaseUI = kind.chestClose != null ? new Sprite(kind.chestClose) : null;
+        // A kind without its own pictures shows the painted chest, never a plain block.
+        openCaseUI = ArcadeArt.Picture(kind.chestOpen ?? ArcadeArt.Key("chest/1"));
+        closeCaseUI = ArcadeArt.Picture(kind.chestClose ?? ArcadeArt.Key("chest/0"));
         CloseCaseUI();
         AllScript.Show(flash, false);
         SetOpen(false);
@@ -50,14 +51,14 @@ public class AnimationCase : MonoBehaviour
 
     public void CloseCaseUI() => ShowCase(closeCaseUI, ClosedTint);
 
-    // Until a chest kind has pictures, the lid's colour tells closed from open.
+    // The painted chests are light wood for a tint to colour: the hub's brown, warmer once open.
     private static readonly Color ClosedTint = Color.FromBytes(150, 100, 60), OpenTint = Color.FromBytes(230, 180, 80);
 
     private void ShowCase(Sprite? picture, Color tint)
     {
         if (Case == null) return;
         Case!.sprite = picture;
-        Case!.color = picture != null ? Color.white : tint;
+        Case!.color = tint;
     }
 
     public void Next() => AllScript.Show(flash, true);

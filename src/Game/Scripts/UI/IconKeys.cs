@@ -17,4 +17,12 @@ public static class IconKeys
     public const string Checkpoint = "Icons/checkpoint";
     public const string Coins = "Icons/coins";
     public const string EventCurrency = "Icons/event";
+
+    /// <summary>The icon of what a price is paid in.</summary>
+    public static string For(CurrencyType currency) => currency switch
+    {
+        CurrencyType.eventCurrency => EventCurrency,
+        CurrencyType.wheelTicket => Ticket,
+        _ => Coin,
+    };
 }

@@ -40,4 +40,24 @@ public static class UiIcons
         if (image.GetComponent<LayoutElement>() is { } e && e != null) e.ignoreLayout = true;
         return image;
     }
+
+    /// <summary>
+    /// A currency icon just before an amount or price: the pair takes the text's old place, lined up as the text was,
+    /// and stays together however long the number grows.
+    /// </summary>
+    public static Image BeforeAmount(Text amount, string key, float size)
+    {
+        var text = amount.rectTransform;
+        var parent = text.parent!;
+        var pair = Ui.Node(parent, amount.gameObject.name + "WithIcon");
+        pair.SetSiblingIndex(text.GetSiblingIndex());
+        (pair.anchorMin, pair.anchorMax, pair.pivot) = (text.anchorMin, text.anchorMax, text.pivot);
+        (pair.offsetMin, pair.offsetMax) = (text.offsetMin, text.offsetMax);
+        var row = Ui.HorizontalGroup(pair, 8, 0, amount.alignment);
+        (row.childForceExpandWidth, row.childForceExpandHeight) = (false, false);
+        var image = InRow(pair, key, size);
+        image.raycastTarget = false;
+        text.SetParent(pair, false);
+        return image;
+    }
 }

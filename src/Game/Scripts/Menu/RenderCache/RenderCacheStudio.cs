@@ -125,15 +125,18 @@ public class RenderCacheStudio : MonoBehaviour
         GameModesConfig modes;
         try { modes = GameModesConfig.LoadDefault(); }
         catch (Exception e) when (e is IOException or InvalidDataException) { modes = new GameModesConfig(); }
-        foreach (var m in modes.modes.Where(m => m.icon.Length > 0))
+        // No words in these pictures: the menu writes the mode's or map's name beside them in the player's language.
+        var icons = modes.modes.Where(m => m.icon.Length > 0).Select(m => m.icon).Distinct().ToList();
+        for (int i = 0; i < icons.Count; i++)
         {
-            var mode = m;
-            studio.jobs.Add((mode.icon, () => studio.ShowPlain(Tint(mode.modeName), mode.displayModeName, true)));
+            int index = i;
+            studio.jobs.Add((icons[i], () => studio.ShowScene(index, icons.Count, 0f)));
         }
-        foreach (var p in modes.scenePreviews.Where(p => p.sprite.Length > 0))
+        var previews = modes.scenePreviews.Where(p => p.sprite.Length > 0).Select(p => p.sprite).Distinct().ToList();
+        for (int i = 0; i < previews.Count; i++)
         {
-            var preview = p;
-            studio.jobs.Add((preview.sprite, () => studio.ShowPlain(Tint(preview.sceneName + "map"), preview.mapName, true)));
+            int index = i;
+            studio.jobs.Add((previews[i], () => studio.ShowScene(index, previews.Count, 0.5f / previews.Count)));
         }
         studio.lootBox = BuildLootBox();
         foreach (var (boxName, colour) in new[] { ("vorbox", Color.FromBytes(240, 150, 40)), ("glamour", Color.FromBytes(190, 90, 230)) })
@@ -319,6 +322,25 @@ public class RenderCacheStudio : MonoBehaviour
         parts[1].transform.localPosition = new Vector3(0, 0.04f, 0.2f + length / 2);
         parts[0].color = Tint("gun" + index);
     }
+
+    /// <summary>
+    /// One of <paramref name="count"/> mode or map pictures: hues spread evenly round the wheel so no two look alike,
+    /// the outfit and the model's turn cycling too; no caption.
+    /// </summary>
+    public void ShowScene(int index, int count, float hueOffset)
+    {
+        var background = SceneTint(index, count, hueOffset);
+        int outfits = shop?.GetCategoyList(3) is [{ meshList: var list }, ..] ? list.Count : 0;
+        int outfit = index % (outfits + 1);
+        if (outfit < outfits) ShowItem(3, 0, outfit, shop!.GetCategoyList(3)[0].meshList[outfit], background);
+        else ShowPlain(background, "", true);
+        if (model != null) model!.transform.eulerAngles = new Vector3(0, FrontYaw + (index % 3 - 1) * 25f, 0);
+        Frame(0.95f, 4.2f);
+    }
+
+    /// <summary>The background of picture <paramref name="index"/> of <paramref name="count"/>.</summary>
+    public static Color SceneTint(int index, int count, float hueOffset)
+        => Hsv((index / (float)Math.Max(1, count) + hueOffset) % 1f, index % 2 == 0 ? 0.55f : 0.7f, index % 2 == 0 ? 0.88f : 0.78f);
 
     public void ShowPlain(Color background, string text, bool withModel)
     {
