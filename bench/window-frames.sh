@@ -2,6 +2,7 @@
 # The window's own frame timing (tick, draw, present) per scene, under Xvfb unless a display is set.
 # usage: bench/window-frames.sh [WIDTHxHEIGHT] [FRAMES] [SCENE...]
 # APP=path/to/Vorbix.App picks another build (default: the Release build of this tree); EXTRA="--msaa on" adds options.
+# Scenes start at the quality a player's first run stores (QUALITY=1, the middle level); QUALITY=0 is the highest.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
 size="${1:-1280x720}"; frames="${2:-600}"; shift $(( $# > 2 ? 2 : $# )) || true
@@ -14,5 +15,5 @@ run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 ${si
 for s in "${scenes[@]}"; do
   echo "== $s $size"
   run "$app" --scene "$s" --frames "$frames" --frame-stats ${CEILING---ceiling} --window-size "$size" --data-dir "$data" \
-    --pref TeamBattleRoundSeconds=100000 --pref RedGreenLightRoundSeconds=100000 ${EXTRA:-} 2>&1 | grep '^\[FrameStats\]' || echo "failed"
+    --pref TeamBattleRoundSeconds=100000 --pref RedGreenLightRoundSeconds=100000 --pref quality="${QUALITY:-1}" ${EXTRA:-} 2>&1 | grep '^\[FrameStats\]' || echo "failed"
 done
