@@ -68,27 +68,14 @@ public sealed unsafe partial class RaylibWindow
             locContrast = RL.GetShaderLocation(gradeShader, "contrast");
             locWarmth = RL.GetShaderLocation(gradeShader, "warmth");
         }
-        if (gradeTarget.Id == 0 || gradeTarget.Texture.Width != w || gradeTarget.Texture.Height != h)
-        {
-            if (gradeTarget.Id != 0) RL.UnloadRenderTexture(gradeTarget);
-            gradeTarget = RL.LoadRenderTexture(w, h);
-        }
-        RL.BeginTextureMode(gradeTarget);
-        RL.ClearBackground(background);
-        DrawSky(cam, w, h);
-        Draw3D(cam, w, h);
-        RL.EndTextureMode();
-        RL.ClearBackground(background);
+        DrawSceneInto(ref gradeTarget, cam, background, w, h);
         RL.SetShaderValue(gradeShader, locGradeSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(gradeShader, locBloom, g.Bloom, ShaderUniformDataType.Float);
         RL.SetShaderValue(gradeShader, locThreshold, g.Threshold, ShaderUniformDataType.Float);
         RL.SetShaderValue(gradeShader, locSaturation, g.Saturation, ShaderUniformDataType.Float);
         RL.SetShaderValue(gradeShader, locContrast, g.Contrast, ShaderUniformDataType.Float);
         RL.SetShaderValue(gradeShader, locWarmth, g.Warmth, ShaderUniformDataType.Float);
-        RL.BeginShaderMode(gradeShader);
-        // Render textures are stored upside down.
-        RL.DrawTextureRec(gradeTarget.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
-        RL.EndShaderMode();
+        DrawPicture(gradeTarget, gradeShader, w, h);
         Draw2D(rt.Overlays.Build(w, h));
         return true;
     }

@@ -313,24 +313,11 @@ public sealed unsafe partial class RaylibWindow
         if (cam != null && PostProcessVolume.EffectsFor(cam) is { } fx && w > 0 && h > 0)
         {
             // Draw the scene into a picture, then the picture through the effect shader.
-            if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
-            {
-                if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-                sceneTarget = RL.LoadRenderTexture(w, h);
-            }
-            RL.BeginTextureMode(sceneTarget);
-            RL.ClearBackground(background);
-            DrawSky(cam, w, h);
-            Draw3D(cam, w, h);
-            RL.EndTextureMode();
-            RL.ClearBackground(background);
+            DrawSceneInto(ref sceneTarget, cam, background, w, h);
             RL.SetShaderValue(postShader, locAberration, fx.aberration, ShaderUniformDataType.Float);
             RL.SetShaderValue(postShader, locBlur, fx.blur, ShaderUniformDataType.Float);
             RL.SetShaderValue(postShader, locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
-            RL.BeginShaderMode(postShader);
-            // Render textures are stored upside down.
-            RL.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
-            RL.EndShaderMode();
+            DrawPicture(sceneTarget, postShader, w, h);
         }
         else
         {
@@ -339,6 +326,31 @@ public sealed unsafe partial class RaylibWindow
             if (cam != null) Draw3D(cam, w, h);
         }
         Draw2D(rt.Overlays.Build(w, h));
+    }
+
+    /// <summary>Draws the sky and the scene into <paramref name="target"/> (made again when the window's size changed), then clears the screen.</summary>
+    private void DrawSceneInto(ref RenderTexture2D target, Camera cam, RColor background, int w, int h)
+    {
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(w, h);
+        }
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(background);
+        DrawSky(cam, w, h);
+        Draw3D(cam, w, h);
+        RL.EndTextureMode();
+        RL.ClearBackground(background);
+    }
+
+    /// <summary>Puts a picture drawn by <see cref="DrawSceneInto"/> on the screen through <paramref name="through"/>.</summary>
+    private static void DrawPicture(RenderTexture2D picture, Shader through, int w, int h)
+    {
+        RL.BeginShaderMode(through);
+        // Render textures are stored upside down.
+        RL.DrawTextureRec(picture.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+        RL.EndShaderMode();
     }
 
     /// <summary>The scene's sky, when it has one: strips down the screen, each shaded by how far above the horizon it looks.</summary>
