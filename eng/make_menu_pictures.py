@@ -2,9 +2,9 @@
 """Draws the menu's pictures into src/Game/Assets: the leaderboard's place medals and category icons, the link tasks'
 pictures, the wheel's coin piles (one more coin per bigger amount), the reward coins of the match notice and the
 arcade's avatars. Same layered style and dark rim as make_ui_icons.py, whose shapes it reuses."""
-import math, os, sys
+import math, sys
 
-from make_ui_icons import ROOT, SIZE, RIM, WHITE, box, disc, grow, icon, minus, png, poly, render, ring, seg, star, union
+from make_ui_icons import RIM, WHITE, box, disc, grow, icon, minus, poly, ring, seg, star, union, write_pictures
 
 GOLD = (255, 200, 40)
 MEDALS = [GOLD, (200, 210, 225), (215, 135, 70)]
@@ -132,9 +132,4 @@ PICTURES = {
 }
 
 if __name__ == "__main__":
-    wanted = sys.argv[1:]  # keys to redraw; all of them by default
-    for key, make in PICTURES.items():
-        if wanted and key not in wanted:
-            continue
-        png(os.path.join(ROOT, key + ".png"), SIZE, SIZE, render(make()))
-        print(key)
+    write_pictures(PICTURES, sys.argv[1:])  # keys to redraw; all of them by default

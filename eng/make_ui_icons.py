@@ -268,11 +268,16 @@ PICTURES = {
     **{"icons/" + k: v for k, v in DANCES.items()},
 }
 
-if __name__ == "__main__":
-    import sys
-    wanted = sys.argv[1:]  # keys to redraw; all of them by default
-    for key, make in PICTURES.items():
+
+def write_pictures(pictures, wanted):
+    """Renders each picture into the assets; only the keys in wanted when any are given."""
+    for key, make in pictures.items():
         if wanted and key not in wanted:
             continue
         png(os.path.join(ROOT, key + ".png"), SIZE, SIZE, render(make()))
         print(key)
+
+
+if __name__ == "__main__":
+    import sys
+    write_pictures(PICTURES, sys.argv[1:])  # keys to redraw; all of them by default
