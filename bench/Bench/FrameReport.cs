@@ -11,7 +11,7 @@ namespace Vorbix.Bench;
 /// after a warm-up. Each case runs in a child process of its own, so the game's static state and the JIT start fresh.
 /// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N]</code>
 /// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>; <c>--alloc-types</c> adds what was
-/// allocated by type, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
+/// allocated by type, <c>--alloc-sites [--alloc-depth N]</c> the same by the code that allocated it, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
 /// of the engine's thread per frame.
 /// <para>
 /// The frame loop itself allocates nothing (a test holds it to that); the bytes a frame that remain come from events
@@ -83,6 +83,7 @@ public static class FrameReport
         for (int i = 0; i < warmup; i++) tick();
 
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        using var sites = args.Contains("--alloc-sites") ? new AllocationSites(IntArg(args, "--alloc-depth", 3)) : null;
         var times = new long[frames];
         long bytes = 0;
         int gen0 = GC.CollectionCount(0);
@@ -98,6 +99,7 @@ public static class FrameReport
         double cpuPerFrame = (ThreadCpuMs() - cpu0) / frames;
         gen0 = GC.CollectionCount(0) - gen0;
         types?.Print();
+        sites?.Print();
         if (args.Contains("--worst-frames"))
             foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {warmup + i + 1}: {times[i] * 1000.0 / Stopwatch.Frequency:F2} ms"));

@@ -5,7 +5,9 @@ namespace Vorbix.Engine;
 /// <summary>A running routine. Finished routines report <see cref="IsDone"/>.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The enumerator being run; the ones it was nested in wait below it (kept only once a routine nests).
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? below;
     internal readonly MonoBehaviour owner;
     internal readonly string? methodName;
     internal readonly IEnumerator rootEnumerator;
@@ -23,7 +25,7 @@ public sealed class Coroutine : YieldInstruction
         this.owner = owner;
         this.methodName = methodName;
         rootEnumerator = root;
-        stack.Push(root);
+        top = root;
     }
 
     public bool IsDone { get; internal set; }
@@ -48,6 +50,7 @@ public sealed class RoutineScheduler
     // Finished routines stay in the list until the next phase closes the gaps: finishing is then no walk of the list.
     private readonly List<Coroutine> running = new();
     private int live, finished;
+    private readonly Stack<Stack<IEnumerator>> spareStacks = new();
 
     // The running routines of each owner, so stopping by owner does not scan them all.
     private readonly Dictionary<MonoBehaviour, List<Coroutine>> byOwner = new(ReferenceEqualityComparer.Instance);
@@ -79,6 +82,17 @@ public sealed class RoutineScheduler
         c.stopped = true;
         c.IsDone = true;
         Forget(c);
+        Release(c);
+    }
+
+    // A finished or stopped routine runs no more: its nesting stack goes back for the next routine that nests.
+    private void Release(Coroutine c)
+    {
+        c.top = null;
+        if (c.below is not { } b) return;
+        b.Clear();
+        spareStacks.Push(b);
+        c.below = null;
     }
 
     private void Forget(Coroutine c)
@@ -181,12 +195,12 @@ public sealed class RoutineScheduler
     {
         while (!c.stopped)
         {
-            if (c.stack.Count == 0)
+            var e = c.top;
+            if (e is null)
             {
                 Finish(c);
                 return;
             }
-            var e = c.stack.Peek();
             bool moved;
             try
             {
@@ -201,7 +215,7 @@ public sealed class RoutineScheduler
             if (c.stopped) return;
             if (!moved)
             {
-                c.stack.Pop();
+                c.top = c.below is { Count: > 0 } b ? b.Pop() : null;
                 continue;
             }
             var y = e.Current;
@@ -240,7 +254,9 @@ public sealed class RoutineScheduler
                     other.awaited = true;
                     return;
                 case IEnumerator nested:
-                    c.stack.Push(nested);
+                    c.below ??= spareStacks.Count > 0 ? spareStacks.Pop() : new Stack<IEnumerator>();
+                    c.below.Push(e);
+                    c.top = nested;
                     continue;
                 case Task task:
                     if (task.IsCompleted) continue;
@@ -260,9 +276,11 @@ public sealed class RoutineScheduler
         bool wasDone = c.IsDone;
         c.IsDone = true;
         if (!wasDone) Forget(c);
+        Release(c);
         // A routine waiting on this one goes on in the same phase, not a frame later.
         if (!c.awaited) return;
-        foreach (var waiter in running.ToArray())
+        using var copy = new PooledCopy<Coroutine>(running);
+        foreach (var waiter in copy.Items)
             if (!waiter.IsDone && waiter.wait == Coroutine.WaitKind.Routine && ReferenceEquals(waiter.waitObject, c))
             {
                 waiter.waitObject = null;
