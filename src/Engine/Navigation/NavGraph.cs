@@ -33,38 +33,31 @@ internal sealed class NavGraph
 
     public readonly List<NavTriangle> triangles = new();
 
-    public static NavGraph Build(IEnumerable<(NavRegion region, NavMeshBuildSettings settings)> regions, IReadOnlyList<(Geometry footprint, float minY, float maxY)> carves)
+    public static NavGraph Build(IEnumerable<(NavRegion region, NavMeshBuildSettings settings)> regions, IReadOnlyList<(Geometry footprint, float minY, float maxY)> carves, NavRegionCache? cache = null)
     {
+        cache ??= new NavRegionCache();
         var g = new NavGraph();
-        var boundary = new List<(int tri, Vector3 p, Vector3 q, float climb)>();
+        var boundary = new List<(int tri, long piece, Vector3 p, Vector3 q, float climb)>();
+        var cut = new List<Geometry>();
         int surfaceKey = 0;
         foreach (var (r, s) in regions)
         {
             surfaceKey++;
-            var region = r.region;
             float lo = float.MaxValue, hi = float.MinValue;
-            foreach (var c in region.Coordinates)
+            foreach (var c in r.region.Coordinates)
             {
                 float h = r.surface.Height((float)c.X, (float)c.Y);
                 lo = MathF.Min(lo, h);
                 hi = MathF.Max(hi, h);
             }
-            var cut = carves.Where(c => c.minY < hi + s.agentHeight && c.maxY > lo + s.agentClimb).Select(c => c.footprint).ToList();
-            if (cut.Count > 0) region = NavMeshBaker.Subtract(region, NavMeshBaker.Factory.BuildGeometry(cut).Union());
-            if (region.IsEmpty) continue;
+            cut.Clear();
+            foreach (var c in carves)
+                if (c.minY < hi + s.agentHeight && c.maxY > lo + s.agentClimb) cut.Add(c.footprint);
 
             int first = g.triangles.Count;
-            var tris = ConstrainedDelaunayTriangulator.Triangulate(region);
-            for (int i = 0; i < tris.NumGeometries; i++)
+            var pieces = new List<int>();
+            foreach (var (a2, b2, c2, piece) in cache.Triangles(r, cut))
             {
-                var cs = tris.GetGeometryN(i).Coordinates;
-                if (cs.Length < 3) continue;
-                var a2 = new Vector2((float)cs[0].X, (float)cs[0].Y);
-                var b2 = new Vector2((float)cs[1].X, (float)cs[1].Y);
-                var c2 = new Vector2((float)cs[2].X, (float)cs[2].Y);
-                float area2 = NavMeshBaker.Cross(b2 - a2, c2 - a2);
-                if (MathF.Abs(area2) < 1e-6f) continue;
-                if (area2 < 0) (b2, c2) = (c2, b2);
                 var t = new NavTriangle
                 {
                     a = Lift(r.surface, a2),
@@ -76,6 +69,7 @@ internal sealed class NavGraph
                 t.min = Vector3.Min(t.a, Vector3.Min(t.b, t.c));
                 t.max = Vector3.Max(t.a, Vector3.Max(t.b, t.c));
                 g.triangles.Add(t);
+                pieces.Add(piece);
             }
 
             // Shared edges within one triangulation have identical end points.
@@ -93,16 +87,42 @@ internal sealed class NavGraph
                     else open[(p, q)] = i;
                 }
             }
-            foreach (var ((p, q), i) in open) boundary.Add((i, p, q, s.agentClimb));
+            // What is left is the region's outline, or the seam of a patch triangulated on its own.
+            foreach (var ((p, q), i) in open) boundary.Add((i, ((long)surfaceKey << 32) | (uint)pieces[i - first], p, q, s.agentClimb));
         }
         g.JoinSurfaces(boundary);
         return g;
     }
 
+    /// <summary>Triangles of a region minus the given cuts, counter-clockwise in (x, z).</summary>
+    internal static List<(Vector2 a, Vector2 b, Vector2 c)> Triangulate(Geometry region, List<Geometry> cut)
+    {
+        if (cut.Count > 0) region = NavMeshBaker.Subtract(region, NavMeshBaker.Factory.BuildGeometry(cut).Union());
+        var result = new List<(Vector2, Vector2, Vector2)>();
+        if (region.IsEmpty) return result;
+        var tris = ConstrainedDelaunayTriangulator.Triangulate(region);
+        for (int i = 0; i < tris.NumGeometries; i++)
+        {
+            var cs = tris.GetGeometryN(i).Coordinates;
+            if (cs.Length < 3) continue;
+            var a2 = new Vector2((float)cs[0].X, (float)cs[0].Y);
+            var b2 = new Vector2((float)cs[1].X, (float)cs[1].Y);
+            var c2 = new Vector2((float)cs[2].X, (float)cs[2].Y);
+            float area2 = NavMeshBaker.Cross(b2 - a2, c2 - a2);
+            if (MathF.Abs(area2) < 1e-6f) continue;
+            if (area2 < 0) (b2, c2) = (c2, b2);
+            result.Add((a2, b2, c2));
+        }
+        return result;
+    }
+
     private static Vector3 Lift(NavSurface s, Vector2 p) => new(p.X, s.Height(p.X, p.Y), p.Y);
 
-    /// <summary>Joins boundary edges of different surfaces that lie on one line and meet within the step height.</summary>
-    private void JoinSurfaces(List<(int tri, Vector3 p, Vector3 q, float climb)> boundary)
+    /// <summary>
+    /// Joins boundary edges of different surfaces, or of a patch and the rest of its surface, that lie on one line and
+    /// meet within the step height.
+    /// </summary>
+    private void JoinSurfaces(List<(int tri, long piece, Vector3 p, Vector3 q, float climb)> boundary)
     {
         // Sweep along x so only edges whose extents overlap are compared.
         boundary.Sort((u, v) => MathF.Min(u.p.X, u.q.X).CompareTo(MathF.Min(v.p.X, v.q.X)));
@@ -113,7 +133,7 @@ internal sealed class NavGraph
             for (int j = i + 1; j < boundary.Count && MathF.Min(boundary[j].p.X, boundary[j].q.X) <= maxX; j++)
             {
                 var f = boundary[j];
-                if (triangles[e.tri].surface == triangles[f.tri].surface) continue;
+                if (e.piece == f.piece) continue;
                 if (!Overlap(e.p, e.q, f.p, f.q, MathF.Min(e.climb, f.climb), out var s0, out var s1)) continue;
                 triangles[e.tri].edges.Add(new NavEdge(f.tri, s0, s1));
                 triangles[f.tri].edges.Add(new NavEdge(e.tri, s1, s0));

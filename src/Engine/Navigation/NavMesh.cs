@@ -30,6 +30,7 @@ public sealed class NavMeshWorld : IEngineSystem
     private readonly List<NavMeshObstacle> obstacles = new();
     private readonly List<Func<IEnumerable<NavMeshBuildSource>>> sourceProviders = new();
     private NavGraph graph = new();
+    private readonly NavRegionCache regionCache = new();
     private List<NavLinkEdge>? linkEdges;
     private bool dirty;
 
@@ -152,8 +153,12 @@ public sealed class NavMeshWorld : IEngineSystem
             var (lo, hi) = NavMeshBaker.VerticalRange(box);
             carves.Add((NavMeshBaker.CarveFootprint(box, radius), lo, hi));
         }
-        graph = NavGraph.Build(datas.SelectMany(d => d.regions.Select(r => (r, d.settings))), carves);
+        regionCache.Keep(datas.SelectMany(d => d.regions));
+        graph = NavGraph.Build(datas.SelectMany(d => d.regions.Select(r => (r, d.settings))), carves, regionCache);
     }
+
+    /// <summary>What rebuilds cost: regions triangulated whole and patches triangulated around changed cuts.</summary>
+    internal (int whole, int patches) Triangulations => (regionCache.WholeTriangulations, regionCache.Patches);
 
     internal int TriangleCount => Graph.triangles.Count;
 

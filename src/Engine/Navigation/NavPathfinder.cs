@@ -190,6 +190,9 @@ internal static class NavPathfinder
         for (int i = 1; i < portals.Count; i++)
         {
             var (L, R, _) = portals[i];
+            // Standing on the portal already (a start on a shared edge, a walk along tile borders): it bounds nothing,
+            // and its zero-area tests would turn the funnel toward an end of the edge.
+            if (i < portals.Count - 1 && OnSegment(apex, L, R)) continue;
             if (Area(apex, right, R) >= 0)
             {
                 if (Same(apex, right) || Area(apex, left, R) < 0)
@@ -228,6 +231,7 @@ internal static class NavPathfinder
             }
         }
         pts.Add((end, portals.Count - 1));
+        DropStraightThrough(pts);
 
         for (int k = 0; k < pts.Count; k++)
         {
@@ -248,6 +252,30 @@ internal static class NavPathfinder
         {
             var last = path.waypoints[^1];
             path.waypoints[^1] = last with { link = link };
+        }
+    }
+
+    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var p2 = NavGraph.Flat(p);
+        var a2 = NavGraph.Flat(a);
+        var ab = NavGraph.Flat(b) - a2;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p2 - a2, ab) / len2, 0f, 1f);
+        return Vector2.DistanceSquared(p2, a2 + ab * t) < 1e-8f;
+    }
+
+    // A corner the path goes straight through (portals lying on its line) is no corner.
+    private static void DropStraightThrough(List<(Vector3 p, int index)> pts)
+    {
+        for (int k = pts.Count - 2; k >= 1; k--)
+        {
+            var a = NavGraph.Flat(pts[k - 1].p);
+            var d0 = NavGraph.Flat(pts[k].p) - a;
+            var d1 = NavGraph.Flat(pts[k + 1].p) - NavGraph.Flat(pts[k].p);
+            float l0 = d0.Length(), l1 = d1.Length();
+            if (l0 < 1e-4f || l1 < 1e-4f) continue;
+            if (MathF.Abs(NavMeshBaker.Cross(d0, d1)) <= 1e-5f * l0 * l1 && Vector2.Dot(d0, d1) > 0) pts.RemoveAt(k);
         }
     }
 
