@@ -73,6 +73,7 @@ public class Tween
     internal Action? onKill;
     internal bool inSequence;
     internal float delay;
+    internal bool running; // in the runner's list
 
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; internal set; }
@@ -155,16 +156,23 @@ public class Tween
     {
         if (started) return;
         started = true;
-        SafeCall(prepare);
+        try { Prepare(); }
+        catch (Exception e) { Debug.LogException(e); }
         SafeCall(onStart);
     }
+
+    /// <summary>Reads the start values when the tween first runs.</summary>
+    private protected virtual void Prepare() => prepare?.Invoke();
+
+    /// <summary>Sets the value for an eased fraction.</summary>
+    private protected virtual void Apply(float k) => apply?.Invoke(k);
 
     /// <summary>Moves to an absolute time inside the tween (loops included).</summary>
     internal virtual void Goto(float t)
     {
         if (duration <= 0f)
         {
-            apply?.Invoke(Easing.Evaluate(ease, 1f));
+            Apply(Easing.Evaluate(ease, 1f));
             return;
         }
         int cycle = (int)MathF.Floor(t / duration);
@@ -177,7 +185,7 @@ public class Tween
         }
         float frac = local / duration;
         if (loopType == LoopType.Yoyo && cycle % 2 == 1) frac = 1f - frac;
-        try { apply?.Invoke(Easing.Evaluate(ease, frac)); }
+        try { Apply(Easing.Evaluate(ease, frac)); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -325,17 +333,27 @@ public sealed class TweenRunner : IEngineSystem
 
     internal void Add(Tween t)
     {
-        if (!active.Contains(t)) active.Add(t);
+        if (t.running) return;
+        t.running = true;
+        active.Add(t);
     }
 
-    internal void Detach(Tween t) => active.Remove(t);
+    internal void Detach(Tween t) => Drop(t);
+
+    private void Drop(Tween t)
+    {
+        if (!t.running) return;
+        t.running = false;
+        active.Remove(t);
+    }
 
     public void OnAfterRoutines(float dt, float unscaledDt)
     {
+        if (active.Count == 0) return;
         using var copy = new PooledCopy<Tween>(active);
         foreach (var t in copy.Items)
         {
-            if (!t.Step(t.unscaled ? unscaledDt : dt)) active.Remove(t);
+            if (!t.Step(t.unscaled ? unscaledDt : dt)) Drop(t);
         }
     }
 
@@ -343,10 +361,12 @@ public sealed class TweenRunner : IEngineSystem
     public int Kill(EngineObject target, bool complete = false)
     {
         int n = 0;
-        foreach (var t in active.Where(t => ReferenceEquals(t.link, target)).ToArray())
+        using var copy = new PooledCopy<Tween>(active);
+        foreach (var t in copy.Items)
         {
+            if (!ReferenceEquals(t.link, target)) continue;
             t.Kill(complete);
-            active.Remove(t);
+            Drop(t);
             n++;
         }
         return n;
@@ -366,30 +386,17 @@ public static class Tweens
 
     /// <summary>A float from a getter toward an end value.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
-        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
+        => Start(new FloatTween(getter, setter, endValue) { duration = duration });
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
-        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
+        => Start(new Vector3Tween(getter, setter, endValue) { duration = duration });
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
-        => To(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k);
-
-    // The start value is read when the tween first runs, so a delayed tween starts from where the value is then.
-    private static Tween To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
-    {
-        T from = default!;
-        var t = new Tween { duration = duration };
-        t.prepare = () => from = getter();
-        t.apply = k => setter(lerp(from, endValue, k));
-        return Start(t);
-    }
+        => Start(new Vector2Tween(getter, setter, endValue) { duration = duration });
 
     /// <summary>A plain value from start to end, handed to <paramref name="onUpdate"/>.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> onUpdate)
-    {
-        var t = new Tween { duration = duration, apply = k => onUpdate(from + (to - from) * k) };
-        return Start(t);
-    }
+        => Start(new PlainTween(from, to, onUpdate) { duration = duration });
 
     public static Sequence Sequence() => Start(new Sequence());
 
@@ -405,31 +412,21 @@ public static class Tweens
     // ---- transform shortcuts ----
 
     public static Tween TweenMove(this Transform tr, Vector3 end, float duration)
-        => To(() => tr.position, v => tr.position = v, end, duration).SetLink(tr.gameObject);
+        => Start(new TransformTween(tr, TransformTween.Kind.Move, end) { duration = duration }).SetLink(tr.gameObject);
 
     public static Tween TweenLocalMove(this Transform tr, Vector3 end, float duration)
-        => To(() => tr.localPosition, v => tr.localPosition = v, end, duration).SetLink(tr.gameObject);
+        => Start(new TransformTween(tr, TransformTween.Kind.LocalMove, end) { duration = duration }).SetLink(tr.gameObject);
 
     public static Tween TweenMoveY(this Transform tr, float endY, float duration)
-        => To(() => tr.position.Y, y => tr.position = tr.position with { Y = y }, endY, duration).SetLink(tr.gameObject);
+        => Start(new TransformTween(tr, TransformTween.Kind.MoveY, new Vector3(0, endY, 0)) { duration = duration }).SetLink(tr.gameObject);
 
     public static Tween TweenScale(this Transform tr, Vector3 end, float duration)
-        => To(() => tr.localScale, v => tr.localScale = v, end, duration).SetLink(tr.gameObject);
+        => Start(new TransformTween(tr, TransformTween.Kind.Scale, end) { duration = duration }).SetLink(tr.gameObject);
 
     public static Tween TweenScale(this Transform tr, float end, float duration) => tr.TweenScale(new Vector3(end), duration);
 
     /// <summary>Rotates by Euler angles interpolated as numbers, so 720 degrees turns twice.</summary>
     public static Tween TweenRotate(this Transform tr, Vector3 endEuler, float duration, bool local = true)
-    {
-        Vector3 from = default;
-        var t = new Tween { duration = duration };
-        t.prepare = () => from = local ? tr.localEulerAngles : tr.eulerAngles;
-        t.apply = k =>
-        {
-            var e = from + (endEuler - from) * k;
-            if (local) tr.localRotation = MathUtil.Euler(e);
-            else tr.rotation = MathUtil.Euler(e);
-        };
-        return Start(t).SetLink(tr.gameObject);
-    }
+        => Start(new TransformTween(tr, local ? TransformTween.Kind.LocalRotate : TransformTween.Kind.Rotate, endEuler) { duration = duration }).SetLink(tr.gameObject);
 }
+

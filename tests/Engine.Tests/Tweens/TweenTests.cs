@@ -148,4 +148,100 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(5f, v, 3);
         Assert.True(done);
     }
+
+    // Each shortcut, started after a delay: it reads its start when it first runs, halfway it is halfway, it ends at
+    // its end, and it touches only its own value.
+    public static TheoryData<string> Shortcuts => new() { "move", "local move", "move y", "scale", "rotate", "float", "vector3", "vector2" };
+
+    [Theory]
+    [MemberData(nameof(Shortcuts))]
+    public void Every_shortcut_starts_from_the_value_at_its_start_and_moves_only_its_value(string which)
+    {
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var go = new GameObject("box");
+        go.transform.SetParent(parent.transform, false);
+        var tr = go.transform;
+        float f = 0;
+        var v3 = Vector3.Zero;
+        var v2 = Vector2.Zero;
+        var end = new Vector3(4, 8, 12);
+        Func<Vector3> read = which switch
+        {
+            "move" => () => tr.position,
+            "local move" => () => tr.localPosition,
+            "move y" => () => tr.position,
+            "scale" => () => tr.localScale,
+            "rotate" => () => tr.localEulerAngles,
+            "float" => () => new Vector3(f, 0, 0),
+            "vector3" => () => v3,
+            _ => () => new Vector3(v2, 0),
+        };
+        var t = which switch
+        {
+            "move" => tr.TweenMove(end, 1f),
+            "local move" => tr.TweenLocalMove(end, 1f),
+            "move y" => tr.TweenMoveY(end.Y, 1f),
+            "scale" => tr.TweenScale(end, 1f),
+            "rotate" => tr.TweenRotate(new Vector3(0, 80, 0), 1f),
+            "float" => Tweens.To(() => f, x => f = x, end.X, 1f),
+            "vector3" => Tweens.To(() => v3, x => v3 = x, end, 1f),
+            _ => Tweens.To(() => v2, x => v2 = x, new Vector2(end.X, end.Y), 1f),
+        };
+        t.SetEase(Ease.Linear).SetDelay(0.5f);
+        Seconds(0.25f);
+        // Moved while the tween waits: it starts from here.
+        var start = new Vector3(2, 2, 2);
+        switch (which)
+        {
+            case "move" or "move y": tr.position = start; break;
+            case "local move": tr.localPosition = start; break;
+            case "scale": tr.localScale = start; break;
+            case "rotate": start = new Vector3(0, 20, 0); tr.localEulerAngles = start; break;
+            case "float": f = start.X; start = new Vector3(start.X, 0, 0); break;
+            case "vector3": v3 = start; break;
+            default: v2 = new Vector2(start.X, start.Y); start = new Vector3(start.X, start.Y, 0); break;
+        }
+        var goal = which switch
+        {
+            "move y" => start with { Y = end.Y },
+            "rotate" => new Vector3(0, 80, 0),
+            "float" => new Vector3(end.X, 0, 0),
+            "vector2" => new Vector3(end.X, end.Y, 0),
+            _ => end,
+        };
+        var scale = tr.localScale;
+        var rotation = tr.localRotation;
+        var position = tr.position;
+        Seconds(0.25f + 0.5f);
+        AssertNear((start + goal) / 2, read());
+        Seconds(0.6f);
+        AssertNear(goal, read());
+        Assert.False(t.IsActive);
+        if (which != "scale") Assert.Equal(scale, tr.localScale);
+        if (which != "rotate") Assert.Equal(rotation, tr.localRotation);
+        if (which is "scale" or "rotate" or "float" or "vector3" or "vector2") Assert.Equal(position, tr.position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 0.05f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Killing_an_objects_tweens_again_and_again_allocates_nothing()
+    {
+        var objects = Enumerable.Range(0, 8).Select(i => new GameObject("n" + i)).ToArray();
+        foreach (var go in objects) go.transform.TweenScale(2f, 100f);
+        for (int i = 0; i < 10; i++)
+        {
+            rt.Tick(1f / 60f);
+            Tweens.Kill(objects[i % objects.Length]);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            rt.Tick(1f / 60f);
+            Tweens.Kill(objects[i % objects.Length]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
