@@ -29,6 +29,8 @@ public sealed class NavMeshAgent : MonoBehaviour
     private Vector3 position;
     private Vector3 lastWritten;
     private NavMeshPath? current;
+    // The one path the agent follows, filled again for each plan: bots plan all the time.
+    private readonly NavMeshPath own = new();
     private int next;
     private bool pending;
     private bool stopped;
@@ -105,7 +107,7 @@ public sealed class NavMeshAgent : MonoBehaviour
     public bool SetPath(NavMeshPath path)
     {
         if (!isActiveAndEnabled || !EnsurePlaced() || path.waypoints.Count == 0) return false;
-        current = new NavMeshPath();
+        current = own;
         current.CopyFrom(path);
         next = current.waypoints.Count > 1 ? 1 : 0;
         target = current.cornerList[^1];
@@ -232,7 +234,7 @@ public sealed class NavMeshAgent : MonoBehaviour
     private void Plan()
     {
         pending = false;
-        var p = new NavMeshPath();
+        var p = own;
         if (!NavMesh.CalculatePath(position, target, areaMask, p))
         {
             current = null;

@@ -283,4 +283,26 @@ public sealed class NavMeshAgentTests : IDisposable
         arena.surface.enabled = true;
         Assert.True(NavMesh.SamplePosition(probe, out _, 1.1f, NavMesh.AllAreas));
     }
+
+    [Fact]
+    public void Agents_planning_again_and_again_and_following_given_paths_allocate_nothing()
+    {
+        var walker = NavArena.SpawnAgent(new Vector3(-10, 0, -10));
+        var follower = NavArena.SpawnAgent(new Vector3(10, 0, -10));
+        var given = new NavMeshPath();
+        void Frame(int i)
+        {
+            // Across the wall and back: each plan has corners, so the path buffers are really filled.
+            walker.SetDestination(i % 2 == 0 ? new Vector3(10, 0, 10) : new Vector3(-10, 0, 10));
+            NavMesh.CalculatePath(follower.transform.position, i % 2 == 0 ? new Vector3(-10, 0, 10) : new Vector3(10, 0, 10), NavMesh.AllAreas, given);
+            follower.SetPath(given);
+            Step();
+        }
+        for (int i = 0; i < 30; i++) Frame(i);
+        Assert.True(walker.hasPath && follower.hasPath);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(errors);
+    }
 }
