@@ -1,7 +1,5 @@
 using System.Numerics;
 using NetTopologySuite.Geometries;
-using NetTopologySuite.Operation.Overlay;
-using NetTopologySuite.Operation.OverlayNG;
 
 namespace Vorbix.Engine;
 
@@ -16,7 +14,7 @@ internal sealed class NavRegionCache
     /// <summary>More changed cuts than this in one region: triangulate it whole.</summary>
     private const int MaxPatchedCuts = 4;
 
-    private static readonly PrecisionModel Grid = new(1e4);
+    private const double PinholeArea = 1e-4;
 
     private readonly Dictionary<NavRegion, Entry> entries = new(ReferenceEqualityComparer.Instance);
 
@@ -87,20 +85,18 @@ internal sealed class NavRegionCache
             var box = new Envelope(
                 MathF.Min(t.a.X, MathF.Min(t.b.X, t.c.X)), MathF.Max(t.a.X, MathF.Max(t.b.X, t.c.X)),
                 MathF.Min(t.a.Y, MathF.Min(t.b.Y, t.c.Y)), MathF.Max(t.a.Y, MathF.Max(t.b.Y, t.c.Y)));
-            if (box.Intersects(area) && Touches(t, box, changed, out var polygon)) taken.Add(polygon!);
+            if (box.Intersects(area) && changed.Any(c => Meets(t.a, t.b, t.c, c.EnvelopeInternal))) taken.Add(Polygon(t.a, t.b, t.c));
             else kept.Add(t);
         }
         List<(Vector2 a, Vector2 b, Vector2 c)> patch;
         try
         {
-            // On a 0.1 mm grid: the triangles' corners were rounded to floats, so an exact union would keep slivers
-            // and pinholes where they meet the cut's own outline, and paths would bend around them.
-            var filled = UnaryUnionNG.Union(taken, NavMeshBaker.Factory, Grid);
-            // The region near the patch first, so the rounded overlay works on a few edges, not the whole outline.
+            // The same overlay operations as the bake, so a first crate breaking compiles no new code mid-match.
+            var filled = NavMeshBaker.Factory.BuildGeometry(taken).Union();
             var near = new Envelope(filled.EnvelopeInternal);
             near.ExpandBy(0.01);
             var local = r.region.Intersection(NavMeshBaker.Factory.ToGeometry(near));
-            var hole = OverlayNG.Overlay(filled, local, SpatialFunction.Intersection, Grid);
+            var hole = WithoutPinholes(filled.Intersection(local));
             patch = NavGraph.Triangulate(hole, cuts.Where(c => c.EnvelopeInternal.Intersects(hole.EnvelopeInternal)).ToList());
         }
         catch (TopologyException)
@@ -115,17 +111,48 @@ internal sealed class NavRegionCache
         return true;
     }
 
-    private static bool Touches((Vector2 a, Vector2 b, Vector2 c, int piece) t, Envelope box, List<Geometry> changed, out Geometry? polygon)
+    // The triangles' corners were rounded to floats: where they meet a cut's own outline the union keeps specks of
+    // holes, which paths would bend around. No real hole is that small.
+    private static Geometry WithoutPinholes(Geometry g)
     {
-        polygon = null;
-        foreach (var c in changed)
+        var polygons = new List<Polygon>();
+        for (int i = 0; i < g.NumGeometries; i++)
         {
-            if (!c.EnvelopeInternal.Intersects(box)) continue;
-            polygon ??= Polygon(t.a, t.b, t.c);
-            // Within a hair of the cut counts: a triangle along its outline must be triangulated with the patch.
-            if (polygon.IsWithinDistance(c, 1e-3)) return true;
+            if (g.GetGeometryN(i) is not Polygon p) continue;
+            var holes = new List<LinearRing>();
+            foreach (var ring in p.Holes)
+                if (Math.Abs(NetTopologySuite.Algorithm.Area.OfRing(ring.CoordinateSequence)) > PinholeArea) holes.Add(ring);
+            polygons.Add(holes.Count == p.NumInteriorRings ? p : NavMeshBaker.Factory.CreatePolygon(p.Shell, holes.ToArray()));
         }
-        return false;
+        return NavMeshBaker.Factory.CreateMultiPolygon(polygons.ToArray());
+    }
+
+    // Whether a triangle meets a box (touching counts): the boxes overlap and no side of the triangle has the whole
+    // box beyond it. Long thin triangles whose box only spans the cut stay as they are.
+    private static bool Meets(Vector2 a, Vector2 b, Vector2 c, Envelope box)
+    {
+        const float Touch = 1e-3f;
+        if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < box.MinX - Touch || MathF.Min(a.X, MathF.Min(b.X, c.X)) > box.MaxX + Touch
+            || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.MinY - Touch || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.MaxY + Touch)
+            return false;
+        Span<Vector2> corners =
+        [
+            new((float)box.MinX, (float)box.MinY), new((float)box.MaxX, (float)box.MinY),
+            new((float)box.MaxX, (float)box.MaxY), new((float)box.MinX, (float)box.MaxY),
+        ];
+        return !Beyond(a, b, c, corners) && !Beyond(b, c, a, corners) && !Beyond(c, a, b, corners);
+    }
+
+    // Every corner lies on the far side of the line p-q from the triangle's third corner o.
+    private static bool Beyond(Vector2 p, Vector2 q, Vector2 o, ReadOnlySpan<Vector2> corners)
+    {
+        var d = q - p;
+        float len = d.Length();
+        if (len < 1e-9f) return false;
+        float side = NavMeshBaker.Cross(d, o - p);
+        foreach (var k in corners)
+            if (NavMeshBaker.Cross(d, k - p) * MathF.Sign(side) > -1e-3f * len) return false;
+        return true;
     }
 
     private static Geometry Polygon(Vector2 a, Vector2 b, Vector2 c)
