@@ -14,11 +14,21 @@ namespace Vorbix.Bench;
 /// allocated by type, <c>--alloc-sites [--alloc-depth N]</c> the same by the code that allocated it, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
 /// of the engine's thread per frame.
 /// <para>
-/// The frame loop itself allocates nothing (a test holds it to that); the bytes a frame that remain come from events
-/// of the match, not from frames as such: a routine started (its enumerator and stack), a tween made (its delegates),
-/// a path searched and taken (its corners), a bullet's body made again in the physics world, a contact callback's
-/// collision, a sight search growing its buffer once.
+/// The frame loop itself allocates nothing (a test holds it to that). The bytes a frame that remain come from events of
+/// the match, not from frames as such (<c>--alloc-sites</c> names them):
 /// </para>
+/// <list type="bullet">
+/// <item>A routine started: its handle (one object, returned to the caller, who may keep it to stop or wait on it, so
+/// it cannot be reused) and the caller's own enumerator. The engine's part holds no stack unless the routine nests,
+/// and nesting stacks are reused.</item>
+/// <item>A tween made: one object, for the same reason (a menu keeps its tween and kills it while it is active). The
+/// caller's own lambdas (a getter, a setter, a completion) are the caller's.</item>
+/// <item>A crate breaking or a carving obstacle moving: the mesh patch around it, triangulated again (a few
+/// milliseconds; the rest of the mesh keeps its triangles).</item>
+/// <item>Outside the routines, tweens and paths: a bullet's body made again in the physics world, a contact
+/// callback's collision, the game's own waits and closures per shot and per damage number.</item>
+/// </list>
+/// <para>Agents plan into and follow one path each, reused: taking a path allocates nothing.</para>
 /// </summary>
 public static class FrameReport
 {

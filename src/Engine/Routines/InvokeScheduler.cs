@@ -45,8 +45,13 @@ public sealed class InvokeScheduler
         entries.RemoveAll(e => e.Cancelled);
     }
 
+    // Asked every frame by some callers: a plain walk, no query and its closure.
     internal bool IsInvoking(MonoBehaviour owner, string? method)
-        => entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method));
+    {
+        foreach (var e in entries)
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method)) return true;
+        return false;
+    }
 
     internal void Run()
     {

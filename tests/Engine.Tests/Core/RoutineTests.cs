@@ -361,4 +361,68 @@ public sealed class RoutineTests
         h.StepFrames(3);
         Assert.Equal(["scaled +1", "real +1"], z.Marks);
     }
+
+    private sealed class Nesting : MonoBehaviour
+    {
+        public int inners;
+        private static readonly WaitForSeconds Tick = new(0.05f);
+
+        public IEnumerator Outer()
+        {
+            while (true)
+            {
+                inners++;
+                yield return Inner();
+            }
+        }
+
+        public IEnumerator Inner()
+        {
+            yield return Tick;
+        }
+    }
+
+    private static long BytesOf(Func<object> make)
+    {
+        make();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(make());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Routines_cost_their_handle_and_their_own_enumerators_only_and_asking_for_pending_calls_costs_nothing()
+    {
+        using var h = new SceneHarness();
+        var r = Make(h);
+        r.Invoke("Fire", 1000f);
+        var nesters = Enumerable.Range(0, 8).Select(i => new GameObject("n" + i).AddComponent<Nesting>()).ToArray();
+        h.StepFrames(1);
+        var first = nesters.Select(n => n.StartCoroutine(n.Outer())!).ToArray();
+        h.StepFrames(30);
+        for (int i = 0; i < nesters.Length; i++) nesters[i].StopCoroutine(first[i]);
+        var ticker = r.Ticker();
+        long handle = BytesOf(() => new Coroutine(r, ticker, null));
+        long outer = BytesOf(() => nesters[0].Outer());
+        long inner = BytesOf(() => nesters[0].Inner());
+
+        // Started again: they nest on the stacks the stopped ones gave back.
+        int made = nesters.Sum(n => n.inners);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in nesters) n.StartCoroutine(n.Outer());
+        bool pending = true;
+        for (int i = 0; i < 60; i++)
+        {
+            pending &= r.IsInvoking("Fire") && r.IsInvoking();
+            h.StepFrames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        made = nesters.Sum(n => n.inners) - made;
+
+        Assert.True(pending);
+        Assert.True(made > 8 * 10, $"{made} rounds");
+        // Beyond that, only the scheduler's lists growing once to hold old and new routines side by side.
+        long expected = nesters.Length * (handle + outer) + made * inner;
+        Assert.InRange(allocated, expected, expected + 400);
+    }
 }
