@@ -172,10 +172,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (rb.jbody is null || !rb.shapesChanged) continue;
             rb.shapesChanged = false;
             if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
+            // The body's own shapes lead to its colliders: a bullet fired must not cost a walk over every collider.
             float smallest = float.MaxValue;
-            foreach (var c in colliders)
+            var shapes = rb.jbody.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
             {
-                if (!ReferenceEquals(c.ownerRb, rb) || c.jshape is null || c.isTrigger) continue;
+                if (!byShape.TryGetValue(shapes[i], out var c) || !ReferenceEquals(c.ownerRb, rb) || c.isTrigger) continue;
                 var k = c.key;
                 smallest = MathF.Min(smallest, k.Kind == 1 ? MathF.Min(k.A.X, MathF.Min(k.A.Y, k.A.Z)) : 2f * k.B);
             }
@@ -374,7 +376,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
                 b.Velocity = JVector.UnsafeFrom(v);
                 b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
-                b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f;
+                // Only solid shapes make contacts: a body of triggers alone (a bullet) has nothing to sweep for.
+                bool solid = rb.smallestSize < float.MaxValue;
+                bool ccd = solid && (rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f);
+                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
             }
             else
             {
