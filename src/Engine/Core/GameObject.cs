@@ -4,6 +4,10 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
     internal bool activeSelfFlag = true;
+
+    // This object and every parent active; kept up to date by SetActive and SetParent, so the per-frame checks of
+    // every behaviour and collider need no walk up the parents.
+    internal bool activeInTree = true;
     internal Scene? sceneRef;
     internal readonly int creationSeq;
 
@@ -35,15 +39,17 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => activeSelfFlag;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => !destroyed && activeInTree;
+
+    // Works the flag out again from the parent's and passes a change down; a branch whose flag holds is left alone.
+    internal void RefreshActiveInTree()
     {
-        get
-        {
-            if (destroyed) return false;
-            for (var t = transform; t is not null; t = t.parentRef)
-                if (!t.gameObject.activeSelfFlag) return false;
-            return true;
-        }
+        var p = transform.parentRef;
+        bool v = activeSelfFlag && (p is null || p.gameObject.activeInTree);
+        if (v == activeInTree) return;
+        activeInTree = v;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInTree();
     }
 
     public Scene scene => transform.root.gameObject.sceneRef ?? EngineRuntime.Current.Scenes.ActiveScene;
@@ -56,6 +62,7 @@ public sealed class GameObject : EngineObject
         var rt = EngineRuntime.Current;
         bool wasActive = activeInHierarchy;
         activeSelfFlag = value;
+        RefreshActiveInTree();
         bool nowActive = activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) rt.Activate(this);

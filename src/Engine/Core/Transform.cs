@@ -93,6 +93,7 @@ public class Transform : Component
         {
             rt.Scenes.Adopt(go);
         }
+        go.RefreshActiveInTree();
 
         if (worldPositionStays)
         {

@@ -33,7 +33,13 @@ public abstract class Collider : Behaviour
     public bool isTrigger
     {
         get => trigger;
-        set => trigger = value;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            // The body's smallest solid size (and with it continuous detection) counts solid shapes only.
+            if (ownerRb is not null) ownerRb.shapesChanged = true;
+        }
     }
 
     /// <summary>The rigidbody that moves this collider, if any (on this object or a parent).</summary>

@@ -172,10 +172,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (rb.jbody is null || !rb.shapesChanged) continue;
             rb.shapesChanged = false;
             if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
+            // The body's own shapes lead to its colliders: a bullet fired must not cost a walk over every collider.
             float smallest = float.MaxValue;
-            foreach (var c in colliders)
+            var shapes = rb.jbody.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
             {
-                if (!ReferenceEquals(c.ownerRb, rb) || c.jshape is null || c.isTrigger) continue;
+                if (!byShape.TryGetValue(shapes[i], out var c) || !ReferenceEquals(c.ownerRb, rb) || c.isTrigger) continue;
                 var k = c.key;
                 smallest = MathF.Min(smallest, k.Kind == 1 ? MathF.Min(k.A.X, MathF.Min(k.A.Y, k.A.Z)) : 2f * k.B);
             }
@@ -345,11 +347,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         c.pushedRot = r;
     }
 
-    // Each of the two setters refits the body in the broad phase: only the half the body does not already hold is set.
+    // Each of the two setters refits the body in the broad phase: only the half the body does not already hold is
+    // set, and when both changed the position goes in raw (the setter does nothing else) so one refit covers both.
     private static void SetPose(RigidBody b, Vector3 p, Quaternion r)
     {
-        if (b.Position.UnsafeAs<Vector3>() != p) b.Position = JVector.UnsafeFrom(p);
-        if (b.Orientation.UnsafeAs<Quaternion>() != r) b.Orientation = JQuaternion.UnsafeFrom(r);
+        bool moved = b.Position.UnsafeAs<Vector3>() != p;
+        bool turned = b.Orientation.UnsafeAs<Quaternion>() != r;
+        if (moved && turned) b.Data.Position = JVector.UnsafeFrom(p);
+        else if (moved) b.Position = JVector.UnsafeFrom(p);
+        if (turned) b.Orientation = JQuaternion.UnsafeFrom(r);
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
@@ -372,15 +378,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!rb.isKinematic)
             {
                 var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
-                b.Velocity = JVector.UnsafeFrom(v);
-                b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
-                b.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f;
+                // Setting the velocity it already has changes nothing unless the body's motion is restricted.
+                if (rb.pendingDv != Vector3.Zero || b.AllowedMotion != MotionAxes.All) b.Velocity = JVector.UnsafeFrom(v);
+                var damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+                if (b.Damping != damping) b.Damping = damping;
+                // Only solid shapes make contacts: a body of triggers alone (a bullet) has nothing to sweep for.
+                bool solid = rb.smallestSize < float.MaxValue;
+                bool ccd = solid && (rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > rb.smallestSize * 0.5f);
+                if (b.EnableCcd != ccd) b.EnableCcd = ccd;
             }
             else
             {
                 var v = rb.moveTarget is { } target ? (target - b.Position.UnsafeAs<Vector3>()) / dt : Vector3.Zero;
-                b.Velocity = JVector.UnsafeFrom(v);
-                b.AngularVelocity = JVector.Zero;
+                if (b.Velocity.UnsafeAs<Vector3>() != v) b.Velocity = JVector.UnsafeFrom(v);
+                if (b.AngularVelocity.UnsafeAs<Vector3>() != Vector3.Zero) b.AngularVelocity = JVector.Zero;
             }
             rb.pendingDv = Vector3.Zero;
         }

@@ -43,6 +43,31 @@ public class Projectile : MonoBehaviour
 
     private const float SweepSkin = 0.15f;
 
+    // Shots come often: the call back to the pool and the waits are made once, not at every shot.
+    private PoolBase<Projectile>? returnPool;
+    private Action? returnToPool;
+    private WaitForSeconds? lifeWait;
+    private WaitForSeconds? particleWait;
+    private static readonly WaitForFixedUpdate s_fixedStep = new();
+
+    /// <summary>The call that hands this bullet back to <paramref name="pool"/>, made once per pool.</summary>
+    public Action ReturnTo(PoolBase<Projectile> pool)
+    {
+        if (returnToPool is null || !ReferenceEquals(pool, returnPool))
+        {
+            returnPool = pool;
+            returnToPool = () => pool.Return(this);
+        }
+        return returnToPool;
+    }
+
+    internal static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
+        => kept is not null && kept.Seconds == seconds ? kept : kept = new WaitForSeconds(seconds);
+
+    protected WaitForSeconds LifeWait => Wait(ref lifeWait, lifeTime);
+
+    protected WaitForSeconds ParticleWait => Wait(ref particleWait, particleTime);
+
     private static readonly int s_sweepMask = ~LayerMask.GetMask("Projectile", "Grenade");
 
     public virtual void Launch(Transform spawnPosition, Transform target, Action colissionAct, Character? owner, PoolBase<ProjectileImpact>? impactPool,
@@ -72,7 +97,7 @@ public class Projectile : MonoBehaviour
 
     public IEnumerator ActiveProjectile()
     {
-        yield return new WaitForFixedUpdate();
+        yield return s_fixedStep;
         var from = spawnPosition != null ? spawnPosition!.position : transform.position;
         var to = target != null ? target!.position : from;
         var d = to - from;
@@ -128,7 +153,7 @@ public class Projectile : MonoBehaviour
 
     public IEnumerator BulletDisable()
     {
-        yield return new WaitForSeconds(particleTime);
+        yield return ParticleWait;
         colissionAct?.Invoke();
     }
 
@@ -204,7 +229,7 @@ public class ProjectileSingle : Projectile
 
     public override IEnumerator DestroyBullet()
     {
-        yield return new WaitForSeconds(lifeTime);
+        yield return LifeWait;
         BulletBoom();
     }
 
@@ -251,6 +276,7 @@ public class ProjectileImpact : MonoBehaviour
     public float offset = 0.01f;
     public float particleTime = 6f;
     public Action? endTime;
+    private WaitForSeconds? wait;
 
     public void CreateImpact(Action endTime, Collision collision)
     {
@@ -271,7 +297,7 @@ public class ProjectileImpact : MonoBehaviour
 
     public IEnumerator BulletDisable()
     {
-        yield return new WaitForSeconds(particleTime);
+        yield return Projectile.Wait(ref wait, particleTime);
         endTime?.Invoke();
     }
 }

@@ -126,7 +126,7 @@ public class AttackShoot : Attack
         var bullet = pool.Get();
         var spawn = currentWeaponModel!.BullerSpawn != null ? currentWeaponModel.BullerSpawn! : currentWeaponModel.transform;
         int damage = (int)(damageReductionPercentage * so.damage);
-        bullet.Launch(spawn, aimTarget!, () => pool.Return(bullet), character, currentImpactPool,
+        bullet.Launch(spawn, aimTarget!, bullet.ReturnTo(pool), character, currentImpactPool,
             SoundBank.ForWeapon(so, 1), SoundBank.ForWeapon(so, 2), damage, so.force, so.spreadAngle);
         ParticleShoot();
         ammoCount -= 1;

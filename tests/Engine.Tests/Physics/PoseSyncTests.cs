@@ -1,0 +1,55 @@
+using System.Numerics;
+using Vorbix.Engine;
+using P = Vorbix.Engine.Physics;
+
+namespace Vorbix.Engine.Tests.Physics;
+
+/// <summary>A body moved, turned, or both by its transform is found by queries at its new pose and no longer at the old.</summary>
+public sealed class PoseSyncTests : PhysicsFixture
+{
+    public static TheoryData<string, bool, bool> Poses => new()
+    {
+        { "static", true, false }, { "static", false, true }, { "static", true, true },
+        { "kinematic", true, false }, { "kinematic", false, true }, { "kinematic", true, true },
+        { "child of kinematic", true, true },
+    };
+
+    // A 4 m bar along its own X axis: a ray straight down 1.5 m from its middle along that axis hits it, across it misses.
+    private static bool HitsDown(Vector3 at) => P.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void QueriesFindTheBarWhereItsTransformPutIt(string kind, bool move, bool turn)
+    {
+        var bar = Box("Bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f));
+        var moved = bar.transform;
+        if (kind == "kinematic") bar.AddComponent<Rigidbody>().isKinematic = true;
+        if (kind == "child of kinematic")
+        {
+            var holder = new GameObject("Holder");
+            holder.AddComponent<Rigidbody>().isKinematic = true;
+            bar.transform.SetParent(holder.transform);
+            moved = holder.transform;
+        }
+        Steps(2);
+        Assert.True(HitsDown(new Vector3(1.5f, 0, 0)));
+
+        var place = move ? new Vector3(10, 0, 0) : Vector3.Zero;
+        var turned = turn ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) : Quaternion.Identity;
+        moved.position = place;
+        moved.rotation = turned;
+        var along = Vector3.Transform(Vector3.UnitX, turned) * 1.5f;
+        var across = Vector3.Transform(Vector3.UnitZ, turned) * 1.5f;
+
+        // At once on a sync (no step between), at the next step, and again a few steps on.
+        for (int round = 0; round < 3; round++)
+        {
+            if (round == 0) P.SyncTransforms();
+            else Steps(round == 1 ? 1 : 3);
+            Assert.True(HitsDown(place + along), $"round {round}: no hit along the bar at {place + along}");
+            Assert.True(HitsDown(place - along));
+            Assert.False(HitsDown(place + across), $"round {round}: hit across the bar at {place + across}");
+            if (move) Assert.False(HitsDown(new Vector3(1.5f, 0, 0)), "still found at its old place");
+        }
+    }
+}
