@@ -9,7 +9,7 @@ namespace Vorbix.Bench;
 /// <summary>
 /// Headless frame timing of whole scenes and of bot fights: mean, median and worst frame and bytes allocated per frame,
 /// after a warm-up. Each case runs in a child process of its own, so the game's static state and the JIT start fresh.
-/// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N]</code>
+/// <code>dotnet run -c Release --project bench/Bench -- --frames-report [--frames N] [--warmup N] [--warmup-seconds S]</code>
 /// One case: <c>--frames-case scene:Containers</c> or <c>--frames-case bots:32</c>; <c>--alloc-types</c> adds what was
 /// allocated by type, <c>--alloc-sites [--alloc-depth N]</c> the same by the code that allocated it, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
 /// of the engine's thread per frame.
@@ -47,17 +47,18 @@ public static class FrameReport
     {
         int frames = IntArg(args, "--frames", 3000);
         int warmup = IntArg(args, "--warmup", 900);
+        int warmupSeconds = IntArg(args, "--warmup-seconds", 6);
         int caseAt = Array.IndexOf(args, "--frames-case");
-        if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, args);
+        if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, warmupSeconds, args);
 
-        Console.WriteLine($"frames {frames} after {warmup} warm-up frames; times in ms per frame; bytes allocated per frame on the engine's thread");
+        Console.WriteLine($"frames {frames} after {warmup} warm-up frames and at least {warmupSeconds} s; times in ms per frame; bytes allocated per frame on the engine's thread");
         Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, paths taken, bodies made, collisions)");
         Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6} {"cpu",8}");
         foreach (var c in Cases)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
             if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(FrameReport).Assembly.Location);
-            foreach (var a in new[] { "--frames-case", c, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
+            foreach (var a in new[] { "--frames-case", c, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--warmup-seconds", warmupSeconds.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             string output = p.StandardOutput.ReadToEnd();
@@ -68,7 +69,7 @@ public static class FrameReport
         return 0;
     }
 
-    private static int RunCase(string name, int frames, int warmup, string[] args)
+    private static int RunCase(string name, int frames, int warmup, int warmupSeconds, string[] args)
     {
         Action tick;
         Action cleanup;
@@ -90,7 +91,11 @@ public static class FrameReport
                 try { Directory.Delete(dir, true); } catch (IOException) { }
             };
         }
-        for (int i = 0; i < warmup; i++) tick();
+        // The JIT moves hot code to its optimised tier on the clock, not by frames: a headless frame is so short that
+        // 900 frames end long before that, and the figures would time unoptimised code a player never runs for long.
+        var warmClock = Stopwatch.StartNew();
+        int warmed = 0;
+        for (; warmed < warmup || warmClock.Elapsed.TotalSeconds < warmupSeconds; warmed++) tick();
 
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         using var sites = args.Contains("--alloc-sites") ? new AllocationSites(IntArg(args, "--alloc-depth", 3)) : null;
@@ -112,7 +117,7 @@ public static class FrameReport
         sites?.Print();
         if (args.Contains("--worst-frames"))
             foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5))
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {warmup + i + 1}: {times[i] * 1000.0 / Stopwatch.Frequency:F2} ms"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {warmed + i + 1}: {times[i] * 1000.0 / Stopwatch.Frequency:F2} ms"));
         cleanup();
 
         double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
