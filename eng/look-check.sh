@@ -170,11 +170,11 @@ ONLINE_SCREENS=$(cat <<'EOF'
 online_lobby|--sessions 23|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;40 shot;1 ui click PublicSessionsButton;1 ui wait SessionRow9;40 shot list;1 ui click NextPageButton;5 ui click NextPageButton;40 shot last|
 online_private|--sessions 3|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;20 ui click ConnectIdField;5 text NOSUCH;1 ui click ConnectPasswordField;5 text secret;5 ui click ConnectButton;40 shot wrongid;1 ui click CreateIdField;5 text PUB01;5 ui click CreateButton;40 shot idbusy|
 online_joining|--join-delay-ms 5000 --bot|MainMenu|2400|30 ui click PlayButton;10 ui click Mode Deathmatch;30 shot|
-online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 40|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait Notice;20 shot result|
+online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 70|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait Notice;20 shot result|
 online_deathmatch_lost|--bot --round-seconds 25 --round-winner other|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;1 key press K;10 ui click InfoDialog/Box/OK;1 ui wait InfoDialog/Box/OK;30 shot|
-online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 35|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait InfoDialog/Box/OK;30 shot result|
-online_murderer|--bot --round-seconds 25|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Murderer;200 shot;1 ui wait GameResultPanel;30 shot result|mode_unlocked_Murderer=1
-online_teambattle|--bot --chat "Go go go!" --round-seconds 35|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 key press K;10 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait InfoDialog/Box/OK;30 shot result|
+online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait InfoDialog/Box/OK;30 shot result|
+online_murderer|--bot --round-seconds 40|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Murderer;200 shot;1 ui wait GameResultPanel;30 shot result|mode_unlocked_Murderer=1
+online_teambattle|--bot --chat "Go go go!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 key press K;10 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait InfoDialog/Box/OK;30 shot result|
 online_sandbox|--bot --chat "Look at my tower"|MainMenu|6000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;300 shot|
 online_parkour|--bot|MainMenu|6000|30 ui click PlayButton;10 ui click Mode Online_Parkour;300 shot|
 online_kicked|--bot --kick-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait PlayButton;60 shot|
@@ -219,7 +219,9 @@ run_online() {
 export -f run_online
 export SERVER
 
-report=$(
+# The list's lines kept by LOOK_ONLY, once per language and size, as NUL-separated (line, size, language) triples.
+jobs_of() {
+    local list=$1 lang size line prefix keep
     for lang in $LANGS; do
         for size in $SIZES; do
             while IFS= read -r line; do
@@ -230,27 +232,15 @@ report=$(
                     [[ $keep == 1 ]] || continue
                 fi
                 printf '%s\0%s\0%s\0' "$line" "$size" "$lang"
-            done <<<"$SCREENS"
+            done <<<"$list"
         done
-    done | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_one "$0" "$1" "$2"'
-)
+    done
+}
+
+report=$(jobs_of "$SCREENS" | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_one "$0" "$1" "$2"')
 
 if [[ -z "$online_note" ]]; then
-    online_report=$(
-        for lang in $LANGS; do
-            for size in $SIZES; do
-                while IFS= read -r line; do
-                    [[ -z "$line" ]] && continue
-                    if [[ -n "$ONLY" ]]; then
-                        keep=0
-                        for prefix in $ONLY; do [[ "$line" == "$prefix"* ]] && keep=1; done
-                        [[ $keep == 1 ]] || continue
-                    fi
-                    printf '%s\0%s\0%s\0' "$line" "$size" "$lang"
-                done <<<"$ONLINE_SCREENS"
-            done
-        done | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_online "$0" "$1" "$2"'
-    )
+    online_report=$(jobs_of "$ONLINE_SCREENS" | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_online "$0" "$1" "$2"')
     report=$(printf '%s\n%s' "$report" "$online_report" | sed '/^$/d')
 fi
 

@@ -168,8 +168,10 @@ public static class MatchInterfaceBuilder
     private static void BuildScoreboard(ControllerCanvas cc, Transform gameGroup, Transform root)
     {
         // Opaque: the players' plates and chat balloons in the world must not show through the rows.
-        var panel = Ui.Panel(root, UiTheme.PanelColor, "ScoreboardPanel");
-        panel.rectTransform.Anchor(Centre, Vector2.Zero, new Vector2(560, 440));
+        var c = UiTheme.PanelColor;
+        var panel = Ui.Panel(root, new Color(c.r, c.g, c.b), "ScoreboardPanel");
+        // A little low, clear of the deathmatch's hint banner above it.
+        panel.rectTransform.Anchor(Centre, new Vector2(0, -12), new Vector2(560, 440));
         cc.leaderboard_Panel = panel.gameObject;
         Ui.VerticalGroup(panel.rectTransform, spacing: 4, padding: 16);
         Localized(Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), "scoreboard");
