@@ -163,18 +163,19 @@ export OUT APP
 # and each round's result, a kick and a lost connection: each run starts its own fake game server
 # (tests/Fixtures/FakeGameServer) on a free port, points the game at it through VORBIX_SERVER and stops it afterwards.
 # On by default; LOOK_ONLINE=0 leaves these screens out (said so at the end). A server that does not build or start is
-# reported as missing screens, never skipped in silence.
+# reported as missing screens, never skipped in silence. The rounds end on the server's clock: the scripts shoot the
+# result before anything modal (pause, scoreboard) that the round's end could come over.
 #
 # name | fake server options | scene | frame cap | input script | preferences (as above)
 ONLINE_SCREENS=$(cat <<'EOF'
 online_lobby|--sessions 23|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;40 shot;1 ui click PublicSessionsButton;1 ui wait SessionRow9;40 shot list;1 ui click NextPageButton;5 ui click NextPageButton;40 shot last|
 online_private|--sessions 3|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;20 ui click ConnectIdField;5 text NOSUCH;1 ui click ConnectPasswordField;5 text secret;5 ui click ConnectButton;40 shot wrongid;1 ui click CreateIdField;5 text PUB01;5 ui click CreateButton;40 shot idbusy|
 online_joining|--join-delay-ms 5000 --bot|MainMenu|2400|30 ui click PlayButton;10 ui click Mode Deathmatch;30 shot|
-online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 70|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait Notice;20 shot result|
-online_deathmatch_lost|--bot --round-seconds 25 --round-winner other|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;1 key press K;10 ui click InfoDialog/Box/OK;1 ui wait InfoDialog/Box/OK;30 shot|
-online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause;1 ui click Button resume;1 ui wait InfoDialog/Box/OK;30 shot result|
+online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 70|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait Notice;20 shot result;1 key press Escape;40 shot pause|
+online_deathmatch_lost|--bot --round-seconds 45 --round-winner other|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;1 key press K;10 ui click InfoDialog/Box/OK;1 ui wait InfoDialog/Box/OK;30 shot|
+online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press Escape;40 shot pause|
 online_murderer|--bot --round-seconds 40|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Murderer;200 shot;1 ui wait GameResultPanel;30 shot result|mode_unlocked_Murderer=1
-online_teambattle|--bot --chat "Go go go!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 key press K;10 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait InfoDialog/Box/OK;30 shot result|
+online_teambattle|--bot --chat "Go go go!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press K;10 ui click ScoreboardButton;30 shot scores|
 online_sandbox|--bot --chat "Look at my tower"|MainMenu|6000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;300 shot|
 online_parkour|--bot|MainMenu|6000|30 ui click PlayButton;10 ui click Mode Online_Parkour;300 shot|
 online_kicked|--bot --kick-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait PlayButton;60 shot|
