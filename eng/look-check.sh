@@ -14,8 +14,8 @@
 # LOOK_SIZES defaults to "1280x720 1920x1080", LOOK_LANGS to "en ru". LOOK_JOBS runs that many windows at once
 # (default 3; the machine is shared, keep it small). A screen that fails to come up is listed at the end and the
 # script exits 1: a missing picture in the folder is never silent. Log lines about missing textures or glyphs and
-# timed-out ui waits are listed too. The results of the deathmatch, capture the flag and murderer come from the game
-# server only, so they are not walked here.
+# timed-out ui waits are listed too. The screens only a game server reaches (the online lobby, the online matches and
+# their results) are walked against the fake game server: see the section on them below.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
@@ -138,8 +138,8 @@ run_one() {
         args+=(--input "$work/input.txt")
     fi
     local w=${size%x*} h=${size#*x} attempt f missing
-    # A second try for a window that failed to come up on a busy machine.
-    for attempt in 1 2; do
+    # A second try for a window that failed to come up on a busy machine (LOOK_ATTEMPTS=1: none).
+    for attempt in $(seq 1 "${LOOK_ATTEMPTS:-2}"); do
         xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$APP" "${args[@]}" >"$work/log.txt" 2>&1 || true
         missing=0
         for f in "${want[@]}"; do [[ -f "$f" ]] || missing=1; done
@@ -158,7 +158,71 @@ run_one() {
 export -f run_one
 export OUT APP
 
-report=$(
+# ---------------- screens only the game server reaches ----------------
+# The online lobby and session list, the joining screen, the online matches with a peer (its plate and chat balloon)
+# and each round's result, a kick and a lost connection: each run starts its own fake game server
+# (tests/Fixtures/FakeGameServer) on a free port, points the game at it through VORBIX_SERVER and stops it afterwards.
+# On by default; LOOK_ONLINE=0 leaves these screens out (said so at the end). A server that does not build or start is
+# reported as missing screens, never skipped in silence. The rounds end on the server's clock: the scripts shoot the
+# result before anything modal (pause, scoreboard) that the round's end could come over.
+#
+# name | fake server options | scene | frame cap | input script | preferences (as above)
+ONLINE_SCREENS=$(cat <<'EOF'
+online_lobby|--sessions 23|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;40 shot;1 ui click PublicSessionsButton;1 ui wait SessionRow9;40 shot list;1 ui click NextPageButton;5 ui click NextPageButton;40 shot last|
+online_private|--sessions 3|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;20 ui click ConnectIdField;5 text NOSUCH;1 ui click ConnectPasswordField;5 text secret;5 ui click ConnectButton;40 shot wrongid;1 ui click CreateIdField;5 text PUB01;5 ui click CreateButton;40 shot idbusy|
+online_joining|--join-delay-ms 5000 --bot|MainMenu|2400|30 ui click PlayButton;10 ui click Mode Deathmatch;30 shot|
+online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 70|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait Notice;20 shot result;1 key press Escape;40 shot pause|
+online_deathmatch_lost|--bot --round-seconds 45 --round-winner other|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;1 key press K;10 ui click InfoDialog/Box/OK;1 ui wait InfoDialog/Box/OK;30 shot|
+online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press Escape;40 shot pause|
+online_murderer|--bot --round-seconds 40|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Murderer;200 shot;1 ui wait GameResultPanel;30 shot result|mode_unlocked_Murderer=1
+online_teambattle|--bot --chat "Go go go!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press K;10 ui click ScoreboardButton;30 shot scores|
+online_sandbox|--bot --chat "Look at my tower"|MainMenu|6000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;300 shot|
+online_parkour|--bot|MainMenu|6000|30 ui click PlayButton;10 ui click Mode Online_Parkour;300 shot|
+online_kicked|--bot --kick-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait PlayButton;60 shot|
+online_lost|--bot --silent-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait InfoDialog/Box/OK;10 shot|
+EOF
+)
+LOOK_ONLINE=${LOOK_ONLINE:-1}
+SERVER="$ROOT/tests/Fixtures/FakeGameServer/bin/Debug/net10.0/FakeGameServer"
+online_note=""
+if [[ "$LOOK_ONLINE" == 1 ]]; then
+    dotnet build "$ROOT/tests/Fixtures/FakeGameServer" -nologo -v q >/dev/null 2>&1 || online_note="the fake game server did not build"
+else
+    online_note="left out (LOOK_ONLINE=$LOOK_ONLINE)"
+fi
+
+# One online screen: its own fake server on a free port for the one window run, stopped afterwards.
+run_online() {
+    local line=$1 size=$2 lang=$3 name flags rest
+    IFS='|' read -r name flags rest <<<"$line"
+    local log port="" pid i
+    log=$(mktemp)
+    declare -a opts="($flags)"
+    "$SERVER" --port 0 "${opts[@]}" </dev/null >"$log" 2>&1 &
+    pid=$!
+    for i in $(seq 1 300); do
+        port=$(sed -n '1s/.*listening on 127\.0\.0\.1:\([0-9]*\).*/\1/p' "$log")
+        [[ -n "$port" ]] && break
+        kill -0 "$pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    if [[ -z "$port" ]]; then
+        echo "MISSING ${name}_${lang}_${size}: the fake game server did not start: $(head -c 300 "$log" | tr '\n' ' ') (log: $log)"
+        kill "$pid" 2>/dev/null || true
+        return
+    fi
+    # One try: the server's round, kick or silence is spent by the first window.
+    LOOK_ATTEMPTS=1 VORBIX_SERVER="127.0.0.1:$port" run_one "$name|$rest" "$size" "$lang"
+    kill "$pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
+    rm -f "$log"
+}
+export -f run_online
+export SERVER
+
+# The list's lines kept by LOOK_ONLY, once per language and size, as NUL-separated (line, size, language) triples.
+jobs_of() {
+    local list=$1 lang size line prefix keep
     for lang in $LANGS; do
         for size in $SIZES; do
             while IFS= read -r line; do
@@ -169,10 +233,17 @@ report=$(
                     [[ $keep == 1 ]] || continue
                 fi
                 printf '%s\0%s\0%s\0' "$line" "$size" "$lang"
-            done <<<"$SCREENS"
+            done <<<"$list"
         done
-    done | xargs -0 -n 3 -P "$JOBS" bash -c 'run_one "$0" "$1" "$2"'
-)
+    done
+}
+
+report=$(jobs_of "$SCREENS" | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_one "$0" "$1" "$2"')
+
+if [[ -z "$online_note" ]]; then
+    online_report=$(jobs_of "$ONLINE_SCREENS" | xargs -0 -r -n 3 -P "$JOBS" bash -c 'run_online "$0" "$1" "$2"')
+    report=$(printf '%s\n%s' "$report" "$online_report" | sed '/^$/d')
+fi
 
 shots=()
 for f in "$OUT"/*.png; do
@@ -187,6 +258,10 @@ montage -font "$ROOT/src/Game/Assets/fonts/DejaVuSans.ttf" -background '#20222c'
     "$thumbs"/*.png "$OUT/contact-sheet.png"
 rm -rf "$thumbs"
 echo "look-check: $(( ${#shots[@]} )) screenshots and contact-sheet.png in $OUT"
+if [[ -n "$online_note" ]]; then
+    echo "look-check: the online screens were not walked: $online_note"
+    [[ "$LOOK_ONLINE" == 1 ]] && exit 1
+fi
 if [[ -n "$report" ]]; then
     echo "$report"
     grep -q '^MISSING' <<<"$report" && exit 1

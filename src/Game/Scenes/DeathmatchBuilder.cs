@@ -74,7 +74,8 @@ public static class DeathmatchBuilder
     {
         var parent = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
         var info = Ui.Panel(parent, UiTheme.PanelColor, "InfoGameModePanel").rectTransform;
-        info.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(420, 40));
+        // Tall enough for the longer languages' two lines.
+        info.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(420, 52));
         var infoText = Ui.Label(info, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "InfoGameModeText");
         infoText.rectTransform.Stretch();
         InfoDialog.Localize(infoText, "deathmatch_info");
@@ -89,5 +90,8 @@ public static class DeathmatchBuilder
         cc.targetKill_Text = Ui.Label(target, "0", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "TargetKill");
         cc.targetKill_Panel = target.gameObject;
         target.gameObject.SetActive(false);
+        // The target takes the session line's place under the health bar: the line moves beside it, its reveal under it.
+        if (cc.sessionInfo_Panel != null) ((RectTransform)cc.sessionInfo_Panel!.transform).anchoredPosition = new Vector2(256, -84);
+        if (cc.sessionPasswordReveal_Button != null) ((RectTransform)cc.sessionPasswordReveal_Button!.transform).anchoredPosition = new Vector2(24, -136);
     }
 }

@@ -313,6 +313,8 @@ public static partial class MainMenuBuilder
         var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 170));
         Ui.Surface(box.gameObject, OverlayBoxColor);
         Ui.VerticalGroup(box, 16, 20);
+        // The box fits the status line and the button, with no empty band under them.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var status = Ui.Label(box, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "LoadOnlineStatusText");
         var local = status.gameObject.AddComponent<LocalizeStringEvent>();
         local.enabled = false;

@@ -103,11 +103,18 @@ public static class MatchInterfaceBuilder
         cc.reloadBar = reloadIndicator.transform.parent!.gameObject;
         cc.reloadBar.SetActive(false);
 
-        var session = Ui.Label(gameGroup, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "SessionInfo");
-        session.rectTransform.Anchor(TopLeft, new Vector2(24, -100), new Vector2(420, 56));
+        // A dark card as wide as the line: its teal label is unreadable on a bright sky by itself.
+        var sessionPanel = Ui.Node(gameGroup, "SessionInfoPanel").Anchor(TopLeft, new Vector2(24, -100), new Vector2(420, 32));
+        Ui.Surface(sessionPanel.gameObject, new Color(0, 0, 0, 0.5f));
+        Ui.HorizontalGroup(sessionPanel, 0, 6, TextAnchor.UpperLeft);
+        var fit = sessionPanel.gameObject.AddComponent<ContentSizeFitter>();
+        fit.horizontalFit = fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var session = Ui.Label(sessionPanel, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "SessionInfo");
         session.plainText = true;
         session.gameObject.SetActive(false);
+        sessionPanel.gameObject.SetActive(false);
         cc.sessionInfo_Text = session;
+        cc.sessionInfo_Panel = sessionPanel.gameObject;
         var reveal = Ui.Button(gameGroup, "", null, "RevealPassword");
         ((RectTransform)reveal.transform).Anchor(TopLeft, new Vector2(24, -160), new Vector2(300, 40));
         Localized(reveal.GetComponentInChildren<Text>(true)!, "hold_to_reveal").GetComponent<Text>()!.fontSize = UiTheme.SmallFontSize;
@@ -137,7 +144,8 @@ public static class MatchInterfaceBuilder
     private static void BuildFeeds(ControllerCanvas cc, Transform gameGroup, Transform root)
     {
         cc.killTab = FeedPrefabs.KillTab(gameGroup, 4);
-        ((RectTransform)cc.killTab.transform).Anchor(TopRight, new Vector2(-24, -96), new Vector2(420, 120));
+        // Narrow enough to clear the mode's hint banner under the top counters.
+        ((RectTransform)cc.killTab.transform).Anchor(TopRight, new Vector2(-24, -96), new Vector2(380, 120));
         cc.gameInfo = FeedPrefabs.GameInfo(gameGroup, 3);
         ((RectTransform)cc.gameInfo.transform).Anchor(Centre, new Vector2(0, 160), new Vector2(300, 120));
         cc.chat = FeedPrefabs.Chat(root, cc, 6);
@@ -159,8 +167,11 @@ public static class MatchInterfaceBuilder
     /// <summary>The per-player kill table of the online shooter modes: a button that opens and closes its panel.</summary>
     private static void BuildScoreboard(ControllerCanvas cc, Transform gameGroup, Transform root)
     {
-        var panel = Ui.Panel(root, new Color(0, 0, 0, 0.6f), "ScoreboardPanel");
-        panel.rectTransform.Anchor(Centre, Vector2.Zero, new Vector2(560, 440));
+        // Opaque: the players' plates and chat balloons in the world must not show through the rows.
+        var c = UiTheme.PanelColor;
+        var panel = Ui.Panel(root, new Color(c.r, c.g, c.b), "ScoreboardPanel");
+        // A little low, clear of the deathmatch's hint banner above it.
+        panel.rectTransform.Anchor(Centre, new Vector2(0, -12), new Vector2(560, 440));
         cc.leaderboard_Panel = panel.gameObject;
         Ui.VerticalGroup(panel.rectTransform, spacing: 4, padding: 16);
         Localized(Ui.Label(panel.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), "scoreboard");

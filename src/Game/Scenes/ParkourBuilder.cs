@@ -251,7 +251,8 @@ public static class ParkourBuilder
         var group = cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform;
         var panel = Ui.Panel(group, new Color(0, 0, 0, 0.45f), "RacePositionPanel");
         panel.raycastTarget = false;
-        panel.rectTransform.Anchor(new Vector2(0, 1), new Vector2(24, -24), new Vector2(380, 250));
+        // Bottom left: the top left holds the session's id and the chat and item buttons.
+        panel.rectTransform.Anchor(new Vector2(0, 0), new Vector2(24, 24), new Vector2(380, 200));
         var text = Ui.Label(panel.transform, "", UiTheme.SmallFontSize, TextAnchor.UpperLeft, "RacePositionText");
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(12, 8);

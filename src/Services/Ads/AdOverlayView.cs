@@ -114,7 +114,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         bannerLanguage = code;
         foreach (var s in strips.Values)
         {
-            SetText(s.Strip.Find("AdBadge/Text"), Say("ad_badge", "AD"));
+            SetBadge(s.Strip, Say("ad_badge", "AD"));
             SetText(s.Strip.Find("Play/Text"), Say("ad_play", "PLAY"));
         }
     }
@@ -133,6 +133,16 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         if (t != null && t.GetComponent<Text>() is { } label) label.text = text;
     }
 
+    /// <summary>The badge as wide as its word ("РЕКЛАМА" is longer than "AD"), the ad's name starting after it.</summary>
+    private static void SetBadge(Transform strip, string text)
+    {
+        if (strip.Find("AdBadge") is not RectTransform badge || badge.Find("Text")?.GetComponent<Text>() is not { } word) return;
+        word.text = text;
+        float width = MathF.Max(34, word.preferredWidth + 12);
+        badge.sizeDelta = new Vector2(width, badge.sizeDelta.Y);
+        if (strip.Find("Label") is RectTransform label) label.offsetMin = new Vector2(width + 20, label.offsetMin.Y);
+    }
+
     /// <summary>The stand-in network fills every banner with a house ad for the game itself.</summary>
     public const string HouseAdText = "Vorbix Party";
 
@@ -143,7 +153,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         Ui.Round(img, UiTheme.SmallCornerRadius, shadow: true);
         var badge = Ui.Image(img.transform, null, new Vector2(34, 22), Color.FromBytes(255, 196, 40), "AdBadge");
         Ui.Round(badge, 5).rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0));
-        var badgeText = Ui.Label(badge.transform, Say("ad_badge", "AD"), 14, TextAnchor.MiddleCenter, "Text");
+        var badgeText = Ui.Label(badge.transform, "", 14, TextAnchor.MiddleCenter, "Text");
         badgeText.color = Color.FromBytes(60, 40, 10);
         badgeText.rectTransform.Stretch();
         var label = Ui.Label(img.transform, "", 20, TextAnchor.MiddleLeft, "Label");
@@ -156,6 +166,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         var ctaText = Ui.Label(cta.transform, Say("ad_play", "PLAY"), 16, TextAnchor.MiddleCenter, "Text");
         ctaText.color = Color.white;
         ctaText.rectTransform.Stretch();
+        SetBadge(img.rectTransform, Say("ad_badge", "AD"));
         return (img.rectTransform, label);
     }
 }

@@ -63,6 +63,8 @@ public sealed class FakeGameServer : IDisposable
     /// <summary>The mode name whose sessions the server runs as team battles.</summary>
     public const string TeamBattleMode = "teambattle";
     public const string DeathmatchMode = "Deathmatch";
+    public const string CaptureTheFlagMode = "CaptureTheFlag";
+    public const string MurdererMode = "Murderer";
     private volatile bool disposed;
 
     public FakeGameServer(int port = 0, IPAddress? address = null)
@@ -79,6 +81,12 @@ public sealed class FakeGameServer : IDisposable
 
     public bool AnswerPings { get; set; } = true;
     public bool AnswerJoins { get; set; } = true;
+
+    /// <summary>True: the server sends nothing more (it stopped, as far as its players can tell), and still records what comes.</summary>
+    public bool Silent { get; set; }
+
+    /// <summary>How long a join waits for its answer (zero: at once).</summary>
+    public TimeSpan JoinDelay { get; set; }
 
     /// <summary>False: session-list requests are recorded and left unanswered.</summary>
     public bool AnswerSessionLists { get; set; } = true;
@@ -154,7 +162,7 @@ public sealed class FakeGameServer : IDisposable
 
     public void SendRaw(IPEndPoint to, byte[] bytes)
     {
-        if (disposed) return;
+        if (disposed || Silent) return;
         try
         {
             socket.SendTo(bytes, to);
@@ -272,7 +280,17 @@ public sealed class FakeGameServer : IDisposable
         switch (d.Type)
         {
             case "join":
-                if (AnswerJoins) Join(d, mode, d.Json["local_SessionScene"]?.GetValue<string>() ?? "", data);
+                if (!AnswerJoins) break;
+                if (JoinDelay > TimeSpan.Zero)
+                {
+                    // Answered late, as a busy server would: the client's waiting screen stays up meanwhile.
+                    var scene = d.Json["local_SessionScene"]?.GetValue<string>() ?? "";
+                    _ = Task.Delay(JoinDelay).ContinueWith(_ =>
+                    {
+                        if (!disposed) Join(d, mode, scene, data);
+                    }, TaskScheduler.Default);
+                }
+                else Join(d, mode, d.Json["local_SessionScene"]?.GetValue<string>() ?? "", data);
                 break;
             case "leave":
                 RemovePlayer(senderId, "leave");
@@ -529,6 +547,56 @@ public sealed class FakeGameServer : IDisposable
             ["secondModeValue"] = total.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["killLimit"] = DeathmatchKillLimit,
         });
+    }
+
+    /// <summary>Ends a deathmatch round: every player hears the winner's id and the reward it is paid.</summary>
+    public void SendDeathmatchWin(string sessionId, string winnerId, int reward)
+        => SendGameMode(sessionId, new JsonObject
+        {
+            ["gameAction"] = "dmWin",
+            ["modeValue"] = winnerId,
+            ["secondModeValue"] = reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["killLimit"] = DeathmatchKillLimit,
+        });
+
+    // ---------------- capture the flag, murderer ----------------
+
+    /// <summary>Ends a capture-the-flag round: every player hears the winning team and the reward it is paid.</summary>
+    public void SendCaptureTheFlagWin(string sessionId, int winnerTeam, int reward)
+        => SendGameMode(sessionId, new JsonObject
+        {
+            ["gameAction"] = "ctfWin",
+            ["modeValue"] = winnerTeam.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["secondModeValue"] = reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+
+    /// <summary>Ends a murderer round: the winning side ("civilian" or "murderer") and the winners' reward.</summary>
+    public void SendMurdererEnd(string sessionId, string winnerSide, int reward)
+        => SendGameMode(sessionId, new JsonObject
+        {
+            ["gameAction"] = "gameEnd",
+            ["modeValue"] = winnerSide,
+            ["secondModeValue"] = reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+
+    /// <summary>
+    /// Ends the session's round in its mode's own message, won or lost by <paramref name="playerId"/>: its team or the
+    /// other, itself or another player, in the murderer the civilians (a player not named the murderer is one) or the
+    /// murderer. False for a mode without rounds.
+    /// </summary>
+    public bool EndRound(string sessionId, string playerId, bool won, int reward)
+    {
+        if (!sessions.TryGetValue(sessionId, out var s)) return false;
+        int team = Math.Clamp(s.Players.FirstOrDefault(p => p.Id == playerId)?.TeamId ?? 0, 0, 1);
+        string other = s.Players.FirstOrDefault(p => p.Id != playerId)?.Id ?? "someone-else";
+        switch (s.Mode)
+        {
+            case TeamBattleMode: SendTeamBattleWin(s.Id, won ? team : 1 - team, reward); return true;
+            case DeathmatchMode: SendDeathmatchWin(s.Id, won ? playerId : other, reward); return true;
+            case CaptureTheFlagMode: SendCaptureTheFlagWin(s.Id, won ? team : 1 - team, reward); return true;
+            case MurdererMode: SendMurdererEnd(s.Id, won ? "civilian" : "murderer", reward); return true;
+            default: return false;
+        }
     }
 
     /// <summary>Adds a player that exists only on the server, announced to the session like a real join.</summary>

@@ -165,7 +165,7 @@ public sealed class DeathmatchTests
         Assert.Equal(counted ? ["win"] : [], w.Events);
         Assert.Equal(wins + (counted ? 1 : 0), MenuManager.dataManager.count_wins);
         Assert.Equal(paid > 0, notice.gameObject.activeSelf);
-        if (paid > 0) Assert.Equal("You won the race! +40", notice.notice_Local!.GetComponent<Engine.UI.Text>()!.text);
+        if (paid > 0) Assert.Equal("You won the round! +40", notice.notice_Local!.GetComponent<Engine.UI.Text>()!.text);
         Assert.Equal(title is not null, w.Dialog.IsShown);
         if (title is not null) Assert.Equal(title, w.Dialog.titleText!.text);
         if (winner.Length == 0) w.H.ExpectNoLog(LogType.Log, "[Deathmatch] dmWin");

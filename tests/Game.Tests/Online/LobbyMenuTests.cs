@@ -78,4 +78,22 @@ public sealed class LobbyMenuTests : IDisposable
         Assert.True(LobbyBench.Shown(lobby.onlineDebug_Panel));
         w.H.ExpectLog(LogType.Warning, "Timeout: no response from server.");
     }
+
+    [Fact]
+    public void TheSessionListNamesModesAndMapsInThePlayersLanguage()
+    {
+        server.CreateListedSessions([("teambattle", "Containers", 2, 8), ("Deathmatch", "Deathmatch", 0, 8)]);
+        w.StartMenu();
+        LanguageHelper.SetLocale("ru");
+        var list = EngineObject.FindObjectOfType<SessionListManager>()!;
+        list.RequestSessions();
+        w.UntilOverLoopback(() => list.AllSessions.Count == 2, "the session list");
+        w.H.StepFrames(1);
+
+        var service = LocalizationSettings.Service;
+        string Ru(string key) => service.TryGet(MenuText.Table, key, "ru", out var t) ? t : "(no " + key + ")";
+        var rows = list.sessinListRows.Take(2).Select(r => (r!.sessionMode_Text!.text, r.sceneName_Text!.text));
+        Assert.Equal([(Ru("mode.teambattle"), Ru("map.Containers")), (Ru("mode.Deathmatch"), Ru("map.Deathmatch"))], rows);
+        Assert.Equal("4 на 4", Ru("mode.teambattle"));
+    }
 }

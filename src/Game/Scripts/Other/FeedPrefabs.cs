@@ -120,11 +120,17 @@ public static class FeedPrefabs
     public static Notice Notice(Transform parent, LocalizedString?[] refs, Sprite?[] sprites)
     {
         var panel = Ui.Panel(parent, UiTheme.PanelColor, "Notice");
-        Ui.VerticalGroup(panel.rectTransform, 8, 12);
+        // The picture keeps its square above the text, and the box fits the two.
+        var group = Ui.VerticalGroup(panel.rectTransform, 8, 12);
+        group.childForceExpandWidth = false;
+        panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var notice = panel.gameObject.AddComponent<Notice>();
         notice.noticeBorder_Image = Ui.Image(panel.rectTransform, null, new Vector2(120, 120), UiTheme.PanelLightColor, "Border");
+        var square = notice.noticeBorder_Image.gameObject.AddComponent<LayoutElement>();
+        square.preferredWidth = square.preferredHeight = 120;
         notice.notice_Image = Ui.Image(notice.noticeBorder_Image.rectTransform, null, new Vector2(110, 110), Color.white, "Picture");
         var text = Ui.Label(panel.rectTransform, "", 22, TextAnchor.MiddleCenter, "Text");
+        text.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
         var local = text.gameObject.AddComponent<LocalizeStringEvent>();
         local.OnUpdateString = s => text.text = s;
         notice.notice_Local = local;

@@ -129,6 +129,8 @@ public partial class ControllerCanvas : ISettings
     [Optional("only the maze and murderer post a game message")]
     public Text? gameMessage_Text;
     public Text? sessionInfo_Text;
+    [Optional("the dark card behind the session line, shown with it; a canvas without one shows the line alone")]
+    public GameObject? sessionInfo_Panel;
     public Button? backMainMenu_Button;
     public HoldButton? sessionPasswordReveal_Button;
 
@@ -370,6 +372,7 @@ public partial class ControllerCanvas : ISettings
         sessionPassword = password ?? "";
         RenderSessionInfo(false);
         if (sessionInfo_Text != null) sessionInfo_Text!.gameObject.SetActive(true);
+        if (sessionInfo_Panel != null) sessionInfo_Panel!.SetActive(true);
         Show(sessionPasswordReveal_Button, sessionPassword.Length > 0);
         if (sessionPasswordReveal_Button != null)
         {

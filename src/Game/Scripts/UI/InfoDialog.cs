@@ -161,7 +161,9 @@ public class InfoDialog : MonoBehaviour
         var group = go.AddComponent<CanvasGroup>();
         var dim = Ui.Panel(go.transform, new Color(0, 0, 0, 0.5f), "Dim");
         dim.raycastTarget = true;
-        var box = Ui.Panel(go.transform, UiTheme.PanelColor, "Box").rectTransform;
+        // Fully opaque: the dialog comes over pause menus and results, whose buttons must not show through.
+        var c = UiTheme.PanelColor;
+        var box = Ui.Panel(go.transform, new Color(c.r, c.g, c.b), "Box").rectTransform;
         box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 340));
         Ui.VerticalGroup(box, padding: 24);
         var title = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");

@@ -210,8 +210,11 @@ public class SessionListManager : MonoBehaviour
             {
                 var s = allSessions[index];
                 var config = gameModesConfig!;
-                row!.InitialSessionRow(s.sessionId ?? "", s.playersCount, s.maxPlayersCount, config.GetDisplayModeName(s.sessionMode) ?? "",
-                    config.GetMapPreview(s.sessionScene), config.GetMapName(s.sessionScene) ?? "");
+                // Mode and map names in the player's language, as the mode screen and the quick-join buttons show them.
+                var entry = config.modes.FirstOrDefault(m => m != null && m.modeName == s.sessionMode);
+                string mode = entry != null ? ModeNames.Mode(entry) : config.GetDisplayModeName(s.sessionMode) ?? "";
+                row!.InitialSessionRow(s.sessionId ?? "", s.playersCount, s.maxPlayersCount, mode,
+                    config.GetMapPreview(s.sessionScene), ModeNames.Map(config, s.sessionScene ?? ""));
             }
             else row!.SessionRowEnable(false);
         }
