@@ -56,6 +56,7 @@ public sealed class GameObject : EngineObject
         var rt = EngineRuntime.Current;
         bool wasActive = activeInHierarchy;
         activeSelfFlag = value;
+        UI.LayoutSignal.Touch(transform);
         bool nowActive = activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) rt.Activate(this);
@@ -72,6 +73,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         layoutRoles = UI.UISystem.RolesUnknown;
+        UI.LayoutSignal.Touch(transform);
         EngineRuntime.Current.ComponentAdded(this, c);
         return c;
     }

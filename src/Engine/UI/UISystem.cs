@@ -146,12 +146,17 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     cam = c.worldCamera != null ? c.worldCamera : main;
                     p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
                 }
+                if (c.visibleThisFrame != p is not null) LayoutSignal.Hits();
                 c.visibleThisFrame = p is not null;
                 if (p is { } q)
                 {
-                    c.lastScreenAnchor = new Vector2(q.X, q.Y);
+                    var anchor = new Vector2(q.X, q.Y);
+                    float ppu = c.perspective ? PixelsPerUnit(f, cam, c.transform.position, q) : c.lastPixelsPerUnit;
+                    // A card that moved on screen may now be under a still pointer, or no longer.
+                    if (anchor != c.lastScreenAnchor || ppu != c.lastPixelsPerUnit) LayoutSignal.Hits();
+                    c.lastScreenAnchor = anchor;
                     c.lastDepth = q.Z;
-                    if (c.perspective) c.lastPixelsPerUnit = PixelsPerUnit(f, cam, c.transform.position, q);
+                    c.lastPixelsPerUnit = ppu;
                 }
             }
             else
@@ -171,12 +176,35 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     }
                 }
             }
+            if (!NeedsLayout(c)) continue;
+            TreeLayouts++;
+            c.layouts++;
             // Two passes: heights of wrapped text depend on the widths the first pass hands out. A tree with no
             // fitter or layout group hands out no widths, so its second pass would only place everything again.
             byte found = LayoutTree(c.transform, false);
             if ((found & (FitsSize | ArrangesChildren)) != 0) LayoutTree(c.transform, true);
             else if ((found & LaysOutSelf) != 0) LayoutSelfTree(c.transform);
         }
+    }
+
+    /// <summary>How many canvas trees were laid out since this system was made: for tests and tools.</summary>
+    internal int TreeLayouts { get; private set; }
+
+    /// <summary>How many times the canvases were hit-tested: for tests and tools.</summary>
+    internal int Raycasts { get; private set; }
+
+    // A tree is laid out again only when something it reads changed since its last layout. Changes made by the layout
+    // itself mark it too, so it runs once more and stops when a pass changes nothing. While a panel fades in, every
+    // tree is laid out each frame, as the fade settles in a layout pass.
+    private bool NeedsLayout(Canvas c)
+    {
+        var top = LayoutSignal.Top(c.transform);
+        int everything = LayoutSignal.Everything(Runtime);
+        bool need = top is null || top.layoutDirty || c.laidOutEverything != everything || FadingPanels > 0;
+        if (!need) return false;
+        if (top is not null) top.layoutDirty = false;
+        c.laidOutEverything = everything;
+        return true;
     }
 
     /// <summary>Screen pixels one world unit spans at a point: measured along the view's up, where a card faces the viewer.</summary>
@@ -346,6 +374,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     /// <summary>Graphics under a screen point, bottommost first (the topmost is the last).</summary>
     internal void RaycastInto(Vector2 screenPoint, List<Graphic> hits)
     {
+        Raycasts++;
         hits.Clear();
         foreach (var c in SortedLayers())
             RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
@@ -431,6 +460,13 @@ public sealed class EventSystem
         public bool Pressed;
         public bool Ended;
         public bool OverWhenLifted;
+
+        // What the last raycast found, where, and at which interface change: a still pointer over a still interface
+        // is not cast again.
+        public GameObject? Hit;
+        public Vector2 HitAt;
+        public int HitChanges;
+        public bool HitKnown;
     }
 
     private readonly UISystem ui;
@@ -510,7 +546,8 @@ public sealed class EventSystem
         else if (input.MousePresent)
         {
             var m = Get(MousePointerId);
-            Move(m, input.MousePosition);
+            bool buttons = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.MouseWheel != Vector2.Zero;
+            Move(m, input.MousePosition, buttons);
             if (input.GetMouseButtonDown(0)) Press(m);
             if (input.MouseWheel != Vector2.Zero && m.Current != null) Scroll(m, input.MouseWheel);
             if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
@@ -522,7 +559,7 @@ public sealed class EventSystem
         {
             var p = Get(id);
             p.Ended = false;
-            Move(p, pos);
+            Move(p, pos, true);
             if (kind == 0) Press(p);
             else if (kind == 2)
             {
@@ -578,14 +615,24 @@ public sealed class EventSystem
         return p;
     }
 
-    private void Move(Pointer p, Vector2 pos)
+    private void Move(Pointer p, Vector2 pos, bool cast)
     {
         var d = p.Data;
         d.delta = pos - d.position;
         d.position = pos;
-        ui.RaycastInto(pos, moveHits);
-        var now = moveHits.Count > 0 ? moveHits[^1].gameObject : null;
-        moveHits.Clear();
+        int changes = LayoutSignal.Changes(ui.Runtime);
+        GameObject? now;
+        if (!cast && p.HitKnown && p.HitAt == pos && p.HitChanges == changes) now = p.Hit;
+        else
+        {
+            ui.RaycastInto(pos, moveHits);
+            now = moveHits.Count > 0 ? moveHits[^1].gameObject : null;
+            moveHits.Clear();
+            p.Hit = now;
+            p.HitAt = pos;
+            p.HitChanges = changes;
+            p.HitKnown = true;
+        }
         d.pointerCurrentRaycast = now;
         if (now != p.Current) HoverChange(p, p.Current, now);
         p.Current = now;
