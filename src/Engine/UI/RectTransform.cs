@@ -171,8 +171,9 @@ public class RectTransform : Transform
         var pr = p.rect;
         var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
         anchoredPositionValue = new Vector2(localPosition.X, localPosition.Y) - anchorRef;
+        // Not a change to lay out again for: placed again, the object would stay where it was moved to. (A layout
+        // group that owns the object places it back at its next layout.)
         syncedLocal = localPosition;
-        LayoutSignal.Touch(this);
     }
 
     /// <summary>Writes the anchored layout into localPosition so the plain transform maths agrees with the layout.</summary>
