@@ -74,12 +74,12 @@ public sealed class StillPointerTests : IDisposable
             case "button switched off": button!.gameObject.SetActive(false); break;
         }
         w.Idle();
+        bool hovered = w.Events.PointerTarget(EventSystem.MousePointerId) is { } t && button != null
+            && ExecuteEvents.GetEventHandler<IPointerClickHandler>(t) == button.gameObject;
+        Assert.Equal(lands, hovered);
         w.Frame(At, true);
         w.Frame(At, false);
 
         Assert.Equal(lands ? 1 : 0, clicks);
-        bool hovered = w.Events.PointerTarget(EventSystem.MousePointerId) is { } t && button != null
-            && ExecuteEvents.GetEventHandler<IPointerClickHandler>(t) == button.gameObject;
-        Assert.Equal(lands, hovered);
     }
 }
