@@ -230,7 +230,8 @@ public static class UIGeometry
     private static Matrix3x2 Local(Transform x)
     {
         Vector2 p = x is RectTransform rt && rt.parent is RectTransform ? rt.PivotInParent() : new Vector2(x.localPosition.X, x.localPosition.Y);
-        float z = MathUtil.ToEuler(x.localRotation).Z * MathF.PI / 180f;
+        // Most of the interface is not turned: the angle of an unturned transform is 0 without the trigonometry.
+        float z = x.localRotation == Quaternion.Identity ? 0f : MathUtil.ToEuler(x.localRotation).Z * MathF.PI / 180f;
         var m = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y);
         if (z != 0) m *= Matrix3x2.CreateRotation(z);
         return m * Matrix3x2.CreateTranslation(p);

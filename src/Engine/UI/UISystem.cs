@@ -229,6 +229,9 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     internal const byte RolesUnknown = 0xFF;
     private const byte FitsSize = 1, ArrangesChildren = 2, LaysOutSelf = 4;
 
+    // Parts the draw and the hit-test look for at every object: most objects hold none of them.
+    private const byte HasCanvas = 8, HasGroup = 16, HasMask = 32, HasRectMask = 64;
+
     // Most objects of a tree hold none of the layout parts: their components are then not looked through at each pass.
     private static byte LayoutRoles(GameObject go)
     {
@@ -239,6 +242,10 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             if (c is ContentSizeFitter) roles |= FitsSize;
             if (c is LayoutGroup) roles |= ArrangesChildren;
             if (c is ILayoutSelfController) roles |= LaysOutSelf;
+            if (c is Canvas) roles |= HasCanvas;
+            if (c is CanvasGroup) roles |= HasGroup;
+            if (c is Mask) roles |= HasMask;
+            if (c is RectMask2D) roles |= HasRectMask;
         }
         return go.layoutRoles = roles;
     }
@@ -318,14 +325,15 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     private static void DrawTree(Transform t, DrawContext ctx, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
+        byte roles = LayoutRoles(go);
+        if (!go.activeInHierarchy || (!layerRoot && (roles & HasCanvas) != 0 && Canvas.StartsOwnLayer(go))) return;
         float savedAlpha = ctx.Alpha;
-        var group = go.GetComponent<CanvasGroup>();
+        var group = (roles & HasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
         // Looked up only while a panel is opening, so a still interface pays nothing for it.
         if (ctx.Fading && go.GetComponent<Widgets.PanelTween>() is { enabled: true } tween) ctx.Alpha *= tween.Progress;
 
-        var mask = go.GetComponent<Mask>();
+        var mask = (roles & HasMask) != 0 ? go.GetComponent<Mask>() : null;
         bool maskOn = mask is not null && mask.enabled;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -335,7 +343,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             g.Emit(ctx);
         }
 
-        bool clip = maskOn || (go.GetComponent<RectMask2D>() is { enabled: true });
+        bool clip = maskOn || ((roles & HasRectMask) != 0 && go.GetComponent<RectMask2D>() is { enabled: true });
         if (clip && t is RectTransform rt)
         {
             var r = UIGeometry.ScreenRect(rt);
@@ -383,14 +391,16 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
-        var group = go.GetComponent<CanvasGroup>();
+        byte roles = LayoutRoles(go);
+        if (!go.activeInHierarchy || (!layerRoot && (roles & HasCanvas) != 0 && Canvas.StartsOwnLayer(go))) return;
+        var group = (roles & HasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is not null && group.enabled) blocks = group.blocksRaycasts && (blocks || group.ignoreParentGroups);
         var comps = go.components;
         if (blocks)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic { destroyed: false } g && g.enabled && g.raycastTarget && g.Raycast(p)) hits.Add(g);
-        bool clip = go.GetComponent<Mask>() is { enabled: true } || go.GetComponent<RectMask2D>() is { enabled: true };
+        bool clip = ((roles & HasMask) != 0 && go.GetComponent<Mask>() is { enabled: true })
+            || ((roles & HasRectMask) != 0 && go.GetComponent<RectMask2D>() is { enabled: true });
         if (clip && t is RectTransform rt && !UIGeometry.ScreenRect(rt).Contains(p)) return;
         var children = t.children;
         for (int i = 0; i < children.Count; i++) RaycastTree(children[i], p, blocks, hits);
