@@ -16,8 +16,16 @@ public sealed class MissingGlyphLog(Func<int, bool> fontHas, Action<string> log)
 {
     private readonly HashSet<int> reported = new();
 
+    // The strings already looked through: a still interface hands the same ones over every frame. Kept by identity,
+    // and forgotten when they pile up (text formatted anew each frame).
+    private readonly HashSet<string> seen = new(ReferenceEqualityComparer.Instance);
+    private const int SeenLimit = 4096;
+
     public void Check(string text)
     {
+        if (seen.Contains(text)) return;
+        if (seen.Count >= SeenLimit) seen.Clear();
+        seen.Add(text);
         foreach (var r in text.EnumerateRunes())
         {
             int c = r.Value;

@@ -64,6 +64,7 @@ public abstract class Behaviour : Component
             if (enabledFlag == value || destroyed) return;
             enabledFlag = value;
             EngineRuntime.Current.EnabledChanged(this);
+            UI.LayoutSignal.Touch(this);
         }
     }
 

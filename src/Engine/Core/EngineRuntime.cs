@@ -76,6 +76,9 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public static EngineRuntime Current => Live(a_current.Value) ?? Live(t_current) ?? s_last ?? throw new InvalidOperationException("No engine is running");
 
+    /// <summary>Counters of interface changes (see <see cref="UI.LayoutSignal"/>).</summary>
+    internal int uiEverything, uiChanges;
+
     public static bool HasCurrent => Live(a_current.Value) is not null || Live(t_current) is not null || s_last is not null;
 
     private static EngineRuntime? Live(EngineRuntime? rt) => rt is { disposed: false } ? rt : null;
@@ -527,6 +530,7 @@ public sealed class EngineRuntime : IDisposable
             g.destroyed = true;
         }
         var parent = go.transform.parentRef;
+        UI.LayoutSignal.Touch(parent);
         if (parent is not null) parent.children.Remove(go.transform);
         else Scenes.RemoveRoot(go);
     }
@@ -547,6 +551,7 @@ public sealed class EngineRuntime : IDisposable
         Components.Removed(c);
         c.gameObject.components.Remove(c);
         c.gameObject.layoutRoles = UI.UISystem.RolesUnknown;
+        UI.LayoutSignal.Touch(c.gameObject.transform);
     }
 
     // ---------------- registry of behaviours ----------------

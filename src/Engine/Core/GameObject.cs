@@ -63,6 +63,7 @@ public sealed class GameObject : EngineObject
         bool wasActive = activeInHierarchy;
         activeSelfFlag = value;
         RefreshActiveInTree();
+        UI.LayoutSignal.Touch(transform);
         bool nowActive = activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) rt.Activate(this);
@@ -79,6 +80,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         layoutRoles = UI.UISystem.RolesUnknown;
+        UI.LayoutSignal.Touch(transform);
         EngineRuntime.Current.ComponentAdded(this, c);
         return c;
     }

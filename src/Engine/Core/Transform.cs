@@ -43,6 +43,7 @@ public class Transform : Component
         if (parentRef is null) return;
         parentRef.children.Remove(this);
         parentRef.children.Insert(Math.Clamp(index, 0, parentRef.children.Count), this);
+        UI.LayoutSignal.Touch(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -80,6 +81,7 @@ public class Transform : Component
         var rot = rotation;
         var scale = lossyScale;
 
+        UI.LayoutSignal.Touch(this);
         if (parentRef is not null) parentRef.children.Remove(this);
         else rt.Scenes.RemoveRoot(go);
 
@@ -103,6 +105,7 @@ public class Transform : Component
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
 
+        UI.LayoutSignal.Touch(this);
         bool nowActive = go.activeInHierarchy;
         if (wasActive != nowActive)
         {

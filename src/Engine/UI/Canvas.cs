@@ -19,6 +19,9 @@ public abstract class UIBehaviour : MonoBehaviour
     public Canvas? canvas => Canvas.FindRootCanvas(transform);
 
     public bool IsActive() => isActiveAndEnabled;
+
+    /// <summary>Sets a field that layout reads; the tree is laid out again only when the value changed.</summary>
+    private protected void SetLaidOut<T>(ref T field, T value) => LayoutSignal.Set(this, ref field, value);
 }
 
 /// <summary>
@@ -27,11 +30,16 @@ public abstract class UIBehaviour : MonoBehaviour
 /// </summary>
 public class Canvas : UIBehaviour
 {
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
+    private RenderMode renderModeValue = RenderMode.ScreenSpaceOverlay;
+    private int sortingOrderValue;
+
+    public RenderMode renderMode { get => renderModeValue; set => SetLaidOut(ref renderModeValue, value); }
+    public int sortingOrder { get => sortingOrderValue; set => SetLaidOut(ref sortingOrderValue, value); }
 
     /// <summary>Canvas units to pixels. Set by a CanvasScaler on screen-space canvases.</summary>
-    public float scaleFactor = 1f;
+    public float scaleFactor { get => scaleFactorValue; set => SetLaidOut(ref scaleFactorValue, value); }
+
+    private float scaleFactorValue = 1f;
 
     /// <summary>For a world-space canvas: maps a world point to screen pixels (y up) with depth in z; null when not visible.</summary>
     public Func<Vector3, Vector3?>? worldToScreen;
@@ -44,16 +52,26 @@ public class Canvas : UIBehaviour
     /// For a world-space canvas: sized as a card in the world, one canvas unit being one world unit times the canvas's
     /// world scale, so it shrinks on screen with distance as the scene does (instead of a fixed pixel size).
     /// </summary>
-    public bool perspective;
+    public bool perspective { get => perspectiveValue; set => SetLaidOut(ref perspectiveValue, value); }
+
+    private bool perspectiveValue;
 
     internal float lastPixelsPerUnit = 1f;
+
+    /// <summary>The value of <see cref="LayoutSignal.Everything"/> at this canvas's last layout.</summary>
+    internal int laidOutEverything = -1;
+
+    /// <summary>How many times this canvas's tree was laid out: for tests and tools.</summary>
+    internal int layouts;
 
     internal float lastDepth;
     internal Vector2 lastScreenAnchor;
     internal bool visibleThisFrame = true;
 
     /// <summary>A nested canvas with this set draws (and takes pointers) in its own sorting order instead of its parent's.</summary>
-    public bool overrideSorting;
+    public bool overrideSorting { get => overrideSortingValue; set => SetLaidOut(ref overrideSortingValue, value); }
+
+    private bool overrideSortingValue;
 
     public bool isRootCanvas => FindRootCanvas(transform) == this;
 
@@ -65,11 +83,30 @@ public class Canvas : UIBehaviour
 
     public Canvas rootCanvas => FindRootCanvas(transform) ?? this;
 
-    protected internal override void OnEnable() => UISystem.For(EngineRuntime.Current).Register(this);
+    protected internal override void OnEnable()
+    {
+        LayoutSignal.Touch(this);
+        UISystem.For(EngineRuntime.Current).Register(this);
+    }
 
-    protected internal override void OnDisable() => UISystem.For(EngineRuntime.Current).Unregister(this);
+    protected internal override void OnDisable()
+    {
+        LayoutSignal.Touch(this);
+        UISystem.For(EngineRuntime.Current).Unregister(this);
+    }
 
     internal static Canvas? FindRootCanvas(Transform t)
+    {
+        if (t is not RectTransform r) return SearchRootCanvas(t);
+        int at = LayoutSignal.Geometry;
+        if (r.rootCanvasAt == at) return r.rootCanvasValue;
+        var found = SearchRootCanvas(t);
+        r.rootCanvasValue = found;
+        r.rootCanvasAt = at;
+        return found;
+    }
+
+    private static Canvas? SearchRootCanvas(Transform t)
     {
         Canvas? found = null;
         for (var x = t; x is not null; x = x.parent)
@@ -102,7 +139,9 @@ public class CanvasScaler : UIBehaviour
 
     /// <summary>0 matches width, 1 matches height, in between blends on a log scale.</summary>
     public float matchWidthOrHeight;
-    public float scaleFactor = 1f;
+    public float scaleFactor { get => scaleFactorValue; set => SetLaidOut(ref scaleFactorValue, value); }
+
+    private float scaleFactorValue = 1f;
 
     public float ComputeScale(float screenWidth, float screenHeight)
     {
@@ -122,9 +161,13 @@ public class CanvasScaler : UIBehaviour
 public class CanvasGroup : UIBehaviour
 {
     public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+
+    // What the controls' looks and hit-testing under the group read: a change re-lays out the tree.
+    private bool interactableValue = true, blocksRaycastsValue = true, ignoreParentGroupsValue;
+
+    public bool interactable { get => interactableValue; set => SetLaidOut(ref interactableValue, value); }
+    public bool blocksRaycasts { get => blocksRaycastsValue; set => SetLaidOut(ref blocksRaycastsValue, value); }
+    public bool ignoreParentGroups { get => ignoreParentGroupsValue; set => SetLaidOut(ref ignoreParentGroupsValue, value); }
 
     internal static float AlphaOf(Transform t)
     {
@@ -187,7 +230,8 @@ public static class UIGeometry
     private static Matrix3x2 Local(Transform x)
     {
         Vector2 p = x is RectTransform rt && rt.parent is RectTransform ? rt.PivotInParent() : new Vector2(x.localPosition.X, x.localPosition.Y);
-        float z = MathUtil.ToEuler(x.localRotation).Z * MathF.PI / 180f;
+        // Most of the interface is not turned: the angle of an unturned transform is 0 without the trigonometry.
+        float z = x.localRotation == Quaternion.Identity ? 0f : MathUtil.ToEuler(x.localRotation).Z * MathF.PI / 180f;
         var m = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y);
         if (z != 0) m *= Matrix3x2.CreateRotation(z);
         return m * Matrix3x2.CreateTranslation(p);

@@ -37,7 +37,18 @@ internal sealed class DrawContext
 public abstract class Graphic : UIBehaviour
 {
     public Color color = Color.white;
-    public bool raycastTarget = true;
+    public bool raycastTarget
+    {
+        get => raycastTargetValue;
+        set
+        {
+            if (raycastTargetValue == value) return;
+            raycastTargetValue = value;
+            LayoutSignal.Hits();
+        }
+    }
+
+    private bool raycastTargetValue = true;
 
     /// <summary>Multiplied in by a selectable's colour transition.</summary>
     internal Color stateTint = Color.white;

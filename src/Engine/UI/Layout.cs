@@ -10,16 +10,39 @@ internal interface ILayoutSelfController
 
 public sealed class RectOffset
 {
-    public int left, right, top, bottom;
+    private int leftValue, rightValue, topValue, bottomValue;
+
+    // The group whose padding this is; a change re-lays out its tree (every tree when it pads more than one group).
+    private Component? owner;
+    private bool shared;
+
+    public int left { get => leftValue; set => Set(ref leftValue, value); }
+    public int right { get => rightValue; set => Set(ref rightValue, value); }
+    public int top { get => topValue; set => Set(ref topValue, value); }
+    public int bottom { get => bottomValue; set => Set(ref bottomValue, value); }
+
+    private void Set(ref int field, int value)
+    {
+        if (field == value) return;
+        field = value;
+        if (owner is not null && !shared) LayoutSignal.Touch(owner);
+        else LayoutSignal.All();
+    }
+
+    internal void Own(Component c)
+    {
+        if (owner is not null && !ReferenceEquals(owner, c)) shared = true;
+        owner = c;
+    }
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        this.left = left;
-        this.right = right;
-        this.top = top;
-        this.bottom = bottom;
+        leftValue = left;
+        rightValue = right;
+        topValue = top;
+        bottomValue = bottom;
     }
 
     public int horizontal => left + right;
@@ -29,10 +52,20 @@ public sealed class RectOffset
 /// <summary>Overrides what a layout group reads from an element.</summary>
 public class LayoutElement : UIBehaviour
 {
-    public bool ignoreLayout;
-    public float minWidth = -1, minHeight = -1;
-    public float preferredWidth = -1, preferredHeight = -1;
-    public float flexibleWidth = -1, flexibleHeight = -1;
+    private bool ignoreLayoutValue;
+    public bool ignoreLayout { get => ignoreLayoutValue; set => SetLaidOut(ref ignoreLayoutValue, value); }
+    private float minWidthValue = -1;
+    public float minWidth { get => minWidthValue; set => SetLaidOut(ref minWidthValue, value); }
+    private float minHeightValue = -1;
+    public float minHeight { get => minHeightValue; set => SetLaidOut(ref minHeightValue, value); }
+    private float preferredWidthValue = -1;
+    public float preferredWidth { get => preferredWidthValue; set => SetLaidOut(ref preferredWidthValue, value); }
+    private float preferredHeightValue = -1;
+    public float preferredHeight { get => preferredHeightValue; set => SetLaidOut(ref preferredHeightValue, value); }
+    private float flexibleWidthValue = -1;
+    public float flexibleWidth { get => flexibleWidthValue; set => SetLaidOut(ref flexibleWidthValue, value); }
+    private float flexibleHeightValue = -1;
+    public float flexibleHeight { get => flexibleHeightValue; set => SetLaidOut(ref flexibleHeightValue, value); }
 }
 
 public static class LayoutUtility
@@ -86,8 +119,23 @@ public static class LayoutUtility
 /// <summary>Places active children in sibling order inside the padding; sets their anchors to the top-left.</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
-    public RectOffset padding = new();
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    private RectOffset paddingValue = new();
+
+    public RectOffset padding
+    {
+        get => paddingValue;
+        set
+        {
+            if (ReferenceEquals(paddingValue, value)) return;
+            paddingValue = value;
+            value.Own(this);
+            LayoutSignal.Touch(this);
+        }
+    }
+
+    protected LayoutGroup() => paddingValue.Own(this);
+    private TextAnchor childAlignmentValue = TextAnchor.UpperLeft;
+    public TextAnchor childAlignment { get => childAlignmentValue; set => SetLaidOut(ref childAlignmentValue, value); }
 
     protected List<RectTransform> Children() => Children(new List<RectTransform>());
 
@@ -129,12 +177,18 @@ public abstract class LayoutGroup : UIBehaviour
 
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing;
-    public bool childControlWidth = true;
-    public bool childControlHeight = true;
-    public bool childForceExpandWidth = true;
-    public bool childForceExpandHeight = true;
-    public bool reverseArrangement;
+    private float spacingValue;
+    public float spacing { get => spacingValue; set => SetLaidOut(ref spacingValue, value); }
+    private bool childControlWidthValue = true;
+    public bool childControlWidth { get => childControlWidthValue; set => SetLaidOut(ref childControlWidthValue, value); }
+    private bool childControlHeightValue = true;
+    public bool childControlHeight { get => childControlHeightValue; set => SetLaidOut(ref childControlHeightValue, value); }
+    private bool childForceExpandWidthValue = true;
+    public bool childForceExpandWidth { get => childForceExpandWidthValue; set => SetLaidOut(ref childForceExpandWidthValue, value); }
+    private bool childForceExpandHeightValue = true;
+    public bool childForceExpandHeight { get => childForceExpandHeightValue; set => SetLaidOut(ref childForceExpandHeightValue, value); }
+    private bool reverseArrangementValue;
+    public bool reverseArrangement { get => reverseArrangementValue; set => SetLaidOut(ref reverseArrangementValue, value); }
 
     protected abstract int MainAxis { get; }
 
@@ -250,11 +304,16 @@ public class GridLayoutGroup : LayoutGroup
         Vertical,
     }
 
-    public Vector2 cellSize = new(100, 100);
-    public Vector2 spacing;
-    public Axis startAxis = Axis.Horizontal;
-    public Constraint constraint = Constraint.Flexible;
-    public int constraintCount = 2;
+    private Vector2 cellSizeValue = new(100, 100);
+    public Vector2 cellSize { get => cellSizeValue; set => SetLaidOut(ref cellSizeValue, value); }
+    private Vector2 spacingValue;
+    public Vector2 spacing { get => spacingValue; set => SetLaidOut(ref spacingValue, value); }
+    private Axis startAxisValue = Axis.Horizontal;
+    public Axis startAxis { get => startAxisValue; set => SetLaidOut(ref startAxisValue, value); }
+    private Constraint constraintValue = Constraint.Flexible;
+    public Constraint constraint { get => constraintValue; set => SetLaidOut(ref constraintValue, value); }
+    private int constraintCountValue = 2;
+    public int constraintCount { get => constraintCountValue; set => SetLaidOut(ref constraintCountValue, value); }
 
     private (int cols, int rows) Grid(int n, Vector2 size)
     {
@@ -326,8 +385,10 @@ public class ContentSizeFitter : UIBehaviour
         PreferredSize,
     }
 
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
+    private FitMode horizontalFitValue = FitMode.Unconstrained;
+    public FitMode horizontalFit { get => horizontalFitValue; set => SetLaidOut(ref horizontalFitValue, value); }
+    private FitMode verticalFitValue = FitMode.Unconstrained;
+    public FitMode verticalFit { get => verticalFitValue; set => SetLaidOut(ref verticalFitValue, value); }
 
     internal void Apply()
     {

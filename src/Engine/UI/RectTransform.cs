@@ -63,11 +63,21 @@ public class RectTransform : Transform
     private Transform? syncedParent;
     private bool synced;
 
-    public Vector2 anchorMin { get => anchorMinValue; set => anchorMinValue = value; }
-    public Vector2 anchorMax { get => anchorMaxValue; set => anchorMaxValue = value; }
-    public Vector2 pivot { get => pivotValue; set => pivotValue = value; }
+    /// <summary>Set on the topmost rect transform of a tree when something its layout reads changed.</summary>
+    internal bool layoutDirty = true;
 
-    public Vector2 sizeDelta { get => sizeDeltaValue; set => sizeDeltaValue = value; }
+    public Vector2 anchorMin { get => anchorMinValue; set => SetLaidOut(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => SetLaidOut(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => SetLaidOut(ref pivotValue, value); }
+
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => SetLaidOut(ref sizeDeltaValue, value); }
+
+    private void SetLaidOut(ref Vector2 field, Vector2 value)
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        LayoutSignal.Touch(this);
+    }
 
     public Vector2 anchoredPosition
     {
@@ -79,7 +89,7 @@ public class RectTransform : Transform
         set
         {
             PickUpDirectMoves();
-            anchoredPositionValue = value;
+            SetLaidOut(ref anchoredPositionValue, value);
             SyncLocalPosition();
         }
     }
@@ -90,7 +100,7 @@ public class RectTransform : Transform
         set
         {
             var offset = value - offsetMin;
-            sizeDeltaValue -= offset;
+            SetLaidOut(ref sizeDeltaValue, sizeDeltaValue - offset);
             anchoredPosition += offset * (Vector2.One - pivotValue);
         }
     }
@@ -101,7 +111,7 @@ public class RectTransform : Transform
         set
         {
             var offset = value - offsetMax;
-            sizeDeltaValue += offset;
+            SetLaidOut(ref sizeDeltaValue, sizeDeltaValue + offset);
             anchoredPosition += offset * pivotValue;
         }
     }
@@ -119,13 +129,21 @@ public class RectTransform : Transform
     /// <summary>Size as given by the parent's rectangle and the anchors; a root uses its size delta.</summary>
     internal Vector2 ComputedSize()
     {
-        if (parent is RectTransform p)
-        {
-            var ps = p.ComputedSize();
-            return ps * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
-        }
-        return sizeDeltaValue;
+        // Remembered until the shape of some tree changes: layout, hit-testing and drawing ask for it at every level.
+        int at = LayoutSignal.Geometry;
+        if (sizeAt == at) return sizeValue;
+        var size = parent is RectTransform p ? p.ComputedSize() * (anchorMaxValue - anchorMinValue) + sizeDeltaValue : sizeDeltaValue;
+        sizeValue = size;
+        sizeAt = at;
+        return size;
     }
+
+    private Vector2 sizeValue;
+    private int sizeAt = -1;
+
+    // The root canvas above, remembered the same way.
+    internal Canvas? rootCanvasValue;
+    internal int rootCanvasAt = -1;
 
     /// <summary>Where the pivot sits in the parent's space.</summary>
     internal Vector2 PivotInParent()
@@ -153,6 +171,8 @@ public class RectTransform : Transform
         var pr = p.rect;
         var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMinValue, anchorMaxValue, pivotValue);
         anchoredPositionValue = new Vector2(localPosition.X, localPosition.Y) - anchorRef;
+        // Not a change to lay out again for: placed again, the object would stay where it was moved to. (A layout
+        // group that owns the object places it back at its next layout.)
         syncedLocal = localPosition;
     }
 
@@ -214,7 +234,7 @@ public class RectTransform : Transform
         float anchored = (i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y));
         if (i == 0) sd.X = size - anchored;
         else sd.Y = size - anchored;
-        sizeDeltaValue = sd;
+        SetLaidOut(ref sizeDeltaValue, sd);
     }
 
     public enum Axis
@@ -226,9 +246,9 @@ public class RectTransform : Transform
     /// <summary>Fills the parent: anchors at the corners, no offsets.</summary>
     public void Stretch()
     {
-        anchorMinValue = Vector2.Zero;
-        anchorMaxValue = Vector2.One;
-        sizeDeltaValue = Vector2.Zero;
+        SetLaidOut(ref anchorMinValue, Vector2.Zero);
+        SetLaidOut(ref anchorMaxValue, Vector2.One);
+        SetLaidOut(ref sizeDeltaValue, Vector2.Zero);
         anchoredPosition = Vector2.Zero;
     }
 }

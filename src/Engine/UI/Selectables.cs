@@ -43,11 +43,14 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     protected bool isPointerDown;
     protected bool hasSelection;
 
-    public ColorBlock colors = ColorBlock.defaultColorBlock;
+    private ColorBlock colorsValue = ColorBlock.defaultColorBlock;
+    private float pressDepthValue;
+
+    public ColorBlock colors { get => colorsValue; set => SetLaidOut(ref colorsValue, value); }
     public Graphic? targetGraphic;
 
     /// <summary>How far the target graphic shrinks while pressed (0 none); it eases in and back over <see cref="PressSeconds"/>.</summary>
-    public float pressDepth;
+    public float pressDepth { get => pressDepthValue; set => SetLaidOut(ref pressDepthValue, value); }
 
     public const float PressSeconds = 0.08f;
     private float pressChangedAt = float.NegativeInfinity;
@@ -55,7 +58,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     public bool interactable
     {
         get => interactableValue;
-        set => interactableValue = value;
+        set => SetLaidOut(ref interactableValue, value);
     }
 
     public Image? image
@@ -73,6 +76,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     {
         isPointerInside = false;
         isPointerDown = false;
+        LayoutSignal.Touch(this);
     }
 
     /// <summary>Interactable itself and not inside a non-interactable canvas group.</summary>
@@ -108,28 +112,48 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         // A function of time since the last change, so layout passes that run twice in a frame agree.
         float k = Math.Clamp((Time.unscaledTime - pressChangedAt) / PressSeconds, 0f, 1f);
         targetGraphic.pressScale = 1f - pressDepth * (state == SelectionState.Pressed ? k : 1f - k);
+        // The press eases over several frames: each of them is laid out again.
+        if (k < 1f) LayoutSignal.Touch(this);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        isPointerInside = true;
+        LayoutSignal.Touch(this);
+    }
 
-    public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        isPointerInside = false;
+        LayoutSignal.Touch(this);
+    }
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
         isPointerDown = true;
         pressChangedAt = Time.unscaledTime;
+        LayoutSignal.Touch(this);
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (isPointerDown) pressChangedAt = Time.unscaledTime;
         isPointerDown = false;
+        LayoutSignal.Touch(this);
     }
 
-    public virtual void OnSelect(BaseEventData eventData) => hasSelection = true;
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+        hasSelection = true;
+        LayoutSignal.Touch(this);
+    }
 
-    public virtual void OnDeselect(BaseEventData eventData) => hasSelection = false;
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+        hasSelection = false;
+        LayoutSignal.Touch(this);
+    }
 
     public void Select() => EventSystem.current.SetSelectedGameObject(gameObject);
 }

@@ -56,17 +56,28 @@ public class Text : Graphic
     private TextRun[]? typedRuns;
     private LayoutCache? cache;
 
-    public FontMetrics font = FontMetrics.Default;
-    public int fontSize = 14;
-    public FontStyle fontStyle = FontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize = 10;
-    public int resizeTextMaxSize = 40;
-    public float lineSpacing = 1f;
-    public bool supportRichText = true;
+    private FontMetrics fontValue = FontMetrics.Default;
+    public FontMetrics font { get => fontValue; set => SetLaidOut(ref fontValue, value); }
+    private int fontSizeValue = 14;
+    public int fontSize { get => fontSizeValue; set => SetLaidOut(ref fontSizeValue, value); }
+    private FontStyle fontStyleValue = FontStyle.Normal;
+    public FontStyle fontStyle { get => fontStyleValue; set => SetLaidOut(ref fontStyleValue, value); }
+    private TextAnchor alignmentValue = TextAnchor.UpperLeft;
+    public TextAnchor alignment { get => alignmentValue; set => SetLaidOut(ref alignmentValue, value); }
+    private HorizontalWrapMode horizontalOverflowValue = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow { get => horizontalOverflowValue; set => SetLaidOut(ref horizontalOverflowValue, value); }
+    private VerticalWrapMode verticalOverflowValue = VerticalWrapMode.Truncate;
+    public VerticalWrapMode verticalOverflow { get => verticalOverflowValue; set => SetLaidOut(ref verticalOverflowValue, value); }
+    private bool resizeTextForBestFitValue;
+    public bool resizeTextForBestFit { get => resizeTextForBestFitValue; set => SetLaidOut(ref resizeTextForBestFitValue, value); }
+    private int resizeTextMinSizeValue = 10;
+    public int resizeTextMinSize { get => resizeTextMinSizeValue; set => SetLaidOut(ref resizeTextMinSizeValue, value); }
+    private int resizeTextMaxSizeValue = 40;
+    public int resizeTextMaxSize { get => resizeTextMaxSizeValue; set => SetLaidOut(ref resizeTextMaxSizeValue, value); }
+    private float lineSpacingValue = 1f;
+    public float lineSpacing { get => lineSpacingValue; set => SetLaidOut(ref lineSpacingValue, value); }
+    private bool supportRichTextValue = true;
+    public bool supportRichText { get => supportRichTextValue; set => SetLaidOut(ref supportRichTextValue, value); }
 
     /// <summary>
     /// A label for other players' text: never read for tags, whatever <see cref="text"/> or
@@ -81,6 +92,7 @@ public class Text : Graphic
             plain = true;
             supportRichText = false;
             runsCache = null;
+            LayoutSignal.Touch(this);
         }
     }
 
@@ -97,6 +109,7 @@ public class Text : Graphic
             textValue = v;
             typedRuns = null;
             runsVersion++;
+            LayoutSignal.Touch(this);
         }
     }
 
@@ -107,6 +120,7 @@ public class Text : Graphic
     {
         typedRuns = runs.ToArray();
         runsVersion++;
+        LayoutSignal.Touch(this);
     }
 
     /// <summary>The text was given as typed pieces (a player's words, never read for tags).</summary>
@@ -295,11 +309,12 @@ public class Text : Graphic
             var key = Key();
             if (preferredWidthCache is { } c && c.key == key) return c.width;
             var runs = Runs;
-            var saved = horizontalOverflow;
-            horizontalOverflow = HorizontalWrapMode.Overflow;
+            // Measured unwrapped through the field itself: a measurement is no change to lay out again for.
+            var saved = horizontalOverflowValue;
+            horizontalOverflowValue = HorizontalWrapMode.Overflow;
             float w;
             try { w = Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
-            finally { horizontalOverflow = saved; }
+            finally { horizontalOverflowValue = saved; }
             preferredWidthCache = (key, w);
             return w;
         }

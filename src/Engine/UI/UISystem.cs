@@ -146,12 +146,17 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     cam = c.worldCamera != null ? c.worldCamera : main;
                     p = cam == null ? null : ProjectThrough(cam!, c.transform.position);
                 }
+                if (c.visibleThisFrame != p is not null) LayoutSignal.Hits();
                 c.visibleThisFrame = p is not null;
                 if (p is { } q)
                 {
-                    c.lastScreenAnchor = new Vector2(q.X, q.Y);
+                    var anchor = new Vector2(q.X, q.Y);
+                    float ppu = c.perspective ? PixelsPerUnit(f, cam, c.transform.position, q) : c.lastPixelsPerUnit;
+                    // A card that moved on screen may now be under a still pointer, or no longer.
+                    if (anchor != c.lastScreenAnchor || ppu != c.lastPixelsPerUnit) LayoutSignal.Hits();
+                    c.lastScreenAnchor = anchor;
                     c.lastDepth = q.Z;
-                    if (c.perspective) c.lastPixelsPerUnit = PixelsPerUnit(f, cam, c.transform.position, q);
+                    c.lastPixelsPerUnit = ppu;
                 }
             }
             else
@@ -171,12 +176,35 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
                     }
                 }
             }
+            if (!NeedsLayout(c)) continue;
+            TreeLayouts++;
+            c.layouts++;
             // Two passes: heights of wrapped text depend on the widths the first pass hands out. A tree with no
             // fitter or layout group hands out no widths, so its second pass would only place everything again.
             byte found = LayoutTree(c.transform, false);
             if ((found & (FitsSize | ArrangesChildren)) != 0) LayoutTree(c.transform, true);
             else if ((found & LaysOutSelf) != 0) LayoutSelfTree(c.transform);
         }
+    }
+
+    /// <summary>How many canvas trees were laid out since this system was made: for tests and tools.</summary>
+    internal int TreeLayouts { get; private set; }
+
+    /// <summary>How many times the canvases were hit-tested: for tests and tools.</summary>
+    internal int Raycasts { get; private set; }
+
+    // A tree is laid out again only when something it reads changed since its last layout. Changes made by the layout
+    // itself mark it too, so it runs once more and stops when a pass changes nothing. While a panel fades in, every
+    // tree is laid out each frame, as the fade settles in a layout pass.
+    private bool NeedsLayout(Canvas c)
+    {
+        var top = LayoutSignal.Top(c.transform);
+        int everything = LayoutSignal.Everything(Runtime);
+        bool need = top is null || top.layoutDirty || c.laidOutEverything != everything || FadingPanels > 0;
+        if (!need) return false;
+        if (top is not null) top.layoutDirty = false;
+        c.laidOutEverything = everything;
+        return true;
     }
 
     /// <summary>Screen pixels one world unit spans at a point: measured along the view's up, where a card faces the viewer.</summary>
@@ -201,6 +229,9 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     internal const byte RolesUnknown = 0xFF;
     private const byte FitsSize = 1, ArrangesChildren = 2, LaysOutSelf = 4;
 
+    // Parts the draw and the hit-test look for at every object: most objects hold none of them.
+    private const byte HasCanvas = 8, HasGroup = 16, HasMask = 32, HasRectMask = 64;
+
     // Most objects of a tree hold none of the layout parts: their components are then not looked through at each pass.
     private static byte LayoutRoles(GameObject go)
     {
@@ -211,6 +242,10 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             if (c is ContentSizeFitter) roles |= FitsSize;
             if (c is LayoutGroup) roles |= ArrangesChildren;
             if (c is ILayoutSelfController) roles |= LaysOutSelf;
+            if (c is Canvas) roles |= HasCanvas;
+            if (c is CanvasGroup) roles |= HasGroup;
+            if (c is Mask) roles |= HasMask;
+            if (c is RectMask2D) roles |= HasRectMask;
         }
         return go.layoutRoles = roles;
     }
@@ -290,14 +325,15 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     private static void DrawTree(Transform t, DrawContext ctx, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
+        byte roles = LayoutRoles(go);
+        if (!go.activeInHierarchy || (!layerRoot && (roles & HasCanvas) != 0 && Canvas.StartsOwnLayer(go))) return;
         float savedAlpha = ctx.Alpha;
-        var group = go.GetComponent<CanvasGroup>();
+        var group = (roles & HasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is not null && group.enabled) ctx.Alpha = group.ignoreParentGroups ? group.alpha : ctx.Alpha * group.alpha;
         // Looked up only while a panel is opening, so a still interface pays nothing for it.
         if (ctx.Fading && go.GetComponent<Widgets.PanelTween>() is { enabled: true } tween) ctx.Alpha *= tween.Progress;
 
-        var mask = go.GetComponent<Mask>();
+        var mask = (roles & HasMask) != 0 ? go.GetComponent<Mask>() : null;
         bool maskOn = mask is not null && mask.enabled;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -307,7 +343,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
             g.Emit(ctx);
         }
 
-        bool clip = maskOn || (go.GetComponent<RectMask2D>() is { enabled: true });
+        bool clip = maskOn || ((roles & HasRectMask) != 0 && go.GetComponent<RectMask2D>() is { enabled: true });
         if (clip && t is RectTransform rt)
         {
             var r = UIGeometry.ScreenRect(rt);
@@ -346,6 +382,7 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     /// <summary>Graphics under a screen point, bottommost first (the topmost is the last).</summary>
     internal void RaycastInto(Vector2 screenPoint, List<Graphic> hits)
     {
+        Raycasts++;
         hits.Clear();
         foreach (var c in SortedLayers())
             RaycastTree(c.transform, screenPoint, c.transform.parent is not { } p || CanvasGroup.BlocksRaycasts(p), hits, true);
@@ -354,14 +391,16 @@ public sealed class UISystem : IEngineSystem, IOverlaySource
     private static void RaycastTree(Transform t, Vector2 p, bool blocks, List<Graphic> hits, bool layerRoot = false)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || (!layerRoot && Canvas.StartsOwnLayer(go))) return;
-        var group = go.GetComponent<CanvasGroup>();
+        byte roles = LayoutRoles(go);
+        if (!go.activeInHierarchy || (!layerRoot && (roles & HasCanvas) != 0 && Canvas.StartsOwnLayer(go))) return;
+        var group = (roles & HasGroup) != 0 ? go.GetComponent<CanvasGroup>() : null;
         if (group is not null && group.enabled) blocks = group.blocksRaycasts && (blocks || group.ignoreParentGroups);
         var comps = go.components;
         if (blocks)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic { destroyed: false } g && g.enabled && g.raycastTarget && g.Raycast(p)) hits.Add(g);
-        bool clip = go.GetComponent<Mask>() is { enabled: true } || go.GetComponent<RectMask2D>() is { enabled: true };
+        bool clip = ((roles & HasMask) != 0 && go.GetComponent<Mask>() is { enabled: true })
+            || ((roles & HasRectMask) != 0 && go.GetComponent<RectMask2D>() is { enabled: true });
         if (clip && t is RectTransform rt && !UIGeometry.ScreenRect(rt).Contains(p)) return;
         var children = t.children;
         for (int i = 0; i < children.Count; i++) RaycastTree(children[i], p, blocks, hits);
@@ -431,6 +470,13 @@ public sealed class EventSystem
         public bool Pressed;
         public bool Ended;
         public bool OverWhenLifted;
+
+        // What the last raycast found, where, and at which interface change: a still pointer over a still interface
+        // is not cast again.
+        public GameObject? Hit;
+        public Vector2 HitAt;
+        public int HitChanges;
+        public bool HitKnown;
     }
 
     private readonly UISystem ui;
@@ -510,7 +556,8 @@ public sealed class EventSystem
         else if (input.MousePresent)
         {
             var m = Get(MousePointerId);
-            Move(m, input.MousePosition);
+            bool buttons = input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.MouseWheel != Vector2.Zero;
+            Move(m, input.MousePosition, buttons);
             if (input.GetMouseButtonDown(0)) Press(m);
             if (input.MouseWheel != Vector2.Zero && m.Current != null) Scroll(m, input.MouseWheel);
             if (input.GetMouseButtonUp(0) && m.Pressed) Release(m);
@@ -522,7 +569,7 @@ public sealed class EventSystem
         {
             var p = Get(id);
             p.Ended = false;
-            Move(p, pos);
+            Move(p, pos, true);
             if (kind == 0) Press(p);
             else if (kind == 2)
             {
@@ -578,14 +625,24 @@ public sealed class EventSystem
         return p;
     }
 
-    private void Move(Pointer p, Vector2 pos)
+    private void Move(Pointer p, Vector2 pos, bool cast)
     {
         var d = p.Data;
         d.delta = pos - d.position;
         d.position = pos;
-        ui.RaycastInto(pos, moveHits);
-        var now = moveHits.Count > 0 ? moveHits[^1].gameObject : null;
-        moveHits.Clear();
+        int changes = LayoutSignal.Changes(ui.Runtime);
+        GameObject? now;
+        if (!cast && p.HitKnown && p.HitAt == pos && p.HitChanges == changes) now = p.Hit;
+        else
+        {
+            ui.RaycastInto(pos, moveHits);
+            now = moveHits.Count > 0 ? moveHits[^1].gameObject : null;
+            moveHits.Clear();
+            p.Hit = now;
+            p.HitAt = pos;
+            p.HitChanges = changes;
+            p.HitKnown = true;
+        }
         d.pointerCurrentRaycast = now;
         if (now != p.Current) HoverChange(p, p.Current, now);
         p.Current = now;
