@@ -121,7 +121,7 @@ public sealed unsafe partial class RaylibWindow
     /// </summary>
     private void DrawBlobShadows()
     {
-        var list = rt.Components.blobShadows;
+        var list = live.BlobShadows;
         if (list.Count == 0 || shadowsOn) return;
         SwapGrounds();
         Rlgl.DrawRenderBatchActive();
@@ -129,9 +129,10 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // Every corner takes the one texture coordinate (the blank texture's middle) set here.
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         foreach (var b in list)
         {
-            if (!ComponentRegistry.Live(b)) continue;
             var feet = b.transform.position;
             if (!view.Sees(feet, b.radius + BlobReach, out _) || CachedGroundUnder(b, feet) is not { } ground) continue;
             float height = feet.Y - ground.Y;
@@ -146,20 +147,20 @@ public sealed unsafe partial class RaylibWindow
                 var rim0 = BlobRim[i];
                 var rim1 = BlobRim[(i + 1) % BlobRim.Length];
                 Rlgl.Color4ub(0, 0, 0, middle);
-                Vertex(c, 0.5f, 0.5f);
+                BlobVertex(c);
                 Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
-                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
+                BlobVertex(c + rim0 * (r * 0.6f));
+                BlobVertex(c + rim1 * (r * 0.6f));
+                BlobVertex(c + rim0 * (r * 0.6f));
                 Rlgl.Color4ub(0, 0, 0, 0);
-                Vertex(c + rim0 * r, 0.5f, 0.5f);
-                Vertex(c + rim1 * r, 0.5f, 0.5f);
+                BlobVertex(c + rim0 * r);
+                BlobVertex(c + rim1 * r);
                 Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
+                BlobVertex(c + rim0 * (r * 0.6f));
                 Rlgl.Color4ub(0, 0, 0, 0);
-                Vertex(c + rim1 * r, 0.5f, 0.5f);
+                BlobVertex(c + rim1 * r);
                 Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
+                BlobVertex(c + rim1 * (r * 0.6f));
             }
         }
         Rlgl.End();
@@ -199,6 +200,12 @@ public sealed unsafe partial class RaylibWindow
             if (h.collider != null && !h.collider.transform.IsChildOf(b.transform) && !b.transform.IsChildOf(h.collider.transform))
                 return h.point;
         return null;
+    }
+
+    private static void BlobVertex(Vector3 gameWorld)
+    {
+        var p = SceneSpace.ToRaylib(gameWorld);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);

@@ -66,6 +66,7 @@ public sealed unsafe partial class RaylibWindow
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
     private readonly FramePoses poses = new();
+    private readonly LiveComponents live;
     private ViewVolume view;
     private int quality;
     private readonly List<MeshRenderer> outlinedUnder = new();
@@ -77,6 +78,7 @@ public sealed unsafe partial class RaylibWindow
     {
         this.rt = rt;
         this.options = options;
+        live = new LiveComponents(rt.Components);
     }
 
     /// <summary>True when a window can be opened here (Raylib crashes the process when there is no display).</summary>
@@ -397,11 +399,12 @@ public sealed unsafe partial class RaylibWindow
         lastCamera = camera;
         lastClip = (near, far);
         poses.Clear();
+        live.Refresh();
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         BeginBatching();
-        foreach (var r in rt.Components.meshRenderers)
-            if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        foreach (var r in live.Renderers)
+            if (!outlinedAll.Contains(r)) DrawRenderer(r);
         EndBatching();
         DrawBlobShadows();
         foreach (var (o, r) in outlined)

@@ -56,6 +56,7 @@ public sealed class GameObject : EngineObject
         var rt = EngineRuntime.Current;
         bool wasActive = activeInHierarchy;
         activeSelfFlag = value;
+        ComponentRegistry.ActivityStamp++;
         bool nowActive = activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) rt.Activate(this);
