@@ -480,6 +480,7 @@ public sealed unsafe partial class RaylibWindow
 
     private void DrawRenderer(MeshRenderer r)
     {
+        Settle(r);
         if (r.mesh is null)
         {
             if (r.useMesh) return;
