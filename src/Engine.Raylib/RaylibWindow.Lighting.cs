@@ -32,6 +32,8 @@ public sealed unsafe partial class RaylibWindow
     private (int program, Vector3 emission) shownEmission = (-1, default);
     private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
         .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
+    private static readonly Vector3[] BlobRimRaylib = Array.ConvertAll(BlobRim, SceneSpace.ToRaylib);
+    private readonly BlobShadowMesh blobMesh = new(BlobRim.Length);
 
     private void LoadLighting()
     {
@@ -127,10 +129,7 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        // Every corner takes the one texture coordinate (the blank texture's middle) set here.
-        Rlgl.TexCoord2f(0.5f, 0.5f);
+        blobMesh.Begin();
         foreach (var b in list)
         {
             var feet = b.transform.position;
@@ -141,31 +140,9 @@ public sealed unsafe partial class RaylibWindow
             float r = b.radius * (1f + 0.3f * height / BlobReach);
             var c = ground + new Vector3(0, 0.02f, 0);
             // A fan: dark in the middle, clear at the rim.
-            byte middle = (byte)(230 * strength);
-            for (int i = 0; i < BlobRim.Length; i++)
-            {
-                var rim0 = BlobRim[i];
-                var rim1 = BlobRim[(i + 1) % BlobRim.Length];
-                Rlgl.Color4ub(0, 0, 0, middle);
-                BlobVertex(c);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                BlobVertex(c + rim0 * (r * 0.6f));
-                BlobVertex(c + rim1 * (r * 0.6f));
-                BlobVertex(c + rim0 * (r * 0.6f));
-                Rlgl.Color4ub(0, 0, 0, 0);
-                BlobVertex(c + rim0 * r);
-                BlobVertex(c + rim1 * r);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                BlobVertex(c + rim0 * (r * 0.6f));
-                Rlgl.Color4ub(0, 0, 0, 0);
-                BlobVertex(c + rim1 * r);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                BlobVertex(c + rim1 * (r * 0.6f));
-            }
+            blobMesh.Add(SceneSpace.ToRaylib(c), BlobRimRaylib, r, (byte)(230 * strength));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        blobMesh.Draw();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -200,12 +177,6 @@ public sealed unsafe partial class RaylibWindow
             if (h.collider != null && !h.collider.transform.IsChildOf(b.transform) && !b.transform.IsChildOf(h.collider.transform))
                 return h.point;
         return null;
-    }
-
-    private static void BlobVertex(Vector3 gameWorld)
-    {
-        var p = SceneSpace.ToRaylib(gameWorld);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);

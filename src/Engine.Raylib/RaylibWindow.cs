@@ -263,6 +263,7 @@ public sealed unsafe partial class RaylibWindow
         {
             meshes.Unload();
             UnloadBatches();
+            blobMesh.Unload();
             UnloadLighting();
             FreeShadows();
             RL.UnloadShader(shader);
