@@ -39,7 +39,7 @@ internal sealed class FrameStats
         triangles += triangleCount;
     }
 
-    /// <summary>A batch whose corners were built and sent again this frame, of that many corners.</summary>
+    /// <summary>A batch sent again this frame, of which that many corners were worked out again.</summary>
     public void CountRebuilt(int corners)
     {
         rebuilt++;
@@ -69,6 +69,6 @@ internal sealed class FrameStats
             Line("present", f => f.present),
             Line("frame", f => f.tick + f.draw + f.present),
             $"[FrameStats] meshes  {meshes / n} a frame, {triangles / n} triangles a frame",
-            string.Create(CultureInfo.InvariantCulture, $"[FrameStats] batches rebuilt {(double)rebuilt / n:F2} a frame, {rebuiltCorners / n} corners a frame"));
+            string.Create(CultureInfo.InvariantCulture, $"[FrameStats] batches rebuilt {(double)rebuilt / n:F2} a frame, {rebuiltCorners / n} corners worked out again a frame"));
     }
 }

@@ -78,15 +78,30 @@ internal sealed unsafe class MeshBatch
         indices += k;
     }
 
-    // The shapes' corners into the CPU copy of the buffers.
+    /// <summary>Corners the last <see cref="Upload"/> worked out again.</summary>
+    public int Written { get; private set; }
+
+    // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
+    // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
     private void Build()
     {
         vertices = indices = 0;
         withObjectSpace = false;
+        Written = 0;
+        bool aligned = true;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
+            if (aligned && i < held.Count && e.Same(held[i]))
+            {
+                vertices += e.VertexCount;
+                indices += e.IndexCount;
+                withObjectSpace |= e.ObjectSpace;
+                continue;
+            }
+            if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
             Write(shapes[i], e.Model, e.Colour, e.ObjectSpace);
+            Written += e.VertexCount;
         }
     }
 
@@ -107,8 +122,7 @@ internal sealed unsafe class MeshBatch
         }
         var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
         var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
-        ushort offset = (ushort)vertices;
-        for (int i = 0; i < k; i++) dstI[i] = (ushort)(srcI[i] + offset);
+        Offset(srcI, (ushort)vertices, dstI);
         vertices += n;
         indices += k;
     }
@@ -131,6 +145,19 @@ internal sealed unsafe class MeshBatch
             sizes[i] = new Vector2(half.Y, half.Z);
             faces[i] = new Vector2(srcN[i].X, srcN[i].Y); // the primitives' normals are unit already
         }
+    }
+
+    /// <summary>A shape's indices moved past the corners before it, many at a time (a round shape has six per corner).</summary>
+    public static void Offset(ReadOnlySpan<ushort> source, ushort offset, Span<ushort> destination)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var by = new Vector<ushort>(offset);
+            for (; i <= source.Length - Vector<ushort>.Count; i += Vector<ushort>.Count)
+                (new Vector<ushort>(source[i..]) + by).CopyTo(destination[i..]);
+        }
+        for (; i < source.Length; i++) destination[i] = (ushort)(source[i] + offset);
     }
 
     /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>

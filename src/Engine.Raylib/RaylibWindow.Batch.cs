@@ -127,7 +127,7 @@ public sealed unsafe partial class RaylibWindow
         emission = b.Emission;
         UseProgram(b.Program); // sets the emission too
         var mesh = b.Upload();
-        if (b.Rebuilt) stats?.CountRebuilt(b.VertexCount);
+        if (b.Rebuilt) stats?.CountRebuilt(b.Written);
         Submit(mesh, Matrix4x4.Identity);
     }
 
