@@ -62,14 +62,13 @@ public sealed unsafe partial class RaylibWindow
     private RenderTexture2D sceneTarget;
     private Material material;
     private int locEmission;
-    private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
+    private List<(Outline outline, MeshRenderer renderer)> outlined => live.Outlined;
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
     private readonly FramePoses poses = new();
     private readonly LiveComponents live;
     private ViewVolume view;
     private int quality;
-    private readonly List<MeshRenderer> outlinedUnder = new();
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
     private int warpFrames;
@@ -584,20 +583,10 @@ public sealed unsafe partial class RaylibWindow
 
     private void CollectOutlines()
     {
-        outlined.Clear();
         outlinedAll.Clear();
-        foreach (var o in rt.Components.outlines)
-        {
-            if (!ComponentRegistry.Live(o)) continue;
-            o.gameObject.GetComponentsInChildren(false, outlinedUnder);
-            foreach (var r in outlinedUnder)
-            {
-                if (!r.enabled) continue;
-                outlined.Add((o, r));
-                if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
-            }
-        }
-        outlinedUnder.Clear();
+        // Which renderers an outline covers changes with what is shown; its mode may change any frame.
+        foreach (var (o, r) in outlined)
+            if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)

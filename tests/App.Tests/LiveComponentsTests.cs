@@ -28,6 +28,7 @@ public sealed class LiveComponentsTests : IDisposable
         "hide the parent", "show the parent again", "hide the renderer's own object", "switch the renderer off",
         "switch the renderer on again", "move it under a hidden object", "move it back to the root", "destroy one",
         "add one under the hidden object", "add one in view", "switch the shadow off", "switch the particles off",
+        "switch the outline off", "add one under the outline",
     };
 
     [Theory]
@@ -43,6 +44,7 @@ public sealed class LiveComponentsTests : IDisposable
         var other = new GameObject("other").AddComponent<MeshRenderer>();
         var shadow = child.AddComponent<BlobShadow>();
         var fx = child.AddComponent<ParticleSystem>();
+        outline = parent.AddComponent<Outline>();
         renderers.AddRange([r, other]);
         shadows.Add(shadow);
         systems.Add(fx);
@@ -65,6 +67,8 @@ public sealed class LiveComponentsTests : IDisposable
             case "add one in view": renderers.Add(Late(null).AddComponent<MeshRenderer>()); break;
             case "switch the shadow off": shadow.enabled = false; break;
             case "switch the particles off": fx.enabled = false; break;
+            case "switch the outline off": outline.enabled = false; break;
+            case "add one under the outline": renderers.Add(Late(parent).AddComponent<MeshRenderer>()); break;
         }
         Refreshed(live);
     }
@@ -72,6 +76,7 @@ public sealed class LiveComponentsTests : IDisposable
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<BlobShadow> shadows = new();
     private readonly List<ParticleSystem> systems = new();
+    private Outline outline = null!;
 
     private static GameObject Late(GameObject? under)
     {
@@ -87,5 +92,7 @@ public sealed class LiveComponentsTests : IDisposable
         Assert.Equal(renderers.Where(c => c.isActiveAndEnabled), live.Renderers);
         Assert.Equal(systems.Where(c => c.isActiveAndEnabled), live.ParticleSystems);
         Assert.Equal(shadows.Where(c => c.isActiveAndEnabled), live.BlobShadows);
+        var outlined = outline.isActiveAndEnabled ? renderers.Where(c => c.isActiveAndEnabled && c.transform.IsChildOf(outline.transform)) : [];
+        Assert.Equal(outlined.Select(c => (outline, c)), live.Outlined);
     }
 }
