@@ -12,7 +12,7 @@ internal sealed class FrameStats
 {
     private const int Skipped = 30;
     private readonly List<(double tick, double draw, double present)> frames = new(4096);
-    private long meshes, triangles;
+    private long meshes, triangles, rebuilt, rebuiltCorners;
     private long start;
     private double tick, draw;
 
@@ -39,6 +39,13 @@ internal sealed class FrameStats
         triangles += triangleCount;
     }
 
+    /// <summary>A batch sent again this frame, of which that many corners were worked out again.</summary>
+    public void CountRebuilt(int corners)
+    {
+        rebuilt++;
+        rebuiltCorners += corners;
+    }
+
     private static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>One line per measure: mean, median and worst in milliseconds, and the frame rate of the whole frame.</summary>
@@ -61,6 +68,7 @@ internal sealed class FrameStats
             Line("draw", f => f.draw),
             Line("present", f => f.present),
             Line("frame", f => f.tick + f.draw + f.present),
-            $"[FrameStats] meshes  {meshes / n} a frame, {triangles / n} triangles a frame");
+            $"[FrameStats] meshes  {meshes / n} a frame, {triangles / n} triangles a frame",
+            string.Create(CultureInfo.InvariantCulture, $"[FrameStats] batches rebuilt {(double)rebuilt / n:F2} a frame, {rebuiltCorners / n} corners worked out again a frame"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -10,10 +11,20 @@ using Mesh = Raylib_cs.Mesh;
 /// <summary>
 /// Many small shapes of one emission drawn as one mesh: each shape's corners are moved into the world on the CPU and
 /// carry their colour and what the surface detail needs of their object's own space, so a crowd of dressed characters
-/// costs a handful of draw calls instead of hundreds.
+/// costs a handful of draw calls instead of hundreds. The shapes are only noted as they come; when the batch is drawn
+/// and they are the ones it held last frame, in the same places and colours, what the GPU holds is drawn again as it is.
 /// </summary>
 internal sealed unsafe class MeshBatch
 {
+    // One shape as added: which mesh, where and in what colour.
+    private readonly record struct Entry(nint Vertices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
+    {
+        public bool Same(in Entry o)
+            => Vertices == o.Vertices && VertexCount == o.VertexCount && IndexCount == o.IndexCount && ObjectSpace == o.ObjectSpace
+                && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A
+                && Model.Equals(o.Model);
+    }
+
     /// <summary>Corners one batch holds: what 16-bit indices reach.</summary>
     public const int MaxVertices = ushort.MaxValue + 1;
 
@@ -22,6 +33,15 @@ internal sealed unsafe class MeshBatch
     private Mesh mesh;
     private int vertices, indices;
     private bool withObjectSpace;
+    private List<Entry> entries = new();
+    private List<Entry> held = new(); // what the GPU buffers hold
+    private readonly List<Mesh> shapes = new();
+
+    /// <summary>Whether the last <see cref="Upload"/> had to build the corners again.</summary>
+    public bool Rebuilt { get; private set; }
+
+    /// <summary>Whether the batch holds shapes that stood still over the last frames (see the window's batching).</summary>
+    public bool Settled { get; private set; }
 
     public Vector3 Emission { get; private set; }
 
@@ -35,12 +55,14 @@ internal sealed unsafe class MeshBatch
     /// <summary>Whether a shape of that many corners and indices still fits.</summary>
     public bool Fits(int shapeVertices, int shapeIndices) => vertices + shapeVertices <= MaxVertices && indices + shapeIndices <= MaxIndices;
 
-    public void Begin(int program, Vector3 emission)
+    public void Begin(int program, Vector3 emission, bool settled)
     {
         Program = program;
         Emission = emission;
+        Settled = settled;
         vertices = indices = 0;
-        withObjectSpace = false;
+        entries.Clear();
+        shapes.Clear();
     }
 
     /// <summary>
@@ -49,7 +71,42 @@ internal sealed unsafe class MeshBatch
     /// </summary>
     public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
     {
-        if (mesh.VboId == null) Create();
+        int n = shape.VertexCount, k = shape.TriangleCount * 3;
+        entries.Add(new Entry((nint)shape.Vertices, n, k, model, colour, objectSpace));
+        shapes.Add(shape);
+        vertices += n;
+        indices += k;
+    }
+
+    /// <summary>Corners the last <see cref="Upload"/> worked out again.</summary>
+    public int Written { get; private set; }
+
+    // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
+    // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
+    private void Build()
+    {
+        vertices = indices = 0;
+        withObjectSpace = false;
+        Written = 0;
+        bool aligned = true;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (aligned && i < held.Count && e.Same(held[i]))
+            {
+                vertices += e.VertexCount;
+                indices += e.IndexCount;
+                withObjectSpace |= e.ObjectSpace;
+                continue;
+            }
+            if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
+            Write(shapes[i], e.Model, e.Colour, e.ObjectSpace);
+            Written += e.VertexCount;
+        }
+    }
+
+    private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
+    {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
         var src = new ReadOnlySpan<Vector3>(shape.Vertices, n);
         var srcN = new ReadOnlySpan<Vector3>(shape.Normals, n);
@@ -65,8 +122,7 @@ internal sealed unsafe class MeshBatch
         }
         var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
         var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
-        ushort offset = (ushort)vertices;
-        for (int i = 0; i < k; i++) dstI[i] = (ushort)(srcI[i] + offset);
+        Offset(srcI, (ushort)vertices, dstI);
         vertices += n;
         indices += k;
     }
@@ -91,6 +147,19 @@ internal sealed unsafe class MeshBatch
         }
     }
 
+    /// <summary>A shape's indices moved past the corners before it, many at a time (a round shape has six per corner).</summary>
+    public static void Offset(ReadOnlySpan<ushort> source, ushort offset, Span<ushort> destination)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var by = new Vector<ushort>(offset);
+            for (; i <= source.Length - Vector<ushort>.Count; i += Vector<ushort>.Count)
+                (new Vector<ushort>(source[i..]) + by).CopyTo(destination[i..]);
+        }
+        for (; i < source.Length; i++) destination[i] = (ushort)(source[i] + offset);
+    }
+
     /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>
     public static void Transform(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, in Matrix4x4 model, Span<Vector3> outPositions, Span<Vector3> outNormals)
     {
@@ -103,8 +172,38 @@ internal sealed unsafe class MeshBatch
         }
     }
 
-    /// <summary>Sends what was added to the GPU and returns the mesh to draw it with (identity model), valid until the next <see cref="Begin"/>.</summary>
+    /// <summary>
+    /// Sends what was added to the GPU, unless the GPU holds it already, and returns the mesh to draw it with (identity
+    /// model), valid until the next <see cref="Begin"/>.
+    /// </summary>
     public Mesh Upload()
+    {
+        if (mesh.VboId == null) Create();
+        Rebuilt = !Holds();
+        if (Rebuilt)
+        {
+            Build();
+            Send();
+            (held, entries) = (entries, held);
+            entries.Clear();
+        }
+        var drawn = mesh;
+        drawn.VertexCount = vertices;
+        drawn.TriangleCount = indices / 3;
+        return drawn;
+    }
+
+    private bool Holds()
+    {
+        if (held.Count != entries.Count) return false;
+        var now = CollectionsMarshal.AsSpan(entries);
+        var before = CollectionsMarshal.AsSpan(held);
+        for (int i = 0; i < now.Length; i++)
+            if (!now[i].Same(before[i])) return false;
+        return true;
+    }
+
+    private void Send()
     {
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
@@ -116,10 +215,6 @@ internal sealed unsafe class MeshBatch
             RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
         }
         RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
-        var drawn = mesh;
-        drawn.VertexCount = vertices;
-        drawn.TriangleCount = indices / 3;
-        return drawn;
     }
 
     private void Create()
@@ -139,5 +234,6 @@ internal sealed unsafe class MeshBatch
     {
         if (mesh.VboId != null) RL.UnloadMesh(mesh);
         mesh = default;
+        held.Clear();
     }
 }

@@ -9,7 +9,9 @@ using Mesh = Raylib_cs.Mesh;
 
 /// <summary>
 /// The opaque shapes of the scene pass go into batches (one per program and emission colour) instead of a draw call each;
-/// the batches are drawn before anything whose order matters: see-through shapes, shadows, outlines.
+/// the batches are drawn before anything whose order matters: see-through shapes, shadows, outlines. Shapes of
+/// renderers that stood still over the last frames go into batches of their own, so that the map's batches are the same
+/// frame after frame (and are not built again) while the characters and bullets that move rebuild only theirs.
 /// </summary>
 public sealed unsafe partial class RaylibWindow
 {
@@ -18,13 +20,45 @@ public sealed unsafe partial class RaylibWindow
     private int batchesUsed;
     private bool batching;
 
+    // Frames a renderer must have stood still for its shapes to go into the settled batches.
+    private const int SettleFrames = 3;
+
+    // Per renderer, a sum over its parts' world placements and the frames it has stayed the same, this frame and the
+    // last (a renderer not drawn drops out).
+    private Dictionary<MeshRenderer, (Vector4 sum, int still)> stillness = new();
+    private Dictionary<MeshRenderer, (Vector4 sum, int still)> stillnessBefore = new();
+    private bool settled;
+
     /// <summary>From here until <see cref="EndBatching"/>, shapes that can be batched are.</summary>
     private void BeginBatching()
     {
         batchesUsed = 0;
         openBatches.Clear();
         batching = options.Batching;
+        (stillness, stillnessBefore) = (stillnessBefore, stillness);
+        stillness.Clear();
     }
+
+    /// <summary>
+    /// Notes where the renderer's parts are and whether they stood still over the last frames: its shapes go into the
+    /// settled batches if so. Only which batch they join depends on it; a batch compares its shapes anyway.
+    /// </summary>
+    private void Settle(MeshRenderer r)
+    {
+        if (!batching) return;
+        var sum = Vector4.Zero;
+        if (r.mesh is null) sum = Placement(poses.WorldMatrix(r.transform), 1f);
+        else
+            for (int i = 0; i < r.mesh.partCount; i++)
+                sum += Placement(poses.PartSpace(r, r.mesh.Part(i)), i + 1f);
+        int still = stillnessBefore.TryGetValue(r, out var before) && before.sum == sum ? before.still + 1 : 0;
+        stillness[r] = (sum, still);
+        settled = still >= SettleFrames;
+    }
+
+    private static Vector4 Placement(in Matrix4x4 m, float weight)
+        => (new Vector4(m.M11, m.M12, m.M13, m.M21) + new Vector4(m.M22, m.M23, m.M31, m.M32) * 1.7f
+            + new Vector4(m.M33, m.M41, m.M42, m.M43) * 2.3f) * weight;
 
     private void EndBatching()
     {
@@ -42,7 +76,7 @@ public sealed unsafe partial class RaylibWindow
         int program = drawnProgram + SingleCount;
         MeshBatch? batch = null;
         foreach (var b in openBatches)
-            if (b.Program == program && b.Emission == emission)
+            if (b.Program == program && b.Emission == emission && b.Settled == settled)
             {
                 batch = b;
                 break;
@@ -57,7 +91,7 @@ public sealed unsafe partial class RaylibWindow
         {
             if (batchesUsed == batchPool.Count) batchPool.Add(new MeshBatch());
             batch = batchPool[batchesUsed++];
-            batch.Begin(program, emission);
+            batch.Begin(program, emission, settled);
             openBatches.Add(batch);
         }
         // The plain program without rounded edges reads nothing of the object's own space.
@@ -93,6 +127,7 @@ public sealed unsafe partial class RaylibWindow
         emission = b.Emission;
         UseProgram(b.Program); // sets the emission too
         var mesh = b.Upload();
+        if (b.Rebuilt) stats?.CountRebuilt(b.Written);
         Submit(mesh, Matrix4x4.Identity);
     }
 

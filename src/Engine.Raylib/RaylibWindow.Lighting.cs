@@ -32,6 +32,8 @@ public sealed unsafe partial class RaylibWindow
     private (int program, Vector3 emission) shownEmission = (-1, default);
     private static readonly Vector3[] BlobRim = Enumerable.Range(0, 14)
         .Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 14), 0, MathF.Sin(i * MathF.Tau / 14))).ToArray();
+    private static readonly Vector3[] BlobRimRaylib = Array.ConvertAll(BlobRim, SceneSpace.ToRaylib);
+    private readonly BlobShadowMesh blobMesh = new(BlobRim.Length);
 
     private void LoadLighting()
     {
@@ -121,17 +123,15 @@ public sealed unsafe partial class RaylibWindow
     /// </summary>
     private void DrawBlobShadows()
     {
-        var list = rt.Components.blobShadows;
+        var list = live.BlobShadows;
         if (list.Count == 0 || shadowsOn) return;
         SwapGrounds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        blobMesh.Begin();
         foreach (var b in list)
         {
-            if (!ComponentRegistry.Live(b)) continue;
             var feet = b.transform.position;
             if (!view.Sees(feet, b.radius + BlobReach, out _) || CachedGroundUnder(b, feet) is not { } ground) continue;
             float height = feet.Y - ground.Y;
@@ -140,31 +140,9 @@ public sealed unsafe partial class RaylibWindow
             float r = b.radius * (1f + 0.3f * height / BlobReach);
             var c = ground + new Vector3(0, 0.02f, 0);
             // A fan: dark in the middle, clear at the rim.
-            byte middle = (byte)(230 * strength);
-            for (int i = 0; i < BlobRim.Length; i++)
-            {
-                var rim0 = BlobRim[i];
-                var rim1 = BlobRim[(i + 1) % BlobRim.Length];
-                Rlgl.Color4ub(0, 0, 0, middle);
-                Vertex(c, 0.5f, 0.5f);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
-                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
-                Rlgl.Color4ub(0, 0, 0, 0);
-                Vertex(c + rim0 * r, 0.5f, 0.5f);
-                Vertex(c + rim1 * r, 0.5f, 0.5f);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim0 * (r * 0.6f), 0.5f, 0.5f);
-                Rlgl.Color4ub(0, 0, 0, 0);
-                Vertex(c + rim1 * r, 0.5f, 0.5f);
-                Rlgl.Color4ub(0, 0, 0, (byte)(middle / 2));
-                Vertex(c + rim1 * (r * 0.6f), 0.5f, 0.5f);
-            }
+            blobMesh.Add(SceneSpace.ToRaylib(c), BlobRimRaylib, r, (byte)(230 * strength));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        blobMesh.Draw();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -14,10 +14,10 @@ public sealed unsafe partial class RaylibWindow
 {
     private void DrawParticles()
     {
-        var systems = rt.Components.particleSystems;
+        var systems = live.ParticleSystems;
         bool any = false;
         foreach (var ps in systems)
-            if (ps.particleCount > 0 && !ps.destroyed && ps.gameObject.activeInHierarchy) any = true;
+            if (ps.particleCount > 0) any = true;
         if (!any) return;
 
         var eye = lastCamera.Position;
@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibWindow
     {
         foreach (var ps in systems)
         {
-            if (ps.additive != additive || ps.particleCount == 0 || ps.destroyed || !ps.gameObject.activeInHierarchy) continue;
+            if (ps.additive != additive || ps.particleCount == 0) continue;
             uint texture = TextureFor(ParticleTextures.Key(ps.look)) is { } tex ? tex.Id : Rlgl.GetTextureIdDefault();
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);

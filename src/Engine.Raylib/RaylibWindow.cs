@@ -62,13 +62,13 @@ public sealed unsafe partial class RaylibWindow
     private RenderTexture2D sceneTarget;
     private Material material;
     private int locEmission;
-    private readonly List<(Outline outline, MeshRenderer renderer)> outlined = new();
+    private List<(Outline outline, MeshRenderer renderer)> outlined => live.Outlined;
     private readonly HashSet<MeshRenderer> outlinedAll = new();
     private readonly PrimitiveMeshes meshes = new();
     private readonly FramePoses poses = new();
+    private readonly LiveComponents live;
     private ViewVolume view;
     private int quality;
-    private readonly List<MeshRenderer> outlinedUnder = new();
     private bool focused = true;
     private (bool locked, bool visible) cursor = (false, true);
     private int warpFrames;
@@ -77,6 +77,7 @@ public sealed unsafe partial class RaylibWindow
     {
         this.rt = rt;
         this.options = options;
+        live = new LiveComponents(rt.Components);
     }
 
     /// <summary>True when a window can be opened here (Raylib crashes the process when there is no display).</summary>
@@ -261,6 +262,7 @@ public sealed unsafe partial class RaylibWindow
         {
             meshes.Unload();
             UnloadBatches();
+            blobMesh.Unload();
             UnloadLighting();
             FreeShadows();
             RL.UnloadShader(shader);
@@ -397,11 +399,12 @@ public sealed unsafe partial class RaylibWindow
         lastCamera = camera;
         lastClip = (near, far);
         poses.Clear();
+        live.Refresh();
         CollectOutlines();
         // Objects outlined through walls draw last: their silhouette goes over everything, then the object over it.
         BeginBatching();
-        foreach (var r in rt.Components.meshRenderers)
-            if (ComponentRegistry.Live(r) && !outlinedAll.Contains(r)) DrawRenderer(r);
+        foreach (var r in live.Renderers)
+            if (!outlinedAll.Contains(r)) DrawRenderer(r);
         EndBatching();
         DrawBlobShadows();
         foreach (var (o, r) in outlined)
@@ -477,6 +480,7 @@ public sealed unsafe partial class RaylibWindow
 
     private void DrawRenderer(MeshRenderer r)
     {
+        Settle(r);
         if (r.mesh is null)
         {
             if (r.useMesh) return;
@@ -579,20 +583,10 @@ public sealed unsafe partial class RaylibWindow
 
     private void CollectOutlines()
     {
-        outlined.Clear();
         outlinedAll.Clear();
-        foreach (var o in rt.Components.outlines)
-        {
-            if (!ComponentRegistry.Live(o)) continue;
-            o.gameObject.GetComponentsInChildren(false, outlinedUnder);
-            foreach (var r in outlinedUnder)
-            {
-                if (!r.enabled) continue;
-                outlined.Add((o, r));
-                if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
-            }
-        }
-        outlinedUnder.Clear();
+        // Which renderers an outline covers changes with what is shown; its mode may change any frame.
+        foreach (var (o, r) in outlined)
+            if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)

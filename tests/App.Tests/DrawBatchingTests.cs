@@ -103,6 +103,22 @@ public sealed class DrawBatchingTests
         Assert.True(Vector3.Dot(outside, outN[0]) > 0, "the normal turned inward");
     }
 
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(3, 65000)]
+    [InlineData(16, 1)]
+    [InlineData(33, 40000)] // whole vectors and a tail
+    [InlineData(150, 0)]
+    public void IndicesMovePastTheCornersBeforeThemWhateverTheirCount(int count, int offset)
+    {
+        var source = Enumerable.Range(0, count).Select(i => (ushort)(i * 7 % 500)).ToArray();
+        var moved = new ushort[count + 1];
+        moved[^1] = 12345; // nothing past the shape's indices is written
+        MeshBatch.Offset(source, (ushort)offset, moved.AsSpan(0, count));
+        Assert.Equal(source.Select(i => (ushort)(i + offset)), moved.Take(count));
+        Assert.Equal(12345, moved[^1]);
+    }
+
     public static TheoryData<string> Scenes => new() { "RedGreenLight", "Containers", "GlassBridge" };
 
     [SkippableTheory]

@@ -20,6 +20,12 @@ public sealed class ComponentRegistry
     /// <summary>Bumped whenever a component joins or leaves: a cache of anything derived from the lists compares it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever an object is shown or hidden, moves under another parent, or a component is switched on or off:
+    /// with <see cref="Version"/>, all a cached list of the live entries needs to compare.
+    /// </summary>
+    internal static int ActivityStamp;
+
     internal void Added(Component c)
     {
         switch (c)

@@ -86,6 +86,7 @@ public class Transform : Component
         else rt.Scenes.RemoveRoot(go);
 
         parentRef = newParent;
+        ComponentRegistry.ActivityStamp++;
         if (newParent is not null)
         {
             newParent.children.Add(this);
