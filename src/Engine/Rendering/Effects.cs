@@ -171,6 +171,7 @@ public sealed class ParticleSystem : MonoBehaviour
 
     private void Begin()
     {
+        if (!isPlaying) ParticleRunner.For(EngineRuntime.Current).Add(this);
         isPlaying = true;
         emitting = true;
         startPending = false;
@@ -199,7 +200,9 @@ public sealed class ParticleSystem : MonoBehaviour
         for (int i = 0; i < count && particles.Count < maxParticles; i++) particles.Add(Spawn());
     }
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    // No per-frame callback: a pool holds thousands of idle systems, and only the playing ones are stepped (by the
+    // runner below), after the frame's updates and routines have started what they start.
+    internal bool SteppedByRunner;
 
     /// <summary>Advances the particles by dt seconds.</summary>
     public void Simulate(float dt)
@@ -304,5 +307,34 @@ public sealed class ParticleSystem : MonoBehaviour
         seed ^= seed >> 17;
         seed ^= seed << 5;
         return (seed >> 8) / 16777216f;
+    }
+}
+
+/// <summary>Steps the particle systems that are playing; an idle or hidden one costs nothing a frame.</summary>
+internal sealed class ParticleRunner : IEngineSystem
+{
+    private readonly List<ParticleSystem> playing = new();
+
+    public static ParticleRunner For(EngineRuntime rt) => rt.SystemFor(static _ => new ParticleRunner());
+
+    public void Add(ParticleSystem ps)
+    {
+        if (ps.SteppedByRunner) return;
+        ps.SteppedByRunner = true;
+        playing.Add(ps);
+    }
+
+    public void OnAfterRoutines(float dt, float unscaledDt)
+    {
+        // A system started during this pass is stepped from the next frame, as it was by its own update.
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var ps = playing[i];
+            if (ps.isPlaying && ps.isActiveAndEnabled && !ps.destroyed) ps.Simulate(dt);
+            if (ps.isPlaying && !ps.destroyed) continue;
+            ps.SteppedByRunner = false;
+            playing[i] = playing[^1];
+            playing.RemoveAt(playing.Count - 1);
+        }
     }
 }

@@ -158,6 +158,58 @@ public sealed class ParticleEffectTests : IDisposable
         }
     }
 
+    // Only playing systems are stepped by the frame: every way a system comes back to life must bring it back to the
+    // frame's steps, and one left idle must not be stepped into a stale burst.
+    [Theory]
+    [InlineData("played again after it ran out")]
+    [InlineData("played again after it was stopped")]
+    [InlineData("shown again with play on awake")]
+    [InlineData("played while hidden, then shown")]
+    [InlineData("played twice in one frame")]
+    public void ASystemStartedAgainIsSteppedByTheFrame(string how)
+    {
+        var ps = Burst("fx", 3, lifetime: 0.5f);
+        ps.startSpeed = 0f;
+        ps.Play();
+        for (int i = 0; i < 60; i++) rt.Tick(1f / 60);
+        Assert.False(ps.isPlaying);
+        Assert.Equal(0, ps.particleCount);
+
+        switch (how)
+        {
+            case "played again after it ran out": ps.Play(); break;
+            case "played again after it was stopped":
+                ps.Play();
+                ps.Stop();
+                rt.Tick(1f / 60);
+                ps.Play();
+                break;
+            case "shown again with play on awake":
+                ps.playOnAwake = true;
+                ps.gameObject.SetActive(false);
+                ps.gameObject.SetActive(true);
+                break;
+            case "played while hidden, then shown":
+                ps.gameObject.SetActive(false);
+                ps.Play();
+                rt.Tick(1f / 60);
+                ps.gameObject.SetActive(true);
+                ps.Play();
+                break;
+            case "played twice in one frame":
+                ps.Play();
+                ps.Play();
+                break;
+        }
+        rt.Tick(1f / 60);
+        Assert.True(ps.isPlaying);
+        Assert.InRange(ps.particleCount, 3, 6);
+        Assert.All(ps.Particles, p => Assert.True(p.age > 0f, $"{how}: a particle was not aged by the frame"));
+        for (int i = 0; i < 60; i++) rt.Tick(1f / 60);
+        Assert.False(ps.isPlaying);
+        Assert.Equal(0, ps.particleCount);
+    }
+
     [Fact]
     public void EffectsFlyingAndDyingInSteadyPlayAllocateNothing()
     {
