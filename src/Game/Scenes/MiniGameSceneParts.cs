@@ -42,6 +42,8 @@ public static class MiniGameSceneParts
     public static readonly Color GemColor = Color.FromBytes(90, 220, 255);
     public static readonly Color CoinColor = Color.FromBytes(255, 205, 60);
     private static readonly Color Dim = Color.FromBytes(8, 8, 16, 200);
+    /// <summary>The height of one caption-and-number row of the score canvas and the death box.</summary>
+    public const float RowStep = 46;
 
     /// <summary>The main camera looking down +z at (x, y), <paramref name="halfHeight"/> world units above and below.</summary>
     public static Camera OrthographicCamera(float halfHeight, Color background, Vector2 centre = default)
@@ -180,7 +182,7 @@ public static class MiniGameSceneParts
     /// <summary>A caption and its number on one line; the number is the returned text.</summary>
     private static Text Row(RectTransform parent, string name, string caption, int index, string? icon)
     {
-        float y = -16 - index * 46;
+        float y = -16 - index * RowStep;
         float x = 16;
         if (icon != null)
         {
