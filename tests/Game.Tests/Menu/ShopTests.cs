@@ -335,6 +335,30 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void ADanceCardsColourLiesBehindItsPictureOnlyAndACardReusedForAnOutfitDropsIt()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        var cardBack = Vorbix.Engine.UI.Widgets.UiTheme.PanelLightColor;
+        ProductCard[] Shown() => EngineObject.FindObjectsOfType<ProductCard>().Where(c => c.gameObject.activeInHierarchy).ToArray();
+
+        shop.ProductCategorySelected(5);
+        w.H.StepFrames(1);
+        Assert.NotEmpty(Shown());
+        Assert.All(Shown(), c =>
+        {
+            Assert.NotEqual(Color.clear, c.imageBG!.color);
+            // The name and price stay on the card's own dark back.
+            Assert.Equal(cardBack, c.GetComponent<Vorbix.Engine.UI.Image>()!.color);
+        });
+
+        shop.ProductCategorySelected(0);
+        w.H.StepFrames(1);
+        Assert.All(Shown(), c => Assert.Equal(Color.clear, c.imageBG!.color));
+    }
+
+    [Fact]
     public void TheLastCardOfALongListCanBeScrolledIntoView()
     {
         var menu = w.StartMenu();
