@@ -116,6 +116,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         {
             SetText(s.Strip.Find("AdBadge/Text"), Say("ad_badge", "AD"));
             SetText(s.Strip.Find("Play/Text"), Say("ad_play", "PLAY"));
+            FitBadge(s.Strip);
         }
     }
 
@@ -131,6 +132,15 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
     private static void SetText(Transform? t, string text)
     {
         if (t != null && t.GetComponent<Text>() is { } label) label.text = text;
+    }
+
+    // The badge grows with its word ("РЕКЛАМА" is three times "AD") and the name moves right with it.
+    private static void FitBadge(RectTransform strip)
+    {
+        if (strip.Find("AdBadge") is not RectTransform badge || badge.Find("Text")?.GetComponent<Text>() is not { } word) return;
+        float width = MathF.Max(34, word.preferredWidth + 12);
+        badge.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
+        if (strip.Find("Label") is RectTransform label) label.offsetMin = new Vector2(20 + width, label.offsetMin.Y);
     }
 
     /// <summary>The stand-in network fills every banner with a house ad for the game itself.</summary>
