@@ -31,6 +31,8 @@ public static class MatchInterfaceBuilder
         var slider = Ui.Slider(health, 0, 100, 100);
         slider.interactable = false;
         slider.GetComponent<LayoutElement>()!.preferredHeight = 20;
+        // A bar that only shows a value: no knob to drag at its end.
+        slider.handleRect!.gameObject.SetActive(false);
         cc.healt_Slider = slider;
 
         var counters = Ui.Node(shooter, "Counters").Anchor(Top, new Vector2(0, -20), new Vector2(560, 56));
