@@ -385,6 +385,7 @@ public static partial class ArcadeHubBuilder
         profile.adProgress_Text = Ui.Label(box, "0/20", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdProgress");
         profile.adLevel_Slider = Ui.Slider(box, 0, ProfileInitial.AdsPerLevel, 0, null, true);
         profile.adLevel_Slider.interactable = false;
+        profile.adLevel_Slider.handleRect!.gameObject.SetActive(false);
         hub.profileInitial = profile;
 
         var buttons = Ui.Node(box, "ProfileButtons", new Vector2(600, UiTheme.ButtonHeight));
