@@ -297,6 +297,8 @@ public static partial class ArcadeHubBuilder
     private static void BuildShop(Transform root, AllScript hub, List<Text> gems, List<Text> coins)
     {
         var panel = Window(root, "ShopPanel", ArcadeText.Get("shop"), new Vector2(620, 560), out var box);
+        // As tall as its rows: no empty band under the back button.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var wallet = Ui.Node(box, "Wallet", new Vector2(520, 48));
         Ui.HorizontalGroup(wallet, 12, 0);
         wallet.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
