@@ -69,7 +69,8 @@ public static class MiniGameSceneParts
 
         // Score canvas: the run's score, best score, gems and coins.
         var score = Ui.Node(root, "ScoreCanvas").Anchor(new Vector2(0, 1), new Vector2(16, -16), new Vector2(300, 200));
-        Ui.Surface(score.gameObject, Color.FromBytes(10, 12, 24, 150));
+        // Nearly opaque: the clouds passing behind showed through the numbers.
+        Ui.Surface(score.gameObject, Color.FromBytes(10, 12, 24, 225));
         var scoreText = Row(score, "Score", ArcadeText.Get("score"), 0, null);
         var bestText = Row(score, "BestScore", ArcadeText.Get("best_score"), 1, null);
         var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, ArcadeArt.Gem);
