@@ -103,7 +103,11 @@ public static class MiniGameSceneParts
         var title = Ui.Label(infoBox, ArcadeText.Get("game_" + scene), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "InfoTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(700, 56));
         var infoText = Ui.Label(infoBox, ArcadeText.Get("info_" + scene), UiTheme.FontSize, TextAnchor.UpperCenter, "InfoText");
-        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 120));
+        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 124));
+        // The longest rules (the paddle game's, in Russian) shrink to stay inside the box.
+        infoText.resizeTextForBestFit = true;
+        infoText.resizeTextMinSize = 12;
+        infoText.resizeTextMaxSize = UiTheme.FontSize;
         var close = Ui.Button(info.transform, ArcadeText.Get("play"), null, "InfoCloseButton");
         ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(320, 72));
         close.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
