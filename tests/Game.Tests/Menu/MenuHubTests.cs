@@ -231,27 +231,6 @@ public sealed class MenuHubTests : IDisposable
         Assert.Equal([1, 2, 0, 1], seen);
     }
 
-    [Fact]
-    public void EachSkyBlendsSmoothlyFromItsTopColourAtTheTopOfTheViewToItsBottomColourAtTheBottom()
-    {
-        var menu = w.StartMenu();
-        var cam = menu.sky!.skyCamera!;
-        float pitch = MathF.Asin(cam.transform.forward.Y) * MathUtil.Rad2Deg;
-        float upper = pitch + cam.fieldOfView / 2, lower = pitch - cam.fieldOfView / 2;
-        static float Gap(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
-        for (int i = 0; i < menu.skyboxes.Count; i++)
-        {
-            var (top, bottom) = menu.skyboxes[PlayerPrefs.GetInt(MenuManager.SkyKey)];
-            var sky = RenderSettings.skybox!;
-            Assert.True(Gap(sky.Evaluate(upper), top) < Gap(sky.Evaluate(upper), bottom), $"sky {i} top");
-            Assert.True(Gap(sky.Evaluate(lower), bottom) < Gap(sky.Evaluate(lower), top), $"sky {i} bottom");
-            // One degree apart nothing jumps: a step shows as a band across the menu.
-            for (float e = lower; e < upper; e += 1f)
-                Assert.True(Gap(sky.Evaluate(e), sky.Evaluate(e + 1f)) < 0.06f, $"sky {i} steps at {e} degrees");
-            menu.SwapSkyboxe();
-        }
-    }
-
     [Theory]
     [InlineData(24, "new", 24, false, "Tester")]
     [InlineData(25, "new", 0, true, "Renamed")]

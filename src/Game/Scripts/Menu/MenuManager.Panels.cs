@@ -590,36 +590,16 @@ public sealed class MenuLinks
     }
 }
 
-/// <summary>
-/// The menu's sky: the scene's sky gradient, fitted to the camera so its view runs smoothly from the top colour at the
-/// screen's top edge to the bottom one at its bottom edge.
-/// </summary>
+/// <summary>The menu's sky: horizontal bands behind the preview, blended from the top colour to the bottom one.</summary>
 public class SkyBackground : MonoBehaviour
 {
+    public MeshRenderer?[] bands = [];
     public Camera? skyCamera;
-    private bool warned;
 
     public void Set(Color top, Color bottom)
     {
-        if (skyCamera == null)
-        {
-            if (!warned) Debug.LogWarning($"[SkyBackground] {gameObject.name}: skyCamera is not set, the sky is not drawn");
-            warned = true;
-            return;
-        }
-        var cam = skyCamera!;
-        var forward = cam.transform.forward;
-        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-        float upper = pitch + cam.fieldOfView / 2, lower = pitch - cam.fieldOfView / 2;
-        // The sky blends linearly by elevation on each side of the horizon: its three colours are read off the line
-        // through the two edge colours, so the blend across the view is that line.
-        Color At(float elevation)
-        {
-            float t = (upper - elevation) / (upper - lower);
-            var c = new Color(top.r + (bottom.r - top.r) * t, top.g + (bottom.g - top.g) * t, top.b + (bottom.b - top.b) * t);
-            return new Color(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f));
-        }
-        RenderSettings.skybox = new SkyMaterial("MenuSky", At(90f), At(0f), At(-SkyMaterial.GroundFadeDegrees));
-        cam.backgroundColor = bottom;
+        for (int i = 0; i < bands.Length; i++)
+            if (bands[i] != null) bands[i]!.color = Color.Lerp(top, bottom, bands.Length == 1 ? 0f : (float)i / (bands.Length - 1));
+        if (skyCamera != null) skyCamera!.backgroundColor = bottom;
     }
 }
