@@ -60,11 +60,12 @@ PICTURES = {
 }
 
 
-def flash(size):
-    """Red at the edges fading to clear in the middle: the damage flash, stretched over the screen."""
+def flash(w, h):
+    """Red at the edges fading to clear in the middle: the damage flash, stretched over the screen. Drawn at a screen's
+    shape and a fair size, with rounded corners, so the stretched fade shows no steps."""
     def pixel(x, y):
-        u, v = x / size * 2 - 1, y / size * 2 - 1
-        d = max(abs(u), abs(v))
+        u, v = (x + 0.5) / w * 2 - 1, (y + 0.5) / h * 2 - 1
+        d = (u ** 4 + v ** 4) ** 0.25
         a = max(0.0, min(1.0, (d - 0.55) / 0.45))
         return (220, 20, 20, int(a * a * 150))
     return pixel
@@ -73,4 +74,4 @@ def flash(size):
 os.makedirs(OUT, exist_ok=True)
 for name, (size, inside, colour) in PICTURES.items():
     png(os.path.join(OUT, name + ".png"), size, size, shape(size, inside, colour))
-png(os.path.join(OUT, "damage_screen.png"), 128, 128, flash(128))
+png(os.path.join(OUT, "damage_screen.png"), 640, 360, flash(640, 360))

@@ -129,6 +129,11 @@ public sealed class ParticleSystem : MonoBehaviour
     [Optional("most effects are one system")]
     public List<ParticleSystem> playWith = new();
 
+    /// <summary>A soft extra the lowest quality level leaves out (see <see cref="ParticleQuality"/>).</summary>
+    public bool extra;
+
+    private bool Skipped => extra && !ParticleQuality.Extras(ParticleQuality.Level);
+
     private readonly List<Particle> particles = new();
     private float cycleTime;
     private float rateCarry;
@@ -148,7 +153,7 @@ public sealed class ParticleSystem : MonoBehaviour
     // now stands.
     protected internal override void OnEnable()
     {
-        if (!playOnAwake) return;
+        if (!playOnAwake || Skipped) return;
         Begin();
         startPending = true;
     }
@@ -164,7 +169,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Play()
     {
         foreach (var other in playWith) other.Play();
-        if (isPlaying && emitting && !startPending) return;
+        if (Skipped || (isPlaying && emitting && !startPending)) return;
         Begin();
         EmitBursts();
     }
@@ -208,6 +213,13 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Simulate(float dt)
     {
         if (!isPlaying || dt <= 0f) return;
+        if (Skipped)
+        {
+            // The level was lowered while it played.
+            particles.Clear();
+            isPlaying = false;
+            return;
+        }
         if (startPending)
         {
             startPending = false;
@@ -237,7 +249,7 @@ public sealed class ParticleSystem : MonoBehaviour
         if (emitting)
         {
             cycleTime += dt;
-            rateCarry += rateOverTime * dt;
+            rateCarry += rateOverTime * ParticleQuality.RateShare(ParticleQuality.Level) * dt;
             int n = (int)rateCarry;
             rateCarry -= n;
             Emit(n);
@@ -258,7 +270,8 @@ public sealed class ParticleSystem : MonoBehaviour
 
     private void EmitBursts()
     {
-        while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime) Emit(bursts[nextBurst++].count);
+        int level = ParticleQuality.Level;
+        while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime) Emit(ParticleQuality.Thin(bursts[nextBurst++].count, level));
     }
 
     private Particle Spawn()

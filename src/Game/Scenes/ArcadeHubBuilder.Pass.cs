@@ -31,6 +31,7 @@ public static partial class ArcadeHubBuilder
         progress.gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
         hub.fizzelPass_Slider = Ui.Slider(progress, 0, DataManagerFizzelZelvo.PassCards, 0, null, true);
         hub.fizzelPass_Slider.interactable = false;
+        hub.fizzelPass_Slider.handleRect!.gameObject.SetActive(false);
         ((RectTransform)hub.fizzelPass_Slider.transform).Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(160, 24));
         hub.fizzelPass_Text = Ui.Label(progress, "0/20", UiTheme.FontSize, TextAnchor.MiddleRight, "PassProgressText");
         hub.fizzelPass_Text.rectTransform.Anchor(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(76, 40));
@@ -58,6 +59,7 @@ public static partial class ArcadeHubBuilder
         hint.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(900, 30));
         pass.pass_Slider = Ui.Slider(panel, 0, 200, 0, null, true);
         pass.pass_Slider.interactable = false;
+        pass.pass_Slider.handleRect!.gameObject.SetActive(false);
         ((RectTransform)pass.pass_Slider.transform).Anchor(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(1180, 20));
 
         var grid = Ui.Node(panel, "PassCards").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(1192, 460));

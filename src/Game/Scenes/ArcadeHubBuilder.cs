@@ -194,7 +194,8 @@ public static partial class ArcadeHubBuilder
         chest.mainMusic_AudioSource = music;
         var fx = screen.gameObject.AddComponent<AudioSource>();
         var backgrounds = new List<GameObject>();
-        Color[] glows = [Color.FromBytes(40, 40, 60, 200), Color.FromBytes(90, 40, 140, 200), Color.FromBytes(150, 110, 20, 200), Color.FromBytes(200, 200, 210, 200)];
+        // Opaque: the hub's brawler and buttons showed through the card the chest opens on.
+        Color[] glows = [Color.FromBytes(40, 40, 60), Color.FromBytes(90, 40, 140), Color.FromBytes(150, 110, 20), Color.FromBytes(200, 200, 210)];
         string[] glowNames = ["DropBackground", "EpicBG", "LegendaryBG", "MonochromaticBG"];
         for (int i = 0; i < glows.Length; i++)
         {
@@ -207,7 +208,8 @@ public static partial class ArcadeHubBuilder
         chest.dropBackgrounds = backgrounds.ToArray();
         BuildCase(screen.transform, chest, fx);
         var tap = Ui.Label(screen.transform, ArcadeText.Get("tap"), UiTheme.FontSize, TextAnchor.MiddleCenter, "TapHint");
-        tap.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 40));
+        // Inside the card's bottom edge, not over the hub's play button under the dim.
+        tap.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(400, 40));
         tap.raycastTarget = false;
 
         var coin = Ui.Node(screen.transform, "DropCoinPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(300, 90));
@@ -295,6 +297,8 @@ public static partial class ArcadeHubBuilder
     private static void BuildShop(Transform root, AllScript hub, List<Text> gems, List<Text> coins)
     {
         var panel = Window(root, "ShopPanel", ArcadeText.Get("shop"), new Vector2(620, 560), out var box);
+        // As tall as its rows: no empty band under the back button.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var wallet = Ui.Node(box, "Wallet", new Vector2(520, 48));
         Ui.HorizontalGroup(wallet, 12, 0);
         wallet.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
@@ -385,6 +389,7 @@ public static partial class ArcadeHubBuilder
         profile.adProgress_Text = Ui.Label(box, "0/20", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "AdProgress");
         profile.adLevel_Slider = Ui.Slider(box, 0, ProfileInitial.AdsPerLevel, 0, null, true);
         profile.adLevel_Slider.interactable = false;
+        profile.adLevel_Slider.handleRect!.gameObject.SetActive(false);
         hub.profileInitial = profile;
 
         var buttons = Ui.Node(box, "ProfileButtons", new Vector2(600, UiTheme.ButtonHeight));
@@ -553,7 +558,9 @@ public static partial class ArcadeHubBuilder
         var panel = Ui.Panel(root, Color.FromBytes(10, 12, 20, 245), "AddNicknamePanel").rectTransform;
         var add = panel.gameObject.AddComponent<AddNickname>();
         var box = Ui.Node(panel, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 240));
-        Ui.VerticalGroup(box, 16, 16);
+        // A theme card, not a title, field and button floating on the dark screen.
+        Ui.Surface(box.gameObject, UiTheme.PanelColor);
+        Ui.VerticalGroup(box, 16, 24);
         Ui.Label(box, ArcadeText.Get("enter_nickname"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
         var field = Ui.InputField(box, ArcadeText.Get("enter_nickname"), null, MenuManager.NicknameLimit);
         field.onValueChanged.AddListener(_ => add.CheakFill());

@@ -111,16 +111,16 @@ public static class CaptureTheFlagBuilder
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
         var grey = Color.FromBytes(150, 150, 156);
-        LevelParts.Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120));
-        LevelParts.Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
-        LevelParts.Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
-        LevelParts.Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
-        LevelParts.Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey);
+        LevelParts.Block(yard, "Ground", new Vector3(0, -0.5f, 0), new Vector3(52, 1, 30), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Color.FromBytes(112, 116, 120), SurfaceKind.Tiles);
+        LevelParts.Block(yard, "WallNorth", new Vector3(0, 2.5f, 15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey, SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallSouth", new Vector3(0, 2.5f, -15.5f), new Vector3(52, 5, 1), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey, SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallWest", new Vector3(-26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey, SurfaceKind.Stone);
+        LevelParts.Block(yard, "WallEast", new Vector3(26.5f, 2.5f, 0), new Vector3(1, 5, 30), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", grey, SurfaceKind.Stone);
         int n = 0;
         Color[] colors = [Color.FromBytes(196, 72, 56), Color.FromBytes(58, 112, 176), Color.FromBytes(214, 160, 52), Color.FromBytes(70, 146, 92)];
         foreach (float x in new[] { -9f, 0f, 9f })
             foreach (float z in new[] { -7f, 7f })
-                LevelParts.Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", colors[n++ % colors.Length]);
+                LevelParts.Block(yard, "Container" + n, new Vector3(x, 1.25f, z), new Vector3(2.5f, 2.5f, 5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", colors[n++ % colors.Length], SurfaceKind.Container);
         surface.BuildNavMesh();
     }
 

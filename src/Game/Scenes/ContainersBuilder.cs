@@ -336,7 +336,9 @@ public static class ContainersBuilder
         var panel = Ui.Node(cc.gameGroup != null ? cc.gameGroup!.transform : cc.transform, "BoostPanel").Anchor(new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(280, 240));
         Ui.VerticalGroup(panel, spacing: 6, padding: 0);
         cc.boost_Panel = panel.gameObject;
-        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.SmallFontSize, TextAnchor.MiddleLeft, "Wallet");
+        // The coin balance the cards are bought from: with its coin it reads as the wallet, not a stray number.
+        cc.boostCard_ValueCounter = Ui.Label(panel, "0", UiTheme.FontSize, TextAnchor.MiddleLeft, "Wallet");
+        UiIcons.BeforeAmount(cc.boostCard_ValueCounter, IconKeys.Coin, 28);
         var cards = new BoostCard?[3];
         for (int i = 0; i < cards.Length; i++)
         {
@@ -351,7 +353,8 @@ public static class ContainersBuilder
             price.rectTransform.Stretch();
             price.rectTransform.offsetMax = new Vector2(-8, 0);
             card.price_Text = price;
-            card.price_Panel = price.gameObject;
+            // The price and its coin show and hide together.
+            card.price_Panel = UiIcons.BeforeAmount(price, IconKeys.Coin, 22).transform.parent!.gameObject;
             var ad = Ui.Label(button.transform, "", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "Ad");
             InfoDialog.Localize(ad, "ad_badge");
             ad.rectTransform.Stretch();

@@ -125,6 +125,11 @@ public static class FizzelManBuilder
             foreach (var t in root.GetComponentsInChildren<Transform>(true))
                 if (t.gameObject.name.StartsWith("Coins", StringComparison.Ordinal) || t.gameObject.name.StartsWith("DeathCoins", StringComparison.Ordinal))
                     t.gameObject.SetActive(false);
+        // Without its coin row the death box ends under the gems: its bottom stays where it was, above the buttons.
+        var box = (RectTransform)ui.DeathMenu.transform.Find("DeathMenuBox")!;
+        var size = box.sizeDelta;
+        box.sizeDelta = new Vector2(size.X, size.Y - MiniGameSceneParts.RowStep);
+        box.anchoredPosition -= new Vector2(0, MiniGameSceneParts.RowStep / 2);
     }
 
     /// <summary>The lives line, where the score canvas shows coins in the other games.</summary>

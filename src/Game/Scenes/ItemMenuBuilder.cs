@@ -25,7 +25,8 @@ public static class ItemMenuBuilder
         var panel = Ui.Panel(root, new Color(0, 0, 0, 0.55f), "SandboxMenuPanel");
         panel.raycastTarget = true;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, new Vector2(0, -30), new Vector2(900, 580));
+        // Near the left edge, just wide enough for five cards: the match's banner at the right middle stays clear of it.
+        box.Anchor(new Vector2(0, 0.5f), new Vector2(40, -30), new Vector2(840, 580));
         Ui.VerticalGroup(box, spacing: 8, padding: 20);
         InfoDialog.Localize(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title"), "item_menu");
 

@@ -29,6 +29,8 @@ public static class LoadSceneBuilder
         InfoDialog.Localize(title, "loading");
         var bar = Ui.Slider(canvas.transform, 0, 1, 0);
         bar.interactable = false;
+        // A bar that only shows progress: no knob to drag at its end.
+        bar.handleRect!.gameObject.SetActive(false);
         ((RectTransform)bar.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 28));
         var percent = Ui.Label(canvas.transform, "0%", UiTheme.FontSize, TextAnchor.MiddleCenter, "Percent");
         percent.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(200, 40));
@@ -38,7 +40,8 @@ public static class LoadSceneBuilder
         loader.progressText = percent;
         // The pictures change over a plain backdrop, above the title and the bar.
         var picture = Ui.Image(canvas.transform, RenderCacheStudio.LoadingPicture(0), new Vector2(220, 220), Color.white, "Picture");
-        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 185));
+        // Clear of the title under it.
+        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 210));
         loader.backgroundImage = picture;
         loader.backgroundSprites = Enumerable.Range(0, RenderCacheStudio.LoadingPictures).Select(i => (Sprite?)new Sprite(RenderCacheStudio.LoadingPicture(i))).ToArray();
         canvas.gameObject.SetActive(true);

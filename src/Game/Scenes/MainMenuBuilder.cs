@@ -462,9 +462,13 @@ public static partial class MainMenuBuilder
     /// <summary>A shop card: picture over a tinted back, name, price panels, colouring icon and the "new" badge.</summary>
     public static GameObject BuildCard()
     {
-        var (rt, back, button) = CardRoot("ProductCard", new Vector2(138, 200));
+        var (rt, _, button) = CardRoot("ProductCard", new Vector2(138, 200));
         var card = rt.gameObject.AddComponent<ProductCard>();
-        card.imageBG = back;
+        // The picture's own back: a drawn picture (a dance) sits on its rarity colour there, and the name and price
+        // below keep the card's dark back they are readable on.
+        card.imageBG = Ui.Round(Ui.Image(rt, null, new Vector2(128, 128), Color.clear, "PictureBack"), UiTheme.SmallCornerRadius);
+        card.imageBG.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -5));
+        card.imageBG.raycastTarget = false;
         card.image = Ui.Image(rt, null, new Vector2(128, 128), Color.white, "Picture");
         card.image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -5));
         card.productName = Ui.Label(rt, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "Name");

@@ -31,6 +31,8 @@ public static class MatchInterfaceBuilder
         var slider = Ui.Slider(health, 0, 100, 100);
         slider.interactable = false;
         slider.GetComponent<LayoutElement>()!.preferredHeight = 20;
+        // A bar that only shows a value: no knob to drag at its end.
+        slider.handleRect!.gameObject.SetActive(false);
         cc.healt_Slider = slider;
 
         var counters = Ui.Node(shooter, "Counters").Anchor(Top, new Vector2(0, -20), new Vector2(560, 56));
@@ -262,7 +264,8 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
         var s = panel.gameObject.AddComponent<SettingsCanvas>();
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(Centre, Vector2.Zero, new Vector2(760, (menuMusic ? 580 : 540) + UiTheme.RowHeight));
+        // The menu's copy is taller: it sits below the menu's top bar instead of over its name and balance.
+        box.Anchor(Centre, menuMusic ? new Vector2(0, -34) : Vector2.Zero, new Vector2(760, (menuMusic ? 580 : 540) + UiTheme.RowHeight));
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
         LanguageChoice.Row(box, 720);

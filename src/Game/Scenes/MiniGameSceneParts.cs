@@ -42,6 +42,8 @@ public static class MiniGameSceneParts
     public static readonly Color GemColor = Color.FromBytes(90, 220, 255);
     public static readonly Color CoinColor = Color.FromBytes(255, 205, 60);
     private static readonly Color Dim = Color.FromBytes(8, 8, 16, 200);
+    /// <summary>The height of one caption-and-number row of the score canvas and the death box.</summary>
+    public const float RowStep = 46;
 
     /// <summary>The main camera looking down +z at (x, y), <paramref name="halfHeight"/> world units above and below.</summary>
     public static Camera OrthographicCamera(float halfHeight, Color background, Vector2 centre = default)
@@ -67,7 +69,8 @@ public static class MiniGameSceneParts
 
         // Score canvas: the run's score, best score, gems and coins.
         var score = Ui.Node(root, "ScoreCanvas").Anchor(new Vector2(0, 1), new Vector2(16, -16), new Vector2(300, 200));
-        Ui.Surface(score.gameObject, Color.FromBytes(10, 12, 24, 150));
+        // Nearly opaque: the clouds passing behind showed through the numbers.
+        Ui.Surface(score.gameObject, Color.FromBytes(10, 12, 24, 225));
         var scoreText = Row(score, "Score", ArcadeText.Get("score"), 0, null);
         var bestText = Row(score, "BestScore", ArcadeText.Get("best_score"), 1, null);
         var gemsText = Row(score, "Gems", ArcadeText.Get("gems"), 2, ArcadeArt.Gem);
@@ -100,7 +103,11 @@ public static class MiniGameSceneParts
         var title = Ui.Label(infoBox, ArcadeText.Get("game_" + scene), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "InfoTitle");
         title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(700, 56));
         var infoText = Ui.Label(infoBox, ArcadeText.Get("info_" + scene), UiTheme.FontSize, TextAnchor.UpperCenter, "InfoText");
-        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 120));
+        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 124));
+        // The longest rules (the paddle game's, in Russian) shrink to stay inside the box.
+        infoText.resizeTextForBestFit = true;
+        infoText.resizeTextMinSize = 12;
+        infoText.resizeTextMaxSize = UiTheme.FontSize;
         var close = Ui.Button(info.transform, ArcadeText.Get("play"), null, "InfoCloseButton");
         ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(320, 72));
         close.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
@@ -180,7 +187,7 @@ public static class MiniGameSceneParts
     /// <summary>A caption and its number on one line; the number is the returned text.</summary>
     private static Text Row(RectTransform parent, string name, string caption, int index, string? icon)
     {
-        float y = -16 - index * 46;
+        float y = -16 - index * RowStep;
         float x = 16;
         if (icon != null)
         {

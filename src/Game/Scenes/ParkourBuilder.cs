@@ -188,7 +188,7 @@ public static class ParkourBuilder
     private static void BuildCourse()
     {
         var course = new GameObject("Course");
-        LevelParts.Block(course, Lookout.Name, Lookout.Top - new Vector3(0, Lookout.Size.Y / 2, 0), Lookout.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", StepColors[0]);
+        LevelParts.Block(course, Lookout.Name, Lookout.Top - new Vector3(0, Lookout.Size.Y / 2, 0), Lookout.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", StepColors[0], SurfaceKind.Tiles);
         // The water only shows where a fall ends; the fall-out volume lies under it.
         var water = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "Water", Water);
         water.transform.SetParent(course.transform);
@@ -198,7 +198,7 @@ public static class ParkourBuilder
         {
             var p = Course[i];
             var color = i == 0 ? PadColor : i == FinishPad ? FinishColor : Array.IndexOf(CheckpointPads, i) >= 0 ? CheckpointColor : StepColors[i % StepColors.Length];
-            LevelParts.Block(course, p.Name, p.Top - new Vector3(0, p.Size.Y / 2, 0), p.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", color);
+            LevelParts.Block(course, p.Name, p.Top - new Vector3(0, p.Size.Y / 2, 0), p.Size, Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", color, SurfaceKind.Tiles);
         }
         // Low rails round the finish pad: a runner who keeps going after the line stays on it.
         var end = Course[FinishPad];

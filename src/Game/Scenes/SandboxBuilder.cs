@@ -101,15 +101,15 @@ public static class SandboxBuilder
         var surface = town.AddComponent<NavMeshSurface>();
         surface.collectObjects = CollectObjects.Children;
         surface.buildOnAwake = false;
-        LevelParts.Block(town, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Ground);
-        LevelParts.Block(town, "Square", new Vector3(0, 0.02f, 0), new Vector3(16, 0.04f, 16), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Street);
+        LevelParts.Block(town, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Ground, SurfaceKind.Grass);
+        LevelParts.Block(town, "Square", new Vector3(0, 0.02f, 0), new Vector3(16, 0.04f, 16), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", Street, SurfaceKind.Tiles);
         int n = 0;
         foreach (var (x, z, w, h, d) in new[]
         {
             (-20f, -18f, 8f, 5f, 8f), (20f, -18f, 8f, 4f, 10f), (-20f, 18f, 10f, 6f, 8f), (20f, 18f, 8f, 5f, 8f), (0f, 24f, 12f, 3f, 6f),
         })
         {
-            LevelParts.Block(town, "House" + n, new Vector3(x, h / 2, z), new Vector3(w, h, d), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", HouseColors[n % HouseColors.Length]);
+            LevelParts.Block(town, "House" + n, new Vector3(x, h / 2, z), new Vector3(w, h, d), Quaternion.Identity, NavMeshSourceKind.Walkable, "Ground", HouseColors[n % HouseColors.Length], SurfaceKind.Stone);
             n++;
         }
         // A ramp up to the roof of the low house at the north edge.
@@ -117,10 +117,10 @@ public static class SandboxBuilder
         float run = 3f / MathF.Tan(slope);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope);
         var normal = Vector3.Transform(Vector3.UnitY, rot);
-        LevelParts.Block(town, "Ramp", new Vector3(0, 1.5f, 21f - run / 2) - normal * 0.1f, new Vector3(4, 0.2f, 3f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", HouseColors[2]);
+        LevelParts.Block(town, "Ramp", new Vector3(0, 1.5f, 21f - run / 2) - normal * 0.1f, new Vector3(4, 0.2f, 3f / MathF.Sin(slope)), rot, NavMeshSourceKind.Walkable, "Ground", HouseColors[2], SurfaceKind.Wood);
         // Crates on the square to hide behind.
         foreach (var (x, z) in new[] { (-5f, 4f), (5f, -4f), (6f, 6f) })
-            LevelParts.Block(town, "Crate" + n++, new Vector3(x, 0.75f, z), new Vector3(1.5f, 1.5f, 1.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 118, 70));
+            LevelParts.Block(town, "Crate" + n++, new Vector3(x, 0.75f, z), new Vector3(1.5f, 1.5f, 1.5f), Quaternion.Identity, NavMeshSourceKind.Obstacle, "Obstacle", Color.FromBytes(160, 118, 70), SurfaceKind.Wood);
         surface.BuildNavMesh();
     }
 

@@ -62,6 +62,46 @@ public sealed class ParticleEffectTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, false, 20, 20, 10)]
+    [InlineData(1, false, 20, 20, 10)]
+    [InlineData(0, false, 20, 8, 4)]
+    [InlineData(0, false, 1, 1, 4)]   // a single flash stays
+    [InlineData(0, true, 20, 0, 0)]   // an extra is left out
+    [InlineData(1, true, 20, 20, 10)]
+    public void TheLowestQualityThinsBurstsAndRatesAndLeavesOutExtras(int level, bool extra, int burst, int burstShown, int rateShown)
+    {
+        rt.QualityLevel = level;
+        var ps = Burst("fx", burst, lifetime: 5f);
+        ps.extra = extra;
+        ps.maxParticles = 100;
+        ps.Play();
+        Assert.Equal(burstShown, ps.particleCount);
+
+        var steady = new GameObject("steady").AddComponent<ParticleSystem>();
+        steady.playOnAwake = false;
+        steady.extra = extra;
+        steady.loop = true;
+        steady.rateOverTime = 10f;
+        steady.startLifetime = 5f;
+        steady.Play();
+        for (int i = 0; i < 10; i++) steady.Simulate(0.1f);
+        Assert.InRange(steady.particleCount, rateShown - 1, rateShown);
+    }
+
+    [Fact]
+    public void AnExtraPlayingWhenTheLevelDropsIsCleared()
+    {
+        var ps = Burst("fx", 10, lifetime: 5f);
+        ps.extra = true;
+        ps.Play();
+        Assert.Equal(10, ps.particleCount);
+        rt.QualityLevel = 0;
+        ps.Simulate(0.1f);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 4f, 4f, 1f, 1f)]        // no spread: every particle alike
     [InlineData(0.5f, 0.5f, 0.5f, 2f, 4f, 0.5f, 1f)] // at most half below the start values, never above
     public void SpreadVariesSpeedSizeAndLifetimeBelowTheStartValues(float speedSpread, float sizeSpread, float lifeSpread,

@@ -55,6 +55,9 @@ public class MazeGameTests
         Assert.False(ArcadeWorld.Active(frame.canvasScore!.transform.Find("CoinsText")!.gameObject));
         Assert.False(ArcadeWorld.Active(frame.deathMenu!.transform.Find("DeathMenuBox/DeathCoinsText")?.gameObject ?? frame.deathMenu));
         Assert.True(w.Player.movement!.enabled);
+        frame.deathMenu.SetActive(true);
+        w.Frames(30);
+        Looks.BoxFit.AssertNoEmptyRowAtBottom((RectTransform)frame.deathMenu.transform.Find("DeathMenuBox")!);
     }
 
     [Fact]

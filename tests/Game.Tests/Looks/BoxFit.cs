@@ -20,4 +20,15 @@ internal static class BoxFit
             Assert.True(inside, $"{row.gameObject.name} {r} runs past {box.gameObject.name} {outer}");
         }
     }
+
+    /// <summary>No empty row at the bottom: the space under the lowest shown row is less than the height of a row.</summary>
+    public static void AssertNoEmptyRowAtBottom(RectTransform box)
+    {
+        AssertRowsInside(box);
+        var outer = UIGeometry.ScreenRect(box);
+        var rows = box.Children.OfType<RectTransform>().Where(t => t.gameObject.activeInHierarchy).Select(UIGeometry.ScreenRect).ToList();
+        float gap = rows.Min(r => r.yMin) - outer.yMin;
+        float row = rows.Min(r => r.height);
+        Assert.True(gap < row, $"{box.gameObject.name} keeps {gap} px empty under its last row (rows are {row} px)");
+    }
 }

@@ -94,6 +94,41 @@ public sealed class EffectTests
         Assert.Equal(0, blast.particleCount + blast.playWith.Sum(p => p.particleCount));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void TheLowestQualityThinsTheBlastAndLeavesOutTheSmoke(int level, bool full)
+    {
+        using var w = new TeamBattleWorld(gameTime: 60);
+        w.StartRound();
+        QualitySettings.SetQualityLevel(level);
+        var pool = EngineObject.FindObjectOfType<ScenePoolObjects>()!.GetGrenadePool(0)!;
+        var others = pool.Active.ToList();
+        w.Player.GrenadeTrow(0);
+        var grenade = (GrenadeFragment)pool.Active.Except(others).Single();
+        w.Ads.H.Step(0.3f);
+        var trail = grenade.grenadeEffect_ParticleSystem!;
+        Assert.Equal(full, trail.particleCount > 0);
+
+        var blast = grenade.particleBoom!;
+        Assert.True(w.Ads.H.StepUntil(() => blast.particleCount > 0, 3f, "the blast"));
+        var parts = blast.playWith.Prepend(blast).ToList();
+        int thrown = parts.Sum(p => p.particleCount), planned = parts.Sum(p => p.bursts.Sum(b => b.count));
+        Assert.Contains(parts, p => p.extra);
+        if (full)
+        {
+            AllEmitted(blast);
+            Assert.Equal(planned, thrown);
+        }
+        else
+        {
+            Assert.All(parts.Where(p => p.extra), p => Assert.Equal(0, p.particleCount));
+            Assert.All(parts.Where(p => !p.extra), p => Assert.True(p.particleCount > 0, p.gameObject.name + " threw nothing"));
+            Assert.True(thrown <= planned / 2, $"{thrown} of {planned} particles at the lowest level");
+        }
+    }
+
     [Fact]
     public void APickupGlintsWhileItWaitsAndBurstsInItsColourWhenTaken()
     {

@@ -311,6 +311,53 @@ public sealed class ShopTests : IDisposable
         Assert.True(under.xMin >= slot.xMin && under.xMax <= slot.xMax, $"the line {under} reaches past its slot {slot}");
     }
 
+    [Theory]
+    [InlineData(2)] // two slots
+    [InlineData(3)] // one slot
+    [InlineData(0)] // back to six
+    public void TheSlotUnderlineSitsUnderTheFirstSlotOfEachCategory(int category)
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        w.H.StepFrames(2);
+        var shop = menu.productController!;
+        foreach (int c in new[] { 1, category })
+        {
+            GameObject.Find("Category" + c)!.GetComponent<Vorbix.Engine.UI.Button>()!.onClick.Invoke();
+            w.H.StepFrames(1);
+        }
+        var first = (Vorbix.Engine.UI.RectTransform)shop.productTypeButtons[0]!.transform;
+        var line = (Vorbix.Engine.UI.RectTransform)first.parent!.Find("SlotUnderline")!;
+        var slot = Vorbix.Engine.UI.UIGeometry.ScreenRect(first);
+        var under = Vorbix.Engine.UI.UIGeometry.ScreenRect(line);
+        Assert.InRange(under.center.X, slot.center.X - 1, slot.center.X + 1);
+        Assert.InRange(under.width, slot.width * 0.7f, slot.width);
+    }
+
+    [Fact]
+    public void ADanceCardsColourLiesBehindItsPictureOnlyAndACardReusedForAnOutfitDropsIt()
+    {
+        var menu = w.StartMenu();
+        menu.OpenProducts_Panel(true);
+        var shop = menu.productController!;
+        var cardBack = Vorbix.Engine.UI.Widgets.UiTheme.PanelLightColor;
+        ProductCard[] Shown() => EngineObject.FindObjectsOfType<ProductCard>().Where(c => c.gameObject.activeInHierarchy).ToArray();
+
+        shop.ProductCategorySelected(5);
+        w.H.StepFrames(1);
+        Assert.NotEmpty(Shown());
+        Assert.All(Shown(), c =>
+        {
+            Assert.NotEqual(Color.clear, c.imageBG!.color);
+            // The name and price stay on the card's own dark back.
+            Assert.Equal(cardBack, c.GetComponent<Vorbix.Engine.UI.Image>()!.color);
+        });
+
+        shop.ProductCategorySelected(0);
+        w.H.StepFrames(1);
+        Assert.All(Shown(), c => Assert.Equal(Color.clear, c.imageBG!.color));
+    }
+
     [Fact]
     public void TheLastCardOfALongListCanBeScrolledIntoView()
     {

@@ -85,12 +85,14 @@ public sealed class QuestCatalogueTests
     }
 
     [Fact]
-    public void IconsAndScenesNameThingsThatExist()
+    public void EveryQuestHasAPictureThatExistsAndItsScenesToo()
     {
         var scenes = PlayedScenes();
         Assert.All(All, d =>
         {
-            if (d.taskIcon is { } icon) Assert.True(File.Exists(GameAssets.PathOf(icon + ".png")), icon);
+            // A quest without one shows a plain square in its row.
+            Assert.False(string.IsNullOrEmpty(d.taskIcon), d.taskId + " has no picture");
+            Assert.True(File.Exists(GameAssets.PathOf(d.taskIcon + ".png")), d.taskIcon);
             Assert.All(d.allowedScenes ?? [], s => Assert.True(scenes.Contains(s), d.taskId + ": no mode loads " + s));
         });
     }

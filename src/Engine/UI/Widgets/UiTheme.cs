@@ -15,7 +15,8 @@ public static class UiTheme
     public static float MatchWidthOrHeight = 0.5f;
     public static CanvasScaler.ScreenMatchMode ScreenMatch = CanvasScaler.ScreenMatchMode.Expand;
 
-    public static Color PanelColor = Color.FromBytes(24, 28, 40, 245);
+    // Opaque: a panel over the menu's preview let the figure show through as a ghost.
+    public static Color PanelColor = Color.FromBytes(24, 28, 40);
     /// <summary>Opaque, behind a screen that must hide what lies under it.</summary>
     public static Color BackdropColor = Color.FromBytes(34, 40, 62);
     public static Color PanelLightColor = Color.FromBytes(44, 50, 70, 240);

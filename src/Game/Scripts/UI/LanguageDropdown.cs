@@ -90,8 +90,6 @@ public class TabIndicatorController : MonoBehaviour
 
     protected override void Start()
     {
-        // The tabs get their widths from the layout pass: measure after it, or the line starts at the old width.
-        UISystem.Current.UpdateLayout();
         SetActiveTab(0);
         for (int i = 0; i < tabButtons.Length; i++)
         {
@@ -103,6 +101,9 @@ public class TabIndicatorController : MonoBehaviour
     public void SetActiveTab(int index)
     {
         if (index < 0 || index >= tabButtons.Length || indicator == null || tabButtons[index] == null) return;
+        // The tabs get their widths from the layout pass (a new set of tabs too): measure after it, or the line keeps
+        // the old width.
+        UISystem.Current.UpdateLayout();
         var tab = (RectTransform)tabButtons[index].transform;
         indicator!.anchoredPosition = new System.Numerics.Vector2(tab.anchoredPosition.X, indicator.anchoredPosition.Y);
         indicator.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, tab.rect.width * widthPercent);

@@ -94,6 +94,8 @@ public class ProductCard : MonoBehaviour, IPoolCard<ProductController>
             image!.sprite = new Sprite(picture ?? PlaceholderPicture);
             image.color = Color.white;
         }
+        // A pooled card may have shown a drawn picture's colour: a rendered picture brings its own.
+        if (imageBG != null) imageBG!.color = Color.clear;
         if (rawImage != null) rawImage!.enabled = false;
     }
 

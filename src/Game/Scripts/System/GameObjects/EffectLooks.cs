@@ -5,7 +5,8 @@ namespace Vorbix.Game;
 
 /// <summary>
 /// The particle effects of the maps and weapons: bright additive glows and sparks, blended smoke, tumbling chips. Each
-/// is a few dozen particles at most, held in the system's own pool; the parts of one effect play together.
+/// is a few dozen particles at most, held in the system's own pool; the parts of one effect play together. The lowest
+/// quality level thins them all and leaves out the parts marked extra (smoke, shells, idle twinkles, glitter).
 /// </summary>
 public static class EffectLooks
 {
@@ -106,6 +107,7 @@ public static class EffectLooks
         ps.gravityModifier = 1f;
         ps.spin = 900f;
         ps.maxParticles = 12;
+        ps.extra = true;
         return ps;
     }
 
@@ -133,6 +135,7 @@ public static class EffectLooks
         dust.speedSpread = 0.7f;
         dust.coneAngle = 35f;
         dust.drag = 3f;
+        dust.extra = true;
         return dust;
     }
 
@@ -149,6 +152,7 @@ public static class EffectLooks
         ps.endSize = 3f;
         ps.startSpeed = 0.2f;
         ps.maxParticles = 24;
+        ps.extra = true;
         return ps;
     }
 
@@ -172,6 +176,7 @@ public static class EffectLooks
         smoke.spawnRadius = 0.5f;
         smoke.gravityModifier = -0.15f;
         smoke.drag = 2.5f;
+        smoke.extra = true;
         return fire.With(sparks).With(smoke);
     }
 
@@ -232,6 +237,7 @@ public static class EffectLooks
         ps.startSpeed = 0.3f;
         ps.spawnRadius = 0.6f;
         ps.maxParticles = 8;
+        ps.extra = true;
         return ps;
     }
 
@@ -257,6 +263,7 @@ public static class EffectLooks
         dust.startSpeed = 1.2f;
         dust.spawnRadius = 0.4f;
         dust.drag = 2f;
+        dust.extra = true;
         return chips.With(dust);
     }
 
@@ -315,6 +322,7 @@ public static class EffectLooks
         glitter.lifetimeSpread = 0.5f;
         glitter.gravityModifier = 0.2f;
         glitter.drag = 1.5f;
+        glitter.extra = true;
         return ps.With(core).With(glitter);
     }
 
