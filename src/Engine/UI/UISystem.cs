@@ -593,18 +593,21 @@ public sealed class EventSystem
     private void DropMouse()
     {
         if (!pointers.TryGetValue(MousePointerId, out var m)) return;
-        var d = m.Data;
-        if (m.Pressed)
-        {
-            d.eligibleForClick = false;
-            if (d.pointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
-            if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
-            d.pointerPress = d.rawPointerPress = d.pointerDrag = null;
-            d.dragging = false;
-            m.Pressed = false;
-        }
+        if (m.Pressed) LetGo(m);
         HoverChange(m, m.Current, null);
         pointers.Remove(MousePointerId);
+    }
+
+    // Apart from DropMouse, which runs every frame the cursor is locked: its closures are made only when a press ends.
+    private static void LetGo(Pointer m)
+    {
+        var d = m.Data;
+        d.eligibleForClick = false;
+        if (d.pointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+        if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+        d.pointerPress = d.rawPointerPress = d.pointerDrag = null;
+        d.dragging = false;
+        m.Pressed = false;
     }
 
     // Apart from the frame's path: the closure is made only when the wheel turns.

@@ -50,16 +50,41 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         adPanel!.SetActive(true);
         adPanel.transform.SetAsLastSibling();
         // The stand-in ad network's own words, in the player's language when the "Ads" table has them.
-        title!.SetRuns(new TextRun(a.Rewarded ? Say("ad_rewarded", "Rewarded ad") : Say("ad_plain", "Advertisement")));
-        subtitle!.SetRuns(new TextRun(!a.Rewarded ? Say("ad_thanks", "Thanks for playing")
+        Show(title!, ref titleShown, a.Rewarded ? Say("ad_rewarded", "Rewarded ad") : Say("ad_plain", "Advertisement"));
+        Show(subtitle!, ref subtitleShown, !a.Rewarded ? Say("ad_thanks", "Thanks for playing")
             : a.Elapsed < DesktopAdMediationSdk.RewardedCountdown
-                ? string.Format(CultureInfo.InvariantCulture, Say("ad_reward_in", "Reward in {0} s"), (int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
-                : Say("ad_reward_granted", "Reward granted")));
+                ? Countdown((int)Math.Ceiling(DesktopAdMediationSdk.RewardedCountdown - a.Elapsed))
+                : Say("ad_reward_granted", "Reward granted"));
         bool offered = sdk.CloseOffered;
         button!.gameObject.SetActive(offered || a.Rewarded);
-        buttonText!.SetRuns(new TextRun(offered ? Say("ad_close", "Close  X") : Say("ad_skip", "Skip (no reward)")));
+        Show(buttonText!, ref buttonShown, offered ? Say("ad_close", "Close  X") : Say("ad_skip", "Skip (no reward)"));
         ((Image)button.targetGraphic!).color = offered ? new Color(0.95f, 0.95f, 0.95f, 1f) : new Color(0.3f, 0.3f, 0.35f, 1f);
-        buttonText.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
+        buttonText!.color = offered ? new Color(0.1f, 0.1f, 0.1f, 1f) : new Color(0.85f, 0.85f, 0.85f, 1f);
+    }
+
+    // The ad is synced every frame it shows: its texts are set, and the countdown formatted, only when they change
+    // (a text set again is measured and laid out again).
+    private string? titleShown, subtitleShown, buttonShown, countdownText;
+    private int countdownSeconds = -1;
+    private string? countdownFormat;
+
+    private static void Show(Text text, ref string? shown, string value)
+    {
+        if (shown == value) return;
+        shown = value;
+        text.SetRuns(new TextRun(value));
+    }
+
+    private string Countdown(int seconds)
+    {
+        var format = Say("ad_reward_in", "Reward in {0} s");
+        if (seconds != countdownSeconds || !ReferenceEquals(format, countdownFormat) || countdownText is null)
+        {
+            countdownSeconds = seconds;
+            countdownFormat = format;
+            countdownText = string.Format(CultureInfo.InvariantCulture, format, seconds);
+        }
+        return countdownText;
     }
 
     public const string Table = "Ads";
@@ -73,6 +98,7 @@ internal sealed class AdOverlayView(DesktopAdMediationSdk sdk)
         var panel = Ui.Panel(parent, new Color(0.08f, 0.1f, 0.16f, 1f), "Ad", tween: false);
         panel.raycastTarget = true; // nothing under the ad gets the pointer
         adPanel = panel.gameObject;
+        titleShown = subtitleShown = buttonShown = null;
         title = Ui.Label(panel.transform, "", 64, TextAnchor.MiddleCenter, "Title");
         title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 90));
         subtitle = Ui.Label(panel.transform, "", 32, TextAnchor.MiddleCenter, "Countdown");

@@ -254,9 +254,10 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
         }
         if (showing is { } s)
         {
-            var info = Info(s.Unit, s.Rewarded);
+            // Stepped every frame an ad shows: its record is made only for the calls that carry it.
             if (!s.Displayed)
             {
+                var info = Info(s.Unit, s.Rewarded);
                 s.Displayed = true;
                 if (s.Rewarded) RewardedAdDisplayed?.Invoke(s.Unit, info);
                 else InterstitialDisplayed?.Invoke(s.Unit, info);
@@ -268,7 +269,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IEngineSystem, IDis
             if (s.Rewarded && !s.Rewarded_ && s.Elapsed >= RewardedCountdown)
             {
                 s.Rewarded_ = true;
-                RewardedAdReceivedReward?.Invoke(s.Unit, new AdReward("reward", 1), info);
+                RewardedAdReceivedReward?.Invoke(s.Unit, new AdReward("reward", 1), Info(s.Unit, s.Rewarded));
             }
         }
     }

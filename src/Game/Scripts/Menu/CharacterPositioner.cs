@@ -81,7 +81,8 @@ public class CharacterPositioner : MonoBehaviour
         var ui = EventSystem.current;
         if (ui.IsPointerOverGameObject()) return;
         var touches = Input.touches;
-        if (touches.Any(t => ui.IsPointerOverGameObject(t.fingerId))) return;
+        foreach (var t in touches)
+            if (ui.IsPointerOverGameObject(t.fingerId)) return;
         if (touches.Length == 1 && touches[0].phase == TouchPhase.Moved) Turn(touches[0].deltaPosition.X);
         else if (touches.Length == 0 && Input.GetMouseButton(0) && mouseDelta.X != 0) Turn(mouseDelta.X);
 

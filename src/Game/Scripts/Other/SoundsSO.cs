@@ -36,8 +36,20 @@ public static class SoundBank
     {
         if (i < 0 || i >= so.audioClips.Length) return null;
         string key = so.audioClips[i];
-        if (key == "shot" && Get("shot_" + so.bulletsType) is { } kind) return kind;
+        if (key == "shot" && Get(ShotKey(so.bulletsType)) is { } kind) return kind;
         return Get(key);
+    }
+
+    // Every shot asks for its kind's key: each is made once.
+    private static readonly Dictionary<BulletsType, string> s_shotKeys = new();
+
+    private static string ShotKey(BulletsType type)
+    {
+        lock (s_shotKeys)
+        {
+            if (!s_shotKeys.TryGetValue(type, out var key)) s_shotKeys[type] = key = "shot_" + type;
+            return key;
+        }
     }
 
     public static SoundsSO Set(params string[] keys)

@@ -13,6 +13,12 @@ public class DamageText : MonoBehaviour
     /// <summary>The local scale that the pop's scale 1 stands for (the template's own units).</summary>
     public float scaleUnit = 1f;
 
+    // Each hit shows a number: the tweens' calls are made once per number, not at every hit.
+    private Action? popped;
+    private Func<float>? alpha;
+    private Action<float>? setAlpha;
+    private Action? faded;
+
     public void ShowDamage(int damage, Vector3 position)
     {
         // A recycled number may still be finishing its last show.
@@ -27,23 +33,31 @@ public class DamageText : MonoBehaviour
         transform.localPosition = position;
         transform.localScale = Vector3.Zero;
         transform.TweenScale(0.006f * scaleUnit, 0.2f).SetEase(Ease.OutBack)
-            .OnComplete(() =>
-            {
-                if (this != null) transform.TweenScale(0.004f * scaleUnit, 0.1f);
-            });
+            .OnComplete(popped ??= Settle);
         transform.TweenMoveY(transform.position.Y + 1f, 1f).SetEase(Ease.OutQuad);
         if (textMesh != null)
         {
-            var text = textMesh;
-            Tweens.To(() => text.color.a, a =>
-            {
-                var c = text.color;
-                c.a = a;
-                text.color = c;
-            }, 0f, 0.75f).SetLink(gameObject).OnComplete(() =>
-            {
-                if (this != null) gameObject.SetActive(false);
-            });
+            Tweens.To(alpha ??= Alpha, setAlpha ??= SetAlpha, 0f, 0.75f).SetLink(gameObject).OnComplete(faded ??= Hide);
         }
+    }
+
+    private void Settle()
+    {
+        if (this != null) transform.TweenScale(0.004f * scaleUnit, 0.1f);
+    }
+
+    private float Alpha() => textMesh != null ? textMesh.color.a : 0f;
+
+    private void SetAlpha(float a)
+    {
+        if (textMesh == null) return;
+        var c = textMesh.color;
+        c.a = a;
+        textMesh.color = c;
+    }
+
+    private void Hide()
+    {
+        if (this != null) gameObject.SetActive(false);
     }
 }

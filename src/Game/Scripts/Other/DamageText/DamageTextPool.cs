@@ -50,9 +50,12 @@ public class DamageTextPool : MonoBehaviour
         StartCoroutine(ReturnToPool(text, 1f));
     }
 
+    // Kept: a wait only holds its length, so the numbers on screen at once can share one.
+    private WaitForSeconds? returnWait;
+
     public IEnumerator ReturnToPool(DamageText text, float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return Projectile.Wait(ref returnWait, delay);
         if (text == null) yield break;
         text.gameObject.SetActive(false);
         textPool.Enqueue(text);

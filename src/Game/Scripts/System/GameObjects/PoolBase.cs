@@ -64,8 +64,13 @@ public class PoolBase<T>
         returnAction?.Invoke(item);
         pool.Enqueue(item);
         free.Add(item);
-        int at = active.FindIndex(x => s_identity.Equals(x, item));
-        if (at >= 0) active.RemoveAt(at);
+        // A loop, not a search with a closure: every shot returns an item.
+        for (int i = 0; i < active.Count; i++)
+        {
+            if (!s_identity.Equals(active[i], item)) continue;
+            active.RemoveAt(i);
+            break;
+        }
     }
 
     public void ReturnAll()

@@ -32,13 +32,15 @@ public class Timer : MonoBehaviour
 
     public static string Format(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
 
+    private static readonly WaitForSeconds s_second = new(1f);
+
     private IEnumerator TimerRoutine()
     {
         int seconds = 0;
         while (true)
         {
             if (controllerCanvas != null) controllerCanvas!.SetTimerGame = Format(seconds);
-            yield return new WaitForSeconds(1f);
+            yield return s_second;
             seconds++;
         }
     }

@@ -298,7 +298,7 @@ public class AICharacter : MonoBehaviour, IUpdatable
         while (true)
         {
             if (state is AIState.Searching or AIState.Chasing) FindTarget();
-            yield return new WaitForSeconds(1f);
+            yield return s_searchWait;
         }
     }
 
@@ -345,7 +345,7 @@ public class AICharacter : MonoBehaviour, IUpdatable
                 yield break;
             }
             Debug.Log("The End");
-            yield return new WaitForSeconds(1.5f);
+            yield return s_requestWait;
         }
     }
 
@@ -367,16 +367,22 @@ public class AICharacter : MonoBehaviour, IUpdatable
                     if (NavMesh.CalculatePath(transform.position, near, NavMesh.AllAreas, path)) agent.SetPath(path);
                 }
             }
-            yield return new WaitForSeconds(timerUpdate);
+            yield return Projectile.Wait(ref chaseWait, timerUpdate);
         }
     }
+
+    // The loops wait again and again: their waits are made once (a wait only holds its length).
+    private static readonly WaitForSeconds s_dodgeWait = new(1.25f);
+    private static readonly WaitForSeconds s_searchWait = new(1f);
+    private static readonly WaitForSeconds s_requestWait = new(1.5f);
+    private WaitForSeconds? chaseWait;
 
     public IEnumerator UpdateDodges()
     {
         while (state == AIState.Attacking)
         {
             Dodge();
-            yield return new WaitForSeconds(1.25f);
+            yield return s_dodgeWait;
         }
         // Ended by a change of state: the next close fight strafes again.
         isUpdateMoveAround = false;

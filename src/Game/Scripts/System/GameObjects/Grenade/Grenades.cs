@@ -69,6 +69,9 @@ public class Grenade : MonoBehaviour
     public Transform? spawnPosition;
 
     protected bool inFlight;
+    // Made once, not at every throw.
+    protected WaitForSeconds? lifeWait;
+    private WaitForSeconds? particleWait;
 
     protected override void Awake()
     {
@@ -158,7 +161,7 @@ public class Grenade : MonoBehaviour
 
     public IEnumerator GrenadeDisable()
     {
-        yield return new WaitForSeconds(particleTime);
+        yield return Projectile.Wait(ref particleWait, particleTime);
         colissionAct?.Invoke();
     }
 }
@@ -178,7 +181,7 @@ public class GrenadeFragment : Grenade
 
     public override IEnumerator BoomDelay()
     {
-        yield return new WaitForSeconds(lifeTime);
+        yield return Projectile.Wait(ref lifeWait, lifeTime);
         GrenadeBoom();
     }
 

@@ -51,15 +51,21 @@ public class Projectile : MonoBehaviour
     private static readonly WaitForFixedUpdate s_fixedStep = new();
 
     /// <summary>The call that hands this bullet back to <paramref name="pool"/>, made once per pool.</summary>
-    public Action ReturnTo(PoolBase<Projectile> pool)
+    public Action ReturnTo(PoolBase<Projectile> pool) => KeptReturn(ref returnPool, ref returnToPool, pool, this);
+
+    internal static Action KeptReturn<T>(ref PoolBase<T>? keptPool, ref Action? kept, PoolBase<T> pool, T item) where T : class
     {
-        if (returnToPool is null || !ReferenceEquals(pool, returnPool))
+        if (kept is null || !ReferenceEquals(pool, keptPool))
         {
-            returnPool = pool;
-            returnToPool = () => pool.Return(this);
+            keptPool = pool;
+            kept = ReturnCall(pool, item);
         }
-        return returnToPool;
+        return kept;
     }
+
+    // Its own method: a closure's captures are made where its variables come into scope, so inline they would cost
+    // every call, not only the first.
+    private static Action ReturnCall<T>(PoolBase<T> pool, T item) where T : class => () => pool.Return(item);
 
     internal static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
         => kept is not null && kept.Seconds == seconds ? kept : kept = new WaitForSeconds(seconds);
@@ -263,9 +269,8 @@ public class ProjectileSingle : Projectile
         }
         else if (impactPool is not null)
         {
-            var pool = impactPool;
-            var mark = pool.Get();
-            mark.CreateImpact(() => pool.Return(mark), other, point, normal);
+            var mark = impactPool.Get();
+            mark.CreateImpact(mark.ReturnTo(impactPool), other, point, normal);
         }
     }
 }
@@ -277,6 +282,11 @@ public class ProjectileImpact : MonoBehaviour
     public float particleTime = 6f;
     public Action? endTime;
     private WaitForSeconds? wait;
+    private PoolBase<ProjectileImpact>? returnPool;
+    private Action? returnToPool;
+
+    /// <summary>The call that hands this mark back to <paramref name="pool"/>, made once per pool.</summary>
+    public Action ReturnTo(PoolBase<ProjectileImpact> pool) => Projectile.KeptReturn(ref returnPool, ref returnToPool, pool, this);
 
     public void CreateImpact(Action endTime, Collision collision)
     {
