@@ -90,10 +90,13 @@ public sealed class SteadyFrameTests : IDisposable
         for (int i = 0; i < 8; i++) UiB.Label(column, "Row " + i + " of a column of labels that wraps", 20);
     }
 
-    [Fact]
-    public void A_steady_frame_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a locked cursor has the pointer let go of the interface every frame
+    public void A_steady_frame_allocates_nothing(bool cursorLocked)
     {
         Build();
+        if (cursorLocked) rt.Devices.CursorLock = CursorLockMode.Locked;
         // Past the first frames: starts, first layouts and measurements, the box settling on the ground.
         for (int i = 0; i < 180; i++) rt.Tick(1f / 60);
         long before = GC.GetAllocatedBytesForCurrentThread();
