@@ -40,14 +40,15 @@ public static class SoundBank
         return Get(key);
     }
 
-    // Every shot asks for its kind's key: each is made once.
-    private static readonly Dictionary<BulletsType, string> s_shotKeys = new();
+    // Every shot asks for its kind's key: each is made once. Keyed by number: an enum key is boxed to be hashed
+    // until the JIT has optimised the lookup.
+    private static readonly Dictionary<int, string> s_shotKeys = new();
 
     private static string ShotKey(BulletsType type)
     {
         lock (s_shotKeys)
         {
-            if (!s_shotKeys.TryGetValue(type, out var key)) s_shotKeys[type] = key = "shot_" + type;
+            if (!s_shotKeys.TryGetValue((int)type, out var key)) s_shotKeys[(int)type] = key = "shot_" + type;
             return key;
         }
     }
