@@ -28,7 +28,7 @@ public class DamageText : MonoBehaviour
             var c = textMesh.color;
             c.a = 1f;
             textMesh.color = c;
-            textMesh.text = damage.ToString(CultureInfo.InvariantCulture);
+            textMesh.text = Number(damage);
         }
         transform.localPosition = position;
         transform.localScale = Vector3.Zero;
@@ -39,6 +39,15 @@ public class DamageText : MonoBehaviour
         {
             Tweens.To(alpha ??= Alpha, setAlpha ??= SetAlpha, 0f, 0.75f).SetLink(gameObject).OnComplete(faded ??= Hide);
         }
+    }
+
+    // Hits repeat the same few amounts: each is written once.
+    private static readonly string?[] s_numbers = new string?[1000];
+
+    private static string Number(int n)
+    {
+        if ((uint)n >= (uint)s_numbers.Length) return n.ToString(CultureInfo.InvariantCulture);
+        return s_numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
     private void Settle()

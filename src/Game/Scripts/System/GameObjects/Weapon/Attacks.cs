@@ -85,17 +85,32 @@ public class AttackShoot : Attack
         shoot_ParticleSystem = model!.ParticleShoot;
         shells_ParticleSystem = model.ParticleShells;
         if (currentWeaponSO is null) return;
-        string key = currentWeaponSO.weaponName.ToString();
+        string key = AmmoKey(currentWeaponSO);
         if (ammoCountList.TryGetValue(key, out int left)) ammoCount = left;
         else ammoCountList[key] = ammoCount = currentWeaponSO.ammoCount;
         if (ammoCount <= 0) character.Reload(true);
+    }
+
+    // Every shot counts its ammunition under the weapon's name: the name is made once per weapon held, not per shot
+    // (an enum's name boxes the value).
+    private WeaponSO? ammoKeyOf;
+    private string ammoKey = "";
+
+    private string AmmoKey(WeaponSO so)
+    {
+        if (!ReferenceEquals(so, ammoKeyOf))
+        {
+            ammoKeyOf = so;
+            ammoKey = so.weaponName.ToString();
+        }
+        return ammoKey;
     }
 
     public void Reload()
     {
         if (currentWeaponSO is null) return;
         ammoCount = currentWeaponSO.ammoCount;
-        ammoCountList[currentWeaponSO.weaponName.ToString()] = ammoCount;
+        ammoCountList[AmmoKey(currentWeaponSO)] = ammoCount;
     }
 
     public override void SingleShoot()
@@ -130,7 +145,7 @@ public class AttackShoot : Attack
             SoundBank.ForWeapon(so, 1), SoundBank.ForWeapon(so, 2), damage, so.force, so.spreadAngle);
         ParticleShoot();
         ammoCount -= 1;
-        ammoCountList[so.weaponName.ToString()] = ammoCount;
+        ammoCountList[AmmoKey(so)] = ammoCount;
         character.RenewalAmmoCount();
         character.ShotSound(SoundBank.ForWeapon(so, 0));
         if (ammoCount <= 0) character.Reload(true);
