@@ -20,14 +20,23 @@ namespace Vorbix.Bench;
 /// <list type="bullet">
 /// <item>A routine started: its handle (one object, returned to the caller, who may keep it to stop or wait on it, so
 /// it cannot be reused) and the caller's own enumerator. The engine's part holds no stack unless the routine nests,
-/// and nesting stacks are reused.</item>
-/// <item>A tween made: one object, for the same reason (a menu keeps its tween and kills it while it is active). The
-/// caller's own lambdas (a getter, a setter, a completion) are the caller's.</item>
+/// and nesting stacks are reused. A shot starts three (the flight, its time-out, the fade after the hit; a mark left on
+/// a wall a fourth), a hit the damage number's return to its pool.</item>
+/// <item>A tween made: one object, for the same reason (a menu keeps its tween and kills it while it is active). A
+/// damage number makes three per hit; their calls (getter, setter, completions) are made once per number.</item>
+/// <item>A bullet fired: its physics body, shape and contact sets made again. The pooled bullet is switched off
+/// between shots, and a body removed from the Jitter2 world cannot be added back; one kept in the world while off
+/// would still be found by the broad phase and would touch the bodies around it. The largest share of the bytes left
+/// in a match.</item>
+/// <item>A contact callback that takes a collision: the collision and its contact points, which the callee may
+/// keep.</item>
 /// <item>A crate breaking or a carving obstacle moving: the mesh patch around it, triangulated again (a few
 /// milliseconds; the rest of the mesh keeps its triangles).</item>
-/// <item>Outside the routines, tweens and paths: a bullet's body made again in the physics world, a contact
-/// callback's collision, the game's own waits and closures per shot and per damage number.</item>
+/// <item>Rarer still: a log line written to the crash journal, a damage number made when its pool runs dry, an
+/// ad's revenue records.</item>
 /// </list>
+/// <para>The waits, pool calls, sound keys, ammunition keys, event listener snapshots and damage texts of shots and
+/// hits are made once and reused; a locked cursor makes nothing per frame.</para>
 /// <para>Agents plan into and follow one path each, reused: taking a path allocates nothing.</para>
 /// </summary>
 public static class FrameReport
@@ -52,7 +61,7 @@ public static class FrameReport
         if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, warmupSeconds, args);
 
         Console.WriteLine($"frames {frames} after {warmup} warm-up frames and at least {warmupSeconds} s; times in ms per frame; bytes allocated per frame on the engine's thread");
-        Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, paths taken, bodies made, collisions)");
+        Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, bullets' bodies made, collisions)");
         Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6} {"cpu",8}");
         foreach (var c in Cases)
         {
