@@ -122,6 +122,30 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         Assert.False(rt.Devices.CursorShownNow);
     }
 
+    [Fact]
+    public void TheRewardedOverlayCountsDownEachSecondAndAStillSecondMakesNoGarbage()
+    {
+        LoadAndShow(rewarded: true);
+        string Shown(string name) => GameObject.Find(name)!.GetComponentInChildren<Text>()!.text;
+        var seen = new List<(string Countdown, string Button)> { (Shown("Countdown"), Shown("Close")) };
+        for (int s = 0; s < 6; s++)
+        {
+            Step(1f);
+            seen.Add((Shown("Countdown"), Shown("Close")));
+        }
+        Assert.Equal("Rewarded ad", Shown("Title"));
+        Assert.Equal(
+            [
+                ("Reward in 5 s", "Skip (no reward)"), ("Reward in 4 s", "Skip (no reward)"), ("Reward in 3 s", "Skip (no reward)"),
+                ("Reward in 2 s", "Skip (no reward)"), ("Reward in 1 s", "Skip (no reward)"), ("Reward granted", "Close  X"),
+                ("Reward granted", "Close  X"),
+            ], seen);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(4.5f, false)]
     [InlineData(5.2f, true)]
