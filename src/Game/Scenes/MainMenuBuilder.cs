@@ -533,6 +533,10 @@ public static partial class MainMenuBuilder
                 var lockPanel = Ui.Panel(b.transform, Color.FromBytes(0, 0, 0, 150), "Lock");
                 lockPanel.raycastTarget = false;
                 view.lockPanel = lockPanel.gameObject;
+                // The lock sits on the mode's picture, the price in the corner.
+                var lockIcon = Ui.Image(lockPanel.transform, IconKeys.Lock, new Vector2(44, 44), Color.white, "LockIcon");
+                lockIcon.preserveAspect = true;
+                lockIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(18, 0));
                 view.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.LowerRight, "Price");
                 view.priceText.rectTransform.Stretch();
                 view.priceText.color = UiTheme.AccentColor;
@@ -581,6 +585,9 @@ public static partial class MainMenuBuilder
         card.mapNameText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(300, 44));
         var lockPanel = Ui.Panel(rt, Color.FromBytes(0, 0, 0, 150), "Lock");
         card.lockPanel = lockPanel.gameObject;
+        var lockIcon = Ui.Image(lockPanel.transform, IconKeys.Lock, new Vector2(56, 56), Color.white, "LockIcon");
+        lockIcon.preserveAspect = true;
+        lockIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 50));
         card.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Price");
         card.priceText.rectTransform.Stretch();
         card.priceText.color = UiTheme.AccentColor;
