@@ -176,16 +176,8 @@ public static partial class MainMenuBuilder
         var skyGo = new GameObject("Sky", typeof(SkyBackground));
         var sky = skyGo.GetComponent<SkyBackground>()!;
         sky.skyCamera = camera;
-        const int bands = 10;
-        sky.bands = new MeshRenderer?[bands];
-        for (int i = 0; i < bands; i++)
-        {
-            var band = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "SkyBand" + i);
-            band.transform.SetParent(skyGo.transform, false);
-            band.transform.position = new Vector3(0, 14f - i * 2.2f, 20f);
-            band.transform.localScale = new Vector3(80f, 2.3f, 0.1f);
-            sky.bands[i] = band.GetComponent<MeshRenderer>();
-        }
+        // The view's top edge: half the field of view above the camera's downward look at the figure.
+        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, 3.5f) * MathUtil.Rad2Deg;
         sky.Set(Skies[0].top, Skies[0].bottom);
 
         var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Podium", Color.FromBytes(230, 230, 240));
