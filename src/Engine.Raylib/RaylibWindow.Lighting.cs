@@ -55,7 +55,8 @@ public sealed unsafe partial class RaylibWindow
     /// </summary>
     private void SetFrameLighting(Camera cam, float far, Vector3 lightDir, Vector3 lightColour)
     {
-        var sky = RenderSettings.skybox;
+        // A backdrop sky is only drawn: the scene is lit as without one.
+        var sky = RenderSettings.skybox is { lightsScene: true } lit ? lit : null;
         var background = cam.backgroundColor;
         var zenith = sky?.topColor ?? background;
         var horizon = sky?.horizonColor ?? background;

@@ -49,7 +49,22 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
         // The green play button on the right, and no shop cards on the left.
         Assert.True(Count(menu, 940, 195, 1250, 250, (r, g, b) => Near(r, g, b, 60, 180, 90)) > 2000, "no play button");
-        Assert.True(Count(menu, 20, 200, 590, 340, (r, g, b) => Near(r, g, b, 120, 170, 230)) < 200, "cards on the menu");
+        // No shop cards on the menu: between the left column and the figure only the sky shows, each row one colour
+        // (the sky passes through the cards' background colour on its way down, so that colour alone tells nothing).
+        int off = 0;
+        for (int y = 200; y < 340; y += 2)
+        {
+            var (sr, sg, sb) = menu[850, y];
+            off += Count(menu, 240, y, 460, y + 1, (r, g, b) => !Near(r, g, b, sr, sg, sb));
+        }
+        Assert.True(off < 200, $"{off} pixels over the sky beside the figure: cards on the menu?");
+        // The sky is one smooth gradient down the screen (under the top bar's shadow): no band edges, no seams.
+        for (int y = 91; y < 630; y++)
+        {
+            var (r0, g0, b0) = menu[850, y - 1];
+            var (r1, g1, b1) = menu[850, y];
+            Assert.True(Math.Abs(r1 - r0) <= 3 && Math.Abs(g1 - g0) <= 3 && Math.Abs(b1 - b0) <= 3, $"a step in the sky at y {y}: {(r0, g0, b0)} to {(r1, g1, b1)}");
+        }
 
         // The shop button is clicked (script coordinates are the engine's: y up).
         File.WriteAllText(PathOf("input.txt"), """

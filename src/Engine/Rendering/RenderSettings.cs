@@ -24,10 +24,19 @@ public sealed class SkyMaterial
     /// <summary>Below the horizon the ground colour is reached this many degrees down.</summary>
     public const float GroundFadeDegrees = 20f;
 
+    /// <summary>How far above the horizon the top colour is reached: a backdrop seen by a level camera sets its screen's top.</summary>
+    public float topElevation = 90f;
+
+    /// <summary>
+    /// Whether the sky's colours light the scene (ambient and fog). A backdrop sky does not: the scene is lit by the
+    /// camera's background colour, as it is without a sky.
+    /// </summary>
+    public bool lightsScene = true;
+
     /// <summary>The colour seen looking <paramref name="elevationDegrees"/> above (positive) or below the horizon.</summary>
     public Color Evaluate(float elevationDegrees)
     {
-        if (elevationDegrees >= 0) return Color.Lerp(horizonColor, topColor, Math.Clamp(elevationDegrees / 90f, 0f, 1f));
+        if (elevationDegrees >= 0) return Color.Lerp(horizonColor, topColor, Math.Clamp(elevationDegrees / MathF.Max(topElevation, 1e-3f), 0f, 1f));
         return Color.Lerp(horizonColor, groundColor, Math.Clamp(-elevationDegrees / GroundFadeDegrees, 0f, 1f));
     }
 

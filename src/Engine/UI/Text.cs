@@ -98,6 +98,12 @@ public class Text : Graphic
 
     private bool plain;
 
+    /// <summary>
+    /// A rounded card drawn behind each laid-out line, as wide as the line, fading with the text: lines that float over
+    /// the world (feeds) stay readable on a bright sky. None: the text alone.
+    /// </summary>
+    public Color? lineBacking;
+
     /// <summary>The text; setting it drops any typed runs.</summary>
     public virtual string text
     {
@@ -373,6 +379,7 @@ public class Text : Graphic
         {
             var line = lay.Lines[li];
             var topLeft = LineTopLeft(lay, li);
+            if (lineBacking is { } back && line.Width > 0) EmitBacking(ctx, Vector2.Transform(topLeft, m), line.Width * scale, LineHeight(size) * scale, scale, new Color(back.r, back.g, back.b, back.a * baseColor.a));
             for (int si = 0; si < line.Segments.Count; si++)
             {
                 var seg = line.Segments[si];
@@ -386,6 +393,14 @@ public class Text : Graphic
                 if (seg.Bold) ctx.List.Text(seg.Text, pos + new Vector2(Math.Max(1f, px / 24f), 0), px, c);
             }
         }
+    }
+
+    private static void EmitBacking(DrawContext ctx, Vector2 lineTopLeft, float width, float height, float scale, Color color)
+    {
+        var pad = Widgets.UiTheme.LineBackingPadding * scale;
+        var size = new Vector2(width + 2 * pad.X, height + 2 * pad.Y);
+        float radius = MathF.Min(Widgets.UiTheme.SmallCornerRadius * scale, size.Y / 2);
+        ctx.List.RoundedRect(new Vector2(lineTopLeft.X - pad.X, ctx.ScreenHeight - lineTopLeft.Y - pad.Y), size, color, radius);
     }
 }
 

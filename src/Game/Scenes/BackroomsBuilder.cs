@@ -95,8 +95,8 @@ public static class BackroomsBuilder
         gm.gameRewardSO = GameRewardSO.Load(GameRewardSO.DefaultPath);
         gm.gameMessage_Ref = [new LocalizedString(GameLocalization.Table, "backrooms_gate_open")];
 
-        gm.startPosition_Transform = Points(modeRoot.transform, "StartPoints", Cells(map, 'S'));
-        gm.spawnPosition_Transform = Points(modeRoot.transform, "WaitPoints", Cells(map, 'W'));
+        gm.startPosition_Transform = Points(modeRoot.transform, "StartPoints", Cells(map, 'S'), Facings(map, 'S'));
+        gm.spawnPosition_Transform = Points(modeRoot.transform, "WaitPoints", Cells(map, 'W'), Facings(map, 'W'));
 
         var weapons = WeaponListSO.Load(WeaponListSO.DefaultPath);
         var player = PlayerPrefab.Build(weapons);
@@ -194,7 +194,34 @@ public static class BackroomsBuilder
         surface.BuildNavMesh();
     }
 
-    private static Transform?[] Points(Transform parent, string name, List<Vector3> cells)
+    /// <summary>
+    /// For every cell carrying the marker, in reading order, the way down its longest open corridor: a player placed
+    /// there looks into the maze, not at the wall beside the start.
+    /// </summary>
+    public static List<Quaternion> Facings(string[] map, char marker)
+    {
+        // Row up is +Z, column right is +X (see CellCentre).
+        (int dr, int dc, Vector3 dir)[] ways = [(-1, 0, Vector3.UnitZ), (0, 1, Vector3.UnitX), (1, 0, -Vector3.UnitZ), (0, -1, -Vector3.UnitX)];
+        bool Open(int r, int c) => r >= 0 && r < map.Length && c >= 0 && c < map[r].Length && map[r][c] != '#';
+        var list = new List<Quaternion>();
+        for (int r = 0; r < map.Length; r++)
+            for (int c = 0; c < map[r].Length; c++)
+            {
+                if (map[r][c] != marker) continue;
+                var best = ways[0];
+                int longest = -1;
+                foreach (var w in ways)
+                {
+                    int n = 0;
+                    while (Open(r + (n + 1) * w.dr, c + (n + 1) * w.dc)) n++;
+                    if (n > longest) (best, longest) = (w, n);
+                }
+                list.Add(MathUtil.LookRotation(best.dir));
+            }
+        return list;
+    }
+
+    private static Transform?[] Points(Transform parent, string name, List<Vector3> cells, List<Quaternion> facings)
     {
         var root = new GameObject(name);
         root.transform.SetParent(parent);
@@ -203,7 +230,7 @@ public static class BackroomsBuilder
         {
             var t = new GameObject(name + list.Count).transform;
             t.SetParent(root.transform);
-            t.position = p;
+            t.SetPositionAndRotation(p, facings[list.Count]);
             list.Add(t);
         }
         return list.ToArray();

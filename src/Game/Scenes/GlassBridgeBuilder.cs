@@ -353,7 +353,7 @@ public static class GlassBridgeBuilder
 
     private static void BuildResult(ControllerCanvas cc)
     {
-        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 280);
+        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 280, fitContent: true);
     }
 
     private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -176,16 +176,8 @@ public static partial class MainMenuBuilder
         var skyGo = new GameObject("Sky", typeof(SkyBackground));
         var sky = skyGo.GetComponent<SkyBackground>()!;
         sky.skyCamera = camera;
-        const int bands = 10;
-        sky.bands = new MeshRenderer?[bands];
-        for (int i = 0; i < bands; i++)
-        {
-            var band = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "SkyBand" + i);
-            band.transform.SetParent(skyGo.transform, false);
-            band.transform.position = new Vector3(0, 14f - i * 2.2f, 20f);
-            band.transform.localScale = new Vector3(80f, 2.3f, 0.1f);
-            sky.bands[i] = band.GetComponent<MeshRenderer>();
-        }
+        // The view's top edge: half the field of view above the camera's downward look at the figure.
+        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, 3.5f) * MathUtil.Rad2Deg;
         sky.Set(Skies[0].top, Skies[0].bottom);
 
         var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Podium", Color.FromBytes(230, 230, 240));
@@ -533,6 +525,10 @@ public static partial class MainMenuBuilder
                 var lockPanel = Ui.Panel(b.transform, Color.FromBytes(0, 0, 0, 150), "Lock");
                 lockPanel.raycastTarget = false;
                 view.lockPanel = lockPanel.gameObject;
+                // The lock sits on the mode's picture, the price in the corner.
+                var lockIcon = Ui.Image(lockPanel.transform, IconKeys.Lock, new Vector2(44, 44), Color.white, "LockIcon");
+                lockIcon.preserveAspect = true;
+                lockIcon.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(18, 0));
                 view.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.LowerRight, "Price");
                 view.priceText.rectTransform.Stretch();
                 view.priceText.color = UiTheme.AccentColor;
@@ -581,6 +577,9 @@ public static partial class MainMenuBuilder
         card.mapNameText.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(300, 44));
         var lockPanel = Ui.Panel(rt, Color.FromBytes(0, 0, 0, 150), "Lock");
         card.lockPanel = lockPanel.gameObject;
+        var lockIcon = Ui.Image(lockPanel.transform, IconKeys.Lock, new Vector2(56, 56), Color.white, "LockIcon");
+        lockIcon.preserveAspect = true;
+        lockIcon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 50));
         card.priceText = Ui.Label(lockPanel.transform, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Price");
         card.priceText.rectTransform.Stretch();
         card.priceText.color = UiTheme.AccentColor;

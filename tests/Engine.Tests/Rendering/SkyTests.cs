@@ -33,6 +33,21 @@ public sealed class SkyTests : IDisposable
         Assert.InRange(cb, b - 1, b + 1);
     }
 
+    [Theory]
+    [InlineData(30f, 0, 0, 200)]
+    [InlineData(60f, 0, 0, 200)]
+    [InlineData(15f, 100, 100, 200)]
+    [InlineData(-10f, 120, 120, 120)]
+    public void ABackdropSkyReachesItsTopColourAtItsTopElevation(float elevation, byte r, byte g, byte b)
+    {
+        var backdrop = new SkyMaterial("backdrop", Sky.topColor, Sky.horizonColor, Sky.groundColor) { topElevation = 30f, lightsScene = false };
+        Assert.True(Sky.lightsScene);
+        var (cr, cg, cb, _) = backdrop.Evaluate(elevation).ToBytes();
+        Assert.InRange(cr, r - 1, r + 1);
+        Assert.InRange(cg, g - 1, g + 1);
+        Assert.InRange(cb, b - 1, b + 1);
+    }
+
     [Fact]
     public void EachSceneStartsWithoutASkyAndKeepsTheOneItWasGiven()
     {

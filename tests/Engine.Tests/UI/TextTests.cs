@@ -91,6 +91,31 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void A_backed_label_draws_a_card_behind_each_line_as_wide_as_the_line_and_faded_with_it()
+    {
+        var t = Label("Hello World", 50); // two lines
+        t.lineBacking = new Color(0, 0, 0, 0.5f);
+        t.color = new Color(1, 1, 1, 0.5f);
+        var cmds = w.Ui.Render(1280, 720).Commands.ToList();
+        var texts = cmds.Select((c, i) => (c, i)).Where(x => x.c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal(2, texts.Count);
+        var pad = Vorbix.Engine.UI.Widgets.UiTheme.LineBackingPadding;
+        for (int li = 0; li < 2; li++)
+        {
+            var (text, at) = texts[li];
+            // Drawn just before its line, so it lies under the letters.
+            var card = cmds[at - 1];
+            Assert.Equal(DrawCommandKind.Rect, card.Kind);
+            Assert.Equal(0.25f, card.Color.a, 3);
+            Assert.Equal(t.Lines[li].Width + 2 * pad.X, card.Size.X, 3);
+            Assert.True(card.Position.X < text.Position.X && card.Position.Y < text.Position.Y, $"line {li}: card at {card.Position}, text at {text.Position}");
+            Assert.True(card.Position.Y + card.Size.Y > text.Position.Y + t.LineHeight(20), $"line {li}: card ends above its text");
+        }
+        t.lineBacking = null;
+        Assert.DoesNotContain(w.Ui.Render(1280, 720).Commands, c => c.Kind == DrawCommandKind.Rect);
+    }
+
+    [Fact]
     public void A_plain_label_stays_plain_whatever_is_assigned_later()
     {
         var t = UiB.PlainLabel(UiWorld.Canvas().transform, "<b>Bob</b>");

@@ -28,6 +28,24 @@ public sealed class BackroomsModeTests
             }
     }
 
+    [Theory]
+    [InlineData(BackroomsBuilder.Name)]
+    [InlineData(BackroomsBuilder.SecondName)]
+    public void EveryStartAndWaitingPointLooksDownAnOpenCorridorAndThePlayerStartsFacingIt(string scene)
+    {
+        using var w = new BackroomsWorld(scene: scene);
+        int walls = LayerMask.GetMask("Obstacle");
+        foreach (var point in w.Manager.startPosition_Transform.Concat(w.Manager.spawnPosition_Transform))
+        {
+            var eye = point!.position + new Vector3(0, 1.5f, 0);
+            // Two whole cells of corridor ahead, not the wall of the start's own cell.
+            Assert.False(Physics.Raycast(eye, point.forward, out var hit, 2.5f * BackroomsBuilder.CellSize, walls),
+                $"{point.name} at {point.position} faces {hit.collider?.name} {hit.distance:0.0} m away");
+        }
+        var start = w.Manager.startPosition_Transform.First(p => Vector3.Distance(p!.position, w.Player.transform.position) < 0.5f)!;
+        Assert.True(Vector3.Dot(start.forward, w.Player.transform.forward) > 0.99f, $"the player looks along {w.Player.transform.forward}, its start along {start.forward}");
+    }
+
     [Fact]
     public void TheTwoMazesAreDifferentLayouts()
     {

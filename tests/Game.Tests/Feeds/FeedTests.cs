@@ -200,6 +200,8 @@ public sealed class MatchInterfaceFeedTests
         cc.SetGameInfo(1);
         Assert.Equal("Zed", cc.KillTab!.cells[0].text!.Runs[0].Text);
         Assert.Equal("Zed", cc.chat!.cells[0].text!.Runs[0].Text);
+        // Lines over the world sit on the theme's card: a blue team name is unreadable on a bright sky by itself.
+        Assert.All(cc.KillTab.cells.Select(c => c.text!).Concat(cc.chat.cells.Select(c => c.text!)), t => Assert.Equal(Vorbix.Engine.UI.Widgets.UiTheme.LineBackingColor, t.lineBacking));
         Assert.True(cc.gameInfo!.cells[0].gameObject.activeSelf);
         Assert.NotNull(cc.Notice);
         Assert.NotNull(cc.OfferMessage);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorbix.Engine;
 using Vorbix.Game.Scenes;
 using Vorbix.Game.Tests.Ads;
+using Vorbix.Game.Tests.Looks;
 
 namespace Vorbix.Game.Tests.GlassBridge;
 
@@ -132,6 +133,7 @@ public sealed class MatchTests
         Assert.True(w.Tab.repeatGame_Button!.activeSelf);
         Assert.Equal(1, w.Tab.currentCellId);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Tab.totalText!.text);
+        BoxFit.AssertNoEmptyRowAtBottom((Vorbix.Engine.UI.RectTransform)w.Tab.transform);
         Assert.False(w.Player.ControlsEnabled);
         Assert.True(m.cameraMove!.gameObject.activeSelf);
         Assert.False(w.Player.playerCameraObject!.activeSelf);
@@ -207,6 +209,7 @@ public sealed class MatchTests
         Assert.Equal(1, w.Tab.currentCellId);
         Assert.True(w.Tab.resultGameCells[0]!.gameObject.activeSelf);
         Assert.False(w.Tab.resultGameCells[1]!.gameObject.activeSelf);
+        BoxFit.AssertNoEmptyRowAtBottom((Vorbix.Engine.UI.RectTransform)w.Tab.transform);
         Assert.True(w.Ads.H.StepUntil(() => onBridge.All(c => c.isKill), 5f, "the fallers die in the drop"));
     }
 

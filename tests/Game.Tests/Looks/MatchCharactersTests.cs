@@ -154,6 +154,9 @@ public sealed class MatchCharactersTests
         Assert.Equal(0f, bar.Visibility(new Vector3(0, 1, 95), new Vector3(0, 1, 105)));
         Assert.Equal(1f, bar.Visibility(new Vector3(0, 1, 90), new Vector3(0, 1, 98)));
         Assert.Equal(bar.farAlpha, bar.Visibility(new Vector3(50, 1, 0), new Vector3(50, 1, 60)), 3);
+        // A character at the lens: its plate would cover the view, cut by the screen's edge.
+        Assert.Equal(0f, bar.Visibility(new Vector3(50, 1, 0), new Vector3(50, 1.5f, 0.8f)));
+        Assert.Equal(1f, bar.Visibility(new Vector3(50, 1, 0), new Vector3(50, 1, 3)));
     }
 
     [Fact]

@@ -94,6 +94,37 @@ public sealed class LevelAndModeTests : IDisposable
         Assert.False(ModeButtonsManager.IsPaidAndLocked(null));
     }
 
+    [Theory]
+    [InlineData("modes")]
+    [InlineData("maps")]
+    public void ALockedModeOrMapShowsTheLockOnItsPicture(string list)
+    {
+        var menu = w.StartMenu();
+        menu.OpenGameMode_Panel(true);
+        var pictures = new List<(GameObject lockPanel, Vorbix.Engine.UI.Image picture)>();
+        if (list == "modes")
+        {
+            foreach (var v in EngineObject.FindObjectsOfType<ModeButtonView>().Where(v => v.lockPanel!.activeInHierarchy))
+                pictures.Add((v.lockPanel!, v.transform.Find("Icon")!.GetComponent<Vorbix.Engine.UI.Image>()!));
+        }
+        else
+        {
+            EngineObject.FindObjectOfType<ModeButtonsManager>()!.Activate(null, "Backrooms", "", false, true);
+            foreach (var card in EngineObject.FindObjectOfType<MapSelectionManager>()!.active.Where(c => c.lockPanel!.activeInHierarchy))
+                pictures.Add((card.lockPanel!, card.posterImage!));
+        }
+        w.H.StepFrames(2);
+        Vorbix.Engine.UI.UISystem.Current.UpdateLayout();
+        Assert.NotEmpty(pictures);
+        foreach (var (lockPanel, picture) in pictures)
+        {
+            var icon = Assert.Single(lockPanel.GetComponentsInChildren<Vorbix.Engine.UI.Image>(), i => i.sprite?.key == IconKeys.Lock);
+            Assert.True(icon.gameObject.activeInHierarchy);
+            var (a, b) = (Vorbix.Engine.UI.UIGeometry.ScreenRect(icon.rectTransform), Vorbix.Engine.UI.UIGeometry.ScreenRect(picture.rectTransform));
+            Assert.True(a.width > 20 && b.Contains(a.center), $"{lockPanel.transform.parent!.name}: lock {a} is not on the picture {b}");
+        }
+    }
+
     [Fact]
     public void AMapIsBoughtOnceSavedAtOnceAndOpenedOnTheNextTap()
     {

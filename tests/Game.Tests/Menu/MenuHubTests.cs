@@ -223,13 +223,31 @@ public sealed class MenuHubTests : IDisposable
     {
         var menu = w.StartMenu();
         var seen = new List<int>();
+        var cam = Camera.main!;
+        // The view's edges, in degrees above the horizon.
+        float pitch = MathF.Asin(cam.transform.forward.Y) * MathUtil.Rad2Deg;
+        float top = pitch + cam.fieldOfView / 2, bottom = pitch - cam.fieldOfView / 2;
         for (int i = 0; i < 4; i++)
         {
             menu.SwapSkyboxe();
-            seen.Add(PlayerPrefs.GetInt(MenuManager.SkyKey));
+            int index = PlayerPrefs.GetInt(MenuManager.SkyKey);
+            seen.Add(index);
+            // One smooth sky from the top colour at the view's top to the bottom one, lighting nothing: the figure
+            // keeps the light it has with the plain background.
+            var (want0, want1) = menu.skyboxes[index];
+            var sky = RenderSettings.skybox!;
+            Assert.False(sky.lightsScene);
+            Assert.Equal(want1, cam.backgroundColor);
+            AssertNear(want0, sky.Evaluate(top));
+            AssertNear(want1, sky.Evaluate(bottom));
+            AssertNear(Color.Lerp(want0, want1, 0.5f), sky.Evaluate((top + -SkyMaterial.GroundFadeDegrees) / 2));
         }
         Assert.Equal([1, 2, 0, 1], seen);
+        Assert.Null(GameObject.Find("SkyBand0"));
     }
+
+    private static void AssertNear(Color want, Color got)
+        => Assert.True(MathF.Abs(want.r - got.r) + MathF.Abs(want.g - got.g) + MathF.Abs(want.b - got.b) < 0.03f, $"{got} is not {want}");
 
     [Theory]
     [InlineData(24, "new", 24, false, "Tester")]

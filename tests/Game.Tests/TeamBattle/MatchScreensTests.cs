@@ -83,6 +83,8 @@ public sealed class MatchScreensTests
         Assert.True(w.Ads.H.StepUntil(() => On(c.podium_Panel), 4f, "podium"));
         Assert.False(On(c.gameResult_Panel));
         Assert.False(On(c.gameTimer_Panel));
+        // The feed's last kill line would sit among the fireworks.
+        Assert.False(On(c.killTab!.gameObject));
         // Half a second later everyone, the local player with its own body and gravity too, still stands on a step.
         w.Ads.H.StepFrames(30);
         var team = w.Manager.teamList[w.Manager.winner];
@@ -97,5 +99,7 @@ public sealed class MatchScreensTests
         Assert.False(On(c.podium_Panel));
         Assert.True(On(c.gameResult_Panel));
         Assert.True(On(c.resultGameTab!.gameObject));
+        w.Ads.H.StepFrames(1);
+        Assert.True(On(c.killTab.gameObject));
     }
 }

@@ -32,6 +32,9 @@ public static class UiTheme
     public static Color BarBackColor = Color.FromBytes(0, 0, 0, 160);
     public static Color HealthColor = Color.FromBytes(80, 210, 90);
 
+    /// <summary>The card behind a line of text over the world (kill feed, chat), and its margin around the text.</summary>
+    public static Color LineBackingColor = Color.FromBytes(16, 20, 34, 170);
+    public static Vector2 LineBackingPadding = new(8, 2);
     public static Color ShadowColor = Color.FromBytes(8, 10, 24, 90);
     public static float ShadowOffset = 3;
     public static float CornerRadius = 14;

@@ -590,16 +590,26 @@ public sealed class MenuLinks
     }
 }
 
-/// <summary>The menu's sky: horizontal bands behind the preview, blended from the top colour to the bottom one.</summary>
+/// <summary>
+/// The menu's sky: a smooth gradient from the top colour at the screen's top to the bottom one below the horizon, drawn
+/// behind the preview. It lights nothing: the figure is lit by the camera's background colour, the bottom one.
+/// </summary>
 public class SkyBackground : MonoBehaviour
 {
-    public MeshRenderer?[] bands = [];
     public Camera? skyCamera;
+
+    /// <summary>How far above the horizon the menu camera's view reaches: the top colour is reached there.</summary>
+    public float topElevation = 25f;
+
+    [Optional("made by the first Set")]
+    public SkyMaterial? material;
 
     public void Set(Color top, Color bottom)
     {
-        for (int i = 0; i < bands.Length; i++)
-            if (bands[i] != null) bands[i]!.color = Color.Lerp(top, bottom, bands.Length == 1 ? 0f : (float)i / (bands.Length - 1));
+        // One straight blend from the top elevation down to where the ground colour is reached.
+        var horizon = Color.Lerp(top, bottom, topElevation / (topElevation + SkyMaterial.GroundFadeDegrees));
+        material = new SkyMaterial("MenuSky", top, horizon, bottom) { topElevation = topElevation, lightsScene = false };
+        RenderSettings.skybox = material;
         if (skyCamera != null) skyCamera!.backgroundColor = bottom;
     }
 }

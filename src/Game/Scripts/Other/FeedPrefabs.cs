@@ -29,6 +29,7 @@ public static class FeedPrefabs
         var t = Ui.PlainLabel(parent, "", 16);
         t.gameObject.name = name;
         t.supportRichText = false;
+        t.lineBacking = UiTheme.LineBackingColor;
         return t;
     }
 

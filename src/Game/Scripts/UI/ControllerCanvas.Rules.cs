@@ -16,6 +16,7 @@ public partial class ControllerCanvas
 
     private readonly Dictionary<GameObject, MenuRule> openMenus = new();
     private bool endScreenWasShown;
+    private bool podiumWasShown;
 
     private bool AnyOpen(Func<MenuRule, bool> rule)
     {
@@ -54,7 +55,7 @@ public partial class ControllerCanvas
     /// <summary>
     /// Over the result and the podium only their own controls show: every control of the game group (the on-screen
     /// controls, the item-menu and scene-look buttons, the chat) and the boost panel hide, and menus left open close.
-    /// The counters and timers stay.
+    /// The counters and timers stay; the kill feed hides while the podium shows.
     /// </summary>
     private void ApplyEndScreenRule()
     {
@@ -65,6 +66,10 @@ public partial class ControllerCanvas
                 if (panel != pause_Panel) CloseMenu(panel);
         }
         endScreenWasShown = shown;
+        // The feed's last lines would sit among the podium's fireworks; they come back with the result.
+        bool podium = On(podium_Panel);
+        if (podium != podiumWasShown) Show(killTab, !podium);
+        podiumWasShown = podium;
         if (!shown) return;
         Show(boost_Panel, false);
         if (gameGroup == null) return;

@@ -53,6 +53,13 @@ public class CharacterBar : MonoBehaviour
     /// <summary>Lowest opacity of a far plate that is in sight.</summary>
     public float farAlpha = 0.35f;
 
+    /// <summary>
+    /// A plate nearer the camera than <see cref="nearHideDistance"/> is hidden, fully shown from <see cref="nearShowDistance"/>:
+    /// a character right at the lens would lay a huge plate over the view, cut by the screen's edge.
+    /// </summary>
+    public float nearHideDistance = 1.2f;
+    public float nearShowDistance = 2.5f;
+
     public bool BarEnable
     {
         set => gameObject.SetActive(value);
@@ -81,13 +88,14 @@ public class CharacterBar : MonoBehaviour
         }
     }
 
-    /// <summary>0 behind a wall; in sight, full up to the fade start, then down to <see cref="farAlpha"/>.</summary>
+    /// <summary>0 behind a wall or at the lens; in sight, full up to the fade start, then down to <see cref="farAlpha"/>.</summary>
     public float Visibility(Vector3 camera, Vector3 bar)
     {
         if (occlusionMask != 0 && Physics.Linecast(camera, bar, occlusionMask)) return 0f;
         float d = Vector3.Distance(camera, bar);
+        float near = Math.Clamp((d - nearHideDistance) / MathF.Max(nearShowDistance - nearHideDistance, 1e-3f), 0f, 1f);
         float t = Math.Clamp((d - fadeStartDistance) / MathF.Max(fadeEndDistance - fadeStartDistance, 1e-3f), 0f, 1f);
-        return 1f + (farAlpha - 1f) * t;
+        return near * (1f + (farAlpha - 1f) * t);
     }
 
     public void InitialCharacterBar(Transform? mainCamera, string nickname)
