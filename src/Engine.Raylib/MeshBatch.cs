@@ -85,6 +85,8 @@ internal sealed unsafe class MeshBatch
     // each frame, and a shape's corners land in a range of their own, so the work splits without changing a number.
     private const int ParallelCorners = 4096;
 
+    private const int ParallelChunks = 4;
+
     // Shapes the build writes: which entry, and where its corners and indices start.
     private (int entry, int vertex, int index)[] writes = new (int, int, int)[64];
     private int writeCount;
@@ -128,11 +130,12 @@ internal sealed unsafe class MeshBatch
             for (int w = 0; w < writeCount; w++) WriteAt(w);
             return;
         }
-        // A few chunks per worker, each a run of whole shapes.
-        int chunks = Math.Min(writeCount, Environment.ProcessorCount * 2);
+        // A few runs of whole shapes: more workers than that cost more to wake than they save, the more so while the
+        // cores are busy drawing.
+        int chunks = Math.Min(writeCount, ParallelChunks);
         writeChunk ??= c =>
         {
-            int n = writeCount, parts = Math.Min(n, Environment.ProcessorCount * 2);
+            int n = writeCount, parts = Math.Min(n, ParallelChunks);
             for (int w = c * n / parts, end = (c + 1) * n / parts; w < end; w++) WriteAt(w);
         };
         Parallel.For(0, chunks, writeChunk);
