@@ -81,20 +81,8 @@ internal sealed unsafe class MeshBatch
     /// <summary>Corners the last <see cref="Upload"/> worked out again.</summary>
     public int Written { get; private set; }
 
-    // Rebuilds of at least this many corners are shared out over the thread pool: every bone of a running crowd moves
-    // each frame, and a shape's corners land in a range of their own, so the work splits without changing a number.
-    private const int ParallelCorners = 4096;
-
-    private const int ParallelChunks = 4;
-
-    // Shapes the build writes: which entry, and where its corners and indices start.
-    private (int entry, int vertex, int index)[] writes = new (int, int, int)[64];
-    private int writeCount;
-
     // The range of corners and of indices the last build wrote: all that has to go up to the GPU.
     private int dirtyVertexFrom, dirtyVertexTo, dirtyIndexFrom, dirtyIndexTo;
-
-    private Action<int>? writeChunk;
 
     // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
     // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
@@ -103,7 +91,6 @@ internal sealed unsafe class MeshBatch
         vertices = indices = 0;
         withObjectSpace = false;
         Written = 0;
-        writeCount = 0;
         dirtyVertexFrom = dirtyIndexFrom = int.MaxValue;
         dirtyVertexTo = dirtyIndexTo = 0;
         bool aligned = true;
@@ -114,8 +101,7 @@ internal sealed unsafe class MeshBatch
             if (!(aligned && i < held.Count && e.Same(held[i])))
             {
                 if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
-                if (writeCount == writes.Length) Array.Resize(ref writes, writes.Length * 2);
-                writes[writeCount++] = (i, vertices, indices);
+                Write(shapes[i], e.Model, e.Colour, e.ObjectSpace, vertices, indices);
                 dirtyVertexFrom = Math.Min(dirtyVertexFrom, vertices);
                 dirtyIndexFrom = Math.Min(dirtyIndexFrom, indices);
                 dirtyVertexTo = vertices + e.VertexCount;
@@ -125,27 +111,6 @@ internal sealed unsafe class MeshBatch
             vertices += e.VertexCount;
             indices += e.IndexCount;
         }
-        if (Written < ParallelCorners || writeCount < 2)
-        {
-            for (int w = 0; w < writeCount; w++) WriteAt(w);
-            return;
-        }
-        // A few runs of whole shapes: more workers than that cost more to wake than they save, the more so while the
-        // cores are busy drawing.
-        int chunks = Math.Min(writeCount, ParallelChunks);
-        writeChunk ??= c =>
-        {
-            int n = writeCount, parts = Math.Min(n, ParallelChunks);
-            for (int w = c * n / parts, end = (c + 1) * n / parts; w < end; w++) WriteAt(w);
-        };
-        Parallel.For(0, chunks, writeChunk);
-    }
-
-    private void WriteAt(int w)
-    {
-        var (i, vertex, index) = writes[w];
-        var e = entries[i];
-        Write(shapes[i], e.Model, e.Colour, e.ObjectSpace, vertex, index);
     }
 
     private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace, int vertex, int index)
