@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vorbix.Engine.Raylib;
 
@@ -11,8 +12,16 @@ internal sealed class FramePoses
 {
     private readonly Dictionary<Transform, (Vector3 position, Quaternion rotation, Vector3 scale)> poses = new();
 
+    // The matrices built from those placements: a moving renderer's parts are asked for twice (whether it stood still,
+    // then to draw it).
+    private readonly Dictionary<Transform, Matrix4x4> matrices = new();
+
     /// <summary>Forgets the placements; called before each frame's scene is drawn.</summary>
-    public void Clear() => poses.Clear();
+    public void Clear()
+    {
+        poses.Clear();
+        matrices.Clear();
+    }
 
     private (Vector3 position, Quaternion rotation, Vector3 scale) Pose(Transform t)
     {
@@ -28,9 +37,15 @@ internal sealed class FramePoses
     /// <summary>What <see cref="Transform.localToWorldMatrix"/> gives, from the frame's placements.</summary>
     public Matrix4x4 WorldMatrix(Transform t)
     {
-        var (position, rotation, scale) = Pose(t);
-        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        // Like the placements, only a child's is kept: a root's is read from the transform as it is.
+        if (t.parentRef is null) return Matrix(Pose(t));
+        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(matrices, t, out bool exists);
+        if (!exists) known = Matrix(Pose(t));
+        return known;
     }
+
+    private static Matrix4x4 Matrix((Vector3 position, Quaternion rotation, Vector3 scale) pose)
+        => Matrix4x4.CreateScale(pose.scale) * Matrix4x4.CreateFromQuaternion(pose.rotation) * Matrix4x4.CreateTranslation(pose.position);
 
     /// <summary>What <see cref="MeshRenderer.PartSpace"/> gives, from the frame's placements.</summary>
     public Matrix4x4 PartSpace(MeshRenderer r, in MeshPart part)

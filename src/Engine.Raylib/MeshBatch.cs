@@ -81,6 +81,9 @@ internal sealed unsafe class MeshBatch
     /// <summary>Corners the last <see cref="Upload"/> worked out again.</summary>
     public int Written { get; private set; }
 
+    // The range of corners and of indices the last build wrote: all that has to go up to the GPU.
+    private int dirtyVertexFrom, dirtyVertexTo, dirtyIndexFrom, dirtyIndexTo;
+
     // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
     // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
     private void Build()
@@ -88,47 +91,46 @@ internal sealed unsafe class MeshBatch
         vertices = indices = 0;
         withObjectSpace = false;
         Written = 0;
+        dirtyVertexFrom = dirtyIndexFrom = int.MaxValue;
+        dirtyVertexTo = dirtyIndexTo = 0;
         bool aligned = true;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (aligned && i < held.Count && e.Same(held[i]))
+            withObjectSpace |= e.ObjectSpace;
+            if (!(aligned && i < held.Count && e.Same(held[i])))
             {
-                vertices += e.VertexCount;
-                indices += e.IndexCount;
-                withObjectSpace |= e.ObjectSpace;
-                continue;
+                if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
+                Write(shapes[i], e.Model, e.Colour, e.ObjectSpace, vertices, indices);
+                dirtyVertexFrom = Math.Min(dirtyVertexFrom, vertices);
+                dirtyIndexFrom = Math.Min(dirtyIndexFrom, indices);
+                dirtyVertexTo = vertices + e.VertexCount;
+                dirtyIndexTo = indices + e.IndexCount;
+                Written += e.VertexCount;
             }
-            if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
-            Write(shapes[i], e.Model, e.Colour, e.ObjectSpace);
-            Written += e.VertexCount;
+            vertices += e.VertexCount;
+            indices += e.IndexCount;
         }
     }
 
-    private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
+    private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace, int vertex, int index)
     {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
         var src = new ReadOnlySpan<Vector3>(shape.Vertices, n);
         var srcN = new ReadOnlySpan<Vector3>(shape.Normals, n);
-        var dst = new Span<Vector3>(mesh.Vertices, MaxVertices).Slice(vertices, n);
-        var dstN = new Span<Vector3>(mesh.Normals, MaxVertices).Slice(vertices, n);
-        var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertices, n);
+        var dst = new Span<Vector3>(mesh.Vertices, MaxVertices).Slice(vertex, n);
+        var dstN = new Span<Vector3>(mesh.Normals, MaxVertices).Slice(vertex, n);
+        var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertex, n);
         Transform(src, srcN, model, dst, dstN);
         dstC.Fill(colour);
-        if (objectSpace)
-        {
-            ObjectSpace(src, srcN, model);
-            withObjectSpace = true;
-        }
+        if (objectSpace) ObjectSpace(src, srcN, model, vertex);
         var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
-        var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(indices, k);
-        Offset(srcI, (ushort)vertices, dstI);
-        vertices += n;
-        indices += k;
+        var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(index, k);
+        Offset(srcI, (ushort)vertex, dstI);
     }
 
     // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
-    private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model)
+    private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model, int vertex)
     {
         int n = src.Length;
         var scale = new Vector3(
@@ -136,9 +138,9 @@ internal sealed unsafe class MeshBatch
             new Vector3(model.M21, model.M22, model.M23).Length(),
             new Vector3(model.M31, model.M32, model.M33).Length());
         var half = scale * 0.5f;
-        var place = new Span<Vector4>(mesh.Tangents, MaxVertices).Slice(vertices, n);
-        var sizes = new Span<Vector2>(mesh.TexCoords, MaxVertices).Slice(vertices, n);
-        var faces = new Span<Vector2>(mesh.TexCoords2, MaxVertices).Slice(vertices, n);
+        var place = new Span<Vector4>(mesh.Tangents, MaxVertices).Slice(vertex, n);
+        var sizes = new Span<Vector2>(mesh.TexCoords, MaxVertices).Slice(vertex, n);
+        var faces = new Span<Vector2>(mesh.TexCoords2, MaxVertices).Slice(vertex, n);
         for (int i = 0; i < n; i++)
         {
             place[i] = new Vector4(src[i] * scale, half.X);
@@ -203,19 +205,28 @@ internal sealed unsafe class MeshBatch
         return true;
     }
 
+    // Only the range the build wrote goes up; the rest of the GPU's copy is what the CPU's holds already.
     private void Send()
     {
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
-        if (withObjectSpace)
+        int from = dirtyVertexFrom, count = dirtyVertexTo - from;
+        if (count > 0)
         {
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, vertices * sizeof(Vector4), 0);
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
-            RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, vertices * sizeof(Vector2), 0);
+            Update(Mesh.VboIdIndexVertices, mesh.Vertices, sizeof(Vector3), from, count);
+            Update(Mesh.VboIdIndexNormals, mesh.Normals, sizeof(Vector3), from, count);
+            Update(Mesh.VboIdIndexColors, mesh.Colors, sizeof(RColor), from, count);
+            if (withObjectSpace)
+            {
+                Update(Mesh.VboIdIndexTangents, mesh.Tangents, sizeof(Vector4), from, count);
+                Update(Mesh.VboIdIndexTexCoords, mesh.TexCoords, sizeof(Vector2), from, count);
+                Update(Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, sizeof(Vector2), from, count);
+            }
         }
-        RL.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
+        if (dirtyIndexTo > dirtyIndexFrom)
+            Update(Mesh.VboIdIndexIndices, mesh.Indices, sizeof(ushort), dirtyIndexFrom, dirtyIndexTo - dirtyIndexFrom);
     }
+
+    private void Update(int buffer, void* data, int stride, int from, int count)
+        => RL.UpdateMeshBuffer(mesh, buffer, (byte*)data + (long)from * stride, count * stride, from * stride);
 
     private void Create()
     {

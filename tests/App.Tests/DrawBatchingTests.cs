@@ -202,6 +202,8 @@ public sealed class FramePosesTests : IDisposable
         var poses = new FramePoses();
         // Leaves first, so the memo fills from below as well as from above.
         for (int i = chain.Count - 1; i >= 0; i--) Assert.Equal(chain[i].localToWorldMatrix, poses.WorldMatrix(chain[i]));
+        // Asked again in the same frame, each gets its own kept matrix.
+        foreach (var t in chain) Assert.Equal(t.localToWorldMatrix, poses.WorldMatrix(t));
 
         root.localPosition += new Vector3(1, 0, 0);
         chain[2].localRotation = Quaternion.Identity;
