@@ -18,6 +18,15 @@ internal readonly ref struct PooledCopy<T>
         list.CopyTo(items);
     }
 
+    /// <summary>Two lists one after the other, as one walk.</summary>
+    public PooledCopy(List<T> first, List<T> then)
+    {
+        count = first.Count + then.Count;
+        items = ArrayPool<T>.Shared.Rent(count);
+        first.CopyTo(items, 0);
+        then.CopyTo(items, first.Count);
+    }
+
     public ReadOnlySpan<T> Items => items.AsSpan(0, count);
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Reflection;
 
 namespace Vorbix.Engine.Events;
@@ -53,17 +52,14 @@ public class UnityEvent
     /// <summary>Bindings by name first, then code listeners, each in the order added; a throwing one is logged and the rest run.</summary>
     public void Invoke()
     {
-        var calls = ListenerSnapshot.Take(bound, listeners, out int n);
-        try
+        // The listeners as they stood when the invoke began: a listener may add or remove listeners while it runs.
+        using var calls = new PooledCopy<Action>(bound, listeners);
+        foreach (var l in calls.Items)
         {
-            for (int i = 0; i < n; i++)
-            {
-                try { calls[i](); }
-                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
+            try { l(); }
+            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            catch (Exception e) { Debug.LogException(e); }
         }
-        finally { ListenerSnapshot.Give(calls, n); }
     }
 }
 
@@ -93,40 +89,13 @@ public class UnityEvent<T>
 
     public void Invoke(T value)
     {
-        var calls = ListenerSnapshot.Take(bound, listeners, out int n);
-        try
+        // The listeners as they stood when the invoke began: a listener may add or remove listeners while it runs.
+        using var calls = new PooledCopy<Action<T>>(bound, listeners);
+        foreach (var l in calls.Items)
         {
-            for (int i = 0; i < n; i++)
-            {
-                try { calls[i](value); }
-                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
+            try { l(value); }
+            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            catch (Exception e) { Debug.LogException(e); }
         }
-        finally { ListenerSnapshot.Give(calls, n); }
-    }
-}
-
-/// <summary>
-/// The listeners as they stood when an invoke began (a listener may add or remove listeners while it runs), copied
-/// into a pooled array so that an invoke makes no garbage; a nested invoke rents an array of its own.
-/// </summary>
-internal static class ListenerSnapshot
-{
-    public static TDelegate[] Take<TDelegate>(List<TDelegate> first, List<TDelegate> then, out int count)
-    {
-        count = first.Count + then.Count;
-        if (count == 0) return [];
-        var a = ArrayPool<TDelegate>.Shared.Rent(count);
-        first.CopyTo(a, 0);
-        then.CopyTo(a, first.Count);
-        return a;
-    }
-
-    public static void Give<TDelegate>(TDelegate[] a, int count)
-    {
-        if (count == 0) return;
-        Array.Clear(a, 0, count);
-        ArrayPool<TDelegate>.Shared.Return(a);
     }
 }
