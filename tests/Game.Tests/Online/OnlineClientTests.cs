@@ -197,9 +197,13 @@ public sealed class OnlineClientTests
         b.Client.CheckServerStillHasMe();
         b.Until(() => b.Server.OfType("ping").Any(), "a ping");
         Assert.Equal(b.Id, b.Server.OfType("ping").Single().Json!["data"]!["playerInfo"]!["playerId"]!.GetValue<string>());
-        b.Flush(s.Id, "bot1"); // the pong came before the marker
+        // Pongs come on the server's own thread, and eight silent seconds send a check of their own:
+        // each pong must land before the second check, or a late one would cancel its timer.
+        void Answered() => b.Until(() => !b.Client.IsInvoking("PresenceTimeout"), "the pong");
+        Answered();
         b.H.Step(8f);
         Assert.False(b.Client.Ended);
+        Answered();
 
         b.Server.AnswerPings = false;
         b.Client.CheckServerStillHasMe();
