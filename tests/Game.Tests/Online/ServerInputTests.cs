@@ -224,6 +224,25 @@ public sealed class ServerInputTests
     }
 
     [Fact]
+    public void APongWaitingBehindAFloodStillKeepsTheMatch()
+    {
+        using var w = new ServerWorld("teambattle");
+        w.Client.CheckServerStillHasMe();
+        Assert.True(w.B.Server.WaitFor(r => r.Any(d => d.Type == "ping"), TimeSpan.FromSeconds(2)));
+        Thread.Sleep(100); // the pong lands before the flood, with no frame run to handle it
+        for (int i = 0; i < UdpClientManager.MaxQueuedDatagrams * 2; i++)
+            w.Send($$"""{"type":"chatMsg","playerId":"{{ServerWorld.Bot}}","playerMsg":"m{{i}}"}""");
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (w.Client.DroppedDatagrams == 0 && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
+        Assert.True(w.Client.DroppedDatagrams > 0, "the flood overflowed the queue");
+
+        w.Flush();
+        w.B.Server.AnswerPings = false;
+        w.B.H.Step(UdpClientManager.PresenceTimeoutSeconds + 0.5f);
+        Assert.False(w.Client.Ended);
+    }
+
+    [Fact]
     public void StringsNoStringCanHoldAreMalformedDatagramsNotCrashes()
     {
         using var w = new ServerWorld("teambattle");

@@ -277,11 +277,19 @@ public partial class UdpClientManager : MonoBehaviour
             if (r.RemoteEndPoint is not IPEndPoint from || !from.Address.Equals(server.Address) || from.Port != server.Port) continue;
             var json = Encoding.UTF8.GetString(buffer, 0, r.ReceivedBytes);
             var type = GetTypeFromJson(json);
+            if (type == "pong")
+            {
+                // Not queued: a flood that overflows the queue must not drop the answer and end the match.
+                lock (queueLock)
+                    if (!Stale(gen)) pongGeneration = gen;
+                continue;
+            }
             Post(gen, () => DispatchFromServer(type, json), json.Length);
         }
     }
 
     private int failedGeneration;
+    private int pongGeneration;
     private bool inMatch;
 
     private bool Stale(int gen) => gen != Volatile.Read(ref generation);
@@ -315,12 +323,16 @@ public partial class UdpClientManager : MonoBehaviour
     {
         bool failed;
         string failedText;
+        bool pong;
         lock (queueLock)
         {
             failed = failedConnection && failedGeneration == generation;
             failedConnection = false;
             failedText = failedConnectionMessage;
+            pong = pongGeneration != 0 && pongGeneration == generation;
+            pongGeneration = 0;
         }
+        if (pong && !ended) DispatchFromServer("pong", "");
         RunQueued();
         if (ended) return;
         CheckSilence();
