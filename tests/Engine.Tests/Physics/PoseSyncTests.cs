@@ -52,4 +52,28 @@ public sealed class PoseSyncTests : PhysicsFixture
             if (move) Assert.False(HitsDown(new Vector3(1.5f, 0, 0)), "still found at its old place");
         }
     }
+
+    // Moves smaller than the broad phase's margins leave the tree as it is: the queries must still see every one.
+    [Theory]
+    [InlineData(0.02f, false)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    public void AKinematicBarNudgedAcrossIsFoundAtEachNewPlace(float nudge, bool stepBetween)
+    {
+        var bar = Box("Bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f));
+        bar.AddComponent<Rigidbody>().isKinematic = true;
+        // Others around it, so the bar sits in the tree under boxes of its own rather than alone at its root.
+        for (int i = 0; i < 4; i++) Box("Other" + i, new Vector3(-20 + i * 12, 0, 8), Vector3.One);
+        Steps(2);
+        for (int i = 1; i <= 12; i++)
+        {
+            var z = nudge * i;
+            bar.transform.position = new Vector3(0, 0, z);
+            if (stepBetween) Steps(1);
+            else P.SyncTransforms();
+            Assert.True(HitsDown(new Vector3(1.5f, 0, z + 0.09f)), $"nudge {i}: not found at its leading edge");
+            Assert.False(HitsDown(new Vector3(1.5f, 0, z - 0.11f)), $"nudge {i}: found behind its trailing edge");
+        }
+    }
 }
