@@ -375,7 +375,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
-        SyncTransforms();
+        SyncBeforeStep();
         foreach (var rb in rigidbodies)
         {
             var b = rb.jbody;

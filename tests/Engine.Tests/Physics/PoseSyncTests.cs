@@ -76,4 +76,25 @@ public sealed class PoseSyncTests : PhysicsFixture
             Assert.False(HitsDown(new Vector3(1.5f, 0, z - 0.11f)), $"nudge {i}: found behind its trailing edge");
         }
     }
+
+    // The step looks for contacts before it moves anything: a kinematic body put by its transform onto another body
+    // must be in the tree's pairs by then, in whatever way the tree was brought up to date.
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(6f)]
+    public void AKinematicBoxPutOntoABallTouchesItInTheNextStep(float distance)
+    {
+        var ball = Ball("Ball", new Vector3(0, 1, 0));
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        var log = ball.AddComponent<Recorder>();
+        var box = Box("Box", new Vector3(distance + 1.2f, 1, 0), Vector3.One);
+        box.AddComponent<Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 4; i++) Box("Other" + i, new Vector3(-20 + i * 12, 0, 8), Vector3.One);
+        Steps(3);
+        Assert.Equal(0, log.Count("collision enter Box"));
+
+        box.transform.position = new Vector3(0.9f, 1, 0);
+        Steps(1);
+        Assert.Equal(1, log.Count("collision enter Box"));
+    }
 }
