@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld
             int node = ((IDynamicTreeProxy)shape).NodePtr;
             var box = shape.WorldBoundingBox;
             if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(box)) continue;
-            if (node >= 0 && owner is { batchTreeMoves: true }) owner.treeMovesPending = true;
+            // The tree's update moves only the shapes it holds as active; any other goes in at once.
+            if (node >= 0 && owner is { batchTreeMoves: true } && tree.IsActive(shape)) owner.treeMovesPending = true;
             else tree.Update(shape);
         }
         b.SetActivationState(true);
