@@ -11,7 +11,7 @@ namespace Vorbix.Engine;
 /// The 3D physics of one engine: a Jitter2 world, the colliders and rigidbodies that feed it, the layer matrix,
 /// and the trigger and collision callbacks. Stepped at the fixed rate before fixed-step callbacks.
 /// </summary>
-public sealed class PhysicsWorld : IEngineSystem, IDisposable
+public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 {
     /// <summary>The physics world of <paramref name="rt"/>, created and hooked into its loop on first use.</summary>
     public static PhysicsWorld For(EngineRuntime rt) => rt.SystemFor(static r => new PhysicsWorld(r));
@@ -353,6 +353,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         bool moved = b.Position.UnsafeAs<Vector3>() != p;
         bool turned = b.Orientation.UnsafeAs<Quaternion>() != r;
+        if (b.MotionType == MotionType.Kinematic && (moved || turned))
+        {
+            PlaceKinematic(b, p, r);
+            return;
+        }
         if (moved && turned) b.Data.Position = JVector.UnsafeFrom(p);
         else if (moved) b.Position = JVector.UnsafeFrom(p);
         if (turned) b.Orientation = JQuaternion.UnsafeFrom(r);
@@ -370,7 +375,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
-        SyncTransforms();
+        SyncBeforeStep();
         foreach (var rb in rigidbodies)
         {
             var b = rb.jbody;

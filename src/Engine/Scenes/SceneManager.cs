@@ -94,17 +94,29 @@ public sealed class SceneRegistry
 
     public int BuildIndexOf(string name) => order.IndexOf(name);
 
+    // An object names the scene whose roots hold it (and only a root names one), so neither call searches the roots
+    // with the objects' own equality: that walked every root of a fight at each bullet mark, and it takes any two
+    // destroyed objects for equal.
     internal void Adopt(GameObject go)
     {
         var scene = ActiveScene;
+        if (ReferenceEquals(go.sceneRef, scene)) return;
         go.sceneRef = scene;
-        if (!scene.roots.Contains(go)) scene.roots.Add(go);
+        scene.roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        go.sceneRef?.roots.Remove(go);
+        var roots = go.sceneRef?.roots;
         go.sceneRef = null;
+        if (roots is null) return;
+        // From the end: an object made a root is most often parented again soon after.
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(roots[i], go)) continue;
+            roots.RemoveAt(i);
+            return;
+        }
     }
 
     internal void MoveToKept(GameObject root)

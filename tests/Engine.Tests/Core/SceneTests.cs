@@ -202,6 +202,28 @@ public sealed class SceneTests
         Assert.Null(EngineObject.FindObjectOfType<IService>());
     }
 
+    [Fact]
+    public void Roots_keep_their_order_through_parenting_and_destruction()
+    {
+        using var h = new SceneHarness();
+        GameObject[] made = [];
+        h.Load("s", () => made = [new GameObject("a"), new GameObject("b"), new GameObject("c"), new GameObject("d")]);
+        var (a, b, c, d) = (made[0], made[1], made[2], made[3]);
+        static string Names() => string.Join(" ", EngineRuntime.Current.Scenes.ActiveScene.GetRootGameObjects().Select(r => r.name));
+
+        c.transform.SetParent(a.transform);
+        Assert.Equal("a b d", Names());
+        c.transform.SetParent(null);
+        c.transform.SetParent(null);
+        Assert.Equal("a b d c", Names());
+        EngineObject.Destroy(b);
+        EngineObject.Destroy(d);
+        h.StepFrames(1);
+        Assert.Equal("a c", Names());
+        Assert.Equal(2, h.Runtime.Scenes.ActiveScene.rootCount);
+        Assert.Equal([0, 1], new[] { a.transform.GetSiblingIndex(), c.transform.GetSiblingIndex() });
+    }
+
     private sealed class Spawner : MonoBehaviour
     {
         protected internal override void OnDestroy() => new GameObject("spawned in teardown", typeof(Ticking));

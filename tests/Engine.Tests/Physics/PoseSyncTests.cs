@@ -52,4 +52,49 @@ public sealed class PoseSyncTests : PhysicsFixture
             if (move) Assert.False(HitsDown(new Vector3(1.5f, 0, 0)), "still found at its old place");
         }
     }
+
+    // Moves smaller than the broad phase's margins leave the tree as it is: the queries must still see every one.
+    [Theory]
+    [InlineData(0.02f, false)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    public void AKinematicBarNudgedAcrossIsFoundAtEachNewPlace(float nudge, bool stepBetween)
+    {
+        var bar = Box("Bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f));
+        bar.AddComponent<Rigidbody>().isKinematic = true;
+        // Others around it, so the bar sits in the tree under boxes of its own rather than alone at its root.
+        for (int i = 0; i < 4; i++) Box("Other" + i, new Vector3(-20 + i * 12, 0, 8), Vector3.One);
+        Steps(2);
+        for (int i = 1; i <= 12; i++)
+        {
+            var z = nudge * i;
+            bar.transform.position = new Vector3(0, 0, z);
+            if (stepBetween) Steps(1);
+            else P.SyncTransforms();
+            Assert.True(HitsDown(new Vector3(1.5f, 0, z + 0.09f)), $"nudge {i}: not found at its leading edge");
+            Assert.False(HitsDown(new Vector3(1.5f, 0, z - 0.11f)), $"nudge {i}: found behind its trailing edge");
+        }
+    }
+
+    // The step looks for contacts before it moves anything: a kinematic body put by its transform onto another body
+    // must be in the tree's pairs by then, in whatever way the tree was brought up to date.
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(6f)]
+    public void AKinematicBoxPutOntoABallTouchesItInTheNextStep(float distance)
+    {
+        var ball = Ball("Ball", new Vector3(0, 1, 0));
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        var log = ball.AddComponent<Recorder>();
+        var box = Box("Box", new Vector3(distance + 1.2f, 1, 0), Vector3.One);
+        box.AddComponent<Rigidbody>().isKinematic = true;
+        for (int i = 0; i < 4; i++) Box("Other" + i, new Vector3(-20 + i * 12, 0, 8), Vector3.One);
+        Steps(3);
+        Assert.Equal(0, log.Count("collision enter Box"));
+
+        box.transform.position = new Vector3(0.9f, 1, 0);
+        Steps(1);
+        Assert.Equal(1, log.Count("collision enter Box"));
+    }
 }
