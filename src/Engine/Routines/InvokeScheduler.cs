@@ -79,14 +79,14 @@ public sealed class InvokeScheduler
             }
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
-            var m = MethodLookup.Find(e.Owner.GetType(), e.Method, 0)!;
+            var call = CompiledCalls.Action(MethodLookup.Find(e.Owner.GetType(), e.Method, 0)!);
             try
             {
-                m.Invoke(e.Owner, null);
+                call(e.Owner);
             }
-            catch (System.Reflection.TargetInvocationException ex)
+            catch (Exception ex)
             {
-                Debug.LogException(ex.InnerException ?? ex);
+                Debug.LogException(ex);
             }
         }
     }

@@ -426,3 +426,60 @@ public sealed class RoutineTests
         Assert.InRange(allocated, expected, expected + 400);
     }
 }
+
+public sealed class RoutineByNameCostTests
+{
+    private sealed class Shooter : MonoBehaviour
+    {
+        public int runs;
+
+        public IEnumerator Plain()
+        {
+            runs++;
+            yield break;
+        }
+
+        public IEnumerator WithArgument(object arg)
+        {
+            runs += (int)arg;
+            yield break;
+        }
+    }
+
+    // A start by name finds its method once per type and name: after that it costs what a start with the
+    // enumerator in hand costs (the handle and the routine's own state), never a lookup or an argument array.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Starting_a_routine_by_name_costs_no_more_than_starting_it_with_its_enumerator(bool withArgument)
+    {
+        using var h = new SceneHarness();
+        var s = new GameObject("shooter").AddComponent<Shooter>();
+        h.StepFrames(1);
+        object one = 1;
+        void ByName()
+        {
+            if (withArgument) s.StartCoroutine(nameof(Shooter.WithArgument), one);
+            else s.StartCoroutine(nameof(Shooter.Plain));
+        }
+        void ByEnumerator() => s.StartCoroutine(withArgument ? s.WithArgument(one) : s.Plain());
+        for (int i = 0; i < 50; i++)
+        {
+            ByName();
+            ByEnumerator();
+        }
+        // The finished routines leave the scheduler's list at the frame's end; it has grown to hold them all.
+        h.StepFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ByEnumerator();
+        long direct = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.StepFrames(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ByName();
+        long named = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(140, s.runs);
+        Assert.Equal(direct, named);
+    }
+}
