@@ -483,3 +483,73 @@ public sealed class RoutineByNameCostTests
         Assert.Equal(direct, named);
     }
 }
+
+public sealed class DelayedCallReuseTests
+{
+    // Cancels its partner's pending call and asks for a new one of its own in the same run.
+    private sealed class Juggler : MonoBehaviour
+    {
+        public readonly List<(string call, int frame)> Calls = new();
+        public Juggler? partner;
+
+        public void Swap()
+        {
+            Calls.Add(("swap", Time.frameCount));
+            partner!.CancelInvoke(nameof(Late));
+            Invoke(nameof(Late), 0.5f);
+        }
+
+        public void Late() => Calls.Add(("late", Time.frameCount));
+    }
+
+    [Fact]
+    public void A_call_cancelled_while_calls_run_never_runs_and_its_place_never_passes_to_one_asked_for_then()
+    {
+        using var h = new SceneHarness();
+        var a = new GameObject("a").AddComponent<Juggler>();
+        var b = new GameObject("b").AddComponent<Juggler>();
+        a.partner = b;
+        b.partner = a;
+        h.StepFrames(1);
+        a.Invoke(nameof(Juggler.Swap), 0.1f);
+        b.Invoke(nameof(Juggler.Late), 0.1f);
+        h.StepFrames(60);
+
+        // Both were due in one frame; a's swap cancelled b's late call, not yet run, and asked for its own.
+        Assert.Empty(b.Calls);
+        Assert.Equal(["swap", "late"], a.Calls.Select(c => c.call));
+        Assert.Equal(30, a.Calls[1].frame - a.Calls[0].frame);
+    }
+
+    private sealed class Counter : MonoBehaviour
+    {
+        public int calls;
+
+        public void Tick() => calls++;
+    }
+
+    [Fact]
+    public void Delayed_calls_asked_for_again_and_again_allocate_nothing_once_warm()
+    {
+        using var h = new SceneHarness();
+        var c = new GameObject("c").AddComponent<Counter>();
+        h.StepFrames(1);
+        void Round()
+        {
+            for (int i = 0; i < 8; i++) c.Invoke(nameof(Counter.Tick), 0.05f);
+            c.Invoke(nameof(Counter.Tick), 5f);
+            c.CancelInvoke(nameof(Counter.Tick));
+            for (int i = 0; i < 8; i++) c.Invoke(nameof(Counter.Tick), 0.05f);
+            h.StepFrames(10);
+        }
+        Round();
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5 * 8, c.calls);
+        Assert.Equal(0, allocated);
+    }
+}
