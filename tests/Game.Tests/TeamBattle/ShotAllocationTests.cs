@@ -7,8 +7,11 @@ namespace Vorbix.Game.Tests.TeamBattle;
 [Collection("GameStatics")]
 public sealed class ShotAllocationTests
 {
-    [Fact]
-    public void Shots_that_hit_and_their_bullets_going_back_to_the_pool_allocate_nothing_once_warm()
+    // Shots as a weapon's trigger fires them one by one, or as a bot's attack does: its animation's shot events.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shots_that_hit_and_their_bullets_going_back_to_the_pool_allocate_nothing_once_warm(bool attacking)
     {
         using var w = new TeamBattleWorld(gameTime: 600);
         w.StartRound();
@@ -36,18 +39,20 @@ public sealed class ShotAllocationTests
         void Volley()
         {
             int before = target.health;
+            aim.position = target.transform.position + new Vector3(0, 1f, 0);
+            gun.ammoCount = 1000;
+            if (attacking) shooter.SetAttack(true);
             for (int i = 0; i < Shots; i++)
             {
-                aim.position = target.transform.position + new Vector3(0, 1f, 0);
-                gun.ammoCount = 1000;
-                gun.SingleShoot();
+                if (!attacking) gun.SingleShoot();
                 h.StepFrames(4);
             }
+            if (attacking) shooter.SetAttack(false);
             // Every bullet back in its pool, then the numbers over the target.
             for (int f = 0; f < 300 && bullets.Active.Count > 0; f++) h.StepFrames(1);
             h.StepFrames(70);
             if (bullets.Active.Count > 0) Assert.Fail("bullets still out");
-            if (target.health <= before - Shots * gun.currentWeaponSO!.damage / 2) volleysThatHit++;
+            if (target.health < before && gun.ammoCount < 1000 - Shots / 2) volleysThatHit++;
         }
 
         // Each bullet of the pool is fired once (its body, shape and calls are made then), and the target's
