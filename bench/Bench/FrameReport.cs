@@ -33,7 +33,8 @@ namespace Vorbix.Bench;
 /// <item>A contact callback that takes a collision: the collision and its contact points, which the callee may
 /// keep.</item>
 /// <item>A text whose value changes (a kill in the feed, a count, a name): its lines and segments, measured once per
-/// change. The match clock's texts are written once per second shown, so only a process's first match makes them.</item>
+/// change. The match clock's texts are written once per second shown, so only a process's first match makes them (the
+/// bench's own rounds, a million seconds long, show a new second each time: one short string a second).</item>
 /// <item>Rarer still: a mark parented to a surface growing that surface's child list, a log line written to the crash
 /// journal, a damage number made when its pool runs dry, a method looked up and compiled the first time it is called by
 /// name, an ad's revenue records.</item>
