@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Vorbix.Engine;
+using Vorbix.Game;
 using Vorbix.Game.Scenes;
 
 namespace Vorbix.Bench;
@@ -14,29 +15,32 @@ namespace Vorbix.Bench;
 /// allocated by type, <c>--alloc-sites [--alloc-depth N]</c> the same by the code that allocated it, <c>--worst-frames</c> the five slowest frames. The last column, cpu, is the mean processor time
 /// of the engine's thread per frame.
 /// <para>
-/// The frame loop itself allocates nothing (a test holds it to that). The bytes a frame that remain come from events of
-/// the match, not from frames as such (<c>--alloc-sites</c> names them):
+/// The frame loop itself allocates nothing (a test holds it to that), and so do the events that make up most of a
+/// match: shots, hits, their damage numbers, bullets and wall marks going back to their pools, bots starting and
+/// stopping their attacks, clip events, delayed calls and the match clock's ticks (a test holds shots and hits in
+/// the Containers match to that). A pooled bullet keeps its physics body and shape between shots; routines started by
+/// name are called through a call compiled once. What a frame still allocates comes from rarer events
+/// (<c>--alloc-sites</c> names them), in order of weight:
 /// </para>
 /// <list type="bullet">
-/// <item>A routine started: its handle (one object, returned to the caller, who may keep it to stop or wait on it, so
-/// it cannot be reused) and the caller's own enumerator. The engine's part holds no stack unless the routine nests,
-/// and nesting stacks are reused. A shot starts three (the flight, its time-out, the fade after the hit; a mark left on
-/// a wall a fourth), a hit the damage number's return to its pool.</item>
-/// <item>A tween made: one object, for the same reason (a menu keeps its tween and kills it while it is active). A
-/// damage number makes three per hit; their calls (getter, setter, completions) are made once per number.</item>
-/// <item>A bullet fired: its physics body, shape and contact sets made again. The pooled bullet is switched off
-/// between shots, and a body removed from the Jitter2 world cannot be added back; one kept in the world while off
-/// would still be found by the broad phase and would touch the bodies around it. The largest share of the bytes left
-/// in a match.</item>
+/// <item>A crate breaking or a carving obstacle moving: the navigation mesh patch around it, triangulated again (a
+/// few milliseconds and 2-3 MB a time, about once a minute in Containers while crates remain; the rest of the
+/// mesh keeps its triangles). Between them a steady match makes some 60-90 bytes a frame, from the items below.</item>
+/// <item>A bot changing what it does (chasing, dodging, retreating to reload, looking for a new target): the routine
+/// of its new state, started by name, costs its handle (one object, which its caller may keep to stop or wait on it,
+/// so it cannot be reused) and the routine's own state. A death and a respawn do the same for the respawn countdown,
+/// a grenade for its flight and fuse.</item>
 /// <item>A contact callback that takes a collision: the collision and its contact points, which the callee may
 /// keep.</item>
-/// <item>A crate breaking or a carving obstacle moving: the mesh patch around it, triangulated again (a few
-/// milliseconds; the rest of the mesh keeps its triangles).</item>
-/// <item>Rarer still: a log line written to the crash journal, a damage number made when its pool runs dry, an
-/// ad's revenue records.</item>
+/// <item>A text whose value changes (a kill in the feed, a count, a name): its lines and segments, measured once per
+/// change. The match clock's texts are written once per second shown, so only a process's first match makes them (the
+/// bench's own rounds, a million seconds long, show a new second each time: one short string a second).</item>
+/// <item>Rarer still: a mark parented to a surface growing that surface's child list, a log line written to the crash
+/// journal, a damage number made when its pool runs dry, a method looked up and compiled the first time it is called by
+/// name, an ad's revenue records.</item>
 /// </list>
-/// <para>The waits, pool calls, sound keys, ammunition keys, event listener snapshots and damage texts of shots and
-/// hits are made once and reused; a locked cursor makes nothing per frame.</para>
+/// <para>The waits, pool calls, sound keys, ammunition keys, animation parameter names, event listener snapshots and
+/// damage texts of shots and hits are made once and reused; a locked cursor makes nothing per frame.</para>
 /// <para>Agents plan into and follow one path each, reused: taking a path allocates nothing.</para>
 /// </summary>
 public static class FrameReport
@@ -61,7 +65,7 @@ public static class FrameReport
         if (caseAt >= 0) return RunCase(args[caseAt + 1], frames, warmup, warmupSeconds, args);
 
         Console.WriteLine($"frames {frames} after {warmup} warm-up frames and at least {warmupSeconds} s; times in ms per frame; bytes allocated per frame on the engine's thread");
-        Console.WriteLine("(bytes left in a match come from its events: routines started, tweens made, bullets' bodies made, collisions)");
+        Console.WriteLine("(bytes left in a match come from rarer events: navigation patches, bots' state routines, collisions, changed texts)");
         Console.WriteLine($"{"case",-24} {"mean",8} {"median",8} {"p99",8} {"worst",8} {"x real",8} {"bytes/f",10} {"gen0",6} {"cpu",8}");
         foreach (var c in Cases)
         {
@@ -149,6 +153,10 @@ public static class FrameReport
         SceneCatalog.RegisterAll(rt.Scenes);
         if (scene != LoadSceneBuilder.Name) GameBoot.PrepareDirectStart(scene);
         rt.Scenes.LoadNow(scene);
+        // Headless, nobody closes a full-screen ad: the first one, some minutes into a match, would pause the game
+        // for the rest of the run and the figures would time a still picture. The bench plays without ads.
+        rt.Tick(1f / 60);
+        if (AdManager.Instance is { } ads) ads.priorityPlayer = true;
         return rt;
     }
 

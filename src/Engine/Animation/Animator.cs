@@ -356,14 +356,14 @@ public sealed class Animator : MonoBehaviour
             var (m, withInt) = Receiver(c.GetType(), e.FunctionName);
             if (m is null) continue;
             received = true;
-            var args = withInt ? new object[] { e.IntParameter ?? 0 } : null;
             try
             {
-                m.Invoke(c, args);
+                if (withInt) CompiledCalls.WithInt(m)(c, e.IntParameter ?? 0);
+                else CompiledCalls.Action(m)(c);
             }
-            catch (System.Reflection.TargetInvocationException ex)
+            catch (Exception ex)
             {
-                Debug.LogException(ex.InnerException ?? ex);
+                Debug.LogException(ex);
             }
         }
         if (!received) Debug.LogError($"AnimationEvent '{e.FunctionName}' on animator '{gameObject.name}' has no receiver!");

@@ -289,16 +289,20 @@ public sealed class EngineRuntime : IDisposable
     private void RunStartRound()
     {
         if (startQueue.Count == 0) return;
-        var round = startQueue.ToArray();
+        // Objects come out of pools all match long: the round is sorted in a list kept for it. Sequence numbers are
+        // unique, so the order is total and the same as a stable sort's.
+        var round = startRound;
+        round.AddRange(startQueue);
         startQueue.Clear();
-        var ordered = round.OrderBy(OrderOf).ThenBy(b => b.seq);
-        foreach (var b in ordered)
+        round.Sort(s_startOrder);
+        foreach (var b in round)
         {
             b.queuedForStart = false;
             if (b.destroyed || b.pendingDestroy || b.started || !b.enabledFlag || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
             Call(b, Hook.Start);
         }
+        round.Clear();
     }
 
     private void RunDestruction()
@@ -578,6 +582,14 @@ public sealed class EngineRuntime : IDisposable
     }
 
     private static readonly Dictionary<Type, int> s_orders = new();
+
+    private readonly List<MonoBehaviour> startRound = new();
+
+    private static readonly Comparison<MonoBehaviour> s_startOrder = static (a, b) =>
+    {
+        int c = OrderOf(a).CompareTo(OrderOf(b));
+        return c != 0 ? c : a.seq.CompareTo(b.seq);
+    };
 
     private static int OrderOf(MonoBehaviour b)
     {

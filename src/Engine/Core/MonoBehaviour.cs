@@ -45,7 +45,7 @@ public abstract partial class MonoBehaviour : Behaviour
             Debug.LogWarning($"Coroutine '{methodName}' couldn't be started because the game object '{gameObject.name}' is inactive!");
             return null;
         }
-        var e = (IEnumerator)m.Invoke(this, argument is null ? null : [argument])!;
+        var e = CompiledCalls.Routine(m)(this, argument);
         return rt.Routines.Start(this, e, methodName);
     }
 

@@ -16,6 +16,9 @@ public abstract class Collider : Behaviour
     internal readonly int seq;
     internal RigidBody? jbody;
     internal RigidBodyShape? jshape;
+    // Its last shape out of the world, used again while the key it was built for holds.
+    internal RigidBodyShape? spareShape;
+    internal ShapeKey spareKey;
     internal Rigidbody? ownerRb;
     internal bool ownsBody;
     internal ShapeKey key;

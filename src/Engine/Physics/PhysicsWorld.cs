@@ -137,7 +137,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (!rb.WantsWorld)
             {
                 if (rb.jbody is not null) RemoveBody(rb);
-                if (rb.destroyed) rigidbodies.RemoveAt(i--);
+                if (rb.destroyed)
+                {
+                    DropParked(rb);
+                    rigidbodies.RemoveAt(i--);
+                }
                 continue;
             }
             if (rb.jbody is null) CreateBody(rb);
@@ -215,10 +219,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void Attach(Collider c, Rigidbody? rb, ShapeKey key)
     {
-        var inner = c.BuildShape(key);
-        RigidBodyShape shape = key.Offset == Vector3.Zero && key.Rotation == Quaternion.Identity
-            ? inner
-            : new TransformedShape(inner, JVector.UnsafeFrom(key.Offset), JMatrix.CreateFromQuaternion(JQuaternion.UnsafeFrom(Quaternion.Normalize(key.Rotation))));
+        var shape = SpareShape(c, key) ?? NewShape(c, key);
         if (rb is not null)
         {
             rb.jbody!.AddShape(shape);
@@ -245,10 +246,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         byShape[shape] = c;
     }
 
+    private static RigidBodyShape NewShape(Collider c, in ShapeKey key)
+    {
+        var inner = c.BuildShape(key);
+        return key.Offset == Vector3.Zero && key.Rotation == Quaternion.Identity
+            ? inner
+            : new TransformedShape(inner, JVector.UnsafeFrom(key.Offset), JMatrix.CreateFromQuaternion(JQuaternion.UnsafeFrom(Quaternion.Normalize(key.Rotation))));
+    }
+
     private void Detach(Collider c)
     {
         if (c.jshape is null) return;
         byShape.Remove(c.jshape);
+        KeepShape(c, c.jshape);
         if (c.ownsBody)
         {
             if (c.jbody is not null) world.Remove(c.jbody);
@@ -266,7 +276,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void CreateBody(Rigidbody rb)
     {
-        var b = world.CreateRigidBody();
+        var b = Unpark(rb) ?? world.CreateRigidBody();
         b.Tag = rb;
         rb.jbody = b;
         rb.pushedPos = new Vector3(float.NaN);
@@ -287,11 +297,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (!byShape.TryGetValue(shapes[i], out var c) || !ReferenceEquals(c.jbody, b)) continue;
             byShape.Remove(shapes[i]);
+            KeepShape(c, shapes[i]);
             c.jshape = null;
             c.jbody = null;
             c.ownerRb = null;
         }
-        world.Remove(b);
+        if (rb.destroyed) world.Remove(b);
+        else Park(rb, b);
         rb.jbody = null;
     }
 

@@ -13,6 +13,8 @@ public sealed class Rigidbody : Component
     internal readonly PhysicsWorld world;
     internal readonly int seq;
     internal RigidBody? jbody;
+    // Its body while it is switched off, kept for its return.
+    internal RigidBody? parkedBody;
     internal Vector3 pushedPos;
     internal Quaternion pushedRot;
     internal bool shapesChanged;

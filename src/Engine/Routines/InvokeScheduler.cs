@@ -8,12 +8,17 @@ public sealed class InvokeScheduler
     private readonly List<Entry> due = new();
     private long order;
 
+    // Calls come at every shot, so entries serve again. One taken out of the list goes back only at the end of a
+    // run: until then the run's own copy may still hold it, and a call made during the run must not get it.
+    private readonly List<Entry> retired = new();
+    private readonly Stack<Entry> spare = new();
+
     internal InvokeScheduler(EngineRuntime rt) => this.rt = rt;
 
     private sealed class Entry
     {
-        public required MonoBehaviour Owner;
-        public required string Method;
+        public MonoBehaviour Owner = null!;
+        public string Method = null!;
         public double Due;
         public float Repeat;
         public long Order;
@@ -28,21 +33,34 @@ public sealed class InvokeScheduler
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        entries.Add(new Entry
-        {
-            Owner = owner,
-            Method = method,
-            Due = rt.Time.time + Math.Max(0f, delay),
-            Repeat = repeat,
-            Order = order++,
-        });
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.Owner = owner;
+        e.Method = method;
+        e.Due = rt.Time.time + Math.Max(0f, delay);
+        e.Repeat = repeat;
+        e.Order = order++;
+        e.Cancelled = false;
+        entries.Add(e);
     }
 
     internal void Cancel(MonoBehaviour owner, string? method)
     {
         foreach (var e in entries)
             if (ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method)) e.Cancelled = true;
-        entries.RemoveAll(e => e.Cancelled);
+        Retire();
+    }
+
+    // Takes cancelled, finished and orphaned entries out of the list, keeping the order of the rest.
+    private void Retire()
+    {
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || e.Owner.destroyed) retired.Add(e);
+            else entries[kept++] = e;
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     // Asked every frame by some callers: a plain walk, no query and its closure.
@@ -61,7 +79,14 @@ public sealed class InvokeScheduler
         foreach (var e in entries)
             if (!e.Cancelled && e.Due <= now) due.Add(e);
         if (due.Count > 0) RunDue(due);
-        entries.RemoveAll(e => e.Cancelled || e.Owner.destroyed);
+        Retire();
+        foreach (var e in retired)
+        {
+            e.Owner = null!;
+            e.Method = null!;
+            spare.Push(e);
+        }
+        retired.Clear();
     }
 
     private static void RunDue(List<Entry> due)
@@ -79,14 +104,14 @@ public sealed class InvokeScheduler
             }
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
-            var m = MethodLookup.Find(e.Owner.GetType(), e.Method, 0)!;
+            var call = CompiledCalls.Action(MethodLookup.Find(e.Owner.GetType(), e.Method, 0)!);
             try
             {
-                m.Invoke(e.Owner, null);
+                call(e.Owner);
             }
-            catch (System.Reflection.TargetInvocationException ex)
+            catch (Exception ex)
             {
-                Debug.LogException(ex.InnerException ?? ex);
+                Debug.LogException(ex);
             }
         }
     }

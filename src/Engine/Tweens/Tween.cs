@@ -73,7 +73,9 @@ public class Tween
     internal Action? onKill;
     internal bool inSequence;
     internal float delay;
+    internal float delaySet; // the delay asked for, for a restart
     internal bool running; // in the runner's list
+    private int plays; // counts restarts, so one made by the tween's own completion survives it
 
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; internal set; }
@@ -112,7 +114,24 @@ public class Tween
 
     public Tween SetDelay(float seconds)
     {
-        delay = Math.Max(0f, seconds);
+        delay = delaySet = Math.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>
+    /// Plays the tween again from its start (its delay, start values and callbacks), whether it is running, complete
+    /// or killed: something shown again and again keeps one tween instead of making new ones.
+    /// </summary>
+    public Tween Restart()
+    {
+        if (this is Sequence || inSequence) throw new InvalidOperationException("A sequence, or a tween inside one, cannot be restarted");
+        plays++;
+        elapsed = 0f;
+        delay = delaySet;
+        started = false;
+        IsComplete = false;
+        IsActive = true;
+        EngineRuntime.Current.Tweens.Add(this);
         return this;
     }
 
@@ -142,7 +161,9 @@ public class Tween
         {
             EnsureStarted();
             Goto(FullDurationFinite());
+            int play = plays;
             Finish();
+            if (play != plays) return;
         }
         IsActive = false;
         SafeCall(onKill);
@@ -210,7 +231,9 @@ public class Tween
         Goto(elapsed);
         if (loops >= 0 && elapsed >= FullDuration - 1e-6f)
         {
+            int play = plays;
             Finish();
+            if (play != plays) return true;
             IsActive = false;
             return false;
         }
@@ -366,7 +389,7 @@ public sealed class TweenRunner : IEngineSystem
         {
             if (!ReferenceEquals(t.link, target)) continue;
             t.Kill(complete);
-            Drop(t);
+            if (!t.IsActive) Drop(t); // its completion may have restarted it
             n++;
         }
         return n;

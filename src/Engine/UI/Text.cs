@@ -216,13 +216,16 @@ public class Text : Graphic
     public IReadOnlyList<TextLine> Wrap(IReadOnlyList<TextRun> runs, int size, float maxWidth)
     {
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-        var chars = new List<(char c, int run)>();
+        // Texts change often in play (timers, counts, damage): the character buffers serve every measurement.
+        var chars = wrapChars ??= new List<(char c, int run)>();
+        var line = wrapLine ??= new List<(char c, int run)>();
+        chars.Clear();
+        line.Clear();
         for (int i = 0; i < runs.Count; i++)
             foreach (var ch in runs[i].Text)
                 if (ch != '\r') chars.Add((ch, i));
 
         var lines = new List<TextLine>();
-        var line = new List<(char c, int run)>();
         float lineW = 0;
 
         void Flush()
@@ -264,7 +267,7 @@ public class Text : Graphic
                 wordW += font.Advance(chars[end].c, size);
                 end++;
             }
-            if (wrap && line.Any(x => x.c != ' ') && lineW + wordW > maxWidth + 0.01f)
+            if (wrap && HasWord(line) && lineW + wordW > maxWidth + 0.01f)
             {
                 Flush();
             }
@@ -274,7 +277,7 @@ public class Text : Graphic
                 for (int i = k; i < end; i++)
                 {
                     float a = font.Advance(chars[i].c, size);
-                    if (line.Any(x => x.c != ' ') && lineW + a > maxWidth + 0.01f) Flush();
+                    if (HasWord(line) && lineW + a > maxWidth + 0.01f) Flush();
                     line.Add(chars[i]);
                     lineW += a;
                 }
@@ -287,7 +290,19 @@ public class Text : Graphic
             k = end;
         }
         Flush();
+        chars.Clear();
         return lines;
+    }
+
+    private List<(char c, int run)>? wrapChars;
+    private List<(char c, int run)>? wrapLine;
+    private StringBuilder? segmentText;
+
+    private static bool HasWord(List<(char c, int run)> line)
+    {
+        for (int i = 0; i < line.Count; i++)
+            if (line[i].c != ' ') return true;
+        return false;
     }
 
     private TextLine Build(List<(char c, int run)> line, IReadOnlyList<TextRun> runs, int size)
@@ -298,14 +313,26 @@ public class Text : Graphic
         while (i < line.Count)
         {
             int r = line[i].run;
-            var sb = new StringBuilder();
-            while (i < line.Count && line[i].run == r) sb.Append(line[i++].c);
-            var s = sb.ToString();
+            int from = i;
+            while (i < line.Count && line[i].run == r) i++;
+            var s = SegmentText(line, from, i, runs[r].Text);
             float w = font.Measure(s, size);
             segs.Add(new TextSegment(s, runs[r].Color, runs[r].Bold || BoldAll, x, w));
             x += w;
         }
         return new TextLine(segs, x);
+    }
+
+    // The characters of a line from one run: the run's own string when they are all of it (a one-line label).
+    private string SegmentText(List<(char c, int run)> line, int from, int to, string runText)
+    {
+        bool whole = to - from == runText.Length;
+        for (int k = from; whole && k < to; k++) whole = line[k].c == runText[k - from];
+        if (whole) return runText;
+        var sb = segmentText ??= new StringBuilder();
+        sb.Clear();
+        for (int k = from; k < to; k++) sb.Append(line[k].c);
+        return sb.ToString();
     }
 
     public float preferredWidth
@@ -319,7 +346,12 @@ public class Text : Graphic
             var saved = horizontalOverflowValue;
             horizontalOverflowValue = HorizontalWrapMode.Overflow;
             float w;
-            try { w = Wrap(runs, fontSize, float.MaxValue).Select(l => l.Width).DefaultIfEmpty(0).Max(); }
+            try
+            {
+                w = 0f;
+                var lines = Wrap(runs, fontSize, float.MaxValue);
+                for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, lines[i].Width);
+            }
             finally { horizontalOverflowValue = saved; }
             preferredWidthCache = (key, w);
             return w;

@@ -255,4 +255,36 @@ public sealed class AnimatorTests : IDisposable
             [new AnimatorLayer("Base", "Idle", [new AnimatorState("Idle", Idle)],
                 [new AnimatorTransition(null, "Idle", [new AnimatorCondition("b", AnimatorConditionMode.If)])])]));
     }
+
+    private sealed class Tally : MonoBehaviour
+    {
+        public int shots, melee;
+
+        public void SingleShoot() => shots++;
+
+        public void CloseInAttack(int id) => melee += id;
+    }
+
+    [Fact]
+    public void Clip_events_with_and_without_their_number_reach_the_receiver_for_nothing_once_warm()
+    {
+        var both = new AnimationClip("Both", 0.2f, Loop: true, [new AnimationEvent(0.05f, "SingleShoot"), new AnimationEvent(0.1f, "CloseInAttack", 3)]);
+        var go = new GameObject("model");
+        var tally = go.AddComponent<Tally>();
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = Controller(both);
+        anim.SetBool("attack", true);
+        Frames(30);
+        (int shots, int melee) = (tally.shots, tally.melee);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Five loops of the clip in the second: each fires both events, the number coming with the second.
+        Assert.InRange(tally.shots - shots, 4, 5);
+        Assert.InRange(tally.melee - melee, 4 * 3, 5 * 3);
+        Assert.Equal(0, (tally.melee - melee) % 3);
+        Assert.Equal(0, allocated);
+    }
 }

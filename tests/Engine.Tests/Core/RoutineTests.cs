@@ -426,3 +426,130 @@ public sealed class RoutineTests
         Assert.InRange(allocated, expected, expected + 400);
     }
 }
+
+public sealed class RoutineByNameCostTests
+{
+    private sealed class Shooter : MonoBehaviour
+    {
+        public int runs;
+
+        public IEnumerator Plain()
+        {
+            runs++;
+            yield break;
+        }
+
+        public IEnumerator WithArgument(object arg)
+        {
+            runs += (int)arg;
+            yield break;
+        }
+    }
+
+    // A start by name finds its method once per type and name: after that it costs what a start with the
+    // enumerator in hand costs (the handle and the routine's own state), never a lookup or an argument array.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Starting_a_routine_by_name_costs_no_more_than_starting_it_with_its_enumerator(bool withArgument)
+    {
+        using var h = new SceneHarness();
+        var s = new GameObject("shooter").AddComponent<Shooter>();
+        h.StepFrames(1);
+        object one = 1;
+        void ByName()
+        {
+            if (withArgument) s.StartCoroutine(nameof(Shooter.WithArgument), one);
+            else s.StartCoroutine(nameof(Shooter.Plain));
+        }
+        void ByEnumerator() => s.StartCoroutine(withArgument ? s.WithArgument(one) : s.Plain());
+        for (int i = 0; i < 50; i++)
+        {
+            ByName();
+            ByEnumerator();
+        }
+        // The finished routines leave the scheduler's list at the frame's end; it has grown to hold them all.
+        h.StepFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ByEnumerator();
+        long direct = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.StepFrames(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ByName();
+        long named = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(140, s.runs);
+        Assert.Equal(direct, named);
+    }
+}
+
+public sealed class DelayedCallReuseTests
+{
+    // Cancels its partner's pending call and asks for a new one of its own in the same run.
+    private sealed class Juggler : MonoBehaviour
+    {
+        public readonly List<(string call, int frame)> Calls = new();
+        public Juggler? partner;
+
+        public void Swap()
+        {
+            Calls.Add(("swap", Time.frameCount));
+            partner!.CancelInvoke(nameof(Late));
+            Invoke(nameof(Late), 0.5f);
+        }
+
+        public void Late() => Calls.Add(("late", Time.frameCount));
+    }
+
+    [Fact]
+    public void A_call_cancelled_while_calls_run_never_runs_and_its_place_never_passes_to_one_asked_for_then()
+    {
+        using var h = new SceneHarness();
+        var a = new GameObject("a").AddComponent<Juggler>();
+        var b = new GameObject("b").AddComponent<Juggler>();
+        a.partner = b;
+        b.partner = a;
+        h.StepFrames(1);
+        a.Invoke(nameof(Juggler.Swap), 0.1f);
+        b.Invoke(nameof(Juggler.Late), 0.1f);
+        h.StepFrames(60);
+
+        // Both were due in one frame; a's swap cancelled b's late call, not yet run, and asked for its own.
+        Assert.Empty(b.Calls);
+        Assert.Equal(["swap", "late"], a.Calls.Select(c => c.call));
+        Assert.Equal(30, a.Calls[1].frame - a.Calls[0].frame);
+    }
+
+    private sealed class Counter : MonoBehaviour
+    {
+        public int calls;
+
+        public void Tick() => calls++;
+    }
+
+    [Fact]
+    public void Delayed_calls_asked_for_again_and_again_allocate_nothing_once_warm()
+    {
+        using var h = new SceneHarness();
+        var c = new GameObject("c").AddComponent<Counter>();
+        h.StepFrames(1);
+        void Round()
+        {
+            for (int i = 0; i < 8; i++) c.Invoke(nameof(Counter.Tick), 0.05f);
+            c.Invoke(nameof(Counter.Tick), 5f);
+            c.CancelInvoke(nameof(Counter.Tick));
+            for (int i = 0; i < 8; i++) c.Invoke(nameof(Counter.Tick), 0.05f);
+            h.StepFrames(10);
+        }
+        Round();
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5 * 8, c.calls);
+        Assert.Equal(0, allocated);
+    }
+}

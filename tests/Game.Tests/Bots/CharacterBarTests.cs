@@ -162,4 +162,72 @@ public sealed class CharacterBarTests : IDisposable
         Assert.Equal(0f, n.textMesh.color.a, 3);
         Assert.True(n.transform.position.Y > y0 + 0.8f);
     }
+
+    [Fact]
+    public void Numbers_still_showing_when_a_bot_goes_down_go_back_to_its_pool_and_serve_once_it_is_up()
+    {
+        var bot = w.Bot("Bot", 1, Vector3.Zero);
+        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
+        bot.health = 300;
+        w.h.StepFrames(1);
+        bot.RecieveDamage(shooter, Vector3.Zero, 50, "gunshot", "");
+        bot.RecieveDamage(shooter, Vector3.Zero, 50, "gunshot", "");
+        w.h.Step(0.3f);
+        bot.RecieveDamage(shooter, Vector3.Zero, 300, "gunshot", "");
+        Assert.True(bot.isKill);
+        w.h.Step(2f);
+        var spawn = new GameObject("Spawn").transform;
+        bot.Respawn(spawn);
+        w.h.StepFrames(1);
+
+        var pool = bot.characterBar!.textPool!;
+        Assert.Equal(2, pool.textPool.Count);
+        bot.RecieveDamage(shooter, Vector3.Zero, 20, "gunshot", "");
+        bot.RecieveDamage(shooter, Vector3.Zero, 30, "gunshot", "");
+        Assert.Equal(2, Numbers(bot).Count);
+        Assert.Equal(["20", "30"], Numbers(bot).Where(n => n.gameObject.activeSelf).Select(n => n.textMesh!.text).Order());
+    }
+
+    // The show of a number, frame by frame: its size, its rise since the first frame and its opacity, and whether
+    // it is up.
+    private List<(float scale, float rise, float alpha, bool up)> Show(Enemy bot, Enemy shooter, int damage)
+    {
+        bot.RecieveDamage(shooter, Vector3.Zero, damage, "gunshot", "");
+        var n = Numbers(bot).Single(x => x.gameObject.activeSelf);
+        var frames = new List<(float, float, float, bool)>();
+        float y1 = 0f;
+        for (int i = 0; i < 62; i++)
+        {
+            w.h.StepFrames(1);
+            if (i == 0) y1 = n.transform.position.Y;
+            frames.Add((n.transform.localScale.X / n.scaleUnit, n.transform.position.Y - y1, n.textMesh!.color.a, n.gameObject.activeSelf));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void A_number_shown_again_and_again_plays_its_whole_show_each_time()
+    {
+        var bot = w.Bot("Bot", 1, Vector3.Zero);
+        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
+        bot.health = 1000;
+        w.h.StepFrames(1);
+        Show(bot, shooter, 10); // a new number is laid out in its first frame: its rise starts from there
+        var second = Show(bot, shooter, 20);
+        var third = Show(bot, shooter, 30);
+
+        Assert.Single(Numbers(bot));
+        for (int i = 0; i < second.Count; i++)
+        {
+            var (a, b) = (second[i], third[i]);
+            Assert.True(MathF.Abs(a.scale - b.scale) + MathF.Abs(a.rise - b.rise) + MathF.Abs(a.alpha - b.alpha) < 1e-5f && a.up == b.up,
+                $"frame {i}: {b}, the show before {a}");
+        }
+        Assert.True(second[0].scale < 0.004f, "pops from nothing");
+        Assert.True(second.Take(12).Max(f => f.scale) > 0.006f, "past its pop size");
+        Assert.Equal(0.004f, second[20].scale, 5);
+        Assert.True(second[40].alpha is > 0f and < 0.1f && second[40].up, "fading");
+        Assert.Equal((0f, false), (second[45].alpha, second[45].up));
+        Assert.InRange(second[58].rise, 0.9f, 1f);
+    }
 }

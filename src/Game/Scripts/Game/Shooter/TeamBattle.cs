@@ -349,35 +349,41 @@ public partial class TeamBattle : GameManager
         if (value && player != null) Canvas.ControllerPanelEnable(true);
     }
 
+    // One routine for the whole match, ticking each second through one kept wait.
+    private WaitForSeconds? secondWait;
+
     public IEnumerator GameTimer()
     {
-        gameTime--;
-        if (Canvas != null) Canvas!.SetTimerGame = FormatTime(gameTime);
-        yield return new WaitForSeconds(1f);
-        if (gameTime > 0)
+        while (true)
         {
-            StartCoroutine(nameof(GameTimer));
-        }
-        else if (!TieIdentity())
-        {
-            GameEnd();
-        }
-        else
-        {
+            gameTime--;
+            if (Canvas != null) Canvas!.SetTimerGame = FormatTime(gameTime);
+            yield return Projectile.Wait(ref secondWait, 1f);
+            if (gameTime > 0) continue;
+            if (!TieIdentity())
+            {
+                GameEnd();
+                yield break;
+            }
             gameTime += extraTime;
             if (Canvas != null)
             {
                 Canvas!.SetGameInfo(3);
                 Canvas.SetTimerColor = OvertimeColor;
             }
-            StartCoroutine(nameof(GameTimer));
         }
     }
+
+    // The clock shows each second once a match: each text is written once, for the matches after the first.
+    private static readonly string?[] s_times = new string?[100 * 60];
 
     public static string FormatTime(int seconds)
     {
         int s = Math.Max(0, seconds);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", s / 60, s % 60);
+        if (s < s_times.Length && s_times[s] is { } known) return known;
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{s / 60:D2}:{s % 60:D2}");
+        if (s < s_times.Length) s_times[s] = text;
+        return text;
     }
 
     public int WinnerIdentity()

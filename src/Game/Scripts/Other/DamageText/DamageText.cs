@@ -13,16 +13,24 @@ public class DamageText : MonoBehaviour
     /// <summary>The local scale that the pop's scale 1 stands for (the template's own units).</summary>
     public float scaleUnit = 1f;
 
-    // Each hit shows a number: the tweens' calls are made once per number, not at every hit.
-    private Action? popped;
-    private Func<float>? alpha;
-    private Action<float>? setAlpha;
-    private Action? faded;
+    private const float PopTime = 0.2f;
+    private const float SettleTime = 0.1f;
+    private const float FadeTime = 0.75f;
+    private const float RiseTime = 1f;
+    private const float Done = 1e-6f; // a tween's end tolerance
+
+    // Each hit shows a number: one tween of the whole show, made once and played again for every number. It runs
+    // the pop, the settle that follows it from the next frame on, the fade (which hides the number) and the rise.
+    private Tween? show;
+    private float riseFrom;
+    private float riseTo;
+    private float alphaFrom;
+    private float poppedAt;
+    private bool settled;
+    private bool faded;
 
     public void ShowDamage(int damage, Vector3 position)
     {
-        // A recycled number may still be finishing its last show.
-        Tweens.Kill(gameObject);
         if (textMesh != null)
         {
             var c = textMesh.color;
@@ -32,13 +40,13 @@ public class DamageText : MonoBehaviour
         }
         transform.localPosition = position;
         transform.localScale = Vector3.Zero;
-        transform.TweenScale(0.006f * scaleUnit, 0.2f).SetEase(Ease.OutBack)
-            .OnComplete(popped ??= Settle);
-        transform.TweenMoveY(transform.position.Y + 1f, 1f).SetEase(Ease.OutQuad);
-        if (textMesh != null)
-        {
-            Tweens.To(alpha ??= Alpha, setAlpha ??= SetAlpha, 0f, 0.75f).SetLink(gameObject).OnComplete(faded ??= Hide);
-        }
+        riseTo = transform.position.Y + 1f;
+        poppedAt = -1f;
+        settled = false;
+        faded = textMesh == null;
+        // A recycled number may still be finishing its last show: the restart begins it again.
+        if (show is null) show = Tweens.Value(0f, RiseTime, RiseTime, Play).SetEase(Ease.Linear).SetLink(gameObject).OnStart(Begin);
+        else show.Restart();
     }
 
     // Hits repeat the same few amounts: each is written once.
@@ -50,9 +58,36 @@ public class DamageText : MonoBehaviour
         return s_numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void Settle()
+    // The start values are read when the show first runs, as each part's own tween would.
+    private void Begin()
     {
-        if (this != null) transform.TweenScale(0.004f * scaleUnit, 0.1f);
+        riseFrom = transform.position.Y;
+        alphaFrom = Alpha();
+    }
+
+    private void Play(float t)
+    {
+        if (poppedAt < 0f)
+        {
+            bool popped = t >= PopTime - Done;
+            transform.localScale = new Vector3(0.006f * scaleUnit) * Easing.Evaluate(Ease.OutBack, popped ? 1f : t / PopTime);
+            if (popped) poppedAt = t;
+        }
+        else if (!settled && t > poppedAt)
+        {
+            float s = t - poppedAt;
+            settled = s >= SettleTime - Done;
+            var from = new Vector3(0.006f * scaleUnit);
+            transform.localScale = from + (new Vector3(0.004f * scaleUnit) - from) * Easing.Evaluate(Ease.OutQuad, settled ? 1f : s / SettleTime);
+        }
+
+        float y = riseFrom + (riseTo - riseFrom) * Easing.Evaluate(Ease.OutQuad, t >= RiseTime - Done ? 1f : t / RiseTime);
+        transform.position = transform.position with { Y = y };
+
+        if (faded) return;
+        faded = t >= FadeTime - Done;
+        SetAlpha(alphaFrom + (0f - alphaFrom) * Easing.Evaluate(Ease.OutQuad, faded ? 1f : t / FadeTime));
+        if (faded) gameObject.SetActive(false);
     }
 
     private float Alpha() => textMesh != null ? textMesh.color.a : 0f;
@@ -63,10 +98,5 @@ public class DamageText : MonoBehaviour
         var c = textMesh.color;
         c.a = a;
         textMesh.color = c;
-    }
-
-    private void Hide()
-    {
-        if (this != null) gameObject.SetActive(false);
     }
 }

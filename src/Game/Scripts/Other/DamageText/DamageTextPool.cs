@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vorbix.Engine;
 
@@ -47,17 +46,24 @@ public class DamageTextPool : MonoBehaviour
         text.gameObject.SetActive(true);
         var offset = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-2.5f, -1.5f), -2f);
         text.ShowDamage(damage, spawnParent.localPosition + offset * offsetUnit);
-        StartCoroutine(ReturnToPool(text, 1f));
+        returns.Enqueue((text, Time.time + ReturnDelay - 1e-5, Time.frameCount));
     }
 
-    // Kept: a wait only holds its length, so the numbers on screen at once can share one.
-    private WaitForSeconds? returnWait;
+    /// <summary>How long a number shows before it goes back to the pool.</summary>
+    public const float ReturnDelay = 1f;
 
-    public IEnumerator ReturnToPool(DamageText text, float delay)
+    // The numbers shown, oldest first, with when each goes back: every hit shows one, so no routine per number. A
+    // number outlives a switch-off of its pool (its character down): it goes back when the pool runs again.
+    private readonly Queue<(DamageText text, double due, int frame)> returns = new();
+
+    protected override void Update()
     {
-        yield return Projectile.Wait(ref returnWait, delay);
-        if (text == null) yield break;
-        text.gameObject.SetActive(false);
-        textPool.Enqueue(text);
+        while (returns.Count > 0 && returns.Peek().due <= Time.time && returns.Peek().frame < Time.frameCount)
+        {
+            var text = returns.Dequeue().text;
+            if (text == null) continue;
+            text.gameObject.SetActive(false);
+            textPool.Enqueue(text);
+        }
     }
 }

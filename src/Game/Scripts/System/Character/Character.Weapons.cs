@@ -27,7 +27,7 @@ public partial class Character
         if (meshController != null) meshController!.HideWristObject(so.hideHandObject);
         AttackButtonSprite();
         RenewalAmmoCount();
-        SetAnim(so.defaultAnim_BlendTree.ToString());
+        SetAnim(EnumName<DefaultAnim_BlendTree>.Of(so.defaultAnim_BlendTree));
 
         if (characterWeapones != null)
         {
@@ -105,7 +105,7 @@ public partial class Character
         if (reload) return;
         var so = GetWeaponSO;
         if (so is null) return;
-        SetAnimAttack(so.attackAnim.ToString(), value);
+        SetAnimAttack(EnumName<AttackAnim>.Of(so.attackAnim), value);
         if (!value) SetAnimAttack("stopAttack");
     }
 
@@ -115,14 +115,14 @@ public partial class Character
         if (value)
         {
             Attack(false);
-            if (so is not null) SetAnimAttack(so.reloadAnim.ToString());
+            if (so is not null) SetAnimAttack(EnumName<ReloadAnim>.Of(so.reloadAnim));
             ReloadSound();
         }
         else
         {
             if (attackShoot != null) attackShoot!.Reload();
             RenewalAmmoCount();
-            if (so is not null && animator != null) animator!.ResetTrigger(so.reloadAnim.ToString());
+            if (so is not null && animator != null) animator!.ResetTrigger(EnumName<ReloadAnim>.Of(so.reloadAnim));
             SetAnimAttack("stopAttack");
         }
         if (rigBuilder != null && so is not null)

@@ -111,13 +111,13 @@ public partial class Character : MonoBehaviour, IDamageable
         }
     }
 
-    public string GetDefaultAnim_BlendTree => GetWeaponSO?.defaultAnim_BlendTree.ToString() ?? "";
+    public string GetDefaultAnim_BlendTree => GetWeaponSO is { } w ? EnumName<DefaultAnim_BlendTree>.Of(w.defaultAnim_BlendTree) : "";
 
-    public string GetDefaultAttackAnim => GetWeaponSO?.attackAnim.ToString() ?? "";
+    public string GetDefaultAttackAnim => GetWeaponSO is { } w ? EnumName<AttackAnim>.Of(w.attackAnim) : "";
 
-    public string GetReloadAnim => GetWeaponSO?.reloadAnim.ToString() ?? "";
+    public string GetReloadAnim => GetWeaponSO is { } w ? EnumName<ReloadAnim>.Of(w.reloadAnim) : "";
 
-    public string GetJumpAnim => GetWeaponSO?.jumpAnim.ToString() ?? "";
+    public string GetJumpAnim => GetWeaponSO is { } w ? EnumName<JumpAnim>.Of(w.jumpAnim) : "";
 
     private bool HasValidWeapon => weaponListSO is not null && idWeapon >= 0 && idWeapon < weaponListSO.weapones.Count;
 

@@ -38,17 +38,18 @@ public class Projectile : MonoBehaviour
     private Vector3 lastPosition;
     private bool flying;
 
+    // Fired and waiting for the next physics step to take off. Shots come often: the wait for the step and the timed
+    // ends of a flight are a flag and delayed calls, not routines, whose handles and states every shot would make.
+    private bool launchPending;
+
     /// <summary>The direction the flight took one physics step after the shot.</summary>
     public Vector3 LaunchDirection { get; private set; }
 
     private const float SweepSkin = 0.15f;
 
-    // Shots come often: the call back to the pool and the waits are made once, not at every shot.
+    // Shots come often: the call back to the pool is made once, not at every shot.
     private PoolBase<Projectile>? returnPool;
     private Action? returnToPool;
-    private WaitForSeconds? lifeWait;
-    private WaitForSeconds? particleWait;
-    private static readonly WaitForFixedUpdate s_fixedStep = new();
 
     /// <summary>The call that hands this bullet back to <paramref name="pool"/>, made once per pool.</summary>
     public Action ReturnTo(PoolBase<Projectile> pool) => KeptReturn(ref returnPool, ref returnToPool, pool, this);
@@ -69,10 +70,6 @@ public class Projectile : MonoBehaviour
 
     internal static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
         => kept is not null && kept.Seconds == seconds ? kept : kept = new WaitForSeconds(seconds);
-
-    protected WaitForSeconds LifeWait => Wait(ref lifeWait, lifeTime);
-
-    protected WaitForSeconds ParticleWait => Wait(ref particleWait, particleTime);
 
     private static readonly int s_sweepMask = ~LayerMask.GetMask("Projectile", "Grenade");
 
@@ -98,12 +95,13 @@ public class Projectile : MonoBehaviour
         }
         transform.position = spawnPosition.position;
         if (rb != null) rb!.position = spawnPosition.position;
-        StartCoroutine(nameof(ActiveProjectile));
+        launchPending = true;
     }
 
-    public IEnumerator ActiveProjectile()
+    /// <summary>The take-off, at the first physics step after the shot: aimed, pushed, its collider on.</summary>
+    public void ActiveProjectile()
     {
-        yield return s_fixedStep;
+        launchPending = false;
         var from = spawnPosition != null ? spawnPosition!.position : transform.position;
         var to = target != null ? target!.position : from;
         var d = to - from;
@@ -134,9 +132,9 @@ public class Projectile : MonoBehaviour
         return Vector3.Transform(direction, q);
     }
 
-    public virtual IEnumerator DestroyBullet()
+    /// <summary>The end of the flight's life time.</summary>
+    public virtual void DestroyBullet()
     {
-        yield break;
     }
 
     public virtual void BulletBoom()
@@ -157,10 +155,14 @@ public class Projectile : MonoBehaviour
         if (particleDestroy != null) particleDestroy!.Play();
     }
 
-    public IEnumerator BulletDisable()
+    /// <summary>The end of the hit's particles: the bullet goes back.</summary>
+    public void BulletDisable() => colissionAct?.Invoke();
+
+    // Switched off (back in its pool, or its scene closing): what it waited for is off too, as routines would be.
+    protected override void OnDisable()
     {
-        yield return ParticleWait;
-        colissionAct?.Invoke();
+        launchPending = false;
+        CancelInvoke();
     }
 
     /// <summary>The bullet's first contact with something other than its owner.</summary>
@@ -195,6 +197,11 @@ public class Projectile : MonoBehaviour
 
     protected override void FixedUpdate()
     {
+        if (launchPending)
+        {
+            ActiveProjectile();
+            return;
+        }
         if (!flying) return;
         SweepHit();
         lastPosition = transform.position;
@@ -230,21 +237,17 @@ public class ProjectileSingle : Projectile
         AudioClip? shot_audioClip, AudioClip? targetImpact_audioClip, int hitDamage, float force, float spreadAngle)
     {
         base.Launch(spawnPosition, target, colissionAct, owner, impactPool, shot_audioClip, targetImpact_audioClip, hitDamage, force, spreadAngle);
-        StartCoroutine(nameof(DestroyBullet));
+        Invoke(nameof(DestroyBullet), lifeTime);
     }
 
-    public override IEnumerator DestroyBullet()
-    {
-        yield return LifeWait;
-        BulletBoom();
-    }
+    public override void DestroyBullet() => BulletBoom();
 
     public override void BulletBoom()
     {
         base.BulletBoom();
         if (collider != null) collider!.enabled = false;
-        StopCoroutine(nameof(DestroyBullet));
-        StartCoroutine(nameof(BulletDisable));
+        CancelInvoke(nameof(DestroyBullet));
+        Invoke(nameof(BulletDisable), particleTime);
     }
 
     protected override void OnHit(Collider other, Vector3 point, Vector3 normal)
@@ -281,7 +284,6 @@ public class ProjectileImpact : MonoBehaviour
     public float offset = 0.01f;
     public float particleTime = 6f;
     public Action? endTime;
-    private WaitForSeconds? wait;
     private PoolBase<ProjectileImpact>? returnPool;
     private Action? returnToPool;
 
@@ -302,12 +304,12 @@ public class ProjectileImpact : MonoBehaviour
         transform.position = point + n * offset;
         transform.rotation = MathUtil.LookRotation(n, MathF.Abs(n.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         transform.SetParent(hit.transform, true);
-        StartCoroutine(nameof(BulletDisable));
+        Invoke(nameof(BulletDisable), particleTime);
     }
 
-    public IEnumerator BulletDisable()
-    {
-        yield return Projectile.Wait(ref wait, particleTime);
-        endTime?.Invoke();
-    }
+    /// <summary>The mark's time is up: it goes back.</summary>
+    public void BulletDisable() => endTime?.Invoke();
+
+    // Switched off with what it sits on: its time stops, as a routine's would.
+    protected override void OnDisable() => CancelInvoke();
 }
