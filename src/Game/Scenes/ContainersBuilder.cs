@@ -237,8 +237,13 @@ public static class ContainersBuilder
             sources.Add(fw.AddComponent<AudioSource>());
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
-        var confetti = EffectLooks.Confetti(podiumGo.transform, [.. ContainerColors.Select(EffectLooks.Bright), Color.white], 3.5f);
-        confetti.transform.localPosition = new Vector3(1, 5.5f, -1);
+        var confetti = EffectLooks.Confetti(podiumGo.transform, [.. ContainerColors.Select(EffectLooks.Bright), Color.white], 0.6f);
+        // Thrown down and out from just over the heads: confetti born higher would drift through the title.
+        confetti.transform.localPosition = new Vector3(1, 3.3f, -1);
+        confetti.transform.localRotation = MathUtil.Euler(0, 0, 180);
+        confetti.coneAngle = 85f;
+        confetti.startSpeed = 6f;
+        confetti.speedSpread = 0.8f;
         podium.firewowks_AudioSource = sources.ToArray();
         SoundWiring.Fireworks(podium);
         return podium;
