@@ -297,7 +297,7 @@ public static class ContainersBuilder
         cc.winPodium_Panel = PodiumStatus(root, "WinPodiumPanel", "victory");
         cc.losePodium_Panel = PodiumStatus(root, "LosePodiumPanel", "defeat");
 
-        MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
+        MatchInterfaceBuilder.BuildResultPanel(root, cc, 5);
         // The result box fits its lines and is shorter than the banner's reach: the banner would peek out above it.
         cc.gameResult_Panel!.AddComponent<CoverPanel>().covered = [cc.winPodium_Panel, cc.losePodium_Panel];
 

@@ -342,7 +342,7 @@ public static partial class GlassBridgeBuilder
 
     private static void BuildResult(ControllerCanvas cc)
     {
-        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 280, fitContent: true);
+        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2);
     }
 
     private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);

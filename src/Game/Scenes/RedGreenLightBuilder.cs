@@ -326,6 +326,6 @@ public static class RedGreenLightBuilder
         InfoDialog.Localize(skipButton.GetComponentInChildren<Text>(true)!, "skip");
         skip.gameObject.SetActive(false);
 
-        gm.resultGameTab = MatchInterfaceBuilder.BuildResultPanel(root, cc, 1, 300);
+        gm.resultGameTab = MatchInterfaceBuilder.BuildResultPanel(root, cc, 1);
     }
 }
