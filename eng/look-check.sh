@@ -178,7 +178,7 @@ online_murderer|--bot --round-seconds 40|MainMenu|9000|30 ui click PlayButton;10
 online_teambattle|--bot --chat "Go go go!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode teambattle online;1 ui wait ScoreboardButton;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press K;10 ui click ScoreboardButton;30 shot scores|
 online_sandbox|--bot --chat "Look at my tower"|MainMenu|6000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;300 shot|
 online_parkour|--bot|MainMenu|6000|30 ui click PlayButton;10 ui click Mode Online_Parkour;300 shot|
-online_kicked|--bot --kick-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait PlayButton;60 shot|
+online_kicked|--bot --kick-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait InfoDialog/Box/OK;10 shot|
 online_lost|--bot --silent-seconds 20|MainMenu|9000|30 ui click PlayButton;10 ui click Mode OnlineSandbox;1 ui wait PauseButton;1 ui wait InfoDialog/Box/OK;10 shot|
 EOF
 )

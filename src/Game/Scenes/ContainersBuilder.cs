@@ -237,8 +237,13 @@ public static class ContainersBuilder
             sources.Add(fw.AddComponent<AudioSource>());
         }
         podium.firewowks_ParticleSystem = fireworks.ToArray();
-        var confetti = EffectLooks.Confetti(podiumGo.transform, [.. ContainerColors.Select(EffectLooks.Bright), Color.white], 3.5f);
-        confetti.transform.localPosition = new Vector3(1, 5.5f, -1);
+        var confetti = EffectLooks.Confetti(podiumGo.transform, [.. ContainerColors.Select(EffectLooks.Bright), Color.white], 0.6f);
+        // Thrown down and out from just over the heads: confetti born higher would drift through the title.
+        confetti.transform.localPosition = new Vector3(1, 3.3f, -1);
+        confetti.transform.localRotation = MathUtil.Euler(0, 0, 180);
+        confetti.coneAngle = 85f;
+        confetti.startSpeed = 6f;
+        confetti.speedSpread = 0.8f;
         podium.firewowks_AudioSource = sources.ToArray();
         SoundWiring.Fireworks(podium);
         return podium;
@@ -292,7 +297,7 @@ public static class ContainersBuilder
         cc.winPodium_Panel = PodiumStatus(root, "WinPodiumPanel", "victory");
         cc.losePodium_Panel = PodiumStatus(root, "LosePodiumPanel", "defeat");
 
-        MatchInterfaceBuilder.BuildResultPanel(root, cc, 5, 520, fitContent: true);
+        MatchInterfaceBuilder.BuildResultPanel(root, cc, 5);
         // The result box fits its lines and is shorter than the banner's reach: the banner would peek out above it.
         cc.gameResult_Panel!.AddComponent<CoverPanel>().covered = [cc.winPodium_Panel, cc.losePodium_Panel];
 

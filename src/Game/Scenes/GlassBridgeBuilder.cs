@@ -9,7 +9,7 @@ namespace Vorbix.Game.Scenes;
 /// The glass bridge: a start platform, pairs of glass panels over a deep drop with jump links between the rows, an end
 /// platform, two sniper towers, the in-world clock, the free camera and the match manager behind the mode bootstrap.
 /// </summary>
-public static class GlassBridgeBuilder
+public static partial class GlassBridgeBuilder
 {
     public const string Name = "GlassBridge";
     public const string ModeName = "GlassBridge";
@@ -132,18 +132,7 @@ public static class GlassBridgeBuilder
         gm.bulletTraceParent = traces;
         gm.bulletTracePrefab = BulletTrace;
 
-        var board = MeshRenderer.CreatePrimitive(PrimitiveShape.Box, "TimerBoard", Color.FromBytes(20, 20, 24));
-        board.transform.SetParent(modeRoot.transform);
-        board.transform.position = new Vector3(0, 6, EndPlatformZ + 10.5f);
-        board.transform.localScale = new Vector3(6, 2.4f, 0.3f);
-        var clockAnchor = new GameObject("TimerAnchor").transform;
-        clockAnchor.SetParent(modeRoot.transform);
-        clockAnchor.position = new Vector3(0, 6, EndPlatformZ + 10.2f);
-        var clock = Ui.WorldCanvas(clockAnchor, "TimerCanvas", 45f);
-        clock.transform.localScale = new Vector3(0.012f);
-        gm.timerText = Ui.Label(clock.transform, "", 64, TextAnchor.MiddleCenter, "TimerText");
-        gm.timerText.rectTransform.sizeDelta = new Vector2(320, 96);
-        gm.timerText.color = Color.FromBytes(255, 80, 80);
+        gm.timerText = ClockBoard(modeRoot.transform);
 
         var free = new GameObject("CameraMove");
         free.transform.SetParent(modeRoot.transform);
@@ -353,7 +342,7 @@ public static class GlassBridgeBuilder
 
     private static void BuildResult(ControllerCanvas cc)
     {
-        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 280, fitContent: true);
+        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2);
     }
 
     private static System.Text.Json.Nodes.JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -412,16 +412,16 @@ public static class MatchInterfaceBuilder
     /// The result screen every match ends on: the status, up to <paramref name="cells"/> reward lines, the total and the
     /// double, repeat and menu buttons; hidden until the match shows it.
     /// </summary>
-    public static ResultGameTab BuildResultPanel(Transform parent, ControllerCanvas cc, int cells, float height, bool fitContent = false)
+    public static ResultGameTab BuildResultPanel(Transform parent, ControllerCanvas cc, int cells)
     {
         var panel = Ui.Panel(parent, new Color(0, 0, 0, 0.7f), "GameResultPanel");
         panel.raycastTarget = true;
         cc.gameResult_Panel = panel.gameObject;
         var box = Ui.Panel(panel.transform, UiTheme.PanelColor, "Box").rectTransform;
-        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, height));
+        box.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 0));
         Ui.VerticalGroup(box, padding: 20);
         // The box fits the lines a result fills; the rest hide.
-        if (fitContent) box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var tab = box.gameObject.AddComponent<ResultGameTab>();
         tab.statusText = Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Status");
         tab.statusLocalization = InfoDialog.Localize(tab.statusText, "victory");

@@ -46,6 +46,18 @@ public static class MenuLeaderboardBuilder
         board.cellsParent = content;
         board.rowTemplate = BuildRow;
 
+        // Over the empty list (offline, or a board nobody is on yet), instead of a blank box.
+        var note = Ui.Node(panel, "EmptyNote").Anchor(new Vector2(0.5f, 1), new Vector2(0, -224), new Vector2(600, 120));
+        Ui.Surface(note.gameObject, UiTheme.PanelLightColor);
+        board.emptyNote_Text = Ui.Label(note, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Text");
+        board.emptyNote_Text.rectTransform.Stretch();
+        board.emptyNote_Text.rectTransform.sizeDelta = new Vector2(-2 * UiTheme.Padding, 0);
+        board.emptyNote_Text.color = UiTheme.MutedTextColor;
+        board.emptyNote_Root = note.gameObject;
+        board.unavailable_Ref = MenuText.Text("lb_unavailable");
+        board.empty_Ref = MenuText.Text("lb_empty");
+        note.gameObject.SetActive(false);
+
         var mine = Ui.Node(panel, "MyRow").Anchor(new Vector2(0.5f, 1), new Vector2(0, -452), new Vector2(860, RowHeight));
         var mineCell = BuildRow();
         mineCell.name = "MyCell";

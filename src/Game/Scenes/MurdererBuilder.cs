@@ -72,7 +72,7 @@ public static class MurdererBuilder
         ArrangeControls(canvas);
         BuildMessage(canvas);
         ItemMenuBuilder.Build(canvas, CatalogueData.Default.catalogue);
-        MatchInterfaceBuilder.BuildResultPanel(canvas.transform, canvas, 2, 280, fitContent: true);
+        MatchInterfaceBuilder.BuildResultPanel(canvas.transform, canvas, 2);
         gm.controllerCanvas = canvas;
 
         EngineRuntime.Current.Dumps.Register("murderer", () => gm == null ? null : new System.Text.Json.Nodes.JsonObject

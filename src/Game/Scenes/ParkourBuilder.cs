@@ -283,6 +283,6 @@ public static class ParkourBuilder
     /// <summary>The result screen: the status, the finish and checkpoint lines, the total and the buttons.</summary>
     private static void BuildResult(ControllerCanvas cc)
     {
-        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2, 340);
+        MatchInterfaceBuilder.BuildResultPanel(cc.transform, cc, 2);
     }
 }

@@ -326,6 +326,8 @@ public static class RedGreenLightBuilder
         InfoDialog.Localize(skipButton.GetComponentInChildren<Text>(true)!, "skip");
         skip.gameObject.SetActive(false);
 
-        gm.resultGameTab = MatchInterfaceBuilder.BuildResultPanel(root, cc, 1, 300);
+        gm.resultGameTab = MatchInterfaceBuilder.BuildResultPanel(root, cc, 1);
+        // The doll's clock is drawn over the scene: it would peek out above the result box.
+        cc.gameResult_Panel!.AddComponent<CoverPanel>().covered = [gm.timerText!.transform.parent!.gameObject];
     }
 }

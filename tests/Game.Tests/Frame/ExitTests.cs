@@ -77,7 +77,7 @@ public sealed class ExitTests
         using var w = new FrameWorld(offline: false);
         var c = w.Canvas;
         Assert.False(c.restartButton_ResultGame!.activeSelf);
-        var tab = c.resultGameTab ?? MatchInterfaceBuilder.BuildResultPanel(c.transform, c, 1, 300);
+        var tab = c.resultGameTab ?? MatchInterfaceBuilder.BuildResultPanel(c.transform, c, 1);
         // Even a mode that asks for the repeat button gets none online.
         tab.InitialResultGameTab(true, true);
         Assert.False(tab.repeatGame_Button!.activeSelf);

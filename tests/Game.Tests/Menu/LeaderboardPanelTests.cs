@@ -157,6 +157,62 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.False(timer.gameObject.activeSelf);
     }
 
+    public static TheoryData<string, string, string?> EmptyLists => new()
+    {
+        { "no server", "en", "The leaderboard is not available: there is no connection to the game server." },
+        { "no server", "ru", "Рейтинг недоступен: нет связи с игровым сервером." },
+        { "empty board", "en", "Nobody is on this board yet." },
+        { "empty board", "ru", "В этом рейтинге пока никого нет." },
+        { "listed board", "en", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyLists))]
+    public void AnEmptyListSaysWhyInTheMenusLanguage(string board, string language, string? note)
+    {
+        if (board == "no server") GameSettings.Current!.serverAddresses = ["eu.game.vorbix.example", "us.game.vorbix.example"];
+        if (board == "empty board") server.Boards[0] = new FakeBoard();
+        var menu = w.StartMenu();
+        LanguageHelper.SetLocale(language);
+        menu.OpenLeaderboard_Panel(true);
+        var panel = menu.leaderboard_Panel!.GetComponent<LeaderboardPanel>()!;
+        if (board != "no server") Until(() => panel.CurrentData is { category: 0 }, "the kills board");
+        w.H.StepFrames(2);
+
+        var box = panel.emptyNote_Root!;
+        Assert.Equal(note is not null, box.activeInHierarchy);
+        if (note is null) return;
+        Assert.Equal(note, panel.emptyNote_Text!.text);
+        Assert.Empty(Rows(panel));
+        Looks.BoxFit.AssertRowsInside((RectTransform)box.transform);
+    }
+
+    [Fact]
+    public void TheNoteWaitsForAnAnswerAndShowsWhenNoneComes()
+    {
+        server.Answer = false;
+        var menu = w.StartMenu();
+        menu.OpenLeaderboard_Panel(true);
+        var panel = menu.leaderboard_Panel!.GetComponent<LeaderboardPanel>()!;
+        w.H.StepFrames(3);
+        Assert.True(panel.IsLoading);
+        Assert.False(panel.emptyNote_Root!.activeInHierarchy);
+
+        // Three tries 2.5 s apart, then the request fails.
+        w.H.Step(8f);
+        Assert.False(panel.IsLoading);
+        Assert.True(panel.emptyNote_Root.activeInHierarchy);
+        Assert.Equal("The leaderboard is not available: there is no connection to the game server.", panel.emptyNote_Text!.text);
+
+        // A board that arrives later takes the note away.
+        server.Answer = true;
+        w.H.Step(5.1f);
+        panel.RefreshCurrent();
+        Until(() => panel.CurrentData is { category: 0 }, "the kills board");
+        Assert.False(panel.emptyNote_Root.activeInHierarchy);
+        Assert.NotEmpty(Rows(panel));
+    }
+
     [Fact]
     public void ClosingThePanelReturnsToTheMenu()
     {

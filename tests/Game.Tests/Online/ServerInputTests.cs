@@ -279,5 +279,25 @@ public sealed class ServerInputTests
         Assert.Equal("The server stopped answering. You are back in the menu.", dialog.messageText!.text);
     }
 
+    [Theory]
+    [InlineData("en", "Removed from the match", "The server removed you from the match for being idle. You are back in the menu.")]
+    [InlineData("ru", "Вы удалены из матча", "Сервер удалил вас из матча за бездействие. Вы вернулись в меню.")]
+    public void AKickBringsThePlayerBackToTheMenuWithAMessage(string language, string title, string message)
+    {
+        using var w = new ServerWorld("teambattle");
+        GameLocalization.EnsureLoaded();
+        LanguageHelper.SetLocale(language);
+        var dialog = InfoDialog.Build();
+        Vorbix.Engine.EngineObject.DontDestroyOnLoad(dialog.gameObject);
+        Assert.False(dialog.IsShown);
+
+        w.B.Server.Kick(w.Id);
+        w.B.Until(() => w.Client.Ended, "the kick");
+        w.B.H.StepFrames(2);
+        Assert.Equal(Vorbix.Game.Scenes.MainMenuBuilder.Name, SceneManager.GetActiveScene().name);
+        Assert.True(dialog.IsShown);
+        Assert.Equal((title, message), (dialog.titleText!.text, dialog.messageText!.text));
+    }
+
     private const string MurdererBuilderName = Vorbix.Game.Scenes.MurdererBuilder.Name;
 }

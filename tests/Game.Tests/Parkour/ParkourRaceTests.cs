@@ -123,6 +123,7 @@ public sealed class ParkourRaceTests
         Assert.EndsWith(countSuffix, tab.resultGameCells[1]!.reason_Text!.text, StringComparison.Ordinal);
         Assert.Equal(checkpointAmount, tab.resultGameCells[1]!.count_Text!.text);
         Assert.Equal(paid, ParkourWorld.Balance);
+        Looks.BoxFit.AssertNoEmptyRowAtBottom((RectTransform)tab.transform);
     }
 
     [Fact]

@@ -107,6 +107,9 @@ public sealed class RedGreenLightTests
         Assert.Equal(award.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Tab.totalText!.text);
         Assert.Equal(1, w.Tab.currentCellId);
         Assert.True(w.Tab.repeatGame_Button!.activeSelf);
+        Looks.BoxFit.AssertNoEmptyRowAtBottom((Vorbix.Engine.UI.RectTransform)w.Tab.transform);
+        // The doll's clock, drawn over the scene, does not show above the box.
+        Assert.False(w.Manager.timerText!.gameObject.activeInHierarchy);
         Assert.False(w.Canvas.controller_Panel!.activeSelf);
         Assert.False(w.Player.ControlsEnabled);
         // The free camera takes the view.

@@ -20,6 +20,14 @@ public class LeaderboardPanel : MonoBehaviour
     public Text? resetTimer_Text;
     public LocalizedString? resetTimer_Ref;
     public float refreshCooldown = 5f;
+
+    /// <summary>The note over an empty list: no board could be fetched, or the fetched board lists nobody.</summary>
+    [Optional("a panel without the note shows an empty list")]
+    public Text? emptyNote_Text;
+    [Optional("the note's text alone shows and hides")]
+    public GameObject? emptyNote_Root;
+    public LocalizedString? unavailable_Ref;
+    public LocalizedString? empty_Ref;
     private PoolBase<LeaderboardCell>? pool;
     private int currentCategory;
     private float lastRefreshTime = float.MinValue;
@@ -77,6 +85,7 @@ public class LeaderboardPanel : MonoBehaviour
         RenewalResetTimer();
         ClearRows();
         RequestData(false);
+        RenewalEmptyNote();
     }
 
     public void Render(LeaderboardData data)
@@ -95,6 +104,7 @@ public class LeaderboardPanel : MonoBehaviour
             cell.SetData(row.r, row.n, row.l, row.v, row.r == myPlace, data.category);
         }
         RenewalMyRow();
+        RenewalEmptyNote();
     }
 
     public void ClearRows()
@@ -122,7 +132,25 @@ public class LeaderboardPanel : MonoBehaviour
         {
             isLoading = false;
             Debug.LogWarning("Leaderboard: данные не получены (" + reason + ")");
+            RenewalEmptyNote();
         }, forceRefresh);
+    }
+
+    /// <summary>While nothing is listed and nothing is on its way, the note says why the list is empty.</summary>
+    public void RenewalEmptyNote()
+    {
+        if (emptyNote_Text == null) return;
+        var note = emptyNote_Text!;
+        bool listed = currentData is { rows.Count: > 0 };
+        var shown = emptyNote_Root != null ? emptyNote_Root! : note.gameObject;
+        if (listed || isLoading)
+        {
+            shown.SetActive(false);
+            return;
+        }
+        var text = currentData is null ? unavailable_Ref : empty_Ref;
+        note.text = text is { IsEmpty: false } ? text.GetLocalizedString() : "";
+        shown.SetActive(true);
     }
 
     public void RenewalTabs()

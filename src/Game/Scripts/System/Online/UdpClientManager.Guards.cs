@@ -162,6 +162,8 @@ public partial class UdpClientManager
 
     private static void ShowServerLost() => ShowDialog("online_server_lost");
 
+    private static void ShowKicked() => ShowDialog("online_kicked");
+
     private static void ShowDialog(string key)
     {
         if (InfoDialog.Instance != null) InfoDialog.Show(OnlineTable, key + "_title", key + "_message", null);

@@ -452,6 +452,7 @@ public partial class UdpClientManager : MonoBehaviour
                 break;
             case "you_were_kicked":
                 Debug.LogError("[KICK]: you were kicked for being AFK");
+                if (sceneReady) ShowKicked();
                 EndAfterRemoval();
                 break;
             case "custom_session_create_message":

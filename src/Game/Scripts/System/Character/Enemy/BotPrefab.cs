@@ -99,15 +99,22 @@ public static class BotPrefab
         bar.victoryPodium_Panel = podium.gameObject;
         // The name nearest the head (clear of a tall hat); kills left and assists right over it, the MVP mark between them.
         var mid = new Vector2(0.5f, 0.5f);
-        bar.podiumName_Text = NameLabel(podium, 32, TextAnchor.MiddleCenter, "PodiumName");
-        bar.podiumName_Text.rectTransform.Anchor(mid, new Vector2(0, -12), new Vector2(260, 40));
-        bar.podiumKillCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleRight, "Kills");
-        bar.podiumKillCount_Text.rectTransform.Anchor(mid, new Vector2(-60, 24), new Vector2(80, 32));
-        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 24, TextAnchor.MiddleLeft, "Assists");
-        bar.podiumAssistCount_Text.rectTransform.Anchor(mid, new Vector2(60, 24), new Vector2(80, 32));
-        foreach (var t in new[] { bar.podiumKillCount_Text, bar.podiumAssistCount_Text }) t.color = Color.white;
-        bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(36, 36), null, "Mvp");
-        bar.podiumMvpIcon_Image.rectTransform.anchoredPosition = new Vector2(0, 24);
+        // Large and bold on a dark backing: the team colours are read over the sky and the fireworks.
+        bar.podiumName_Text = NameLabel(podium, 44, TextAnchor.MiddleCenter, "PodiumName");
+        bar.podiumName_Text.rectTransform.Anchor(mid, new Vector2(0, -14), new Vector2(300, 52));
+        bar.podiumName_Text.fontStyle = FontStyle.Bold;
+        bar.podiumName_Text.lineBacking = UiTheme.LineBackingColor;
+        bar.podiumKillCount_Text = Ui.Label(podium, "0", 32, TextAnchor.MiddleRight, "Kills");
+        bar.podiumKillCount_Text.rectTransform.Anchor(mid, new Vector2(-64, 28), new Vector2(80, 40));
+        bar.podiumAssistCount_Text = Ui.Label(podium, "0", 32, TextAnchor.MiddleLeft, "Assists");
+        bar.podiumAssistCount_Text.rectTransform.Anchor(mid, new Vector2(64, 28), new Vector2(80, 40));
+        foreach (var t in new[] { bar.podiumKillCount_Text, bar.podiumAssistCount_Text })
+        {
+            t.color = Color.white;
+            t.lineBacking = UiTheme.LineBackingColor;
+        }
+        bar.podiumMvpIcon_Image = Ui.Image(podium, "mvp", new Vector2(44, 44), null, "Mvp");
+        bar.podiumMvpIcon_Image.rectTransform.anchoredPosition = new Vector2(0, 28);
         bar.podiumMvpIcon_Image.gameObject.SetActive(false);
         podium.gameObject.SetActive(false);
 
