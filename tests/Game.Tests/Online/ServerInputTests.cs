@@ -168,13 +168,20 @@ public sealed class ServerInputTests
     public void AThousandJoinsLeaveAtMostASessionOfAvatarsAndTheKillTableIsCapped()
     {
         using var w = new ServerWorld("teambattle");
+        // In flushed chunks: a loaded machine's socket buffer may drop datagrams of one long burst, and those would
+        // be lost to the test, not to the caps it checks.
         for (int i = 0; i < 1000; i++)
+        {
             w.Send($$$"""{"type":"player_joined","playerInfo":{"playerId":"x{{{i}}}","playerName":"X{{{i}}}","playerLevel":1,"teamId":1}}""");
+            if (i % 100 == 99) w.Flush();
+        }
         var scores = new StringBuilder();
         for (int i = 0; i < 500; i++) scores.Append(CultureInfo.InvariantCulture, $"\"k{i}\":{i},");
         w.Send("""{"type":"gameMode","gameAction":"tbState","modeValue":"0","scores":{""" + scores.ToString().TrimEnd(',') + "}}");
+        w.Flush();
         for (int i = 0; i < 200; i++) w.Mode("tbKill", "y" + i, "1");
         w.Flush(maxFrames: 1200);
+        Assert.False(w.Client.Ended);
 
         Assert.Equal(OnlineManager.MaxRemotePlayers, w.Hub.Players.Count);
         Assert.True(w.Client.ConnectedPlayers.Count <= UdpClientManager.SessionSize);
