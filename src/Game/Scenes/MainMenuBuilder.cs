@@ -33,6 +33,12 @@ public static partial class MainMenuBuilder
 
     private const float CameraHeight = 1.3f;
 
+    /// <summary>
+    /// How far in front of the character the menu camera stands: far enough that the dancing figure, arms out, stays
+    /// whole beside the shop's list at 16:9 and at 4:3.
+    /// </summary>
+    private const float CameraDistance = 4.0f;
+
     /// <summary>Dances of the menu character's animator.</summary>
     private const int MenuDances = 3;
 
@@ -164,7 +170,7 @@ public static partial class MainMenuBuilder
     private static (Camera, SkyBackground) BuildStage()
     {
         var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, CameraHeight, -3.5f);
+        cam.transform.position = new Vector3(0, CameraHeight, -CameraDistance);
         cam.transform.LookAt(new Vector3(0, 1.0f, 0));
         var camera = cam.GetComponent<Camera>()!;
         camera.fieldOfView = 60f;
@@ -177,7 +183,7 @@ public static partial class MainMenuBuilder
         var sky = skyGo.GetComponent<SkyBackground>()!;
         sky.skyCamera = camera;
         // The view's top edge: half the field of view above the camera's downward look at the figure.
-        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, 3.5f) * MathUtil.Rad2Deg;
+        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, CameraDistance) * MathUtil.Rad2Deg;
         sky.Set(Skies[0].top, Skies[0].bottom);
 
         var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Podium", Color.FromBytes(230, 230, 240));
