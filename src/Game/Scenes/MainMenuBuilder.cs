@@ -600,6 +600,8 @@ public static partial class MainMenuBuilder
         // A card like the language and first settings boxes before it, not bare text over the dimmed menu.
         Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 16);
+        // As tall as its rows, the cancel button's too when a rename shows it.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;
         field = Ui.InputField(box, "", null, MenuManager.NicknameLimit);
