@@ -322,7 +322,10 @@ public static partial class MainMenuBuilder
         var column = Ui.Node(menu.character_Panel!.transform, "ColumnBackground").Anchor(new Vector2(0, 0.5f), new Vector2(12, -32), new Vector2(224, 626));
         Ui.Surface(column.gameObject, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f)).raycastTarget = false;
         column.SetAsFirstSibling();
-        var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
+        // Top to just above the banner: on a taller screen (4:3) the list grows down instead of leaving a bare band.
+        var panel = Ui.Node(screen, "ProductsList");
+        (panel.anchorMin, panel.anchorMax, panel.pivot) = (new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1));
+        (panel.offsetMin, panel.offsetMax) = (new Vector2(16, 64), new Vector2(616, -86));
         Ui.Surface(panel.gameObject, UiTheme.PanelColor);
 
         // Two rows of three, so that every category's title fits on its tab.
@@ -366,7 +369,9 @@ public static partial class MainMenuBuilder
         slotTabs = SlotUnderline(slots, shop.productTypeButtons);
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
-        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
+        var view = Ui.Node(panel, "CardList");
+        view.Stretch();
+        (view.offsetMin, view.offsetMax) = (new Vector2(12, 12), new Vector2(-12, -142));
         view.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 0);
         view.gameObject.AddComponent<RectMask2D>();
         var list = Ui.Node(view, "Cards");
