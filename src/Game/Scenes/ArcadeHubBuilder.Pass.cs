@@ -9,7 +9,8 @@ namespace Vorbix.Game.Scenes;
 /// <summary>The hub's pass of twenty cards and its background shop, with their buttons on the main page.</summary>
 public static partial class ArcadeHubBuilder
 {
-    private static readonly Sprite CoinIcon = new("Arcade/Icons/coin"), GemIcon = new("Arcade/Icons/gem"), ReceivedIcon = new("Arcade/Icons/received");
+    // The coin and gem of the interface's icon set, as on the hub's top bar and in its shop.
+    private static readonly Sprite CoinIcon = new(IconKeys.Coin), GemIcon = new(IconKeys.Gem), ReceivedIcon = new("Arcade/Icons/received");
 
     /// <summary>The amounts of a pass card: later cards pay more.</summary>
     internal static string[] PassAmounts(int card) =>

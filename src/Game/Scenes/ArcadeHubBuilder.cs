@@ -561,6 +561,7 @@ public static partial class ArcadeHubBuilder
         // A theme card, not a title, field and button floating on the dark screen.
         Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 24);
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Ui.Label(box, ArcadeText.Get("enter_nickname"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter);
         var field = Ui.InputField(box, ArcadeText.Get("enter_nickname"), null, MenuManager.NicknameLimit);
         field.onValueChanged.AddListener(_ => add.CheakFill());

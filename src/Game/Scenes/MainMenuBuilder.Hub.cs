@@ -223,6 +223,8 @@ public static partial class MainMenuBuilder
         var box = Ui.Node(language, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
         Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 20);
+        // As tall as its rows: no empty band under the button.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "choose_language");
         menu.firstLanguageDropdown = LanguageChoice.Dropdown(box, 400);
         MenuLabel(Ui.Button(box, "", menu.ConfirmFirstLanguage, "ConfirmLanguageButton"), "ok");
@@ -234,6 +236,7 @@ public static partial class MainMenuBuilder
         var firstBox = Ui.Node(first, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 220));
         Ui.Surface(firstBox.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(firstBox, 16, 20);
+        firstBox.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         PopupText(Ui.Label(firstBox, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "first_settings");
         PopupText(Ui.Label(firstBox, "", UiTheme.FontSize, TextAnchor.MiddleCenter), "first_settings_hint");
         MenuLabel(Ui.Button(firstBox, "", menu.FirstSettings, "FirstSettingsOkButton"), "ok");

@@ -125,6 +125,9 @@ public static partial class MainMenuBuilder
     {
         var column = Ui.Node(parent, name);
         Ui.Surface(column.gameObject, UiTheme.PanelLightColor);
+        // The three columns share the width evenly, whatever their texts: a longer title or an error shown under a form
+        // does not shift them.
+        column.gameObject.AddComponent<LayoutElement>().preferredWidth = 0;
         var v = Ui.VerticalGroup(column, 10, 14);
         v.childForceExpandHeight = false;
         LobbyText(Ui.Label(column, title, UiTheme.FontSize, TextAnchor.MiddleCenter, name + "Title"), titleKey).color = UiTheme.AccentColor;
@@ -140,6 +143,7 @@ public static partial class MainMenuBuilder
         g.spacing = new Vector2(8, 8);
         g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         g.constraintCount = 2;
+        g.childAlignment = TextAnchor.UpperCenter;
         int count = 0;
         foreach (var m in modes.modes)
         {

@@ -55,6 +55,8 @@ public static partial class MainMenuBuilder
         r.rewardText = Ui.Label(row, "0", UiTheme.FontSize, TextAnchor.MiddleRight, "Reward");
         r.rewardText.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(390, 0), new Vector2(100, 80));
         r.rewardText.color = UiTheme.AccentColor;
+        // The reward is coins: the coin beside the amount, as on the quests' rows.
+        UiIcons.BeforeAmount(r.rewardText, IconKeys.Coin, 28);
         Button Action(string key, string name, float x, float width, Color colour)
         {
             var b = MenuLabel(Ui.Button(row, "", null, name), key);

@@ -33,6 +33,12 @@ public static partial class MainMenuBuilder
 
     private const float CameraHeight = 1.3f;
 
+    /// <summary>
+    /// How far in front of the character the menu camera stands: far enough that the dancing figure, arms out, stays
+    /// whole beside the shop's list at 16:9 and at 4:3.
+    /// </summary>
+    private const float CameraDistance = 4.0f;
+
     /// <summary>Dances of the menu character's animator.</summary>
     private const int MenuDances = 3;
 
@@ -164,7 +170,7 @@ public static partial class MainMenuBuilder
     private static (Camera, SkyBackground) BuildStage()
     {
         var cam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        cam.transform.position = new Vector3(0, CameraHeight, -3.5f);
+        cam.transform.position = new Vector3(0, CameraHeight, -CameraDistance);
         cam.transform.LookAt(new Vector3(0, 1.0f, 0));
         var camera = cam.GetComponent<Camera>()!;
         camera.fieldOfView = 60f;
@@ -177,7 +183,7 @@ public static partial class MainMenuBuilder
         var sky = skyGo.GetComponent<SkyBackground>()!;
         sky.skyCamera = camera;
         // The view's top edge: half the field of view above the camera's downward look at the figure.
-        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, 3.5f) * MathUtil.Rad2Deg;
+        sky.topElevation = camera.fieldOfView / 2 - MathF.Atan2(CameraHeight - 1.0f, CameraDistance) * MathUtil.Rad2Deg;
         sky.Set(Skies[0].top, Skies[0].bottom);
 
         var floor = MeshRenderer.CreatePrimitive(PrimitiveShape.Cylinder, "Podium", Color.FromBytes(230, 230, 240));
@@ -316,7 +322,10 @@ public static partial class MainMenuBuilder
         var column = Ui.Node(menu.character_Panel!.transform, "ColumnBackground").Anchor(new Vector2(0, 0.5f), new Vector2(12, -32), new Vector2(224, 626));
         Ui.Surface(column.gameObject, UiTheme.PanelColor * new Color(1, 1, 1, 0.35f)).raycastTarget = false;
         column.SetAsFirstSibling();
-        var panel = Ui.Node(screen, "ProductsList").Anchor(new Vector2(0, 1), new Vector2(16, -86), new Vector2(600, 570));
+        // Top to just above the banner: on a taller screen (4:3) the list grows down instead of leaving a bare band.
+        var panel = Ui.Node(screen, "ProductsList");
+        (panel.anchorMin, panel.anchorMax, panel.pivot) = (new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1));
+        (panel.offsetMin, panel.offsetMax) = (new Vector2(16, 64), new Vector2(616, -86));
         Ui.Surface(panel.gameObject, UiTheme.PanelColor);
 
         // Two rows of three, so that every category's title fits on its tab.
@@ -360,7 +369,9 @@ public static partial class MainMenuBuilder
         slotTabs = SlotUnderline(slots, shop.productTypeButtons);
 
         // The cards scroll: the longer lists (weapons) hold more than two rows.
-        var view = Ui.Node(panel, "CardList").Anchor(new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(576, 416));
+        var view = Ui.Node(panel, "CardList");
+        view.Stretch();
+        (view.offsetMin, view.offsetMax) = (new Vector2(12, 12), new Vector2(-12, -142));
         view.gameObject.AddComponent<Image>().color = Color.FromBytes(0, 0, 0, 0);
         view.gameObject.AddComponent<RectMask2D>();
         var list = Ui.Node(view, "Cards");
@@ -594,6 +605,8 @@ public static partial class MainMenuBuilder
         // A card like the language and first settings boxes before it, not bare text over the dimmed menu.
         Ui.Surface(box.gameObject, UiTheme.PanelColor);
         Ui.VerticalGroup(box, 16, 16);
+        // As tall as its rows, the cancel button's too when a rename shows it.
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         PopupText(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "enter_nickname");
         InputField? field = null;
         field = Ui.InputField(box, "", null, MenuManager.NicknameLimit);

@@ -92,12 +92,19 @@ public static class MatchInterfaceBuilder
         cc.attackButton_Image.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(10, 0));
         cc.attackButton_Image.raycastTarget = false;
 
-        var keyHints = Ui.Label(controller, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "KeyHints");
-        keyHints.rectTransform.Anchor(BottomRight, new Vector2(-24, 24), new Vector2(760, 60));
-        keyHints.color = new Color(1, 1, 1, 0.75f);
+        // On a dim backing that hugs the text: white type alone was lost on the light floors (parkour's tiles).
+        var hintsBack = Ui.Node(controller, "KeyHints");
+        hintsBack.anchorMin = hintsBack.anchorMax = hintsBack.pivot = BottomRight;
+        hintsBack.anchoredPosition = new Vector2(-16, 16);
+        Ui.Surface(hintsBack.gameObject, new Color(0.06f, 0.07f, 0.12f, 0.6f)).raycastTarget = false;
+        Ui.HorizontalGroup(hintsBack, 0, 8);
+        var hintsFit = hintsBack.gameObject.AddComponent<ContentSizeFitter>();
+        hintsFit.horizontalFit = hintsFit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var keyHints = Ui.Label(hintsBack, "", UiTheme.SmallFontSize, TextAnchor.LowerRight, "KeyHintsText");
+        keyHints.color = new Color(1, 1, 1, 0.9f);
         keyHints.raycastTarget = false;
         Localized(keyHints, "key_hints");
-        TouchControlsGate.Attach(root.gameObject, keyHints.gameObject, joystick.gameObject, buttons.gameObject);
+        TouchControlsGate.Attach(root.gameObject, hintsBack.gameObject, joystick.gameObject, buttons.gameObject);
 
         var reloadIndicator = Ui.Bar(controller, 0f, UiTheme.AccentColor);
         ((RectTransform)reloadIndicator.transform.parent!).Anchor(Centre, new Vector2(0, -60), new Vector2(160, 10));

@@ -1,4 +1,5 @@
 using Vorbix.Engine;
+using Vorbix.Engine.UI;
 using Vorbix.Fixtures;
 using Vorbix.Game.Scenes;
 
@@ -59,6 +60,25 @@ public class MiniGameFrameTests
         Assert.Equal(0f, Time.timeScale);
         MiniGameFrame.PauseOff(null);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(FizzelJumpBuilder.Name)]
+    [InlineData(FizzelRunBuilder.Name)]
+    [InlineData(FizzelManBuilder.Name)]
+    [InlineData(ZelvoBirdBuilder.Name)]
+    [InlineData(FizzelPongBuilder.Name)]
+    public void The_info_boxs_play_button_stands_centred_under_it(string scene)
+    {
+        using var w = new ArcadeWorld();
+        w.Prefs.SetString("Nickname_zelvo", "Arcader");
+        w.H.Load(scene);
+        w.H.StepFrames(2);
+
+        var box = UIGeometry.ScreenRect((RectTransform)GameObject.Find("InfoBox")!.transform);
+        var play = UIGeometry.ScreenRect((RectTransform)GameObject.Find("InfoCloseButton")!.transform);
+        Assert.Equal(box.center.X, play.center.X, 1f);
+        Assert.True(play.yMax <= box.yMin, $"the button ({play}) runs into the box ({box})");
     }
 
     [Fact]

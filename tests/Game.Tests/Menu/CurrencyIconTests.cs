@@ -15,6 +15,7 @@ public sealed class CurrencyIconTests : IDisposable
     [InlineData("boxes")]
     [InlineData("free coins")]
     [InlineData("modes")]
+    [InlineData("tasks")]
     public void EachAmountHasItsCurrencyIconJustBeforeIt(string panel)
     {
         var menu = w.Start();
@@ -36,6 +37,15 @@ public sealed class CurrencyIconTests : IDisposable
             var locked = EngineObject.FindObjectsOfType<ModeButtonView>().Where(v => v.lockPanel!.activeInHierarchy).ToList();
             Assert.NotEmpty(locked);
             amounts.AddRange(locked.Select(v => (v.priceText!, IconKeys.Coin)));
+        }
+        else if (panel == "tasks")
+        {
+            GameObject.Find("TasksButton")!.GetComponent<Button>()!.onClick.Invoke();
+            w.H.StepFrames(2);
+            // The social tasks pay coins.
+            var rows = EngineObject.FindObjectOfType<TaskManager>()!.taskRows.Values.ToList();
+            Assert.NotEmpty(rows);
+            amounts.AddRange(rows.Select(r => (r.rewardText!, IconKeys.Coin)));
         }
         else
         {

@@ -63,13 +63,13 @@ public sealed class TurntableTests : IDisposable
         Assert.Equal("menuDance", animator.GetCurrentAnimatorStateInfo(0).Name);
 
         table.CameraMove(1);
-        Assert.Equal(0.9f, ViewportX, 0.01f);
+        Assert.Equal(CharacterPositioner.ShopViewportX, ViewportX, 0.01f);
         Assert.Equal(215f, character.eulerAngles.Y, 0.5f);
         Assert.False(table.mainMenu);
 
         // Another position keeps the last framing, and counts as off the main page.
         table.CameraMove(7);
-        Assert.Equal(0.9f, ViewportX, 0.01f);
+        Assert.Equal(CharacterPositioner.ShopViewportX, ViewportX, 0.01f);
         Assert.False(table.mainMenu);
     }
 

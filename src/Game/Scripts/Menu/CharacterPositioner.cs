@@ -28,6 +28,12 @@ public class CharacterPositioner : MonoBehaviour
     /// <summary>Wheel steps count as this many pixels of pinch, so the desktop zoom moves like a finger.</summary>
     public float wheelPinchPixels = 40f;
 
+    /// <summary>
+    /// Where the shop framing puts the character across the screen: the middle of the room right of the shop's list and
+    /// buttons. Further right (0.9) the turntable and a raised arm ran past the window's edge at 16:9 and 4:3.
+    /// </summary>
+    public const float ShopViewportX = 0.78f;
+
     private Vector2? lastMouse;
 
     protected override void Start()
@@ -55,7 +61,7 @@ public class CharacterPositioner : MonoBehaviour
         mainMenu = pos == 0;
         if (pos is 0 or 1)
         {
-            screenPosition = pos == 0 ? new Vector3(0.5f, 0.5f, 0) : new Vector3(0.9f, 0.5f, 0);
+            screenPosition = pos == 0 ? new Vector3(0.5f, 0.5f, 0) : new Vector3(ShopViewportX, 0.5f, 0);
             if (characterTransform != null)
                 characterTransform!.rotation = MathUtil.Euler(0, pos == 0 ? 150f : 215f, 0);
         }
