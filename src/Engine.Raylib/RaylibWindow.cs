@@ -242,6 +242,7 @@ public sealed unsafe partial class RaylibWindow
             if (!empty) fontGlyphs.Add(g.Value);
         }
         glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
+        ShapesThroughFont();
 
         material = RL.LoadMaterialDefault();
         LoadLighting();
@@ -269,6 +270,7 @@ public sealed unsafe partial class RaylibWindow
             RL.UnloadShader(postShader);
         }
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        RL.SetShapesTexture(default, default); // back to the blank picture before the font's goes
         if (font.Texture.Id != 0 && font.GlyphCount > 0) RL.UnloadFont(font);
     }
 
