@@ -15,9 +15,11 @@ using Mesh = Raylib_cs.Mesh;
 internal sealed unsafe class PrimitiveMeshes
 {
     // Radius on screen in pixels up to which a level serves; the last serves everything larger.
-    private static readonly float[] Reach = [8f, 20f, 45f, 100f];
-    private static readonly (int rings, int slices)[] SphereDetail = [(5, 8), (8, 10), (11, 14), (15, 18), (20, 22)];
-    private static readonly int[] CylinderDetail = [8, 10, 14, 18, 22];
+    // The coarsest serves the limbs, hands and heads of far figures, a few pixels across: a finer outline does not show
+    // there, while each of their triangles costs a software renderer as much to set up as a large one.
+    private static readonly float[] Reach = [3f, 8f, 20f, 45f, 100f];
+    private static readonly (int rings, int slices)[] SphereDetail = [(4, 6), (5, 8), (8, 10), (11, 14), (15, 18), (20, 22)];
+    private static readonly int[] CylinderDetail = [6, 8, 10, 14, 18, 22];
 
     private readonly Mesh[] spheres = new Mesh[SphereDetail.Length];
     private readonly Mesh[] cylinders = new Mesh[CylinderDetail.Length];

@@ -242,6 +242,7 @@ public sealed unsafe partial class RaylibWindow
             if (!empty) fontGlyphs.Add(g.Value);
         }
         glyphLog = new MissingGlyphLog(fontGlyphs.Contains, m => Debug.LogWarning(m));
+        ShapesThroughFont();
 
         material = RL.LoadMaterialDefault();
         LoadLighting();
@@ -269,6 +270,7 @@ public sealed unsafe partial class RaylibWindow
             RL.UnloadShader(postShader);
         }
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        RL.SetShapesTexture(default, default); // back to the blank picture before the font's goes
         if (font.Texture.Id != 0 && font.GlyphCount > 0) RL.UnloadFont(font);
     }
 
@@ -419,45 +421,6 @@ public sealed unsafe partial class RaylibWindow
     }
 
     private readonly List<Vector3> navTriangles = new();
-
-    // Sprites are flat quads in the world, after the solid shapes: tested against their depth but not writing it, so
-    // among themselves the sorting order decides, and either side of a quad shows (flips, negative scale).
-    private void DrawSprites()
-    {
-        var sprites = SpriteRenderer.InDrawOrder();
-        if (sprites.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var s in sprites)
-        {
-            uint texture = Rlgl.GetTextureIdDefault();
-            if (!string.IsNullOrEmpty(s.sprite) && TextureFor(s.sprite) is { } tex) texture = tex.Id;
-            var c = s.WorldCorners();
-            float u0 = s.flipX ? 1f : 0f, u1 = s.flipX ? 0f : 1f;
-            float vTop = s.flipY ? 1f : 0f, vBottom = s.flipY ? 0f : 1f;
-            var (r, g, b, a) = s.color.ToBytes();
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(r, g, b, a);
-            Vertex(c[0], u0, vBottom);
-            Vertex(c[1], u1, vBottom);
-            Vertex(c[2], u1, vTop);
-            Vertex(c[3], u0, vTop);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
-
-    private static void Vertex(Vector3 gameWorld, float u, float v)
-    {
-        var p = SceneSpace.ToRaylib(gameWorld);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
 
     private void DrawNavMeshEdges()
     {

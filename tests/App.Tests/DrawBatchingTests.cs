@@ -119,7 +119,7 @@ public sealed class DrawBatchingTests
         Assert.Equal(12345, moved[^1]);
     }
 
-    public static TheoryData<string> Scenes => new() { "RedGreenLight", "Containers", "GlassBridge" };
+    public static TheoryData<string> Scenes => new() { "RedGreenLight", "Containers", "GlassBridge", "FizzelMan" };
 
     [SkippableTheory]
     [MemberData(nameof(Scenes))]

@@ -27,15 +27,20 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The four corners in world space (bottom-left, bottom-right, top-right, top-left).</summary>
     public Vector3[] WorldCorners()
     {
+        var corners = new Vector3[4];
+        WorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same four corners into <paramref name="corners"/> (at least four long), for a caller that draws every frame.</summary>
+    public void WorldCorners(Span<Vector3> corners)
+    {
         var m = transform.localToWorldMatrix;
         var h = size * 0.5f;
-        return
-        [
-            Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m),
-            Vector3.Transform(new Vector3(h.X, -h.Y, 0), m),
-            Vector3.Transform(new Vector3(h.X, h.Y, 0), m),
-            Vector3.Transform(new Vector3(-h.X, h.Y, 0), m),
-        ];
+        corners[0] = Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(h.X, -h.Y, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(h.X, h.Y, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(-h.X, h.Y, 0), m);
     }
 
     /// <summary>World-space axis-aligned bounds of the quad (zero depth).</summary>
@@ -56,9 +61,16 @@ public sealed class SpriteRenderer : Renderer
     public static List<SpriteRenderer> InDrawOrder()
     {
         var list = new List<SpriteRenderer>();
+        InDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>The same sprites into <paramref name="list"/>, cleared first.</summary>
+    public static void InDrawOrder(List<SpriteRenderer> list)
+    {
+        list.Clear();
         foreach (var r in EngineRuntime.Current.Components.sprites)
             if (ComponentRegistry.Live(r)) list.Add(r);
         list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.seq.CompareTo(b.seq));
-        return list;
     }
 }
