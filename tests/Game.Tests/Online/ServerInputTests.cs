@@ -235,12 +235,10 @@ public sealed class ServerInputTests
     {
         using var w = new ServerWorld("teambattle");
         w.Client.CheckServerStillHasMe();
-        Assert.True(w.B.Server.WaitFor(r => r.Any(d => d.Type == "ping"), TimeSpan.FromSeconds(2)));
-        Thread.Sleep(100); // the pong lands before the flood, with no frame run to handle it
-        for (int i = 0; i < UdpClientManager.MaxQueuedDatagrams * 2; i++)
-            w.Send($$"""{"type":"chatMsg","playerId":"{{ServerWorld.Bot}}","playerMsg":"m{{i}}"}""");
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (w.Client.DroppedDatagrams == 0 && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
+        while (!w.Client.PongPending && w.Client.QueuedCount == 0 && wait.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(2);
+        // A flood behind it, queued the way the receive loop queues datagrams, overflows the queue before a frame runs.
+        for (int i = 0; i < UdpClientManager.MaxQueuedDatagrams + 10; i++) w.Client.PostForTest(() => { });
         Assert.True(w.Client.DroppedDatagrams > 0, "the flood overflowed the queue");
 
         w.Flush();

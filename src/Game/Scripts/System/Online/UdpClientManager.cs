@@ -303,6 +303,15 @@ public partial class UdpClientManager : MonoBehaviour
             }, chars));
     }
 
+    /// <summary>A pong came and waits for the next frame (a test probe).</summary>
+    internal bool PongPending
+    {
+        get
+        {
+            lock (queueLock) return pongGeneration != 0;
+        }
+    }
+
     /// <summary>Queues work for the main thread as the receive loop does (a test probe).</summary>
     internal void PostForTest(Action action) => Post(Volatile.Read(ref generation), action);
 
