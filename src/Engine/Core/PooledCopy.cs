@@ -8,13 +8,16 @@ namespace Vorbix.Engine;
 /// </summary>
 internal readonly ref struct PooledCopy<T>
 {
+    // Not the shared pool: that one drops its cached arrays at full collections, and the next copies would allocate.
+    private static readonly ArrayPool<T> Pool = ArrayPool<T>.Create();
+
     private readonly T[] items;
     private readonly int count;
 
     public PooledCopy(List<T> list)
     {
         count = list.Count;
-        items = ArrayPool<T>.Shared.Rent(count);
+        items = Pool.Rent(count);
         list.CopyTo(items);
     }
 
@@ -22,7 +25,7 @@ internal readonly ref struct PooledCopy<T>
     public PooledCopy(List<T> first, List<T> then)
     {
         count = first.Count + then.Count;
-        items = ArrayPool<T>.Shared.Rent(count);
+        items = Pool.Rent(count);
         first.CopyTo(items, 0);
         then.CopyTo(items, first.Count);
     }
@@ -32,6 +35,6 @@ internal readonly ref struct PooledCopy<T>
     public void Dispose()
     {
         Array.Clear(items, 0, count);
-        ArrayPool<T>.Shared.Return(items);
+        Pool.Return(items);
     }
 }
