@@ -254,7 +254,9 @@ thumbs=$(mktemp -d)
 for f in "${shots[@]}"; do
     convert "$f" -thumbnail 384x216 "$thumbs/$(basename "$f")"
 done
-montage -font "$ROOT/src/Game/Assets/fonts/DejaVuSans.ttf" -background '#20222c' -fill white -pointsize 12 -label '%t' -geometry 384x216+4+4 -tile 6x \
+# At least six a row, and few enough rows for ImageMagick's default 16K-pixel limit on a side (60 rows of 240 px).
+cols=$(( (${#shots[@]} + 59) / 60 )); (( cols < 6 )) && cols=6
+montage -font "$ROOT/src/Game/Assets/fonts/DejaVuSans.ttf" -background '#20222c' -fill white -pointsize 12 -label '%t' -geometry 384x216+4+4 -tile "${cols}x" \
     "$thumbs"/*.png "$OUT/contact-sheet.png"
 rm -rf "$thumbs"
 echo "look-check: $(( ${#shots[@]} )) screenshots and contact-sheet.png in $OUT"
