@@ -28,11 +28,11 @@ public static partial class GlassBridgeBuilder
         float postHeight = BoardCentre.Y - FaceSize.Y / 2;
         foreach (var x in new[] { -FaceSize.X / 2 + 1.2f, FaceSize.X / 2 - 1.2f })
         {
-            var post = Part(root, "Post", PrimitiveShape.Box, new Vector3(x, -BoardCentre.Y + postHeight / 2, 0.25f), new Vector3(0.7f, postHeight, 0.7f), stone);
+            var post = LevelParts.Part(root, "Post", PrimitiveShape.Box, new Vector3(x, -BoardCentre.Y + postHeight / 2, 0.25f), new Vector3(0.7f, postHeight, 0.7f), stone);
             post.GetComponent<MeshRenderer>()!.surface = SurfaceKind.Stone;
         }
-        Part(root, "Frame", PrimitiveShape.Box, new Vector3(0, 0, 0.2f), new Vector3(FaceSize.X + 0.7f, FaceSize.Y + 0.7f, 0.4f), SteelColor);
-        Part(root, "Cap", PrimitiveShape.Box, new Vector3(0, FaceSize.Y / 2 + 0.45f, 0.1f), new Vector3(FaceSize.X + 1.1f, 0.2f, 0.8f), SteelColor);
+        LevelParts.Part(root, "Frame", PrimitiveShape.Box, new Vector3(0, 0, 0.2f), new Vector3(FaceSize.X + 0.7f, FaceSize.Y + 0.7f, 0.4f), SteelColor);
+        LevelParts.Part(root, "Cap", PrimitiveShape.Box, new Vector3(0, FaceSize.Y / 2 + 0.45f, 0.1f), new Vector3(FaceSize.X + 1.1f, 0.2f, 0.8f), SteelColor);
         Lit(root, "Face", new Vector3(0, 0, -0.02f), new Vector3(FaceSize.X, FaceSize.Y, 0.06f), Color.FromBytes(14, 16, 26), Color.FromBytes(10, 4, 6));
         foreach (var x in new[] { -FaceSize.X / 2 + 0.3f, FaceSize.X / 2 - 0.3f })
             Lit(root, "Lamp", new Vector3(x, FaceSize.Y / 2 + 0.25f, -0.2f), new Vector3(0.7f, 0.22f, 0.35f), Color.FromBytes(255, 236, 190), Color.FromBytes(230, 200, 140));
@@ -64,14 +64,6 @@ public static partial class GlassBridgeBuilder
         return t;
     }
 
-    private static GameObject Part(Transform root, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color color)
-    {
-        var go = MeshRenderer.CreatePrimitive(shape, name, color);
-        go.transform.SetParent(root, false);
-        go.transform.localPosition = at;
-        go.transform.localScale = size;
-        return go;
-    }
 
     /// <summary>A box that gives off its own light (the face and the lamps stay bright under the dusk sky).</summary>
     private static void Lit(Transform root, string name, Vector3 at, Vector3 size, Color color, Color emission)

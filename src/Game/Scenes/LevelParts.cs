@@ -19,6 +19,16 @@ public static class LevelParts
         go.AddComponent<BoxCollider>();
     }
 
+    /// <summary>A shape for show only (no collider), placed in <paramref name="parent"/>'s space.</summary>
+    public static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var go = MeshRenderer.CreatePrimitive(shape, name, color);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = scale;
+        return go;
+    }
+
     /// <summary>A two-way jump link with its curve: start, a point 2 above the middle, end.</summary>
     public static void Link(GameObject root, Vector3 position, Vector3 start, Vector3 end)
     {

@@ -189,16 +189,16 @@ public static class RedGreenLightBuilder
         doll.transform.position = new Vector3(0, 0, FarZ - 4f);
         // The doll's forward looks down the field.
         doll.transform.rotation = MathUtil.Euler(0, 180, 0);
-        Part(doll.transform, "Stand", PrimitiveShape.Box, new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), Color.FromBytes(120, 96, 70));
-        Part(doll.transform, "Dress", PrimitiveShape.Cylinder, new Vector3(0, 3f, 0), new Vector3(2.6f, 2f, 2.6f), Color.FromBytes(236, 140, 40));
-        Part(doll.transform, "Shirt", PrimitiveShape.Box, new Vector3(0, 5.6f, 0), new Vector3(1.8f, 1.6f, 1.2f), Color.FromBytes(250, 214, 70));
+        LevelParts.Part(doll.transform, "Stand", PrimitiveShape.Box, new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), Color.FromBytes(120, 96, 70));
+        LevelParts.Part(doll.transform, "Dress", PrimitiveShape.Cylinder, new Vector3(0, 3f, 0), new Vector3(2.6f, 2f, 2.6f), Color.FromBytes(236, 140, 40));
+        LevelParts.Part(doll.transform, "Shirt", PrimitiveShape.Box, new Vector3(0, 5.6f, 0), new Vector3(1.8f, 1.6f, 1.2f), Color.FromBytes(250, 214, 70));
         var head = new GameObject("Head");
         head.transform.SetParent(doll.transform, false);
         head.transform.localPosition = new Vector3(0, 7.2f, 0);
-        Part(head.transform, "Face", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(1.8f), Color.FromBytes(250, 216, 180));
-        Part(head.transform, "Hair", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.25f), new Vector3(1.9f, 1.7f, 1.7f), Color.FromBytes(40, 28, 24));
-        Part(head.transform, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
-        Part(head.transform, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
+        LevelParts.Part(head.transform, "Face", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(1.8f), Color.FromBytes(250, 216, 180));
+        LevelParts.Part(head.transform, "Hair", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.25f), new Vector3(1.9f, 1.7f, 1.7f), Color.FromBytes(40, 28, 24));
+        LevelParts.Part(head.transform, "EyeLeft", PrimitiveShape.Sphere, new Vector3(-0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
+        LevelParts.Part(head.transform, "EyeRight", PrimitiveShape.Sphere, new Vector3(0.35f, 0.1f, 0.8f), new Vector3(0.25f), Color.FromBytes(20, 20, 20));
         var animator = doll.AddComponent<Animator>();
         animator.runtimeAnimatorController = RedGreenLightDoll.Controller;
         var look = doll.AddComponent<RedGreenLightDoll>();
@@ -221,8 +221,8 @@ public static class RedGreenLightBuilder
         var snipers = new List<AudioSource?>();
         foreach (float x in new[] { -16f, 16f })
         {
-            var tower = Part(parent, "SniperTower", PrimitiveShape.Box, new Vector3(x, 5f, FarZ - 2f), new Vector3(2, 10, 2), Color.FromBytes(70, 70, 78));
-            var sniper = Part(parent, "Sniper", PrimitiveShape.Capsule, new Vector3(x, 11f, FarZ - 2f), new Vector3(0.8f, 1f, 0.8f), Color.FromBytes(200, 40, 90));
+            var tower = LevelParts.Part(parent, "SniperTower", PrimitiveShape.Box, new Vector3(x, 5f, FarZ - 2f), new Vector3(2, 10, 2), Color.FromBytes(70, 70, 78));
+            var sniper = LevelParts.Part(parent, "Sniper", PrimitiveShape.Capsule, new Vector3(x, 11f, FarZ - 2f), new Vector3(0.8f, 1f, 0.8f), Color.FromBytes(200, 40, 90));
             _ = tower;
             snipers.Add(sniper.AddComponent<AudioSource>());
         }
@@ -243,7 +243,7 @@ public static class RedGreenLightBuilder
         var win = new GameObject("WinArea");
         win.transform.SetParent(parent);
         float finishLength = FarZ - 6f - FinishLineZ;
-        var plate = Part(win.transform, "FinishArea", PrimitiveShape.Box, new Vector3(0, 0.005f, FinishLineZ + finishLength / 2), new Vector3(FieldWidth, 0.01f, finishLength), Color.FromBytes(110, 190, 110));
+        var plate = LevelParts.Part(win.transform, "FinishArea", PrimitiveShape.Box, new Vector3(0, 0.005f, FinishLineZ + finishLength / 2), new Vector3(FieldWidth, 0.01f, finishLength), Color.FromBytes(110, 190, 110));
         _ = plate;
         Volume(win.transform, "FinishTrigger", new Vector3(0, 3f, FinishLineZ + 0.6f + finishLength / 2), new Vector3(FieldWidth, 6f, finishLength), detected: false, gm);
         gm.winArea = win;
@@ -256,7 +256,7 @@ public static class RedGreenLightBuilder
         targetBox.isTrigger = true;
         gm.targetArea = targetBox;
 
-        var barrier = Part(parent, "OnlineBlockArea", PrimitiveShape.Box, new Vector3(0, 1.5f, StartLineZ + 0.5f), new Vector3(FieldWidth, 3f, 0.5f), new Color(0.9f, 0.2f, 0.3f, 0.6f));
+        var barrier = LevelParts.Part(parent, "OnlineBlockArea", PrimitiveShape.Box, new Vector3(0, 1.5f, StartLineZ + 0.5f), new Vector3(FieldWidth, 3f, 0.5f), new Color(0.9f, 0.2f, 0.3f, 0.6f));
         barrier.AddComponent<BoxCollider>();
         gm.onlineBlockArea = barrier;
     }
@@ -287,14 +287,6 @@ public static class RedGreenLightBuilder
         return root;
     }
 
-    private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color)
-    {
-        var go = MeshRenderer.CreatePrimitive(shape, name, color);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.transform.localScale = scale;
-        return go;
-    }
 
     /// <summary>Nobody shoots here: the weapon buttons and the fighter's counters go, the joystick and jump stay.</summary>
     private static void PeacefulControls(ControllerCanvas cc)
