@@ -2,9 +2,9 @@ namespace Vorbix.Engine.Raylib;
 
 /// <summary>
 /// The renderers, particle systems, blob shadows and outlined renderers that are enabled and on an active object, in the registry's order.
-/// The registry also holds every pooled, hidden one (bullets, effects, spare characters: most of them), and telling
-/// which are live walks each one's parents; the lists are worked out again only when something joined, left, was
-/// shown, hidden, moved under another parent or switched on or off.
+/// The registry also holds every pooled, hidden one (bullets, effects, spare characters: most of them), so the draw
+/// walks these shorter lists instead; they are worked out again only when something joined, left, was shown, hidden,
+/// moved under another parent or switched on or off.
 /// </summary>
 internal sealed class LiveComponents
 {

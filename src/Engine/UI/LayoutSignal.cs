@@ -35,8 +35,7 @@ internal static class LayoutSignal
     internal static void Touch(Transform? t)
     {
         Interlocked.Increment(ref geometry);
-        if (t is not RectTransform top) return;
-        while (top.parentRef is RectTransform p) top = p;
+        if (t is null || Top(t) is not { } top) return;
         top.layoutDirty = true;
         EngineRuntime.Current.uiChanges++;
     }

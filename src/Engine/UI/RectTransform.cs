@@ -72,12 +72,7 @@ public class RectTransform : Transform
 
     public Vector2 sizeDelta { get => sizeDeltaValue; set => SetLaidOut(ref sizeDeltaValue, value); }
 
-    private void SetLaidOut(ref Vector2 field, Vector2 value)
-    {
-        if (field.Equals(value)) return;
-        field = value;
-        LayoutSignal.Touch(this);
-    }
+    private void SetLaidOut(ref Vector2 field, Vector2 value) => LayoutSignal.Set(this, ref field, value);
 
     public Vector2 anchoredPosition
     {
