@@ -105,7 +105,7 @@ public static class FizzelManBuilder
         rules.scoreText = ui.ScoreText;
         rules.bestScoreText = ui.BestScoreText;
         rules.gemsText = ui.GemsText;
-        rules.livesText = LivesRow(ui);
+        (rules.livesText, frame.livesIcon) = LivesRow(ui);
         GemsOnly(ui);
 
         frame.swipeDetection = Controls(world.Player);
@@ -135,18 +135,21 @@ public static class FizzelManBuilder
         box.anchoredPosition -= new Vector2(0, MiniGameSceneParts.RowStep / 2);
     }
 
-    /// <summary>The lives line, where the score canvas shows coins in the other games.</summary>
-    private static Text LivesRow(MiniGameUi ui)
+    /// <summary>
+    /// The lives line, where the score canvas shows coins in the other games; its icon is the player's disc until the
+    /// frame shows the figure's own picture there.
+    /// </summary>
+    private static (Text value, Image icon) LivesRow(MiniGameUi ui)
     {
         var parent = (RectTransform)ui.ScoreCanvas.transform;
         const float y = -12 - 3 * 46;
-        var icon = Ui.Image(parent, SpriteCircle, new Vector2(26, 26), Color.FromBytes(255, 230, 40), "LivesIcon");
-        icon.rectTransform.Anchor(new Vector2(0, 1), new Vector2(16, y - 8), new Vector2(26, 26));
+        var icon = Ui.Image(parent, SpriteCircle, new Vector2(34, 34), Color.FromBytes(255, 230, 40), "LivesIcon");
+        icon.rectTransform.Anchor(new Vector2(0, 1), new Vector2(12, y - 4), new Vector2(34, 34));
         var caption = Ui.Label(parent, ArcadeText.Get("lives"), UiTheme.FontSize, TextAnchor.MiddleLeft, "LivesCaption");
         caption.rectTransform.Anchor(new Vector2(0, 1), new Vector2(52, y), new Vector2(150, 42));
         var value = Ui.Label(parent, "3", UiTheme.FontSize, TextAnchor.MiddleRight, "LivesText");
         value.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-16, y), new Vector2(110, 42));
-        return value;
+        return (value, icon);
     }
 
     /// <summary>The swipe area over the whole screen and the four turn buttons, under the frame's panels.</summary>

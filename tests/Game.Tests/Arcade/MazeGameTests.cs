@@ -210,6 +210,24 @@ public class MazeGameTests
         Assert.Equal((50 + gems).ToString(System.Globalization.CultureInfo.InvariantCulture), hub.gems_Text[0].text);
         Assert.Empty(a.H.UnexpectedExceptions());
     }
+
+    [Theory]
+    [InlineData(0, 3, "forest_3")]
+    [InlineData(1, 0, "ocean_0")]
+    [InlineData(-1, 1, "pass_moon")]
+    [InlineData(7, 7, null)]
+    public void The_lives_row_shows_the_figures_own_picture(int chest, int brawler, string? shown)
+    {
+        using var w = new MazeWorld();
+        w.Prefs.SetInt("ChestID", chest);
+        w.Prefs.SetInt("BrawlerID", brawler);
+        w.Load();
+
+        var figure = w.Player.GetComponent<SpriteRenderer>()!;
+        var icon = w.Frame.livesIcon!;
+        Assert.Equal(shown == null ? FizzelManBuilder.SpriteCircle : ArcadeArt.Brawler(shown), figure.sprite);
+        Assert.Equal((figure.sprite, figure.color), (icon.sprite!.key, icon.color));
+    }
 }
 
 /// <summary>Steers the player toward the nearest pellet left, along the maze's corridors; it pays no heed to ghosts.</summary>

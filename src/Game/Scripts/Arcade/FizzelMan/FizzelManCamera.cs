@@ -16,6 +16,9 @@ public class FizzelManCamera : MiniGameFrameController
     public GameObject? swipeDetection;
     public BrawlersListSO? brawlersListSO;
 
+    /// <summary>The lives row's icon: it shows the figure's own picture.</summary>
+    public Image? livesIcon;
+
     protected override void Start()
     {
         if (player != null && brawlersListSO != null)
@@ -25,11 +28,24 @@ public class FizzelManCamera : MiniGameFrameController
             MiniGameFrame.ApplyFigure(picture, MiniGameFrame.FigureDirect(brawlersListSO!));
             // A brawler without art of its own tints the figure's disc instead of turning it into a square.
             if (picture != null && picture!.sprite == null) picture.sprite = shape;
+            ShowLivesIcon(picture);
         }
         if (swipeDetection != null) swipeDetection!.SetActive(true);
         PlayerPrefs.SetInt(GameManagerFizzelMan.GemsKey, 0);
         MiniGameFrame.FirstRunInfo(GameNumber, pauseButton, canvasScore, menuInfo);
         audioSources = GetComponent<AudioSource>();
+    }
+
+    private void ShowLivesIcon(SpriteRenderer? picture)
+    {
+        if (livesIcon == null)
+        {
+            Debug.LogWarning($"[FizzelManCamera] {gameObject.name}: livesIcon is empty");
+            return;
+        }
+        if (picture == null || picture!.sprite == null) return;
+        livesIcon!.sprite = ArcadeArt.Picture(picture!.sprite!);
+        livesIcon!.color = picture!.color;
     }
 
     public void PauseGameOn() => MiniGameFrame.PauseOn(audioSources, pauseMenu);
