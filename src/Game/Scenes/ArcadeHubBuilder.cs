@@ -133,12 +133,18 @@ public static partial class ArcadeHubBuilder
 
     private static void BuildCentre(RectTransform page, AllScript hub)
     {
-        var brawler = Ui.Node(page, "SelectedBrawler").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(260, 300));
+        // The card's top stays where it was; it is as tall as the picture and the name (a long name wraps).
+        var brawler = Ui.Node(page, "SelectedBrawler").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(260, 0));
+        brawler.pivot = new Vector2(0.5f, 1);
+        brawler.anchoredPosition = new Vector2(0, 70 + 150);
         Ui.Surface(brawler.gameObject, UiTheme.PanelColor);
+        Ui.VerticalGroup(brawler, 8, 20).childForceExpandWidth = false;
+        brawler.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         hub.brawler_Image = Ui.Image(brawler, null, new Vector2(180, 180), Color.white, "BrawlerImage");
-        hub.brawler_Image.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 180));
+        var picture = hub.brawler_Image.gameObject.AddComponent<LayoutElement>();
+        picture.preferredWidth = picture.preferredHeight = 180;
         hub.brawler_Text = Ui.Label(brawler, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "BrawlerName");
-        hub.brawler_Text.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 40));
+        hub.brawler_Text.gameObject.AddComponent<LayoutElement>().preferredWidth = 220;
 
         var game = Ui.Node(page, "MiniGameChoice").Anchor(new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(320, 60));
         Ui.Surface(game.gameObject, UiTheme.PanelLightColor);

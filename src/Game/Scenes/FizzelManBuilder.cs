@@ -79,13 +79,11 @@ public static class FizzelManBuilder
     {
         var cam = MiniGameSceneParts.OrthographicCamera(Rows / 2f + 0.5f, Back);
         var ui = MiniGameSceneParts.Interface(Name, cam);
-        // This game's banner sits at the left edge's middle: the info box moves right, clear of it, and its Play button
-        // stays centred under it.
-        var infoBox = (RectTransform)ui.InfoPanel.transform.Find("InfoBox")!;
-        infoBox.anchoredPosition = new Vector2(156, 60);
-        infoBox.sizeDelta = new Vector2(880, 220);
-        var play = (RectTransform)ui.InfoCloseButton.transform;
-        play.anchoredPosition = new Vector2(infoBox.anchoredPosition.X, play.anchoredPosition.Y);
+        // This game's banner sits at the left edge's middle: the info box and the Play button under it move right,
+        // clear of it.
+        var infoColumn = (RectTransform)ui.InfoPanel.transform.Find("InfoColumn")!;
+        infoColumn.anchoredPosition += new Vector2(156, 0);
+        infoColumn.Find("InfoBox")!.GetComponent<LayoutElement>()!.preferredWidth = 880;
         var world = BuildWorld(cam);
 
         // The frame controller sits on the music's object: the music is its own audio source.

@@ -130,7 +130,8 @@ public static partial class MainMenuBuilder
             view.valueText.color = UiTheme.AccentColor;
         }
         var watch = Ui.Node(rt, "Watch").Anchor(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(236, 60));
-        Ui.Round(watch.gameObject.AddComponent<Image>(), UiTheme.SmallCornerRadius).color = AdButtonColour;
+        // The whole card is the button; its watch strip wears the theme's button face so it reads as one.
+        Ui.ButtonFace(watch.gameObject.AddComponent<Image>(), AdButtonColour);
         var count = Ui.Node(watch, "AdCount").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 60));
         var ad = Ui.Label(count, "", UiTheme.FontSize, TextAnchor.MiddleLeft, "AdLabel");
         ad.rectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(140, 50));

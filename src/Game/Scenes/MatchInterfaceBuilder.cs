@@ -263,6 +263,17 @@ public static class MatchInterfaceBuilder
         panel.gameObject.SetActive(false);
     }
 
+    /// <summary>A slider's caption row: its name and, beside it, the number it is set to.</summary>
+    private static Text SliderCaption(Transform box, string name, string captionKey, string valueName)
+    {
+        var row = Ui.Node(box, name);
+        Ui.HorizontalGroup(row, padding: 0, alignment: TextAnchor.MiddleLeft).childForceExpandWidth = false;
+        // A caption line, not a control row: the box holds every setting at 1280x720.
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = 30;
+        Localized(Ui.Label(row, "", UiTheme.SmallFontSize), captionKey);
+        return Ui.Label(row, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, valueName);
+    }
+
     /// <summary>The settings screen, hidden; the menu's copy also carries the menu-music switch.</summary>
     public static SettingsCanvas BuildSettings(Transform root, bool menuMusic = false)
     {
@@ -276,14 +287,12 @@ public static class MatchInterfaceBuilder
         Ui.VerticalGroup(box, spacing: 6, padding: 20);
         Localized(Ui.Label(box, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter), "settings");
         LanguageChoice.Row(box, 720);
-        Localized(Ui.Label(box, "", UiTheme.SmallFontSize), "camera_sensitivity");
+        var sensitivityValue = SliderCaption(box, "SensitivityRow", "camera_sensitivity", "SensitivityValue");
         s.cameraSensitivity_Slider = Ui.Slider(box, 0, 20, 0, _ => s.ChangeCameraSensitivity(), wholeNumbers: true);
-        var distRow = Ui.Node(box, "DistanceRow");
-        var distGroup = Ui.HorizontalGroup(distRow, padding: 0, alignment: TextAnchor.MiddleLeft);
-        distGroup.childForceExpandWidth = false;
-        distRow.gameObject.AddComponent<LayoutElement>().preferredHeight = UiTheme.RowHeight;
-        Localized(Ui.Label(distRow, "", UiTheme.SmallFontSize), "camera_distance");
-        s.cameraDistance_Text = Ui.Label(distRow, "0", UiTheme.SmallFontSize, TextAnchor.MiddleRight, "DistanceValue");
+        var shown = sensitivityValue.gameObject.AddComponent<SliderValueText>();
+        shown.slider = s.cameraSensitivity_Slider;
+        shown.text = sensitivityValue;
+        s.cameraDistance_Text = SliderCaption(box, "DistanceRow", "camera_distance", "DistanceValue");
         s.cameraDistance_Slider = Ui.Slider(box, 50, 250, 100, _ => s.ChangeCameraDistance(), wholeNumbers: true);
         s.increaseCameraDistance_Toggle = LocalizedToggle(box, "double_distance", s.IncreaseCameraDistance);
         if (menuMusic) s.menuMusic_Toggle = UiIcons.BesideToggle(LocalizedToggle(box, "menu_music", s.MenuMusicEnable), IconKeys.Sound);

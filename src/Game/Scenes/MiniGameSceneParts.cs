@@ -45,6 +45,10 @@ public static class MiniGameSceneParts
     /// <summary>The height of one caption-and-number row of the score canvas and the death box.</summary>
     public const float RowStep = 46;
 
+    /// <summary>The first-run rules box: its top edge above the screen's middle and its width.</summary>
+    private const float InfoTop = 170;
+    private const float InfoWidth = 760;
+
     /// <summary>The main camera looking down +z at (x, y), <paramref name="halfHeight"/> world units above and below.</summary>
     public static Camera OrthographicCamera(float halfHeight, Color background, Vector2 centre = default)
     {
@@ -98,18 +102,24 @@ public static class MiniGameSceneParts
 
         // First-run info panel.
         var info = Ui.Panel(root, Color.FromBytes(10, 12, 24, 235), "InfoPanel");
-        var infoBox = Ui.Node(info.transform, "InfoBox").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 220));
+        // The rules box is as tall as its title and text, and the Play button follows its bottom: a game's rules run
+        // from three lines to six. The column's top stays put.
+        var infoColumn = Ui.Node(info.transform, "InfoColumn").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, InfoTop));
+        infoColumn.pivot = new Vector2(0.5f, 1);
+        Ui.VerticalGroup(infoColumn, 24, 0).childForceExpandWidth = false;
+        var columnFit = infoColumn.gameObject.AddComponent<ContentSizeFitter>();
+        columnFit.horizontalFit = columnFit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var infoBox = Ui.Node(infoColumn, "InfoBox");
         Ui.Surface(infoBox.gameObject, UiTheme.PanelColor);
+        Ui.VerticalGroup(infoBox, 12, 16).padding = new RectOffset(30, 30, 16, 24);
+        infoBox.gameObject.AddComponent<LayoutElement>().preferredWidth = InfoWidth;
         var title = Ui.Label(infoBox, ArcadeText.Get("game_" + scene), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "InfoTitle");
-        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(700, 56));
+        title.gameObject.AddComponent<LayoutElement>().preferredHeight = 56;
         var infoText = Ui.Label(infoBox, ArcadeText.Get("info_" + scene), UiTheme.FontSize, TextAnchor.UpperCenter, "InfoText");
-        infoText.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 124));
-        // The longest rules (the paddle game's, in Russian) shrink to stay inside the box.
-        infoText.resizeTextForBestFit = true;
-        infoText.resizeTextMinSize = 12;
-        infoText.resizeTextMaxSize = UiTheme.FontSize;
-        var close = Ui.Button(info.transform, ArcadeText.Get("play"), null, "InfoCloseButton");
-        ((RectTransform)close.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(320, 72));
+        var close = Ui.Button(infoColumn, ArcadeText.Get("play"), null, "InfoCloseButton");
+        var closeSize = close.GetComponent<LayoutElement>()!;
+        closeSize.preferredWidth = 320;
+        closeSize.preferredHeight = 72;
         close.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
         close.onClick.AddListener(() =>
         {

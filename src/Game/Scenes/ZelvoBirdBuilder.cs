@@ -184,17 +184,19 @@ public static class ZelvoBirdBuilder
         cont.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
 
         var panel = Ui.Panel(ui.Canvas.transform, Color.FromBytes(8, 8, 16, 220), "RespawnRewardMenu");
-        var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 320));
+        var box = Ui.Node(panel.transform, "Box").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 0));
         Ui.Surface(box.gameObject, UiTheme.PanelColor);
-        var title = Ui.Label(box, Text("respawn_title"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTitle");
-        title.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(520, 50));
-        var text = Ui.Label(box, Text("respawn_text"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "RespawnText");
-        text.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(500, 70));
-        var watch = Ui.Button(box, Text("respawn_watch"), () => WatchForRespawn(ui, gm), "RespawnWatchButton");
-        ((RectTransform)watch.transform).Anchor(new Vector2(0.5f, 0), new Vector2(-130, 28), new Vector2(240, 64));
+        // As tall as its title, text and buttons: the text is one or two lines in either language.
+        Ui.VerticalGroup(box, 20, 24);
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Ui.Label(box, Text("respawn_title"), UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "RespawnTitle");
+        Ui.Label(box, Text("respawn_text"), UiTheme.SmallFontSize, TextAnchor.MiddleCenter, "RespawnText");
+        var buttons = Ui.Node(box, "RespawnButtons");
+        Ui.HorizontalGroup(buttons, 20, 0);
+        buttons.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
+        var watch = Ui.Button(buttons, Text("respawn_watch"), () => WatchForRespawn(ui, gm), "RespawnWatchButton");
         watch.GetComponent<Image>()!.color = Color.FromBytes(60, 180, 90);
-        var no = Ui.Button(box, Text("respawn_no"), gm.EnterGameOver, "RespawnNoButton");
-        ((RectTransform)no.transform).Anchor(new Vector2(0.5f, 0), new Vector2(130, 28), new Vector2(240, 64));
+        Ui.Button(buttons, Text("respawn_no"), gm.EnterGameOver, "RespawnNoButton");
         panel.gameObject.SetActive(false);
         gm.respawnRewardMenu = panel.gameObject;
     }

@@ -62,23 +62,35 @@ public class MiniGameFrameTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    public static TheoryData<string, string> GamesInBothLanguages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var scene in new[] { FizzelJumpBuilder.Name, FizzelRunBuilder.Name, FizzelManBuilder.Name, ZelvoBirdBuilder.Name, FizzelPongBuilder.Name })
+            foreach (var lang in new[] { "en", "ru" })
+                data.Add(scene, lang);
+        return data;
+    }
+
     [Theory]
-    [InlineData(FizzelJumpBuilder.Name)]
-    [InlineData(FizzelRunBuilder.Name)]
-    [InlineData(FizzelManBuilder.Name)]
-    [InlineData(ZelvoBirdBuilder.Name)]
-    [InlineData(FizzelPongBuilder.Name)]
-    public void The_info_boxs_play_button_stands_centred_under_it(string scene)
+    [MemberData(nameof(GamesInBothLanguages))]
+    public void The_info_box_fits_its_rules_and_its_play_button_stands_centred_under_it(string scene, string lang)
     {
         using var w = new ArcadeWorld();
         w.Prefs.SetString("Nickname_zelvo", "Arcader");
+        w.Prefs.SetString(LanguageHelper.LanguagePrefKey, lang);
         w.H.Load(scene);
         w.H.StepFrames(2);
 
-        var box = UIGeometry.ScreenRect((RectTransform)GameObject.Find("InfoBox")!.transform);
+        var boxTransform = (RectTransform)GameObject.Find("InfoBox")!.transform;
+        var box = UIGeometry.ScreenRect(boxTransform);
         var play = UIGeometry.ScreenRect((RectTransform)GameObject.Find("InfoCloseButton")!.transform);
         Assert.Equal(box.center.X, play.center.X, 1f);
         Assert.True(play.yMax <= box.yMin, $"the button ({play}) runs into the box ({box})");
+        Assert.True(play.yMin >= 0, $"the button ({play}) runs off the screen");
+        Looks.BoxFit.AssertNoEmptyBand(boxTransform, 30);
+        // every line of the rules is inside the box at the full size
+        var rules = GameObject.Find("InfoText")!.GetComponent<Text>()!;
+        Assert.Equal(rules.preferredHeight, rules.rectTransform.rect.height, 1f);
     }
 
     [Fact]

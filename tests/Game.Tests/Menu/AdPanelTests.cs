@@ -171,4 +171,19 @@ public sealed class AdPanelTests : IDisposable
         Assert.False(w.Ads.isCooldownActive);
         Assert.False(Limited("CurrencyAdButton0"));
     }
+
+    [Theory]
+    [InlineData("CurrencyAdButton0", "CloseCurrencyButton")]
+    [InlineData("CurrencyAdButton2", "CloseCurrencyButton")]
+    [InlineData("PackAdButton0", "ClosePacksButton")]
+    [InlineData("PackAdButton1", "ClosePacksButton")]
+    public void An_ad_cards_watch_strip_wears_the_same_button_face_as_its_screens_back_button(string card, string back)
+    {
+        w.Start();
+        var watch = w.Find(card).transform.Find("Watch")!.GetComponent<Image>()!;
+        var button = w.Find(back).GetComponent<Image>()!;
+
+        Assert.Equal((button.cornerRadius, button.dropShadow), (watch.cornerRadius, watch.dropShadow));
+        Assert.True(watch.dropShadow);
+    }
 }

@@ -113,9 +113,7 @@ public static class Ui
     public static Button Button(Transform parent, string text, Action? onClick = null, string? name = null)
     {
         var rt = Node(parent, name ?? $"Button {text}", new Vector2(280, UiTheme.ButtonHeight));
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = UiTheme.ButtonColor;
-        Round(img, UiTheme.CornerRadius, shadow: true);
+        var img = ButtonFace(rt.gameObject.AddComponent<Image>(), UiTheme.ButtonColor);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         Theme(b);
@@ -125,6 +123,16 @@ public static class Ui
         le.preferredHeight = UiTheme.ButtonHeight;
         le.minWidth = 120;
         return b;
+    }
+
+    /// <summary>
+    /// The theme's button look (corner and shadow) on an image: a button's own face, or a part of a larger clickable
+    /// card that must read as its button.
+    /// </summary>
+    public static Image ButtonFace(Image img, Color color)
+    {
+        img.color = color;
+        return Round(img, UiTheme.CornerRadius, shadow: true);
     }
 
     /// <summary>A themed button that shows a picture instead of a caption (pause, settings, sound).</summary>
