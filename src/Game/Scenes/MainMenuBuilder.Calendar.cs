@@ -106,11 +106,12 @@ public static partial class MainMenuBuilder
         b.gameObject.AddComponent<LayoutElement>().preferredWidth = 136;
         b.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
         if (b.GetComponentInChildren<Text>() is { } caption && caption != null) caption.gameObject.SetActive(false);
-        var highlight = Ui.Image(rt, null, new Vector2(136, 190), Color.FromBytes(255, 200, 60, 90), "Ready");
-        highlight.raycastTarget = false;
         var icon = Ui.Image(rt, null, new Vector2(96, 96), Color.white, "Icon");
         icon.raycastTarget = false;
         icon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+        // Over the picture: a rendered reward lies on the card's own colour and must take the card's glow with it.
+        var highlight = Ui.Image(rt, null, new Vector2(136, 190), Color.FromBytes(255, 200, 60, 90), "Ready");
+        highlight.raycastTarget = false;
         var label = Ui.Label(rt, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Amount");
         label.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(130, 34));
         label.color = UiTheme.AccentColor;

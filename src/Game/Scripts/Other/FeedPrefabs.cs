@@ -126,7 +126,8 @@ public static class FeedPrefabs
         group.childForceExpandWidth = false;
         panel.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var notice = panel.gameObject.AddComponent<Notice>();
-        notice.noticeBorder_Image = Ui.Image(panel.rectTransform, null, new Vector2(120, 120), UiTheme.PanelLightColor, "Border");
+        // The picture's frame has no backing of its own: a lighter square showed behind the coins on the dark notice.
+        notice.noticeBorder_Image = Ui.Image(panel.rectTransform, null, new Vector2(120, 120), Color.clear, "Border");
         var square = notice.noticeBorder_Image.gameObject.AddComponent<LayoutElement>();
         square.preferredWidth = square.preferredHeight = 120;
         notice.notice_Image = Ui.Image(notice.noticeBorder_Image.rectTransform, null, new Vector2(110, 110), Color.white, "Picture");

@@ -166,6 +166,8 @@ public class RenderCacheStudio : MonoBehaviour
 
     public static string LoadingPicture(int index) => "Loading/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    public static Color LootBoxBackground => UiTheme.PanelLightColor with { a = 1 };
+
     private static GameObject BuildLootBox()
     {
         var root = new GameObject("LootBox");
@@ -175,10 +177,13 @@ public class RenderCacheStudio : MonoBehaviour
         return root;
     }
 
-    /// <summary>A loot box on a dark card: closed, or with the lid thrown back over a glow.</summary>
+    /// <summary>
+    /// A loot box on the colour of the reward cards that show it (calendar days, gifts), so the picture has no square
+    /// of its own there: closed, or with the lid thrown back over a glow.
+    /// </summary>
     public void ShowLootBox(Color colour, bool opened)
     {
-        if (cam != null) cam!.backgroundColor = Color.FromBytes(30, 34, 50);
+        if (cam != null) cam!.backgroundColor = LootBoxBackground;
         if (title != null) title!.text = "";
         if (model != null) model!.gameObject.SetActive(false);
         if (gun != null) gun!.SetActive(false);
@@ -293,6 +298,9 @@ public class RenderCacheStudio : MonoBehaviour
                 break;
             case 3:
                 if (shop != null) shop!.SetBundleSkin(model, index);
+                break;
+            // Fists are bare hands: no gun in the picture.
+            case 4 when item.name == nameof(WeaponName.fists):
                 break;
             case 4:
                 ShowGun(index);
