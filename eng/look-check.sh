@@ -75,7 +75,7 @@ match_parkour|Parkour|400|300 shot;1 key press Escape;40 shot pause|
 match_parkour_result|Parkour|1500|10 key down W;15 key press Space;50 key press Space;35 key up W;1 ui wait RepeatButton;60 shot|ParkourStartCheckpoint=2
 match_redgreenlight|RedGreenLight|400|300 shot;1 key press Escape;40 shot pause|
 match_redgreenlight_result|RedGreenLight|1500|60 ui wait RepeatButton;60 shot|RedGreenLightRoundSeconds=4
-match_glassbridge|GlassBridge|400|300 shot;1 key press Escape;40 shot pause|
+match_glassbridge|GlassBridge|400|60 shot countdown;240 shot;1 key press Escape;40 shot pause|
 match_glassbridge_result|GlassBridge|1800|60 ui wait RepeatButton;60 shot|GlassBridgeRoundSeconds=8
 match_murderer|Murderer|400|300 shot;1 key press Escape;40 shot pause|
 match_deathmatch|Deathmatch|1500|60 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 key press Escape;40 shot pause|
@@ -164,13 +164,15 @@ export OUT APP
 # (tests/Fixtures/FakeGameServer) on a free port, points the game at it through VORBIX_SERVER and stops it afterwards.
 # On by default; LOOK_ONLINE=0 leaves these screens out (said so at the end). A server that does not build or start is
 # reported as missing screens, never skipped in silence. The rounds end on the server's clock: the scripts shoot the
-# result before anything modal (pause, scoreboard) that the round's end could come over.
+# result before anything modal (pause, scoreboard) that the round's end could come over. The joining screen's server
+# never answers the join: the client gives up only after its 10 s timeout, later than 20 frames can reach even at the
+# engine's 1/3 s frame cap, so a loaded machine cannot finish the join before the shot.
 #
 # name | fake server options | scene | frame cap | input script | preferences (as above)
 ONLINE_SCREENS=$(cat <<'EOF'
 online_lobby|--sessions 23|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;40 shot;1 ui click PublicSessionsButton;1 ui wait SessionRow9;40 shot list;1 ui click NextPageButton;5 ui click NextPageButton;40 shot last|
 online_private|--sessions 3|MainMenu|2400|30 ui click PlayButton;10 ui click OnlineLobbyButton;20 ui click ConnectIdField;5 text NOSUCH;1 ui click ConnectPasswordField;5 text secret;5 ui click ConnectButton;40 shot wrongid;1 ui click CreateIdField;5 text PUB01;5 ui click CreateButton;40 shot idbusy|
-online_joining|--join-delay-ms 5000 --bot|MainMenu|2400|30 ui click PlayButton;10 ui click Mode Deathmatch;30 shot|
+online_joining|--no-join-answer|MainMenu|2400|30 ui click PlayButton;10 ui click Mode Deathmatch;20 shot|
 online_deathmatch|--bot --chat "Привет! Who wants a rematch?" --round-seconds 70|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui click ScoreboardButton;30 shot scores;1 ui click ScoreboardButton;1 ui wait Notice;20 shot result;1 key press Escape;40 shot pause|
 online_deathmatch_lost|--bot --round-seconds 45 --round-winner other|MainMenu|9000|30 ui click PlayButton;10 ui click Mode Deathmatch;1 ui wait InfoDialog/Box/OK;1 key press K;10 ui click InfoDialog/Box/OK;1 ui wait InfoDialog/Box/OK;30 shot|
 online_capturetheflag|--bot --chat "Флаг у меня, прикройте!" --round-seconds 60|MainMenu|9000|30 ui click PlayButton;10 ui click Mode CaptureTheFlag;1 ui wait InfoDialog/Box/OK;30 shot goal;1 key press K;10 ui click InfoDialog/Box/OK;200 shot;1 ui wait InfoDialog/Box/OK;30 shot result;1 ui click InfoDialog/Box/OK;10 key press Escape;40 shot pause|

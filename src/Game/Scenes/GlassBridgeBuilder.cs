@@ -319,7 +319,9 @@ public static partial class GlassBridgeBuilder
             if (b != null) b!.gameObject.SetActive(false);
         if (cc.reloadIndicator != null && cc.reloadIndicator!.transform.parent is { } bar) bar.gameObject.SetActive(false);
 
-        var start = Ui.Node(root, "StartTimerPanel").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 160));
+        // At the top, where the round's clock shows once it starts (hidden until then): over the middle the big number
+        // covered the clock board at the bridge's end.
+        var start = Ui.Node(root, "StartTimerPanel").Anchor(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(240, 120));
         cc.startTimer_Panel = start.gameObject;
         cc.timerStartGame = Ui.Label(start, "3", 96, TextAnchor.MiddleCenter, "TimerStartGame");
         cc.timerStartGame.rectTransform.Stretch();

@@ -13,6 +13,7 @@ bool boards = false;
 int listed = 0;
 int roundSeconds = 0, kickSeconds = 0, silentSeconds = 0, joinDelayMs = 0;
 bool playerWins = true;
+bool answerJoins = true;
 string? chat = null;
 float botX = 0, botZ = 0;
 for (int i = 0; i < args.Length; i++)
@@ -62,6 +63,10 @@ for (int i = 0; i < args.Length; i++)
             joinDelayMs = jd;
             i++;
             break;
+        case "--no-join-answer":
+            // Joins stay unanswered: the client's waiting screen stays up until its own timeout, whatever the machine's load.
+            answerJoins = false;
+            break;
         case "--chat" when i + 1 < args.Length && args[i + 1].Length > 0:
             bot = true;
             chat = args[i + 1];
@@ -69,7 +74,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine("usage: FakeGameServer [--port N] [--verbose] [--bot] [--bot-at X Z] [--leaderboard] [--sessions N]"
-                + " [--round-seconds N] [--round-winner you|other] [--kick-seconds N] [--silent-seconds N] [--join-delay-ms N] [--chat TEXT]");
+                + " [--round-seconds N] [--round-winner you|other] [--kick-seconds N] [--silent-seconds N] [--join-delay-ms N] [--no-join-answer] [--chat TEXT]");
             return 2;
     }
 }
@@ -93,6 +98,7 @@ if (listed > 0)
     server.CreateListedSessions(Enumerable.Range(0, listed).Select(i => (kinds[i % kinds.Length].mode, kinds[i % kinds.Length].scene, i * 3 % 9, 8)));
 }
 server.JoinDelay = TimeSpan.FromMilliseconds(joinDelayMs);
+server.AnswerJoins = answerJoins;
 // Things the server does some time after a player joined (round ends, kicks, going silent), due in order on one thread.
 var due = new List<(DateTime at, Action act)>();
 void Later(double seconds, Action act)
