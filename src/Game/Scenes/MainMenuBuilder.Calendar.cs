@@ -105,6 +105,11 @@ public static partial class MainMenuBuilder
         rt.sizeDelta = new Vector2(136, 190);
         b.gameObject.AddComponent<LayoutElement>().preferredWidth = 136;
         b.GetComponent<Image>()!.color = UiTheme.PanelLightColor;
+        // A stage that cannot be taken is dimmed by its lock cover, which lies over its picture too; the theme's
+        // disabled tint would darken the card alone and leave a rendered picture's backing showing as a square.
+        var states = b.colors;
+        states.disabledColor = states.normalColor;
+        b.colors = states;
         if (b.GetComponentInChildren<Text>() is { } caption && caption != null) caption.gameObject.SetActive(false);
         var icon = Ui.Image(rt, null, new Vector2(96, 96), Color.white, "Icon");
         icon.raycastTarget = false;

@@ -18,10 +18,15 @@ public sealed class RewardPictureTests : IDisposable
     private static Color Over(Color top, Color under)
         => new(top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a), 1);
 
-    /// <summary>What the card looks like where nothing is drawn on it: its colour over the first opaque surface under it.</summary>
+    /// <summary>
+    /// What the card looks like where nothing is drawn on it: its colour in its button's present state, over the first
+    /// opaque surface under it. (Covers drawn over the whole card lie over the picture alike.)
+    /// </summary>
     private static Color CardColour(Transform card)
     {
-        var colour = card.GetComponent<Image>()!.color;
+        var button = card.GetComponent<Button>()!;
+        var tint = button.interactable ? button.colors.normalColor : button.colors.disabledColor;
+        var colour = card.GetComponent<Image>()!.color * tint;
         for (var t = card.parent; t != null; t = t.parent)
             if (t.GetComponent<Image>() is { } under && under.color.a >= 0.99f)
                 return Over(colour, under.color);
