@@ -115,20 +115,26 @@ public static partial class MainMenuBuilder
         icon.raycastTarget = false;
         icon.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 10));
         // Over the picture: a rendered reward lies on the card's own colour and must take the card's glow with it.
-        var highlight = Ui.Image(rt, null, new Vector2(136, 190), Color.FromBytes(255, 200, 60, 90), "Ready");
-        highlight.raycastTarget = false;
+        Cover(rt, Color.FromBytes(255, 200, 60, 90), "Ready");
         var label = Ui.Label(rt, "", UiTheme.FontSize, TextAnchor.MiddleCenter, "Amount");
         label.rectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(130, 34));
         label.color = UiTheme.AccentColor;
         var top = Ui.Label(rt, "", UiTheme.SmallFontSize, TextAnchor.MiddleCenter, withDay ? "Day" : "Timer");
         top.rectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(130, 26));
         // A locked or waiting stage is dimmed.
-        var locked = Ui.Image(rt, null, new Vector2(136, 190), Color.FromBytes(0, 0, 0, 130), "Lock");
-        locked.raycastTarget = false;
+        Cover(rt, Color.FromBytes(0, 0, 0, 130), "Lock");
         var check = Ui.Label(rt, "✔", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Check");
         check.rectTransform.Anchor(new Vector2(1, 1), new Vector2(-6, -30), new Vector2(40, 40));
         check.color = Color.FromBytes(90, 220, 110);
         return b.gameObject;
+    }
+
+    /// <summary>A tint over the whole card, its corners rounded as the card's: the row may make the card taller than its cover.</summary>
+    private static Image Cover(RectTransform card, Color color, string name)
+    {
+        var cover = Ui.Round(Ui.Image(card, null, Vector2.Zero, color, name), UiTheme.CornerRadius);
+        cover.rectTransform.Stretch();
+        return cover;
     }
 
     private static void Fill(RewardStageButton b)
