@@ -10,7 +10,9 @@ namespace Vorbix.Game.Tests.Arcade;
 [Collection("GameStatics")]
 public class MazeGameTests
 {
-    private static Button ButtonIn(GameObject? menu, string name) => menu!.transform.Find(name)!.GetComponent<Button>()!;
+    /// <summary>The button of that name anywhere under the menu (the info panel's sits in its column).</summary>
+    private static Button ButtonIn(GameObject? menu, string name)
+        => menu!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == name);
 
     [Fact]
     public void The_first_run_holds_time_behind_the_info_panel_until_it_is_closed_and_later_runs_start_at_once()
