@@ -16,6 +16,7 @@ public sealed class InvokeScheduler
     // Each owner's entries, so cancelling and asking cost what that owner has pending, not every pending call: a
     // bullet cancels its own at each hit. An owner keeps its emptied list for its next calls until it is destroyed.
     private readonly Dictionary<MonoBehaviour, List<Entry>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Entry>> spareLists = new();
 
     internal InvokeScheduler(EngineRuntime rt) => this.rt = rt;
 
@@ -45,7 +46,7 @@ public sealed class InvokeScheduler
         e.Order = order++;
         e.Cancelled = false;
         entries.Add(e);
-        if (!byOwner.TryGetValue(owner, out var mine)) byOwner[owner] = mine = new List<Entry>();
+        if (!byOwner.TryGetValue(owner, out var mine)) byOwner[owner] = mine = spareLists.Count > 0 ? spareLists.Pop() : new List<Entry>();
         mine.Add(e);
     }
 
@@ -60,8 +61,11 @@ public sealed class InvokeScheduler
     /// <summary>A behaviour going away: its calls are cancelled and its list let go.</summary>
     internal void Forget(MonoBehaviour owner)
     {
-        Cancel(owner, null);
-        byOwner.Remove(owner);
+        if (!byOwner.Remove(owner, out var mine)) return;
+        // Its entries leave the main list at the end of the frame's run; the list serves the next new owner.
+        foreach (var e in mine) e.Cancelled = true;
+        mine.Clear();
+        spareLists.Push(mine);
     }
 
     // Takes cancelled, finished and orphaned entries out of the list, keeping the order of the rest.
