@@ -16,10 +16,14 @@ public sealed class FreeFlightTests : PhysicsFixture
         return go.GetComponent<Rigidbody>()!;
     }
 
-    public static TheoryData<string> Flights => new() { "straight", "gravity arc", "drag and spin", "frozen height", "gravity switched on mid-flight" };
+    public static TheoryData<string> Flights => new()
+    {
+        "straight", "gravity arc", "drag and spin", "frozen height", "gravity switched on mid-flight", "turned solid mid-flight",
+    };
 
     // The reference is a solid body whose layer meets no layer: a normal dynamic Jitter2 body that touches nothing,
-    // flown from the same pose with the same pushes. The flyer must follow it to the last bit.
+    // flown from the same pose with the same pushes. The flyer must follow it to the last bit, and so must a flyer
+    // turned solid in the air (on the same lonely layer): it carries its velocities and pending gravity across.
     [Theory]
     [MemberData(nameof(Flights))]
     public void ABodyOfTriggersFliesExactlyTheDynamicBodysPath(string flight)
@@ -29,11 +33,12 @@ public sealed class FreeFlightTests : PhysicsFixture
         for (int l = 0; l < 32; l++) physics.IgnoreLayerCollision(loner, l);
         var start = new Vector3(1f, 20f, -3f);
         var flyer = TriggerBall("Flyer", start);
+        flyer.gameObject.layer = loner;
         var reference = Ball("Reference", start, 0.05f, layer: Loner).GetComponent<Rigidbody>()!;
         foreach (var rb in new[] { flyer, reference })
         {
-            rb.useGravity = flight is "gravity arc" or "frozen height";
-            if (flight == "drag and spin")
+            rb.useGravity = flight is "gravity arc" or "frozen height" or "turned solid mid-flight";
+            if (flight is "drag and spin" or "turned solid mid-flight")
             {
                 rb.drag = 0.7f;
                 rb.angularDrag = 0.3f;
@@ -50,6 +55,7 @@ public sealed class FreeFlightTests : PhysicsFixture
                 flyer.useGravity = reference.useGravity = true;
                 flyer.velocity = reference.velocity = reference.velocity * 0.5f;
             }
+            if (flight == "turned solid mid-flight" && step == 40) flyer.GetComponent<SphereCollider>()!.isTrigger = false;
             Steps(1);
             Assert.Equal(reference.position, flyer.position);
             Assert.Equal(reference.rotation, flyer.rotation);
