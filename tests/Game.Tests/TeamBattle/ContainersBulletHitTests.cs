@@ -16,15 +16,7 @@ public sealed class ContainersBulletHitTests
         using var w = new TeamBattleWorld(gameTime: 600);
         w.StartRound();
         var h = w.Ads.H;
-        foreach (var c in w.Manager.characters)
-            if (c.GetAICharacter() is { } brain) brain.enabled = false;
-        var target = w.Enemy();
-        var shooter = w.Mate();
-        target.GodMode = false;
-        target.health = 100_000;
-        shooter.transform.position = target.transform.position + new Vector3(0, 0, -distance);
-        shooter.transform.rotation = MathUtil.LookRotation(Vector3.UnitZ);
-        h.StepFrames(2);
+        var (shooter, target) = w.FaceToFace(distance, 100_000);
         var gun = shooter.AttackShoot!;
         var so = gun.currentWeaponSO!;
         so.spreadAngle = 0f;
