@@ -629,7 +629,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var list in callLists) list.Remove(mb);
         startQueue.Remove(mb);
         Routines.StopAll(mb);
-        Invokes.Cancel(mb, null);
+        Invokes.Forget(mb);
     }
 
     // ---------------- queries and notices ----------------

@@ -41,8 +41,17 @@ public sealed partial class PhysicsWorld
         data.Orientation = JQuaternion.UnsafeFrom(r);
         b.ClearContactCache();
         var owner = b.Tag switch { Rigidbody rb => rb.world, Collider c => c.world, _ => null };
+        if (RefitShapes(b, leaveActive: owner is { batchTreeMoves: true })) owner!.treeMovesPending = true;
+        b.SetActivationState(true);
+    }
+
+    // Shapes that left the enlarged boxes the tree keeps for them move in the tree at once, except, when the tree's
+    // own update is coming, the shapes it holds as active (it moves those itself): true when any was left to it.
+    private static bool RefitShapes(RigidBody b, bool leaveActive)
+    {
         var tree = b.World.DynamicTree;
         var shapes = b.Shapes;
+        bool left = false;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
@@ -50,10 +59,9 @@ public sealed partial class PhysicsWorld
             int node = ((IDynamicTreeProxy)shape).NodePtr;
             var box = shape.WorldBoundingBox;
             if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(box)) continue;
-            // The tree's update moves only the shapes it holds as active; any other goes in at once.
-            if (node >= 0 && owner is { batchTreeMoves: true } && tree.IsActive(shape)) owner.treeMovesPending = true;
+            if (node >= 0 && leaveActive && tree.IsActive(shape)) left = true;
             else tree.Update(shape);
         }
-        b.SetActivationState(true);
+        return left;
     }
 }

@@ -175,7 +175,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (rb.jbody is null || !rb.shapesChanged) continue;
             rb.shapesChanged = false;
-            if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
             // The body's own shapes lead to its colliders: a bullet fired must not cost a walk over every collider.
             float smallest = float.MaxValue;
             var shapes = rb.jbody.Shapes;
@@ -186,6 +185,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 smallest = MathF.Min(smallest, k.Kind == 1 ? MathF.Min(k.A.X, MathF.Min(k.A.Y, k.A.Z)) : 2f * k.B);
             }
             rb.smallestSize = smallest;
+            SetMotion(rb);
+            if (!rb.isKinematic) rb.jbody.SetMassInertia(rb.mass);
         }
     }
 
@@ -281,9 +282,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         rb.jbody = b;
         rb.pushedPos = new Vector3(float.NaN);
         PushPose(rb);
+        // It starts in flight holding its stored state; its settings then make it what it is.
+        if (b.MotionType != MotionType.Static) b.MotionType = MotionType.Static;
+        rb.freeFlight = true;
+        rb.flightDv = Vector3.Zero;
         ApplySettings(rb);
-        b.Velocity = JVector.UnsafeFrom(rb.StoredVelocity);
-        b.AngularVelocity = JVector.UnsafeFrom(rb.StoredAngular);
+        if (rb.freeFlight)
+        {
+            rb.SetFlightState(Allowed(rb.StoredVelocity, b.AllowedMotion, false), Allowed(rb.StoredAngular, b.AllowedMotion, true));
+        }
+        else
+        {
+            b.Velocity = JVector.UnsafeFrom(rb.StoredVelocity);
+            b.AngularVelocity = JVector.UnsafeFrom(rb.StoredAngular);
+        }
         rb.shapesChanged = true;
     }
 
@@ -305,23 +317,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (rb.destroyed) world.Remove(b);
         else Park(rb, b);
         rb.jbody = null;
+        rb.freeFlight = false;
     }
 
     internal void ApplySettings(Rigidbody rb)
     {
         var b = rb.jbody;
         if (b is null) return;
-        var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (b.MotionType != wanted)
-        {
-            b.MotionType = wanted;
-            if (wanted == MotionType.Kinematic)
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-            }
-            rb.shapesChanged = true;
-        }
+        if (SetMotion(rb)) rb.shapesChanged = true;
         b.AffectedByGravity = rb.useGravity;
         var k = rb.constraints;
         var m = MotionAxes.All;
@@ -331,7 +334,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if ((k & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
         if ((k & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
-        if (b.AllowedMotion != m) b.AllowedMotion = m;
+        if (b.AllowedMotion == m) return;
+        b.AllowedMotion = m;
+        // The Jitter2 body's setter takes the locked parts out of its velocities and pending change; a flyer's are its own.
+        if (!rb.freeFlight) return;
+        rb.SetFlightState(Allowed(rb.StoredVelocity, m, false), Allowed(rb.StoredAngular, m, true));
+        rb.flightDv = Allowed(rb.flightDv, m, false);
     }
 
     internal void PushPose(Rigidbody rb)
@@ -365,7 +373,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         bool moved = b.Position.UnsafeAs<Vector3>() != p;
         bool turned = b.Orientation.UnsafeAs<Quaternion>() != r;
-        if (b.MotionType == MotionType.Kinematic && (moved || turned))
+        // A flyer's static body is placed the same way: the step moves it, not Jitter2.
+        bool placed = b.MotionType == MotionType.Kinematic || (b.MotionType == MotionType.Static && b.Tag is Rigidbody);
+        if (placed && (moved || turned))
         {
             PlaceKinematic(b, p, r);
             return;
@@ -392,7 +402,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             var b = rb.jbody;
             if (b is null) continue;
-            if (!rb.isKinematic)
+            if (rb.freeFlight)
+            {
+                Fly(rb, dt, Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            }
+            else if (!rb.isKinematic)
             {
                 var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
                 // Setting the velocity it already has changes nothing unless the body's motion is restricted.

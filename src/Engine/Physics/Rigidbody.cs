@@ -22,6 +22,11 @@ public sealed class Rigidbody : Component
     // Smallest size across its solid colliders: moving more than half of it in a step turns on continuous detection.
     internal float smallestSize = float.MaxValue;
 
+    // Flying on its own (see PhysicsWorld's flight): its Jitter2 body is static, and its velocities are the stored
+    // ones below, with the velocity change prepared for its next step.
+    internal bool freeFlight;
+    internal Vector3 flightDv;
+
     private float massValue = 1f;
     private bool kinematic;
     private bool gravity = true;
@@ -97,11 +102,14 @@ public sealed class Rigidbody : Component
 
     public Vector3 velocity
     {
-        get => jbody is not null ? jbody.Velocity.UnsafeAs<Vector3>() : linear;
+        get => jbody is not null && !freeFlight ? jbody.Velocity.UnsafeAs<Vector3>() : linear;
         set
         {
             linear = value;
-            if (jbody is not null) jbody.Velocity = JVector.UnsafeFrom(value);
+            if (jbody is null) return;
+            // Locked axes lose their part, as the Jitter2 body's own setter does.
+            if (freeFlight) linear = PhysicsWorld.Allowed(value, jbody.AllowedMotion, false);
+            else jbody.Velocity = JVector.UnsafeFrom(value);
         }
     }
 
@@ -113,11 +121,13 @@ public sealed class Rigidbody : Component
 
     public Vector3 angularVelocity
     {
-        get => jbody is not null ? jbody.AngularVelocity.UnsafeAs<Vector3>() : angular;
+        get => jbody is not null && !freeFlight ? jbody.AngularVelocity.UnsafeAs<Vector3>() : angular;
         set
         {
             angular = value;
-            if (jbody is not null) jbody.AngularVelocity = JVector.UnsafeFrom(value);
+            if (jbody is null) return;
+            if (freeFlight) angular = PhysicsWorld.Allowed(value, jbody.AllowedMotion, true);
+            else jbody.AngularVelocity = JVector.UnsafeFrom(value);
         }
     }
 
@@ -200,9 +210,15 @@ public sealed class Rigidbody : Component
 
     internal void StoreState()
     {
-        if (jbody is null) return;
+        if (jbody is null || freeFlight) return;
         linear = jbody.Velocity.UnsafeAs<Vector3>();
         angular = jbody.AngularVelocity.UnsafeAs<Vector3>();
+    }
+
+    internal void SetFlightState(Vector3 velocity, Vector3 angularVelocity)
+    {
+        linear = velocity;
+        angular = angularVelocity;
     }
 
     internal Vector3 StoredVelocity => linear;

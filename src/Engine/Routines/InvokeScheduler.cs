@@ -13,6 +13,11 @@ public sealed class InvokeScheduler
     private readonly List<Entry> retired = new();
     private readonly Stack<Entry> spare = new();
 
+    // Each owner's entries, so cancelling and asking cost what that owner has pending, not every pending call: a
+    // bullet cancels its own at each hit. An owner keeps its emptied list for its next calls until it is destroyed.
+    private readonly Dictionary<MonoBehaviour, List<Entry>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Entry>> spareLists = new();
+
     internal InvokeScheduler(EngineRuntime rt) => this.rt = rt;
 
     private sealed class Entry
@@ -41,13 +46,26 @@ public sealed class InvokeScheduler
         e.Order = order++;
         e.Cancelled = false;
         entries.Add(e);
+        if (!byOwner.TryGetValue(owner, out var mine)) byOwner[owner] = mine = spareLists.Count > 0 ? spareLists.Pop() : new List<Entry>();
+        mine.Add(e);
     }
 
+    // A cancelled entry stays in the list, skipped by every walk, until the end of the frame's run takes it out.
     internal void Cancel(MonoBehaviour owner, string? method)
     {
-        foreach (var e in entries)
-            if (ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method)) e.Cancelled = true;
-        Retire();
+        if (!byOwner.TryGetValue(owner, out var mine)) return;
+        foreach (var e in mine)
+            if (method is null || e.Method == method) e.Cancelled = true;
+    }
+
+    /// <summary>A behaviour going away: its calls are cancelled and its list let go.</summary>
+    internal void Forget(MonoBehaviour owner)
+    {
+        if (!byOwner.Remove(owner, out var mine)) return;
+        // Its entries leave the main list at the end of the frame's run; the list serves the next new owner.
+        foreach (var e in mine) e.Cancelled = true;
+        mine.Clear();
+        spareLists.Push(mine);
     }
 
     // Takes cancelled, finished and orphaned entries out of the list, keeping the order of the rest.
@@ -57,17 +75,24 @@ public sealed class InvokeScheduler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Owner.destroyed) retired.Add(e);
+            if (e.Cancelled || e.Owner.destroyed) Drop(e);
             else entries[kept++] = e;
         }
         entries.RemoveRange(kept, entries.Count - kept);
     }
 
+    private void Drop(Entry e)
+    {
+        retired.Add(e);
+        if (byOwner.TryGetValue(e.Owner, out var mine)) mine.Remove(e);
+    }
+
     // Asked every frame by some callers: a plain walk, no query and its closure.
     internal bool IsInvoking(MonoBehaviour owner, string? method)
     {
-        foreach (var e in entries)
-            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (method is null || e.Method == method)) return true;
+        if (!byOwner.TryGetValue(owner, out var mine)) return false;
+        foreach (var e in mine)
+            if (!e.Cancelled && (method is null || e.Method == method)) return true;
         return false;
     }
 

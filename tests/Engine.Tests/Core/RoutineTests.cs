@@ -316,6 +316,33 @@ public sealed class RoutineTests
     }
 
     [Theory]
+    [InlineData("cancel by name")]
+    [InlineData("cancel all")]
+    [InlineData("destroy")]
+    public void Cancelling_one_behaviours_calls_leaves_anothers_of_the_same_name(string how)
+    {
+        using var h = new SceneHarness();
+        var a = Make(h);
+        var b = Make(h);
+        a.Invoke("Fire", 0.2f);
+        b.Invoke("Fire", 0.2f);
+        a.InvokeRepeating("Fire", 0.1f, 0.1f);
+        switch (how)
+        {
+            case "cancel by name": a.CancelInvoke("Fire"); break;
+            case "cancel all": a.CancelInvoke(); break;
+            default: EngineObject.Destroy(a.gameObject); break;
+        }
+        if (how != "destroy") Assert.False(a.IsInvoking());
+        Assert.True(b.IsInvoking("Fire"));
+        // Asked for again at once, in the frame of the cancel.
+        if (how != "destroy") a.Invoke("Fire", 0.3f);
+        h.Step(0.5f);
+        Assert.Single(b.Marks);
+        Assert.Equal(how == "destroy" ? 0 : 1, a.Marks.Count);
+    }
+
+    [Theory]
     [InlineData("disable", true)]
     [InlineData("destroy component", false)]
     [InlineData("destroy object", false)]

@@ -16,17 +16,7 @@ public sealed class ShotAllocationTests
         using var w = new TeamBattleWorld(gameTime: 600);
         w.StartRound();
         var h = w.Ads.H;
-        // Standing bots: the shots below are the only events of the match.
-        foreach (var c in w.Manager.characters)
-            if (c.GetAICharacter() is { } brain) brain.enabled = false;
-        var target = w.Enemy();
-        var shooter = w.Mate();
-        target.GodMode = false;
-        target.health = int.MaxValue / 2;
-        // Face to face, four metres apart in the open.
-        shooter.transform.position = target.transform.position + new Vector3(0, 0, -4f);
-        shooter.transform.rotation = MathUtil.LookRotation(Vector3.UnitZ);
-        h.StepFrames(2);
+        var (shooter, target) = w.FaceToFace(4f, int.MaxValue / 2);
         var gun = shooter.AttackShoot!;
         var aim = new GameObject("Aim").transform;
         gun.aimTarget = aim;

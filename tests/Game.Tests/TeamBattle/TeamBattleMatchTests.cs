@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorbix.Engine;
 using Vorbix.Game.Scenes;
 using Vorbix.Game.Tests.Ads;
@@ -55,6 +56,24 @@ internal sealed class TeamBattleWorld : IDisposable
     {
         Assert.True(Ads.H.StepUntil(() => Manager.teamList.Count > 0, 5f, "teams"));
         foreach (var c in Manager.characters) c.GodMode = true;
+    }
+
+    /// <summary>
+    /// Bots standing still, so shots are the only events of the match; a mate facing an enemy, who can be hurt,
+    /// <paramref name="distance"/> metres away in the open.
+    /// </summary>
+    public (Character shooter, Character target) FaceToFace(float distance, int targetHealth)
+    {
+        foreach (var c in Manager.characters)
+            if (c.GetAICharacter() is { } brain) brain.enabled = false;
+        var target = Enemy();
+        var shooter = Mate();
+        target.GodMode = false;
+        target.health = targetHealth;
+        shooter.transform.position = target.transform.position + new Vector3(0, 0, -distance);
+        shooter.transform.rotation = MathUtil.LookRotation(Vector3.UnitZ);
+        Ads.H.StepFrames(2);
+        return (shooter, target);
     }
 
     public Character Enemy(int i = 0) => Manager.teamList.First(t => t.Count > 0 && t[0].teamId != Player.teamId)[i];
