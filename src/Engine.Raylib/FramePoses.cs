@@ -10,27 +10,35 @@ namespace Vorbix.Engine.Raylib;
 /// </summary>
 internal sealed class FramePoses
 {
-    private readonly Dictionary<Transform, (Vector3 position, Quaternion rotation, Vector3 scale)> poses = new();
+    private struct Known
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public bool HasPose;
 
-    // The matrices built from those placements: a moving renderer's parts are asked for twice (whether it stood still,
-    // then to draw it).
-    private readonly Dictionary<Transform, Matrix4x4> matrices = new();
+        // Built from the placement when first asked for: a moving renderer's parts are asked for twice (whether it
+        // stood still, then to draw it).
+        public Matrix4x4 Matrix;
+        public bool HasMatrix;
+    }
+
+    // Keyed by reference: the engine's objects compare through an overridden equality that costs more than the lookup.
+    private readonly Dictionary<Transform, Known> known = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Forgets the placements; called before each frame's scene is drawn.</summary>
-    public void Clear()
-    {
-        poses.Clear();
-        matrices.Clear();
-    }
+    public void Clear() => known.Clear();
 
     private (Vector3 position, Quaternion rotation, Vector3 scale) Pose(Transform t)
     {
         var parent = t.parentRef;
         if (parent is null) return (t.localPosition, t.localRotation, t.localScale);
-        if (poses.TryGetValue(t, out var known)) return known;
+        if (known.TryGetValue(t, out var k) && k.HasPose) return (k.Position, k.Rotation, k.Scale);
         var (pp, pr, ps) = Pose(parent);
         var pose = (pp + Vector3.Transform(t.localPosition * ps, pr), Quaternion.Normalize(pr * t.localRotation), ps * t.localScale);
-        poses[t] = pose;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(known, t, out _);
+        (entry.Position, entry.Rotation, entry.Scale) = pose;
+        entry.HasPose = true;
         return pose;
     }
 
@@ -39,9 +47,12 @@ internal sealed class FramePoses
     {
         // Like the placements, only a child's is kept: a root's is read from the transform as it is.
         if (t.parentRef is null) return Matrix(Pose(t));
-        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(matrices, t, out bool exists);
-        if (!exists) known = Matrix(Pose(t));
-        return known;
+        if (known.TryGetValue(t, out var k) && k.HasMatrix) return k.Matrix;
+        var m = Matrix(Pose(t));
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(known, t, out _);
+        entry.Matrix = m;
+        entry.HasMatrix = true;
+        return m;
     }
 
     private static Matrix4x4 Matrix((Vector3 position, Quaternion rotation, Vector3 scale) pose)

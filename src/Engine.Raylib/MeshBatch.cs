@@ -167,12 +167,30 @@ internal sealed unsafe class MeshBatch
     {
         if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
         var normal = Matrix4x4.Transpose(inverse);
-        for (int i = 0; i < positions.Length; i++)
+        // The rows held in registers, in the order and with the fused steps of Vector3.Transform and TransformNormal,
+        // so the corners come out the same to the bit as through those calls, which reload the matrix at each corner.
+        var x = Row(model.M11, model.M12, model.M13, model.M14);
+        var y = Row(model.M21, model.M22, model.M23, model.M24);
+        var z = Row(model.M31, model.M32, model.M33, model.M34);
+        var w = Row(model.M41, model.M42, model.M43, model.M44);
+        var nx = Row(normal.M11, normal.M12, normal.M13, normal.M14);
+        var ny = Row(normal.M21, normal.M22, normal.M23, normal.M24);
+        var nz = Row(normal.M31, normal.M32, normal.M33, normal.M34);
+        int n = positions.Length;
+        outPositions = outPositions[..n];
+        outNormals = outNormals[..n];
+        normals = normals[..n];
+        for (int i = 0; i < n; i++)
         {
-            outPositions[i] = Vector3.Transform(positions[i], model);
-            outNormals[i] = Vector3.TransformNormal(normals[i], normal);
+            var p = positions[i];
+            var q = Vector4.MultiplyAddEstimate(z, new Vector4(p.Z), Vector4.MultiplyAddEstimate(y, new Vector4(p.Y), x * p.X)) + w;
+            outPositions[i] = q.AsVector3();
+            var d = normals[i];
+            outNormals[i] = Vector4.MultiplyAddEstimate(nz, new Vector4(d.Z), Vector4.MultiplyAddEstimate(ny, new Vector4(d.Y), nx * d.X)).AsVector3();
         }
     }
+
+    private static Vector4 Row(float a, float b, float c, float d) => new(a, b, c, d);
 
     /// <summary>
     /// Sends what was added to the GPU, unless the GPU holds it already, and returns the mesh to draw it with (identity

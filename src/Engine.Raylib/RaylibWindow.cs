@@ -63,7 +63,7 @@ public sealed unsafe partial class RaylibWindow
     private Material material;
     private int locEmission;
     private List<(Outline outline, MeshRenderer renderer)> outlined => live.Outlined;
-    private readonly HashSet<MeshRenderer> outlinedAll = new();
+    private readonly HashSet<MeshRenderer> outlinedAll = new(ReferenceEqualityComparer.Instance);
     private readonly PrimitiveMeshes meshes = new();
     private readonly FramePoses poses = new();
     private readonly LiveComponents live;
