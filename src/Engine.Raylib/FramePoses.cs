@@ -55,8 +55,26 @@ internal sealed class FramePoses
         return m;
     }
 
+    // Scale, then rotation, then translation, as the transform's own matrix is made, without the two products: the
+    // rotation's rows scaled and the translation put in the last row give the same numbers.
     private static Matrix4x4 Matrix((Vector3 position, Quaternion rotation, Vector3 scale) pose)
-        => Matrix4x4.CreateScale(pose.scale) * Matrix4x4.CreateFromQuaternion(pose.rotation) * Matrix4x4.CreateTranslation(pose.position);
+    {
+        var m = Matrix4x4.CreateFromQuaternion(pose.rotation);
+        var s = pose.scale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = pose.position.X;
+        m.M42 = pose.position.Y;
+        m.M43 = pose.position.Z;
+        return m;
+    }
 
     /// <summary>What <see cref="MeshRenderer.PartSpace"/> gives, from the frame's placements.</summary>
     public Matrix4x4 PartSpace(MeshRenderer r, in MeshPart part)

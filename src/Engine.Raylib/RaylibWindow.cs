@@ -515,22 +515,19 @@ public sealed unsafe partial class RaylibWindow
         if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels) || pixels < MinPixels) return;
         var world = SceneSpace.ModelMatrix(gameMatrix);
         int level = PrimitiveMeshes.Level(pixels * ViewVolume.RoundShare(shape, gameMatrix), quality);
-        var sphere = meshes.Sphere(level);
-        var cylinder = meshes.Cylinder(level);
-        var capsuleBody = meshes.CapsuleBody(level);
         switch (shape)
         {
             case PrimitiveShape.Box:
                 DrawMesh(meshes.Cube, world);
                 break;
             case PrimitiveShape.Sphere:
-                DrawMesh(sphere, world);
+                DrawMesh(meshes.Sphere(level), world);
                 break;
             case PrimitiveShape.Cylinder:
-                DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world);
+                DrawMesh(meshes.Cylinder(level), Matrix4x4.CreateTranslation(0, -1f, 0) * world);
                 break;
             case PrimitiveShape.Capsule:
-                DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                DrawMesh(meshes.CapsuleBody(level), Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 var dome = meshes.Dome(level);
                 DrawMesh(dome, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
                 DrawMesh(dome, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
