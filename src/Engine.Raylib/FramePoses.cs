@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vorbix.Engine.Raylib;
@@ -29,6 +30,7 @@ internal sealed class FramePoses
     /// <summary>Forgets the placements; called before each frame's scene is drawn.</summary>
     public void Clear() => known.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (Vector3 position, Quaternion rotation, Vector3 scale) Pose(Transform t)
     {
         var parent = t.parentRef;
@@ -43,6 +45,7 @@ internal sealed class FramePoses
     }
 
     /// <summary>What <see cref="Transform.localToWorldMatrix"/> gives, from the frame's placements.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Matrix4x4 WorldMatrix(Transform t)
     {
         // Like the placements, only a child's is kept: a root's is read from the transform as it is.
@@ -57,6 +60,7 @@ internal sealed class FramePoses
 
     // Scale, then rotation, then translation, as the transform's own matrix is made, without the two products: the
     // rotation's rows scaled and the translation put in the last row give the same numbers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Matrix4x4 Matrix((Vector3 position, Quaternion rotation, Vector3 scale) pose)
     {
         var m = Matrix4x4.CreateFromQuaternion(pose.rotation);
@@ -77,6 +81,7 @@ internal sealed class FramePoses
     }
 
     /// <summary>What <see cref="MeshRenderer.PartSpace"/> gives, from the frame's placements.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Matrix4x4 PartSpace(MeshRenderer r, in MeshPart part)
     {
         var b = part.bone >= 0 && part.bone < r.bones.Length ? r.bones[part.bone] : null;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorbix.Engine.Raylib;
 
 /// <summary>
@@ -120,6 +122,7 @@ internal sealed class LiveComponents
             changed = false;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Update(T c)
         {
             if (!places.TryGetValue(c, out int i)) return;
@@ -130,6 +133,7 @@ internal sealed class LiveComponents
         }
 
         // Walks the flags only, in the registry's order: the components themselves, spread over the heap, stay untouched.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Finish(List<T> all)
         {
             if (!changed) return;

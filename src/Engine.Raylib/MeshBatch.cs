@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -19,6 +20,7 @@ internal sealed unsafe class MeshBatch
     // One shape as added: which mesh, where and in what colour.
     private readonly record struct Entry(nint Vertices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Same(in Entry o)
             => Vertices == o.Vertices && VertexCount == o.VertexCount && IndexCount == o.IndexCount && ObjectSpace == o.ObjectSpace
                 && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A
@@ -69,6 +71,7 @@ internal sealed unsafe class MeshBatch
     /// A shape (an indexed mesh) through a Raylib-space model matrix (row vectors), in one colour; the object-space
     /// data only when the batch's program reads it (a surface detail or rounded edges).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
     {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
@@ -86,6 +89,7 @@ internal sealed unsafe class MeshBatch
 
     // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
     // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         vertices = indices = 0;
@@ -113,6 +117,7 @@ internal sealed unsafe class MeshBatch
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace, int vertex, int index)
     {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
@@ -130,6 +135,7 @@ internal sealed unsafe class MeshBatch
     }
 
     // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model, int vertex)
     {
         int n = src.Length;
@@ -150,6 +156,7 @@ internal sealed unsafe class MeshBatch
     }
 
     /// <summary>A shape's indices moved past the corners before it, many at a time (a round shape has six per corner).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Offset(ReadOnlySpan<ushort> source, ushort offset, Span<ushort> destination)
     {
         int i = 0;
@@ -163,6 +170,9 @@ internal sealed unsafe class MeshBatch
     }
 
     /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>
+    // The draw's per-shape and per-corner methods are optimised from their first call: the runtime would tier them up
+    // only after a while, and a match's first seconds were drawn through unoptimised loops.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Transform(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, in Matrix4x4 model, Span<Vector3> outPositions, Span<Vector3> outNormals)
     {
         if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
@@ -213,6 +223,7 @@ internal sealed unsafe class MeshBatch
         return drawn;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Holds()
     {
         if (held.Count != entries.Count) return false;

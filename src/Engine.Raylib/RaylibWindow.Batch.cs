@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -56,6 +57,7 @@ public sealed unsafe partial class RaylibWindow
     /// Notes where the renderer's parts are and whether they stood still over the last frames: its shapes go into the
     /// settled batches if so. Only which batch they join depends on it; a batch compares its shapes anyway.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Settle(MeshRenderer r)
     {
         if (!batching) return;
@@ -74,6 +76,7 @@ public sealed unsafe partial class RaylibWindow
         settled = known.still >= SettleFrames;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Placement(in Matrix4x4 m, float weight)
         => (new Vector4(m.M11, m.M12, m.M13, m.M21) + new Vector4(m.M22, m.M23, m.M31, m.M32) * 1.7f
             + new Vector4(m.M33, m.M41, m.M42, m.M43) * 2.3f) * weight;
@@ -85,6 +88,7 @@ public sealed unsafe partial class RaylibWindow
     }
 
     /// <summary>True when the shape went into a batch: an opaque colour, while batching.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Batched(in Mesh shape, in Matrix4x4 rowVectorWorld)
     {
         if (!batching || drawnProgram >= SingleCount) return false;

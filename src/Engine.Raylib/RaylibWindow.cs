@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vorbix.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -441,6 +442,7 @@ public sealed unsafe partial class RaylibWindow
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawRenderer(MeshRenderer r)
     {
         Settle(r);
@@ -464,6 +466,7 @@ public sealed unsafe partial class RaylibWindow
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Matrix4x4 PartMatrix(in MeshPart part, float grow)
         => Matrix4x4.CreateScale(part.size * grow) * Matrix4x4.CreateTranslation(part.offset);
 
@@ -509,6 +512,7 @@ public sealed unsafe partial class RaylibWindow
 
     // local: the primitive's own placement inside the object (before the object's world matrix). Shapes out of view
     // are not drawn; round ones get the detail their size on screen needs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
         var gameMatrix = local * gameWorld;
@@ -549,6 +553,7 @@ public sealed unsafe partial class RaylibWindow
             if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
         if (casting)

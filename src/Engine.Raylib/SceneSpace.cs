@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Vorbix.Engine.Raylib;
@@ -15,6 +16,7 @@ public static class SceneSpace
     /// A mesh vertex's path: from Raylib's mesh space into the game's, through the object's world matrix, back into
     /// Raylib's world. Mirror twice, so the determinant and the triangles' winding are kept.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Matrix4x4 ModelMatrix(Matrix4x4 gameLocalToWorld)
     {
         // Mirror * m * Mirror, without the two products: the entries of the third row and column but their corner
