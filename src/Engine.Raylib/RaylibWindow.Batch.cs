@@ -58,14 +58,11 @@ public sealed unsafe partial class RaylibWindow
     /// settled batches if so. Only which batch they join depends on it; a batch compares its shapes anyway.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Settle(MeshRenderer r)
+    private void Settle(MeshRenderer r, ReadOnlySpan<Matrix4x4> partWorlds)
     {
         if (!batching) return;
         var sum = Vector4.Zero;
-        if (r.mesh is null) sum = Placement(poses.WorldMatrix(r.transform), 1f);
-        else
-            for (int i = 0; i < r.mesh.partCount; i++)
-                sum += Placement(poses.PartSpace(r, r.mesh.Part(i)), i + 1f);
+        for (int i = 0; i < partWorlds.Length; i++) sum += Placement(partWorlds[i], i + 1f);
         ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(stillness, r, out bool exists);
         // Asked again in the same frame: the answer stands.
         if (!exists || known.frame != batchFrame)

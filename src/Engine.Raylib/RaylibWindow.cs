@@ -445,26 +445,34 @@ public sealed unsafe partial class RaylibWindow
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawRenderer(MeshRenderer r)
     {
-        Settle(r);
-        if (r.mesh is null)
+        var mesh = r.mesh;
+        if (mesh is null)
         {
+            var world = poses.WorldMatrix(r.transform);
+            Settle(r, new ReadOnlySpan<Matrix4x4>(in world));
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
             SetSurface(r.surface, r.shape == PrimitiveShape.Box);
-            DrawShape(r.shape, Matrix4x4.Identity, poses.WorldMatrix(r.transform));
+            DrawShape(r.shape, Matrix4x4.Identity, world);
             return;
         }
-        var mesh = r.mesh;
-        for (int i = 0; i < mesh.partCount; i++)
+        // Each part's placement is looked up once, for whether it stood still and to draw it.
+        int count = mesh.partCount;
+        if (partWorlds.Length < count) partWorlds = new Matrix4x4[count * 2];
+        for (int i = 0; i < count; i++) partWorlds[i] = poses.PartSpace(r, mesh.Part(i));
+        Settle(r, partWorlds.AsSpan(0, count));
+        for (int i = 0; i < count; i++)
         {
             var part = mesh.Part(i);
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
             SetSurface(m.surface, part.shape == PrimitiveShape.Box);
-            DrawShape(part.shape, PartMatrix(part, 1f), poses.PartSpace(r, part));
+            DrawShape(part.shape, PartMatrix(part, 1f), partWorlds[i]);
         }
     }
+
+    private Matrix4x4[] partWorlds = new Matrix4x4[16];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Matrix4x4 PartMatrix(in MeshPart part, float grow)
@@ -515,7 +523,7 @@ public sealed unsafe partial class RaylibWindow
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
-        var gameMatrix = local * gameWorld;
+        var gameMatrix = local.IsIdentity ? gameWorld : local * gameWorld;
         if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels) || pixels < MinPixels) return;
         var world = SceneSpace.ModelMatrix(gameMatrix);
         int level = PrimitiveMeshes.Level(pixels * ViewVolume.RoundShare(shape, gameMatrix), quality);
