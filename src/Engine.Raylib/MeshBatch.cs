@@ -17,8 +17,9 @@ using Mesh = Raylib_cs.Mesh;
 /// </summary>
 internal sealed unsafe class MeshBatch
 {
-    // One shape as added: which mesh, where and in what colour.
-    private readonly record struct Entry(nint Vertices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
+    // One shape as added: which mesh (its corners, normals and indices; the corners tell meshes apart), where and in
+    // what colour.
+    private readonly record struct Entry(nint Vertices, nint Normals, nint Indices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Same(in Entry o)
@@ -37,7 +38,6 @@ internal sealed unsafe class MeshBatch
     private bool withObjectSpace;
     private List<Entry> entries = new();
     private List<Entry> held = new(); // what the GPU buffers hold
-    private readonly List<Mesh> shapes = new();
 
     /// <summary>Whether the last <see cref="Upload"/> had to build the corners again.</summary>
     public bool Rebuilt { get; private set; }
@@ -64,7 +64,6 @@ internal sealed unsafe class MeshBatch
         Settled = settled;
         vertices = indices = 0;
         entries.Clear();
-        shapes.Clear();
     }
 
     /// <summary>
@@ -75,8 +74,7 @@ internal sealed unsafe class MeshBatch
     public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
     {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
-        entries.Add(new Entry((nint)shape.Vertices, n, k, model, colour, objectSpace));
-        shapes.Add(shape);
+        entries.Add(new Entry((nint)shape.Vertices, (nint)shape.Normals, (nint)shape.Indices, n, k, model, colour, objectSpace));
         vertices += n;
         indices += k;
     }
@@ -105,7 +103,7 @@ internal sealed unsafe class MeshBatch
             if (!(aligned && i < held.Count && e.Same(held[i])))
             {
                 if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
-                Write(shapes[i], e.Model, e.Colour, e.ObjectSpace, vertices, indices);
+                Write(e, vertices, indices);
                 dirtyVertexFrom = Math.Min(dirtyVertexFrom, vertices);
                 dirtyIndexFrom = Math.Min(dirtyIndexFrom, indices);
                 dirtyVertexTo = vertices + e.VertexCount;
@@ -118,18 +116,19 @@ internal sealed unsafe class MeshBatch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace, int vertex, int index)
+    private void Write(in Entry shape, int vertex, int index)
     {
-        int n = shape.VertexCount, k = shape.TriangleCount * 3;
-        var src = new ReadOnlySpan<Vector3>(shape.Vertices, n);
-        var srcN = new ReadOnlySpan<Vector3>(shape.Normals, n);
+        int n = shape.VertexCount, k = shape.IndexCount;
+        var model = shape.Model;
+        var src = new ReadOnlySpan<Vector3>((void*)shape.Vertices, n);
+        var srcN = new ReadOnlySpan<Vector3>((void*)shape.Normals, n);
         var dst = new Span<Vector3>(mesh.Vertices, MaxVertices).Slice(vertex, n);
         var dstN = new Span<Vector3>(mesh.Normals, MaxVertices).Slice(vertex, n);
         var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertex, n);
         Transform(src, srcN, model, dst, dstN);
-        dstC.Fill(colour);
-        if (objectSpace) ObjectSpace(src, srcN, model, vertex);
-        var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
+        dstC.Fill(shape.Colour);
+        if (shape.ObjectSpace) ObjectSpace(src, srcN, model, vertex);
+        var srcI = new ReadOnlySpan<ushort>((void*)shape.Indices, k);
         var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(index, k);
         Offset(srcI, (ushort)vertex, dstI);
     }
