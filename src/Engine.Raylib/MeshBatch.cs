@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -16,9 +17,11 @@ using Mesh = Raylib_cs.Mesh;
 /// </summary>
 internal sealed unsafe class MeshBatch
 {
-    // One shape as added: which mesh, where and in what colour.
-    private readonly record struct Entry(nint Vertices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
+    // One shape as added: which mesh (its corners, normals and indices; the corners tell meshes apart), where and in
+    // what colour.
+    private readonly record struct Entry(nint Vertices, nint Normals, nint Indices, int VertexCount, int IndexCount, Matrix4x4 Model, RColor Colour, bool ObjectSpace)
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Same(in Entry o)
             => Vertices == o.Vertices && VertexCount == o.VertexCount && IndexCount == o.IndexCount && ObjectSpace == o.ObjectSpace
                 && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A
@@ -35,7 +38,6 @@ internal sealed unsafe class MeshBatch
     private bool withObjectSpace;
     private List<Entry> entries = new();
     private List<Entry> held = new(); // what the GPU buffers hold
-    private readonly List<Mesh> shapes = new();
 
     /// <summary>Whether the last <see cref="Upload"/> had to build the corners again.</summary>
     public bool Rebuilt { get; private set; }
@@ -62,18 +64,17 @@ internal sealed unsafe class MeshBatch
         Settled = settled;
         vertices = indices = 0;
         entries.Clear();
-        shapes.Clear();
     }
 
     /// <summary>
     /// A shape (an indexed mesh) through a Raylib-space model matrix (row vectors), in one colour; the object-space
     /// data only when the batch's program reads it (a surface detail or rounded edges).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace)
     {
         int n = shape.VertexCount, k = shape.TriangleCount * 3;
-        entries.Add(new Entry((nint)shape.Vertices, n, k, model, colour, objectSpace));
-        shapes.Add(shape);
+        entries.Add(new Entry((nint)shape.Vertices, (nint)shape.Normals, (nint)shape.Indices, n, k, model, colour, objectSpace));
         vertices += n;
         indices += k;
     }
@@ -86,6 +87,7 @@ internal sealed unsafe class MeshBatch
 
     // The shapes' corners into the CPU copy of the buffers. A shape that is the one held at its place, from the start
     // up to the first shape of another size, is there already: a moving character rebuilds only the parts that moved.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         vertices = indices = 0;
@@ -101,7 +103,7 @@ internal sealed unsafe class MeshBatch
             if (!(aligned && i < held.Count && e.Same(held[i])))
             {
                 if (i >= held.Count || held[i].VertexCount != e.VertexCount || held[i].IndexCount != e.IndexCount) aligned = false;
-                Write(shapes[i], e.Model, e.Colour, e.ObjectSpace, vertices, indices);
+                Write(e, vertices, indices);
                 dirtyVertexFrom = Math.Min(dirtyVertexFrom, vertices);
                 dirtyIndexFrom = Math.Min(dirtyIndexFrom, indices);
                 dirtyVertexTo = vertices + e.VertexCount;
@@ -113,23 +115,26 @@ internal sealed unsafe class MeshBatch
         }
     }
 
-    private void Write(in Mesh shape, in Matrix4x4 model, RColor colour, bool objectSpace, int vertex, int index)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Write(in Entry shape, int vertex, int index)
     {
-        int n = shape.VertexCount, k = shape.TriangleCount * 3;
-        var src = new ReadOnlySpan<Vector3>(shape.Vertices, n);
-        var srcN = new ReadOnlySpan<Vector3>(shape.Normals, n);
+        int n = shape.VertexCount, k = shape.IndexCount;
+        var model = shape.Model;
+        var src = new ReadOnlySpan<Vector3>((void*)shape.Vertices, n);
+        var srcN = new ReadOnlySpan<Vector3>((void*)shape.Normals, n);
         var dst = new Span<Vector3>(mesh.Vertices, MaxVertices).Slice(vertex, n);
         var dstN = new Span<Vector3>(mesh.Normals, MaxVertices).Slice(vertex, n);
         var dstC = new Span<RColor>(mesh.Colors, MaxVertices).Slice(vertex, n);
         Transform(src, srcN, model, dst, dstN);
-        dstC.Fill(colour);
-        if (objectSpace) ObjectSpace(src, srcN, model, vertex);
-        var srcI = new ReadOnlySpan<ushort>(shape.Indices, k);
+        dstC.Fill(shape.Colour);
+        if (shape.ObjectSpace) ObjectSpace(src, srcN, model, vertex);
+        var srcI = new ReadOnlySpan<ushort>((void*)shape.Indices, k);
         var dstI = new Span<ushort>(mesh.Indices, MaxIndices).Slice(index, k);
         Offset(srcI, (ushort)vertex, dstI);
     }
 
     // What the surface detail reads in the object's own space: the place in world units, the half size, the normal.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ObjectSpace(ReadOnlySpan<Vector3> src, ReadOnlySpan<Vector3> srcN, in Matrix4x4 model, int vertex)
     {
         int n = src.Length;
@@ -150,6 +155,7 @@ internal sealed unsafe class MeshBatch
     }
 
     /// <summary>A shape's indices moved past the corners before it, many at a time (a round shape has six per corner).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Offset(ReadOnlySpan<ushort> source, ushort offset, Span<ushort> destination)
     {
         int i = 0;
@@ -163,16 +169,37 @@ internal sealed unsafe class MeshBatch
     }
 
     /// <summary>Corners and normals through a model matrix (row vectors); normals through its inverse transpose, not normalised (the shader does).</summary>
+    // The draw's per-shape and per-corner methods are optimised from their first call: the runtime would tier them up
+    // only after a while, and a match's first seconds were drawn through unoptimised loops.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Transform(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, in Matrix4x4 model, Span<Vector3> outPositions, Span<Vector3> outNormals)
     {
         if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
         var normal = Matrix4x4.Transpose(inverse);
-        for (int i = 0; i < positions.Length; i++)
+        // The rows held in registers, in the order and with the fused steps of Vector3.Transform and TransformNormal,
+        // so the corners come out the same to the bit as through those calls, which reload the matrix at each corner.
+        var x = Row(model.M11, model.M12, model.M13, model.M14);
+        var y = Row(model.M21, model.M22, model.M23, model.M24);
+        var z = Row(model.M31, model.M32, model.M33, model.M34);
+        var w = Row(model.M41, model.M42, model.M43, model.M44);
+        var nx = Row(normal.M11, normal.M12, normal.M13, normal.M14);
+        var ny = Row(normal.M21, normal.M22, normal.M23, normal.M24);
+        var nz = Row(normal.M31, normal.M32, normal.M33, normal.M34);
+        int n = positions.Length;
+        outPositions = outPositions[..n];
+        outNormals = outNormals[..n];
+        normals = normals[..n];
+        for (int i = 0; i < n; i++)
         {
-            outPositions[i] = Vector3.Transform(positions[i], model);
-            outNormals[i] = Vector3.TransformNormal(normals[i], normal);
+            var p = positions[i];
+            var q = Vector4.MultiplyAddEstimate(z, new Vector4(p.Z), Vector4.MultiplyAddEstimate(y, new Vector4(p.Y), x * p.X)) + w;
+            outPositions[i] = q.AsVector3();
+            var d = normals[i];
+            outNormals[i] = Vector4.MultiplyAddEstimate(nz, new Vector4(d.Z), Vector4.MultiplyAddEstimate(ny, new Vector4(d.Y), nx * d.X)).AsVector3();
         }
     }
+
+    private static Vector4 Row(float a, float b, float c, float d) => new(a, b, c, d);
 
     /// <summary>
     /// Sends what was added to the GPU, unless the GPU holds it already, and returns the mesh to draw it with (identity
@@ -195,6 +222,7 @@ internal sealed unsafe class MeshBatch
         return drawn;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Holds()
     {
         if (held.Count != entries.Count) return false;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -23,10 +25,11 @@ public sealed unsafe partial class RaylibWindow
     // Frames a renderer must have stood still for its shapes to go into the settled batches.
     private const int SettleFrames = 3;
 
-    // Per renderer, a sum over its parts' world placements and the frames it has stayed the same, this frame and the
-    // last (a renderer not drawn drops out).
-    private Dictionary<MeshRenderer, (Vector4 sum, int still)> stillness = new();
-    private Dictionary<MeshRenderer, (Vector4 sum, int still)> stillnessBefore = new();
+    // Per renderer, a sum over its parts' world placements, the frames it has stayed the same and the last frame it
+    // was drawn in (one not drawn in the frame before starts again). By reference: see the frame's poses.
+    private readonly Dictionary<MeshRenderer, (Vector4 sum, int still, int frame)> stillness = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> stale = new();
+    private int batchFrame;
     private bool settled;
 
     /// <summary>From here until <see cref="EndBatching"/>, shapes that can be batched are.</summary>
@@ -35,27 +38,42 @@ public sealed unsafe partial class RaylibWindow
         batchesUsed = 0;
         openBatches.Clear();
         batching = options.Batching;
-        (stillness, stillnessBefore) = (stillnessBefore, stillness);
-        stillness.Clear();
+        batchFrame++;
+        DropStale();
+    }
+
+    // Renderers gone from the picture (destroyed, hidden for good) would stay in the table: now and then it keeps only
+    // those drawn in the last frame, which are all the next frame can count on.
+    private void DropStale()
+    {
+        if (stillness.Count < 64 || batchFrame % 256 != 0) return;
+        foreach (var (r, s) in stillness)
+            if (s.frame < batchFrame - 1) stale.Add(r);
+        foreach (var r in stale) stillness.Remove(r);
+        stale.Clear();
     }
 
     /// <summary>
     /// Notes where the renderer's parts are and whether they stood still over the last frames: its shapes go into the
     /// settled batches if so. Only which batch they join depends on it; a batch compares its shapes anyway.
     /// </summary>
-    private void Settle(MeshRenderer r)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Settle(MeshRenderer r, ReadOnlySpan<Matrix4x4> partWorlds)
     {
         if (!batching) return;
         var sum = Vector4.Zero;
-        if (r.mesh is null) sum = Placement(poses.WorldMatrix(r.transform), 1f);
-        else
-            for (int i = 0; i < r.mesh.partCount; i++)
-                sum += Placement(poses.PartSpace(r, r.mesh.Part(i)), i + 1f);
-        int still = stillnessBefore.TryGetValue(r, out var before) && before.sum == sum ? before.still + 1 : 0;
-        stillness[r] = (sum, still);
-        settled = still >= SettleFrames;
+        for (int i = 0; i < partWorlds.Length; i++) sum += Placement(partWorlds[i], i + 1f);
+        ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(stillness, r, out bool exists);
+        // Asked again in the same frame: the answer stands.
+        if (!exists || known.frame != batchFrame)
+        {
+            int still = exists && known.frame == batchFrame - 1 && known.sum == sum ? known.still + 1 : 0;
+            known = (sum, still, batchFrame);
+        }
+        settled = known.still >= SettleFrames;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Placement(in Matrix4x4 m, float weight)
         => (new Vector4(m.M11, m.M12, m.M13, m.M21) + new Vector4(m.M22, m.M23, m.M31, m.M32) * 1.7f
             + new Vector4(m.M33, m.M41, m.M42, m.M43) * 2.3f) * weight;
@@ -67,6 +85,7 @@ public sealed unsafe partial class RaylibWindow
     }
 
     /// <summary>True when the shape went into a batch: an opaque colour, while batching.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Batched(in Mesh shape, in Matrix4x4 rowVectorWorld)
     {
         if (!batching || drawnProgram >= SingleCount) return false;

@@ -150,8 +150,8 @@ public sealed unsafe partial class RaylibWindow
 
     // The ground found under each shadow, and where its object stood then: a ray a frame per standing object is most
     // of the shadows' cost. An object that has not moved keeps its ground for a few frames; one that moved asks again.
-    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> grounds = new();
-    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> groundsBefore = new();
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> grounds = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<BlobShadow, (Vector3 feet, Vector3? ground, int frame)> groundsBefore = new(ReferenceEqualityComparer.Instance);
     private const int GroundFrames = 8;
 
     private Vector3? CachedGroundUnder(BlobShadow b, Vector3 feet)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vorbix.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -38,6 +39,7 @@ public sealed unsafe partial class RaylibWindow
         Rlgl.EnableDepthMask();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawParticlePass(List<ParticleSystem> systems, bool additive, Vector3 forward, Vector3 right, Vector3 up)
     {
         foreach (var ps in systems)

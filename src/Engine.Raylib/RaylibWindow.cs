@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Vorbix.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -63,7 +64,7 @@ public sealed unsafe partial class RaylibWindow
     private Material material;
     private int locEmission;
     private List<(Outline outline, MeshRenderer renderer)> outlined => live.Outlined;
-    private readonly HashSet<MeshRenderer> outlinedAll = new();
+    private readonly HashSet<MeshRenderer> outlinedAll = new(ReferenceEqualityComparer.Instance);
     private readonly PrimitiveMeshes meshes = new();
     private readonly FramePoses poses = new();
     private readonly LiveComponents live;
@@ -441,29 +442,39 @@ public sealed unsafe partial class RaylibWindow
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawRenderer(MeshRenderer r)
     {
-        Settle(r);
-        if (r.mesh is null)
+        var mesh = r.mesh;
+        if (mesh is null)
         {
+            var world = poses.WorldMatrix(r.transform);
+            Settle(r, new ReadOnlySpan<Matrix4x4>(in world));
             if (r.useMesh) return;
             SetColours(r.color, Engine.Color.black);
             SetSurface(r.surface, r.shape == PrimitiveShape.Box);
-            DrawShape(r.shape, Matrix4x4.Identity, poses.WorldMatrix(r.transform));
+            DrawShape(r.shape, Matrix4x4.Identity, world);
             return;
         }
-        var mesh = r.mesh;
-        for (int i = 0; i < mesh.partCount; i++)
+        // Each part's placement is looked up once, for whether it stood still and to draw it.
+        int count = mesh.partCount;
+        if (partWorlds.Length < count) partWorlds = new Matrix4x4[count * 2];
+        for (int i = 0; i < count; i++) partWorlds[i] = poses.PartSpace(r, mesh.Part(i));
+        Settle(r, partWorlds.AsSpan(0, count));
+        for (int i = 0; i < count; i++)
         {
             var part = mesh.Part(i);
             var m = r.GetMaterial(part.submesh);
             if (m is null) continue;
             SetColours(m.color, m.emissionColor);
             SetSurface(m.surface, part.shape == PrimitiveShape.Box);
-            DrawShape(part.shape, PartMatrix(part, 1f), poses.PartSpace(r, part));
+            DrawShape(part.shape, PartMatrix(part, 1f), partWorlds[i]);
         }
     }
 
+    private Matrix4x4[] partWorlds = new Matrix4x4[16];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Matrix4x4 PartMatrix(in MeshPart part, float grow)
         => Matrix4x4.CreateScale(part.size * grow) * Matrix4x4.CreateTranslation(part.offset);
 
@@ -509,28 +520,26 @@ public sealed unsafe partial class RaylibWindow
 
     // local: the primitive's own placement inside the object (before the object's world matrix). Shapes out of view
     // are not drawn; round ones get the detail their size on screen needs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawShape(PrimitiveShape shape, Matrix4x4 local, Matrix4x4 gameWorld)
     {
-        var gameMatrix = local * gameWorld;
+        var gameMatrix = local.IsIdentity ? gameWorld : local * gameWorld;
         if (!view.Sees(gameMatrix.Translation, ViewVolume.BoundingRadius(shape, gameMatrix), out float pixels) || pixels < MinPixels) return;
         var world = SceneSpace.ModelMatrix(gameMatrix);
         int level = PrimitiveMeshes.Level(pixels * ViewVolume.RoundShare(shape, gameMatrix), quality);
-        var sphere = meshes.Sphere(level);
-        var cylinder = meshes.Cylinder(level);
-        var capsuleBody = meshes.CapsuleBody(level);
         switch (shape)
         {
             case PrimitiveShape.Box:
                 DrawMesh(meshes.Cube, world);
                 break;
             case PrimitiveShape.Sphere:
-                DrawMesh(sphere, world);
+                DrawMesh(meshes.Sphere(level), world);
                 break;
             case PrimitiveShape.Cylinder:
-                DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * world);
+                DrawMesh(meshes.Cylinder(level), Matrix4x4.CreateTranslation(0, -1f, 0) * world);
                 break;
             case PrimitiveShape.Capsule:
-                DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                DrawMesh(meshes.CapsuleBody(level), Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 var dome = meshes.Dome(level);
                 DrawMesh(dome, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
                 DrawMesh(dome, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
@@ -552,6 +561,7 @@ public sealed unsafe partial class RaylibWindow
             if (o.OutlineMode == OutlineMode.OutlineAll) outlinedAll.Add(r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMesh(Mesh mesh, Matrix4x4 rowVectorWorld)
     {
         if (casting)

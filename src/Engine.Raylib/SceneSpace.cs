@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Vorbix.Engine.Raylib;
@@ -9,15 +10,26 @@ namespace Vorbix.Engine.Raylib;
 /// </summary>
 public static class SceneSpace
 {
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
-
     public static Vector3 ToRaylib(Vector3 game) => new(game.X, game.Y, -game.Z);
 
     /// <summary>
     /// A mesh vertex's path: from Raylib's mesh space into the game's, through the object's world matrix, back into
     /// Raylib's world. Mirror twice, so the determinant and the triangles' winding are kept.
     /// </summary>
-    public static Matrix4x4 ModelMatrix(Matrix4x4 gameLocalToWorld) => Mirror * gameLocalToWorld * Mirror;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Matrix4x4 ModelMatrix(Matrix4x4 gameLocalToWorld)
+    {
+        // Mirror * m * Mirror, without the two products: the entries of the third row and column but their corner
+        // change sign, the rest stay as they are.
+        var m = gameLocalToWorld;
+        m.M13 = -m.M13;
+        m.M23 = -m.M23;
+        m.M43 = -m.M43;
+        m.M31 = -m.M31;
+        m.M32 = -m.M32;
+        m.M34 = -m.M34;
+        return m;
+    }
 
     /// <summary>Raylib takes matrices for column vectors; System.Numerics builds them for row vectors.</summary>
     public static Matrix4x4 ForRaylib(Matrix4x4 rowVectorMatrix) => Matrix4x4.Transpose(rowVectorMatrix);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorbix.Engine.Raylib;
 
@@ -61,6 +62,7 @@ internal readonly struct ViewVolume
     /// Whether a sphere at <paramref name="center"/> of <paramref name="radius"/> may show; when it may,
     /// <paramref name="pixels"/> is about its radius on screen.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Sees(Vector3 center, float radius, out float pixels)
     {
         var p = Vector3.Transform(center - position, inverseRotation);
@@ -83,6 +85,7 @@ internal readonly struct ViewVolume
     /// The share of the bounding radius that is the radius of a primitive's curve, which its detail is chosen by: a
     /// cylinder's bounding sphere spans its length, its curve only its girth.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundShare(PrimitiveShape shape, in Matrix4x4 m)
     {
         if (shape != PrimitiveShape.Capsule && shape != PrimitiveShape.Cylinder) return 1f;
@@ -97,6 +100,7 @@ internal readonly struct ViewVolume
     }
 
     /// <summary>The radius of a primitive's bounding sphere through a game-space world matrix (row vectors).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float BoundingRadius(PrimitiveShape shape, in Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();

@@ -104,6 +104,25 @@ public sealed class DrawBatchingTests
     }
 
     [Theory]
+    [MemberData(nameof(Placements))]
+    public void BatchedCornersAreTheSameToTheBitAsEachCornerThroughTheMatrix(Vector3 pos, Vector3 euler, Vector3 scale)
+    {
+        // The batched and the shape-by-shape picture must not differ by a rounding of the corners.
+        var model = SceneSpace.ModelMatrix(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Vorbix.Engine.MathUtil.Euler(euler)) * Matrix4x4.CreateTranslation(pos));
+        var random = new Random(5);
+        var corners = Enumerable.Range(0, 37).Select(_ => new Vector3(random.NextSingle() - 0.5f, random.NextSingle() * 3 - 1, random.NextSingle() * 9 - 4)).ToArray();
+        var normals = corners.Select(c => Vector3.Normalize(c + Vector3.One)).ToArray();
+        var outP = new Vector3[corners.Length];
+        var outN = new Vector3[corners.Length];
+        MeshBatch.Transform(corners, normals, model, outP, outN);
+
+        Assert.True(Matrix4x4.Invert(model, out var inverse));
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        Assert.Equal(corners.Select(c => Vector3.Transform(c, model)), outP);
+        Assert.Equal(normals.Select(n => Vector3.TransformNormal(n, normalMatrix)), outN);
+    }
+
+    [Theory]
     [InlineData(0, 5)]
     [InlineData(3, 65000)]
     [InlineData(16, 1)]

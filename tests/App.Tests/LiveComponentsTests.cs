@@ -28,8 +28,12 @@ public sealed class LiveComponentsTests : IDisposable
         "hide the parent", "show the parent again", "hide the renderer's own object", "switch the renderer off",
         "switch the renderer on again", "move it under a hidden object", "move it back to the root", "destroy one",
         "add one under the hidden object", "add one in view", "switch the shadow off", "switch the particles off",
-        "switch the outline off", "add one under the outline",
+        "switch the outline off", "add one under the outline", "hide and show again before a look",
+        "switch the other off and hide the parent", "switch it more often than the log holds",
     };
+
+    // Changes to who is registered, and more changes than the registry logs, are followed by a look at every one.
+    private static readonly HashSet<string> LookAtAll = ["destroy one", "add one under the hidden object", "add one in view", "add one under the outline", "switch it more often than the log holds"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -51,6 +55,7 @@ public sealed class LiveComponentsTests : IDisposable
         var live = new LiveComponents(rt.Components);
         live.Refresh();
         Assert.Equal([r, other], live.Renderers);
+        int full = live.FullRefreshes;
 
         // Each case runs the earlier steps of its kind first, so "again" and "back" undo something.
         switch (change)
@@ -69,8 +74,15 @@ public sealed class LiveComponentsTests : IDisposable
             case "switch the particles off": fx.enabled = false; break;
             case "switch the outline off": outline.enabled = false; break;
             case "add one under the outline": renderers.Add(Late(parent).AddComponent<MeshRenderer>()); break;
+            case "hide and show again before a look": parent.SetActive(false); parent.SetActive(true); break;
+            case "switch the other off and hide the parent": other.enabled = false; parent.SetActive(false); break;
+            case "switch it more often than the log holds":
+                for (int i = 0; i < 5001; i++) r.enabled = !r.enabled;
+                break;
         }
         Refreshed(live);
+        // A look at everything would hide a log that misses changes; the log is what a match runs on.
+        Assert.Equal(full + (LookAtAll.Contains(change) ? 1 : 0), live.FullRefreshes);
     }
 
     private readonly List<MeshRenderer> renderers = new();

@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value || destroyed) return;
             enabledFlag = value;
-            ComponentRegistry.ActivityStamp++;
+            EngineRuntime.Current.Components.ActivityChanged(this);
             EngineRuntime.Current.EnabledChanged(this);
             UI.LayoutSignal.Touch(this);
         }

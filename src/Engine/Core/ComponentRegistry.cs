@@ -26,6 +26,22 @@ public sealed class ComponentRegistry
     /// </summary>
     internal static int ActivityStamp;
 
+    /// <summary>
+    /// While a cache listens (not null), the objects shown, hidden or moved and the components switched, in order, one
+    /// per move of <see cref="ActivityStamp"/> made through this registry; a listener that finds as many entries as
+    /// the stamp moved updates only what is under them. Past <see cref="ActivityLogLimit"/> entries the log stops
+    /// growing and the stamp alone tells that everything must be looked at again.
+    /// </summary>
+    internal List<EngineObject>? activityLog;
+
+    internal const int ActivityLogLimit = 512;
+
+    internal void ActivityChanged(EngineObject changed)
+    {
+        ActivityStamp++;
+        if (activityLog is { Count: < ActivityLogLimit } log) log.Add(changed);
+    }
+
     internal void Added(Component c)
     {
         switch (c)

@@ -64,7 +64,7 @@ public sealed class GameObject : EngineObject
         activeSelfFlag = value;
         RefreshActiveInTree();
         UI.LayoutSignal.Touch(transform);
-        ComponentRegistry.ActivityStamp++;
+        rt.Components.ActivityChanged(this);
         bool nowActive = activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) rt.Activate(this);

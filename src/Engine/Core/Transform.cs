@@ -86,7 +86,7 @@ public class Transform : Component
         else rt.Scenes.RemoveRoot(go);
 
         parentRef = newParent;
-        ComponentRegistry.ActivityStamp++;
+        rt.Components.ActivityChanged(go);
         if (newParent is not null)
         {
             newParent.children.Add(this);
