@@ -25,23 +25,27 @@ public static class LoadSceneBuilder
         canvas.gameObject.SetActive(false);
         Ui.Panel(canvas.transform, Color.FromBytes(40, 52, 78), "Background");
         var title = Ui.Label(canvas.transform, "", UiTheme.TitleFontSize, TextAnchor.MiddleCenter, "Title");
-        title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 60));
+        // Picture, title, bar and percentage stand as one group around the middle of the screen.
+        title.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(800, 60));
         InfoDialog.Localize(title, "loading");
         var bar = Ui.Slider(canvas.transform, 0, 1, 0);
         bar.interactable = false;
         // A bar that only shows progress: no knob to drag at its end.
         bar.handleRect!.gameObject.SetActive(false);
-        ((RectTransform)bar.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 28));
+        ((RectTransform)bar.transform).Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -135), new Vector2(640, 28));
         var percent = Ui.Label(canvas.transform, "0%", UiTheme.FontSize, TextAnchor.MiddleCenter, "Percent");
-        percent.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(200, 40));
+        percent.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -182), new Vector2(200, 40));
         var loader = canvas.gameObject.AddComponent<SceneLoader>();
         loader.sceneToLoad = sceneToLoad;
         loader.progressBar = bar;
         loader.progressText = percent;
-        // The pictures change over a plain backdrop, above the title and the bar.
-        var picture = Ui.Image(canvas.transform, RenderCacheStudio.LoadingPicture(0), new Vector2(220, 220), Color.white, "Picture");
-        // Clear of the title under it.
-        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 210));
+        // The pictures change on a card of the theme (a rendered picture has square corners of its own), above the
+        // title and the bar and clear of the title under it.
+        var card = Ui.Node(canvas.transform, "PictureCard", new Vector2(240, 240));
+        card.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 90));
+        Ui.Surface(card.gameObject, UiTheme.PanelColor);
+        var picture = Ui.Image(card, RenderCacheStudio.LoadingPicture(0), new Vector2(220, 220), Color.white, "Picture");
+        picture.rectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero);
         loader.backgroundImage = picture;
         loader.backgroundSprites = Enumerable.Range(0, RenderCacheStudio.LoadingPictures).Select(i => (Sprite?)new Sprite(RenderCacheStudio.LoadingPicture(i))).ToArray();
         canvas.gameObject.SetActive(true);
