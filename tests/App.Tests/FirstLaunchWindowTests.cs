@@ -42,7 +42,7 @@ public sealed class FirstLaunchWindowTests(FirstLaunchWindowTests.Road road) : I
     // the region's pixels near it (at least, or at most when the bound is negative).
     public static TheoryData<string, double, double, double, double, string, double> Screens => new()
     {
-        { "loading.png", 0.25, 0.49, 0.75, 0.54, "accent", 0.2 },       // the bar on its way
+        { "loading.png", 0.25, 0.67, 0.75, 0.71, "accent", 0.2 },       // the bar on its way
         { "loading.png", 0, 0, 1, 1, "button", -0.01 },                   // nothing to press yet
         { "language.png", 0.32, 0.46, 0.68, 0.50, "field", 0.6 },        // the language list
         { "language.png", 0.32, 0.54, 0.68, 0.61, "button", 0.5 },       // its confirm button
