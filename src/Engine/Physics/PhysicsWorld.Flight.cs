@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The flyer's step, in Jitter2's own operations and order so its path is the one it had as a dynamic body.
-    private void Fly(Rigidbody rb, float dt, float linearDamping, float angularDamping)
+    private void Fly(Rigidbody rb, float dt, (float linear, float angular) damping)
     {
         var b = rb.jbody!;
         var axes = b.AllowedMotion;
@@ -88,8 +88,8 @@ public sealed partial class PhysicsWorld
             p += v * h;
             q = JQuaternion.Normalize(MathHelper.RotationQuaternion(w, h) * q);
         }
-        v *= 1f - linearDamping;
-        w *= 1f - angularDamping;
+        v *= 1f - damping.linear;
+        w *= 1f - damping.angular;
         rb.SetFlightState(v.UnsafeAs<Vector3>(), w.UnsafeAs<Vector3>());
         rb.flightDv = rb.useGravity ? Allowed((world.Gravity * h).UnsafeAs<Vector3>(), axes, false) : Vector3.Zero;
         data.Position = p;

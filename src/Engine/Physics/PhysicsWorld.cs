@@ -394,6 +394,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     void IEngineSystem.OnFixedStep(float dt) => Step(dt);
 
+    // The share of its speed and spin a body loses in one step of its drag.
+    private static (float linear, float angular) StepDamping(Rigidbody rb, float dt)
+        => (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+
     internal void Step(float dt)
     {
         if (disposed) return;
@@ -404,14 +408,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (b is null) continue;
             if (rb.freeFlight)
             {
-                Fly(rb, dt, Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+                Fly(rb, dt, StepDamping(rb, dt));
             }
             else if (!rb.isKinematic)
             {
                 var v = b.Velocity.UnsafeAs<Vector3>() + rb.pendingDv;
                 // Setting the velocity it already has changes nothing unless the body's motion is restricted.
                 if (rb.pendingDv != Vector3.Zero || b.AllowedMotion != MotionAxes.All) b.Velocity = JVector.UnsafeFrom(v);
-                var damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+                var damping = StepDamping(rb, dt);
                 if (b.Damping != damping) b.Damping = damping;
                 // Only solid shapes make contacts: a body of triggers alone (a bullet) has nothing to sweep for.
                 bool solid = rb.smallestSize < float.MaxValue;

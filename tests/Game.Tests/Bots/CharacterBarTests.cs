@@ -79,16 +79,23 @@ public sealed class CharacterBarTests : IDisposable
         Assert.Equal(bot.health, bot.characterBar.healthSlider!.maxValue);
     }
 
+    // A bot of one team and a shooter of the other 5 m away, placed and through their first frame.
+    private (Enemy bot, Enemy shooter) BotUnderFire(int? health = null)
+    {
+        var bot = w.Bot("Bot", 1, Vector3.Zero);
+        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
+        if (health is { } hp) bot.health = hp;
+        w.h.StepFrames(1);
+        return (bot, shooter);
+    }
+
     private static List<DamageText> Numbers(Enemy bot)
         => bot.characterBar!.textPool!.spawnParent!.GetComponentsInChildren<DamageText>(true).ToList();
 
     [Fact]
     public void A_hit_shows_its_damage_and_lowers_the_slider_and_a_killing_hit_shows_no_number()
     {
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        bot.health = 300;
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire(300);
         bot.RecieveDamage(shooter, Vector3.Zero, 100, "gunshot", "");
         var shown = Assert.Single(Numbers(bot));
         Assert.Equal("100", shown.textMesh!.text);
@@ -108,9 +115,7 @@ public sealed class CharacterBarTests : IDisposable
     public void With_damage_numbers_switched_off_only_the_slider_moves()
     {
         w.h.Prefs.SetInt("damageVisualization", 1);
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire();
         bot.RecieveDamage(shooter, Vector3.Zero, 100, "gunshot", "");
         Assert.Empty(Numbers(bot));
         Assert.Equal(bot.health, bot.characterBar!.healthSlider!.value);
@@ -119,9 +124,7 @@ public sealed class CharacterBarTests : IDisposable
     [Fact]
     public void Ten_hits_in_a_second_make_ten_numbers_and_later_hits_reuse_them()
     {
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire();
         for (int i = 0; i < 10; i++)
         {
             bot.RecieveDamage(shooter, Vector3.Zero, 10 + i, "gunshot", "");
@@ -139,9 +142,7 @@ public sealed class CharacterBarTests : IDisposable
     [Fact]
     public void A_number_pops_rises_one_unit_and_fades_out()
     {
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire();
         bot.RecieveDamage(shooter, Vector3.Zero, 42, "gunshot", "");
         var n = Assert.Single(Numbers(bot));
         // Offsets and sizes are in the pool's and the template's own units.
@@ -166,10 +167,7 @@ public sealed class CharacterBarTests : IDisposable
     [Fact]
     public void Numbers_still_showing_when_a_bot_goes_down_go_back_to_its_pool_and_serve_once_it_is_up()
     {
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        bot.health = 300;
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire(300);
         bot.RecieveDamage(shooter, Vector3.Zero, 50, "gunshot", "");
         bot.RecieveDamage(shooter, Vector3.Zero, 50, "gunshot", "");
         w.h.Step(0.3f);
@@ -208,10 +206,7 @@ public sealed class CharacterBarTests : IDisposable
     [Fact]
     public void A_number_shown_again_and_again_plays_its_whole_show_each_time()
     {
-        var bot = w.Bot("Bot", 1, Vector3.Zero);
-        var shooter = w.Bot("Shooter", 0, new Vector3(5, 0, 0));
-        bot.health = 1000;
-        w.h.StepFrames(1);
+        var (bot, shooter) = BotUnderFire(1000);
         Show(bot, shooter, 10); // a new number is laid out in its first frame: its rise starts from there
         var second = Show(bot, shooter, 20);
         var third = Show(bot, shooter, 30);

@@ -61,12 +61,7 @@ public static class Ui
     }
 
     /// <summary>The theme's rounded, shadowed background on an existing node (a box, card or bar).</summary>
-    public static Image Surface(GameObject go, Color color)
-    {
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        return Round(img, UiTheme.CornerRadius, shadow: true);
-    }
+    public static Image Surface(GameObject go, Color color) => ButtonFace(go.AddComponent<Image>(), color);
 
     /// <summary>A picture by sprite key, or a flat colour without one.</summary>
     public static Image Image(Transform parent, string? spriteKey, Vector2 size, Color? color = null, string name = "Image")
